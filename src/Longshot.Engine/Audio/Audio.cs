@@ -1,0 +1,219 @@
+namespace Longshot.Engine;
+
+/// <summary>Mono sound samples in [-1, 1], generated in code or decoded by the platform layer.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = Math.Max(1, sampleRate);
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Slot the platform layer keeps for its own copy of the clip.</summary>
+    internal object? BackendHandle { get; set; }
+}
+
+/// <summary>Plays a clip from an object. Playback position is kept here, so headless runs behave the same.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public float Pitch { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>Seconds into the clip.</summary>
+    public float PlaybackTime { get; internal set; }
+
+    internal bool Playing;
+
+    /// <summary>Counts starts, so the platform layer notices a restart of a clip already playing.</summary>
+    internal int PlayGeneration;
+
+    /// <summary>True from <see cref="Play"/> until the clip ends or is stopped (also while the listener is paused).</summary>
+    public bool IsPlaying => Playing;
+
+    /// <summary>Plays the clip from the start.</summary>
+    public void Play()
+    {
+        if (Clip == null)
+        {
+            return;
+        }
+        Playing = true;
+        PlaybackTime = 0f;
+        PlayGeneration++;
+        Runtime.Current.Audio.Track(this);
+    }
+
+    /// <summary>Plays a clip once over whatever this source is playing.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => Runtime.Current.Audio.PlayOneShot(this, clip, volumeScale);
+
+    public void Stop()
+    {
+        Playing = false;
+        PlaybackTime = 0f;
+    }
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable() => Stop();
+}
+
+/// <summary>The listener: a global pause of all sound.</summary>
+public static class AudioListener
+{
+    /// <summary>While true every source is silent and stands still.</summary>
+    public static bool Pause
+    {
+        get => Runtime.Current.Audio.Paused;
+        set => Runtime.Current.Audio.Paused = value;
+    }
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public static float Volume
+    {
+        get => Runtime.Current.Audio.MasterVolume;
+        set => Runtime.Current.Audio.MasterVolume = Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>Sound output of the platform layer. Without one the game runs silent.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Brings the output in line with the sources that are playing; called once a frame.</summary>
+    void Sync(AudioSystem audio);
+}
+
+/// <summary>The audio model: which sources play, where they are, and the listener's pause.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _playing = new();
+    private readonly List<OneShot> _oneShots = new();
+
+    public bool Paused { get; set; }
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Sources currently playing.</summary>
+    public IReadOnlyList<AudioSource> Playing => _playing;
+
+    /// <summary>One-shot sounds currently playing.</summary>
+    public IReadOnlyList<OneShot> OneShots => _oneShots;
+
+    internal void Track(AudioSource source)
+    {
+        if (!_playing.Contains(source))
+        {
+            _playing.Add(source);
+        }
+    }
+
+    internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (!source.IsActiveAndEnabled)
+        {
+            return;
+        }
+        _oneShots.Add(new OneShot(source, clip, Math.Clamp(volumeScale, 0f, 1f)));
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (!Paused)
+        {
+            for (int i = _playing.Count - 1; i >= 0; i--)
+            {
+                AudioSource s = _playing[i];
+                if (s.IsDestroyed || !s.Playing || s.Clip == null)
+                {
+                    continue;
+                }
+                s.PlaybackTime += unscaledDelta * MathF.Max(0.01f, s.Pitch);
+                float length = s.Clip.Length;
+                if (s.PlaybackTime >= length)
+                {
+                    if (s.Loop && length > 0f)
+                    {
+                        s.PlaybackTime %= length;
+                    }
+                    else
+                    {
+                        s.Playing = false;
+                        s.PlaybackTime = 0f;
+                    }
+                }
+            }
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+            {
+                _oneShots[i].Time += unscaledDelta;
+            }
+        }
+        Output?.Sync(this);
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (_playing[i].IsDestroyed || !_playing[i].Playing)
+            {
+                _playing.RemoveAt(i);
+            }
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            OneShot o = _oneShots[i];
+            if (o.Time >= o.Clip.Length || o.Source.IsDestroyed)
+            {
+                _oneShots.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>A clip played once over a source.</summary>
+    public sealed class OneShot
+    {
+        internal OneShot(AudioSource source, AudioClip clip, float volume)
+        {
+            Source = source;
+            Clip = clip;
+            Volume = volume;
+        }
+
+        public AudioSource Source { get; }
+
+        public AudioClip Clip { get; }
+
+        public float Volume { get; }
+
+        public float Time { get; internal set; }
+
+        /// <summary>Set by the platform layer once it has started the sound.</summary>
+        public bool Started { get; set; }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// What the player is pressing this frame. The platform layer feeds real devices through
+/// <see cref="SetKey"/>, <see cref="SetPointer"/> and friends before each frame; scripts inject the same
+/// way. "Down" and "up" flags last exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)KeyCode.Mouse2 + 1;
+    private const int MaxTouches = 10;
+
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _heldNext = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _pressedPending = new bool[KeyCount];
+    private readonly bool[] _releasedPending = new bool[KeyCount];
+    private readonly Touch[] _touches = new Touch[MaxTouches];
+    private readonly PendingTouch[] _touchNext = new PendingTouch[MaxTouches];
+    private int _touchCount;
+    private Vector2 _pointer;
+    private Vector2 _pointerNext;
+    private Vector2 _pointerDelta;
+    private float _scrollNext;
+
+    /// <summary>Mouse position in screen pixels, origin at the top-left.</summary>
+    public Vector2 MousePosition => _pointer;
+
+    public Vector2 MouseDelta => _pointerDelta;
+
+    /// <summary>Wheel movement this frame (positive: away from the player).</summary>
+    public float ScrollDelta { get; private set; }
+
+    public int TouchCount => _touchCount;
+
+    /// <summary>Characters typed this frame (console input).</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    private string _typedNext = string.Empty;
+
+    public bool GetKey(KeyCode key) => _held[(int)key];
+
+    public bool GetKeyDown(KeyCode key) => _down[(int)key];
+
+    public bool GetKeyUp(KeyCode key) => _up[(int)key];
+
+    public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
+
+    public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
+
+    public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    public bool BackPressed => _down[(int)KeyCode.Escape];
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Sets a key's held state for the next frame; a press and release within one frame still registers.</summary>
+    public void SetKey(KeyCode key, bool held)
+    {
+        int k = (int)key;
+        if (held && !_heldNext[k])
+        {
+            _pressedPending[k] = true;
+        }
+        else if (!held && _heldNext[k])
+        {
+            _releasedPending[k] = true;
+        }
+        _heldNext[k] = held;
+    }
+
+    /// <summary>Presses and releases a key within the next frame.</summary>
+    public void TapKey(KeyCode key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    public void SetPointerPosition(Vector2 screenPixels) => _pointerNext = screenPixels;
+
+    public void AddScroll(float delta) => _scrollNext += delta;
+
+    public void AddTypedText(string text) => _typedNext += text;
+
+    /// <summary>Reports a touch for the next frame; phases are derived from consecutive reports.</summary>
+    public void SetTouch(int fingerId, Vector2 screenPixels, bool down)
+    {
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (_touchNext[i].Used && _touchNext[i].FingerId == fingerId)
+            {
+                _touchNext[i].Position = screenPixels;
+                if (down)
+                {
+                    _touchNext[i].Down = true;
+                }
+                else
+                {
+                    _touchNext[i].Released = true;
+                }
+                return;
+            }
+        }
+        if (!down)
+        {
+            return;
+        }
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (!_touchNext[i].Used)
+            {
+                _touchNext[i] = new PendingTouch { Used = true, FingerId = fingerId, Position = screenPixels, Down = true, IsNew = true };
+                return;
+            }
+        }
+    }
+
+    internal void BeginFrame()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            bool was = _held[k];
+            _down[k] = _pressedPending[k] || (!was && _heldNext[k]);
+            _up[k] = _releasedPending[k] || (was && !_heldNext[k]);
+            _held[k] = _heldNext[k] || (_pressedPending[k] && !_releasedPending[k]);
+            _pressedPending[k] = false;
+            _releasedPending[k] = false;
+        }
+        _pointerDelta = _pointerNext - _pointer;
+        _pointer = _pointerNext;
+        ScrollDelta = _scrollNext;
+        _scrollNext = 0f;
+        TypedText = _typedNext;
+        _typedNext = string.Empty;
+
+        _touchCount = 0;
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            ref PendingTouch p = ref _touchNext[i];
+            if (!p.Used)
+            {
+                continue;
+            }
+            TouchPhase phase;
+            if (p.IsNew)
+            {
+                phase = TouchPhase.Began;
+            }
+            else if (p.Released)
+            {
+                phase = TouchPhase.Ended;
+            }
+            else
+            {
+                phase = p.Position == p.LastPosition ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            _touches[_touchCount++] = new Touch
+            {
+                FingerId = p.FingerId,
+                Position = p.Position,
+                DeltaPosition = p.IsNew ? Vector2.Zero : p.Position - p.LastPosition,
+                Phase = phase,
+            };
+            p.LastPosition = p.Position;
+            if (phase == TouchPhase.Ended)
+            {
+                p = default;
+            }
+            else if (p.Released)
+            {
+                // Began and ended inside one frame: report the end next frame.
+                p.IsNew = false;
+            }
+            else
+            {
+                p.IsNew = false;
+            }
+        }
+    }
+
+    private struct PendingTouch
+    {
+        public bool Used;
+        public int FingerId;
+        public Vector2 Position;
+        public Vector2 LastPosition;
+        public bool Down;
+        public bool Released;
+        public bool IsNew;
+    }
+}
+
+/// <summary>Static access to the input of the running game.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current.Input;
+
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
+
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+
+    public static Vector2 MousePosition => S.MousePosition;
+
+    public static float ScrollDelta => S.ScrollDelta;
+
+    public static int TouchCount => S.TouchCount;
+
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+
+    public static bool BackPressed => S.BackPressed;
+}

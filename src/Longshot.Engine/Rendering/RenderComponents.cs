@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Longshot.Engine;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>A private copy of the material, made on first use, so changes touch only this renderer.</summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (!_ownsMaterial || Material == null)
+            {
+                Material = (Material ?? new Material()).Clone();
+                _ownsMaterial = true;
+            }
+            return Material;
+        }
+    }
+
+    private bool _ownsMaterial;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _ownsMaterial = false;
+    }
+}
+
+public enum CameraClear
+{
+    /// <summary>The sky gradient of <see cref="RenderSettings"/>.</summary>
+    Sky,
+    SolidColor,
+    DepthOnly,
+    Nothing,
+}
+
+/// <summary>A view into the scene: perspective or orthographic, drawn in order of depth.</summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Cameras are drawn from low to high depth; later ones draw over earlier ones.</summary>
+    public float Depth { get; set; }
+
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>Bit mask of object layers this camera draws.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            GameObject? tagged = GameObject.FindWithTag("MainCamera");
+            Camera? cam = tagged?.GetComponent<Camera>();
+            if (cam is { IsActiveAndEnabled: true })
+            {
+                return cam;
+            }
+            return FindObjectOfType<Camera>();
+        }
+    }
+
+    public float Aspect => Screen.Width / (float)Screen.Height;
+
+    public Matrix4x4 ViewMatrix => Transform.WorldToLocal;
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+
+    /// <summary>Where a world point lands on the screen, in pixels from the top-left; Z is the distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix);
+        if (MathF.Abs(clip.W) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, 0f);
+        }
+        float x = (clip.X / clip.W * 0.5f + 0.5f) * Screen.Width;
+        float y = (1f - (clip.Y / clip.W * 0.5f + 0.5f)) * Screen.Height;
+        float depth = -Vector3.Transform(world, ViewMatrix).Z;
+        return new Vector3(x, y, depth);
+    }
+
+    /// <summary>The ray from the camera through a screen point in pixels.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float nx = screen.X / Screen.Width * 2f - 1f;
+        float ny = 1f - screen.Y / Screen.Height * 2f;
+        Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out Matrix4x4 inv);
+        Vector4 near = Vector4.Transform(new Vector4(nx, ny, 0f, 1f), inv);
+        Vector4 far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, Vector3.Normalize(b - a));
+    }
+}
+
+/// <summary>A half-line from an origin along a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>The sun: a directional light shining along its object's forward axis.</summary>
+public sealed class Light : Behaviour
+{
+    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
+
+    public float Intensity { get; set; } = 1f;
+}
+
+/// <summary>Scene-wide look: ambient fill, fog and the sky gradient.</summary>
+public static class RenderSettings
+{
+    public static Color Ambient { get; set; } = new(0.36f, 0.40f, 0.48f);
+
+    public static bool Fog { get; set; } = true;
+
+    public static Color FogColor { get; set; } = Color.FromHex("#CFE8F7");
+
+    /// <summary>Distance where fog starts and where it is complete (linear fog).</summary>
+    public static float FogStart { get; set; } = 40f;
+
+    public static float FogEnd { get; set; } = 220f;
+
+    public static Color SkyTop { get; set; } = Color.FromHex("#4A90D9");
+
+    public static Color SkyHorizon { get; set; } = Color.FromHex("#CFE8F7");
+
+    /// <summary>Back to the defaults (a new scene starts from these).</summary>
+    public static void Reset()
+    {
+        Ambient = new Color(0.36f, 0.40f, 0.48f);
+        Fog = true;
+        FogColor = Color.FromHex("#CFE8F7");
+        FogStart = 40f;
+        FogEnd = 220f;
+        SkyTop = Color.FromHex("#4A90D9");
+        SkyHorizon = Color.FromHex("#CFE8F7");
+    }
+}

@@ -1,0 +1,193 @@
+namespace Longshot.Engine;
+
+/// <summary>
+/// The build list and the active scene. Loads replace the active scene at the end of the frame;
+/// background loads build one slice per frame and switch in when complete. Objects made persistent
+/// survive every load.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _runtime;
+    private IReadOnlyList<SceneDefinition> _buildList = Array.Empty<SceneDefinition>();
+    private int _pendingLoad = -1;
+    private AsyncLoad? _async;
+    private Scene? _building;
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        ActiveScene = new Scene("empty", -1, live: true);
+    }
+
+    public IReadOnlyList<SceneDefinition> BuildList => _buildList;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Build index of the active scene (-1 before the first load).</summary>
+    public int ActiveIndex => ActiveScene.BuildIndex;
+
+    public string ActiveName => ActiveScene.Name;
+
+    /// <summary>Raised with the requested index just before a scene is built; may change the build list.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>Raised after a new scene has been switched in and its objects woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
+    internal Scene TargetScene => _building ?? ActiveScene;
+
+    public void SetBuildList(IReadOnlyList<SceneDefinition> scenes) => _buildList = scenes;
+
+    /// <summary>Replaces the active scene with the one at <paramref name="index"/> at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        CancelAsync();
+        _pendingLoad = index;
+    }
+
+    /// <summary>Starts building the scene at <paramref name="index"/> in the background.</summary>
+    public SceneLoadOperation LoadSceneAsync(int index)
+    {
+        CancelAsync();
+        _pendingLoad = -1;
+        var op = new SceneLoadOperation(index);
+        _async = new AsyncLoad(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene right now (start-up, tests). Inside frame code use <see cref="LoadScene"/>.</summary>
+    public void LoadSceneNow(int index)
+    {
+        CancelAsync();
+        _pendingLoad = -1;
+        SceneDefinition? def = Resolve(index);
+        if (def == null)
+        {
+            return;
+        }
+        var scene = new Scene(def.Name, index, live: false);
+        _building = scene;
+        try
+        {
+            foreach (float _ in def.Build())
+            {
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene {index} '{def.Name}' failed to build: {e}");
+        }
+        finally
+        {
+            _building = null;
+        }
+        SwitchTo(scene);
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_pendingLoad >= 0)
+        {
+            int index = _pendingLoad;
+            _pendingLoad = -1;
+            LoadSceneNow(index);
+            return;
+        }
+        if (_async != null)
+        {
+            StepAsync(_async);
+        }
+    }
+
+    private void StepAsync(AsyncLoad load)
+    {
+        if (load.Scene == null)
+        {
+            SceneDefinition? def = Resolve(load.Op.BuildIndex);
+            if (def == null)
+            {
+                load.Op.IsCancelled = true;
+                _async = null;
+                return;
+            }
+            load.Scene = new Scene(def.Name, load.Op.BuildIndex, live: false);
+            load.Slices = def.Build().GetEnumerator();
+        }
+        _building = load.Scene;
+        bool more;
+        try
+        {
+            more = load.Slices!.MoveNext();
+            if (more)
+            {
+                load.Op.Progress = Math.Clamp(load.Slices.Current, 0f, 0.9f);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene {load.Op.BuildIndex} '{load.Scene.Name}' failed to build: {e}");
+            more = false;
+        }
+        finally
+        {
+            _building = null;
+        }
+        if (more)
+        {
+            return;
+        }
+        load.Slices!.Dispose();
+        _async = null;
+        SwitchTo(load.Scene);
+        load.Op.Progress = 1f;
+        load.Op.IsDone = true;
+    }
+
+    private SceneDefinition? Resolve(int index)
+    {
+        SceneLoading?.Invoke(index);
+        if (index < 0 || index >= _buildList.Count)
+        {
+            Log.Error($"no scene at build index {index} (the build list has {_buildList.Count})");
+            return null;
+        }
+        return _buildList[index];
+    }
+
+    private void SwitchTo(Scene scene)
+    {
+        Scene old = ActiveScene;
+        _runtime.UnloadScene(old);
+        ActiveScene = scene;
+        scene.IsLive = true;
+        _runtime.WakeScene(scene);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void CancelAsync()
+    {
+        if (_async == null)
+        {
+            return;
+        }
+        _async.Op.IsCancelled = true;
+        _async.Slices?.Dispose();
+        if (_async.Scene != null)
+        {
+            _runtime.UnloadScene(_async.Scene);
+        }
+        _async = null;
+    }
+
+    private sealed class AsyncLoad
+    {
+        public AsyncLoad(SceneLoadOperation op) => Op = op;
+
+        public SceneLoadOperation Op { get; }
+
+        public Scene? Scene { get; set; }
+
+        public IEnumerator<float>? Slices { get; set; }
+    }
+}
