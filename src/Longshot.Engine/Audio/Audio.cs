@@ -84,6 +84,15 @@ public sealed class AudioSource : Behaviour
     }
 
     protected internal override void OnDisable() => Stop();
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        // A copy of a playing source starts silent; it plays when asked (or on waking with PlayOnAwake).
+        Playing = false;
+        PlaybackTime = 0f;
+        PlayGeneration = 0;
+    }
 }
 
 /// <summary>The listener: a global pause of all sound.</summary>

@@ -68,8 +68,8 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    /// <summary>Active in the hierarchy and part of a running scene.</summary>
-    public bool IsLive => Scene is { IsLive: true } && ActiveInHierarchy;
+    /// <summary>Active in the hierarchy, part of a running scene, and not destroyed.</summary>
+    public bool IsLive => !IsDestroyed && Scene is { IsLive: true } && ActiveInHierarchy;
 
     public IReadOnlyList<Component> Components => _components;
 

@@ -127,6 +127,11 @@ public static class MathUtil
 
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
+        if (!(deltaTime > 0f))
+        {
+            // No time passes (the game is frozen): nothing moves, and the velocity is kept for later.
+            return current;
+        }
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;

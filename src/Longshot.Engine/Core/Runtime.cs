@@ -55,6 +55,9 @@ public sealed class Runtime
     /// <summary>Routes touches to interface elements.</summary>
     public UI.EventSystem Events { get; }
 
+    /// <summary>The window, when there is one.</summary>
+    public IDisplay? Display { get; set; }
+
     /// <summary>True when running with no window (scripted runs, tests).</summary>
     public bool Headless { get; set; } = true;
 
@@ -68,6 +71,9 @@ public sealed class Runtime
 
     /// <summary>Work the platform layer runs at the start of each frame (input polling, HTTP continuations).</summary>
     public event Action? FrameStarting;
+
+    /// <summary>Work run after the frame's input and interface events, before any behaviour (virtual input).</summary>
+    public event Action? InputProcessed;
 
     /// <summary>Work run after the frame's behaviours (the console's script runner, for one).</summary>
     public event Action? FrameFinished;
@@ -89,6 +95,7 @@ public sealed class Runtime
         FrameStarting?.Invoke();
         Input.BeginFrame();
         Events.Process(this);
+        InputProcessed?.Invoke();
         RunStarts();
         RunFixedSteps();
         RunPass(Pass.Update);
@@ -336,9 +343,10 @@ public sealed class Runtime
         List<Component> comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.Registered)
+            if (comps[i] is Behaviour b)
             {
                 Unregister(b);
+                // A disabled behaviour's sequences run while its object is active; they end here too.
                 Scheduler.StopAll(b);
             }
         }
@@ -356,8 +364,10 @@ public sealed class Runtime
     /// <summary>A scene has just become live: wake its active objects in order.</summary>
     internal void WakeScene(Scene scene)
     {
-        List<GameObject> roots = scene.RootList;
-        for (int i = 0; i < roots.Count; i++)
+        // Awake may move roots away (made persistent, parented elsewhere) or add new ones, so walk a copy;
+        // waking is idempotent and checks that each object is still live.
+        GameObject[] roots = scene.RootList.ToArray();
+        for (int i = 0; i < roots.Length; i++)
         {
             if (roots[i].ActiveSelf && !roots[i].IsDestroyed)
             {
@@ -370,10 +380,12 @@ public sealed class Runtime
     internal void UnloadScene(Scene scene)
     {
         List<GameObject> roots = scene.RootList;
-        while (roots.Count > 0)
+        GameObject[] snapshot = roots.ToArray();
+        for (int i = snapshot.Length - 1; i >= 0; i--)
         {
-            DestroyNow(roots[^1]);
+            DestroyNow(snapshot[i]);
         }
+        roots.Clear();
         scene.IsLive = false;
     }
 
@@ -490,9 +502,15 @@ public sealed class Runtime
         {
             return;
         }
+        bool wasLive = root.IsLive;
         root.Scene?.RemoveRoot(root);
         root.MoveToScene(PersistentScene);
         PersistentScene.AddRoot(root);
+        if (!wasLive && root.ActiveSelf)
+        {
+            // Made persistent straight from a scene builder: it wakes with the scene being built.
+            SceneManager.WakeAfterBuild(root);
+        }
     }
 
     // ---- Look-ups ----

@@ -101,8 +101,7 @@ public sealed class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(_parent.LocalToWorld, out Matrix4x4 inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = _parent.InverseTransformPointSafe(value);
             }
         }
     }
@@ -177,7 +176,25 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 InverseTransformPoint(Vector3 world) => InverseTransformPointSafe(world);
+
+    /// <summary>
+    /// World point into this transform's space. A scale of 0 on some axis (a panel or prop scaled from
+    /// nothing) has no inverse; that axis is then treated as unscaled instead of producing NaN.
+    /// </summary>
+    private Vector3 InverseTransformPointSafe(Vector3 world)
+    {
+        if (Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv))
+        {
+            return Vector3.Transform(world, inv);
+        }
+        Vector3 local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        Vector3 s = LossyScale;
+        return new Vector3(
+            s.X == 0f ? local.X : local.X / s.X,
+            s.Y == 0f ? local.Y : local.Y / s.Y,
+            s.Z == 0f ? local.Z : local.Z / s.Z);
+    }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -413,9 +430,21 @@ public sealed class Transform : Component
         {
             return;
         }
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
-            * Matrix4x4.CreateFromQuaternion(_localRotation)
-            * Matrix4x4.CreateTranslation(_localPosition);
+        // scale * rotation * translation, composed directly: the rotation's rows scaled, the position as the last row.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        Vector3 s = _localScale;
+        local.M11 *= s.X;
+        local.M12 *= s.X;
+        local.M13 *= s.X;
+        local.M21 *= s.Y;
+        local.M22 *= s.Y;
+        local.M23 *= s.Y;
+        local.M31 *= s.Z;
+        local.M32 *= s.Z;
+        local.M33 *= s.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
         if (_parent != null)
         {
             _localToWorld = local * _parent.LocalToWorld;

@@ -1,12 +1,101 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Longshot.Engine;
 
-/// <summary>A shape that takes part in contacts. Concrete shapes are added by the physics world.</summary>
+/// <summary>
+/// A shape that takes part in contacts and ray casts. A collider belongs to the nearest enabled
+/// <see cref="Rigidbody"/> on its own object or an ancestor (several colliders make one compound body);
+/// a collider with no rigid body above it is static and follows its transform when that moves.
+/// Colliders scale with their object's world scale. The place of a child collider within its body is
+/// taken when the body's shape is built (a collider joins or leaves, changes its size, centre or trigger
+/// flag, or the body's scale changes); moving a child object relative to its body later does not move
+/// that shape.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    /// <summary>A trigger reports overlaps but lets bodies pass through.</summary>
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>A trigger reports overlaps (<see cref="Behaviour.OnTriggerEnter"/>) but lets bodies pass through.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>Offset of the shape from the object's origin, in the object's own axes (before scale).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value))
+            {
+                Log.Warning($"{this}: collider centre {value} is not a finite point; kept {_center}");
+                return;
+            }
+            if (_center != value)
+            {
+                _center = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Attached;
+
+    // ---- Bookkeeping of the physics world ----
+
+    internal PhysicsWorld? World;
+    internal Rigidbody? Attached;
+    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    internal List<RigidBodyShape> Shapes = new();
+    internal int Id;
+    internal int Index = -1;
+    internal Matrix4x4 SyncedPose;
+    internal Vector3 BuiltScale;
+
+    /// <summary>Registered with a world and carrying shapes.</summary>
+    internal bool InWorld => World != null && Index >= 0;
+
+    /// <summary>
+    /// Appends this collider's shapes. <paramref name="position"/> and <paramref name="rotation"/> place the
+    /// collider's object in the frame of the body being built; <paramref name="scale"/> is its world scale.
+    /// </summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>Shape parameters changed: rebuild the shapes that stand for this collider.</summary>
+    protected void ShapeChanged()
+    {
+        if (InWorld)
+        {
+            World!.Rebuild(this);
+        }
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current).AddCollider(this);
+
+    protected internal override void OnDisable() => World?.RemoveCollider(this);
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        World = null;
+        Attached = null;
+        StaticBody = null;
+        Shapes = new List<RigidBodyShape>();
+        Id = 0;
+        Index = -1;
+    }
 }
 
 /// <summary>A flat area of the 2D layers that reports when it touches another one.</summary>
@@ -15,29 +104,83 @@ public abstract class Collider2D : Behaviour
     public bool IsTrigger { get; set; }
 }
 
-/// <summary>One point where two colliders touch.</summary>
+/// <summary>
+/// One point where two colliders touch: the point in the world, the normal pointing from the other
+/// collider towards the one receiving the report, and the separation (negative while they overlap).
+/// </summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a behaviour learns about a collision with another collider.</summary>
+/// <summary>
+/// What a behaviour learns about a collision with another collider. The engine reuses these objects:
+/// read them inside the contact callback and copy what must be kept.
+/// </summary>
 public sealed class Collision
 {
+    internal const int MaxContacts = 8;
+
+    private ContactPoint[] _contacts;
+    private int _count;
+
     public Collision(Collider collider, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         Collider = collider;
         RelativeVelocity = relativeVelocity;
-        Contacts = contacts;
+        _contacts = contacts;
+        _count = contacts.Length;
+    }
+
+    internal Collision()
+    {
+        Collider = null!;
+        _contacts = new ContactPoint[MaxContacts];
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; internal set; }
 
     /// <summary>The other collider's object.</summary>
     public GameObject GameObject => Collider.GameObject;
 
     public Transform Transform => Collider.Transform;
 
-    /// <summary>Velocity of the other body relative to this one.</summary>
-    public Vector3 RelativeVelocity { get; }
+    /// <summary>The other collider's rigid body, or null when it is static.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
-    public ContactPoint[] Contacts { get; }
+    /// <summary>
+    /// Velocity of the other body relative to this one (other minus this). On entry it is the velocity
+    /// the two had just before the step in which they met, so it tells how hard they hit.
+    /// </summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    public int ContactCount => _count;
+
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)_count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"this collision has {_count} contact points");
+        }
+        return _contacts[index];
+    }
+
+    /// <summary>A copy of the contact points (allocates; prefer <see cref="GetContact"/> in frame code).</summary>
+    public ContactPoint[] Contacts
+    {
+        get
+        {
+            var copy = new ContactPoint[_count];
+            Array.Copy(_contacts, copy, _count);
+            return copy;
+        }
+    }
+
+    internal void ClearContacts() => _count = 0;
+
+    internal void AddContact(in ContactPoint point)
+    {
+        if (_count < _contacts.Length)
+        {
+            _contacts[_count++] = point;
+        }
+    }
 }

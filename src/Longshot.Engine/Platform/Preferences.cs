@@ -59,6 +59,18 @@ public static class Preferences
 
     public static bool HasKey(string key) => _store != null ? _store.HasKey(key) : Memory.ContainsKey(key);
 
+    /// <summary>Every key and value, in ordinal key order (the console's listing).</summary>
+    public static IReadOnlyList<KeyValuePair<string, int>> Snapshot()
+    {
+        if (_store != null)
+        {
+            return _store.Snapshot();
+        }
+        var entries = new List<KeyValuePair<string, int>>(Memory);
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
     /// <summary>Forgets the in-memory values (tests).</summary>
     public static void ResetMemory() => Memory.Clear();
 }

@@ -9,9 +9,11 @@ public sealed class SceneManager
 {
     private readonly Runtime _runtime;
     private IReadOnlyList<SceneDefinition> _buildList = Array.Empty<SceneDefinition>();
-    private int _pendingLoad = -1;
+    private int _pendingLoad;
+    private bool _hasPendingLoad;
     private AsyncLoad? _async;
     private Scene? _building;
+    private readonly List<GameObject> _wakeAfterBuild = new();
 
     internal SceneManager(Runtime runtime)
     {
@@ -44,13 +46,14 @@ public sealed class SceneManager
     {
         CancelAsync();
         _pendingLoad = index;
+        _hasPendingLoad = true;
     }
 
     /// <summary>Starts building the scene at <paramref name="index"/> in the background.</summary>
     public SceneLoadOperation LoadSceneAsync(int index)
     {
         CancelAsync();
-        _pendingLoad = -1;
+        _hasPendingLoad = false;
         var op = new SceneLoadOperation(index);
         _async = new AsyncLoad(op);
         return op;
@@ -60,7 +63,7 @@ public sealed class SceneManager
     public void LoadSceneNow(int index)
     {
         CancelAsync();
-        _pendingLoad = -1;
+        _hasPendingLoad = false;
         SceneDefinition? def = Resolve(index);
         if (def == null)
         {
@@ -87,11 +90,10 @@ public sealed class SceneManager
 
     internal void EndOfFrame()
     {
-        if (_pendingLoad >= 0)
+        if (_hasPendingLoad)
         {
-            int index = _pendingLoad;
-            _pendingLoad = -1;
-            LoadSceneNow(index);
+            // A bad index (negative too) reaches Resolve, which logs it and keeps the scene.
+            LoadSceneNow(_pendingLoad);
             return;
         }
         if (_async != null)
@@ -162,7 +164,34 @@ public sealed class SceneManager
         ActiveScene = scene;
         scene.IsLive = true;
         _runtime.WakeScene(scene);
+        WakeMadePersistent();
         SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// An object of the scene being built was made persistent: it wakes when the scene is switched in
+    /// (or at once when nothing is being built).
+    /// </summary>
+    internal void WakeAfterBuild(GameObject root)
+    {
+        _wakeAfterBuild.Add(root);
+        if (_building == null)
+        {
+            WakeMadePersistent();
+        }
+    }
+
+    private void WakeMadePersistent()
+    {
+        for (int i = 0; i < _wakeAfterBuild.Count; i++)
+        {
+            GameObject go = _wakeAfterBuild[i];
+            if (!go.IsDestroyed && go.IsLive)
+            {
+                _runtime.ActivateTree(go);
+            }
+        }
+        _wakeAfterBuild.Clear();
     }
 
     private void CancelAsync()
@@ -178,6 +207,7 @@ public sealed class SceneManager
             _runtime.UnloadScene(_async.Scene);
         }
         _async = null;
+        WakeMadePersistent();
     }
 
     private sealed class AsyncLoad

@@ -6,7 +6,7 @@ public sealed class Clock
     private float _timeScale = 1f;
 
     /// <summary>Game seconds of this frame (the fixed step inside a physics step).</summary>
-    public float DeltaTime => InFixedStep ? FixedDeltaTime * _timeScale : FrameDelta;
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
 
     /// <summary>Game seconds of this frame, outside physics steps.</summary>
     public float FrameDelta { get; private set; }

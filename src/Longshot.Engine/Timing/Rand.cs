@@ -41,7 +41,10 @@ public static class Rand
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => (NextUInt() >> 8) / 16777215f;
+    public static float Value => ToUnit(NextUInt());
+
+    /// <summary>Maps 32 raw bits onto [0, 1]: the top 24 bits over 2^24 - 1, so both ends are reachable.</summary>
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;

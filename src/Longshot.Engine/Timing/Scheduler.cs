@@ -49,7 +49,7 @@ public sealed class Scheduler
             Target = target,
             Name = methodName,
             Method = method,
-            Due = _clock.Time + Math.Max(0f, delay),
+            Due = _clock.Time + Wait(delay, target, methodName),
             Repeat = repeatRate,
             Order = _order++,
         });
@@ -58,7 +58,18 @@ public sealed class Scheduler
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
     internal void After(float delay, Action action)
     {
-        _delayed.Add(new Delayed { Action = action, Due = _clock.Time + Math.Max(0f, delay), Repeat = -1f, Order = _order++ });
+        _delayed.Add(new Delayed { Action = action, Due = _clock.Time + Wait(delay, null, "a delayed action"), Repeat = -1f, Order = _order++ });
+    }
+
+    /// <summary>A wait in seconds: negative means none; NaN or infinity would never end, so it is logged and taken as none.</summary>
+    private static double Wait(float seconds, Behaviour? owner, string what)
+    {
+        if (float.IsFinite(seconds))
+        {
+            return Math.Max(0f, seconds);
+        }
+        Log.Warning($"{owner?.ToString() ?? "engine"}: {what} of {seconds} seconds, waiting none instead");
+        return 0.0;
     }
 
     internal void CancelInvoke(Behaviour target, string? name)
@@ -90,7 +101,7 @@ public sealed class Scheduler
     internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, _order++);
-        co.Stack.Push(routine);
+        co.Push(routine);
         if (owner.IsDestroyed || !owner.GameObject.IsLive)
         {
             // A sequence cannot start on an inactive object.
@@ -248,9 +259,9 @@ public sealed class Scheduler
     private void Step(Coroutine co)
     {
         co.LastStepFrame = _clock.FrameCount;
-        while (co.Stack.Count > 0)
+        while (co.HasRoutine)
         {
-            IEnumerator top = co.Stack.Peek();
+            IEnumerator top = co.Top;
             bool more;
             try
             {
@@ -269,7 +280,7 @@ public sealed class Scheduler
             }
             if (!more)
             {
-                co.Stack.Pop();
+                co.Pop();
                 continue;
             }
             object? yielded = top.Current;
@@ -280,14 +291,14 @@ public sealed class Scheduler
                     return;
                 case WaitForSeconds w:
                     co.Kind = WaitKind.GameTime;
-                    co.Until = _clock.Time + w.Seconds;
+                    co.Until = _clock.Time + Wait(w.Seconds, co.Owner, "a wait");
                     return;
                 case WaitForSecondsRealtime r:
                     co.Kind = WaitKind.RealTime;
-                    co.Until = _clock.UnscaledTime + r.Seconds;
+                    co.Until = _clock.UnscaledTime + Wait(r.Seconds, co.Owner, "a real-time wait");
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case IWaitCondition cond:
                     co.Kind = WaitKind.Condition;

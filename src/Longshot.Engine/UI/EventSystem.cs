@@ -87,14 +87,23 @@ public sealed class EventSystem
         return null;
     }
 
+    /// <summary>An enabled raycast-target image, or an enabled press or drag handler, makes an element take presses.</summary>
     private static bool TakesPresses(GameObject go)
     {
-        Image? img = go.GetComponent<Image>();
-        if (img is { Enabled: true, RaycastTarget: true })
+        IReadOnlyList<Component> comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            return true;
+            Component c = comps[i];
+            if (c is Image { Enabled: true, RaycastTarget: true, IsDestroyed: false })
+            {
+                return true;
+            }
+            if (c is IPointerDownHandler or IDragHandler && c is Behaviour { IsActiveAndEnabled: true, IsDestroyed: false })
+            {
+                return true;
+            }
         }
-        return go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IDragHandler>() != null;
+        return false;
     }
 
     private void Begin(Touch t)
@@ -114,7 +123,14 @@ public sealed class EventSystem
         press.ClickHandler = FindHandler<IPointerClickHandler>(hit);
         press.UpHandler = FindHandler<IPointerUpHandler>(hit);
         press.DragHandler = FindHandler<IDragHandler>(hit);
-        press.DownHandler?.OnPointerDown(press.Data);
+        try
+        {
+            press.DownHandler?.OnPointerDown(press.Data);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"pointer handler failed: {e}");
+        }
     }
 
     private void Move(Touch t)
@@ -137,7 +153,14 @@ public sealed class EventSystem
                 return;
             }
             press.Data.Dragging = true;
-            (press.DragHandler as Component)?.GetComponent<IBeginDragHandler>()?.OnBeginDrag(press.Data);
+            try
+            {
+                (press.DragHandler as Component)?.GetComponent<IBeginDragHandler>()?.OnBeginDrag(press.Data);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"drag handler failed: {e}");
+            }
             if (!ReferenceEquals(press.DragHandler, press.ClickHandler))
             {
                 // The drag belongs to another element (a scroll view behind a button): no click.

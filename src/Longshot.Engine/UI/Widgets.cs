@@ -42,37 +42,88 @@ public sealed class UIRect : Component
         return this;
     }
 
-    /// <summary>The element's rectangle in reference units, with the transform's scale applied about the pivot.</summary>
+    /// <summary>
+    /// The element's rectangle in reference units. Each transform scale of the element and of its enclosing
+    /// elements (up to the canvas) scales the element about that element's pivot, so scaling a panel scales
+    /// everything inside it.
+    /// </summary>
     public Rect WorldRect
     {
         get
         {
-            Rect parent = ParentRect();
-            Vector2 min = new(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
-            Vector2 max = new(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
-            Vector2 region = max - min;
-            Vector2 size = region + SizeDelta;
-            Vector2 pivotPoint = min + region * Pivot + AnchoredPosition;
-            Vector3 s = Transform.LocalScale;
-            size *= new Vector2(s.X, s.Y);
-            Vector2 origin = pivotPoint - size * Pivot;
-            return new Rect(origin.X, origin.Y, size.X, size.Y);
+            Rect r = LayoutRect();
+            for (UIRect? e = this; e != null; e = e.ParentElement())
+            {
+                Vector3 s = e.Transform.LocalScale;
+                if (s.X == 1f && s.Y == 1f)
+                {
+                    continue;
+                }
+                Rect around = ReferenceEquals(e, this) ? r : e.LayoutRect();
+                var pivot = new Vector2(around.X + around.Width * e.Pivot.X, around.Y + around.Height * e.Pivot.Y);
+                r = new Rect(pivot.X + (r.X - pivot.X) * s.X, pivot.Y + (r.Y - pivot.Y) * s.Y, r.Width * s.X, r.Height * s.Y);
+            }
+            if (r.Width < 0f)
+            {
+                r = r with { X = r.X + r.Width, Width = -r.Width };
+            }
+            if (r.Height < 0f)
+            {
+                r = r with { Y = r.Y + r.Height, Height = -r.Height };
+            }
+            return r;
+        }
+    }
+
+    /// <summary>The combined transform scale of the element and its enclosing elements (text sizes follow it).</summary>
+    public Vector2 WorldScale
+    {
+        get
+        {
+            var k = Vector2.One;
+            for (UIRect? e = this; e != null; e = e.ParentElement())
+            {
+                Vector3 s = e.Transform.LocalScale;
+                k *= new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+            }
+            return k;
         }
     }
 
     /// <summary>The element's rectangle in screen pixels.</summary>
     public Rect ScreenRect => WorldRect.Scaled(Screen.Scale);
 
-    private Rect ParentRect()
+    /// <summary>The rectangle the anchors give, before any scale.</summary>
+    private Rect LayoutRect()
     {
-        Transform? p = Transform.Parent;
-        UIRect? parentRect = p?.GameObject.GetComponent<UIRect>();
-        if (parentRect != null && GameObject.GetComponent<Canvas>() == null)
+        UIRect? parentElement = ParentElement();
+        Rect parent;
+        if (parentElement != null)
         {
-            return parentRect.WorldRect;
+            parent = parentElement.LayoutRect();
         }
-        Vector2 canvas = Screen.ReferenceSize;
-        return new Rect(0f, 0f, canvas.X, canvas.Y);
+        else
+        {
+            Vector2 canvas = Screen.ReferenceSize;
+            parent = new Rect(0f, 0f, canvas.X, canvas.Y);
+        }
+        Vector2 min = new(parent.X + parent.Width * AnchorMin.X, parent.Y + parent.Height * AnchorMin.Y);
+        Vector2 max = new(parent.X + parent.Width * AnchorMax.X, parent.Y + parent.Height * AnchorMax.Y);
+        Vector2 region = max - min;
+        Vector2 size = region + SizeDelta;
+        Vector2 pivotPoint = min + region * Pivot + AnchoredPosition;
+        Vector2 origin = pivotPoint - size * Pivot;
+        return new Rect(origin.X, origin.Y, size.X, size.Y);
+    }
+
+    /// <summary>The enclosing element, or null at a canvas (a canvas lays out on the whole screen).</summary>
+    private UIRect? ParentElement()
+    {
+        if (GameObject.GetComponent<Canvas>() != null)
+        {
+            return null;
+        }
+        return Transform.Parent?.GameObject.GetComponent<UIRect>();
     }
 }
 

@@ -1,0 +1,278 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Longshot.Engine.Raylib;
+
+/// <summary>A mesh's copy on the graphics card, kept in the mesh's backend slot.</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh Mesh;
+    public WeakReference<Mesh> Owner = null!;
+}
+
+/// <summary>A texture's copy on the graphics card, kept in the texture's backend slot.</summary>
+internal sealed class GpuTexture
+{
+    public Raylib_cs.Texture2D Texture;
+    public WeakReference<Texture2D> Owner = null!;
+}
+
+/// <summary>
+/// Uploads meshes once and textures once per version, and frees the card's copies of engine objects
+/// that have been collected.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private Raylib_cs.Texture2D _white;
+
+    public GpuResources()
+    {
+        _white = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    /// <summary>The 1x1 white texture (untextured surfaces).</summary>
+    public Raylib_cs.Texture2D White => _white;
+
+    public Raylib_cs.Texture2D Get(Texture2D? texture)
+    {
+        if (texture == null)
+        {
+            return _white;
+        }
+        if (texture.BackendHandle is GpuTexture gpu)
+        {
+            if (texture.BackendVersion != texture.Version)
+            {
+                // New pixels: replace the card's copy (all mip levels are made here, on the processor).
+                if (gpu.Texture.Id != _white.Id)
+                {
+                    RL.UnloadTexture(gpu.Texture);
+                }
+                _textures.Remove(gpu);
+                texture.BackendHandle = null;
+                return Upload(texture);
+            }
+            return gpu.Texture;
+        }
+        return Upload(texture);
+    }
+
+    private Raylib_cs.Texture2D Upload(Texture2D texture)
+    {
+        Raylib_cs.Texture2D tex;
+        // Mip levels are box-filtered here: the driver's own mipmap generation compiles shaders on first use,
+        // which costs more than a hundred milliseconds on the software rasteriser.
+        int levels = texture.Smooth ? MipLevels(texture.Width, texture.Height) : 1;
+        byte[] data = levels > 1 ? BuildMips(texture, levels) : texture.Pixels;
+        fixed (byte* p = data)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Once("texture-upload:" + texture.Name, LogLevel.Warning, $"texture '{texture.Name}' could not be uploaded; drawing it white");
+            texture.BackendHandle = new GpuTexture { Texture = _white, Owner = new WeakReference<Texture2D>(texture) };
+            texture.BackendVersion = texture.Version;
+            return _white;
+        }
+        if (texture.Smooth)
+        {
+            // Bilinear within the nearest mip level: a quarter of trilinear's texel reads on the software rasteriser.
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        }
+        else
+        {
+            RL.SetTextureFilter(tex, TextureFilter.Point);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        var gpu = new GpuTexture { Texture = tex, Owner = new WeakReference<Texture2D>(texture) };
+        texture.BackendHandle = gpu;
+        texture.BackendVersion = texture.Version;
+        _textures.Add(gpu);
+        return tex;
+    }
+
+    private static int MipLevels(int w, int h)
+    {
+        int levels = 1;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            levels++;
+        }
+        return levels;
+    }
+
+    /// <summary>All mip levels one after another, each a 2x2 box filter of the one before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static byte[] BuildMips(Texture2D texture, int levels)
+    {
+        int total = 0;
+        int w = texture.Width, h = texture.Height;
+        for (int l = 0; l < levels; l++)
+        {
+            total += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        byte[] data = new byte[total];
+        Buffer.BlockCopy(texture.Pixels, 0, data, 0, texture.Pixels.Length);
+        int src = 0;
+        int dst = texture.Pixels.Length;
+        w = texture.Width;
+        h = texture.Height;
+        for (int l = 1; l < levels; l++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
+                    int c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return data;
+    }
+
+    /// <summary>The uploaded copy of a mesh; meshes of more than 65,535 vertices are drawn without an index list.</summary>
+    public ref Raylib_cs.Mesh Get(Mesh mesh)
+    {
+        if (mesh.BackendHandle is GpuMesh gpu)
+        {
+            return ref gpu.Mesh;
+        }
+        gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
+        gpu.Mesh = Build(mesh);
+        mesh.BackendHandle = gpu;
+        _meshes.Add(gpu);
+        return ref gpu.Mesh;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Raylib_cs.Mesh Build(Mesh mesh)
+    {
+        bool indexed = mesh.Vertices.Length <= ushort.MaxValue;
+        int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
+        var m = new Raylib_cs.Mesh
+        {
+            VertexCount = count,
+            TriangleCount = mesh.Indices.Length / 3,
+        };
+        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        m.Tangents = (float*)RL.MemAlloc((uint)(count * 4 * sizeof(float)));
+        for (int i = 0; i < count; i++)
+        {
+            int v = indexed ? i : mesh.Indices[i];
+            System.Numerics.Vector3 p = mesh.Vertices[v];
+            System.Numerics.Vector3 n = mesh.Normals[v];
+            System.Numerics.Vector2 uv = mesh.Uvs[v];
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X;
+            m.Normals[i * 3 + 1] = n.Y;
+            m.Normals[i * 3 + 2] = n.Z;
+            m.TexCoords[i * 2] = uv.X;
+            m.TexCoords[i * 2 + 1] = uv.Y;
+            Color c = mesh.Colors != null ? mesh.Colors[v] : Color.White;
+            m.Colors[i * 4] = c.R8;
+            m.Colors[i * 4 + 1] = c.G8;
+            m.Colors[i * 4 + 2] = c.B8;
+            m.Colors[i * 4 + 3] = c.A8;
+            m.Tangents[i * 4] = 0f;
+            m.Tangents[i * 4 + 1] = 0f;
+            m.Tangents[i * 4 + 2] = 0f;
+            m.Tangents[i * 4 + 3] = 0f;
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)RL.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
+            for (int i = 0; i < mesh.Indices.Length; i++)
+            {
+                m.Indices[i] = (ushort)mesh.Indices[i];
+            }
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>Frees the card's copies of meshes and textures nothing refers to any more.</summary>
+    public void Collect()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (!_meshes[i].Owner.TryGetTarget(out _))
+            {
+                RL.UnloadMesh(_meshes[i].Mesh);
+                _meshes.RemoveAt(i);
+            }
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (!_textures[i].Owner.TryGetTarget(out _))
+            {
+                RL.UnloadTexture(_textures[i].Texture);
+                _textures.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (GpuMesh m in _meshes)
+        {
+            RL.UnloadMesh(m.Mesh);
+            if (m.Owner.TryGetTarget(out Mesh? owner))
+            {
+                owner.BackendHandle = null;
+            }
+        }
+        _meshes.Clear();
+        foreach (GpuTexture t in _textures)
+        {
+            RL.UnloadTexture(t.Texture);
+            if (t.Owner.TryGetTarget(out Texture2D? owner))
+            {
+                owner.BackendHandle = null;
+                owner.BackendVersion = -1;
+            }
+        }
+        _textures.Clear();
+    }
+}

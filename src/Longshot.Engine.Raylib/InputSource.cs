@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Longshot.Engine.Raylib;
+
+/// <summary>Reads the keyboard, mouse, wheel and touches from the window into the runtime's input state.</summary>
+internal sealed class InputSource
+{
+    private readonly KeyboardKey[] _keys;
+    private readonly char[] _typed = new char[64];
+    private bool _touchScreen;
+    private readonly bool[] _fingerDown = new bool[10];
+    private readonly int[] _fingerIds = new int[10];
+    private readonly Vector2[] _fingerPos = new Vector2[10];
+
+    public InputSource()
+    {
+        _keys = new KeyboardKey[(int)KeyCode.Mouse0];
+        for (KeyCode k = KeyCode.A; k <= KeyCode.Z; k++)
+        {
+            _keys[(int)k] = KeyboardKey.A + (k - KeyCode.A);
+        }
+        for (KeyCode k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++)
+        {
+            _keys[(int)k] = KeyboardKey.Zero + (k - KeyCode.Alpha0);
+        }
+        for (KeyCode k = KeyCode.F1; k <= KeyCode.F12; k++)
+        {
+            _keys[(int)k] = KeyboardKey.F1 + (k - KeyCode.F1);
+        }
+        Map(KeyCode.Space, KeyboardKey.Space);
+        // Return is read below from both Enter keys.
+        Map(KeyCode.Escape, KeyboardKey.Escape);
+        Map(KeyCode.Backspace, KeyboardKey.Backspace);
+        Map(KeyCode.Tab, KeyboardKey.Tab);
+        Map(KeyCode.BackQuote, KeyboardKey.Grave);
+        Map(KeyCode.Minus, KeyboardKey.Minus);
+        Map(KeyCode.Equals, KeyboardKey.Equal);
+        Map(KeyCode.Comma, KeyboardKey.Comma);
+        Map(KeyCode.Period, KeyboardKey.Period);
+        Map(KeyCode.Slash, KeyboardKey.Slash);
+        Map(KeyCode.LeftShift, KeyboardKey.LeftShift);
+        Map(KeyCode.RightShift, KeyboardKey.RightShift);
+        Map(KeyCode.LeftControl, KeyboardKey.LeftControl);
+        Map(KeyCode.RightControl, KeyboardKey.RightControl);
+        Map(KeyCode.LeftAlt, KeyboardKey.LeftAlt);
+        Map(KeyCode.RightAlt, KeyboardKey.RightAlt);
+        Map(KeyCode.UpArrow, KeyboardKey.Up);
+        Map(KeyCode.DownArrow, KeyboardKey.Down);
+        Map(KeyCode.LeftArrow, KeyboardKey.Left);
+        Map(KeyCode.RightArrow, KeyboardKey.Right);
+        Map(KeyCode.Home, KeyboardKey.Home);
+        Map(KeyCode.End, KeyboardKey.End);
+        Map(KeyCode.PageUp, KeyboardKey.PageUp);
+        Map(KeyCode.PageDown, KeyboardKey.PageDown);
+        Map(KeyCode.Insert, KeyboardKey.Insert);
+        Map(KeyCode.Delete, KeyboardKey.Delete);
+    }
+
+    private void Map(KeyCode k, KeyboardKey r) => _keys[(int)k] = r;
+
+    /// <summary>Copies this frame's device state into <paramref name="input"/> (call before the runtime's tick).</summary>
+    public void Poll(InputState input)
+    {
+        for (int k = 1; k < _keys.Length; k++)
+        {
+            KeyboardKey rk = _keys[k];
+            if (rk != KeyboardKey.Null)
+            {
+                input.SetKey((KeyCode)k, RL.IsKeyDown(rk));
+            }
+        }
+        input.SetKey(KeyCode.Return, RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter));
+
+        int typed = 0;
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000 && typed < _typed.Length)
+            {
+                _typed[typed++] = (char)c;
+            }
+        }
+        if (typed > 0)
+        {
+            input.AddTypedText(new string(_typed, 0, typed));
+        }
+
+        Vector2 mouse = RL.GetMousePosition();
+        input.SetPointerPosition(mouse);
+        bool left = RL.IsMouseButtonDown(MouseButton.Left);
+        input.SetKey(KeyCode.Mouse0, left);
+        input.SetKey(KeyCode.Mouse1, RL.IsMouseButtonDown(MouseButton.Right));
+        input.SetKey(KeyCode.Mouse2, RL.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.AddScroll(wheel);
+        }
+
+        // The desktop backend reports the held left button as one touch point; a point while the button
+        // is up can only come from a real touch screen, and from then on touches are taken as they are.
+        int points = RL.GetTouchPointCount();
+        if (!_touchScreen && points > 0 && !left)
+        {
+            _touchScreen = true;
+        }
+        if (!_touchScreen)
+        {
+            input.SetTouch(0, mouse, left);
+            return;
+        }
+        PollTouches(input, Math.Min(points, _fingerDown.Length));
+    }
+
+    private void PollTouches(InputState input, int points)
+    {
+        // Lift fingers that are gone, then report the current ones.
+        for (int i = 0; i < _fingerDown.Length; i++)
+        {
+            if (!_fingerDown[i])
+            {
+                continue;
+            }
+            bool still = false;
+            for (int p = 0; p < points; p++)
+            {
+                if (RL.GetTouchPointId(p) == _fingerIds[i])
+                {
+                    still = true;
+                    break;
+                }
+            }
+            if (!still)
+            {
+                input.SetTouch(_fingerIds[i], _fingerPos[i], false);
+                _fingerDown[i] = false;
+            }
+        }
+        for (int p = 0; p < points; p++)
+        {
+            int id = RL.GetTouchPointId(p);
+            Vector2 pos = RL.GetTouchPosition(p);
+            int slot = -1;
+            for (int i = 0; i < _fingerDown.Length; i++)
+            {
+                if (_fingerDown[i] && _fingerIds[i] == id)
+                {
+                    slot = i;
+                    break;
+                }
+            }
+            if (slot < 0)
+            {
+                for (int i = 0; i < _fingerDown.Length; i++)
+                {
+                    if (!_fingerDown[i])
+                    {
+                        slot = i;
+                        break;
+                    }
+                }
+            }
+            if (slot < 0)
+            {
+                continue;
+            }
+            _fingerDown[slot] = true;
+            _fingerIds[slot] = id;
+            _fingerPos[slot] = pos;
+            input.SetTouch(id, pos, true);
+        }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Longshot.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws
+/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles fullscreen; Escape
+/// does not close the window (the game uses it as its back key).
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly WindowOptions _options;
+    private readonly InputSource _input;
+    private readonly GpuResources _gpu;
+    private readonly SceneRenderer _scene;
+    private readonly TextRenderer _text;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudioOutput _audio;
+    private readonly Display _display;
+    private readonly List<PendingShot> _shots = new();
+    private readonly List<PendingShot> _shotsNow = new();
+    private bool _firstFrameReported;
+    private bool _disposed;
+    private long _frames;
+
+    public RaylibHost(Runtime runtime, WindowOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa >= 2)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Screen.FullScreen = false;
+
+        _input = new InputSource();
+        _gpu = new GpuResources();
+        _scene = new SceneRenderer(runtime, _gpu);
+        _text = new TextRenderer();
+        _ui = new UiRenderer(runtime, _gpu, _text);
+        _audio = new RaylibAudioOutput();
+        _display = new Display(this);
+
+        runtime.Display = _display;
+        runtime.Audio.Output = _audio;
+        runtime.Headless = false;
+    }
+
+    /// <summary>Runs frames until the window is closed or the game asks to quit.</summary>
+    public void Run()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        long last = Stopwatch.GetTimestamp();
+        float defaultStep = 1f / 60f;
+        while (!RL.WindowShouldClose() && !_runtime.QuitRequested)
+        {
+            long now = Stopwatch.GetTimestamp();
+            float dt = _frames == 0 ? defaultStep : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullscreen();
+            }
+            SyncSize();
+            _input.Poll(_runtime.Input);
+            _runtime.Tick(dt);
+            DrawFrame();
+            _frames++;
+            if ((_frames & 511) == 0)
+            {
+                _gpu.Collect();
+            }
+        }
+        // A screenshot asked for on the last frame still gets written.
+        if (_shots.Count > 0 && !RL.WindowShouldClose())
+        {
+            DrawFrame();
+        }
+    }
+
+    private void SyncSize()
+    {
+        int w = RL.GetScreenWidth();
+        int h = RL.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height)
+        {
+            Screen.SetSize(w, h);
+        }
+    }
+
+    private void DrawFrame()
+    {
+        int w = Math.Max(1, RL.GetRenderWidth());
+        int h = Math.Max(1, RL.GetRenderHeight());
+        RL.BeginDrawing();
+        _scene.Draw(w, h);
+        _ui.DrawCanvases();
+        _ui.DrawGui();
+        if (_shots.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _shotsNow.AddRange(_shots);
+            _shots.Clear();
+            for (int i = 0; i < _shotsNow.Count; i++)
+            {
+                Capture(_shotsNow[i]);
+            }
+            _shotsNow.Clear();
+        }
+        RL.EndDrawing();
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            if (_options.ReportFirstFrame)
+            {
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                System.Console.Out.WriteLine($"first-frame-ms {Math.Round(ms)}");
+                System.Console.Out.Flush();
+            }
+        }
+    }
+
+    private static void Capture(PendingShot shot)
+    {
+        bool ok;
+        string message;
+        try
+        {
+            string full = Path.GetFullPath(shot.Path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Image image = RL.LoadImageFromScreen();
+            ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            message = ok ? $"screenshot {full}" : $"could not write the screenshot to {full} (the name must end in .png)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ok = false;
+            message = $"could not write the screenshot to {shot.Path}: {e.Message}";
+        }
+        try
+        {
+            shot.Done(ok, message);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot callback failed: {e}");
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        SyncSize();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (PendingShot shot in _shots)
+        {
+            try
+            {
+                shot.Done(false, "the window closed before the screenshot was taken");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"screenshot callback failed: {e}");
+            }
+        }
+        _shots.Clear();
+        if (ReferenceEquals(_runtime.Display, _display))
+        {
+            _runtime.Display = null;
+        }
+        if (ReferenceEquals(_runtime.Audio.Output, _audio))
+        {
+            _runtime.Audio.Output = null;
+        }
+        _audio.Dispose();
+        _text.Dispose();
+        _scene.Dispose();
+        _gpu.Dispose();
+        RL.CloseWindow();
+    }
+
+    private readonly record struct PendingShot(string Path, Action<bool, string> Done);
+
+    /// <summary>The window as the game sees it.</summary>
+    private sealed class Display : IDisplay
+    {
+        private readonly RaylibHost _host;
+
+        public Display(RaylibHost host) => _host = host;
+
+        public void RequestScreenshot(string path, Action<bool, string> done)
+        {
+            ArgumentNullException.ThrowIfNull(done);
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                done(false, "a screenshot needs a file name");
+                return;
+            }
+            if (_host._disposed)
+            {
+                done(false, "the window is closed");
+                return;
+            }
+            _host._shots.Add(new PendingShot(path, done));
+        }
+
+        public void ToggleFullscreen() => _host.ToggleFullscreen();
+    }
+}

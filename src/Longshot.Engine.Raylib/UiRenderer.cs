@@ -1,0 +1,211 @@
+using System.Numerics;
+using Longshot.Engine.UI;
+using Raylib_cs;
+using Image = Longshot.Engine.UI.Image;
+using RL = Raylib_cs.Raylib;
+
+namespace Longshot.Engine.Raylib;
+
+/// <summary>
+/// Draws the interface over the 3D view: canvases in walking order (images, labels, buttons; reference
+/// units scaled to the window), then the immediate-mode commands of the frame in screen pixels.
+/// A pressed button and everything inside it draw darker and 4 % smaller; a button that does not take
+/// clicks draws at half opacity.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private const float PressedScale = 0.96f;
+    private const float PressedShade = 0.8f;
+    private const float DisabledAlpha = 0.5f;
+
+    private readonly Runtime _runtime;
+    private readonly GpuResources _gpu;
+    private readonly TextRenderer _text;
+    private readonly List<UIEntry> _entries = new();
+
+    public UiRenderer(Runtime runtime, GpuResources gpu, TextRenderer text)
+    {
+        _runtime = runtime;
+        _gpu = gpu;
+        _text = text;
+    }
+
+    public void DrawCanvases()
+    {
+        CanvasWalker.Collect(_runtime, _entries);
+        float scale = Screen.Scale;
+        // Scope of a pressed or locked button: its entry's depth and how its subtree is drawn.
+        int scopeDepth = -1;
+        Vector2 scopeCenter = default;
+        float scopeScale = 1f, scopeShade = 1f, scopeAlpha = 1f;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            UIEntry e = _entries[i];
+            if (scopeDepth >= 0 && e.Depth <= scopeDepth)
+            {
+                scopeDepth = -1;
+                scopeScale = scopeShade = scopeAlpha = 1f;
+            }
+            GameObject go = e.GameObject;
+            Rect rect = e.Rect.ScreenRect;
+            if (scopeDepth < 0)
+            {
+                Button? button = go.GetComponent<Button>();
+                if (button != null && button.Enabled)
+                {
+                    bool interactable = button.IsInteractable();
+                    if (button.IsPressed || !interactable)
+                    {
+                        scopeDepth = e.Depth;
+                        scopeCenter = rect.Center;
+                        scopeScale = button.IsPressed ? PressedScale : 1f;
+                        scopeShade = button.IsPressed ? PressedShade : 1f;
+                        scopeAlpha = interactable ? 1f : DisabledAlpha;
+                    }
+                }
+            }
+            if (scopeScale != 1f)
+            {
+                rect = new Rect(
+                    scopeCenter.X + (rect.X - scopeCenter.X) * scopeScale,
+                    scopeCenter.Y + (rect.Y - scopeCenter.Y) * scopeScale,
+                    rect.Width * scopeScale,
+                    rect.Height * scopeScale);
+            }
+            float alpha = e.Alpha * scopeAlpha;
+            if (alpha <= 0.002f)
+            {
+                continue;
+            }
+            float k = scale * scopeScale;
+            Image? image = go.GetComponent<Image>();
+            if (image is { Enabled: true })
+            {
+                DrawImage(image, rect, k, alpha, scopeShade);
+            }
+            Label? label = go.GetComponent<Label>();
+            if (label is { Enabled: true })
+            {
+                Color c = Shade(label.Color, scopeShade, alpha);
+                _text.Draw(label.Text, rect, label.FontSize * k, label.Bold, label.Align, label.VerticalAlign, label.Wrap, c, label.Shadow);
+            }
+        }
+    }
+
+    private static Color Shade(Color c, float shade, float alpha) => new(c.R * shade, c.G * shade, c.B * shade, c.A * alpha);
+
+    private void DrawImage(Image image, Rect rect, float k, float alpha, float shade)
+    {
+        Color color = Shade(image.Color, shade, alpha);
+        float fill = MathUtil.Clamp01(image.FillAmount);
+        if (fill <= 0f || rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+        if (image.Texture != null)
+        {
+            Raylib_cs.Texture2D tex = _gpu.Get(image.Texture);
+            var src = new Rectangle(0f, 0f, image.Texture.Width * fill, image.Texture.Height);
+            var dst = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+            if (color.A > 0.002f)
+            {
+                RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
+            }
+            DrawBorder(image, rect, k, alpha, shade);
+            return;
+        }
+        float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (color.A > 0.002f)
+        {
+            bool clip = fill < 1f;
+            if (clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
+            }
+            FillRounded(rect, radius, SceneRenderer.ToRl(color));
+            if (clip)
+            {
+                RL.EndScissorMode();
+            }
+        }
+        DrawBorder(image, rect, k, alpha, shade);
+    }
+
+    private static void FillRounded(Rect rect, float radius, Raylib_cs.Color color)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (radius < 0.5f)
+        {
+            RL.DrawRectangleRec(r, color);
+            return;
+        }
+        float roundness = 2f * radius / MathF.Min(rect.Width, rect.Height);
+        RL.DrawRectangleRounded(r, MathF.Min(1f, roundness), Segments(radius), color);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 4, 24);
+
+    private static void DrawBorder(Image image, Rect rect, float k, float alpha, float shade)
+    {
+        float t = image.BorderWidth * k;
+        if (t <= 0.01f || image.BorderColor.A <= 0.002f)
+        {
+            return;
+        }
+        Raylib_cs.Color c = SceneRenderer.ToRl(Shade(image.BorderColor, shade, alpha));
+        float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        // Lines are drawn outside the given rectangle: inset it so the border's outer edge is the element's edge.
+        float inner = radius - t;
+        if (inner < 0.5f || rect.Width <= 2f * t || rect.Height <= 2f * t)
+        {
+            RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), t, c);
+            return;
+        }
+        var r = new Rectangle(rect.X + t, rect.Y + t, rect.Width - 2f * t, rect.Height - 2f * t);
+        float roundness = 2f * inner / MathF.Min(r.Width, r.Height);
+        RL.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, roundness), Segments(radius), t, c);
+    }
+
+    /// <summary>The frame's immediate-mode commands, in recording order.</summary>
+    public void DrawGui()
+    {
+        GuiBuffer gui = _runtime.Gui;
+        for (int i = 0; i < gui.Count; i++)
+        {
+            ref readonly GuiCommand cmd = ref gui[i];
+            switch (cmd.Kind)
+            {
+                case GuiCommandKind.Rect:
+                    RL.DrawRectangleRec(new Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height), SceneRenderer.ToRl(cmd.Color));
+                    break;
+                case GuiCommandKind.Texture:
+                    if (cmd.Texture != null)
+                    {
+                        Raylib_cs.Texture2D tex = _gpu.Get(cmd.Texture);
+                        RL.DrawTexturePro(tex, new Rectangle(0f, 0f, cmd.Texture.Width, cmd.Texture.Height),
+                            new Rectangle(cmd.Rect.X, cmd.Rect.Y, cmd.Rect.Width, cmd.Rect.Height), Vector2.Zero, 0f, SceneRenderer.ToRl(cmd.Color));
+                    }
+                    break;
+                case GuiCommandKind.Label:
+                    _text.Draw(cmd.Text, cmd.Rect, cmd.FontSize, cmd.Bold, cmd.Align, VerticalAlign.Middle, false, cmd.Color, false);
+                    break;
+                case GuiCommandKind.Line:
+                    RL.DrawLineEx(cmd.From, cmd.To, MathF.Max(1f, cmd.Thickness), SceneRenderer.ToRl(cmd.Color));
+                    break;
+                case GuiCommandKind.Circle:
+                    float r = MathF.Min(cmd.Rect.Width, cmd.Rect.Height) * 0.5f;
+                    int seg = Math.Clamp((int)(r * 0.8f), 12, 96);
+                    if (cmd.Thickness > 0f)
+                    {
+                        RL.DrawRing(cmd.Rect.Center, MathF.Max(0f, r - cmd.Thickness), r, 0f, 360f, seg, SceneRenderer.ToRl(cmd.Color));
+                    }
+                    else
+                    {
+                        RL.DrawCircleSector(cmd.Rect.Center, r, 0f, 360f, seg, SceneRenderer.ToRl(cmd.Color));
+                    }
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Longshot.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width = 1280;
+
+    public int Height = 720;
+
+    public string Title = "Longshot";
+
+    /// <summary>Waits for the display's refresh between frames.</summary>
+    public bool Vsync = true;
+
+    /// <summary>Multisample anti-aliasing: 4 asks for 4x, 0 turns it off.</summary>
+    public int Msaa = 4;
+
+    /// <summary>Prints <c>first-frame-ms N</c> once the first frame is on screen.</summary>
+    public bool ReportFirstFrame;
+}

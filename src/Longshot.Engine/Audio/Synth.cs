@@ -1,0 +1,104 @@
+namespace Longshot.Engine;
+
+/// <summary>Sounds made in code: short interface and impact clips as mono float samples.</summary>
+public static class Synth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>A short, crisp tick for buttons.</summary>
+    public static AudioClip Click()
+    {
+        float[] s = new float[(int)(SampleRate * 0.045f)];
+        uint noise = 0x1234567u;
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Exp(-t * 140f);
+            lp += (NextNoise(ref noise) - lp) * 0.35f;
+            float tone = MathF.Sin(2f * MathF.PI * 1850f * t) * MathF.Exp(-t * 90f);
+            s[i] = (0.55f * tone + 0.45f * lp) * env;
+        }
+        return Finish("click", s, 0.7f);
+    }
+
+    /// <summary>A bright three-partial bell, about a second long.</summary>
+    public static AudioClip Chime()
+    {
+        float[] s = new float[(int)(SampleRate * 1.1f)];
+        float[] freq = { 880f, 1318.5f, 1760f, 2637f };
+        float[] amp = { 1f, 0.55f, 0.35f, 0.18f };
+        float[] decay = { 3.2f, 4.5f, 6f, 9f };
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float attack = MathF.Min(1f, t / 0.004f);
+            float v = 0f;
+            for (int k = 0; k < freq.Length; k++)
+            {
+                v += amp[k] * MathF.Exp(-t * decay[k]) * MathF.Sin(2f * MathF.PI * freq[k] * t);
+            }
+            s[i] = v * attack;
+        }
+        return Finish("chime", s, 0.6f);
+    }
+
+    /// <summary>A low, dull impact.</summary>
+    public static AudioClip Thud()
+    {
+        float[] s = new float[(int)(SampleRate * 0.4f)];
+        uint noise = 0xBADC0DEu;
+        float lp = 0f;
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float f = 45f + 70f * MathF.Exp(-t * 22f);
+            phase += 2f * MathF.PI * f / SampleRate;
+            lp += (NextNoise(ref noise) - lp) * 0.05f;
+            float body = MathF.Sin(phase) * MathF.Exp(-t * 9f);
+            float knock = lp * 4f * MathF.Exp(-t * 40f);
+            s[i] = body + knock;
+        }
+        return Finish("thud", s, 0.85f);
+    }
+
+    /// <summary>A plain sine tone with a soft attack and release.</summary>
+    public static AudioClip Tone(string name, float frequency, float seconds, float volume = 0.5f)
+    {
+        float[] s = new float[Math.Max(1, (int)(SampleRate * seconds))];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1f, t / 0.01f) * MathF.Min(1f, (seconds - t) / 0.03f);
+            s[i] = MathF.Sin(2f * MathF.PI * frequency * t) * MathF.Max(0f, env);
+        }
+        return Finish(name, s, volume);
+    }
+
+    private static float NextNoise(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return (state & 0xFFFF) / 32767.5f - 1f;
+    }
+
+    /// <summary>Scales the samples so the loudest one sits at <paramref name="peak"/> and fades the last milliseconds.</summary>
+    private static AudioClip Finish(string name, float[] s, float peak)
+    {
+        float max = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            max = MathF.Max(max, MathF.Abs(s[i]));
+        }
+        float k = max > 0f ? peak / max : 0f;
+        int fade = Math.Min(s.Length, SampleRate / 200);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
+            s[i] *= k * f;
+        }
+        return new AudioClip(name, s, SampleRate);
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using System.Text;
+using Longshot.Engine.UI;
+
+namespace Longshot.Engine;
+
+/// <summary>
+/// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
+/// desktop too: W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
+/// → "h2"/"v2"; the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
+/// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
+/// (<see cref="BindClick"/>). Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
+/// </summary>
+public sealed class DesktopBindings : Behaviour, IVirtualInputSource
+{
+    public const string HorizontalAxis = "Horizontal";
+    public const string VerticalAxis = "Vertical";
+    public const string LookHorizontalAxis = "h2";
+    public const string LookVerticalAxis = "v2";
+    public const string AttackButton = "Attack";
+    public const string ReloadButton = "Reload";
+
+    private readonly List<Binding> _bindings = new();
+    private readonly List<(string Key, string Action)> _text = new();
+    private VirtualInputState? _state;
+    private VirtualAxis? _horizontal;
+    private VirtualAxis? _vertical;
+    private VirtualAxis? _lookHorizontal;
+    private VirtualAxis? _lookVertical;
+    private VirtualButton? _attack;
+    private VirtualButton? _reload;
+
+    public DesktopBindings() => RebuildText();
+
+    /// <summary>Look axis units per reference unit of mouse movement.</summary>
+    public float LookSensitivity { get; set; } = 1f;
+
+    /// <summary>(key, action) lines for a help panel: the fixed bindings first, then the added ones in order.</summary>
+    public IReadOnlyList<(string Key, string Action)> BindingsText => _text;
+
+    /// <summary>Holds the virtual button <paramref name="buttonName"/> while <paramref name="key"/> is held; replaces an earlier binding of the key.</summary>
+    public void BindButton(KeyCode key, string buttonName, string action)
+    {
+        if (string.IsNullOrEmpty(buttonName))
+        {
+            Log.Warning($"DesktopBindings: key {key} bound to a button without a name; ignored");
+            return;
+        }
+        Add(new Binding { Key = key, ButtonName = buttonName, Action = action ?? buttonName });
+    }
+
+    /// <summary>Clicks <paramref name="button"/> when <paramref name="key"/> goes down; replaces an earlier binding of the key.</summary>
+    public void BindClick(KeyCode key, Button button, string action)
+    {
+        if (button is null)
+        {
+            Log.Warning($"DesktopBindings: key {key} bound to a missing on-screen button; ignored");
+            return;
+        }
+        Add(new Binding { Key = key, Click = button, Action = action ?? button.Name });
+    }
+
+    /// <summary>Removes the binding of a key added with <see cref="BindButton"/> or <see cref="BindClick"/>.</summary>
+    public void Unbind(KeyCode key)
+    {
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            if (_bindings[i].Key == key)
+            {
+                _bindings[i].Virtual?.Released();
+                _bindings[i].Virtual?.Remove();
+                _bindings.RemoveAt(i);
+            }
+        }
+        RebuildText();
+    }
+
+    protected internal override void OnEnable()
+    {
+        _state = VirtualInputState.Current;
+        _horizontal = NewAxis(HorizontalAxis);
+        _vertical = NewAxis(VerticalAxis);
+        _lookHorizontal = NewAxis(LookHorizontalAxis);
+        _lookVertical = NewAxis(LookVerticalAxis);
+        _attack = NewButton(AttackButton);
+        _reload = NewButton(ReloadButton);
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            // Fresh records: a copy of this component must not share them with its template.
+            Binding b = _bindings[i];
+            _bindings[i] = new Binding { Key = b.Key, ButtonName = b.ButtonName, Click = b.Click, Action = b.Action };
+            Connect(_bindings[i]);
+        }
+        _state.AddSource(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _horizontal?.Remove();
+        _vertical?.Remove();
+        _lookHorizontal?.Remove();
+        _lookVertical?.Remove();
+        _attack?.Released();
+        _attack?.Remove();
+        _reload?.Released();
+        _reload?.Remove();
+        _horizontal = _vertical = _lookHorizontal = _lookVertical = null;
+        _attack = _reload = null;
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            _bindings[i].Virtual?.Released();
+            _bindings[i].Virtual?.Remove();
+            _bindings[i].Virtual = null;
+        }
+        _state?.RemoveSource(this);
+        _state = null;
+    }
+
+    void IVirtualInputSource.PollInput(Runtime runtime)
+    {
+        InputState input = runtime.Input;
+        float right = input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow) ? 1f : 0f;
+        float left = input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow) ? 1f : 0f;
+        float up = input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
+        float down = input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow) ? 1f : 0f;
+        _horizontal?.Update(right - left);
+        _vertical?.Update(up - down);
+
+        Vector2 look = Vector2.Zero;
+        if (input.GetMouseButton(1))
+        {
+            float k = float.IsFinite(LookSensitivity) ? LookSensitivity : 0f;
+            look = Screen.ToReference(input.MouseDelta) * k;
+        }
+        _lookHorizontal?.Update(look.X);
+        _lookVertical?.Update(-look.Y);
+
+        // The mouse is finger 0: a left press that began on an interface element belongs to that element.
+        bool mouseFree = !runtime.Events.IsPointerOverElement(0);
+        Hold(
+            _attack,
+            input.GetKey(KeyCode.Space) || (input.GetMouseButton(0) && mouseFree),
+            input.GetKeyDown(KeyCode.Space) || (input.GetMouseButtonDown(0) && mouseFree));
+        Hold(_reload, input.GetKey(KeyCode.R), input.GetKeyDown(KeyCode.R));
+
+        int count = _bindings.Count;
+        for (int i = 0; i < count && i < _bindings.Count; i++)
+        {
+            Binding b = _bindings[i];
+            if (b.Virtual != null)
+            {
+                Hold(b.Virtual, input.GetKey(b.Key), input.GetKeyDown(b.Key));
+            }
+            else if (b.Click is not null && input.GetKeyDown(b.Key))
+            {
+                if (b.Click.IsDestroyed)
+                {
+                    if (!b.WarnedGone)
+                    {
+                        b.WarnedGone = true;
+                        Log.Warning($"DesktopBindings: the on-screen button for {b.Key} is gone");
+                    }
+                    continue;
+                }
+                b.Click.Click();
+            }
+        }
+    }
+
+    /// <summary>Held keys hold the button; a key pressed and released within one frame still gives a down and an up.</summary>
+    private static void Hold(VirtualButton? button, bool held, bool wentDown)
+    {
+        if (button == null)
+        {
+            return;
+        }
+        if (held || (wentDown && !button.GetButton))
+        {
+            button.Pressed();
+        }
+        if (!held)
+        {
+            button.Released();
+        }
+    }
+
+    private void Add(Binding binding)
+    {
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            if (_bindings[i].Key == binding.Key)
+            {
+                _bindings[i].Virtual?.Released();
+                _bindings[i].Virtual?.Remove();
+                _bindings.RemoveAt(i);
+            }
+        }
+        _bindings.Add(binding);
+        if (_state != null)
+        {
+            Connect(binding);
+        }
+        RebuildText();
+    }
+
+    private void Connect(Binding binding)
+    {
+        if (binding.ButtonName != null)
+        {
+            binding.Virtual = NewButton(binding.ButtonName);
+        }
+    }
+
+    private VirtualAxis NewAxis(string name)
+    {
+        var axis = new VirtualAxis(name);
+        _state!.Register(axis);
+        return axis;
+    }
+
+    private VirtualButton NewButton(string name)
+    {
+        var button = new VirtualButton(name);
+        _state!.Register(button);
+        return button;
+    }
+
+    private void RebuildText()
+    {
+        _text.Clear();
+        _text.Add(("W A S D / Arrows", "Move"));
+        _text.Add(("Right mouse + move", "Look"));
+        _text.Add(("Left mouse / Space", "Fire"));
+        _text.Add(("R", "Reload"));
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            _text.Add((KeyName(_bindings[i].Key), _bindings[i].Action));
+        }
+    }
+
+    /// <summary>A key's name as a player reads it ("Left Shift", "1", "Up").</summary>
+    public static string KeyName(KeyCode key)
+    {
+        switch (key)
+        {
+            case >= KeyCode.Alpha0 and <= KeyCode.Alpha9:
+                return ((char)('0' + (key - KeyCode.Alpha0))).ToString();
+            case KeyCode.Mouse0:
+                return "Left mouse";
+            case KeyCode.Mouse1:
+                return "Right mouse";
+            case KeyCode.Mouse2:
+                return "Middle mouse";
+            case KeyCode.UpArrow:
+                return "Up";
+            case KeyCode.DownArrow:
+                return "Down";
+            case KeyCode.LeftArrow:
+                return "Left";
+            case KeyCode.RightArrow:
+                return "Right";
+            case KeyCode.Return:
+                return "Enter";
+            case KeyCode.BackQuote:
+                return "`";
+            case KeyCode.Minus:
+                return "-";
+            case KeyCode.Equals:
+                return "=";
+            case KeyCode.Comma:
+                return ",";
+            case KeyCode.Period:
+                return ".";
+            case KeyCode.Slash:
+                return "/";
+        }
+        string raw = key.ToString();
+        var sb = new StringBuilder(raw.Length + 4);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(raw[i]) && char.IsLower(raw[i - 1]))
+            {
+                sb.Append(' ');
+            }
+            sb.Append(raw[i]);
+        }
+        return sb.ToString();
+    }
+
+    private sealed class Binding
+    {
+        public KeyCode Key;
+        public string? ButtonName;
+        public Button? Click;
+        public string Action = string.Empty;
+        public VirtualButton? Virtual;
+        public bool WarnedGone;
+    }
+}

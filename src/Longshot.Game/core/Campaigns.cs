@@ -1,0 +1,120 @@
+using Longshot.Engine;
+using Longshot.Engine.Storage;
+
+namespace Longshot.Game;
+
+/// <summary>A campaign: its own scene list by build index and its own save file.</summary>
+public sealed class Campaign
+{
+    internal Campaign(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>"Sniper" or "Rider"; the save file is the lower-cased name with the save extension.</summary>
+    public string Name { get; }
+
+    /// <summary>The scenes by build index; scene 0 is the title scene.</summary>
+    public IReadOnlyList<SceneDefinition> BuildList { get; internal set; } = Array.Empty<SceneDefinition>();
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The Sniper and Rider campaigns and which of them is active. The active campaign decides the
+/// build list the scene manager loads from and the save file <see cref="Preferences"/> reads and
+/// writes. Scene 0 always belongs to Sniper: whenever index 0 is about to load, Sniper becomes
+/// active again, so the consent keys written there live in the Sniper file.
+/// <para>
+/// Each save file is opened the first time its campaign is activated and stays open for the rest
+/// of the process, one store per file.
+/// </para>
+/// </summary>
+public static class Campaigns
+{
+    private static readonly Dictionary<string, PreferenceStore> OpenStores = new(StringComparer.Ordinal);
+    private static readonly Action<int> SceneLoadingHandler = OnSceneLoading;
+    private static Runtime? _runtime;
+
+    public static Campaign Sniper { get; } = new("Sniper");
+
+    public static Campaign Rider { get; } = new("Rider");
+
+    /// <summary>The campaign whose build list and save file are in use.</summary>
+    public static Campaign Active { get; private set; } = Sniper;
+
+    /// <summary>The folder of the save files; null until <see cref="Install"/>.</summary>
+    public static string? DataDirectory { get; private set; }
+
+    /// <summary>
+    /// Wires the campaigns into <paramref name="runtime"/>: Sniper becomes active (its save file
+    /// opened and given to <see cref="Preferences"/>, its build list given to the scene manager),
+    /// and every later load of index 0 makes Sniper active again. Installing again (another
+    /// runtime or folder) replaces the earlier wiring.
+    /// </summary>
+    /// <param name="runtime">The runtime whose scene manager loads the campaigns' scenes.</param>
+    /// <param name="dataDir">The folder that holds one save file per campaign.</param>
+    public static void Install(Runtime runtime, string dataDir) =>
+        Install(runtime, dataDir, SniperScenes(), RiderScenes());
+
+    internal static void Install(
+        Runtime runtime,
+        string dataDir,
+        IReadOnlyList<SceneDefinition> sniperScenes,
+        IReadOnlyList<SceneDefinition> riderScenes)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        if (_runtime != null)
+        {
+            _runtime.SceneManager.SceneLoading -= SceneLoadingHandler;
+        }
+        _runtime = runtime;
+        DataDirectory = Path.GetFullPath(dataDir);
+        Sniper.BuildList = sniperScenes;
+        Rider.BuildList = riderScenes;
+        runtime.SceneManager.SceneLoading += SceneLoadingHandler;
+        Activate(Sniper);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="campaign"/> active: its save file becomes the preferences and its
+    /// build list the scene list. The active scene stays; the next load uses the new list.
+    /// Before <see cref="Install"/> nothing changes and an error is logged.
+    /// </summary>
+    public static void Activate(Campaign campaign)
+    {
+        ArgumentNullException.ThrowIfNull(campaign);
+        if (_runtime == null || DataDirectory == null)
+        {
+            Log.Error($"campaign {campaign.Name}: the campaigns are not installed yet; nothing changed");
+            return;
+        }
+        Active = campaign;
+        Preferences.Store = StoreOf(campaign, DataDirectory);
+        _runtime.SceneManager.SetBuildList(campaign.BuildList);
+    }
+
+    private static void OnSceneLoading(int index)
+    {
+        if (index == 0)
+        {
+            Activate(Sniper);
+        }
+    }
+
+    private static PreferenceStore StoreOf(Campaign campaign, string dataDir)
+    {
+        string path = Path.GetFullPath(SaveLocation.FileFor(dataDir, campaign.Name));
+        if (!OpenStores.TryGetValue(path, out PreferenceStore? store))
+        {
+            store = new PreferenceStore(path, Log.Warning);
+            OpenStores.Add(path, store);
+        }
+        return store;
+    }
+
+    private static SceneDefinition[] SniperScenes() => new[] { scenes.TitleScene.Definition };
+
+    private static SceneDefinition[] RiderScenes() => new[] { scenes.TitleScene.Definition };
+}

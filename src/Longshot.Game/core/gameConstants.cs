@@ -1,0 +1,187 @@
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The saved progress: the preference key names, two process-wide switches, and the small
+/// operations on coins, scene loading by build index, gun locks, privacy consent, the rate-us
+/// state and the button click.
+/// <para>
+/// Every saved value is an integer in the active campaign's preferences; a key never written
+/// reads 0. A write that cannot reach the disk is logged and leaves the value as it was.
+/// </para>
+/// </summary>
+public static class gameConstants
+{
+    /// <summary>Key of the level to play, from 1.</summary>
+    public static readonly string currentLevel = "currentLevel";
+
+    /// <summary>Key of the number of unlocked levels, 1 to 40.</summary>
+    public static readonly string Level = "Level";
+
+    /// <summary>Key of gun 2's lock: 1 locked, 2 unlocked.</summary>
+    public static readonly string gun1 = "gunNumber1";
+
+    /// <summary>Key of gun 3's lock: 1 locked, 2 unlocked.</summary>
+    public static readonly string gun2 = "gunNumber2";
+
+    /// <summary>Key of gun 4's lock: 1 locked, 2 unlocked.</summary>
+    public static readonly string gun3 = "gunNumber3";
+
+    /// <summary>Key of the privacy consent: 2 accepted.</summary>
+    public static readonly string privacyString = "Privacy";
+
+    /// <summary>Key of the rate-us state: 1 may ask, 2 the player chose to rate.</summary>
+    public static readonly string rateText = "rate";
+
+    /// <summary>Key of the coin balance.</summary>
+    public static readonly string coinsPreFix = "coinsCounter";
+
+    /// <summary>Screens play the click sound and set up background music.</summary>
+    public static readonly bool playBgSound = true;
+
+    /// <summary>Missions and selection screens hide the banner and ask for full-screen ads.</summary>
+    public static readonly bool showAds = true;
+
+    private const string ButtonSoundName = "btnSound";
+
+    // ---- Coins ----
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the coin balance. The sum is held within the range of a
+    /// 32-bit integer: a balance that would pass the largest value stays at it (and is logged)
+    /// instead of wrapping round to a negative number.
+    /// </summary>
+    public static void updateCurrency(int amount)
+    {
+        int balance = Preferences.GetInt(coinsPreFix);
+        long sum = (long)balance + amount;
+        int result = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (result != sum)
+        {
+            Log.Warning($"updateCurrency({amount}): the balance {balance} cannot take it; holding it at {result}");
+        }
+        Preferences.SetInt(coinsPreFix, result);
+    }
+
+    /// <summary>The coin balance.</summary>
+    public static int getMoney() => Preferences.GetInt(coinsPreFix);
+
+    /// <summary>
+    /// Pays <paramref name="amountToSubtract"/> from the balance. Returns false and changes
+    /// nothing when the balance is below the amount; otherwise writes the rest and returns true
+    /// (spending the whole balance is allowed). A negative price is refused (it would add coins),
+    /// a price of 0 succeeds without writing, and a payment that cannot be saved is refused.
+    /// </summary>
+    public static bool buyProcess(int amountToSubtract)
+    {
+        if (amountToSubtract < 0)
+        {
+            Log.Warning($"buyProcess({amountToSubtract}): a negative price is refused");
+            return false;
+        }
+        int balance = Preferences.GetInt(coinsPreFix);
+        if (balance < amountToSubtract)
+        {
+            return false;
+        }
+        if (amountToSubtract == 0)
+        {
+            return true;
+        }
+        return Preferences.SetInt(coinsPreFix, balance - amountToSubtract);
+    }
+
+    // ---- Scenes by build index ----
+
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> + 1, replacing the current one.</summary>
+    public static void loadNextLevel(int currentLevelNum) => Load((long)currentLevelNum + 1, nameof(loadNextLevel), currentLevelNum);
+
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> − 1.</summary>
+    public static void loadPreviousScene(int currentLevelNum) => Load((long)currentLevelNum - 1, nameof(loadPreviousScene), currentLevelNum);
+
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> (the same scene again when it is the active one).</summary>
+    public static void loadSpecificScene(int currentLevelNum) => Load(currentLevelNum, nameof(loadSpecificScene), currentLevelNum);
+
+    /// <summary>
+    /// Starts loading the scene at index <paramref name="currentLevel"/> + 1 in the background;
+    /// the engine switches to it when it is built. Returns null, after logging why, when there is
+    /// no such scene; the current scene and any load in progress are then left alone.
+    /// </summary>
+    public static SceneLoadOperation? loadNextLevelwithAsync(int currentLevel)
+    {
+        SceneManager? scenes = Scenes((long)currentLevel + 1, nameof(loadNextLevelwithAsync), currentLevel);
+        return scenes?.LoadSceneAsync(currentLevel + 1);
+    }
+
+    private static void Load(long index, string operation, int argument)
+    {
+        Scenes(index, operation, argument)?.LoadScene((int)index);
+    }
+
+    /// <summary>The scene manager when <paramref name="index"/> names a scene of its build list, else null (logged).</summary>
+    private static SceneManager? Scenes(long index, string operation, int argument)
+    {
+        if (!Runtime.HasCurrent)
+        {
+            Log.Error($"{operation}({argument}): the engine is not running; no scene loaded");
+            return null;
+        }
+        SceneManager scenes = Runtime.Current.SceneManager;
+        int count = scenes.BuildList.Count;
+        if (index < 0 || index >= count)
+        {
+            Log.Error($"{operation}({argument}): there is no scene at build index {index} (the build list has {count}); staying in the current scene");
+            return null;
+        }
+        return scenes;
+    }
+
+    // ---- Gun locks, consent, rate-us ----
+
+    /// <summary>Stores <paramref name="num"/> as gun 2's lock state.</summary>
+    public static void unlockGun1(int num) => Preferences.SetInt(gun1, num);
+
+    /// <summary>Stores <paramref name="num"/> as gun 3's lock state.</summary>
+    public static void unlockGun2(int num) => Preferences.SetInt(gun2, num);
+
+    /// <summary>Stores <paramref name="num"/> as gun 4's lock state.</summary>
+    public static void unlockGun3(int num) => Preferences.SetInt(gun3, num);
+
+    /// <summary>True exactly when the privacy consent holds 2 (accepted).</summary>
+    public static bool privacyCheck() => Preferences.GetInt(privacyString) == 2;
+
+    /// <summary>Stores <paramref name="num"/> as the privacy consent.</summary>
+    public static void setPrivacy(int num) => Preferences.SetInt(privacyString, num);
+
+    /// <summary>Stores <paramref name="num"/> as the rate-us state.</summary>
+    public static void setRateUs(int num) => Preferences.SetInt(rateText, num);
+
+    // ---- Sound ----
+
+    /// <summary>
+    /// Plays the audio source of the active object named "btnSound" from the start. Without that
+    /// object, or without an audio source on it, a warning is logged and nothing plays.
+    /// </summary>
+    public static void playBtnSound()
+    {
+        if (!Runtime.HasCurrent)
+        {
+            Log.Warning("playBtnSound: the engine is not running; no click sound");
+            return;
+        }
+        GameObject? holder = GameObject.Find(ButtonSoundName);
+        if (holder == null)
+        {
+            Log.Warning($"playBtnSound: no active object named \"{ButtonSoundName}\" in the scene; no click sound");
+            return;
+        }
+        AudioSource? source = holder.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Warning($"playBtnSound: \"{ButtonSoundName}\" has no audio source; no click sound");
+            return;
+        }
+        source.Play();
+    }
+}

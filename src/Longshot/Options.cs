@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Longshot;
+
+/// <summary>The command line of the game.</summary>
+internal sealed class Options
+{
+    internal const string Usage =
+        "Usage: Longshot [options]\n"
+        + "  --exec FILE       run the console commands in FILE at start (repeatable; the files run in order)\n"
+        + "  --headless        no window and no sound: frames run at the fixed step as fast as the CPU allows,\n"
+        + "                    and the process ends when the scripts end (needs --exec)\n"
+        + "  --seed N          seed the random generator with the integer N\n"
+        + "  --data-dir DIR    keep the save files in DIR\n"
+        + "  --no-vsync        do not wait for the display's refresh\n"
+        + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
+        + "  --help            show this text";
+
+    public List<string> Scripts { get; } = new();
+
+    public bool Headless { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public bool NoVsync { get; private set; }
+
+    public bool ReportStartup { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and says what is wrong.</summary>
+    internal static Options? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = string.Empty;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            switch (arg)
+            {
+                case "--exec":
+                    if (!TakeValue(args, ref i, inline, arg, out string? file, out error))
+                    {
+                        return null;
+                    }
+                    o.Scripts.Add(file);
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, inline, arg, out string? dir, out error))
+                    {
+                        return null;
+                    }
+                    o.DataDir = dir;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, inline, arg, out string? seedText, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a 32-bit integer, not '{seedText}'";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--headless" when inline == null:
+                    o.Headless = true;
+                    break;
+                case "--no-vsync" when inline == null:
+                    o.NoVsync = true;
+                    break;
+                case "--report-startup" when inline == null:
+                    o.ReportStartup = true;
+                    break;
+                case "--help" or "-h" when inline == null:
+                    o.Help = true;
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Scripts.Count == 0 && !o.Help)
+        {
+            error = "--headless needs at least one --exec FILE (a headless run ends when its scripts end)";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, string name, out string value, out string error)
+    {
+        error = string.Empty;
+        if (inline != null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count)
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = string.Empty;
+        }
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text.RegularExpressions;
+
+namespace Longshot.EndToEnd;
+
+public sealed class GameRunTests : IDisposable
+{
+    private static readonly TimeSpan HeadlessLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(120);
+
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private RunResult Headless(params string[] script)
+    {
+        string file = _dir.Write($"script{Guid.NewGuid():N}.txt", script);
+        return GameProcess.Run(
+            new[] { "--headless", "--seed", "7", "--data-dir", _dir.File("data"), "--exec", file }, HeadlessLimit, _dir.Path);
+    }
+
+    /// <summary>Each pattern matches a later stdout line than the one before (log lines may sit in between).</summary>
+    private static void AssertLinesInOrder(RunResult run, params string[] patterns)
+    {
+        int at = 0;
+        foreach (string pattern in patterns)
+        {
+            var re = new Regex("^" + pattern + "$");
+            while (at < run.Stdout.Count && !re.IsMatch(run.Stdout[at]))
+            {
+                at++;
+            }
+            Assert.True(at < run.Stdout.Count, $"no line matching /{pattern}/ in order\n{run.Describe()}");
+            at++;
+        }
+    }
+
+    [Fact]
+    public void A_headless_script_loads_scenes_and_saves_a_preference_that_the_next_run_reads()
+    {
+        RunResult first = Headless(
+            "# the title scene is loaded before the script starts",
+            "scene",
+            "pref e2eCounter",
+            "pref e2eCounter 41",
+            "load 0",
+            "scene",
+            "wait 1",
+            "scene",
+            "get GameManager gunNum",
+            "set GameManager gunNum 3",
+            "load 99",
+            "no-such-command",
+            "prefs",
+            "echo done");
+
+        Assert.True(first.ExitCode == 0, first.Describe());
+        AssertLinesInOrder(
+            first,
+            @"scene 0 \S.*",
+            "pref e2eCounter = 0",
+            "pref e2eCounter = 41",
+            @"loading 0 \S.*",
+            @"scene 0 \S.*",
+            "waited 1",
+            @"scene 0 \S.*",
+            "GameManager.gunNum = 1",
+            "GameManager.gunNum = 3",
+            @"error: no scene at index 99 \(the build list has \d+\)",
+            @"error: unknown command 'no-such-command' \(try help\)",
+            @"prefs( \S+=-?\d+)*",
+            "done");
+        Assert.Contains(first.Stdout, l => l.StartsWith("prefs ", StringComparison.Ordinal) && l.Split(' ').Contains("e2eCounter=41"));
+        Assert.True(File.Exists(Path.Combine(_dir.File("data"), "sniper.prefs")), "the Sniper save file is in --data-dir");
+
+        RunResult second = Headless("pref e2eCounter", "quit 5", "echo not reached");
+
+        Assert.True(second.ExitCode == 5, second.Describe());
+        AssertLinesInOrder(second, "pref e2eCounter = 41", "quit 5");
+        Assert.DoesNotContain("not reached", second.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_asked_for_a_screenshot_reports_that_there_is_no_window()
+    {
+        RunResult run = Headless("screenshot shot.png", "echo after");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertLinesInOrder(run, "error: no window to capture", "after");
+        Assert.False(File.Exists(_dir.File("shot.png")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--headless" }, "--headless needs at least one --exec FILE")]
+    [InlineData(new[] { "--seed", "many", "--headless" }, "--seed needs a 32-bit integer")]
+    [InlineData(new[] { "--exec" }, "--exec needs a value")]
+    [InlineData(new[] { "--headless", "--exec", "no-such-script.txt" }, "cannot read script 'no-such-script.txt'")]
+    public void Bad_options_print_the_usage_and_exit_with_2(string[] args, string message)
+    {
+        RunResult run = GameProcess.Run(args, HeadlessLimit, _dir.Path);
+
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(message, run.Stderr);
+        if (!message.StartsWith("cannot read", StringComparison.Ordinal))
+        {
+            Assert.Contains("Usage: Longshot", run.Stderr);
+        }
+    }
+
+    [Fact]
+    public void In_a_window_under_Xvfb_a_script_takes_a_screenshot_of_the_title_scene_and_quits()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        string shot = _dir.File("title.png");
+        string script = _dir.Write("window.txt", "wait 30", "scene", $"screenshot \"{shot}\"", "quit 0");
+
+        RunResult run = GameProcess.Run(
+            new[] { "--report-startup", "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertLinesInOrder(run, @"first-frame-ms \d+", "waited 30", @"scene 0 \S.*", Regex.Escape("screenshot saved " + shot), "quit 0");
+        Assert.True(File.Exists(shot), run.Describe());
+        byte[] png = File.ReadAllBytes(shot);
+        Assert.True(PngImage.HasSignature(png), "the screenshot is a PNG");
+        PngImage image = PngImage.Decode(png);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        int colours = image.DistinctColours();
+        Assert.True(colours > 64, $"the screenshot has only {colours} distinct colours: it looks blank");
+    }
+}

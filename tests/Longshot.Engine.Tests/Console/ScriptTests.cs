@@ -1,0 +1,176 @@
+using System.Numerics;
+using Longshot.Engine.Commands;
+using Longshot.Engine.UI;
+using EngineInput = Longshot.Engine.Input;
+
+namespace Longshot.Engine.Tests.Commands;
+
+public sealed class ScriptTests : IDisposable
+{
+    private readonly ConsoleRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // sleep counts unscaled time: a frozen game still wakes the script
+    public void Wait_and_sleep_suspend_the_script_for_their_frames(float timeScale)
+    {
+        _rig.Runtime.Clock.TimeScale = timeScale;
+
+        _rig.Run("echo a", "# a comment", "", "wait 3", "echo b", "sleep 0.1", "echo c", "wait 0", "echo d");
+
+        Assert.Equal(new[] { "a", "waited 3", "b", "slept 0.1", "c", "waited 0", "d" }, _rig.Lines);
+        // Frame 1 runs the first lines; 3 frames later the wait ends; 0.1 s at 0.02 s a frame is 5 frames more.
+        Assert.Equal(new[] { 1, 4, 4, 9, 9, 9, 9 }, _rig.Frames);
+    }
+
+    [Fact]
+    public void Scripts_run_one_after_another_and_an_error_does_not_stop_them()
+    {
+        _rig.Console.RunScript("first", new[] { "echo a1", "nonsense", "wait 2", "echo a2" });
+        _rig.Console.RunScript("second", new[] { "echo b1" });
+
+        Assert.True(_rig.Console.ScriptsRunning);
+        _rig.Tick(2);
+        Assert.Equal(new[] { "a1", "error: unknown command 'nonsense' (try help)" }, _rig.Lines);
+        Assert.True(_rig.Console.ScriptsRunning);
+
+        _rig.Tick();
+        Assert.Equal(new[] { "a1", "error: unknown command 'nonsense' (try help)", "waited 2", "a2", "b1" }, _rig.Lines);
+        Assert.False(_rig.Console.ScriptsRunning);
+    }
+
+    [Fact]
+    public void Key_tap_gives_one_frame_with_the_key_down_and_down_holds_it_until_up()
+    {
+        var watch = new GameObject("watch").AddComponent<KeyWatch>();
+
+        _rig.Run("key space tap", "key x down", "wait 3", "key x up", "wait 2");
+
+        Assert.Equal(new[] { 2 }, watch.SpaceDownFrames);
+        Assert.Equal(new[] { 2, 3, 4 }, watch.XHeldFrames);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)] // reference coordinates: the same point presses the button at any window size
+    [InlineData(1280, 720, true)]
+    public void Pointer_down_and_up_over_a_button_click_it(int width, int height, bool sameFrame)
+    {
+        Screen.SetSize(width, height);
+
+        if (sameFrame)
+        {
+            _rig.Run("pointer 640 360 down", "pointer 650 365 up", "wait 3");
+        }
+        else
+        {
+            _rig.Run("pointer 640 360 down", "wait 1", "pointer 650 365 move", "wait 1", "pointer 650 365 up", "wait 2");
+        }
+
+        Assert.Equal(1, _rig.PlayClicks);
+        Assert.Equal(new Vector2(650f, 365f) * Screen.Scale, _rig.Runtime.Input.MousePosition);
+    }
+
+    [Fact]
+    public void Pointer_released_away_from_the_button_does_not_click_and_a_move_alone_presses_nothing()
+    {
+        _rig.Run("pointer 640 360 move", "wait 2", "pointer 640 360 down", "wait 1", "pointer 100 100 up", "wait 2");
+
+        Assert.Equal(0, _rig.PlayClicks);
+        Assert.Equal("pointer 640 360 move", _rig.Lines[0]);
+    }
+
+    [Fact]
+    public void Backquote_shows_the_overlay_and_typed_lines_run_as_commands()
+    {
+        InputState input = _rig.Runtime.Input;
+        input.TapKey(KeyCode.BackQuote);
+        input.AddTypedText("`");
+        _rig.Tick();
+        Assert.True(_rig.Console.IsVisible);
+        Assert.Equal(string.Empty, _rig.Console.InputLine);
+
+        input.AddTypedText("echo abc");
+        input.TapKey(KeyCode.Backspace);
+        _rig.Tick();
+        Assert.Equal("echo ab", _rig.Console.InputLine);
+
+        input.TapKey(KeyCode.Return);
+        _rig.Tick();
+        Assert.Equal(new[] { "ab" }, _rig.Lines);
+        Assert.Equal(string.Empty, _rig.Console.InputLine);
+        Assert.Equal(new[] { "> echo ab", "ab" }, _rig.Console.RecentLines(2));
+
+        input.TapKey(KeyCode.UpArrow);
+        _rig.Tick();
+        Assert.Equal("echo ab", _rig.Console.InputLine);
+
+        // Typed commands that take frames suspend the typed queue just like a script.
+        input.AddTypedText("\b");
+        input.TapKey(KeyCode.DownArrow);
+        _rig.Tick();
+        Assert.Equal(string.Empty, _rig.Console.InputLine);
+        _rig.Console.Submit("wait 2");
+        _rig.Console.Submit("echo later");
+        _rig.Tick(2);
+        Assert.Equal(new[] { "ab" }, _rig.Lines);
+        _rig.Tick();
+        Assert.Equal(new[] { "ab", "waited 2", "later" }, _rig.Lines);
+    }
+
+    [Fact]
+    public void The_visible_overlay_draws_a_panel_over_the_top_third_with_its_last_lines_and_the_input()
+    {
+        _rig.Run("echo first line", "echo second line", "key backquote tap", "wait 1");
+        _rig.Runtime.Input.AddTypedText("sce");
+        _rig.Tick();
+
+        GuiBuffer gui = _rig.Runtime.Gui;
+        var labels = new List<string>();
+        Rect? panel = null;
+        for (int i = 0; i < gui.Count; i++)
+        {
+            GuiCommand cmd = gui[i];
+            if (cmd.Kind == GuiCommandKind.Label)
+            {
+                labels.Add(cmd.Text!);
+                Assert.True(cmd.FontSize >= 12f);
+            }
+            else if (cmd.Kind == GuiCommandKind.Rect && panel == null)
+            {
+                panel = cmd.Rect;
+                Assert.True(cmd.Color.A is > 0.5f and < 1f, "the panel is translucent");
+            }
+        }
+        Assert.Equal(new Rect(0f, 0f, 1280f, 240f), panel);
+        Assert.Contains(labels, l => l is "> sce_" or "> sce");
+        Assert.Contains("second line", labels);
+        Assert.Contains("waited 1", labels);
+
+        _rig.Runtime.Input.TapKey(KeyCode.BackQuote);
+        _rig.Tick();
+        Assert.False(_rig.Console.IsVisible);
+        Assert.Equal(0, _rig.Runtime.Gui.Count);
+    }
+
+    private sealed class KeyWatch : Behaviour
+    {
+        public List<int> SpaceDownFrames { get; } = new();
+
+        public List<int> XHeldFrames { get; } = new();
+
+        protected internal override void Update()
+        {
+            if (EngineInput.GetKeyDown(KeyCode.Space))
+            {
+                SpaceDownFrames.Add(Time.FrameCount);
+            }
+            if (EngineInput.GetKey(KeyCode.X))
+            {
+                XHeldFrames.Add(Time.FrameCount);
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Longshot.Engine;
+using Longshot.Engine.Storage;
+
+namespace Longshot.Game.Tests;
+
+public sealed class CampaignsTests : IDisposable
+{
+    private readonly PreferenceStore? _previousStore = Preferences.Store;
+    private readonly TempDir _data = new();
+    private readonly LogCapture _log = new();
+    private readonly SceneDefinition[] _sniperScenes = TestScenes.Numbered(2, "sniper");
+    private readonly SceneDefinition[] _riderScenes = TestScenes.Numbered(3, "rider");
+    private readonly Runtime _runtime = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Preferences.Store = _previousStore;
+        _data.Dispose();
+    }
+
+    private string SaveFile(string campaign) => Path.GetFullPath(SaveLocation.FileFor(_data.Path, campaign));
+
+    private void Install() => Campaigns.Install(_runtime, _data.Path, _sniperScenes, _riderScenes);
+
+    private void AssertActive(Campaign campaign, string saveFile, IReadOnlyList<SceneDefinition> buildList)
+    {
+        Assert.Same(campaign, Campaigns.Active);
+        Assert.Equal(saveFile, Preferences.Store?.FilePath);
+        Assert.Same(buildList, _runtime.SceneManager.BuildList);
+    }
+
+    [Fact]
+    public void Install_starts_in_the_Sniper_campaign()
+    {
+        Install();
+
+        AssertActive(Campaigns.Sniper, SaveFile("sniper"), _sniperScenes);
+        Assert.Same(_riderScenes, Campaigns.Rider.BuildList);
+        Assert.Equal(Path.GetFullPath(_data.Path), Campaigns.DataDirectory);
+    }
+
+    [Fact]
+    public void Both_campaigns_open_on_the_title_scene()
+    {
+        Campaigns.Install(_runtime, _data.Path);
+
+        Assert.Same(scenes.TitleScene.Definition, Assert.Single(Campaigns.Sniper.BuildList));
+        Assert.Same(scenes.TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
+        AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);
+    }
+
+    [Fact]
+    public void Each_campaign_keeps_its_own_save_file_across_switches_and_restarts()
+    {
+        Install();
+        gameConstants.updateCurrency(100);
+        PreferenceStore sniperStore = Preferences.Store!;
+
+        Campaigns.Activate(Campaigns.Rider);
+        Assert.Equal(0, gameConstants.getMoney());
+        gameConstants.updateCurrency(7);
+        gameConstants.unlockGun1(2);
+        PreferenceStore riderStore = Preferences.Store!;
+
+        Campaigns.Activate(Campaigns.Sniper);
+        Assert.Same(sniperStore, Preferences.Store);
+        Assert.Equal(100, gameConstants.getMoney());
+        Campaigns.Activate(Campaigns.Rider);
+        Assert.Same(riderStore, Preferences.Store);
+
+        var sniperLater = new PreferenceStore(SaveFile("sniper"));
+        var riderLater = new PreferenceStore(SaveFile("rider"));
+        Assert.Equal(100, sniperLater.GetInt(gameConstants.coinsPreFix));
+        Assert.False(sniperLater.HasKey(gameConstants.gun1));
+        Assert.Equal(7, riderLater.GetInt(gameConstants.coinsPreFix));
+        Assert.Equal(2, riderLater.GetInt(gameConstants.gun1));
+    }
+
+    [Fact]
+    public void Scenes_after_the_first_stay_in_the_Rider_campaign_and_scene_0_returns_to_Sniper()
+    {
+        Install();
+        _runtime.SceneManager.LoadSceneNow(0);
+        Campaigns.Activate(Campaigns.Rider);
+
+        gameConstants.loadNextLevel(0);
+        TestScenes.Frame(_runtime);
+        gameConstants.loadNextLevel(1);
+        TestScenes.Frame(_runtime);
+        Assert.Equal("rider2", _runtime.SceneManager.ActiveName);
+        AssertActive(Campaigns.Rider, SaveFile("rider"), _riderScenes);
+
+        gameConstants.loadSpecificScene(0);
+        TestScenes.Frame(_runtime);
+
+        Assert.Equal("sniper0", _runtime.SceneManager.ActiveName);
+        AssertActive(Campaigns.Sniper, SaveFile("sniper"), _sniperScenes);
+    }
+
+    [Fact]
+    public void A_background_load_of_scene_0_also_returns_to_Sniper()
+    {
+        Install();
+        _runtime.SceneManager.LoadSceneNow(0);
+        Campaigns.Activate(Campaigns.Rider);
+        gameConstants.loadNextLevel(0);
+        TestScenes.Frame(_runtime);
+
+        SceneLoadOperation op = _runtime.SceneManager.LoadSceneAsync(0);
+        for (int i = 0; i < 10 && !op.IsDone; i++)
+        {
+            TestScenes.Frame(_runtime);
+        }
+
+        Assert.True(op.IsDone);
+        Assert.Equal("sniper0", _runtime.SceneManager.ActiveName);
+        AssertActive(Campaigns.Sniper, SaveFile("sniper"), _sniperScenes);
+    }
+
+    [Fact]
+    public void A_reinstall_leaves_the_earlier_runtime_alone()
+    {
+        var earlier = new Runtime();
+        Campaigns.Install(earlier, _data.Path, _sniperScenes, _riderScenes);
+        _runtime.MakeCurrent();
+        Install();
+        Campaigns.Activate(Campaigns.Rider);
+
+        earlier.SceneManager.SetBuildList(_riderScenes);
+        earlier.SceneManager.LoadSceneNow(0);
+        _runtime.MakeCurrent();
+
+        AssertActive(Campaigns.Rider, SaveFile("rider"), _riderScenes);
+    }
+
+    [Fact]
+    public void A_corrupt_Sniper_file_is_logged_and_the_game_starts_from_defaults()
+    {
+        File.WriteAllText(SaveFile("sniper"), "coinsCounter=999999\n");
+
+        Install();
+
+        Assert.Equal(0, gameConstants.getMoney());
+        Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.Contains("corrupt", StringComparison.Ordinal));
+        gameConstants.updateCurrency(40);
+        Assert.Equal(40, new PreferenceStore(SaveFile("sniper")).GetInt(gameConstants.coinsPreFix));
+    }
+}

@@ -1,0 +1,182 @@
+using Longshot.Engine;
+using Longshot.Engine.Storage;
+
+namespace Longshot.Game.Tests;
+
+public sealed class GameConstantsTests : IDisposable
+{
+    private readonly FreshPreferences _prefs = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _prefs.Dispose();
+    }
+
+    [Fact]
+    public void Key_names_and_switches_are_the_saved_games_own()
+    {
+        Assert.Equal(
+            new[] { "currentLevel", "Level", "gunNumber1", "gunNumber2", "gunNumber3", "Privacy", "rate", "coinsCounter" },
+            new[]
+            {
+                gameConstants.currentLevel, gameConstants.Level, gameConstants.gun1, gameConstants.gun2,
+                gameConstants.gun3, gameConstants.privacyString, gameConstants.rateText, gameConstants.coinsPreFix,
+            });
+        Assert.True(gameConstants.playBgSound);
+        Assert.True(gameConstants.showAds);
+    }
+
+    [Fact]
+    public void A_fresh_installation_reads_zero_everywhere()
+    {
+        string[] keys =
+        {
+            gameConstants.currentLevel, gameConstants.Level, gameConstants.gun1, gameConstants.gun2, gameConstants.gun3,
+            gameConstants.privacyString, gameConstants.rateText, gameConstants.coinsPreFix,
+            "SwipeUp", "hover2", "hover3", "ConsentSet", "levelConditions",
+        };
+        foreach (string key in keys)
+        {
+            Assert.Equal(0, Preferences.GetInt(key));
+        }
+        Assert.Equal(0, gameConstants.getMoney());
+        Assert.False(gameConstants.privacyCheck());
+    }
+
+    public static TheoryData<int, int, bool, int> Purchases => new()
+    {
+        // balance, price, bought, balance afterwards
+        { 100, 100, true, 0 },
+        { 100, 101, false, 100 },
+        { 500, 40, true, 460 },
+        { 0, 1, false, 0 },
+        { 100, 0, true, 100 },
+        { 100, -50, false, 100 },
+        { 100, int.MinValue, false, 100 },
+        { int.MaxValue, int.MaxValue, true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void buyProcess_pays_only_a_price_the_balance_covers(int balance, int price, bool bought, int after)
+    {
+        Preferences.SetInt(gameConstants.coinsPreFix, balance);
+
+        Assert.Equal(bought, gameConstants.buyProcess(price));
+
+        Assert.Equal(after, gameConstants.getMoney());
+        Assert.Equal(after, _prefs.Reopen().GetInt(gameConstants.coinsPreFix));
+    }
+
+    [Fact]
+    public void A_negative_price_is_refused_with_a_warning()
+    {
+        Preferences.SetInt(gameConstants.coinsPreFix, 100);
+
+        Assert.False(gameConstants.buyProcess(-500));
+
+        Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.Contains("buyProcess(-500)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_balance_spent_to_zero_stays_on_record_while_a_free_purchase_writes_nothing()
+    {
+        Assert.True(gameConstants.buyProcess(0));
+        Assert.False(Preferences.HasKey(gameConstants.coinsPreFix));
+
+        gameConstants.updateCurrency(100);
+        Assert.True(gameConstants.buyProcess(100));
+
+        PreferenceStore later = _prefs.Reopen();
+        Assert.True(later.HasKey(gameConstants.coinsPreFix));
+        Assert.Equal(0, later.GetInt(gameConstants.coinsPreFix));
+    }
+
+    public static TheoryData<int, int, int, bool> CurrencyChanges => new()
+    {
+        // balance, amount, balance afterwards, warned
+        { 0, 45, 45, false },
+        { 100, -30, 70, false },
+        { int.MaxValue - 10, 59, int.MaxValue, true },
+        { int.MaxValue, int.MaxValue, int.MaxValue, true },
+        { int.MinValue + 5, -10, int.MinValue, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurrencyChanges))]
+    public void updateCurrency_adds_and_holds_at_the_integer_limits(int balance, int amount, int after, bool warned)
+    {
+        Preferences.SetInt(gameConstants.coinsPreFix, balance);
+
+        gameConstants.updateCurrency(amount);
+
+        Assert.Equal(after, gameConstants.getMoney());
+        Assert.Equal(after, _prefs.Reopen().GetInt(gameConstants.coinsPreFix));
+        Assert.Equal(warned, _log.AtLeast(LogLevel.Warning).Any());
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(-2, false)]
+    public void privacyCheck_is_true_only_for_2(int? stored, bool accepted)
+    {
+        if (stored is int value)
+        {
+            gameConstants.setPrivacy(value);
+        }
+
+        Assert.Equal(accepted, gameConstants.privacyCheck());
+    }
+
+    [Theory]
+    [InlineData(nameof(gameConstants.unlockGun1), "gunNumber1")]
+    [InlineData(nameof(gameConstants.unlockGun2), "gunNumber2")]
+    [InlineData(nameof(gameConstants.unlockGun3), "gunNumber3")]
+    [InlineData(nameof(gameConstants.setPrivacy), "Privacy")]
+    [InlineData(nameof(gameConstants.setRateUs), "rate")]
+    public void Each_setter_writes_its_own_key_and_no_other(string operation, string key)
+    {
+        Action<int> write = operation switch
+        {
+            nameof(gameConstants.unlockGun1) => gameConstants.unlockGun1,
+            nameof(gameConstants.unlockGun2) => gameConstants.unlockGun2,
+            nameof(gameConstants.unlockGun3) => gameConstants.unlockGun3,
+            nameof(gameConstants.setPrivacy) => gameConstants.setPrivacy,
+            _ => gameConstants.setRateUs,
+        };
+
+        write(2);
+        write(1);
+
+        KeyValuePair<string, int> entry = Assert.Single(_prefs.Reopen().Snapshot());
+        Assert.Equal(new KeyValuePair<string, int>(key, 1), entry);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_is_logged_and_changes_nothing()
+    {
+        string folder = Path.Combine(_prefs.Folder, "saves");
+        Directory.CreateDirectory(folder);
+        _prefs.Use(Path.Combine(folder, "sniper.prefs"));
+        Preferences.SetInt(gameConstants.coinsPreFix, 100);
+        // The save folder disappears and a plain file takes its name: every later write fails.
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+
+        Assert.False(gameConstants.buyProcess(40));
+        gameConstants.updateCurrency(59);
+        gameConstants.unlockGun1(2);
+        gameConstants.setPrivacy(2);
+
+        Assert.Equal(100, gameConstants.getMoney());
+        Assert.Equal(0, Preferences.GetInt(gameConstants.gun1));
+        Assert.False(gameConstants.privacyCheck());
+        Assert.Equal(4, _log.AtLeast(LogLevel.Error).Count());
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Longshot.Game.Tests;
+
+// GameManager is one object for the whole process and nothing resets it. A test in this assembly
+// that changes one of its fields must put the old value back before it ends, so that the
+// first-use values below hold whatever order the tests run in.
+public sealed class GameManagerTests
+{
+    [Fact]
+    public async Task Instance_is_one_object_that_only_Instance_creates()
+    {
+        GameManager first = GameManager.Instance;
+
+        Assert.Same(first, GameManager.Instance);
+        Assert.Same(first, await Task.Run(() => GameManager.Instance));
+        Assert.Empty(typeof(GameManager).GetConstructors());
+    }
+
+    [Fact]
+    public void Instance_before_any_scene_sets_anything_has_the_starting_choices()
+    {
+        GameManager gm = GameManager.Instance;
+
+        Assert.Equal(1, gm.gunNum);
+        Assert.Equal(1, gm.enviroNumber);
+        Assert.Equal(27f, gm.AIM_SMOOTH);
+    }
+
+    [Fact]
+    public void A_new_instance_holds_every_field_with_its_type_and_starting_value_in_order()
+    {
+        (string Name, object Value)[] expected =
+        {
+            ("b_IsTimeEnable", false),
+            ("mobileControls", false),
+            ("gunNum", 1),
+            ("threatBarLimit", 0.4f),
+            ("remainingTarget", 0),
+            ("targetDead", false),
+            ("firsttimetag", true),
+            ("showtag", false),
+            ("countRates", 0),
+            ("FadeProcess", false),
+            ("checkPointCounter", 0),
+            ("hoverBoardRespawnPos", Vector3.Zero),
+            ("GameChances", 0),
+            ("AIM_SMOOTH", 27f),
+            ("enviroNumber", 1),
+        };
+        var fresh = (GameManager)Activator.CreateInstance(typeof(GameManager), nonPublic: true)!;
+
+        FieldInfo[] fields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+
+        Assert.Equal(
+            expected.Select(e => (e.Name, e.Value.GetType(), e.Value)),
+            fields.Select(f => (f.Name, f.FieldType, f.GetValue(fresh)!)));
+    }
+}
