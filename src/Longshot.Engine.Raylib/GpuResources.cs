@@ -53,26 +53,55 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (texture.BackendVersion != texture.Version)
             {
-                // New pixels: replace the card's copy (all mip levels are made here, on the processor).
-                if (gpu.Texture.Id != _white.Id)
-                {
-                    RL.UnloadTexture(gpu.Texture);
-                }
-                _textures.Remove(gpu);
-                texture.BackendHandle = null;
-                return Upload(texture);
+                Refresh(texture, gpu);
             }
             return gpu.Texture;
         }
         return Upload(texture);
     }
 
+    /// <summary>
+    /// New pixels. A texture that changes after its first upload is treated as a live one: it is made
+    /// again once without mip levels and from then on only its pixels are copied, without allocating.
+    /// </summary>
+    private void Refresh(Texture2D texture, GpuTexture gpu)
+    {
+        texture.BackendVersion = texture.Version;
+        if (gpu.Texture.Id == _white.Id)
+        {
+            return;
+        }
+        if (gpu.Texture.Mipmaps == 1)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                RL.UpdateTexture(gpu.Texture, p);
+            }
+            return;
+        }
+        RL.UnloadTexture(gpu.Texture);
+        gpu.Texture = Load(texture, 1);
+    }
+
     private Raylib_cs.Texture2D Upload(Texture2D texture)
     {
-        Raylib_cs.Texture2D tex;
         // Mip levels are box-filtered here: the driver's own mipmap generation compiles shaders on first use,
         // which costs more than a hundred milliseconds on the software rasteriser.
         int levels = texture.Smooth ? MipLevels(texture.Width, texture.Height) : 1;
+        Raylib_cs.Texture2D tex = Load(texture, levels);
+        var gpu = new GpuTexture { Texture = tex, Owner = new WeakReference<Texture2D>(texture) };
+        texture.BackendHandle = gpu;
+        texture.BackendVersion = texture.Version;
+        if (tex.Id != _white.Id)
+        {
+            _textures.Add(gpu);
+        }
+        return tex;
+    }
+
+    private Raylib_cs.Texture2D Load(Texture2D texture, int levels)
+    {
+        Raylib_cs.Texture2D tex;
         byte[] data = levels > 1 ? BuildMips(texture, levels) : texture.Pixels;
         fixed (byte* p = data)
         {
@@ -89,8 +118,6 @@ internal sealed unsafe class GpuResources : IDisposable
         if (tex.Id == 0)
         {
             Log.Once("texture-upload:" + texture.Name, LogLevel.Warning, $"texture '{texture.Name}' could not be uploaded; drawing it white");
-            texture.BackendHandle = new GpuTexture { Texture = _white, Owner = new WeakReference<Texture2D>(texture) };
-            texture.BackendVersion = texture.Version;
             return _white;
         }
         if (texture.Smooth)
@@ -104,10 +131,6 @@ internal sealed unsafe class GpuResources : IDisposable
             RL.SetTextureFilter(tex, TextureFilter.Point);
             RL.SetTextureWrap(tex, TextureWrap.Clamp);
         }
-        var gpu = new GpuTexture { Texture = tex, Owner = new WeakReference<Texture2D>(texture) };
-        texture.BackendHandle = gpu;
-        texture.BackendVersion = texture.Version;
-        _textures.Add(gpu);
         return tex;
     }
 
@@ -247,7 +270,10 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (!_textures[i].Owner.TryGetTarget(out _))
             {
-                RL.UnloadTexture(_textures[i].Texture);
+                if (_textures[i].Texture.Id != _white.Id)
+                {
+                    RL.UnloadTexture(_textures[i].Texture);
+                }
                 _textures.RemoveAt(i);
             }
         }
@@ -266,7 +292,10 @@ internal sealed unsafe class GpuResources : IDisposable
         _meshes.Clear();
         foreach (GpuTexture t in _textures)
         {
-            RL.UnloadTexture(t.Texture);
+            if (t.Texture.Id != _white.Id)
+            {
+                RL.UnloadTexture(t.Texture);
+            }
             if (t.Owner.TryGetTarget(out Texture2D? owner))
             {
                 owner.BackendHandle = null;

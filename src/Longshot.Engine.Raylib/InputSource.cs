@@ -14,6 +14,11 @@ internal sealed class InputSource
     private readonly int[] _fingerIds = new int[10];
     private readonly Vector2[] _fingerPos = new Vector2[10];
 
+    // The devices' state as last reported. Only changes are passed on, so input injected by scripts
+    // (the console's key and pointer commands) is not overwritten by an idle keyboard or mouse.
+    private readonly bool[] _deviceHeld = new bool[(int)KeyCode.Mouse2 + 1];
+    private Vector2 _deviceMouse = new(float.NaN, float.NaN);
+
     public InputSource()
     {
         _keys = new KeyboardKey[(int)KeyCode.Mouse0];
@@ -68,10 +73,10 @@ internal sealed class InputSource
             KeyboardKey rk = _keys[k];
             if (rk != KeyboardKey.Null)
             {
-                input.SetKey((KeyCode)k, RL.IsKeyDown(rk));
+                Report(input, (KeyCode)k, RL.IsKeyDown(rk));
             }
         }
-        input.SetKey(KeyCode.Return, RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter));
+        Report(input, KeyCode.Return, RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter));
 
         int typed = 0;
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
@@ -87,11 +92,17 @@ internal sealed class InputSource
         }
 
         Vector2 mouse = RL.GetMousePosition();
-        input.SetPointerPosition(mouse);
+        bool moved = mouse != _deviceMouse;
+        if (moved)
+        {
+            _deviceMouse = mouse;
+            input.SetPointerPosition(mouse);
+        }
         bool left = RL.IsMouseButtonDown(MouseButton.Left);
-        input.SetKey(KeyCode.Mouse0, left);
-        input.SetKey(KeyCode.Mouse1, RL.IsMouseButtonDown(MouseButton.Right));
-        input.SetKey(KeyCode.Mouse2, RL.IsMouseButtonDown(MouseButton.Middle));
+        bool leftChanged = left != _deviceHeld[(int)KeyCode.Mouse0];
+        Report(input, KeyCode.Mouse0, left);
+        Report(input, KeyCode.Mouse1, RL.IsMouseButtonDown(MouseButton.Right));
+        Report(input, KeyCode.Mouse2, RL.IsMouseButtonDown(MouseButton.Middle));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f)
         {
@@ -107,10 +118,22 @@ internal sealed class InputSource
         }
         if (!_touchScreen)
         {
-            input.SetTouch(0, mouse, left);
+            if (leftChanged || (left && moved))
+            {
+                input.SetTouch(0, mouse, left);
+            }
             return;
         }
         PollTouches(input, Math.Min(points, _fingerDown.Length));
+    }
+
+    private void Report(InputState input, KeyCode key, bool held)
+    {
+        if (_deviceHeld[(int)key] != held)
+        {
+            _deviceHeld[(int)key] = held;
+            input.SetKey(key, held);
+        }
     }
 
     private void PollTouches(InputState input, int points)

@@ -17,6 +17,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes with more indices than this are drawn on their own instead of merged.</summary>
     private const int MergeLimit = 3072;
 
+    /// <summary>Horizontal bands of the sky quad (its gradient is computed at their corners).</summary>
+    private const int SkyBands = 32;
+
     private readonly Runtime _runtime;
     private readonly GpuResources _gpu;
     private readonly List<MeshRenderer> _renderers = new();
@@ -50,7 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shaderOk = _shader.Id != 0 && _shader.Id != defaultId && _sky.Id != 0 && _sky.Id != defaultId;
         if (!_shaderOk)
         {
-            Log.Error("renderer: the scene shader did not compile; drawing with the plain shader");
+            Log.Error("renderer: the scene shader did not compile; drawing unlit with the plain shader");
         }
         _locSunDir = RL.GetShaderLocation(_shader, "sunDir");
         _locSunColor = RL.GetShaderLocation(_shader, "sunColor");
@@ -182,11 +185,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
 
-        if (!_shaderOk)
-        {
-            return;
-        }
-
         BuildDrawLists(cam.CullingMask, viewProj, pos);
 
         var dummy = new Camera3D(pos, pos + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
@@ -215,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSingle(_single[i]);
         }
 
-        if (cam.Clear == CameraClear.Sky)
+        if (cam.Clear == CameraClear.Sky && _shaderOk)
         {
             // After the opaque surfaces, so the sky is shaded only where nothing covers it.
             DrawSky(viewProj, pos);
@@ -273,10 +271,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, 1f, 0f);
-        Rlgl.Vertex3f(-1f, 1f, 0f);
+        for (int band = 0; band < SkyBands; band++)
+        {
+            float y0 = -1f + 2f * band / SkyBands;
+            float y1 = -1f + 2f * (band + 1) / SkyBands;
+            Rlgl.Vertex3f(-1f, y0, 0f);
+            Rlgl.Vertex3f(1f, y0, 0f);
+            Rlgl.Vertex3f(1f, y1, 0f);
+            Rlgl.Vertex3f(-1f, y1, 0f);
+        }
         Rlgl.End();
         RL.EndShaderMode();
     }

@@ -15,6 +15,7 @@ internal static class Program
 {
     internal static int Main(string[] args)
     {
+        StartJitProfile();
         Options? options = Options.Parse(args, out string error);
         if (options == null)
         {
@@ -53,6 +54,35 @@ internal static class Program
         {
             Log.Error($"the game stopped on an unexpected error: {e}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Records which methods start-up compiles and compiles them on spare cores in later runs (a hint to the
+    /// runtime, kept in the user's cache folder; without a writable folder it simply does nothing).
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            {
+                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (string.IsNullOrEmpty(home))
+                {
+                    return;
+                }
+                cache = Path.Combine(home, ".cache");
+            }
+            string dir = Path.Combine(cache, "longshot");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a speed-up; the game starts the same without it.
         }
     }
 

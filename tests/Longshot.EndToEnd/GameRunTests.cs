@@ -131,4 +131,22 @@ public sealed class GameRunTests : IDisposable
         int colours = image.DistinctColours();
         Assert.True(colours > 64, $"the screenshot has only {colours} distinct colours: it looks blank");
     }
+
+    [Fact]
+    public void In_a_window_a_scripted_press_reaches_a_button_although_the_real_mouse_is_idle()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        // The title's start button sits at the middle of the lower panel of the 1280x720 reference canvas.
+        string script = _dir.Write("press.txt", "wait 10", "pointer 640 567 down", "wait 3", "pointer 640 567 up", "wait 3", "quit 0");
+
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertLinesInOrder(run, "pointer 640 567 up", "title: start pressed.*", "quit 0");
+    }
 }

@@ -62,7 +62,18 @@ public sealed class DevConsole : IDisposable
     public Action<string> Output { get; set; } = static line => System.Console.Out.WriteLine(line);
 
     /// <summary>The overlay is showing and takes typed text, Backspace, Return and Up/Down.</summary>
-    public bool IsVisible { get; set; }
+    public bool IsVisible
+    {
+        get => _visible;
+        set
+        {
+            _visible = value;
+            // While the console is open its keys are not the game's.
+            Runtime.Input.KeyboardCaptured = value;
+        }
+    }
+
+    private bool _visible;
 
     /// <summary>The command names in registration order.</summary>
     public IReadOnlyList<string> CommandNames => _commandOrder;
@@ -234,7 +245,7 @@ public sealed class DevConsole : IDisposable
 
     private void OnFrameFinished()
     {
-        if (Runtime.Input.GetKeyDown(KeyCode.BackQuote))
+        if (Runtime.Input.GetKeyDownUncaptured(KeyCode.BackQuote))
         {
             IsVisible = !IsVisible;
         }
@@ -291,22 +302,22 @@ public sealed class DevConsole : IDisposable
                 SetInput(sb.ToString());
             }
         }
-        if (input.GetKeyDown(KeyCode.Backspace) && _input.Length > 0)
+        if (input.GetKeyDownUncaptured(KeyCode.Backspace) && _input.Length > 0)
         {
             int cut = _input.Length >= 2 && char.IsLowSurrogate(_input[^1]) && char.IsHighSurrogate(_input[^2]) ? 2 : 1;
             SetInput(_input[..^cut]);
         }
-        if (input.GetKeyDown(KeyCode.UpArrow) && _history.Count > 0)
+        if (input.GetKeyDownUncaptured(KeyCode.UpArrow) && _history.Count > 0)
         {
             _historyIndex = Math.Max(0, _historyIndex - 1);
             SetInput(_history[_historyIndex]);
         }
-        if (input.GetKeyDown(KeyCode.DownArrow) && _history.Count > 0)
+        if (input.GetKeyDownUncaptured(KeyCode.DownArrow) && _history.Count > 0)
         {
             _historyIndex = Math.Min(_history.Count, _historyIndex + 1);
             SetInput(_historyIndex < _history.Count ? _history[_historyIndex] : string.Empty);
         }
-        if (input.GetKeyDown(KeyCode.Return))
+        if (input.GetKeyDownUncaptured(KeyCode.Return))
         {
             string line = _input;
             SetInput(string.Empty);

@@ -41,11 +41,21 @@ public sealed class InputState
 
     private string _typedNext = string.Empty;
 
-    public bool GetKey(KeyCode key) => _held[(int)key];
+    /// <summary>
+    /// While true (the console is open) the game sees no keyboard keys; mouse buttons and touches go on.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
 
-    public bool GetKeyDown(KeyCode key) => _down[(int)key];
+    public bool GetKey(KeyCode key) => !Blocked(key) && _held[(int)key];
 
-    public bool GetKeyUp(KeyCode key) => _up[(int)key];
+    public bool GetKeyDown(KeyCode key) => !Blocked(key) && _down[(int)key];
+
+    public bool GetKeyUp(KeyCode key) => !Blocked(key) && _up[(int)key];
+
+    /// <summary>A key's press this frame, even while the keyboard is captured (for the console itself).</summary>
+    internal bool GetKeyDownUncaptured(KeyCode key) => _down[(int)key];
+
+    private bool Blocked(KeyCode key) => KeyboardCaptured && key < KeyCode.Mouse0;
 
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
 
@@ -54,7 +64,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
     /// <summary>The back key (Escape) was pressed this frame.</summary>
-    public bool BackPressed => _down[(int)KeyCode.Escape];
+    public bool BackPressed => GetKeyDown(KeyCode.Escape);
 
     public Touch GetTouch(int index) => _touches[index];
 

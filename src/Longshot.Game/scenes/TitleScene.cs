@@ -25,8 +25,8 @@ public static class TitleScene
     public static readonly Color PanelColor = Color.FromHex("#101418", 0.85f);
     public static readonly Color SecondaryText = Color.FromHex("#A9B4BF");
 
-    private const float Cell = 7.5f;
-    private const int Cells = 48;
+    private const float Cell = 10f;
+    private const int Cells = 36;
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
@@ -446,7 +446,7 @@ public static class TitleScene
         public void BuildClouds()
         {
             var cloudMat = new Material("cloud") { Unlit = true, Color = new Color(0.97f, 0.985f, 1f) };
-            Mesh puff = MeshFactory.Sphere(1f, 8, 5);
+            Mesh puff = MeshFactory.Sphere(1f, 7, 4);
             var spots = new[] { new Vector3(-120f, 58f, -260f), new Vector3(40f, 70f, -300f), new Vector3(150f, 52f, -230f), new Vector3(-30f, 80f, -340f) };
             for (int i = 0; i < spots.Length; i++)
             {

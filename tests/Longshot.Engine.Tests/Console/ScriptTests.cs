@@ -155,6 +155,30 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(0, _rig.Runtime.Gui.Count);
     }
 
+    [Fact]
+    public void While_the_overlay_is_open_the_game_sees_no_keys_but_the_console_still_does()
+    {
+        var watch = new GameObject("watch").AddComponent<KeyWatch>();
+        InputState input = _rig.Runtime.Input;
+        input.TapKey(KeyCode.BackQuote);
+        _rig.Tick();
+        Assert.True(_rig.Console.IsVisible);
+
+        input.TapKey(KeyCode.Space);
+        input.AddTypedText("echo typed");
+        _rig.Tick();
+        input.TapKey(KeyCode.Return);
+        _rig.Tick();
+        Assert.Empty(watch.SpaceDownFrames);
+        Assert.Equal(new[] { "typed" }, _rig.Lines);
+
+        input.TapKey(KeyCode.BackQuote);
+        _rig.Tick();
+        input.TapKey(KeyCode.Space);
+        _rig.Tick();
+        Assert.Single(watch.SpaceDownFrames);
+    }
+
     private sealed class KeyWatch : Behaviour
     {
         public List<int> SpaceDownFrames { get; } = new();
