@@ -45,8 +45,8 @@ public sealed class CampaignsTests : IDisposable
     {
         Campaigns.Install(_runtime, _data.Path);
 
-        Assert.Same(scenes.TitleScene.Definition, Assert.Single(Campaigns.Sniper.BuildList));
-        Assert.Same(scenes.TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
+        Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Sniper.BuildList));
+        Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
         AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);
     }
 

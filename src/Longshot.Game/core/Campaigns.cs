@@ -114,7 +114,7 @@ public static class Campaigns
         return store;
     }
 
-    private static SceneDefinition[] SniperScenes() => new[] { scenes.TitleScene.Definition };
+    private static SceneDefinition[] SniperScenes() => new[] { TitleScene.Definition };
 
-    private static SceneDefinition[] RiderScenes() => new[] { scenes.TitleScene.Definition };
+    private static SceneDefinition[] RiderScenes() => new[] { TitleScene.Definition };
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.UI;
 
-namespace Longshot.Game.scenes;
+namespace Longshot.Game;
 
 /// <summary>
 /// Scene 0: the title over the farm range by day — rolling low-poly fields fading into haze, a red barn,
