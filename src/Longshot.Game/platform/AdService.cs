@@ -1,0 +1,450 @@
+using System.Collections;
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>What the advertising network was told about the player's consent to personalised ads.</summary>
+public enum AdConsent
+{
+    /// <summary>No choice on record ("ConsentSet" never written): nothing was passed.</summary>
+    NotPassed,
+
+    /// <summary>"ConsentSet" is 1.</summary>
+    Given,
+
+    /// <summary>"ConsentSet" holds anything else.</summary>
+    Refused,
+}
+
+/// <summary>
+/// The advertising service: one long-lived object that shows a banner across the top of the screen and
+/// full-screen ads, and opens the game's rating page in the store.
+/// <para>
+/// This build carries no advertising network. The service behaves as one would, asynchronously and on
+/// real time (a frozen game still loads and shows ads), but every ad is one of our own house ads drawn
+/// on the spot and nothing leaves the machine. Each request writes one line with its format, ad unit,
+/// keyword and the non-personalised flag, e.g. <c>ad request banner unit=… keywords=game npa=1</c>.
+/// </para>
+/// <para>
+/// The first service created stays for the whole run (it survives scene loads); a copy that a later
+/// scene brings along removes itself at once.
+/// </para>
+/// </summary>
+public class AdService : Behaviour
+{
+    /// <summary>Seconds of real time between start attempts while the network is unreachable.</summary>
+    public const float initializeRetrySeconds = 5f;
+
+    /// <summary>The preference holding the player's advertising consent (1 = given).</summary>
+    public const string consentKey = "ConsentSet";
+
+    /// <summary>The keyword every ad request carries.</summary>
+    public const string requestKeyword = "game";
+
+    /// <summary>The service of this run, or null before the first one is created.</summary>
+    public static AdService? instance;
+
+    // ---- Configuration ----
+
+    /// <summary>Ad unit of the banner.</summary>
+    public string bannerAdUnitId = "longshot-house-banner";
+
+    /// <summary>Ad units of the full-screen ads, used in turn and wrapping at the end.</summary>
+    public List<string> interstitialAdUnitIds = new()
+    {
+        "longshot-house-interstitial-1",
+        "longshot-house-interstitial-2",
+        "longshot-house-interstitial-3",
+    };
+
+    /// <summary>The game's package identifier in the store (its rating page).</summary>
+    public string storePackageId = "com.longshot.sniper";
+
+    /// <summary>Whether the banner format is in use.</summary>
+    public bool useBanner = true;
+
+    /// <summary>Whether the full-screen format is in use.</summary>
+    public bool useInterstitial = true;
+
+    /// <summary>Real seconds the network takes to report that it has started.</summary>
+    public float networkStartSeconds = 0.25f;
+
+    /// <summary>Real seconds a banner takes to load.</summary>
+    public float bannerLoadSeconds = 0.4f;
+
+    /// <summary>Real seconds a full-screen ad takes to load.</summary>
+    public float interstitialLoadSeconds = 0.6f;
+
+    // ---- State ----
+
+    private Runtime? _runtime;
+    private Coroutine? _starting;
+    private Coroutine? _retry;
+    private Coroutine? _bannerLoad;
+    private Coroutine? _interstitialLoad;
+    private AdBannerView? _banner;
+    private bool _bannerLoaded;
+    private bool _bannerLoadWaitsForStart;
+    private AdInterstitialView? _interstitial;
+    private int _nextInterstitial;
+    private int _readySlot = -1;
+    private string? _readyUnit;
+
+    /// <summary>True once the network has reported that it started.</summary>
+    public bool isInitialized { get; private set; }
+
+    /// <summary>What was passed to the network about consent when it was started.</summary>
+    public AdConsent consentPassed { get; private set; }
+
+    /// <summary>The latest wish for the banner: shown (true) or hidden.</summary>
+    public bool bannerWanted { get; private set; }
+
+    /// <summary>A banner has finished loading.</summary>
+    public bool bannerLoaded => _bannerLoaded;
+
+    /// <summary>The banner is on screen.</summary>
+    public bool bannerVisible => _banner != null && _banner.Visible;
+
+    /// <summary>A full-screen ad is loaded and waiting to be shown.</summary>
+    public bool interstitialLoaded => _readyUnit != null && !interstitialShowing;
+
+    /// <summary>A full-screen ad is on screen.</summary>
+    public bool interstitialShowing => _interstitial != null && _interstitial.Visible;
+
+    /// <summary>A full-screen ad is being loaded.</summary>
+    public bool interstitialLoading => Running(_interstitialLoad);
+
+    /// <summary>The ad unit of the full-screen ad that is loaded or showing, or null.</summary>
+    public string? interstitialUnit => _readyUnit;
+
+    protected override void Awake()
+    {
+        AdService? first = instance;
+        if (!ReferenceEquals(first, this) && first != null && ReferenceEquals(first._runtime, Runtime.Current))
+        {
+            RemoveCopy();
+            return;
+        }
+        instance = this;
+        _runtime = Runtime.Current;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private void RemoveCopy()
+    {
+        if (Transform.Parent == null)
+        {
+            DestroyImmediate(GameObject);
+        }
+        else
+        {
+            // Under a parent that is being woken right now: go quiet at once, leave at the end of the frame.
+            GameObject.SetActive(false);
+            Destroy(GameObject);
+        }
+    }
+
+    // ---- Start-up ----
+
+    /// <summary>
+    /// Starts the service; does nothing once started. While the network is unreachable it tries again
+    /// every 5 s of real time. Otherwise it passes the consent on record ("ConsentSet": absent, nothing;
+    /// 1, given; anything else, refused), starts the network, and once that reports back marks the service
+    /// initialised and preloads the formats in use.
+    /// </summary>
+    public void initialize()
+    {
+        if (isInitialized || Running(_starting) || !Usable("initialize"))
+        {
+            return;
+        }
+        if (!Network.IsReachable)
+        {
+            if (!Running(_retry))
+            {
+                Log.Info($"ad initialize: network unreachable, trying again in {initializeRetrySeconds:0} s");
+                _retry = StartCoroutine(RetryInitialize());
+            }
+            return;
+        }
+        if (Running(_retry))
+        {
+            StopCoroutine(_retry);
+        }
+        _retry = null;
+        consentPassed = ReadConsent();
+        Log.Info($"ad initialize: consent {Describe(consentPassed)}; starting the network");
+        _starting = StartCoroutine(StartNetwork());
+    }
+
+    /// <summary>What "ConsentSet" tells the network: absent, nothing; 1, given; anything else, refused.</summary>
+    public static AdConsent ReadConsent()
+    {
+        if (!Preferences.HasKey(consentKey))
+        {
+            return AdConsent.NotPassed;
+        }
+        return Preferences.GetInt(consentKey) == 1 ? AdConsent.Given : AdConsent.Refused;
+    }
+
+    /// <summary>Whether ad requests ask for non-personalised ads: always, unless "ConsentSet" is 1.</summary>
+    public static bool NonPersonalised => Preferences.GetInt(consentKey) != 1;
+
+    private static string Describe(AdConsent consent) => consent switch
+    {
+        AdConsent.Given => "given",
+        AdConsent.Refused => "refused",
+        _ => "not passed",
+    };
+
+    private IEnumerator RetryInitialize()
+    {
+        yield return new WaitForSecondsRealtime(initializeRetrySeconds);
+        _retry = null;
+        initialize();
+    }
+
+    private IEnumerator StartNetwork()
+    {
+        yield return new WaitForSecondsRealtime(networkStartSeconds);
+        _starting = null;
+        isInitialized = true;
+        Log.Info("ad network ready");
+        Preload();
+    }
+
+    private void Preload()
+    {
+        if (useBanner)
+        {
+            if (_banner == null)
+            {
+                CreateBanner();
+                LoadBanner();
+            }
+            else if (_bannerLoadWaitsForStart || (!_bannerLoaded && !Running(_bannerLoad)))
+            {
+                LoadBanner();
+            }
+        }
+        if (useInterstitial && _readyUnit == null && !Running(_interstitialLoad))
+        {
+            LoadInterstitial();
+        }
+    }
+
+    // ---- Banner ----
+
+    /// <summary>
+    /// Wants the banner shown. The first call creates the banner and loads it; a banner that finishes
+    /// loading follows the latest wish. An existing banner is shown when the service is initialised.
+    /// </summary>
+    public void showBanner()
+    {
+        bannerWanted = true;
+        if (!useBanner || !Usable("showBanner"))
+        {
+            return;
+        }
+        if (_banner == null)
+        {
+            CreateBanner();
+            LoadBanner();
+            return;
+        }
+        if (!isInitialized)
+        {
+            return;
+        }
+        if (_bannerLoaded)
+        {
+            _banner.Visible = true;
+        }
+        else if (!Running(_bannerLoad))
+        {
+            LoadBanner();
+        }
+    }
+
+    /// <summary>Wants the banner hidden, and hides an existing banner when the service is initialised.</summary>
+    public void hideBanner()
+    {
+        bannerWanted = false;
+        if (_banner != null && isInitialized)
+        {
+            _banner.Visible = false;
+        }
+    }
+
+    private void CreateBanner() => _banner = new AdBannerView(Transform);
+
+    private void LoadBanner()
+    {
+        _bannerLoadWaitsForStart = false;
+        if (!isInitialized)
+        {
+            // Sent as soon as the network has started.
+            _bannerLoadWaitsForStart = true;
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(bannerAdUnitId))
+        {
+            Log.Warning("ad banner: no ad unit configured; no banner is loaded");
+            return;
+        }
+        if (!Network.IsReachable)
+        {
+            Log.Info("ad banner load failed: network unreachable");
+            return;
+        }
+        LogRequest("banner", bannerAdUnitId);
+        _bannerLoad = StartCoroutine(BannerLoading());
+    }
+
+    private IEnumerator BannerLoading()
+    {
+        yield return new WaitForSecondsRealtime(bannerLoadSeconds);
+        _bannerLoad = null;
+        _bannerLoaded = true;
+        if (_banner != null)
+        {
+            _banner.Visible = bannerWanted;
+        }
+        Log.Info($"ad banner loaded ({(bannerWanted ? "shown" : "hidden")})");
+    }
+
+    // ---- Full-screen ads ----
+
+    /// <summary>
+    /// Shows the loaded full-screen ad and returns at once. With none loaded it shows nothing and, when the
+    /// network is reachable and the service initialised, starts loading one for a later call.
+    /// </summary>
+    public void showInterstitial()
+    {
+        if (!useInterstitial || !Usable("showInterstitial") || interstitialShowing)
+        {
+            return;
+        }
+        if (_readyUnit != null)
+        {
+            _interstitial ??= new AdInterstitialView(Transform, closeInterstitial);
+            _interstitial.Show(_readySlot);
+            Log.Info($"ad interstitial shown unit={_readyUnit}");
+            return;
+        }
+        if (Running(_interstitialLoad))
+        {
+            Log.Info("ad interstitial not loaded yet; nothing shown");
+            return;
+        }
+        if (isInitialized && Network.IsReachable)
+        {
+            Log.Info("ad interstitial not loaded; loading one for later");
+            LoadInterstitial();
+        }
+        else
+        {
+            Log.Info($"ad interstitial not loaded; nothing shown ({(isInitialized ? "network unreachable" : "service not initialised")})");
+        }
+    }
+
+    /// <summary>Closes the full-screen ad on screen (its close button) and loads the next one.</summary>
+    public void closeInterstitial()
+    {
+        if (!interstitialShowing)
+        {
+            return;
+        }
+        _interstitial!.Hide();
+        Log.Info($"ad interstitial closed unit={_readyUnit}");
+        _readyUnit = null;
+        _readySlot = -1;
+        if (isInitialized)
+        {
+            LoadInterstitial();
+        }
+    }
+
+    private void LoadInterstitial()
+    {
+        int count = interstitialAdUnitIds?.Count ?? 0;
+        int slot = -1;
+        for (int tried = 0; tried < count; tried++)
+        {
+            int i = (_nextInterstitial + tried) % count;
+            if (!string.IsNullOrWhiteSpace(interstitialAdUnitIds![i]))
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0)
+        {
+            Log.Warning("ad interstitial: no ad units configured; no full-screen ad is loaded");
+            return;
+        }
+        if (!Network.IsReachable)
+        {
+            Log.Info("ad interstitial load failed: network unreachable");
+            return;
+        }
+        _nextInterstitial = (slot + 1) % count;
+        string unit = interstitialAdUnitIds![slot];
+        LogRequest("interstitial", unit);
+        _interstitialLoad = StartCoroutine(InterstitialLoading(slot, unit));
+    }
+
+    private IEnumerator InterstitialLoading(int slot, string unit)
+    {
+        yield return new WaitForSecondsRealtime(interstitialLoadSeconds);
+        _interstitialLoad = null;
+        _readySlot = slot;
+        _readyUnit = unit;
+        Log.Info($"ad interstitial loaded unit={unit}");
+    }
+
+    // ---- Rating page ----
+
+    /// <summary>Opens the store's page of the configured package identifier.</summary>
+    public void openRatingPage()
+    {
+        string? address = Network.StorePageAddress(storePackageId);
+        if (address == null)
+        {
+            Log.Warning("ad rating page: no store page for the configured package identifier");
+            return;
+        }
+        Log.Info($"ad open rating page {address}");
+        Network.OpenUrl(address);
+    }
+
+    // ---- Helpers ----
+
+    private static void LogRequest(string format, string unit)
+    {
+        Log.Info(NonPersonalised
+            ? $"ad request {format} unit={unit} keywords={requestKeyword} npa=1"
+            : $"ad request {format} unit={unit} keywords={requestKeyword} personalised");
+    }
+
+    private static bool Running(Coroutine? routine) => routine is { IsFinished: false };
+
+    /// <summary>Timed work needs the object live; a removed copy or a switched-off service refuses calls.</summary>
+    private bool Usable(string operation)
+    {
+        if (IsDestroyed || !GameObject.IsLive)
+        {
+            Log.Warning($"ad {operation}: the service object is inactive or removed; call AdService.instance");
+            return false;
+        }
+        return true;
+    }
+}
