@@ -1,0 +1,325 @@
+using System.Numerics;
+using Longshot.Engine;
+
+namespace Longshot.Shooter;
+
+/// <summary>
+/// The rig's per-frame input step and its on-screen entry points. In touch mode
+/// (<see cref="ShooterSettings.MobileControls"/>) only the virtual stick ("Horizontal"/"Vertical") and the
+/// fire button ("Attack") are polled; zoom, crouch, jump, run, reload, weapons and third person come from the
+/// on-screen buttons bound to the M_ operations, and the look comes from the virtual look pad ("h2"/"v2")
+/// divided by the aim smoothing. Otherwise the keyboard and mouse drive the rig directly (W A S D, Shift to
+/// run, Space to jump, C to crouch, left button to fire, R to reload, Z to zoom, right button held to look).
+/// The look is scaled by the time scale, so a frozen game does not turn.
+/// </summary>
+public sealed class ShooterInput : Behaviour
+{
+    public const string HorizontalAxis = "Horizontal";
+    public const string VerticalAxis = "Vertical";
+    public const string LookHorizontalAxis = "h2";
+    public const string LookVerticalAxis = "v2";
+    public const string AttackButton = "Attack";
+    public const string ReloadButton = "Reload";
+
+    private static readonly Vector3 Gun1ZoomShift = new(0f, -0.237f, 0f);
+    private static readonly Vector3 Gun2ZoomShift = new(0f, -0.3f, 0f);
+
+    private ShooterEvents? _events;
+    private Vector2 _smooth;
+    private int _lookFrame = -1;
+
+    /// <summary>The crouch button is toggled on.</summary>
+    public bool z_crouch;
+
+    /// <summary>The zoom button is toggled on.</summary>
+    public bool z_zoom_state;
+
+    /// <summary>Gameplay input is taken while true.</summary>
+    public bool AllowGameplayInput { get; set; } = true;
+
+    /// <summary>The rig's weapon view, shifted down by the zoom button (the settings' one wins when set).</summary>
+    public Transform? WeaponView { get; set; }
+
+    /// <summary>Degrees of turn per unit of look input.</summary>
+    public float LookSensitivity { get; set; } = 4f;
+
+    /// <summary>Share of last frame's look kept in this frame's (0: none, up to 0.95).</summary>
+    public float LookSmoothing { get; set; } = 0.3f;
+
+    public bool InvertLook { get; set; }
+
+    /// <summary>Look input units per reference unit of mouse movement (keyboard and mouse mode).</summary>
+    public float MouseLookScale { get; set; } = 0.04f;
+
+    public KeyCode RunKey { get; set; } = KeyCode.LeftShift;
+
+    public KeyCode JumpKey { get; set; } = KeyCode.Space;
+
+    public KeyCode CrouchKey { get; set; } = KeyCode.C;
+
+    public KeyCode ZoomKey { get; set; } = KeyCode.Z;
+
+    /// <summary>The mouse turns the view while this is held (keyboard and mouse mode); <see cref="KeyCode.None"/> turns it always.</summary>
+    public KeyCode MouseLookKey { get; set; } = KeyCode.Mouse1;
+
+    public KeyCode ReloadKey { get; set; } = KeyCode.R;
+
+    public KeyCode AttackKey { get; set; } = KeyCode.Mouse0;
+
+    private ShooterEvents? Events => _events ??= GetComponentInParent<ShooterEvents>();
+
+    private Transform? View => ShooterSettings.Current.WeaponView ?? WeaponView;
+
+    // ---- Entry points of the on-screen buttons ----
+
+    /// <summary>Toggles the zoom: on, with the weapon view shifted down for guns 1 and 2; off, with the view back in place.</summary>
+    public void M_ZOOM()
+    {
+        ShooterEvents? ev = Events;
+        if (ev == null)
+        {
+            return;
+        }
+        if (z_zoom_state)
+        {
+            z_zoom_state = false;
+            ev.Zoom.TryStop();
+            SetViewShift(Vector3.Zero);
+            Log.Debug("stopZoom");
+        }
+        else
+        {
+            z_zoom_state = true;
+            ev.Zoom.TryStart();
+            Log.Debug("startZoom");
+            switch (ShooterSettings.Current.GunNumber)
+            {
+                case 1:
+                    SetViewShift(Gun1ZoomShift);
+                    break;
+                case 2:
+                    SetViewShift(Gun2ZoomShift);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Ends the zoom and puts the weapon view back (the pause does this).</summary>
+    public void zoom_off()
+    {
+        z_zoom_state = false;
+        Events?.Zoom.TryStop();
+        SetViewShift(Vector3.Zero);
+    }
+
+    /// <summary>Tries to start the zoom, leaving the button flag and the weapon view alone.</summary>
+    public void startZoom() => Events?.Zoom.TryStart();
+
+    public void M_CROUCH()
+    {
+        ShooterEvents? ev = Events;
+        if (ev == null)
+        {
+            return;
+        }
+        if (!z_crouch)
+        {
+            z_crouch = true;
+            ev.Crouch.TryStart();
+        }
+        else
+        {
+            z_crouch = false;
+            ev.Crouch.TryStop();
+        }
+    }
+
+    /// <summary>Stands up, then ends a jump under way at once or starts one.</summary>
+    public void M_JUMP()
+    {
+        ShooterEvents? ev = Events;
+        if (ev == null)
+        {
+            return;
+        }
+        ev.Crouch.TryStop();
+        if (ev.Jump.Active)
+        {
+            ev.Jump.ForceStop();
+        }
+        else
+        {
+            ev.Jump.TryStart();
+        }
+    }
+
+    public void M_run_() => Events?.Run.TryStart();
+
+    public void M_RELOAD() => Events?.Reload.TryStart();
+
+    /// <summary>Starts a reload when the virtual "Reload" button went down in this frame.</summary>
+    public void reloadFunc()
+    {
+        if (VirtualInput.GetButtonDown(ReloadButton))
+        {
+            Events?.Reload.TryStart();
+        }
+    }
+
+    public void M_3rdPerson() => Events?.ToggleThirdPerson();
+
+    public void M_Weapon() => Events?.NextWeapon();
+
+    /// <summary>Selects the chosen gun's slot when the gun number is 1 to 4.</summary>
+    public void setPlayerWeapon()
+    {
+        int gun = ShooterSettings.Current.GunNumber;
+        if (gun is >= 1 and <= ShooterWeapons.SlotCount)
+        {
+            Events?.SetWeapon.TryStart(gun);
+        }
+    }
+
+    // ---- The per-frame step ----
+
+    protected override void Update()
+    {
+        ShooterEvents? ev = Events;
+        if (ev == null)
+        {
+            return;
+        }
+        if (ev.Pause || !AllowGameplayInput)
+        {
+            // Nothing keeps going on its own while input is not taken.
+            ev.SmoothLook = Vector2.Zero;
+            ev.MoveVector = Vector2.Zero;
+            ev.Attack.TryStop();
+            return;
+        }
+        if (ShooterSettings.Current.MobileControls)
+        {
+            InputMobileMove(ev);
+            InputMobileAttack(ev);
+        }
+        else
+        {
+            DesktopInputs(ev);
+        }
+        ComputeLook(ev);
+    }
+
+    private static void InputMobileMove(ShooterEvents ev) =>
+        ev.MoveVector = new Vector2(VirtualInput.GetAxisRaw(HorizontalAxis), VirtualInput.GetAxisRaw(VerticalAxis));
+
+    private static void InputMobileAttack(ShooterEvents ev)
+    {
+        if (VirtualInput.GetButton(AttackButton))
+        {
+            ev.Attack.TryStart();
+        }
+        else
+        {
+            ev.Attack.TryStop();
+        }
+    }
+
+    private void DesktopInputs(ShooterEvents ev)
+    {
+        InputState input = Runtime.Current.Input;
+        float x = (input.GetKey(KeyCode.D) ? 1f : 0f) - (input.GetKey(KeyCode.A) ? 1f : 0f);
+        float y = (input.GetKey(KeyCode.W) ? 1f : 0f) - (input.GetKey(KeyCode.S) ? 1f : 0f);
+        ev.MoveVector = new Vector2(x, y);
+        if (input.GetKeyDown(RunKey))
+        {
+            ev.Run.TryStart();
+        }
+        if (input.GetKeyDown(JumpKey))
+        {
+            ev.Jump.TryStart();
+        }
+        if (input.GetKeyDown(CrouchKey))
+        {
+            if (ev.Crouch.Active)
+            {
+                ev.Crouch.TryStop();
+            }
+            else
+            {
+                ev.Crouch.TryStart();
+            }
+        }
+        if (input.GetKey(AttackKey))
+        {
+            ev.Attack.TryStart();
+        }
+        else
+        {
+            ev.Attack.TryStop();
+        }
+        if (input.GetKeyDown(ReloadKey))
+        {
+            ev.Reload.TryStart();
+        }
+        if (input.GetKeyDown(ZoomKey))
+        {
+            ev.Zoom.TryStart();
+        }
+        else if (input.GetKeyUp(ZoomKey))
+        {
+            ev.Zoom.TryStop();
+        }
+    }
+
+    /// <summary>This frame's look: raw input, then smoothing, sensitivity and inversion; once per frame.</summary>
+    private void ComputeLook(ShooterEvents ev)
+    {
+        int frame = Runtime.Current.Clock.FrameCount;
+        if (frame == _lookFrame)
+        {
+            return;
+        }
+        _lookFrame = frame;
+        float scale = Runtime.Current.Clock.TimeScale;
+        Vector2 raw;
+        if (ShooterSettings.Current.MobileControls)
+        {
+            float smooth = ShooterSettings.SafeAimSmooth();
+            raw = new Vector2(VirtualInput.GetAxisRaw(LookHorizontalAxis) / smooth * scale,
+                VirtualInput.GetAxisRaw(LookVerticalAxis) / smooth * scale);
+        }
+        else
+        {
+            InputState input = Runtime.Current.Input;
+            bool looking = MouseLookKey == KeyCode.None || input.GetKey(MouseLookKey);
+            Vector2 mouse = looking ? Screen.ToReference(input.MouseDelta) * MouseLookScale : Vector2.Zero;
+            raw = new Vector2(mouse.X * scale, -mouse.Y * scale);
+        }
+        if (!float.IsFinite(raw.X) || !float.IsFinite(raw.Y))
+        {
+            raw = Vector2.Zero;
+        }
+        ev.RawLook = raw;
+        float keep = Math.Clamp(LookSmoothing, 0f, 0.95f);
+        _smooth = _smooth * keep + raw * (1f - keep);
+        if (MathF.Abs(_smooth.X) < 1e-4f && MathF.Abs(_smooth.Y) < 1e-4f)
+        {
+            _smooth = Vector2.Zero;
+        }
+        Vector2 look = _smooth * LookSensitivity;
+        if (InvertLook)
+        {
+            look.Y = -look.Y;
+        }
+        ev.SmoothLook = look;
+    }
+
+    private void SetViewShift(Vector3 local)
+    {
+        Transform? view = View;
+        if (view != null)
+        {
+            view.LocalPosition = local;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Longshot.Engine;
+
+namespace Longshot.Shooter;
+
+/// <summary>
+/// What the shooter framework asks of the game around it: the touch-mode flag, the look smoothing of
+/// touch aiming, the chosen gun, the marker that bounds the sniper's yaw, the weapon view shifted by the
+/// zoom button, and a step run inside the death of a damageable object right after its spawn.
+/// The values here suit a rig on its own (desktop mode, no yaw marker, nothing extra on death); a game
+/// derives from this class, overrides what it keeps elsewhere and installs it as <see cref="Current"/>.
+/// </summary>
+public class ShooterSettings
+{
+    private static ShooterSettings _current = new();
+    private static bool _warnedSmooth;
+
+    /// <summary>The settings the framework reads; setting null puts back the defaults.</summary>
+    public static ShooterSettings Current
+    {
+        get => _current;
+        set => _current = value ?? new ShooterSettings();
+    }
+
+    /// <summary>Back to the default settings.</summary>
+    public static void Reset() => _current = new ShooterSettings();
+
+    /// <summary>Touch mode of <see cref="ShooterInput"/>: only the virtual stick, look pad and buttons drive the rig.</summary>
+    public virtual bool MobileControls { get; set; }
+
+    /// <summary>Divisor of the touch look input; larger values aim more slowly.</summary>
+    public virtual float AimSmooth { get; set; } = 70f;
+
+    /// <summary>The chosen gun, 1 to 4 (the weapon slot that <see cref="ShooterInput.setPlayerWeapon"/> selects).</summary>
+    public virtual int GunNumber { get; set; } = 1;
+
+    /// <summary>When set, the camera's yaw stays within <see cref="ShooterCamera.MarkerYawRange"/> of this object's local yaw.</summary>
+    public virtual Transform? YawMarker { get; set; }
+
+    /// <summary>The weapon view that the zoom button shifts down; null uses the rig's own (<see cref="ShooterInput.WeaponView"/>).</summary>
+    public virtual Transform? WeaponView { get; set; }
+
+    /// <summary>
+    /// Runs inside the death step of <paramref name="dying"/> right after <paramref name="spawned"/> (one of its
+    /// death-spawn templates) has been placed, before the object is removed or respawned.
+    /// </summary>
+    public virtual void AfterDeathSpawn(ShooterDamageHandler dying, GameObject spawned)
+    {
+    }
+
+    /// <summary><see cref="AimSmooth"/> made safe to divide by: a value that is not a positive number reads as 1.</summary>
+    internal static float SafeAimSmooth()
+    {
+        float v = _current.AimSmooth;
+        if (float.IsFinite(v) && v > 0f)
+        {
+            return v;
+        }
+        if (!_warnedSmooth)
+        {
+            _warnedSmooth = true;
+            Log.Warning($"shooter: aim smoothing {v} is not a positive number; 1 is used");
+        }
+        return 1f;
+    }
+}

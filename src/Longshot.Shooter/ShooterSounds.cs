@@ -1,0 +1,89 @@
+using Longshot.Engine;
+
+namespace Longshot.Shooter;
+
+/// <summary>The rig's default weapon sounds, made in code: a rifle shot, a reload and a dry click.</summary>
+public static class ShooterSounds
+{
+    private const int Rate = 22050;
+
+    /// <summary>A sharp crack over a low boom, about half a second.</summary>
+    public static AudioClip Shot()
+    {
+        float[] s = new float[Rate / 2];
+        uint noise = 0x9E3779B9u;
+        float lp = 0f;
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float n = Noise(ref noise);
+            lp += (n - lp) * 0.18f;
+            float crack = n * MathF.Exp(-t * 70f);
+            float body = lp * MathF.Exp(-t * 9f);
+            phase += 2f * MathF.PI * (55f + 90f * MathF.Exp(-t * 30f)) / Rate;
+            float boom = MathF.Sin(phase) * MathF.Exp(-t * 7f);
+            s[i] = 0.5f * crack + 0.9f * body + 0.7f * boom;
+        }
+        return Normalise("shot", s, 0.9f);
+    }
+
+    /// <summary>Two metallic clicks: the magazine out and in.</summary>
+    public static AudioClip Reload()
+    {
+        float[] s = new float[(int)(Rate * 0.7f)];
+        uint noise = 0x51ED270Bu;
+        AddClick(s, 0.02f, 2400f, ref noise);
+        AddClick(s, 0.45f, 1900f, ref noise);
+        return Normalise("reload", s, 0.6f);
+    }
+
+    /// <summary>A single dry click for an empty clip.</summary>
+    public static AudioClip Empty()
+    {
+        float[] s = new float[(int)(Rate * 0.12f)];
+        uint noise = 0x2545F491u;
+        AddClick(s, 0f, 3100f, ref noise);
+        return Normalise("empty", s, 0.45f);
+    }
+
+    private static void AddClick(float[] s, float at, float tone, ref uint noise)
+    {
+        int start = (int)(at * Rate);
+        for (int i = start; i < s.Length; i++)
+        {
+            float t = (i - start) / (float)Rate;
+            float env = MathF.Exp(-t * 120f);
+            if (env < 1e-4f)
+            {
+                break;
+            }
+            s[i] += (0.6f * MathF.Sin(2f * MathF.PI * tone * t) + 0.4f * Noise(ref noise)) * env;
+        }
+    }
+
+    private static float Noise(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return (state & 0xFFFF) / 32767.5f - 1f;
+    }
+
+    private static AudioClip Normalise(string name, float[] s, float peak)
+    {
+        float max = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            max = MathF.Max(max, MathF.Abs(s[i]));
+        }
+        float k = max > 0f ? peak / max : 0f;
+        int fade = Math.Min(s.Length, Rate / 100);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
+            s[i] *= k * f;
+        }
+        return new AudioClip(name, s, Rate);
+    }
+}

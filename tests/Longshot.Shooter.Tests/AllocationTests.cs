@@ -1,0 +1,48 @@
+using System.Numerics;
+using Longshot.Engine;
+
+namespace Longshot.Shooter.Tests;
+
+public sealed class AllocationTests : IDisposable
+{
+    private readonly ShooterWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Aiming_and_firing_in_steady_state_allocate_nothing()
+    {
+        // A sturdy target, a wall behind it for dust, plenty of bullets and a fast gun that reloads now and then.
+        _w.TargetAhead("sturdy", 20f, health: 1e9f);
+        _w.Wall(40f);
+        _w.Rig.Inventory.GiveUnits(_w.Rig.Ammo, 900);
+        _w.Gun.FireInterval = 0.06f;
+        _w.Gun.ReloadTime = 0.3f;
+        _w.Settings.YawMarker = new GameObject("PlayerPos").Transform;
+        _w.Rig.Input.LookSmoothing = 0.3f;
+        _w.Events.Zoom.TryStart();
+        _w.Rig.Crosshair.HideOnZoom = false;
+        _w.HoldFire();
+
+        void Frames(int n, int offset)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Sweep the aim back and forth across both objects.
+                float phase = (i + offset) % 60 < 30 ? 1f : -1f;
+                VirtualInput.SetAxis("h2", 6f * phase);
+                VirtualInput.SetAxis("v2", (i % 7 - 3) * 0.5f);
+                _w.Tick();
+            }
+        }
+
+        Frames(200, 0);
+        int shotsBefore = _w.Rig.Weapons.ShotsFired;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600, 200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_w.Rig.Weapons.ShotsFired - shotsBefore > 100);
+        Assert.Equal(0, allocated);
+    }
+}
