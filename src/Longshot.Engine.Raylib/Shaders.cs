@@ -4,8 +4,10 @@ namespace Longshot.Engine.Raylib;
 internal static class Shaders
 {
     /// <summary>
-    /// Lighting and fog are worked out per vertex: with flat-shaded meshes every corner of a face has the
-    /// face's normal, so the result is exact, and the software rasteriser spends its time on pixels.
+    /// Lighting is worked out per vertex: with flat-shaded meshes every corner of a face has the face's
+    /// normal, so the result is exact, and the software rasteriser spends its time on pixels. Fog needs the
+    /// distance of each pixel (a large ground face has all its corners far away), so the vertex stage hands
+    /// on the offset from the eye and the fragment stage measures it.
     /// </summary>
     public const string SceneVertex = """
         #version 330
@@ -30,14 +32,16 @@ internal static class Shaders
 
         out vec2 fragTexCoord;
         out vec4 fragLit;
-        out vec4 fragGlowFog;
+        out vec3 fragGlow;
+        out vec4 fragEye;
 
         void main()
         {
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             vec4 color = vertexColor * colDiffuse;
             vec3 light = vec3(1.0);
-            float fog = 0.0;
+            vec3 eye = vec3(0.0);
+            float fogOn = 0.0;
             if (unlit < 0.5)
             {
                 vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -45,11 +49,12 @@ internal static class Shaders
                 // Ambient from the sky side is a little stronger than from the ground side.
                 light = ambient * (0.82 + 0.18 * n.y) + sunColor * diffuse;
                 vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
-                float dist = length(world - viewPos);
-                fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+                eye = world - viewPos;
+                fogOn = fogParams.z;
             }
             fragLit = vec4(color.rgb * light, color.a);
-            fragGlowFog = vec4(vertexTangent.rgb + emission, fog);
+            fragGlow = vertexTangent.rgb + emission;
+            fragEye = vec4(eye, fogOn);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -58,17 +63,20 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragLit;
-        in vec4 fragGlowFog;
+        in vec3 fragGlow;
+        in vec4 fragEye;
 
         uniform sampler2D texture0;
         uniform vec4 fogColor;
+        uniform vec3 fogParams;
 
         out vec4 finalColor;
 
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
-            vec3 rgb = mix(tex.rgb * fragLit.rgb + fragGlowFog.rgb, fogColor.rgb, fragGlowFog.a);
+            float fog = clamp((length(fragEye.xyz) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fragEye.w;
+            vec3 rgb = mix(tex.rgb * fragLit.rgb + fragGlow, fogColor.rgb, fog);
             finalColor = vec4(rgb, tex.a * fragLit.a);
         }
         """;
