@@ -52,8 +52,8 @@ public sealed class RaylibHost : IDisposable
 
         _input = new InputSource();
         _gpu = new GpuResources();
-        _scene = new SceneRenderer(runtime, _gpu);
         _text = new TextRenderer();
+        _scene = new SceneRenderer(runtime, _gpu, _text);
         _ui = new UiRenderer(runtime, _gpu, _text);
         _audio = new RaylibAudioOutput();
         _display = new Display(this);

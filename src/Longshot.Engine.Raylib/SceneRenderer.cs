@@ -9,10 +9,11 @@ namespace Longshot.Engine.Raylib;
 /// Draws the 3D scene: every enabled camera by depth, the sky, then the mesh renderers it sees with one
 /// lit and fogged shader. Small opaque meshes are merged on the processor into one vertex buffer per
 /// texture (rebuilt only when something in it moved or changed), large meshes are drawn on their own with
-/// their uploaded copy, and transparent surfaces are drawn last, back to front.
+/// their uploaded copy, and transparent surfaces, sprites, particles, lines and world text are drawn last,
+/// by sorting order and then back to front (see the overlay part of this class).
 /// Nothing is allocated on the managed heap in a steady frame.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Meshes with more indices than this are drawn on their own instead of merged.</summary>
     private const int MergeLimit = 3072;
@@ -40,10 +41,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector4 _lastUv = new(-1f);
     private float _lastUnlit = -1f;
 
-    public SceneRenderer(Runtime runtime, GpuResources gpu)
+    public SceneRenderer(Runtime runtime, GpuResources gpu, TextRenderer text)
     {
         _runtime = runtime;
         _gpu = gpu;
+        _text = text;
         _visitRoot = VisitRoot;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         _shader = RL.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
@@ -97,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _renderers.Clear();
         _cameras.Clear();
+        ClearOverlays();
         _light = null;
         _runtime.ForEachRoot(_visitRoot);
         // Cameras by depth; equal depths keep scene order.
@@ -145,6 +148,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     _light = light;
                 }
+            }
+            else
+            {
+                CollectOverlay(c);
             }
         }
         List<Transform> children = go.Transform.ChildList;
@@ -219,19 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(viewProj, pos);
         }
 
-        if (_transparent.Count > 0)
-        {
-            SortBackToFront(_transparent);
-            Rlgl.DrawRenderBatchActive();
-            RL.BeginBlendMode(BlendMode.Alpha);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++)
-            {
-                DrawSingle(_transparent[i]);
-            }
-            Rlgl.EnableDepthMask();
-            RL.EndBlendMode();
-        }
+        DrawBlended(cam, pos, height);
         RL.EndMode3D();
     }
 
@@ -464,21 +459,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         return true;
-    }
-
-    private static void SortBackToFront(List<DrawItem> items)
-    {
-        for (int i = 1; i < items.Count; i++)
-        {
-            DrawItem it = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].Distance < it.Distance)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = it;
-        }
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);

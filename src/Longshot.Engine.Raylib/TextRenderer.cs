@@ -195,6 +195,97 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws text flat in the XY plane of <paramref name="world"/> (x right, y up) with lines
+    /// <paramref name="lineHeight"/> units high. The anchor fractions (x from the left, y from the top of
+    /// the block) say which point of the block sits at the origin. <paramref name="screenPixels"/>, the
+    /// height a line covers on the screen, picks the atlas size. Goes into the streaming batch with the
+    /// current matrices, blend and depth state.
+    /// </summary>
+    public void DrawWorld(string text, in Matrix4x4 world, float lineHeight, float anchorX, float anchorY, TextAlign align, bool bold,
+        Color color, float screenPixels)
+    {
+        if (string.IsNullOrEmpty(text) || !(lineHeight > 0f) || color.A <= 0.002f || !float.IsFinite(screenPixels))
+        {
+            return;
+        }
+        FontSlot slot = Slot(Math.Clamp(screenPixels, Sizes[0], Sizes[^1]), bold);
+        Font font = slot.Font;
+        float k = lineHeight / font.BaseSize;
+        BreakLines(text, slot, k, float.MaxValue);
+        int lines = _lineStart.Count;
+        float advance = lineHeight * LineSpacing;
+        float blockH = lineHeight + (lines - 1) * advance;
+        float blockW = 0f;
+        for (int l = 0; l < lines; l++)
+        {
+            blockW = MathF.Max(blockW, LineWidth(text, _lineStart[l], TrimEnd(text, _lineStart[l], _lineEnd[l]), slot, k));
+        }
+        float ox = -anchorX * blockW;
+        float oy = -anchorY * blockH;
+        float tw = MathF.Max(1, font.Texture.Width);
+        float th = MathF.Max(1, font.Texture.Height);
+        float pad = font.GlyphPadding;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        for (int l = 0; l < lines; l++)
+        {
+            int s = _lineStart[l];
+            int e = TrimEnd(text, s, _lineEnd[l]);
+            float w = LineWidth(text, s, e, slot, k);
+            float x = ox + align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => blockW - w,
+                _ => (blockW - w) * 0.5f,
+            };
+            float y = oy + l * advance;
+            for (int i = s; i < e; i++)
+            {
+                char ch = text[i];
+                int gi = slot.Index(ch);
+                GlyphInfo g = font.Glyphs[gi];
+                Rectangle r = font.Recs[gi];
+                if (ch != ' ' && ch != '\t' && r.Width > 0f)
+                {
+                    float x0 = x + (g.OffsetX - pad) * k;
+                    float y0 = y + (g.OffsetY - pad) * k;
+                    float x1 = x0 + (r.Width + 2f * pad) * k;
+                    float y1 = y0 + (r.Height + 2f * pad) * k;
+                    float u0 = (r.X - pad) / tw, u1 = (r.X + r.Width + pad) / tw;
+                    float v0 = (r.Y - pad) / th, v1 = (r.Y + r.Height + pad) / th;
+                    // Layout runs downwards; the plane's y runs up.
+                    Vector3 bl = Vector3.Transform(new Vector3(x0, -y1, 0f), world);
+                    Vector3 br = Vector3.Transform(new Vector3(x1, -y1, 0f), world);
+                    Vector3 tr = Vector3.Transform(new Vector3(x1, -y0, 0f), world);
+                    Vector3 tl = Vector3.Transform(new Vector3(x0, -y0, 0f), world);
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.TexCoord2f(u0, v1);
+                    Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+                    Rlgl.TexCoord2f(u1, v1);
+                    Rlgl.Vertex3f(br.X, br.Y, br.Z);
+                    Rlgl.TexCoord2f(u1, v0);
+                    Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+                    Rlgl.TexCoord2f(u0, v0);
+                    Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+                }
+                x += (slot.Advance(ch) + slot.Spacing) * k;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static int TrimEnd(string text, int s, int e)
+    {
+        while (e > s && text[e - 1] == ' ')
+        {
+            e--;
+        }
+        return e;
+    }
+
     private static float LineWidth(string text, int s, int e, FontSlot slot, float k)
     {
         float w = 0f;

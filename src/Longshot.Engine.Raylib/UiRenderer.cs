@@ -10,7 +10,8 @@ namespace Longshot.Engine.Raylib;
 /// Draws the interface over the 3D view: canvases in walking order (images, labels, buttons; reference
 /// units scaled to the window), then the immediate-mode commands of the frame in screen pixels.
 /// A pressed button and everything inside it draw darker and 4 % smaller; a button that does not take
-/// clicks draws at half opacity.
+/// clicks draws at half opacity. Scroll views and masks clip their children with scissor rectangles; a
+/// clip inside a clip is cut to the outer one, and the outer one is restored when its subtree ends.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -22,6 +23,11 @@ internal sealed class UiRenderer
     private readonly GpuResources _gpu;
     private readonly TextRenderer _text;
     private readonly List<UIEntry> _entries = new();
+
+    /// <summary>Open clips: the depth of the clipping element and the screen rectangle in force inside it.</summary>
+    private int[] _clipDepth = new int[8];
+    private Rect[] _clipRect = new Rect[8];
+    private int _clips;
 
     public UiRenderer(Runtime runtime, GpuResources gpu, TextRenderer text)
     {
@@ -38,6 +44,7 @@ internal sealed class UiRenderer
         int scopeDepth = -1;
         Vector2 scopeCenter = default;
         float scopeScale = 1f, scopeShade = 1f, scopeAlpha = 1f;
+        _clips = 0;
         for (int i = 0; i < _entries.Count; i++)
         {
             UIEntry e = _entries[i];
@@ -45,6 +52,14 @@ internal sealed class UiRenderer
             {
                 scopeDepth = -1;
                 scopeScale = scopeShade = scopeAlpha = 1f;
+            }
+            if (_clips > 0 && _clipDepth[_clips - 1] >= e.Depth)
+            {
+                while (_clips > 0 && _clipDepth[_clips - 1] >= e.Depth)
+                {
+                    _clips--;
+                }
+                ApplyClip();
             }
             GameObject go = e.GameObject;
             Rect rect = e.Rect.ScreenRect;
@@ -72,8 +87,16 @@ internal sealed class UiRenderer
                     rect.Width * scopeScale,
                     rect.Height * scopeScale);
             }
+            if (UIClipping.ClipsChildren(go))
+            {
+                PushClip(e.Depth, rect);
+            }
             float alpha = e.Alpha * scopeAlpha;
             if (alpha <= 0.002f)
+            {
+                continue;
+            }
+            if (_clips > 0 && !Touches(_clipRect[_clips - 1], rect))
             {
                 continue;
             }
@@ -90,7 +113,57 @@ internal sealed class UiRenderer
                 _text.Draw(label.Text, rect, label.FontSize * k, label.Bold, label.Align, label.VerticalAlign, label.Wrap, c, label.Shadow);
             }
         }
+        if (_clips > 0)
+        {
+            _clips = 0;
+            ApplyClip();
+        }
     }
+
+    private void PushClip(int depth, Rect rect)
+    {
+        if (_clips > 0)
+        {
+            rect = Intersect(rect, _clipRect[_clips - 1]);
+        }
+        if (_clips == _clipDepth.Length)
+        {
+            Array.Resize(ref _clipDepth, _clips * 2);
+            Array.Resize(ref _clipRect, _clips * 2);
+        }
+        _clipDepth[_clips] = depth;
+        _clipRect[_clips] = rect;
+        _clips++;
+        ApplyClip();
+    }
+
+    /// <summary>Sets the scissor to the innermost open clip, or switches it off.</summary>
+    private void ApplyClip()
+    {
+        if (_clips == 0)
+        {
+            RL.EndScissorMode();
+            return;
+        }
+        SetScissor(_clipRect[_clips - 1]);
+    }
+
+    private static void SetScissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    private static bool Touches(Rect clip, Rect r) =>
+        clip.Width > 0f && clip.Height > 0f && r.XMax >= clip.X && r.X <= clip.XMax && r.YMax >= clip.Y && r.Y <= clip.YMax;
 
     private static Color Shade(Color c, float shade, float alpha) => new(c.R * shade, c.G * shade, c.B * shade, c.A * alpha);
 
@@ -120,13 +193,14 @@ internal sealed class UiRenderer
             bool clip = fill < 1f;
             if (clip)
             {
-                Rlgl.DrawRenderBatchActive();
-                RL.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
+                // The filled part, cut to any scroll view or mask around the image; that clip comes back after.
+                var part = new Rect(MathF.Floor(rect.X), MathF.Floor(rect.Y), MathF.Ceiling(rect.Width * fill), MathF.Ceiling(rect.Height) + 1f);
+                SetScissor(_clips > 0 ? Intersect(part, _clipRect[_clips - 1]) : part);
             }
             FillRounded(rect, radius, SceneRenderer.ToRl(color));
             if (clip)
             {
-                RL.EndScissorMode();
+                ApplyClip();
             }
         }
         DrawBorder(image, rect, k, alpha, shade);

@@ -79,7 +79,7 @@ public sealed class EventSystem
             {
                 continue;
             }
-            if (e.Rect.WorldRect.Contains(p))
+            if (e.Rect.WorldRect.Contains(p) && UIClipping.IsVisibleAt(e.GameObject, p))
             {
                 return e.GameObject;
             }
