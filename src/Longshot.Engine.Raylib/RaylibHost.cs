@@ -114,6 +114,7 @@ public sealed class RaylibHost : IDisposable
         _scene.Draw(w, h);
         _ui.DrawCanvases();
         _ui.DrawGui();
+        _ui.DrawCanvasesOverGui();
         if (_shots.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();

@@ -36,9 +36,18 @@ internal sealed class UiRenderer
         _text = text;
     }
 
+    /// <summary>Collects this frame's interface elements and draws the canvases that go under the GUI pass.</summary>
     public void DrawCanvases()
     {
         CanvasWalker.Collect(_runtime, _entries);
+        DrawEntries(overGui: false);
+    }
+
+    /// <summary>Draws the canvases marked to go over the GUI pass (call after <see cref="DrawGui"/>).</summary>
+    public void DrawCanvasesOverGui() => DrawEntries(overGui: true);
+
+    private void DrawEntries(bool overGui)
+    {
         float scale = Screen.Scale;
         // Scope of a pressed or locked button: its entry's depth and how its subtree is drawn.
         int scopeDepth = -1;
@@ -48,6 +57,12 @@ internal sealed class UiRenderer
         for (int i = 0; i < _entries.Count; i++)
         {
             UIEntry e = _entries[i];
+            if (e.OverGui != overGui)
+            {
+                // Canvases are contiguous runs starting at depth 0, so skipping whole ones keeps the
+                // pressed-button and clip bookkeeping right for the next canvas drawn.
+                continue;
+            }
             if (scopeDepth >= 0 && e.Depth <= scopeDepth)
             {
                 scopeDepth = -1;

@@ -45,7 +45,8 @@ public sealed class CampaignsTests : IDisposable
     {
         Campaigns.Install(_runtime, _data.Path);
 
-        Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Sniper.BuildList));
+        Assert.Same(TitleScene.Definition, Campaigns.Sniper.BuildList[0]);
+        Assert.Same(MissionScene.Definition, Campaigns.Sniper.BuildList[4]);
         Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
         AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);
     }

@@ -8,6 +8,9 @@ public struct UIEntry
     public float Alpha;
     public bool BlocksRaycasts;
     public int Depth;
+
+    /// <summary>The element's canvas is drawn over the GUI pass (<see cref="Canvas.DrawOverGui"/>).</summary>
+    public bool OverGui;
 }
 
 /// <summary>
@@ -39,7 +42,7 @@ public static class CanvasWalker
         }
         for (int i = 0; i < Canvases.Count; i++)
         {
-            Walk(Canvases[i].GameObject, 1f, true, 0, into);
+            Walk(Canvases[i].GameObject, 1f, true, 0, Canvases[i].DrawOverGui, into);
         }
     }
 
@@ -70,7 +73,7 @@ public static class CanvasWalker
         }
     }
 
-    private static void Walk(GameObject go, float alpha, bool blocks, int depth, List<UIEntry> into)
+    private static void Walk(GameObject go, float alpha, bool blocks, int depth, bool overGui, List<UIEntry> into)
     {
         if (!go.ActiveSelf || go.IsDestroyed)
         {
@@ -85,11 +88,11 @@ public static class CanvasWalker
         UIRect? rect = go.GetComponent<UIRect>();
         if (rect != null)
         {
-            into.Add(new UIEntry { GameObject = go, Rect = rect, Alpha = alpha, BlocksRaycasts = blocks, Depth = depth });
+            into.Add(new UIEntry { GameObject = go, Rect = rect, Alpha = alpha, BlocksRaycasts = blocks, Depth = depth, OverGui = overGui });
         }
         for (int i = 0; i < go.Transform.ChildCount; i++)
         {
-            Walk(go.Transform.GetChild(i).GameObject, alpha, blocks, depth + 1, into);
+            Walk(go.Transform.GetChild(i).GameObject, alpha, blocks, depth + 1, overGui, into);
         }
     }
 }

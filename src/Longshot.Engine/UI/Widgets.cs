@@ -131,6 +131,12 @@ public sealed class UIRect : Component
 public sealed class Canvas : Behaviour
 {
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// Drawn after the immediate-mode GUI pass instead of before it: for controls and counters that must
+    /// stay visible over full-screen GUI drawing such as a scope.
+    /// </summary>
+    public bool DrawOverGui { get; set; }
 }
 
 /// <summary>Fades and locks a whole interface subtree.</summary>

@@ -114,7 +114,14 @@ public static class Campaigns
         return store;
     }
 
-    private static SceneDefinition[] SniperScenes() => new[] { TitleScene.Definition };
+    private static SceneDefinition[] SniperScenes() => new[]
+    {
+        TitleScene.Definition,
+        MissionSceneRoute.AreaSelection,
+        MissionSceneRoute.LevelSelection,
+        MissionSceneRoute.GunScreen,
+        MissionScene.Definition,
+    };
 
     private static SceneDefinition[] RiderScenes() => new[] { TitleScene.Definition };
 }

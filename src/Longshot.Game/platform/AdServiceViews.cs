@@ -98,7 +98,9 @@ internal sealed class AdBannerView
         HouseAd ad = HouseAd.ForSlot(0);
         Root = new GameObject("AdBanner");
         Root.Transform.SetParent(owner, false);
-        Root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        Canvas canvas = Root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        canvas.DrawOverGui = true; // ads sit over everything, the GUI pass included
         Root.AddComponent<UIRect>();
         AdViewKit.Strip(Root, 0f, Height);
         // Taps on the banner stop at it, as they would on a real one.
@@ -151,7 +153,9 @@ internal sealed class AdInterstitialView
     {
         Root = new GameObject("AdInterstitial");
         Root.Transform.SetParent(owner, false);
-        Root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        Canvas canvas = Root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        canvas.DrawOverGui = true; // ads sit over everything, the GUI pass included
         Root.AddComponent<UIRect>().Stretch();
 
         // Covers the game and takes every tap that misses the card.

@@ -315,27 +315,12 @@ public static class TitleScene
             Place("Fence", fence, _planks, new Vector3(8.5f, Y(8.5f, -40f), -40f));
         }
 
-        private static Mesh BottleMesh()
-        {
-            var b = new MeshBuilder();
-            b.Add(MeshFactory.Cylinder(0.085f, 0.24f, 8), Matrix4x4.CreateTranslation(0f, 0.12f, 0f));
-            b.Add(MeshFactory.Cone(0.085f, 0.08f, 8), Matrix4x4.CreateTranslation(0f, 0.28f, 0f));
-            b.Add(MeshFactory.Cylinder(0.03f, 0.1f, 6), Matrix4x4.CreateTranslation(0f, 0.36f, 0f));
-            return b.Build("bottle");
-        }
+        private static Mesh BottleMesh() => SceneKit.BottleMesh();
 
         private static Mesh FenceMesh(float length)
         {
-            var b = new MeshBuilder { CurrentColor = Wood };
-            int posts = (int)(length / 2f);
-            for (int p = 0; p <= posts; p++)
-            {
-                float x = -length / 2f + p * length / posts;
-                MeshFactory.AddBox(b, new Vector3(x, 0.6f, 0f), new Vector3(0.14f, 1.2f, 0.14f));
-            }
-            b.CurrentColor = Color.FromHex("#9A7A55");
-            MeshFactory.AddBox(b, new Vector3(0f, 1.0f, 0f), new Vector3(length, 0.1f, 0.06f));
-            MeshFactory.AddBox(b, new Vector3(0f, 0.55f, 0f), new Vector3(length, 0.1f, 0.06f));
+            var b = new MeshBuilder();
+            SceneKit.AddFence(b, Matrix4x4.Identity, length);
             return b.Build("fence");
         }
 
@@ -424,24 +409,9 @@ public static class TitleScene
             }
         }
 
-        private static Mesh PineMesh()
-        {
-            var b = new MeshBuilder();
-            b.Add(MeshFactory.Cylinder(0.22f, 1.6f, 6), Matrix4x4.CreateTranslation(0f, 0.8f, 0f), Color.FromHex("#6B4A32"));
-            b.Add(MeshFactory.Cone(1.8f, 2.8f, 7), Matrix4x4.CreateTranslation(0f, 2.7f, 0f), Color.FromHex("#3F7A3A"));
-            b.Add(MeshFactory.Cone(1.4f, 2.4f, 7), Matrix4x4.CreateRotationY(0.4f) * Matrix4x4.CreateTranslation(0f, 3.9f, 0f), Color.FromHex("#4A8A40"));
-            b.Add(MeshFactory.Cone(0.95f, 1.9f, 7), Matrix4x4.CreateRotationY(0.8f) * Matrix4x4.CreateTranslation(0f, 5.0f, 0f), Color.FromHex("#559645"));
-            return b.Build("pine");
-        }
+        private static Mesh PineMesh() => SceneKit.PineMesh();
 
-        private static Mesh RoundTreeMesh()
-        {
-            var b = new MeshBuilder();
-            b.Add(MeshFactory.Cylinder(0.26f, 2.2f, 6), Matrix4x4.CreateTranslation(0f, 1.1f, 0f), Color.FromHex("#70503A"));
-            b.Add(MeshFactory.Sphere(1.9f, 7, 5), Matrix4x4.CreateScale(1f, 0.9f, 1f) * Matrix4x4.CreateTranslation(0f, 3.4f, 0f), Color.FromHex("#5E9B45"));
-            b.Add(MeshFactory.Sphere(1.2f, 6, 4), Matrix4x4.CreateTranslation(0.9f, 4.3f, 0.4f), Color.FromHex("#6BA84D"));
-            return b.Build("tree");
-        }
+        private static Mesh RoundTreeMesh() => SceneKit.RoundTreeMesh();
 
         public void BuildClouds()
         {

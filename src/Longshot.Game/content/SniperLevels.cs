@@ -1,0 +1,325 @@
+using System.Reflection;
+using System.Text.Json;
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>What a group of bottles stands on.</summary>
+public enum StandKind
+{
+    /// <summary>A trestle table; bottles in one row on its top.</summary>
+    Table,
+
+    /// <summary>A two-board shelf; bottles on both boards.</summary>
+    Shelf,
+
+    /// <summary>A stack of wooden crates; one bottle on each crate top.</summary>
+    Crate,
+
+    /// <summary>A fence section; bottles along its top rail.</summary>
+    Fence,
+}
+
+/// <summary>One prop of a level with the bottles on it and the red barrels beside it.</summary>
+public sealed record LevelStand(StandKind Kind, float X, float Z, float Yaw, int Bottles, int Bombs)
+{
+    /// <summary>How many bottles a stand of <paramref name="kind"/> holds.</summary>
+    public static int Capacity(StandKind kind) => kind switch
+    {
+        StandKind.Table => 4,
+        StandKind.Shelf => 6,
+        StandKind.Crate => 3,
+        _ => 6,
+    };
+}
+
+/// <summary>One level of area 1: budget, targets, firing position and the stands of its range.</summary>
+public sealed record SniperLevel(
+    int Number,
+    string Brief,
+    int Bullets,
+    int Targets,
+    float PlayerX,
+    float PlayerZ,
+    float PlayerYaw,
+    IReadOnlyList<LevelStand> Stands)
+{
+    public int BombCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Stands.Count; i++)
+            {
+                n += Stands[i].Bombs;
+            }
+            return n;
+        }
+    }
+}
+
+/// <summary>A level data file that breaks a rule; names the level (0 for the file as a whole) and the field.</summary>
+public sealed class LevelDataException : Exception
+{
+    public LevelDataException(string source, int level, string field, string problem)
+        : base(level > 0 ? $"{source}: level {level}: field '{field}': {problem}" : $"{source}: field '{field}': {problem}")
+    {
+        DataSource = source;
+        Level = level;
+        Field = field;
+    }
+
+    public LevelDataException()
+    {
+        Field = string.Empty;
+    }
+
+    public LevelDataException(string message)
+        : base(message)
+    {
+        Field = string.Empty;
+    }
+
+    public LevelDataException(string message, Exception inner)
+        : base(message, inner)
+    {
+        Field = string.Empty;
+    }
+
+    /// <summary>The file or text the error was found in.</summary>
+    public string DataSource { get; } = string.Empty;
+
+    /// <summary>The level the error is in; 0 when it is about the file as a whole.</summary>
+    public int Level { get; }
+
+    /// <summary>The offending field, as a path inside the level ("stands[2].bottles").</summary>
+    public string Field { get; }
+}
+
+/// <summary>
+/// The levels of the Sniper campaign's area 1, read from <c>content/levels.sniper.json</c> (compiled into
+/// the game) and checked as they are read: levels numbered 1, 2, 3 … in order, a bullet budget that every
+/// gun's clip fits in, a target number equal to the bottles placed, stands of a known kind within their
+/// capacity and between <see cref="MinDistance"/> and <see cref="MaxDistance"/> metres of the firing position.
+/// </summary>
+public static class SniperLevels
+{
+    public const string ResourceName = "Longshot.Game.content.levels.sniper.json";
+    public const string FileName = "levels.sniper.json";
+
+    /// <summary>Nearest and farthest a stand may be from the firing position, in metres.</summary>
+    public const float MinDistance = 20f;
+
+    public const float MaxDistance = 120f;
+
+    /// <summary>The smallest budget: the largest gun clip (every gun must start with a full clip).</summary>
+    public const int MinBullets = 20;
+
+    public const int MaxBullets = 200;
+
+    public const int MaxBombsPerStand = 2;
+
+    private static IReadOnlyList<SniperLevel>? _cached;
+    private static string? _replacement;
+
+    /// <summary>The levels compiled into the game; read and checked once. Throws <see cref="LevelDataException"/> when broken.</summary>
+    public static IReadOnlyList<SniperLevel> All => _cached ??= _replacement != null ? Parse(_replacement, "replacement data") : Load();
+
+    /// <summary>Reads <paramref name="json"/> in place of the compiled-in file from now on (null: the file again).</summary>
+    internal static void Replace(string? json)
+    {
+        _replacement = json;
+        _cached = null;
+    }
+
+    /// <summary>Reads the compiled-in level file.</summary>
+    public static IReadOnlyList<SniperLevel> Load()
+    {
+        Assembly assembly = typeof(SniperLevels).Assembly;
+        using Stream? stream = assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null)
+        {
+            throw new LevelDataException(FileName, 0, "(file)", "the level file is missing from the game");
+        }
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd(), FileName);
+    }
+
+    /// <summary>Reads and checks level data; <paramref name="source"/> names it in errors.</summary>
+    public static IReadOnlyList<SniperLevel> Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelDataException(source, 0, "(file)", $"not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
+            {
+                throw new LevelDataException(source, 0, "levels", "the file must be an object with a 'levels' array");
+            }
+            if (levels.GetArrayLength() == 0)
+            {
+                throw new LevelDataException(source, 0, "levels", "there are no levels");
+            }
+            var list = new List<SniperLevel>();
+            int index = 0;
+            foreach (JsonElement entry in levels.EnumerateArray())
+            {
+                index++;
+                list.Add(ReadLevel(entry, index, source));
+            }
+            return list;
+        }
+    }
+
+    private static SniperLevel ReadLevel(JsonElement e, int expected, string source)
+    {
+        // Until the number itself is read, errors name the level by its place in the list.
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new LevelDataException(source, expected, "(level)", "each level must be an object");
+        }
+        int number = Int(e, "level", expected, source, 1, 1000);
+        if (number != expected)
+        {
+            throw new LevelDataException(source, expected, "level", $"levels must be numbered 1, 2, 3 … in order; found {number} in place {expected}");
+        }
+        string brief = Text(e, "brief", number, source);
+        int bullets = Int(e, "bullets", number, source, MinBullets, MaxBullets);
+        int targets = Int(e, "targets", number, source, 1, 60);
+        if (!e.TryGetProperty("player", out JsonElement player) || player.ValueKind != JsonValueKind.Object)
+        {
+            throw new LevelDataException(source, number, "player", "missing; it must be an object with x, z and yaw");
+        }
+        float px = Float(player, "x", "player.x", number, source, -150f, 150f);
+        float pz = Float(player, "z", "player.z", number, source, -150f, 150f);
+        float pyaw = Float(player, "yaw", "player.yaw", number, source, -360f, 360f);
+        if (!e.TryGetProperty("stands", out JsonElement stands) || stands.ValueKind != JsonValueKind.Array || stands.GetArrayLength() == 0)
+        {
+            throw new LevelDataException(source, number, "stands", "missing or empty; a level needs at least one stand");
+        }
+        var list = new List<LevelStand>();
+        int i = 0;
+        int bottles = 0;
+        foreach (JsonElement s in stands.EnumerateArray())
+        {
+            string at = $"stands[{i}]";
+            if (s.ValueKind != JsonValueKind.Object)
+            {
+                throw new LevelDataException(source, number, at, "each stand must be an object");
+            }
+            string kindText = Text(s, "kind", number, source, at + ".kind");
+            if (!Enum.TryParse(kindText, ignoreCase: true, out StandKind kind) || !Enum.IsDefined(kind) || int.TryParse(kindText, out _))
+            {
+                throw new LevelDataException(source, number, at + ".kind", $"'{kindText}' is not a stand kind (table, shelf, crate or fence)");
+            }
+            float x = Float(s, "x", at + ".x", number, source, -200f, 200f);
+            float z = Float(s, "z", at + ".z", number, source, -200f, 200f);
+            float yaw = Float(s, "yaw", at + ".yaw", number, source, -360f, 360f, optional: true);
+            int capacity = LevelStand.Capacity(kind);
+            int b = Int(s, "bottles", number, source, 0, capacity, at + ".bottles");
+            int bombs = Int(s, "bombs", number, source, 0, MaxBombsPerStand, at + ".bombs", optional: true);
+            float dx = x - px, dz = z - pz;
+            float distance = MathF.Sqrt(dx * dx + dz * dz);
+            if (distance < MinDistance || distance > MaxDistance)
+            {
+                throw new LevelDataException(source, number, at + ".x", $"the stand is {distance:0.#} m from the firing position; it must be {MinDistance:0} to {MaxDistance:0} m");
+            }
+            bottles += b;
+            list.Add(new LevelStand(kind, x, z, yaw, b, bombs));
+            i++;
+        }
+        if (bottles != targets)
+        {
+            throw new LevelDataException(source, number, "targets", $"{targets} targets but the stands hold {bottles} bottles; they must match");
+        }
+        return new SniperLevel(number, brief, bullets, targets, px, pz, pyaw, list);
+    }
+
+    private static JsonElement Field(JsonElement e, string name, string path, int level, string source, bool optional, out bool present)
+    {
+        present = e.TryGetProperty(name, out JsonElement v) && v.ValueKind != JsonValueKind.Null;
+        if (!present && !optional)
+        {
+            throw new LevelDataException(source, level, path, "missing");
+        }
+        return v;
+    }
+
+    private static int Int(JsonElement e, string name, int level, string source, int min, int max, string? path = null, bool optional = false)
+    {
+        path ??= name;
+        JsonElement v = Field(e, name, path, level, source, optional, out bool present);
+        if (!present)
+        {
+            return 0;
+        }
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
+        {
+            throw new LevelDataException(source, level, path, $"must be a whole number (got {Shown(v)})");
+        }
+        if (n < min || n > max)
+        {
+            throw new LevelDataException(source, level, path, $"{n} is outside {min} to {max}");
+        }
+        return n;
+    }
+
+    private static float Float(JsonElement e, string name, string path, int level, string source, float min, float max, bool optional = false)
+    {
+        JsonElement v = Field(e, name, path, level, source, optional, out bool present);
+        if (!present)
+        {
+            return 0f;
+        }
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+        {
+            throw new LevelDataException(source, level, path, $"must be a number (got {Shown(v)})");
+        }
+        if (d < min || d > max)
+        {
+            throw new LevelDataException(source, level, path, $"{d} is outside {min} to {max}");
+        }
+        return (float)d;
+    }
+
+    private static string Text(JsonElement e, string name, int level, string source, string? path = null)
+    {
+        path ??= name;
+        JsonElement v = Field(e, name, path, level, source, false, out _);
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            throw new LevelDataException(source, level, path, $"must be text (got {Shown(v)})");
+        }
+        return v.GetString() ?? string.Empty;
+    }
+
+    private static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
+    }
+
+    /// <summary>The compiled-in levels, or (when the file is broken) an empty list, the reason logged and given back.</summary>
+    public static IReadOnlyList<SniperLevel> TryAll(out string? error)
+    {
+        try
+        {
+            error = null;
+            return All;
+        }
+        catch (LevelDataException e)
+        {
+            error = e.Message;
+            Log.Error(e.Message);
+            return Array.Empty<SniperLevel>();
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Longshot.Engine;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The game's side of the shooter framework: the framework reads the touch-mode flag, the look smoothing
+/// and the chosen gun from <see cref="GameManager"/>, bounds the sniper's yaw by the mission's start marker,
+/// shifts the mission's weapon view on zoom, and counts kills inside the death step of damageable objects.
+/// </summary>
+public sealed class ShooterAdditions : ShooterSettings
+{
+    public const string TargetTag = "bottle";
+    public const string BombTag = "bomb";
+
+    /// <summary>The one instance the framework is given.</summary>
+    public static ShooterAdditions Shared { get; } = new();
+
+    /// <summary>Makes these the framework's settings (the mission controller does it when it is created).</summary>
+    public static void Install() => Current = Shared;
+
+    public override bool MobileControls
+    {
+        get => GameManager.Instance.mobileControls;
+        set => GameManager.Instance.mobileControls = value;
+    }
+
+    public override float AimSmooth
+    {
+        get => GameManager.Instance.AIM_SMOOTH;
+        set => GameManager.Instance.AIM_SMOOTH = value;
+    }
+
+    public override int GunNumber
+    {
+        get => GameManager.Instance.gunNum;
+        set => GameManager.Instance.gunNum = value;
+    }
+
+    /// <summary>The start marker of the running mission; the sniper turns at most 70° to either side of its facing.</summary>
+    public override Transform? YawMarker
+    {
+        get
+        {
+            GameObject? marker = Controller?.playerPos;
+            return marker != null ? marker.Transform : null;
+        }
+        set => Log.Warning("shooter settings: the yaw marker is the mission's start marker and cannot be set");
+    }
+
+    /// <summary>The mission's weapon view (the object the zoom button shifts).</summary>
+    public override Transform? WeaponView
+    {
+        get
+        {
+            GameObject? view = Controller?.weaponCam;
+            return view != null ? view.Transform : null;
+        }
+        set => Log.Warning("shooter settings: the weapon view is the mission's and cannot be set");
+    }
+
+    /// <summary>
+    /// Kill accounting, right after the death spawn: a target ("bottle") adds one to the kill count; a bomb
+    /// ends the mission 2 s later unless it has already been won. An object without death-spawn objects
+    /// never gets here, so it counts for nothing.
+    /// </summary>
+    public override void AfterDeathSpawn(ShooterDamageHandler dying, GameObject spawned)
+    {
+        string tag = dying.GameObject.Tag;
+        if (tag == TargetTag)
+        {
+            GameManager.Instance.remainingTarget++;
+        }
+        else if (tag == BombTag)
+        {
+            gameControler? controller = Controller;
+            if (controller == null)
+            {
+                Log.Warning($"a bomb ({dying.Name}) went off with no mission controller in the scene; nothing ends");
+                return;
+            }
+            if (!controller.gameWin)
+            {
+                controller.gameOver = true;
+                controller.hideControls();
+                controller.callGameOver();
+            }
+        }
+    }
+
+    /// <summary>The controller of the loaded mission, or null when there is none (or it has gone with its scene).</summary>
+    private static gameControler? Controller
+    {
+        get
+        {
+            gameControler? c = gameControler.instance;
+            return c != null ? c : null;
+        }
+    }
+
+    /// <summary>
+    /// Puts a scope on each of the rig's guns: <paramref name="defaultCrosshair"/> (the rig's own crosshair
+    /// when null) when not zoomed and the shared scope picture while zoomed.
+    /// </summary>
+    public static SniperScript1[] EquipScopes(ShooterRig rig, Texture2D? defaultCrosshair = null)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        Texture2D? crosshair = defaultCrosshair ?? rig.Events.Crosshair;
+        var scopes = new SniperScript1[rig.Guns.Length];
+        for (int i = 0; i < rig.Guns.Length; i++)
+        {
+            SniperScript1 scope = rig.Guns[i].GameObject.AddComponent<SniperScript1>();
+            scope.DefaultCrosshair = crosshair;
+            scope.SniperCrosshair = SniperScript1.ScopePicture();
+            scopes[i] = scope;
+        }
+        return scopes;
+    }
+}

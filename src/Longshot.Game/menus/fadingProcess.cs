@@ -1,0 +1,168 @@
+using System.Collections;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// A full-screen black image that, each time the component is enabled, darkens the screen to black in
+/// ten steps of 0.07 s, holds it for 1 s, clears it in ten steps of 0.15 s and then disables itself:
+/// opaque 0.7 s after enabling, clearing from 1.7 s, transparent and disabled at 3.2 s.
+/// <para>
+/// Disabling it from outside resets the image to transparent and the opacity values to their starting
+/// values, but the steps already under way go on from those values (so a clearing stage that follows
+/// starts again at 0.9). Enabling it again while a darkening chain runs starts a second chain on the same
+/// values: the first to reach full opacity holds and clears, the other stops there.
+/// </para>
+/// <para>A complete run leaves <see cref="GameManager.FadeProcess"/> false.</para>
+/// </summary>
+public class fadingProcess : Behaviour
+{
+    private const float DarkenStepSeconds = 0.07f;
+    private const float HoldSeconds = 1f;
+    private const float ClearStepSeconds = 0.15f;
+    private const float Step = 0.1f;
+
+    /// <summary>Opacity while darkening.</summary>
+    public float tranparancy = 0f;
+
+    /// <summary>Opacity while clearing.</summary>
+    public float tranparancy1 = 1f;
+
+    /// <summary>The hold-and-clear stage has begun.</summary>
+    public bool oneF;
+
+    private Image? _image;
+    private float _lastOpacity;
+    private bool _reportedMissingImage;
+
+    /// <summary>The image's current opacity (the last value set when the object has no image).</summary>
+    public float Opacity => _image != null ? _image.Color.A : _lastOpacity;
+
+    protected override void OnEnable()
+    {
+        _image = GetComponent<Image>();
+        if (_image == null && !_reportedMissingImage)
+        {
+            _reportedMissingImage = true;
+            Log.Warning($"{this}: no image on the object; the fade keeps its timing and flags but shows nothing");
+        }
+        tranparancy = 0f;
+        tranparancy1 = 1f;
+        SetOpacity(0f);
+        GameManager.Instance.FadeProcess = false;
+        StartCoroutine(fadeOut(PacedWait.FromNow()));
+    }
+
+    protected override void OnDisable()
+    {
+        tranparancy = 0f;
+        tranparancy1 = 1f;
+        SetOpacity(0f);
+        GameManager.Instance.FadeProcess = false;
+        if (!GameObject.IsLive)
+        {
+            // The object is going inactive, which ends every chain: without this a fade cut off during its
+            // hold would leave the stage marked as begun, and the next fade would stop at black for good.
+            oneF = false;
+        }
+    }
+
+    /// <summary>Darkening: one step every 0.07 s until the image is opaque, then the hold and the clearing.</summary>
+    private IEnumerator fadeOut(PacedWait wait)
+    {
+        float opacity;
+        do
+        {
+            yield return wait.Next(DarkenStepSeconds);
+            tranparancy += Step;
+            opacity = SetOpacity(tranparancy);
+        }
+        while (opacity < 1f);
+
+        if (oneF)
+        {
+            yield break;
+        }
+        oneF = true;
+        yield return wait.Next(HoldSeconds);
+        yield return fadeIn(wait);
+    }
+
+    /// <summary>Clearing: one step every 0.15 s until the image is transparent, then the component disables itself.</summary>
+    private IEnumerator fadeIn(PacedWait wait)
+    {
+        float opacity;
+        do
+        {
+            yield return wait.Next(ClearStepSeconds);
+            tranparancy1 -= Step;
+            opacity = SetOpacity(tranparancy1);
+        }
+        while (opacity > 0f);
+
+        GameManager manager = GameManager.Instance;
+        if (!manager.FadeProcess)
+        {
+            manager.FadeProcess = true;
+            tranparancy = 0f;
+            tranparancy1 = 1f;
+        }
+        oneF = false;
+        Enabled = false;
+    }
+
+    /// <summary>Black at <paramref name="alpha"/>; returns the opacity now shown.</summary>
+    private float SetOpacity(float alpha)
+    {
+        _lastOpacity = alpha;
+        if (_image != null && !_image.IsDestroyed)
+        {
+            _image.Color = new Color(0f, 0f, 0f, alpha);
+        }
+        return alpha;
+    }
+}
+
+/// <summary>
+/// A chain of game-time waits measured from when the previous one was due rather than from the frame it
+/// ended in, so a sequence of short steps keeps its designed pace whatever the frame rate (ten steps of
+/// 0.07 s end 0.7 s after the start, give or take one frame). Stands still while the time scale is 0.
+/// One instance serves one chain; it allocates nothing per step.
+/// </summary>
+internal sealed class PacedWait : IWaitCondition
+{
+    // Game time adds up frame lengths in single precision; a due time reached to within this is reached.
+    private const double Tolerance = 1e-4;
+
+    private readonly Clock _clock;
+    private double _due;
+
+    private PacedWait(Clock clock)
+    {
+        _clock = clock;
+        _due = clock.Time;
+    }
+
+    /// <summary>A chain whose first wait counts from the current game time.</summary>
+    public static PacedWait FromNow() => new(Runtime.Current.Clock);
+
+    /// <summary>Game time at which the current wait ends.</summary>
+    public double Due => _due;
+
+    public bool KeepWaiting => _clock.Time < _due - Tolerance;
+
+    /// <summary>The next wait, <paramref name="seconds"/> after the previous one was due (a bad length waits none).</summary>
+    public PacedWait Next(float seconds)
+    {
+        if (float.IsFinite(seconds) && seconds > 0f)
+        {
+            _due += seconds;
+        }
+        else if (!float.IsFinite(seconds))
+        {
+            Log.Warning($"a wait of {seconds} seconds cannot end; waiting none instead");
+        }
+        return this;
+    }
+}

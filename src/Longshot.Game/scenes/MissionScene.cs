@@ -1,0 +1,140 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The Sniper mission scene: the eight area environments and the shared canyon terrain, the ten levels of
+/// area 1 from the level data, the player rig with a scope on each gun, the HUD, the touch controls and
+/// their key bindings, the story panel and the eight popups, and the mission controller wired to all of
+/// it. Everything but the interface starts inactive; the controller activates the level and area it plays
+/// when it wakes at the end of the build.
+/// </summary>
+public static class MissionScene
+{
+    public const string Name = "mission";
+    public const string ControllerName = "GameController";
+    public const string LevelsName = "Levels";
+    public const string ButtonSoundName = "btnSound";
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static IEnumerable<float> Build()
+    {
+        RenderSettings.Reset();
+        SceneKit.ApplyLook(MissionSceneAreas.Farm, null);
+        BombBlast.Happened = false;
+        IReadOnlyList<SniperLevel> levels = SniperLevels.TryAll(out string? dataError);
+
+        GameObject sunObject = SceneKit.Sun();
+        Light sun = sunObject.GetComponent<Light>()!;
+
+        // The controller waits inactive until every reference is set: it sets the mission up when it wakes.
+        var controllerObject = new GameObject(ControllerName);
+        controllerObject.SetActive(false);
+        gameControler controller = controllerObject.AddComponent<gameControler>();
+
+        var clickHolder = new GameObject(ButtonSoundName);
+        AudioSource clickSource = clickHolder.AddComponent<AudioSource>();
+        clickSource.Clip = SoundBank.Click;
+        yield return 0.1f;
+
+        GameObject world = SceneKit.Child("Areas", null);
+        GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, out GameObject terrain);
+        yield return 0.55f;
+
+        GameObject templates = SceneKit.Child("DeathSpawnTemplates", null);
+        var levelBuilder = new MissionSceneLevels(templates.Transform, MissionSceneAreas.Farm.Accent);
+        GameObject levelsParent = SceneKit.Child(LevelsName, null);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            levelBuilder.Build(levels[i], levelsParent.Transform);
+        }
+        yield return 0.75f;
+
+        ShooterRig rig = ShooterRig.Build(new ShooterRigOptions
+        {
+            Name = "Player",
+            Active = false,
+            FireSound = SoundBank.Shot,
+            ReloadSound = SoundBank.Reload,
+        });
+        Texture2D defTex = rig.Events.Crosshair ?? ShooterRig.MakeCrosshair();
+        ShooterAdditions.EquipScopes(rig, defTex);
+        GunsChecker loadout = rig.Root.AddComponent<GunsChecker>();
+        loadout.player = rig.Root;
+        // Weapon items only: the level's budget is the whole of the rig's ammunition.
+        loadout.items = new ItemType?[] { rig.Guns[0].Item, rig.Guns[1].Item, rig.Guns[2].Item, rig.Guns[3].Item };
+
+        var ui = new MissionSceneUi(MissionSceneAreas.Farm.Accent, SoundBank.Click);
+        ui.Build(controller, rig.Input);
+        ShowBrief(ui, levels, dataError);
+        yield return 0.9f;
+
+        controller.levelsParent = levelsParent;
+        controller.gamePlayer = rig.Root;
+        controller.Story = ui.Story;
+        controller.targetText = ui.CheckpointText;
+        controller.storyText = ui.StoryText;
+        controller.playerCam = rig.Camera.GameObject;
+        controller.swipeUpTutorial = ui.SwipeUp;
+        controller.gameTerrain = terrain;
+        controller.blueText = ui.TargetsText;
+        controller.levelBulletsText = ui.BulletsText;
+        controller.ammo = rig.Ammo;
+        controller.weaponCam = rig.WeaponView.GameObject;
+        controller.coinText = ui.CoinText;
+        controller.defTex = defTex;
+        controller.levelBullets = new int[levels.Count];
+        controller.levelTargets = new int[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            controller.levelBullets[i] = levels[i].Bullets;
+            controller.levelTargets[i] = levels[i].Targets;
+        }
+        controller.gameEnvironments = envs;
+        controller.rewardText = ui.RewardText;
+        controller.popUps = ui.Popups;
+        controller.gameCanvas = ui.Canvases;
+        controller.people = Array.Empty<GameObject?>();
+        controller.bgMainSound = SoundBank.MusicLoop;
+        if (levels.Count > 0)
+        {
+            controllerObject.SetActive(true);
+        }
+        yield return 1f;
+    }
+
+    private static void BackToTitle()
+    {
+        gameConstants.playBtnSound();
+        gameConstants.loadSpecificScene(0);
+    }
+
+    /// <summary>The story panel names the level about to be played (the saved one, within the levels).</summary>
+    private static void ShowBrief(MissionSceneUi ui, IReadOnlyList<SniperLevel> levels, string? dataError)
+    {
+        if (levels.Count == 0)
+        {
+            // Nothing to play: the panel says why and its button leads back to the title.
+            ui.StoryTitle.Text = "THE RANGE IS CLOSED";
+            ui.StoryText.Text = "The level data could not be read: " + dataError;
+            foreach (Button b in ui.Buttons)
+            {
+                if (b.Name == MissionSceneUi.StoryButton)
+                {
+                    b.RemoveAllListeners();
+                    b.AddListener(BackToTitle);
+                    b.GameObject.GetComponentInChildren<Label>()!.Text = "MENU";
+                }
+            }
+            return;
+        }
+        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
+        SniperLevel level = levels[n - 1];
+        ui.StoryTitle.Text = "MISSION " + n;
+        ui.StoryText.Text = level.Brief;
+    }
+}

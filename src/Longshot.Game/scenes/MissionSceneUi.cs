@@ -1,0 +1,418 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Keeps behaviours (the desktop key bindings) switched on exactly while a canvas is shown, so keys stop
+/// driving the player when the mission hides its controls.
+/// </summary>
+public sealed class ControlsGate : Behaviour
+{
+    public Canvas? Canvas { get; set; }
+
+    public Behaviour[] Targets { get; set; } = Array.Empty<Behaviour>();
+
+    protected override void LateUpdate()
+    {
+        if (Canvas == null)
+        {
+            return;
+        }
+        bool on = Canvas.Enabled && Canvas.GameObject.ActiveInHierarchy;
+        for (int i = 0; i < Targets.Length; i++)
+        {
+            Behaviour? b = Targets[i];
+            if (b != null && b.Enabled != on)
+            {
+                b.Enabled = on;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The mission's interface: the HUD (coins top-left, remaining bottles top-centre, bullets bottom-right),
+/// the touch controls (canvas 0: look pad, stick, fire, zoom, reload, next weapon, crouch, jump, run), the
+/// pause button (canvas 3), the story panel, the swipe-up hint and the eight popups, every button named
+/// so that scripts can press it.
+/// </summary>
+public sealed class MissionSceneUi
+{
+    public const string NextLevelButton = "NextLevelButton";
+    public const string RestartButton = "RestartButton";
+    public const string MenuButton = "MenuButton";
+    public const string ResumeButton = "ResumeButton";
+    public const string PauseButton = "PauseButton";
+    public const string RateButton = "RateButton";
+    public const string NotNowButton = "NotNowButton";
+    public const string StoryButton = "StoryButton";
+    public const string ZoomButton = "ZoomButton";
+    public const string ReloadButton = "ReloadButton";
+    public const string WeaponButton = "WeaponButton";
+    public const string CrouchButton = "CrouchButton";
+    public const string JumpButton = "JumpButton";
+    public const string RunButton = "RunButton";
+    public const string FireButton = "FireButton";
+
+    /// <summary>Names of the popups by index (0 win … 7 loading with network).</summary>
+    public static readonly string[] PopupNames =
+    {
+        "WinPopup", "TimeOverPopup", "FailPopup", "PausePopup", "GroupWinPopup", "RatePopup", "LoadingPopup", "LoadingAdPopup",
+    };
+
+    /// <summary>Opacity of the touch controls.</summary>
+    public const float ControlAlpha = 0.4f;
+
+    private readonly Color _accent;
+    private readonly AudioClip _click;
+    private readonly Texture2D _ring = SceneKit.Ring();
+    private readonly Texture2D _star = SceneKit.StarIcon();
+    private readonly Texture2D _coin = SceneKit.CoinIcon();
+
+    public MissionSceneUi(Color accent, AudioClip click)
+    {
+        _accent = accent;
+        _click = click;
+    }
+
+    public Canvas[] Canvases { get; } = new Canvas[4];
+
+    public Label CoinText { get; private set; } = null!;
+
+    public Label TargetsText { get; private set; } = null!;
+
+    public Label BulletsText { get; private set; } = null!;
+
+    public Label CheckpointText { get; private set; } = null!;
+
+    public Label StoryText { get; private set; } = null!;
+
+    public Label StoryTitle { get; private set; } = null!;
+
+    public GameObject Story { get; private set; } = null!;
+
+    public GameObject SwipeUp { get; private set; } = null!;
+
+    public GameObject[] Popups { get; } = new GameObject[8];
+
+    public Label[] RewardText { get; } = new Label[2];
+
+    public DesktopBindings Keys { get; private set; } = null!;
+
+    /// <summary>Every button by name, in building order (popup buttons share names; one popup shows at a time).</summary>
+    public List<Button> Buttons { get; } = new();
+
+    /// <summary>Builds the canvases; the buttons are bound to <paramref name="c"/> and the rig's input.</summary>
+    public void Build(gameControler c, ShooterInput input)
+    {
+        GameObject controls = SceneKit.Canvas("ControlsCanvas", 10);
+        GameObject hud = SceneKit.Canvas("HudCanvas", 5);
+        GameObject popups = SceneKit.Canvas("PopupCanvas", 20);
+        GameObject actions = SceneKit.Canvas("ActionCanvas", 11);
+        // The scope and crosshair are drawn in the GUI pass; the mission's interface stays on top of them.
+        foreach (GameObject canvasObject in new[] { controls, hud, popups, actions })
+        {
+            canvasObject.GetComponent<Canvas>()!.DrawOverGui = true;
+        }
+        Canvases[0] = controls.GetComponent<Canvas>()!;
+        Canvases[1] = hud.GetComponent<Canvas>()!;
+        Canvases[2] = popups.GetComponent<Canvas>()!;
+        Canvases[3] = actions.GetComponent<Canvas>()!;
+
+        BuildHud(hud.Transform);
+        BuildControls(controls.Transform, input);
+        Button pause = Square(actions.Transform, PauseButton, "II", new Vector2(1f, 0f), new Vector2(-52f, 52f), 68f);
+        pause.AddListener(c.pauseGame1);
+
+        // Keys feed the same names as the touch controls and press the on-screen buttons.
+        GameObject keys = SceneKit.Child("DesktopControls", null);
+        Keys = keys.AddComponent<DesktopBindings>();
+        Keys.BindClick(KeyCode.Z, Find(ZoomButton), "Zoom");
+        Keys.BindClick(KeyCode.E, Find(WeaponButton), "Next weapon");
+        Keys.BindClick(KeyCode.C, Find(CrouchButton), "Crouch");
+        Keys.BindClick(KeyCode.F, Find(JumpButton), "Jump");
+        Keys.BindClick(KeyCode.LeftShift, Find(RunButton), "Run");
+        Keys.BindClick(KeyCode.P, pause, "Pause");
+        ControlsGate gate = keys.AddComponent<ControlsGate>();
+        gate.Canvas = Canvases[0];
+        gate.Targets = new Behaviour[] { Keys };
+
+        BuildStory(popups.Transform, c);
+        BuildPopups(popups.Transform, c);
+    }
+
+    private Button Find(string name)
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            if (Buttons[i].Name == name)
+            {
+                return Buttons[i];
+            }
+        }
+        throw new InvalidOperationException("no button " + name);
+    }
+
+    // ---- HUD ----
+
+    private void BuildHud(Transform hud)
+    {
+        CoinText = Counter(hud, "CoinPanel", "CoinText", _coin, new Vector2(0f, 0f), new Vector2(118f, 46f), new Vector2(196f, 64f));
+        TargetsText = Counter(hud, "TargetsPanel", "TargetsText", SceneKit.BottleIcon(), new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(170f, 64f));
+        BulletsText = Counter(hud, "BulletsPanel", "BulletsText", SceneKit.CartridgeIcon(), new Vector2(1f, 1f), new Vector2(-118f, -46f), new Vector2(196f, 64f));
+
+        GameObject checkpoints = SceneKit.Ui("CheckpointPanel", hud);
+        SceneKit.Rect(checkpoints).Place(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(260f, 40f));
+        CheckpointText = SceneKit.Text(checkpoints.Transform, "CheckpointText", "0", 30f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(CheckpointText.GameObject).Stretch();
+        checkpoints.SetActive(false);
+    }
+
+    private static Label Counter(Transform parent, string name, string labelName, Texture2D icon, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        GameObject pill = SceneKit.Ui(name, parent);
+        SceneKit.Centre(pill, anchor, offset, size);
+        Image back = pill.AddComponent<Image>();
+        back.Color = Color.FromHex("#101418", 0.45f);
+        back.CornerRadius = size.Y / 2f;
+        back.RaycastTarget = false;
+        SceneKit.Icon(pill.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(46f, 46f));
+        Label label = SceneKit.Text(pill.Transform, labelName, "0", 44f, Color.White, bold: true, align: TextAlign.Left, shadow: true);
+        SceneKit.Centre(label.GameObject, new Vector2(0f, 0.5f), new Vector2(70f + (size.X - 84f) / 2f, 2f), new Vector2(size.X - 84f, size.Y));
+        return label;
+    }
+
+    // ---- Touch controls ----
+
+    private void BuildControls(Transform canvas, ShooterInput input)
+    {
+        // The look pad first: it takes every press that no control above it takes.
+        GameObject pad = SceneKit.Ui("LookPad", canvas);
+        SceneKit.Rect(pad).Stretch();
+        Image padImage = pad.AddComponent<Image>();
+        padImage.Color = Color.Clear;
+        pad.AddComponent<TouchPad>();
+
+        GameObject stick = SceneKit.Ui("MoveStick", canvas);
+        SceneKit.Centre(stick, new Vector2(0f, 1f), new Vector2(170f, -170f), new Vector2(230f, 230f));
+        Image stickImage = stick.AddComponent<Image>();
+        stickImage.Texture = _ring;
+        stickImage.Color = Color.White.WithAlpha(ControlAlpha);
+        GameObject knob = SceneKit.Ui("Knob", stick.Transform);
+        SceneKit.Centre(knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        Image knobImage = knob.AddComponent<Image>();
+        knobImage.Texture = _ring;
+        knobImage.Color = Color.White.WithAlpha(ControlAlpha + 0.2f);
+        knobImage.RaycastTarget = false;
+        TouchStick ts = stick.AddComponent<TouchStick>();
+        ts.Knob = SceneKit.Rect(knob);
+        ts.Radius = 90f;
+        ts.DeadZone = 0.12f;
+
+        GameObject fire = SceneKit.Ui(FireButton, canvas);
+        SceneKit.Centre(fire, new Vector2(1f, 1f), new Vector2(-150f, -200f), new Vector2(184f, 184f));
+        Image fireImage = fire.AddComponent<Image>();
+        fireImage.Texture = _ring;
+        fireImage.Color = Color.Lerp(Color.White, SceneKit.Hazard, 0.35f).WithAlpha(ControlAlpha + 0.05f);
+        fire.AddComponent<TouchButton>().ButtonName = DesktopBindings.AttackButton;
+        Label fireLabel = SceneKit.Text(fire.Transform, "Text", "FIRE", 36f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(fireLabel.GameObject).Stretch();
+
+        Round(canvas, ZoomButton, "ZOOM", new Vector2(1f, 1f), new Vector2(-318f, -120f), 104f).AddListener(input.M_ZOOM);
+        Round(canvas, ReloadButton, "RELOAD", new Vector2(1f, 1f), new Vector2(-310f, -262f), 88f).AddListener(input.M_RELOAD);
+        Round(canvas, WeaponButton, "GUN", new Vector2(1f, 1f), new Vector2(-150f, -370f), 80f).AddListener(input.M_Weapon);
+        Round(canvas, RunButton, "RUN", new Vector2(0f, 1f), new Vector2(372f, -300f), 80f).AddListener(input.M_run_);
+        Round(canvas, CrouchButton, "CROUCH", new Vector2(0f, 1f), new Vector2(372f, -196f), 80f).AddListener(input.M_CROUCH);
+        Round(canvas, JumpButton, "JUMP", new Vector2(0f, 1f), new Vector2(372f, -92f), 80f).AddListener(input.M_JUMP);
+    }
+
+    private Button Round(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, float size)
+    {
+        GameObject go = SceneKit.Ui(name, parent);
+        SceneKit.Centre(go, anchor, offset, new Vector2(size, size));
+        Image img = go.AddComponent<Image>();
+        img.Texture = _ring;
+        img.Color = Color.White.WithAlpha(ControlAlpha);
+        Button b = go.AddComponent<Button>();
+        AudioSource source = go.AddComponent<AudioSource>();
+        source.Clip = _click;
+        source.Volume = 0.5f;
+        b.AddListener(source.Play);
+        Label l = SceneKit.Text(go.Transform, "Text", text, MathF.Min(22f, size * 0.26f), Color.White, bold: true, shadow: true);
+        SceneKit.Rect(l.GameObject).Stretch();
+        Buttons.Add(b);
+        return b;
+    }
+
+    private Button Square(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, float size)
+    {
+        GameObject go = SceneKit.Ui(name, parent);
+        SceneKit.Centre(go, anchor, offset, new Vector2(size, size));
+        Image img = go.AddComponent<Image>();
+        img.Color = SceneKit.PanelColor;
+        img.CornerRadius = 12f;
+        img.BorderColor = _accent;
+        img.BorderWidth = 2f;
+        Button b = go.AddComponent<Button>();
+        Label l = SceneKit.Text(go.Transform, "Text", text, 30f, Color.White, bold: true);
+        SceneKit.Rect(l.GameObject).Stretch();
+        Buttons.Add(b);
+        return b;
+    }
+
+    // ---- Story and hints ----
+
+    private void BuildStory(Transform canvas, gameControler c)
+    {
+        Story = SceneKit.Ui("StoryPanel", canvas);
+        SceneKit.Rect(Story).Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 220f));
+        SceneKit.Panel(Story, _accent);
+        StoryTitle = SceneKit.Text(Story.Transform, "StoryTitle", "MISSION", 30f, _accent, bold: true);
+        SceneKit.Rect(StoryTitle.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(700f, 40f));
+        StoryText = SceneKit.Text(Story.Transform, "StoryText", string.Empty, 26f, Color.White);
+        StoryText.Wrap = true;
+        SceneKit.Rect(StoryText.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 88f), new Vector2(700f, 70f));
+        Button go = SceneKit.Button(Story.Transform, StoryButton, "START", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(200f, 64f), _accent, true, null);
+        go.AddListener(c.hidegamestory);
+        Buttons.Add(go);
+
+        SwipeUp = SceneKit.Ui("SwipeUpTutorial", canvas);
+        SceneKit.Rect(SwipeUp).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(420f, 90f));
+        SceneKit.Panel(SwipeUp);
+        Label hint = SceneKit.Text(SwipeUp.Transform, "Text", "↑  SWIPE UP TO JUMP", 32f, Color.White, bold: true);
+        SceneKit.Rect(hint.GameObject).Stretch();
+        SwipeUp.SetActive(false);
+    }
+
+    // ---- Popups ----
+
+    private void BuildPopups(Transform canvas, gameControler c)
+    {
+        // 0: win.
+        Transform card = Popup(canvas, 0, "LEVEL COMPLETE", "The range is clear.", 460f, lose: false);
+        Stars(card, 3, 190f);
+        RewardText[0] = Reward(card, 242f);
+        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
+
+        // 1: time over.
+        card = Popup(canvas, 1, "TIME'S UP", "The clock ran out before the range was clear.", 340f, lose: true);
+        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
+
+        // 2: mission failed.
+        card = Popup(canvas, 2, "MISSION FAILED", FailReason.BulletsText, 340f, lose: true);
+        FailReason reason = Popups[2].AddComponent<FailReason>();
+        reason.Label = card.Find("Reason")!.GameObject.GetComponent<Label>();
+        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
+
+        // 3: pause, with the desktop keys.
+        card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 540f, lose: false, width: 780f);
+        KeyList(card);
+        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (ResumeButton, "RESUME", true, c.resumeGame));
+
+        // 4: win at the end of a group of ten.
+        card = Popup(canvas, 4, "AREA CLEARED", "Every range of the farm is clear. A new area waits.", 460f, lose: false);
+        Stars(card, 3, 190f);
+        RewardText[1] = Reward(card, 242f);
+        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
+
+        // 5: rate us (shown over the win popup).
+        card = Popup(canvas, 5, "ENJOYING LONGSHOT?", "A quick rating helps the range stay open.", 380f, lose: false);
+        Stars(card, 5, 192f);
+        Row(card, (NotNowButton, "NOT NOW", false, c.notRate), (RateButton, "RATE", true, c.rateUs));
+
+        // 6, 7: loading, without and with an advertisement to come.
+        Loading(canvas, 6, "Back to the menu");
+        Loading(canvas, 7, "Back to the menu after a short advertisement");
+    }
+
+    private Transform Popup(Transform canvas, int index, string title, string text, float height, bool lose, float width = 700f)
+    {
+        GameObject root = SceneKit.Ui(PopupNames[index], canvas);
+        SceneKit.Rect(root).Stretch();
+        Image dim = root.AddComponent<Image>();
+        // A failure greys the scene out behind its popup; the others only darken it.
+        dim.Color = lose ? new Color(0.32f, 0.33f, 0.34f, 0.72f) : new Color(0f, 0f, 0f, 0.55f);
+        CanvasGroup group = root.AddComponent<CanvasGroup>();
+        GameObject card = SceneKit.Ui("Card", root.Transform);
+        SceneKit.Rect(card).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        SceneKit.Panel(card, lose ? SceneKit.Hazard : _accent);
+        Label t = SceneKit.Text(card.Transform, "Title", title, 52f, lose ? Color.FromHex("#FF6A5C") : _accent, bold: true, shadow: true);
+        SceneKit.Rect(t.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(660f, 64f));
+        Label r = SceneKit.Text(card.Transform, "Reason", text, 26f, SceneKit.SecondaryText);
+        r.Wrap = true;
+        SceneKit.Rect(r.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 108f), new Vector2(620f, 40f));
+        PopupIntro intro = root.AddComponent<PopupIntro>();
+        intro.Card = card.Transform;
+        intro.Group = group;
+        root.SetActive(false);
+        Popups[index] = root;
+        return card.Transform;
+    }
+
+    private void Stars(Transform card, int count, float y)
+    {
+        float size = count > 3 ? 52f : 64f;
+        float gap = size + 14f;
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) / 2f) * gap;
+            float lift = count == 3 && i == 1 ? -10f : 0f;
+            SceneKit.Icon(card, "Star", _star, new Vector2(0.5f, 0f), new Vector2(x, y + lift), new Vector2(size, size), _accent);
+        }
+    }
+
+    private Label Reward(Transform card, float y)
+    {
+        GameObject row = SceneKit.Ui("Reward", card);
+        SceneKit.Rect(row).Place(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, 70f));
+        SceneKit.Icon(row.Transform, "Coin", _coin, new Vector2(0f, 0.5f), new Vector2(92f, 0f), new Vector2(58f, 58f));
+        Label value = SceneKit.Text(row.Transform, "RewardText", "0", 56f, Color.White, bold: true, align: TextAlign.Left, shadow: true);
+        SceneKit.Centre(value.GameObject, new Vector2(0f, 0.5f), new Vector2(236f, 2f), new Vector2(160f, 70f));
+        return value;
+    }
+
+    private void KeyList(Transform card)
+    {
+        IReadOnlyList<(string Key, string Action)> lines = Keys.BindingsText;
+        int rows = (lines.Count + 1) / 2;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int col = i / rows;
+            int row = i % rows;
+            // Keys right-aligned against their actions; the left column holds the long mouse names.
+            float keyRight = col == 0 ? -130f : 190f;
+            float keyWidth = col == 0 ? 230f : 130f;
+            float actionWidth = col == 0 ? 140f : 150f;
+            float y = 156f + row * 46f;
+            Label key = SceneKit.Text(card, "Key", lines[i].Key, 22f, _accent, bold: true, align: TextAlign.Right);
+            SceneKit.Rect(key.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(keyRight - keyWidth / 2f, y), new Vector2(keyWidth, 36f));
+            Label action = SceneKit.Text(card, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
+            SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(keyRight + 16f + actionWidth / 2f, y), new Vector2(actionWidth, 36f));
+        }
+    }
+
+    private void Row(Transform card, params (string Name, string Text, bool Main, Action Act)[] buttons)
+    {
+        const float width = 196f, gap = 20f;
+        float total = buttons.Length * width + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            float x = -total / 2f + width / 2f + i * (width + gap);
+            Button b = SceneKit.Button(card, buttons[i].Name, buttons[i].Text, new Vector2(0.5f, 1f), new Vector2(x, -62f), new Vector2(width, 72f), _accent, buttons[i].Main, null);
+            b.AddListener(buttons[i].Act);
+            Buttons.Add(b);
+        }
+    }
+
+    private void Loading(Transform canvas, int index, string text)
+    {
+        Transform card = Popup(canvas, index, "LOADING", text, 240f, lose: false);
+        LoadingDots dots = Popups[index].AddComponent<LoadingDots>();
+        dots.Label = card.Find("Title")!.GameObject.GetComponent<Label>();
+        Label tip = SceneKit.Text(card, "Tip", "Tip: the scroll wheel sets the scope's zoom.", 22f, Color.White);
+        SceneKit.Rect(tip.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(620f, 32f));
+    }
+}

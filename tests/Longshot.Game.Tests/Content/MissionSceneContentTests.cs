@@ -1,0 +1,239 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game.Tests.Content;
+
+/// <summary>The game's mission scene, built headless at the fixed step, level by level.</summary>
+public sealed class MissionSceneContentTests : IDisposable
+{
+    private const float Step = 0.02f;
+
+    private readonly GameManager _gm = GameManager.Instance;
+    private readonly (int Gun, int Area, int Rates, bool Mobile, float Smooth) _saved;
+    private readonly LogCapture _log = new();
+    private Runtime? _runtime;
+
+    public MissionSceneContentTests()
+    {
+        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.mobileControls, _gm.AIM_SMOOTH);
+        Preferences.Store = null;
+        Preferences.ResetMemory();
+        _gm.gunNum = 1;
+        _gm.enviroNumber = 1;
+        _gm.countRates = 0;
+        gameControler.instance = null;
+        AdService.instance = null;
+        Network.ReachabilityOverride = () => false;
+        Screen.SetSize(1280, 720);
+        Rand.Seed(5);
+    }
+
+    public void Dispose()
+    {
+        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.mobileControls, _gm.AIM_SMOOTH) = _saved;
+        _gm.remainingTarget = 0;
+        gameControler.instance = null;
+        AdService.instance = null;
+        Network.ReachabilityOverride = null;
+        ShooterSettings.Reset();
+        Time.TimeScale = 1f;
+        SniperLevels.Replace(null);
+        Preferences.ResetMemory();
+        _log.Dispose();
+    }
+
+    private static readonly SceneDefinition[] Road =
+    {
+        TitleScene.Definition, MissionSceneRoute.AreaSelection, MissionSceneRoute.LevelSelection, MissionSceneRoute.GunScreen, MissionScene.Definition,
+    };
+
+    private gameControler Load(int level)
+    {
+        Preferences.SetInt("currentLevel", level);
+        Preferences.SetInt("Level", level);
+        _runtime = new Runtime();
+        _runtime.SceneManager.SetBuildList(Road);
+        _runtime.SceneManager.LoadSceneNow(4);
+        Tick();
+        return gameControler.instance!;
+    }
+
+    private void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _runtime!.Tick(Step);
+        }
+    }
+
+    public static TheoryData<int> AllLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 1; i <= 10; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Each_level_builds_with_what_the_controller_needs(int level)
+    {
+        SniperLevel data = SniperLevels.All[level - 1];
+
+        gameControler c = Load(level);
+
+        Assert.NotNull(c);
+        Assert.Equal(level, c.PlayedLevel);
+        Assert.Equal(data.Bullets, c.levelBullets[level - 1]);
+        Assert.Equal(data.Targets, c.levelTargets[level - 1]);
+        Assert.Equal(data.Bullets, c.BulletsLeft);
+        Assert.Equal(data.Targets.ToString(), c.blueText!.Text);
+
+        // Only the played level is out, and the rig stands on its marker.
+        Transform levels = c.levelsParent!.Transform;
+        Assert.Equal(SniperLevels.All.Count, levels.ChildCount);
+        for (int i = 0; i < levels.ChildCount; i++)
+        {
+            Assert.Equal(i == level - 1, levels.GetChild(i).GameObject.ActiveSelf);
+        }
+        Assert.Equal(MissionSceneLevels.PlayerPosName, c.playerPos!.Name);
+        Assert.Same(levels.GetChild(level - 1), c.playerPos.Transform.Parent);
+        Assert.True(Vector3.Distance(c.playerPos.Transform.Position, c.gamePlayer!.Transform.Position) < 0.5f);
+
+        // Targets and hazards: as many as the data says, each breakable into one of its death spawns.
+        GameObject[] bottles = GameObject.FindGameObjectsWithTag("bottle");
+        GameObject[] bombs = GameObject.FindGameObjectsWithTag("bomb");
+        Assert.Equal(data.Targets, bottles.Length);
+        Assert.Equal(data.BombCount, bombs.Length);
+        Vector3 eye = c.playerPos.Transform.Position;
+        foreach (GameObject target in bottles.Concat(bombs))
+        {
+            ShooterDamageHandler handler = target.GetComponent<ShooterDamageHandler>()!;
+            Assert.NotEmpty(handler.DeathSpawns);
+            Assert.All(handler.DeathSpawns, t => Assert.False(t.ActiveSelf));
+            Assert.NotNull(target.GetComponent<Collider>());
+            var flat = new Vector2(target.Transform.Position.X - eye.X, target.Transform.Position.Z - eye.Z);
+            Assert.InRange(flat.Length(), SniperLevels.MinDistance - 4f, SniperLevels.MaxDistance + 4f);
+        }
+
+        // Every bottle can be hit from the firing position: nothing of the range stands in the line of fire.
+        Physics.SyncTransforms();
+        Vector3 muzzle = c.playerCam!.Transform.Position;
+        int mask = ShooterRig.ShotMask(ShooterRig.PlayerLayer);
+        foreach (GameObject bottle in bottles)
+        {
+            Vector3 centre = bottle.Transform.Position + Vector3.UnitY * (SceneKit.BottleHeight * MissionSceneLevels.BottleScale / 2f);
+            Assert.True(Physics.Raycast(muzzle, Vector3.Normalize(centre - muzzle), out RaycastHit hit, 200f, mask), $"a shot at a bottle of level {level} hits nothing");
+            Assert.Same(bottle, hit.Collider!.GetComponentInParent<ShooterDamageHandler>()?.GameObject);
+        }
+
+        // The interface: eight popups, hidden; controls shown after the story panel went away; the named buttons.
+        Assert.Equal(8, c.popUps.Length);
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal(MissionSceneUi.PopupNames[i], c.popUps[i]!.Name);
+            Assert.False(c.popUps[i]!.ActiveSelf);
+        }
+        Assert.False(c.Story!.ActiveSelf);
+        Assert.True(c.gameCanvas[0]!.Enabled && c.gameCanvas[3]!.Enabled);
+        var buttons = new List<Button>();
+        foreach (GameObject? popup in c.popUps)
+        {
+            buttons.AddRange(popup!.GetComponentsInChildren<Button>(true));
+        }
+        foreach (Canvas? canvas in c.gameCanvas)
+        {
+            buttons.AddRange(canvas!.GetComponentsInChildren<Button>(true));
+        }
+        string[] named =
+        {
+            MissionSceneUi.NextLevelButton, MissionSceneUi.RestartButton, MissionSceneUi.MenuButton, MissionSceneUi.ResumeButton,
+            MissionSceneUi.PauseButton, MissionSceneUi.RateButton, MissionSceneUi.NotNowButton, MissionSceneUi.ZoomButton,
+            MissionSceneUi.ReloadButton, MissionSceneUi.WeaponButton, MissionSceneUi.CrouchButton, MissionSceneUi.JumpButton, MissionSceneUi.RunButton,
+        };
+        foreach (string name in named)
+        {
+            Button b = buttons.First(x => x.Name == name);
+            Assert.True(b.ListenerCount > 0, name + " does nothing");
+        }
+        Assert.DoesNotContain(_log.AtLeast(LogLevel.Warning), l => !l.Contains("bgSound", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_broken_bottle_throws_shards_that_clear_away_and_a_red_barrel_fails_the_mission()
+    {
+        gameControler c = Load(3);
+        GameObject bottle = GameObject.FindGameObjectsWithTag("bottle")[0];
+
+        // A real shot: the view turns onto the bottle and the fire button is held for a moment.
+        ShooterCamera view = c.playerCam!.GetComponent<ShooterCamera>()!;
+        view.LookAt(bottle.Transform.Position + Vector3.UnitY * 0.3f);
+        Tick();
+        VirtualInput.SetButtonDown(ShooterInput.AttackButton);
+        Tick(2);
+        VirtualInput.SetButtonUp(ShooterInput.AttackButton);
+        Tick();
+
+        Assert.Equal(1, _gm.remainingTarget);
+        Assert.Equal(c.levelBullets[2] - 1, c.BulletsLeft);
+        ShardBurst shards = EngineObject.FindObjectOfType<ShardBurst>()!;
+        Assert.NotNull(shards);
+        Assert.True(shards.Playing);
+        Vector3 start = shards.Shards[0].Position;
+        Tick(10);
+        Assert.NotEqual(start, shards.Shards[0].Position);
+        Tick((int)(ShardBurst.Life / Step) + 2);
+        Assert.Null(EngineObject.FindObjectOfType<ShardBurst>());
+
+        GameObject barrel = GameObject.FindGameObjectsWithTag("bomb")[0];
+        barrel.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1000f);
+        Tick();
+        Assert.NotNull(EngineObject.FindObjectOfType<BombBlast>());
+        Assert.True(c.gameOver);
+        Tick((int)(2.2f / Step));
+        Assert.True(c.popUps[2]!.ActiveSelf);
+        Label reason = c.popUps[2]!.GetComponent<FailReason>()!.Label!;
+        Assert.Equal(FailReason.BarrelText, reason.Text);
+    }
+
+    [Fact]
+    public void Broken_level_data_leaves_a_closed_range_that_leads_back_to_the_title()
+    {
+        SniperLevels.Replace("{ \"levels\": [ { \"level\": 1 } ] }");
+
+        gameControler? c = Load(1);
+
+        Assert.Null(c);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1: field 'brief'", StringComparison.Ordinal));
+        GameObject story = GameObject.Find("StoryPanel")!;
+        Assert.Contains("could not be read", story.Transform.Find("StoryText")!.GameObject.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.True(GameObject.Find(MissionSceneUi.StoryButton)!.GetComponent<Button>()!.Click());
+        Tick();
+        Assert.Equal(0, _runtime!.SceneManager.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_screens_before_the_mission_lead_on_to_it_and_back_to_the_title()
+    {
+        _runtime = new Runtime();
+        _runtime.SceneManager.SetBuildList(Road);
+        for (int index = 1; index <= 3; index++)
+        {
+            _runtime.SceneManager.LoadSceneNow(index);
+            Tick();
+            Assert.Contains(_log.Lines, l => l.Text.StartsWith(Road[index].Name + ": this screen is not built yet", StringComparison.Ordinal));
+            Assert.True(((GameObject.Find(MissionSceneRoute.ForwardButton))!.GetComponent<Button>())!.Click());
+            Tick();
+            Assert.Equal(index + 1, _runtime.SceneManager.ActiveIndex);
+        }
+        _runtime.SceneManager.LoadSceneNow(2);
+        Tick();
+        GameObject.Find(MissionSceneRoute.BackButton)!.GetComponent<Button>()!.Click();
+        Tick();
+        Assert.Equal(0, _runtime.SceneManager.ActiveIndex);
+    }
+}

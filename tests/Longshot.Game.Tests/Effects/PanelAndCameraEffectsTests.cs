@@ -1,0 +1,247 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>Panels sliding in, the camera shake and the icon strip fitted to the camera.</summary>
+public sealed class PanelAndCameraEffectsTests : IDisposable
+{
+    private static readonly Vector2 Home = new(40f, -30f);
+
+    private readonly Headless _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static (UI_SlideIn Slide, UIRect Rect) Panel(UI_SlideIn.SlideType type, UI_SlideIn.Movement move, float smooth, bool active = true)
+    {
+        var go = new GameObject("panel");
+        go.SetActive(active);
+        UIRect rect = go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Home, new Vector2(400f, 300f));
+        UI_SlideIn slide = go.AddComponent(new UI_SlideIn { slideType = type, move = move, smooth = smooth });
+        return (slide, rect);
+    }
+
+    // Interface y runs down: a panel from the bottom starts one screen height (720) lower.
+    [Theory]
+    [InlineData(UI_SlideIn.SlideType.FromBottom, 0f, 720f)]
+    [InlineData(UI_SlideIn.SlideType.FromTop, 0f, -720f)]
+    [InlineData(UI_SlideIn.SlideType.FromLeft, -1280f, 0f)]
+    [InlineData(UI_SlideIn.SlideType.FromRight, 1280f, 0f)]
+    public void Sliding_in_starts_one_screen_away_and_closes_a_smoothstep_share_each_frame(UI_SlideIn.SlideType type, float dx, float dy)
+    {
+        var (slide, rect) = Panel(type, UI_SlideIn.Movement.In, 0.1f);
+        Vector2 start = Home + new Vector2(dx, dy);
+        Assert.Equal(start, rect.AnchoredPosition);
+        Assert.Equal(Home, slide.anchoredPosition);
+
+        _w.Frame();
+        // smoothstep share of 0.1: 3(0.1)² − 2(0.1)³ = 0.028.
+        Vector2 expected = start + (Home - start) * 0.028f;
+        Assert.Equal(expected.X, rect.AnchoredPosition.X, 2);
+        Assert.Equal(expected.Y, rect.AnchoredPosition.Y, 2);
+
+        _w.Run(10.0);
+        Assert.Equal(Home.X, rect.AnchoredPosition.X, 1);
+        Assert.Equal(Home.Y, rect.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Sliding_out_starts_at_home_jumps_away_and_comes_back_by_a_linear_share()
+    {
+        var (slide, rect) = Panel(UI_SlideIn.SlideType.FromRight, UI_SlideIn.Movement.Out, 0.25f);
+        Assert.Equal(Home, rect.AnchoredPosition);
+        Assert.Equal(Home + new Vector2(1280f, 0f), slide.endPosition);
+
+        _w.Frame();
+        Assert.Equal(Home.X + 1280f * 0.75f, rect.AnchoredPosition.X, 2);
+        _w.Frame();
+        Assert.Equal(Home.X + 1280f * 0.75f * 0.75f, rect.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
+    public void Enabled_again_before_the_slide_finished_the_panel_is_shifted_one_more_screen_from_where_it_is()
+    {
+        var (slide, rect) = Panel(UI_SlideIn.SlideType.FromLeft, UI_SlideIn.Movement.In, 0.1f);
+        _w.Run(0.2);
+        float partway = rect.AnchoredPosition.X;
+        Assert.InRange(partway, -1240f, Home.X - 1f);
+
+        slide.Enabled = false;
+        slide.Enabled = true;
+        Assert.Equal(partway - 1280f, rect.AnchoredPosition.X, 2);
+    }
+
+    [Theory]
+    [InlineData(UI_SlideIn.SlideType.FromBottom, true)]
+    [InlineData(UI_SlideIn.SlideType.FromTop, true)]
+    [InlineData(UI_SlideIn.SlideType.FromLeft, false)]
+    public void CloseWindow_carries_a_vertical_panel_up_off_the_screen_and_leaves_a_horizontal_one(UI_SlideIn.SlideType type, bool leaves)
+    {
+        var (slide, rect) = Panel(type, UI_SlideIn.Movement.In, 0.2f);
+        _w.Run(5.0);
+        slide.CloseWindow();
+        _w.Run(5.0);
+
+        Assert.Equal(-900f, slide.anchoredPosition.Y);
+        if (leaves)
+        {
+            Assert.Equal(-900f, rect.AnchoredPosition.Y, 0);
+            Assert.True(rect.WorldRect.YMax < 0f, "the panel should be above the top edge");
+        }
+        else
+        {
+            Assert.Equal(Home.X, rect.AnchoredPosition.X, 2);
+            Assert.Equal(Home.Y, rect.AnchoredPosition.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void A_panel_without_an_interface_rectangle_says_so_and_stays()
+    {
+        var go = new GameObject("panel");
+        go.AddComponent<UI_SlideIn>();
+        _w.Run(0.5);
+        Assert.Single(_w.Warnings(), l => l.Contains("no interface rectangle", StringComparison.Ordinal));
+    }
+
+    private static CameraShake ShakyCamera(float amount, float duration, bool smooth = false)
+    {
+        var go = new GameObject("camera");
+        go.AddComponent<Camera>();
+        return go.AddComponent(new CameraShake { shakeAmount = amount, shakeDuration = duration, smooth = smooth });
+    }
+
+    [Fact]
+    public void A_shake_turns_the_camera_within_the_amount_dies_down_and_rests_tilted_9_7_degrees_down()
+    {
+        CameraShake shake = ShakyCamera(3f, 1f);
+        _w.Frame();
+        Assert.Equal(10f, shake.shakeAmount2);
+
+        shake.ShakeCamera();
+        Assert.True(shake.isRunning);
+        int frames = 0;
+        float amountBefore = 3f;
+        while (shake.isRunning && frames < 1000)
+        {
+            Vector3 e = shake.Transform.LocalEulerAngles;
+            Assert.InRange(MathF.Abs(MathUtil.WrapAngle(e.X)), 0f, amountBefore + 1e-3f);
+            Assert.InRange(MathF.Abs(MathUtil.WrapAngle(e.Y)), 0f, amountBefore + 1e-3f);
+            amountBefore = shake.shakeAmount;
+            _w.Frame();
+            frames++;
+        }
+
+        // The duration loses 2 % a frame from 1 to 0.1: 114 frames.
+        Assert.InRange(frames, 112, 116);
+        Assert.False(shake.isRunning);
+        Assert.Equal(1f, shake.shakeAmount);
+        Assert.Equal(10f, shake.shakeDuration);
+        Assert.Equal(10f, shake.shakeAmount2);
+        Vector3 rest = shake.Transform.LocalEulerAngles;
+        Assert.Equal(-9.7f, MathUtil.WrapAngle(rest.X), 3);
+        Assert.True(shake.Transform.Forward.Y < 0f);
+        Assert.Equal(0f, MathUtil.WrapAngle(rest.Y), 3);
+        Assert.Equal(0f, MathUtil.WrapAngle(rest.Z), 3);
+    }
+
+    [Fact]
+    public void A_request_during_a_shake_only_restarts_its_count_and_starts_no_second_sequence()
+    {
+        CameraShake shake = ShakyCamera(3f, 1f);
+        _w.Frame();
+        shake.ShakeCamera();
+        _w.Run(0.5);
+        int sequences = _w.Runtime.Scheduler.RunningSequences;
+        float left = shake.shakeDuration;
+        float amount = shake.shakeAmount;
+
+        shake.ShakeCamera();
+        Assert.Equal(sequences, _w.Runtime.Scheduler.RunningSequences);
+        Assert.Equal(left, shake.startDuration);
+        Assert.Equal(amount, shake.startAmount);
+    }
+
+    [Fact]
+    public void The_second_shake_uses_amount_1_and_duration_10_whatever_the_scene_set()
+    {
+        CameraShake shake = ShakyCamera(3f, 0.5f);
+        _w.Frame();
+        shake.ShakeCamera();
+        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+
+        shake.ShakeCamera();
+        Assert.Equal(1f, shake.startAmount);
+        Assert.Equal(10f, shake.startDuration);
+        // From 10 down to 0.1 at 2 % a frame: 228 frames.
+        int frames = 0;
+        while (shake.isRunning && frames < 1000)
+        {
+            _w.Frame();
+            frames++;
+        }
+        Assert.InRange(frames, 226, 230);
+    }
+
+    [Fact]
+    public void A_smooth_shake_eases_towards_each_random_rotation()
+    {
+        CameraShake shake = ShakyCamera(6f, 1f, smooth: true);
+        _w.Frame();
+        shake.ShakeCamera();
+        float largest = 0f;
+        while (shake.isRunning)
+        {
+            _w.Frame();
+            if (shake.isRunning)
+            {
+                largest = MathF.Max(largest, MathF.Abs(MathUtil.WrapAngle(shake.Transform.LocalEulerAngles.X)));
+            }
+        }
+        // A tenth of the way each frame (0.02 × 5): the turns stay well inside the amount.
+        Assert.InRange(largest, 0.01f, 3f);
+        Assert.Equal(-9.7f, MathUtil.WrapAngle(shake.Transform.LocalEulerAngles.X), 3);
+    }
+
+    [Fact]
+    public void A_shake_with_an_amount_that_is_not_a_number_is_refused_and_logged()
+    {
+        CameraShake shake = ShakyCamera(float.NaN, 1f);
+        _w.Frame();
+        shake.ShakeCamera();
+        Assert.False(shake.isRunning);
+        Assert.Single(_w.Warnings(), l => l.Contains("not a number", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_icon_strip_is_scaled_to_the_orthographic_size_and_put_at_the_left_edge()
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(2f, 1f, 10f);
+        Camera cam = camera.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f;
+
+        var strip = new GameObject("icons");
+        strip.Transform.Position = new Vector3(0f, -3f, 1f);
+        strip.SetActive(false);
+        strip.AddComponent<ScaleIcons>();
+        strip.SetActive(true);
+
+        Assert.Equal(new Vector3(900f, 900f, 1f), strip.Transform.LocalScale);
+        // Half the view's width is 5 × 1280 ÷ 720 units.
+        Assert.Equal(2f - 5f * 1280f / 720f, strip.Transform.Position.X, 3);
+        Assert.Equal(-3f, strip.Transform.Position.Y);
+        Assert.Equal(1f, strip.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void Without_a_main_camera_the_icon_strip_stays_as_it_is()
+    {
+        var strip = new GameObject("icons");
+        strip.AddComponent<ScaleIcons>();
+        Assert.Equal(Vector3.One, strip.Transform.LocalScale);
+        Assert.Single(_w.Warnings(), l => l.Contains("no main camera", StringComparison.Ordinal));
+    }
+}

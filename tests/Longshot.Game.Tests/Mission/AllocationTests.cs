@@ -1,0 +1,46 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Shooter;
+
+namespace Longshot.Game.Tests.Mission;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void A_zoomed_mission_aiming_and_firing_in_steady_state_allocates_nothing()
+    {
+        using var w = new MissionWorld(new MissionLayout { Bullets = new[] { 900, 25, 25 } });
+        w.Tick();
+        var sturdy = new GameObject("sturdy") { Tag = "bottle" };
+        sturdy.Transform.Position = new Vector3(0f, 1.6f, -20f);
+        sturdy.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 0.5f);
+        sturdy.AddComponent<ShooterDamageHandler>().MaxHealth = 1e9f;
+        w.Rig.View.LookAt(sturdy.Transform.Position);
+        w.Rig.Weapons.Current!.FireInterval = 0.06f;
+        w.Rig.Input.M_ZOOM();
+        VirtualInput.SetButtonDown(ShooterInput.AttackButton);
+
+        void Frames(int n, int offset)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float phase = (i + offset) % 40 < 20 ? 1f : -1f;
+                VirtualInput.SetAxis(ShooterInput.LookHorizontalAxis, 2f * phase);
+                w.Runtime.Input.AddScroll(phase * 0.5f);
+                w.Tick();
+            }
+        }
+
+        Frames(300, 0);
+        int shotsBefore = w.Rig.Weapons.ShotsFired;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(400, 300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        VirtualInput.SetButtonUp(ShooterInput.AttackButton);
+        VirtualInput.SetAxis(ShooterInput.LookHorizontalAxis, 0f);
+
+        Assert.True(w.Rig.Weapons.ShotsFired - shotsBefore > 50);
+        Assert.True(w.Rig.Events.Zoom.Active);
+        Assert.Equal(0, allocated);
+    }
+}
