@@ -12,6 +12,8 @@ namespace Longshot.Bench;
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
 ///   startup [--runs N] [--no-build]
 ///                          start-up to the first presented frame of the game against a bare raylib window
+///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
+///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
 ///   (nothing, or BenchmarkDotNet arguments such as --filter *Frame*)
 ///                          the BenchmarkDotNet benchmarks, short runs in this process
 /// </summary>
@@ -27,9 +29,38 @@ internal static class Program
         {
             return StartupMeasure.Run(args.AsSpan(1).ToArray());
         }
+        if (args.Length > 0 && args[0] is "mission-headless" or "shot" or "mission-window" or "engine-share")
+        {
+            int level = 10;
+            int frames = 600;
+            for (int i = 1; i + 1 < args.Length; i += 2)
+            {
+                if (args[i] == "--level" && int.TryParse(args[i + 1], out int l) && l is >= 1 and <= 10)
+                {
+                    level = l;
+                }
+                else if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n) && n is >= 10 and <= 100_000)
+                {
+                    frames = n;
+                }
+                else
+                {
+                    Console.Error.WriteLine($"error: unknown option '{args[i]} {args[i + 1]}' (use --level 1-10, --frames N)");
+                    return 2;
+                }
+            }
+            return args[0] switch
+            {
+                "mission-headless" => MissionMeasure.Headless(level),
+                "shot" => MissionMeasure.Shot(level),
+                "mission-window" => MissionMeasure.Window(level, frames),
+                _ => EngineShare.Run(level, frames),
+            };
+        }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | BenchmarkDotNet options]");
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | mission-headless | shot | mission-window | engine-share"
+                + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }
 

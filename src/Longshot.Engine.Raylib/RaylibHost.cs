@@ -96,6 +96,28 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs and draws one frame of <paramref name="dt"/> seconds without reading the keyboard and mouse
+    /// (replays and measurements feed their own input). False once the window is closing.
+    /// </summary>
+    public bool Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (RL.WindowShouldClose())
+        {
+            return false;
+        }
+        SyncSize();
+        _runtime.Tick(dt);
+        DrawFrame();
+        _frames++;
+        if ((_frames & 511) == 0)
+        {
+            _gpu.Collect();
+        }
+        return true;
+    }
+
     private void SyncSize()
     {
         int w = RL.GetScreenWidth();

@@ -7,6 +7,9 @@ public static class ShooterSounds
 {
     private const int Rate = 22050;
 
+    // The weapon clips fade over a longer end than the engine's default.
+    private const float FadeSeconds = 0.01f;
+
     /// <summary>A sharp crack over a low boom, about half a second.</summary>
     public static AudioClip Shot()
     {
@@ -17,7 +20,7 @@ public static class ShooterSounds
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
-            float n = Noise(ref noise);
+            float n = Synth.NextNoise(ref noise);
             lp += (n - lp) * 0.18f;
             float crack = n * MathF.Exp(-t * 70f);
             float body = lp * MathF.Exp(-t * 9f);
@@ -25,7 +28,7 @@ public static class ShooterSounds
             float boom = MathF.Sin(phase) * MathF.Exp(-t * 7f);
             s[i] = 0.5f * crack + 0.9f * body + 0.7f * boom;
         }
-        return Normalise("shot", s, 0.9f);
+        return Synth.Finish("shot", s, 0.9f, Rate, FadeSeconds);
     }
 
     /// <summary>Two metallic clicks: the magazine out and in.</summary>
@@ -35,7 +38,7 @@ public static class ShooterSounds
         uint noise = 0x51ED270Bu;
         AddClick(s, 0.02f, 2400f, ref noise);
         AddClick(s, 0.45f, 1900f, ref noise);
-        return Normalise("reload", s, 0.6f);
+        return Synth.Finish("reload", s, 0.6f, Rate, FadeSeconds);
     }
 
     /// <summary>A single dry click for an empty clip.</summary>
@@ -44,7 +47,7 @@ public static class ShooterSounds
         float[] s = new float[(int)(Rate * 0.12f)];
         uint noise = 0x2545F491u;
         AddClick(s, 0f, 3100f, ref noise);
-        return Normalise("empty", s, 0.45f);
+        return Synth.Finish("empty", s, 0.45f, Rate, FadeSeconds);
     }
 
     private static void AddClick(float[] s, float at, float tone, ref uint noise)
@@ -58,32 +61,7 @@ public static class ShooterSounds
             {
                 break;
             }
-            s[i] += (0.6f * MathF.Sin(2f * MathF.PI * tone * t) + 0.4f * Noise(ref noise)) * env;
+            s[i] += (0.6f * MathF.Sin(2f * MathF.PI * tone * t) + 0.4f * Synth.NextNoise(ref noise)) * env;
         }
-    }
-
-    private static float Noise(ref uint state)
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return (state & 0xFFFF) / 32767.5f - 1f;
-    }
-
-    private static AudioClip Normalise(string name, float[] s, float peak)
-    {
-        float max = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            max = MathF.Max(max, MathF.Abs(s[i]));
-        }
-        float k = max > 0f ? peak / max : 0f;
-        int fade = Math.Min(s.Length, Rate / 100);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
-            s[i] *= k * f;
-        }
-        return new AudioClip(name, s, Rate);
     }
 }

@@ -14,6 +14,9 @@ internal sealed class Options
         + "  --data-dir DIR    keep the save files in DIR\n"
         + "  --no-vsync        do not wait for the display's refresh\n"
         + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
+        + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
+        + "  --timedemo FILE   replay a recording as fast as possible, without sound, and print\n"
+        + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)"
         + "  --help            show this text";
 
     public List<string> Scripts { get; } = new();
@@ -29,6 +32,12 @@ internal sealed class Options
     public bool ReportStartup { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Where <c>--record</c> writes the run.</summary>
+    public string? RecordFile { get; private set; }
+
+    /// <summary>The recording <c>--timedemo</c> replays.</summary>
+    public string? TimedemoFile { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and says what is wrong.</summary>
     internal static Options? Parse(IReadOnlyList<string> args, out string error)
@@ -73,6 +82,20 @@ internal sealed class Options
                     }
                     o.Seed = seed;
                     break;
+                case "--record":
+                    if (!TakeValue(args, ref i, inline, arg, out string? recordFile, out error))
+                    {
+                        return null;
+                    }
+                    o.RecordFile = recordFile;
+                    break;
+                case "--timedemo":
+                    if (!TakeValue(args, ref i, inline, arg, out string? demoFile, out error))
+                    {
+                        return null;
+                    }
+                    o.TimedemoFile = demoFile;
+                    break;
                 case "--headless" when inline == null:
                     o.Headless = true;
                     break;
@@ -90,7 +113,12 @@ internal sealed class Options
                     return null;
             }
         }
-        if (o.Headless && o.Scripts.Count == 0 && !o.Help)
+        if (o.TimedemoFile != null && (o.RecordFile != null || o.Scripts.Count > 0 || o.Seed != null || o.DataDir != null))
+        {
+            error = "--timedemo replays a recording as it was: it takes no --record, --exec, --seed or --data-dir";
+            return null;
+        }
+        if (o.Headless && o.Scripts.Count == 0 && !o.Help && o.TimedemoFile == null)
         {
             error = "--headless needs at least one --exec FILE (a headless run ends when its scripts end)";
             return null;

@@ -45,10 +45,20 @@ internal static class Program
         {
             Rand.Seed(seed);
         }
+        using Timedemo? demo = Timedemo.Open(options, out string demoError);
+        if (demoError.Length > 0)
+        {
+            Console.Error.WriteLine("error: " + demoError);
+            return 2;
+        }
+        if (demo is { Replaying: true })
+        {
+            scripts.AddRange(demo.Scripts);
+        }
 
         try
         {
-            return Run(options, scripts);
+            return Run(options, scripts, demo);
         }
         catch (Exception e)
         {
@@ -86,32 +96,58 @@ internal static class Program
         }
     }
 
-    private static int Run(Options options, List<(string Name, string[] Lines)> scripts)
+    private static int Run(Options options, List<(string Name, string[] Lines)> scripts, Timedemo? demo)
     {
         var runtime = new Runtime();
         using var console = new DevConsole(runtime);
+        TimedemoDigest.Register(console);
+        MissionCommands.Register(console);
         foreach ((string name, string[] lines) in scripts)
         {
             console.RunScript(name, lines);
         }
-        Campaigns.Install(runtime, SaveLocation.DataDirectory(options.DataDir));
+        string dataDir = demo?.DataDir ?? SaveLocation.DataDirectory(options.DataDir);
+        demo?.Prepare(console, options.Seed, scripts, dataDir);
+        Campaigns.Install(runtime, dataDir);
 
+        int code;
         if (options.Headless)
         {
             runtime.Headless = true;
+            demo?.Start(runtime);
             runtime.SceneManager.LoadSceneNow(0);
-            return RunHeadless(runtime, console);
+            if (demo is { Replaying: true })
+            {
+                return demo.Replay(dt =>
+                {
+                    runtime.Tick(dt);
+                    return true;
+                });
+            }
+            code = RunHeadless(runtime, console);
+            return demo == null || demo.FinishRecording() ? code : 1;
         }
 
         var windowOptions = new WindowOptions
         {
-            Vsync = !options.NoVsync,
+            Vsync = !options.NoVsync && demo is not { Replaying: true },
             ReportFirstFrame = options.ReportStartup,
         };
+        if (demo is { Replaying: true })
+        {
+            windowOptions.Width = demo.Width;
+            windowOptions.Height = demo.Height;
+        }
         using var host = new RaylibHost(runtime, windowOptions);
+        demo?.Start(runtime);
         runtime.SceneManager.LoadSceneNow(0);
+        if (demo is { Replaying: true })
+        {
+            return demo.Replay(host.Step);
+        }
         host.Run();
-        return runtime.QuitRequested ? runtime.ExitCode : 0;
+        code = runtime.QuitRequested ? runtime.ExitCode : 0;
+        return demo == null || demo.FinishRecording() ? code : 1;
     }
 
     /// <summary>

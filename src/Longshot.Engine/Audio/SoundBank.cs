@@ -111,7 +111,7 @@ public static class SoundBank
             float echo = i >= echoStart ? lowTail * 2.4f * echoEnv.Next() : 0f;
             s[i] = crack + 0.9f * thump + body + tail + echo;
         }
-        return Finish("shot", s, rate, 0.95f);
+        return Synth.Finish("shot", s, 0.95f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -154,7 +154,7 @@ public static class SoundBank
                 phase += step;
             }
         }
-        return Finish("glass", s, rate, 0.85f);
+        return Synth.Finish("glass", s, 0.85f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -188,7 +188,7 @@ public static class SoundBank
             float debris = lp1 * 2.5f * debrisEnv.Next();
             s[i] = boom + rumble + crack + debris;
         }
-        return Finish("explosion", s, rate, 0.95f);
+        return Synth.Finish("explosion", s, 0.95f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -206,7 +206,7 @@ public static class SoundBank
             float tone = Sine(1850.0 * i / rate) * toneEnv.Next();
             s[i] = (0.55f * tone + 0.45f * lp) * env.Next();
         }
-        return Finish("click", s, rate, 0.7f);
+        return Synth.Finish("click", s, 0.7f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -218,7 +218,7 @@ public static class SoundBank
         // Bolt back: a higher, lighter click; bolt home: a lower, heavier clack.
         AddMechanicalClick(s, rate, ref noise, 0.015f, 3100f, 2200f, 420f, 0.8f);
         AddMechanicalClick(s, rate, ref noise, 0.30f, 2400f, 1650f, 260f, 1f);
-        return Finish("reload", s, rate, 0.8f);
+        return Synth.Finish("reload", s, 0.8f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -300,7 +300,7 @@ public static class SoundBank
                 s[first + j] += gain * (Sine(phase) + 0.4f * Sine(phase * 2) + 0.2f * Sine(phase * 3));
             }
         }
-        return Finish("cheer", s, rate, 0.8f);
+        return Synth.Finish("cheer", s, 0.8f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -318,7 +318,7 @@ public static class SoundBank
         AddBell(s, rate, 0.3f, 1.1f, 523.25f, 0.35f);
         AddBell(s, rate, 0.3f, 1.1f, 659.25f, 0.3f);
         AddBell(s, rate, 0.3f, 1.1f, 783.99f, 0.3f);
-        return Finish("win", s, rate, 0.8f);
+        return Synth.Finish("win", s, 0.8f, rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -374,7 +374,7 @@ public static class SoundBank
                 s[first + j] += 0.5f * env * tone;
             }
         }
-        return Finish("lose", s, rate, 0.55f);
+        return Synth.Finish("lose", s, 0.55f, rate);
     }
 
     /// <summary>
@@ -422,7 +422,7 @@ public static class SoundBank
                 AddPluck(s, rate, barStart + e * beat / 2, beatSeconds * 1.4f, Midi(note), e % 2 == 0 ? 0.1f : 0.07f);
             }
         }
-        return Finish("music", s, rate, 0.55f, fadeEnd: false);
+        return Synth.Finish("music", s, 0.55f, rate, fadeSeconds: 0f);
     }
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
@@ -546,28 +546,6 @@ public static class SoundBank
         float f = (phase & ((1u << FractionBits) - 1u)) * FractionScale;
         float a = table[i];
         return a + (table[i + 1] - a) * f;
-    }
-
-    /// <summary>
-    /// Scales the samples so the loudest sits at <paramref name="peak"/>; a one-shot also fades over its
-    /// last few milliseconds so it never ends on a click.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static AudioClip Finish(string name, float[] s, int rate, float peak, bool fadeEnd = true)
-    {
-        float max = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            max = MathF.Max(max, MathF.Abs(s[i]));
-        }
-        float k = max > 0f ? peak / max : 0f;
-        int fade = fadeEnd ? Math.Min(s.Length, rate / 200) : 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
-            s[i] = Math.Clamp(s[i] * k * f, -1f, 1f);
-        }
-        return new AudioClip(name, s, rate);
     }
 
     /// <summary>An exponential decay e^(-rate·t) stepped one sample at a time.</summary>

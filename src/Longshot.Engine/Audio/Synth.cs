@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Longshot.Engine;
 
 /// <summary>Sounds made in code: short interface and impact clips as mono float samples.</summary>
@@ -76,7 +78,11 @@ public static class Synth
         return Finish(name, s, volume);
     }
 
-    private static float NextNoise(ref uint state)
+    /// <summary>
+    /// Seeded white noise (xorshift), about uniform in [-1, 1]: the same seed gives the same run of
+    /// samples on every machine. Keep <paramref name="state"/> non-zero.
+    /// </summary>
+    public static float NextNoise(ref uint state)
     {
         state ^= state << 13;
         state ^= state >> 17;
@@ -84,21 +90,27 @@ public static class Synth
         return (state & 0xFFFF) / 32767.5f - 1f;
     }
 
-    /// <summary>Scales the samples so the loudest one sits at <paramref name="peak"/> and fades the last milliseconds.</summary>
-    private static AudioClip Finish(string name, float[] s, float peak)
+    /// <summary>
+    /// Turns synthesised samples into a clip: scales them in place so the loudest sits at
+    /// <paramref name="peak"/> (never beyond ±1) and fades the last <paramref name="fadeSeconds"/> so a
+    /// one-shot does not end on a click; 0 leaves the end as it is (for loops).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip Finish(string name, float[] samples, float peak, int sampleRate = SampleRate, float fadeSeconds = 0.005f)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         float max = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < samples.Length; i++)
         {
-            max = MathF.Max(max, MathF.Abs(s[i]));
+            max = MathF.Max(max, MathF.Abs(samples[i]));
         }
         float k = max > 0f ? peak / max : 0f;
-        int fade = Math.Min(s.Length, SampleRate / 200);
-        for (int i = 0; i < s.Length; i++)
+        int fade = fadeSeconds > 0f ? Math.Min(samples.Length, (int)(sampleRate * fadeSeconds)) : 0;
+        for (int i = 0; i < samples.Length; i++)
         {
-            float f = i >= s.Length - fade ? (s.Length - i) / (float)fade : 1f;
-            s[i] *= k * f;
+            float f = i >= samples.Length - fade ? (samples.Length - i) / (float)fade : 1f;
+            samples[i] = Math.Clamp(samples[i] * k * f, -1f, 1f);
         }
-        return new AudioClip(name, s, SampleRate);
+        return new AudioClip(name, samples, sampleRate);
     }
 }

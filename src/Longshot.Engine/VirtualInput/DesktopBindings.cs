@@ -8,6 +8,7 @@ namespace Longshot.Engine;
 /// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
 /// desktop too: W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
 /// → "h2"/"v2"; the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
+/// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
 /// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
 /// (<see cref="BindClick"/>). Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
 /// </summary>
@@ -29,11 +30,31 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     private VirtualAxis? _lookVertical;
     private VirtualButton? _attack;
     private VirtualButton? _reload;
+    private TouchPad? _tapFirePad;
+    private bool _tapping;
+    private Vector2 _tapStart;
 
     public DesktopBindings() => RebuildText();
 
     /// <summary>Look axis units per reference unit of mouse movement.</summary>
     public float LookSensitivity { get; set; } = 1f;
+
+    /// <summary>
+    /// A look pad whose left clicks fire. A left press the pad takes that lets go before moving
+    /// <see cref="EventSystem.DragThreshold"/> reference units is a click: "Attack" is held for the frame of the
+    /// release, one press of the fire button. A press that moves farther is a drag and only turns the view
+    /// (the pad's own "h2"/"v2"). Null: a press on an interface element never fires.
+    /// </summary>
+    public TouchPad? TapFirePad
+    {
+        get => _tapFirePad;
+        set
+        {
+            _tapFirePad = value;
+            _tapping = false;
+            RebuildText();
+        }
+    }
 
     /// <summary>(key, action) lines for a help panel: the fixed bindings first, then the added ones in order.</summary>
     public IReadOnlyList<(string Key, string Action)> BindingsText => _text;
@@ -106,6 +127,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         _reload?.Remove();
         _horizontal = _vertical = _lookHorizontal = _lookVertical = null;
         _attack = _reload = null;
+        _tapping = false;
         for (int i = 0; i < _bindings.Count; i++)
         {
             _bindings[i].Virtual?.Released();
@@ -137,10 +159,11 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 
         // The mouse is finger 0: a left press that began on an interface element belongs to that element.
         bool mouseFree = !runtime.Events.IsPointerOverElement(0);
+        bool tapped = TrackTap(input);
         Hold(
             _attack,
-            input.GetKey(KeyCode.Space) || (input.GetMouseButton(0) && mouseFree),
-            input.GetKeyDown(KeyCode.Space) || (input.GetMouseButtonDown(0) && mouseFree));
+            input.GetKey(KeyCode.Space) || (input.GetMouseButton(0) && mouseFree) || tapped,
+            input.GetKeyDown(KeyCode.Space) || (input.GetMouseButtonDown(0) && mouseFree) || tapped);
         Hold(_reload, input.GetKey(KeyCode.R), input.GetKeyDown(KeyCode.R));
 
         int count = _bindings.Count;
@@ -165,6 +188,58 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
                 b.Click.Click();
             }
         }
+    }
+
+    /// <summary>
+    /// Follows a left press on <see cref="TapFirePad"/>; true in the frame a press lets go as a click (it never
+    /// moved the drag threshold away from where it began).
+    /// </summary>
+    private bool TrackTap(InputState input)
+    {
+        TouchPad? pad = _tapFirePad;
+        if (pad is null || pad.IsDestroyed || !pad.IsActiveAndEnabled)
+        {
+            _tapping = false;
+            return false;
+        }
+        if (input.GetMouseButtonDown(0))
+        {
+            // The mouse is finger 0; the pad took the finger in its press handler, which ran before this poll.
+            _tapping = pad.IsHeld && pad.FingerId == MouseFinger;
+            _tapStart = MouseFingerPosition(input);
+        }
+        if (!_tapping)
+        {
+            return false;
+        }
+        if (Vector2.Distance(MouseFingerPosition(input), _tapStart) >= EventSystem.DragThreshold)
+        {
+            // A drag: the pad turns the view, and letting go does not fire.
+            _tapping = false;
+            return false;
+        }
+        if (input.GetMouseButton(0))
+        {
+            return false;
+        }
+        _tapping = false;
+        return true;
+    }
+
+    private const int MouseFinger = 0;
+
+    /// <summary>Where the mouse's finger is, in reference units (the pointer when there is no such touch).</summary>
+    private static Vector2 MouseFingerPosition(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            Touch t = input.GetTouch(i);
+            if (t.FingerId == MouseFinger)
+            {
+                return Screen.ToReference(t.Position);
+            }
+        }
+        return Screen.ToReference(input.MousePosition);
     }
 
     /// <summary>Held keys hold the button; a key pressed and released within one frame still gives a down and an up.</summary>
@@ -229,12 +304,27 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     {
         _text.Clear();
         _text.Add(("W A S D / Arrows", "Move"));
-        _text.Add(("Right mouse + move", "Look"));
-        _text.Add(("Left mouse / Space", "Fire"));
+        if (_tapFirePad is not null)
+        {
+            // Either button drags the view; a left click that does not drag fires.
+            _text.Add(("Mouse drag", "Look"));
+            _text.Add(("Left click / Space", "Fire"));
+        }
+        else
+        {
+            _text.Add(("Right mouse + move", "Look"));
+            _text.Add(("Left mouse / Space", "Fire"));
+        }
         _text.Add(("R", "Reload"));
+        int fixedLines = _text.Count;
         for (int i = 0; i < _bindings.Count; i++)
         {
-            _text.Add((KeyName(_bindings[i].Key), _bindings[i].Action));
+            (string Key, string Action) line = (KeyName(_bindings[i].Key), _bindings[i].Action);
+            // A key bound to an on-screen button that does what its fixed meaning says is listed once.
+            if (_text.IndexOf(line, 0, fixedLines) < 0)
+            {
+                _text.Add(line);
+            }
         }
     }
 

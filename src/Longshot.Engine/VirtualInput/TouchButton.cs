@@ -78,17 +78,7 @@ public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHand
         InputState input = runtime.Input;
         for (int f = _fingers.Count - 1; f >= 0; f--)
         {
-            bool present = false;
-            for (int i = 0; i < input.TouchCount; i++)
-            {
-                Touch t = input.GetTouch(i);
-                if (t.FingerId == _fingers[f] && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
-                {
-                    present = true;
-                    break;
-                }
-            }
-            if (!present)
+            if (!TouchFingers.TryFind(input, _fingers[f], out Touch t) || TouchFingers.IsLifted(t))
             {
                 Lift(_fingers[f]);
             }

@@ -10,31 +10,19 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class TouchPad : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, IVirtualInputSource
 {
-    private string _horizontalName = "h2";
-    private string _verticalName = "v2";
-    private VirtualAxis? _horizontal;
-    private VirtualAxis? _vertical;
-    private VirtualInputState? _state;
+    private readonly TouchAxes _axes = new("h2", "v2");
     private int _finger = -1;
 
     public string HorizontalAxisName
     {
-        get => _horizontalName;
-        set
-        {
-            _horizontalName = value ?? string.Empty;
-            Reregister();
-        }
+        get => _axes.HorizontalName;
+        set => _axes.HorizontalName = value;
     }
 
     public string VerticalAxisName
     {
-        get => _verticalName;
-        set
-        {
-            _verticalName = value ?? string.Empty;
-            Reregister();
-        }
+        get => _axes.VerticalName;
+        set => _axes.VerticalName = value;
     }
 
     /// <summary>Axis units per reference unit of finger movement.</summary>
@@ -44,21 +32,14 @@ public sealed class TouchPad : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public bool IsHeld => _finger >= 0;
 
-    public Vector2 Value => new(_horizontal?.Value ?? 0f, _vertical?.Value ?? 0f);
+    public Vector2 Value => _axes.Value;
 
-    protected internal override void OnEnable()
-    {
-        _state = VirtualInputState.Current;
-        Register();
-        _state.AddSource(this);
-    }
+    protected internal override void OnEnable() => _axes.Enable(this);
 
     protected internal override void OnDisable()
     {
         _finger = -1;
-        Unregister();
-        _state?.RemoveSource(this);
-        _state = null;
+        _axes.Disable(this);
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e)
@@ -87,59 +68,20 @@ public sealed class TouchPad : Behaviour, IPointerDownHandler, IPointerUpHandler
         Vector2 delta = Vector2.Zero;
         if (_finger >= 0)
         {
-            bool found = false;
-            InputState input = runtime.Input;
-            for (int i = 0; i < input.TouchCount; i++)
+            if (TouchFingers.TryFind(runtime.Input, _finger, out Touch t))
             {
-                Touch t = input.GetTouch(i);
-                if (t.FingerId == _finger)
+                delta = Screen.ToReference(t.DeltaPosition);
+                if (TouchFingers.IsLifted(t))
                 {
-                    found = true;
-                    delta = Screen.ToReference(t.DeltaPosition);
-                    if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                    {
-                        _finger = -1;
-                    }
-                    break;
+                    _finger = -1;
                 }
             }
-            if (!found)
+            else
             {
                 _finger = -1;
             }
         }
         float k = float.IsFinite(Sensitivity) ? Sensitivity : 0f;
-        _horizontal?.Update(delta.X * k);
-        _vertical?.Update(-delta.Y * k);
-    }
-
-    private void Register()
-    {
-        if (_state == null)
-        {
-            return;
-        }
-        _horizontal = new VirtualAxis(_horizontalName);
-        _vertical = new VirtualAxis(_verticalName);
-        _state.Register(_horizontal);
-        _state.Register(_vertical);
-    }
-
-    private void Unregister()
-    {
-        _horizontal?.Remove();
-        _vertical?.Remove();
-        _horizontal = null;
-        _vertical = null;
-    }
-
-    private void Reregister()
-    {
-        if (_state == null)
-        {
-            return;
-        }
-        Unregister();
-        Register();
+        _axes.Update(delta.X * k, -delta.Y * k);
     }
 }

@@ -11,11 +11,7 @@ namespace Longshot.Engine;
 /// </summary>
 public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, IVirtualInputSource
 {
-    private string _horizontalName = "Horizontal";
-    private string _verticalName = "Vertical";
-    private VirtualAxis? _horizontal;
-    private VirtualAxis? _vertical;
-    private VirtualInputState? _state;
+    private readonly TouchAxes _axes = new("Horizontal", "Vertical");
     private int _finger = -1;
     private UIRect? _knobOf;
     private Vector2 _knobHome;
@@ -24,22 +20,30 @@ public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandl
     /// <summary>Axis fed by sideways movement (right positive).</summary>
     public string HorizontalAxisName
     {
-        get => _horizontalName;
+        get => _axes.HorizontalName;
         set
         {
-            _horizontalName = value ?? string.Empty;
-            Reregister();
+            // A held stick lets go first, so the old axis is left at 0.
+            if (_axes.IsEnabled)
+            {
+                Release();
+            }
+            _axes.HorizontalName = value;
         }
     }
 
     /// <summary>Axis fed by up and down movement (up positive).</summary>
     public string VerticalAxisName
     {
-        get => _verticalName;
+        get => _axes.VerticalName;
         set
         {
-            _verticalName = value ?? string.Empty;
-            Reregister();
+            // A held stick lets go first, so the old axis is left at 0.
+            if (_axes.IsEnabled)
+            {
+                Release();
+            }
+            _axes.VerticalName = value;
         }
     }
 
@@ -62,21 +66,14 @@ public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandl
     public bool IsHeld => _finger >= 0;
 
     /// <summary>The current (horizontal, vertical) values.</summary>
-    public Vector2 Value => new(_horizontal?.Value ?? 0f, _vertical?.Value ?? 0f);
+    public Vector2 Value => _axes.Value;
 
-    protected internal override void OnEnable()
-    {
-        _state = VirtualInputState.Current;
-        Register();
-        _state.AddSource(this);
-    }
+    protected internal override void OnEnable() => _axes.Enable(this);
 
     protected internal override void OnDisable()
     {
         Release();
-        Unregister();
-        _state?.RemoveSource(this);
-        _state = null;
+        _axes.Disable(this);
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e)
@@ -112,25 +109,13 @@ public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandl
         {
             return;
         }
-        InputState input = runtime.Input;
-        for (int i = 0; i < input.TouchCount; i++)
+        // A finger that is gone without an end report lets go as well.
+        if (!TouchFingers.TryFind(runtime.Input, _finger, out Touch t) || TouchFingers.IsLifted(t))
         {
-            Touch t = input.GetTouch(i);
-            if (t.FingerId == _finger)
-            {
-                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                {
-                    Release();
-                }
-                else
-                {
-                    Follow(t.Position);
-                }
-                return;
-            }
+            Release();
+            return;
         }
-        // The finger is gone without an end report: let go.
-        Release();
+        Follow(t.Position);
     }
 
     private void Follow(Vector2 screenPosition)
@@ -164,15 +149,13 @@ public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandl
         {
             value = Vector2.Zero;
         }
-        _horizontal?.Update(UseHorizontal ? value.X : 0f);
-        _vertical?.Update(UseVertical ? -value.Y : 0f);
+        _axes.Update(UseHorizontal ? value.X : 0f, UseVertical ? -value.Y : 0f);
     }
 
     private void Release()
     {
         _finger = -1;
-        _horizontal?.Update(0f);
-        _vertical?.Update(0f);
+        _axes.Update(0f, 0f);
         MoveKnob(Vector2.Zero);
     }
 
@@ -189,36 +172,5 @@ public sealed class TouchStick : Behaviour, IPointerDownHandler, IPointerUpHandl
             _knobHome = knob.AnchoredPosition;
         }
         knob.AnchoredPosition = _knobHome + offset;
-    }
-
-    private void Register()
-    {
-        if (_state == null)
-        {
-            return;
-        }
-        _horizontal = new VirtualAxis(_horizontalName);
-        _vertical = new VirtualAxis(_verticalName);
-        _state.Register(_horizontal);
-        _state.Register(_vertical);
-    }
-
-    private void Unregister()
-    {
-        _horizontal?.Remove();
-        _vertical?.Remove();
-        _horizontal = null;
-        _vertical = null;
-    }
-
-    private void Reregister()
-    {
-        if (_state == null)
-        {
-            return;
-        }
-        Release();
-        Unregister();
-        Register();
     }
 }

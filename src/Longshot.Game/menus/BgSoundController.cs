@@ -12,8 +12,7 @@ public class BgSoundController : Behaviour
     /// <summary>The surviving component, or null before the first one is created.</summary>
     private static BgSoundController? instance;
 
-    // The runtime the surviving copy lives in: a copy left from a runtime that has gone (tests, a restart
-    // of the engine) is not a rival.
+    // The runtime the surviving copy lives in.
     private static Runtime? _instanceRuntime;
 
     /// <summary>The surviving component, or null.</summary>
@@ -21,10 +20,9 @@ public class BgSoundController : Behaviour
 
     protected override void Awake()
     {
-        BgSoundController? first = instance;
-        if (first != null && !ReferenceEquals(first, this) && ReferenceEquals(_instanceRuntime, Runtime.Current))
+        if (SingleCopy.IsLaterCopy(this, instance, _instanceRuntime))
         {
-            RemoveCopy();
+            SingleCopy.Remove(this);
             return;
         }
         instance = this;
@@ -42,20 +40,6 @@ public class BgSoundController : Behaviour
         {
             instance = null;
             _instanceRuntime = null;
-        }
-    }
-
-    private void RemoveCopy()
-    {
-        if (Transform.Parent == null)
-        {
-            DestroyImmediate(GameObject);
-        }
-        else
-        {
-            // Under a parent that is being woken right now: fall silent at once, go at the end of the frame.
-            GameObject.SetActive(false);
-            Destroy(GameObject);
         }
     }
 }

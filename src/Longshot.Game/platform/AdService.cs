@@ -120,9 +120,9 @@ public class AdService : Behaviour
     protected override void Awake()
     {
         AdService? first = instance;
-        if (!ReferenceEquals(first, this) && first != null && ReferenceEquals(first._runtime, Runtime.Current))
+        if (SingleCopy.IsLaterCopy(this, first, first?._runtime))
         {
-            RemoveCopy();
+            SingleCopy.Remove(this);
             return;
         }
         instance = this;
@@ -135,20 +135,6 @@ public class AdService : Behaviour
         if (ReferenceEquals(instance, this))
         {
             instance = null;
-        }
-    }
-
-    private void RemoveCopy()
-    {
-        if (Transform.Parent == null)
-        {
-            DestroyImmediate(GameObject);
-        }
-        else
-        {
-            // Under a parent that is being woken right now: go quiet at once, leave at the end of the frame.
-            GameObject.SetActive(false);
-            Destroy(GameObject);
         }
     }
 

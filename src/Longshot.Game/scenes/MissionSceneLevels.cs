@@ -7,7 +7,7 @@ namespace Longshot.Game;
 /// <summary>
 /// The level objects of area 1, one per entry of the level data, each inactive under the levels parent:
 /// its "PlayerPos" marker and firing deck, its stands (tables, shelves, crate stacks and fence sections,
-/// merged into two meshes with a collider per stand), the bottles on them (tag "bottle") and the red
+/// merged into two meshes with a collider per stand), the bottles on them (tag "bottle", named "L1Bottle1" and on by level and number) and the red
 /// barrels and crates beside them (tag "bomb"), all damageable with their death-spawn templates.
 /// </summary>
 public sealed class MissionSceneLevels
@@ -81,6 +81,7 @@ public sealed class MissionSceneLevels
         FiringDeck(wood, plain, SceneKit.At(new Vector3(level.PlayerX, py, level.PlayerZ), level.PlayerYaw));
 
         int colour = level.Number;
+        int bottles = 0;
         for (int s = 0; s < level.Stands.Count; s++)
         {
             LevelStand stand = level.Stands[s];
@@ -91,7 +92,8 @@ public sealed class MissionSceneLevels
             for (int b = 0; b < stand.Bottles; b++)
             {
                 Vector3 local = slots[b * slots.Length / stand.Bottles];
-                Bottle(root.Transform, Vector3.Transform(local, at), stand.Yaw + b * 53f, colour++ % _glass.Length);
+                string name = BottleName(level.Number, ++bottles);
+                Bottle(root.Transform, name, Vector3.Transform(local, at), stand.Yaw + b * 53f, colour++ % _glass.Length);
             }
             float half = HalfWidth(stand.Kind);
             for (int k = 0; k < stand.Bombs; k++)
@@ -196,9 +198,12 @@ public sealed class MissionSceneLevels
         }
     }
 
-    private void Bottle(Transform parent, Vector3 position, float yaw, int colour)
+    /// <summary>The name of bottle <paramref name="index"/> (from 1, in the order of the level data) of a level: "L1Bottle1".</summary>
+    public static string BottleName(int level, int index) => "L" + level + "Bottle" + index;
+
+    private void Bottle(Transform parent, string name, Vector3 position, float yaw, int colour)
     {
-        GameObject go = SceneKit.Place("Bottle", parent, _bottle, _glass[colour], position, yaw, new Vector3(BottleScale));
+        GameObject go = SceneKit.Place(name, parent, _bottle, _glass[colour], position, yaw, new Vector3(BottleScale));
         go.Tag = BottleTag;
         BoxCollider c = go.AddComponent<BoxCollider>();
         c.Size = new Vector3(0.2f, SceneKit.BottleHeight, 0.2f);

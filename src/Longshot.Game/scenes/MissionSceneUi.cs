@@ -102,6 +102,9 @@ public sealed class MissionSceneUi
 
     public DesktopBindings Keys { get; private set; } = null!;
 
+    /// <summary>The look pad behind the touch controls: a drag on it aims, and a left click on it fires.</summary>
+    public TouchPad LookPad { get; private set; } = null!;
+
     /// <summary>Every button by name, in building order (popup buttons share names; one popup shows at a time).</summary>
     public List<Button> Buttons { get; } = new();
 
@@ -130,6 +133,9 @@ public sealed class MissionSceneUi
         // Keys feed the same names as the touch controls and press the on-screen buttons.
         GameObject keys = SceneKit.Child("DesktopControls", null);
         Keys = keys.AddComponent<DesktopBindings>();
+        Keys.TapFirePad = LookPad;
+        // The touch mode reads no reload key of its own: R presses the on-screen reload button.
+        Keys.BindClick(KeyCode.R, Find(ReloadButton), "Reload");
         Keys.BindClick(KeyCode.Z, Find(ZoomButton), "Zoom");
         Keys.BindClick(KeyCode.E, Find(WeaponButton), "Next weapon");
         Keys.BindClick(KeyCode.C, Find(CrouchButton), "Crouch");
@@ -194,7 +200,7 @@ public sealed class MissionSceneUi
         SceneKit.Rect(pad).Stretch();
         Image padImage = pad.AddComponent<Image>();
         padImage.Color = Color.Clear;
-        pad.AddComponent<TouchPad>();
+        LookPad = pad.AddComponent<TouchPad>();
 
         GameObject stick = SceneKit.Ui("MoveStick", canvas);
         SceneKit.Centre(stick, new Vector2(0f, 1f), new Vector2(170f, -170f), new Vector2(230f, 230f));

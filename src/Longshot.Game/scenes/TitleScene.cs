@@ -22,8 +22,15 @@ public static class TitleScene
     public static readonly Color SkyHorizon = Color.FromHex("#CFE8F7");
     public static readonly Color Ground = Color.FromHex("#6FA34A");
     public static readonly Color Accent = Color.FromHex("#F2C14E");
-    public static readonly Color PanelColor = Color.FromHex("#101418", 0.85f);
-    public static readonly Color SecondaryText = Color.FromHex("#A9B4BF");
+    public static readonly Color PanelColor = SceneKit.PanelColor;
+    public static readonly Color SecondaryText = SceneKit.SecondaryText;
+
+    /// <summary>
+    /// The title's look: the farm range by day, its haze closer in than on the range itself; the sun stands
+    /// high, behind the viewer's left shoulder.
+    /// </summary>
+    public static readonly AreaPalette Look = new("title", SkyTop, SkyHorizon, Ground, Accent,
+        new Color(1f, 0.94f, 0.82f), 0.78f, new Vector3(0.45f, -0.78f, -0.42f), new Color(0.50f, 0.56f, 0.66f), 28f, 230f);
 
     private const float Cell = 10f;
     private const int Cells = 36;
@@ -33,15 +40,8 @@ public static class TitleScene
     private static IEnumerable<float> Build()
     {
         RenderSettings.Reset();
-        RenderSettings.SkyTop = SkyTop;
-        RenderSettings.SkyHorizon = SkyHorizon;
-        RenderSettings.FogColor = SkyHorizon;
-        RenderSettings.Fog = true;
-        RenderSettings.FogStart = 28f;
-        RenderSettings.FogEnd = 230f;
-        RenderSettings.Ambient = new Color(0.50f, 0.56f, 0.66f);
-
-        BuildSunAndCamera();
+        SceneKit.ApplyLook(Look, SceneKit.Sun().GetComponent<Light>());
+        BuildCamera();
         float[,] heights = BuildTerrain();
         yield return 0.4f;
         var props = new Props(heights);
@@ -54,15 +54,8 @@ public static class TitleScene
         yield return 1f;
     }
 
-    private static void BuildSunAndCamera()
+    private static void BuildCamera()
     {
-        var sun = new GameObject("Sun");
-        Light light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.94f, 0.82f);
-        light.Intensity = 0.78f;
-        // High, from behind the viewer's left shoulder.
-        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.45f, -0.78f, -0.42f));
-
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
@@ -125,75 +118,35 @@ public static class TitleScene
 
     // ---- Interface ----
 
-    private static GameObject Ui(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<UIRect>();
-        return go;
-    }
-
     private static void BuildInterface()
     {
-        var root = new GameObject("TitleCanvas");
-        root.AddComponent<Canvas>();
-        root.AddComponent<UIRect>().Stretch();
+        GameObject root = SceneKit.Canvas("TitleCanvas", 0);
         TitleScreen screen = root.AddComponent<TitleScreen>();
+        var top = new Vector2(0.5f, 0f);
 
-        GameObject title = Ui("Title", root.Transform);
-        title.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 130f));
-        Label titleLabel = title.AddComponent<Label>();
-        titleLabel.Text = "LONGSHOT";
-        titleLabel.Bold = true;
-        titleLabel.FontSize = 124f;
-        titleLabel.Shadow = true;
-        titleLabel.Color = Color.White;
+        Label title = SceneKit.Text(root.Transform, "Title", "LONGSHOT", 124f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 70f), new Vector2(900f, 130f));
 
-        GameObject subtitle = Ui("Subtitle", root.Transform);
-        subtitle.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 196f), new Vector2(900f, 40f));
-        Label sub = subtitle.AddComponent<Label>();
-        sub.Text = "One breath. One shot. Every bottle on the range.";
-        sub.FontSize = 30f;
-        sub.Shadow = true;
-        sub.Color = new Color(1f, 1f, 1f, 0.95f);
+        Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "One breath. One shot. Every bottle on the range.", 30f,
+            new Color(1f, 1f, 1f, 0.95f), shadow: true);
+        SceneKit.Rect(subtitle.GameObject).Place(top, new Vector2(0f, 196f), new Vector2(900f, 40f));
 
-        GameObject panel = Ui("StartPanel", root.Transform);
-        panel.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(500f, 196f));
-        Image panelImage = panel.AddComponent<Image>();
-        panelImage.Color = PanelColor;
-        panelImage.CornerRadius = 12f;
-        panelImage.BorderColor = Accent;
-        panelImage.BorderWidth = 2f;
+        GameObject panel = SceneKit.Ui("StartPanel", root.Transform);
+        SceneKit.Rect(panel).Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(500f, 196f));
+        SceneKit.Panel(panel, Accent);
 
-        GameObject area = Ui("AreaLabel", panel.Transform);
-        area.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(440f, 30f));
-        Label areaLabel = area.AddComponent<Label>();
-        areaLabel.Text = "AREA 1  ·  FARM RANGE  ·  DAY";
-        areaLabel.FontSize = 22f;
-        areaLabel.Bold = true;
-        areaLabel.Color = SecondaryText;
+        Label area = SceneKit.Text(panel.Transform, "AreaLabel", "AREA 1  ·  FARM RANGE  ·  DAY", 22f, SecondaryText, bold: true);
+        SceneKit.Rect(area.GameObject).Place(top, new Vector2(0f, 20f), new Vector2(440f, 30f));
 
-        GameObject buttonGo = Ui("StartButton", panel.Transform);
-        buttonGo.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(380f, 76f));
-        Image buttonImage = buttonGo.AddComponent<Image>();
-        buttonImage.Color = Accent;
-        buttonImage.CornerRadius = 12f;
-        Button button = buttonGo.AddComponent<Button>();
-        AudioSource clickSource = buttonGo.AddComponent<AudioSource>();
-        GameObject buttonText = Ui("Text", buttonGo.Transform);
-        buttonText.GetComponent<UIRect>()!.Stretch();
-        Label buttonLabel = buttonText.AddComponent<Label>();
-        buttonLabel.Text = "PRESS ENTER";
-        buttonLabel.Bold = true;
-        buttonLabel.FontSize = 36f;
-        buttonLabel.Color = Color.FromHex("#101418");
+        // The screen plays the click itself, so the button gets a bare audio source; its label is larger than the kit's.
+        Button button = SceneKit.Button(panel.Transform, "StartButton", "PRESS ENTER", top, new Vector2(0f, 62f), new Vector2(380f, 76f),
+            Accent, main: true, click: null);
+        AudioSource clickSource = button.GameObject.AddComponent<AudioSource>();
+        button.GetComponentInChildren<Label>()!.FontSize = 36f;
 
-        GameObject note = Ui("ComingSoonNote", panel.Transform);
-        note.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(460f, 30f));
-        Label noteLabel = note.AddComponent<Label>();
-        noteLabel.Text = ComingSoonText;
-        noteLabel.FontSize = 22f;
-        noteLabel.Color = Color.White;
+        Label noteLabel = SceneKit.Text(panel.Transform, "ComingSoonNote", ComingSoonText, 22f, Color.White);
+        GameObject note = noteLabel.GameObject;
+        SceneKit.Rect(note).Place(top, new Vector2(0f, 150f), new Vector2(460f, 30f));
         CanvasGroup noteGroup = note.AddComponent<CanvasGroup>();
         noteGroup.BlocksRaycasts = false;
         note.SetActive(false);
@@ -209,8 +162,6 @@ public static class TitleScene
     /// <summary>Places the props of the range and the farm on the terrain.</summary>
     private sealed class Props
     {
-        private static readonly Color Wood = Color.FromHex("#8B6B4A");
-        private static readonly Color DarkWood = Color.FromHex("#5E4631");
         private static readonly Color BarnRed = Color.FromHex("#B4432F");
         private static readonly Color Roof = Color.FromHex("#4F4A4A");
         private static readonly Color Trim = Color.FromHex("#F1ECE2");
@@ -236,20 +187,8 @@ public static class TitleScene
 
         private float Y(float x, float z) => MeshFactory.HeightAt(_heights, Cell, x, z);
 
-        private GameObject Place(string name, Mesh mesh, Material material, Vector3 position, float yaw = 0f, Vector3? scale = null)
-        {
-            var go = new GameObject(name);
-            MeshRenderer r = go.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-            go.Transform.Position = position;
-            go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
-            if (scale.HasValue)
-            {
-                go.Transform.LocalScale = scale.Value;
-            }
-            return go;
-        }
+        private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position, float yaw = 0f, Vector3? scale = null) =>
+            SceneKit.Place(name, null, mesh, material, position, yaw, scale);
 
         public void BuildRange()
         {
@@ -257,9 +196,9 @@ public static class TitleScene
             var lane = new Material("lane") { Texture = ProceduralTextures.Noise(64, 8, new Color(0.78f, 0.74f, 0.68f), Color.White, 6, 3, 1.3f), Color = Color.FromHex("#A89470") };
             Place("Lane", MeshFactory.Plane(2.4f, 7f, 1, 3), lane, new Vector3(2.9f, Y(2.9f, 0.5f) + 0.03f, 0.5f), -8f);
 
-            var bench = new MeshBuilder { CurrentColor = Wood };
+            var bench = new MeshBuilder { CurrentColor = SceneKit.Wood };
             MeshFactory.AddBox(bench, new Vector3(0f, 0.78f, 0f), new Vector3(1.9f, 0.09f, 0.9f));
-            bench.CurrentColor = DarkWood;
+            bench.CurrentColor = SceneKit.DarkWood;
             foreach (float lx in new[] { -0.85f, 0.85f })
             {
                 foreach (float lz in new[] { -0.35f, 0.35f })
@@ -273,18 +212,18 @@ public static class TitleScene
             MeshFactory.AddBox(bench, new Vector3(0.35f, 0.86f, -0.1f), new Vector3(0.16f, 0.07f, 0.1f));
             Place("FiringBench", bench.Build("bench"), _bevel, new Vector3(3.6f, Y(3.6f, 1.6f), 1.6f), -14f);
 
-            Place("Barrel", MeshFactory.Cylinder(0.38f, 1.0f, 12, smooth: true), _barrel, new Vector3(5.9f, Y(5.9f, -0.6f) + 0.5f, -0.6f), 20f);
-            Place("Barrel", MeshFactory.Cylinder(0.38f, 1.0f, 12, smooth: true), _barrel, new Vector3(6.8f, Y(6.8f, 0.2f) + 0.5f, 0.2f), 70f);
+            Place("Barrel", SceneKit.BarrelMesh(), _barrel, new Vector3(5.9f, Y(5.9f, -0.6f) + 0.5f, -0.6f), 20f);
+            Place("Barrel", SceneKit.BarrelMesh(), _barrel, new Vector3(6.8f, Y(6.8f, 0.2f) + 0.5f, 0.2f), 70f);
             Place("AmmoCrate", MeshFactory.Box(0.8f, 0.5f, 0.55f, Color.FromHex("#6F7F4A")), _bevel, new Vector3(5.4f, Y(5.4f, 1.3f) + 0.25f, 1.3f), 12f);
 
             // The target rail: posts, two rails and a row of bottles that glow a little.
             float railZ = -2f;
-            var rail = new MeshBuilder { CurrentColor = Wood };
+            var rail = new MeshBuilder { CurrentColor = SceneKit.Wood };
             for (float x = -4f; x <= 4.01f; x += 2f)
             {
                 MeshFactory.AddBox(rail, new Vector3(x, 0.55f, 0f), new Vector3(0.16f, 1.1f, 0.16f));
             }
-            rail.CurrentColor = Color.FromHex("#A07E58");
+            rail.CurrentColor = SceneKit.LightWood;
             MeshFactory.AddBox(rail, new Vector3(0f, 1.02f, 0f), new Vector3(8.6f, 0.1f, 0.24f));
             MeshFactory.AddBox(rail, new Vector3(0f, 0.55f, 0f), new Vector3(8.6f, 0.08f, 0.1f));
             float railY = Y(-0.5f, railZ);
@@ -296,8 +235,7 @@ public static class TitleScene
             for (float x = -4.3f; x <= 3.4f; x += 0.7f)
             {
                 Color c = glass[i % glass.Length];
-                var mat = new Material("bottle") { Color = c, EmissionColor = Color.Lerp(c, Accent, 0.5f) * 0.38f };
-                mat.EnableKeyword(Material.EmissionKeyword);
+                Material mat = SceneKit.Emissive("bottle", c, Color.Lerp(c, Accent, 0.5f), 0.38f);
                 float s = _rand.Range(1.05f, 1.3f);
                 Place("Bottle", bottle, mat, new Vector3(x + _rand.Range(-0.1f, 0.1f), railY + 1.07f, railZ), _rand.Range(0f, 360f), new Vector3(s, s, s));
                 i++;
@@ -366,7 +304,7 @@ public static class TitleScene
             var b = new MeshBuilder { CurrentColor = Color.FromHex("#B79B72") };
             MeshFactory.AddBox(b, new Vector3(0f, 1.8f, 0f), new Vector3(6f, 3.6f, 5f));
             b.Add(MeshFactory.Prism(6.8f, 1.8f, 5.6f), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 4.5f, 0f), Color.FromHex("#6B4F3A"));
-            b.CurrentColor = DarkWood;
+            b.CurrentColor = SceneKit.DarkWood;
             MeshFactory.AddBox(b, new Vector3(0f, 1.2f, 2.52f), new Vector3(1.4f, 2.4f, 0.08f));
             return b.Build("shed");
         }
@@ -416,17 +354,10 @@ public static class TitleScene
         public void BuildClouds()
         {
             var cloudMat = new Material("cloud") { Unlit = true, Color = new Color(0.97f, 0.985f, 1f) };
-            Mesh puff = MeshFactory.Sphere(1f, 7, 4);
             var spots = new[] { new Vector3(-120f, 58f, -260f), new Vector3(40f, 70f, -300f), new Vector3(150f, 52f, -230f), new Vector3(-30f, 80f, -340f) };
             for (int i = 0; i < spots.Length; i++)
             {
-                var b = new MeshBuilder();
-                for (int k = 0; k < 4; k++)
-                {
-                    float w = 16f + k * 3f;
-                    b.Add(puff, Matrix4x4.CreateScale(w, w * 0.38f, w * 0.6f) * Matrix4x4.CreateTranslation((k - 1.5f) * 13f, (k % 2) * 3f, k * 2f));
-                }
-                Place("Cloud", b.Build("cloud"), cloudMat, spots[i], _rand.Range(-15f, 15f));
+                Place("Cloud", SceneKit.CloudMesh(), cloudMat, spots[i], _rand.Range(-15f, 15f));
             }
         }
     }

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Longshot.Engine;
+using Longshot.Engine.Commands;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
+/// bottles still standing, <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
+/// shot the way the fire button does. Both act in the frame they run in and never wait; a script puts a
+/// <c>wait</c> between shots for the gun's fire interval and its reloads.
+/// </summary>
+public static class MissionCommands
+{
+    /// <summary>Degrees a turn may fall short of its target before it counts as stopped by a limit.</summary>
+    private const float LimitTolerance = 0.05f;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Adds <c>targets</c>, <c>aim</c> and <c>fire</c> to <paramref name="console"/>.</summary>
+    public static void Register(DevConsole console)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        console.Register("targets", "targets - lists the bottles of the mission still standing as 'targets NAME NAME ...'", Targets);
+        console.Register("aim", "aim NAME - turns the player's view onto the active object NAME (the centre of its collider or mesh),"
+            + " within the view's yaw and pitch limits; prints 'aimed NAME yaw=Y pitch=P' in degrees. A target beyond a limit is"
+            + " refused and the view stays as it was", Aim);
+        console.Register("fire", "fire - one shot now, as the fire button gives it (fire interval, reloads, pause and the mission's"
+            + " end apply); prints 'fired hit=NAME' or 'fired hit=none'. The command does not wait: a script waits for the fire interval", Fire);
+    }
+
+    // ---- targets ----
+
+    private static CommandResult Targets(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        if (Mission(out _) is string problem)
+        {
+            return CommandResult.Error(problem);
+        }
+        var line = new StringBuilder("targets");
+        GameObject[] bottles = GameObject.FindGameObjectsWithTag(ShooterAdditions.TargetTag);
+        for (int i = 0; i < bottles.Length; i++)
+        {
+            GameObject bottle = bottles[i];
+            ShooterDamageHandler? health = bottle.GetComponent<ShooterDamageHandler>();
+            if (bottle.IsDestroyed || (health != null && health.IsDead))
+            {
+                continue;
+            }
+            line.Append(' ').Append(bottle.Name);
+        }
+        return line.ToString();
+    }
+
+    // ---- aim ----
+
+    private static CommandResult Aim(CommandContext c)
+    {
+        if (c.Count == 0)
+        {
+            return c.Usage();
+        }
+        string name = c.Join(0);
+        if (Mission(out gameControler? controller) is string problem)
+        {
+            return CommandResult.Error(problem);
+        }
+        if (Held(controller!) is string held)
+        {
+            return CommandResult.Error("the view cannot turn: " + held);
+        }
+        ShooterCamera? view = ViewOf(controller!);
+        if (view == null)
+        {
+            return CommandResult.Error("the player has no first-person view to turn");
+        }
+        GameObject? target = GameObject.Find(name);
+        if (target == null)
+        {
+            return CommandResult.Error($"no active object '{name}'");
+        }
+
+        Vector3 point = AimPoint(target);
+        if (!Direction(view, point, out float wantedYaw, out float wantedPitch))
+        {
+            return CommandResult.Error($"'{name}' is where the view is; there is no direction to turn to");
+        }
+
+        float oldYaw = view.Yaw;
+        float oldPitch = view.Pitch;
+        float oldRecoil = view.Recoil;
+        // Keep the yaw on the side of the current one so the limits compare like with like.
+        view.SetYawPitch(oldYaw + MathUtil.DeltaAngle(oldYaw, wantedYaw), wantedPitch);
+        if (view.ThirdPerson && Direction(view, point, out wantedYaw, out wantedPitch))
+        {
+            // The third-person camera sits off the turning axis: a second turn corrects for the first.
+            view.SetYawPitch(view.Yaw + MathUtil.DeltaAngle(view.Yaw, wantedYaw), wantedPitch);
+        }
+        float yawMiss = MathF.Abs(MathUtil.DeltaAngle(view.Yaw, wantedYaw));
+        float pitchMiss = MathF.Abs(view.Pitch - wantedPitch);
+        if (yawMiss <= LimitTolerance && pitchMiss <= LimitTolerance)
+        {
+            return $"aimed {name} yaw={Fixed1(view.Yaw)} pitch={Fixed1(view.Pitch)}";
+        }
+
+        // Beyond a limit: the view goes back to exactly where it was, recoil and all.
+        view.SetYawPitch(oldYaw, oldPitch);
+        view.AddRecoil(oldRecoil);
+        if (yawMiss > LimitTolerance)
+        {
+            Transform? marker = ShooterSettings.Current.YawMarker;
+            if (marker != null && view.YawLimit == null)
+            {
+                float off = MathUtil.DeltaAngle(marker.LocalEulerAngles.Y, wantedYaw);
+                return CommandResult.Error($"'{name}' lies {Fixed1(MathF.Abs(off))}° to the {(off > 0f ? "left" : "right")} of the start facing,"
+                    + $" beyond the yaw limit of {Fixed1(view.MarkerYawRange)}°; the view is unchanged");
+            }
+            return CommandResult.Error($"'{name}' (yaw {Fixed1(wantedYaw)}) is beyond the view's yaw limit; the view is unchanged");
+        }
+        return CommandResult.Error($"'{name}' (pitch {Fixed1(wantedPitch)}) is beyond the view's pitch limits of {Fixed1(view.MinPitch)}"
+            + $" to {Fixed1(view.MaxPitch)}; the view is unchanged");
+    }
+
+    /// <summary>Yaw and pitch (degrees, engine sense) that face <paramref name="point"/> from the view; false when it is at the view.</summary>
+    private static bool Direction(ShooterCamera view, Vector3 point, out float yaw, out float pitch)
+    {
+        Vector3 d = point - view.Transform.Position;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        yaw = view.Yaw;
+        pitch = view.Pitch;
+        if (flat < 1e-4f && MathF.Abs(d.Y) < 1e-4f)
+        {
+            return false;
+        }
+        // Straight above or below, every yaw faces the point: the current one is kept.
+        if (flat >= 1e-3f)
+        {
+            yaw = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
+        }
+        pitch = MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg;
+        return true;
+    }
+
+    /// <summary>The centre of the object's collider, else of its mesh, else its position.</summary>
+    internal static Vector3 AimPoint(GameObject target)
+    {
+        Collider? collider = target.GetComponent<Collider>();
+        if (collider != null && collider is not TerrainCollider)
+        {
+            return target.Transform.TransformPoint(collider.Center);
+        }
+        MeshRenderer? mesh = target.GetComponent<MeshRenderer>();
+        if (mesh?.Mesh != null)
+        {
+            (Vector3 min, Vector3 max) = mesh.Mesh.Bounds;
+            return target.Transform.TransformPoint((min + max) * 0.5f);
+        }
+        return target.Transform.Position;
+    }
+
+    // ---- fire ----
+
+    private static CommandResult Fire(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        if (Mission(out gameControler? controller) is string problem)
+        {
+            return CommandResult.Error(problem);
+        }
+        if (Held(controller!) is string held)
+        {
+            return CommandResult.Error("the gun cannot fire: " + held);
+        }
+        ShooterEvents ev = controller!.playerHandler!;
+        ShooterWeapons? weapons = controller.gamePlayer!.GetComponent<ShooterWeapons>();
+        ShooterWeapon? gun = weapons?.Current;
+        if (weapons == null || gun == null || gun.Bank == null)
+        {
+            return CommandResult.Error("the player has no gun in hand");
+        }
+        if (ev.SetWeapon.Active)
+        {
+            return CommandResult.Error("the gun is being changed");
+        }
+        if (ev.Reload.Active)
+        {
+            return CommandResult.Error("the gun is reloading");
+        }
+        bool empty = gun.Bank.Units <= 0;
+        int shots = weapons.ShotsFired;
+
+        // A tap of the fire button: press (the shot, when the gun is ready) and let go in the same frame.
+        ev.Attack.ForceStop();
+        bool pressed = ev.Attack.TryStart();
+        ev.Attack.ForceStop();
+
+        if (empty)
+        {
+            // Like the button, a press on an empty clip clicks and starts a reload when there is reserve.
+            return CommandResult.Error(ev.Reload.Active ? "the clip is empty; a reload has started" : "out of bullets");
+        }
+        if (!pressed)
+        {
+            return CommandResult.Error("the gun cannot fire now");
+        }
+        if (weapons.ShotsFired == shots)
+        {
+            return CommandResult.Error($"the gun is not ready: its fire interval of {gun.FireInterval.ToString("0.##", Inv)} s has not passed since the last shot");
+        }
+        if (!weapons.LastShotHit || weapons.LastHit.Collider == null)
+        {
+            return "fired hit=none";
+        }
+        return "fired hit=" + weapons.LastHit.Collider.GameObject.Name;
+    }
+
+    // ---- Shared ----
+
+    /// <summary>Null when a mission with a player is running; otherwise why the commands cannot act.</summary>
+    private static string? Mission(out gameControler? controller)
+    {
+        controller = gameControler.instance;
+        if (controller == null || controller.IsDestroyed)
+        {
+            controller = null;
+            return "no mission is running (load the mission scene first)";
+        }
+        GameObject? player = controller.gamePlayer;
+        if (player == null || !player.ActiveInHierarchy || controller.playerHandler == null)
+        {
+            return "the mission has no active player";
+        }
+        return null;
+    }
+
+    /// <summary>Null while the player's controls are live; otherwise why they are not (pause, outcome, death).</summary>
+    private static string? Held(gameControler controller)
+    {
+        if (controller.gamePause)
+        {
+            return "the game is paused";
+        }
+        if (controller.gameWin)
+        {
+            return "the mission is won";
+        }
+        if (controller.gameOver || controller.timeOver)
+        {
+            return "the mission is lost";
+        }
+        ShooterEvents ev = controller.playerHandler!;
+        if (ev.Dead.Active)
+        {
+            return "the player is dead";
+        }
+        if (ev.Pause)
+        {
+            return "the player's input is held";
+        }
+        if (Time.TimeScale <= 0f)
+        {
+            return "the game is frozen (time scale 0)";
+        }
+        return null;
+    }
+
+    private static ShooterCamera? ViewOf(gameControler controller)
+    {
+        ShooterCamera? view = controller.playerCam != null ? controller.playerCam.GetComponent<ShooterCamera>() : null;
+        return view ?? controller.gamePlayer!.GetComponentInChildren<ShooterCamera>();
+    }
+
+    /// <summary>One decimal, invariant, never "-0.0".</summary>
+    internal static string Fixed1(float v)
+    {
+        double r = Math.Round(v, 1, MidpointRounding.AwayFromZero);
+        if (r == 0)
+        {
+            r = 0;
+        }
+        return r.ToString("0.0", Inv);
+    }
+}

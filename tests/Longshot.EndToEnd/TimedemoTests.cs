@@ -1,0 +1,88 @@
+using System.Text.RegularExpressions;
+
+namespace Longshot.EndToEnd;
+
+public sealed class TimedemoTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_replayed_mission_run_ends_in_the_state_the_recording_ended_in_and_leaves_the_saves_alone()
+    {
+        // Level 1 of the mission: wait for the level to arm, turn the view with the right button held while
+        // the pointer moves, fire twice with the left button, turn again, fire once more.
+        string script = _dir.Write("mission.txt",
+            "pref currentLevel 1", "load 4", "wait 250",
+            "pointer 640 360 move", "key rmb down", "wait 1",
+            "pointer 600 340 move", "wait 1", "pointer 540 330 move", "wait 1", "pointer 500 320 move", "wait 2",
+            "key rmb up", "wait 2",
+            "pointer 640 360 down", "wait 2", "pointer 640 360 up", "wait 40",
+            "pointer 640 360 down", "wait 2", "pointer 640 360 up", "wait 40",
+            "key rmb down", "pointer 700 380 move", "wait 1", "pointer 760 390 move", "wait 2", "key rmb up", "wait 2",
+            "pointer 640 360 down", "wait 1", "pointer 640 360 up", "wait 60",
+            "digest", "quit");
+        string demo = _dir.File("mission.demo");
+        string data = _dir.File("data");
+
+        RunResult recorded = GameProcess.Run(new[] { "--headless", "--data-dir", data, "--exec", script, "--record", demo }, Limit, _dir.Path);
+        Assert.True(recorded.ExitCode == 0, recorded.Describe());
+        string recordedState = LastState(recorded);
+        Match m = Regex.Match(recordedState, @"^state frame=(\d+) scene=4 remainingTarget=\d+ bullets=(\d+) .*yaw=(\S+) pitch=(\S+) pos=\(");
+        Assert.True(m.Success, recorded.Describe());
+        Assert.True(int.Parse(m.Groups[2].Value) < 25, "the run fired: " + recordedState);
+        Assert.NotEqual("0", m.Groups[3].Value);
+        Assert.Contains(recorded.Stdout, l => l == $"recorded {m.Groups[1].Value} frames to {demo}");
+        byte[] saveAfterRecording = File.ReadAllBytes(Path.Combine(data, "sniper.prefs"));
+
+        RunResult replayed = GameProcess.Run(new[] { "--headless", "--timedemo", demo }, Limit, _dir.Path);
+        Assert.True(replayed.ExitCode == 0, replayed.Describe());
+        Assert.Contains(replayed.Stdout, l => Regex.IsMatch(l, $@"^timedemo frames={m.Groups[1].Value} seconds=\d+\.\d{{3}} fps=\d+\.\d p99ms=\d+\.\d{{3}}$"));
+        Assert.Equal(recordedState, LastState(replayed));
+        // The replay's scripts print nothing of their own: one summary and one state line.
+        Assert.DoesNotContain(replayed.Stdout, l => l.StartsWith("waited", StringComparison.Ordinal));
+        Assert.Equal(saveAfterRecording, File.ReadAllBytes(Path.Combine(data, "sniper.prefs")));
+    }
+
+    [Theory]
+    [InlineData("garbage", "is not a recording")]
+    [InlineData("cut", "ends early")]
+    [InlineData("missing", "cannot read")]
+    public void A_bad_recording_is_refused_with_exit_code_2(string kind, string message)
+    {
+        string file = _dir.File(kind + ".demo");
+        if (kind == "garbage")
+        {
+            File.WriteAllText(file, "hello, this is not a demo");
+        }
+        else if (kind == "cut")
+        {
+            string script = _dir.Write("short.txt", "wait 5", "quit");
+            RunResult rec = GameProcess.Run(new[] { "--headless", "--data-dir", _dir.File("d"), "--exec", script, "--record", file }, Limit, _dir.Path);
+            Assert.True(rec.ExitCode == 0, rec.Describe());
+            byte[] all = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, all[..(all.Length - 3)]);
+        }
+
+        RunResult run = GameProcess.Run(new[] { "--headless", "--timedemo", file }, Limit, _dir.Path);
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(message, run.Stderr);
+    }
+
+    private static string LastState(RunResult run)
+    {
+        string? last = null;
+        foreach (string line in run.Stdout)
+        {
+            if (line.StartsWith("state ", StringComparison.Ordinal))
+            {
+                last = line;
+            }
+        }
+        Assert.True(last != null, "no state line\n" + run.Describe());
+        return last!;
+    }
+}
