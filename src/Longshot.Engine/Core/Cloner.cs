@@ -140,8 +140,9 @@ internal static class Cloner
         {
             return fields;
         }
+        // The engine's own bookkeeping on Component and Behaviour is reset by ResetAfterClone, not copied.
         var list = new List<FieldInfo>();
-        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        for (Type? t = type; t != null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
