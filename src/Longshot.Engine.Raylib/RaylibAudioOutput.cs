@@ -66,6 +66,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 _voices.Add(src, voice);
             }
             voice.Seen = _frame;
+            bool srcPaused = paused && !src.IgnoreListenerPause;
             if (src.IsDestroyed || !src.IsPlaying || src.Clip == null)
             {
                 Release(voice);
@@ -85,16 +86,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 voice.Pitch = -1f;
                 ApplyLevels(voice, src, master);
                 RL.PlaySound(voice.Sound);
-                if (paused)
+                voice.Paused = srcPaused;
+                if (srcPaused)
                 {
                     RL.PauseSound(voice.Sound);
                 }
                 continue;
             }
             ApplyLevels(voice, src, master);
-            if (pauseChanged)
+            if (srcPaused != voice.Paused)
             {
-                if (paused)
+                voice.Paused = srcPaused;
+                if (srcPaused)
                 {
                     RL.PauseSound(voice.Sound);
                 }
@@ -103,7 +106,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                     RL.ResumeSound(voice.Sound);
                 }
             }
-            else if (!paused && src.Loop && !RL.IsSoundPlaying(voice.Sound))
+            else if (!srcPaused && src.Loop && !RL.IsSoundPlaying(voice.Sound))
             {
                 RL.PlaySound(voice.Sound);
             }
@@ -320,6 +323,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public int Seen;
         public float Volume;
         public float Pitch;
+        public bool Paused;
     }
 
     private struct OneShotVoice

@@ -42,6 +42,9 @@ public sealed class AudioSource : Behaviour
 
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Plays on while the listener is paused (outcome jingles over a frozen, silenced game).</summary>
+    public bool IgnoreListenerPause { get; set; }
+
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime { get; internal set; }
 
@@ -157,30 +160,30 @@ public sealed class AudioSystem
 
     internal void Advance(float unscaledDelta)
     {
-        if (!Paused)
+        for (int i = _playing.Count - 1; i >= 0; i--)
         {
-            for (int i = _playing.Count - 1; i >= 0; i--)
+            AudioSource s = _playing[i];
+            if (s.IsDestroyed || !s.Playing || s.Clip == null || (Paused && !s.IgnoreListenerPause))
             {
-                AudioSource s = _playing[i];
-                if (s.IsDestroyed || !s.Playing || s.Clip == null)
+                continue;
+            }
+            s.PlaybackTime += unscaledDelta * MathF.Max(0.01f, s.Pitch);
+            float length = s.Clip.Length;
+            if (s.PlaybackTime >= length)
+            {
+                if (s.Loop && length > 0f)
                 {
-                    continue;
+                    s.PlaybackTime %= length;
                 }
-                s.PlaybackTime += unscaledDelta * MathF.Max(0.01f, s.Pitch);
-                float length = s.Clip.Length;
-                if (s.PlaybackTime >= length)
+                else
                 {
-                    if (s.Loop && length > 0f)
-                    {
-                        s.PlaybackTime %= length;
-                    }
-                    else
-                    {
-                        s.Playing = false;
-                        s.PlaybackTime = 0f;
-                    }
+                    s.Playing = false;
+                    s.PlaybackTime = 0f;
                 }
             }
+        }
+        if (!Paused)
+        {
             for (int i = _oneShots.Count - 1; i >= 0; i--)
             {
                 _oneShots[i].Time += unscaledDelta;

@@ -132,6 +132,18 @@ public partial class gameControler : Behaviour
     /// <summary>Frame counter of the per-frame loop.</summary>
     public int counter1;
 
+    // Outcome feedback, set by the scene: a jingle (and the crowd on a win) heard over the silenced game.
+
+    /// <summary>Source of the outcome jingles; it plays on while the listener is paused.</summary>
+    public AudioSource? outcomeSound;
+
+    public AudioClip? winJingle;
+
+    public AudioClip? loseSting;
+
+    /// <summary>The crowd's cheer on a win, also heard over the silenced game.</summary>
+    public AudioSource? cheerSound;
+
     private const string PlayerPosName = "PlayerPos";
     private const string BgSoundName = "bgSound";
 

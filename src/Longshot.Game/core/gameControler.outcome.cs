@@ -55,6 +55,7 @@ public partial class gameControler
         IncreaseLevel();
         getSniperScript();
         AudioListener.Pause = true;
+        PlayOutcome(winJingle, cheer: true);
         if (gameConstants.showAds)
         {
             Ads("showInterstitial")?.showInterstitial();
@@ -168,7 +169,22 @@ public partial class gameControler
         HoldPlayer(true);
         getSniperScript();
         AudioListener.Pause = true;
+        PlayOutcome(loseSting, cheer: false);
         Invoke(nameof(showFailAd), 0.5f);
+    }
+
+    /// <summary>The outcome's jingle over the silenced game (its sources ignore the listener's pause).</summary>
+    private void PlayOutcome(AudioClip? clip, bool cheer)
+    {
+        if (outcomeSound != null && clip != null)
+        {
+            outcomeSound.Clip = clip;
+            outcomeSound.Play();
+        }
+        if (cheer && cheerSound != null)
+        {
+            cheerSound.Play();
+        }
     }
 
     /// <summary>Ends the mission 2 s from now.</summary>

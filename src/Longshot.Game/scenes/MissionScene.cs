@@ -100,6 +100,19 @@ public static class MissionScene
         controller.gameCanvas = ui.Canvases;
         controller.people = Array.Empty<GameObject?>();
         controller.bgMainSound = SoundBank.MusicLoop;
+        var jingle = new GameObject("outcomeSound");
+        AudioSource jingleSource = jingle.AddComponent<AudioSource>();
+        jingleSource.IgnoreListenerPause = true;
+        jingleSource.Volume = 0.8f;
+        controller.outcomeSound = jingleSource;
+        controller.winJingle = SoundBank.WinJingle;
+        controller.loseSting = SoundBank.LoseSting;
+        var crowd = new GameObject("cheerSound");
+        AudioSource cheerSource = crowd.AddComponent<AudioSource>();
+        cheerSource.Clip = SoundBank.Cheer;
+        cheerSource.IgnoreListenerPause = true;
+        cheerSource.Volume = 0.6f;
+        controller.cheerSound = cheerSource;
         if (levels.Count > 0)
         {
             controllerObject.SetActive(true);

@@ -91,4 +91,30 @@ public sealed class ComponentTests : IDisposable
         looped.GameObject.SetActive(false);
         Assert.False(looped.IsPlaying);
     }
+
+    [Fact]
+    public void A_source_that_ignores_the_listener_pause_plays_on_while_the_rest_stand_still()
+    {
+        AudioSource? music = null, jingle = null;
+        _game.Load(() =>
+        {
+            var go = new GameObject("speakers");
+            music = go.AddComponent<AudioSource>();
+            music.Clip = new AudioClip("music", new float[1000], 100); // 10 s
+            jingle = go.AddComponent<AudioSource>();
+            jingle.Clip = new AudioClip("jingle", new float[100], 100); // 1 s
+            jingle.IgnoreListenerPause = true;
+        });
+        music!.Play();
+        AudioListener.Pause = true;
+        jingle!.Play();
+
+        _game.Tick(25, 0.02f);
+        Assert.Equal(0f, music.PlaybackTime);
+        Assert.True(jingle.PlaybackTime > 0.4f);
+        _game.Tick(30, 0.02f);
+        Assert.False(jingle.IsPlaying);
+        Assert.True(music.IsPlaying);
+        AudioListener.Pause = false;
+    }
 }

@@ -61,6 +61,11 @@ public sealed class RealSceneTests
                 runtime.Tick(MissionWorld.Step);
             }
             Assert.True(c.popUps[0]!.ActiveSelf);
+            // The win is heard over the silenced game: the jingle and the crowd.
+            Assert.True(AudioListener.Pause);
+            Assert.True(c.outcomeSound!.IsPlaying);
+            Assert.Same(c.winJingle, c.outcomeSound.Clip);
+            Assert.True(c.cheerSound!.IsPlaying);
             Assert.Equal(2, Preferences.GetInt("Level"));
             Assert.InRange(Preferences.GetInt("coinsCounter"), 40, 59);
             Assert.Empty(log.AtLeast(LogLevel.Warning));
