@@ -12,6 +12,7 @@ internal sealed class Options
         + "                    and the process ends when the scripts end (needs --exec)\n"
         + "  --seed N          seed the random generator with the integer N\n"
         + "  --data-dir DIR    keep the save files in DIR\n"
+        + "  --privacy-url URL the privacy-policy page the main menu opens (http or https)\n"
         + "  --no-vsync        do not wait for the display's refresh\n"
         + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
@@ -28,6 +29,9 @@ internal sealed class Options
     public string? DataDir { get; private set; }
 
     public bool NoVsync { get; private set; }
+
+    /// <summary>The privacy-policy page given with <c>--privacy-url</c>, checked to be an http or https address.</summary>
+    public string? PrivacyUrl { get; private set; }
 
     public bool ReportStartup { get; private set; }
 
@@ -81,6 +85,18 @@ internal sealed class Options
                         return null;
                     }
                     o.Seed = seed;
+                    break;
+                case "--privacy-url":
+                    if (!TakeValue(args, ref i, inline, arg, out string? url, out error))
+                    {
+                        return null;
+                    }
+                    if (!Longshot.Engine.Network.TryCheckWebAddress(url, out string checkedUrl, out string problem))
+                    {
+                        error = $"--privacy-url: {problem}";
+                        return null;
+                    }
+                    o.PrivacyUrl = checkedUrl;
                     break;
                 case "--record":
                     if (!TakeValue(args, ref i, inline, arg, out string? recordFile, out error))

@@ -109,6 +109,10 @@ internal static class Program
         string dataDir = demo?.DataDir ?? SaveLocation.DataDirectory(options.DataDir);
         demo?.Prepare(console, options.Seed, scripts, dataDir);
         Campaigns.Install(runtime, dataDir);
+        if (options.PrivacyUrl != null)
+        {
+            menuHandler.privacyUrl = options.PrivacyUrl;
+        }
 
         int code;
         if (options.Headless)

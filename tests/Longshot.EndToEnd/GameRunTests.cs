@@ -38,7 +38,7 @@ public sealed class GameRunTests : IDisposable
     public void A_headless_script_loads_scenes_and_saves_a_preference_that_the_next_run_reads()
     {
         RunResult first = Headless(
-            "# the title scene is loaded before the script starts",
+            "# the main menu is loaded before the script starts",
             "scene",
             "pref e2eCounter",
             "pref e2eCounter 41",
@@ -94,6 +94,7 @@ public sealed class GameRunTests : IDisposable
     [InlineData(new[] { "--headless" }, "--headless needs at least one --exec FILE")]
     [InlineData(new[] { "--seed", "many", "--headless" }, "--seed needs a 32-bit integer")]
     [InlineData(new[] { "--exec" }, "--exec needs a value")]
+    [InlineData(new[] { "--privacy-url", "file:///etc/passwd" }, "--privacy-url: only http and https addresses are opened")]
     [InlineData(new[] { "--headless", "--exec", "no-such-script.txt" }, "cannot read script 'no-such-script.txt'")]
     public void Bad_options_print_the_usage_and_exit_with_2(string[] args, string message)
     {
@@ -108,11 +109,11 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
-    public void In_a_window_under_Xvfb_a_script_takes_a_screenshot_of_the_title_scene_and_quits()
+    public void In_a_window_under_Xvfb_a_script_takes_a_screenshot_of_the_main_menu_and_quits()
     {
         string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
-        string shot = _dir.File("title.png");
+        string shot = _dir.File("menu.png");
         string script = _dir.Write("window.txt", "wait 30", "scene", $"screenshot \"{shot}\"", "quit 0");
 
         RunResult run = GameProcess.Run(
@@ -137,8 +138,8 @@ public sealed class GameRunTests : IDisposable
     {
         string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
-        // The title's start button sits at the middle of the lower panel of the 1280x720 reference canvas.
-        string script = _dir.Write("press.txt", "wait 10", "pointer 640 567 down", "wait 3", "pointer 640 567 up", "wait 3", "quit 0");
+        // On a fresh data folder the menu opens on the consent box; its accept button is centred at 800,567 of the 1280x720 reference canvas.
+        string script = _dir.Write("press.txt", "wait 10", "pointer 800 567 down", "wait 3", "pointer 800 567 up", "wait 3", "quit 0");
 
         RunResult run = GameProcess.Run(
             new[] { "--data-dir", _dir.File("data"), "--exec", script },
@@ -147,6 +148,6 @@ public sealed class GameRunTests : IDisposable
             launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
 
         Assert.True(run.ExitCode == 0, run.Describe());
-        AssertLinesInOrder(run, "pointer 640 567 up", "title: start pressed.*", "quit 0");
+        AssertLinesInOrder(run, "pointer 800 567 up", "menu: consent accepted", "quit 0");
     }
 }

@@ -41,11 +41,11 @@ public sealed class CampaignsTests : IDisposable
     }
 
     [Fact]
-    public void Both_campaigns_open_on_the_title_scene()
+    public void Sniper_opens_on_the_main_menu_and_Rider_on_the_title_scene()
     {
         Campaigns.Install(_runtime, _data.Path);
 
-        Assert.Same(TitleScene.Definition, Campaigns.Sniper.BuildList[0]);
+        Assert.Same(MainMenuScene.Definition, Campaigns.Sniper.BuildList[0]);
         Assert.Same(MissionScene.Definition, Campaigns.Sniper.BuildList[4]);
         Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
         AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);

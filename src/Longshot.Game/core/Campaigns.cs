@@ -14,7 +14,7 @@ public sealed class Campaign
     /// <summary>"Sniper" or "Rider"; the save file is the lower-cased name with the save extension.</summary>
     public string Name { get; }
 
-    /// <summary>The scenes by build index; scene 0 is the title scene.</summary>
+    /// <summary>The scenes by build index; Sniper's scene 0 is the main menu.</summary>
     public IReadOnlyList<SceneDefinition> BuildList { get; internal set; } = Array.Empty<SceneDefinition>();
 
     public override string ToString() => Name;
@@ -116,7 +116,7 @@ public static class Campaigns
 
     private static SceneDefinition[] SniperScenes() => new[]
     {
-        TitleScene.Definition,
+        MainMenuScene.Definition,
         MissionSceneRoute.AreaSelection,
         MissionSceneRoute.LevelSelection,
         MissionSceneRoute.GunScreen,

@@ -1,0 +1,209 @@
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The main menu: starts the screen music, asks for privacy consent until it is given, starts the
+/// advertising service once consent is on record and shows its banner, and switches between the play
+/// box, the privacy box and the exit confirmation. Play opens build index 1.
+/// </summary>
+public class menuHandler : Behaviour
+{
+    /// <summary>Where the privacy policy is read when no other address is set.</summary>
+    public const string DefaultPrivacyUrl = "https://longshot-game.github.io/privacy";
+
+    /// <summary>Seconds from the first frame to the banner request.</summary>
+    public const float bannerDelayOnStart = 0.7f;
+
+    /// <summary>Seconds from consent to the banner request.</summary>
+    public const float bannerDelayOnConsent = 0.5f;
+
+    private const string ConsentKey = AdService.consentKey;
+    private const string MusicObjectName = "bgSound";
+
+    /// <summary>The privacy-policy page; the game's settings may replace it before the menu opens.</summary>
+    public static string privacyUrl = DefaultPrivacyUrl;
+
+    /// <summary>The panel with play and the other main buttons.</summary>
+    public GameObject? playBox;
+
+    /// <summary>The consent and privacy-policy panel.</summary>
+    public GameObject? privacyBox;
+
+    /// <summary>The exit confirmation panel.</summary>
+    public GameObject? exitBox;
+
+    /// <summary>The menu music.</summary>
+    public AudioClip? bgMainSound;
+
+    /// <summary>True exactly while the privacy box is open; the back key is ignored then.</summary>
+    public bool IsPrivacyHidden;
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        IsPrivacyHidden = false;
+        int consent = Preferences.GetInt(ConsentKey);
+        if (consent == 1 || consent == 2)
+        {
+            StartAds();
+        }
+        AudioListener.Pause = false;
+        if (gameConstants.playBgSound)
+        {
+            StartMusic();
+        }
+        if (!gameConstants.privacyCheck())
+        {
+            IsPrivacyHidden = true;
+            SetActive(privacyBox, true);
+            SetActive(playBox, false);
+        }
+        Invoke(nameof(showBanner), bannerDelayOnStart);
+    }
+
+    protected override void Update()
+    {
+        // The screen is always landscape on this platform; only the back key needs watching.
+        if (Input.GetKey(KeyCode.Escape) && !IsPrivacyHidden)
+        {
+            showExitPopUp();
+        }
+    }
+
+    /// <summary>Asks the advertising service for its banner once it is running.</summary>
+    public void showBanner()
+    {
+        AdService? ads = AdService.instance;
+        if (ads != null && ads.isInitialized)
+        {
+            ads.showBanner();
+        }
+    }
+
+    public void acceptBtn()
+    {
+        gameConstants.playBtnSound();
+        Preferences.SetInt(ConsentKey, 1);
+        StartAds();
+        Invoke(nameof(showBanner), bannerDelayOnConsent);
+        gameConstants.setPrivacy(2);
+        ClosePrivacy();
+        Log.Info("menu: consent accepted");
+    }
+
+    /// <summary>A second way to give consent: 1 and 2 store it; any number closes the box and starts the service.</summary>
+    public void HideConsent(int num)
+    {
+        if (num == 1 || num == 2)
+        {
+            Preferences.SetInt(ConsentKey, 1);
+        }
+        StartAds();
+        Invoke(nameof(showBanner), bannerDelayOnConsent);
+        gameConstants.setPrivacy(2);
+        ClosePrivacy();
+    }
+
+    public void declineBtn()
+    {
+        gameConstants.playBtnSound();
+        ClosePrivacy();
+        Log.Info("menu: consent declined");
+    }
+
+    public void PrivacyPolicy()
+    {
+        gameConstants.playBtnSound();
+        SetActive(privacyBox, true);
+        SetActive(playBox, false);
+        IsPrivacyHidden = true;
+    }
+
+    /// <summary>Opens the privacy-policy page in the browser; the box stays open.</summary>
+    public void visiSite()
+    {
+        gameConstants.playBtnSound();
+        Network.OpenUrl(privacyUrl);
+    }
+
+    public void playFunc()
+    {
+        gameConstants.playBtnSound();
+        gameConstants.loadSpecificScene(1);
+    }
+
+    public void showExitPopUp()
+    {
+        SetActive(playBox, false);
+        SetActive(exitBox, true);
+    }
+
+    public void noFunc()
+    {
+        gameConstants.playBtnSound();
+        SetActive(exitBox, false);
+        SetActive(playBox, true);
+    }
+
+    public void Yesfunc()
+    {
+        gameConstants.playBtnSound();
+        QuitGame();
+    }
+
+    public void QuitGame()
+    {
+        gameConstants.playBtnSound();
+        Log.Info("menu: quit");
+        Runtime.Current.Quit(0);
+    }
+
+    private void ClosePrivacy()
+    {
+        SetActive(privacyBox, false);
+        SetActive(playBox, true);
+        IsPrivacyHidden = false;
+    }
+
+    private void StartAds()
+    {
+        AdService? ads = AdService.instance;
+        if (ads == null)
+        {
+            Log.Warning($"{this}: there is no advertising service; no ads this run");
+            return;
+        }
+        ads.initialize();
+    }
+
+    private void StartMusic()
+    {
+        GameObject? holder = GameObject.Find(MusicObjectName);
+        AudioSource? source = holder?.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Warning($"{this}: no audio source on an object named \"{MusicObjectName}\"; the menu is silent");
+            return;
+        }
+        source.Volume = 1f;
+        if (bgMainSound != null && !ReferenceEquals(source.Clip, bgMainSound))
+        {
+            source.Clip = bgMainSound;
+        }
+        if (!source.IsPlaying)
+        {
+            source.Play();
+        }
+    }
+
+    private void SetActive(GameObject? box, bool active)
+    {
+        if (box == null)
+        {
+            Log.Warning($"{this}: a menu panel is not set; nothing to {(active ? "show" : "hide")}");
+            return;
+        }
+        box.SetActive(active);
+    }
+}

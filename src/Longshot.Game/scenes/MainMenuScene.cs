@@ -1,0 +1,371 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// Scene 0, the main menu: an orthographic layer over the farm range's sky — a scrolling field strip with
+/// drifting pollen and sparkles, clouds that drift across, shots that fly into a glass pane and crack it,
+/// a rocking badge behind the play button and a target card the player can drag about — under the menu's
+/// three panels (play, privacy consent, exit confirmation).
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "main menu";
+
+    /// <summary>Screen point (1280×720 reference) of the accept button's centre, for scripted presses.</summary>
+    public static readonly Vector2 AcceptButtonCentre = new(800f, 567f);
+
+    /// <summary>Screen point (1280×720 reference) of the play button's centre.</summary>
+    public static readonly Vector2 PlayButtonCentre = new(640f, 430f);
+
+    /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
+    private const float PixelsPerUnit = 72f;
+
+    private static readonly Color Accent = TitleScene.Accent;
+    private static readonly Vector2 PaneCentre = new(6.2f, 0.6f);
+    private static readonly Vector2 PaneSize = new(3f, 4.4f);
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static IEnumerable<float> Build()
+    {
+        RenderSettings.Reset();
+        BuildCamera();
+        BuildSounds();
+        var ads = new GameObject("AdService");
+        ads.AddComponent<AdService>();
+        yield return 0.3f;
+        BuildBackdrop();
+        BuildClouds();
+        BuildPaneAndCracks();
+        GameObject card = BuildTargetCard();
+        yield return 0.7f;
+        BuildInterface(card);
+        yield return 1f;
+    }
+
+    /// <summary>World point under a screen point of the 1280×720 reference.</summary>
+    private static Vector2 World(Vector2 screen) => new((screen.X - 640f) / PixelsPerUnit, (360f - screen.Y) / PixelsPerUnit);
+
+    private static void BuildCamera()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        Camera camera = cam.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 50f;
+        camera.Clear = CameraClear.SolidColor;
+        camera.Background = TitleScene.SkyTop;
+        cam.Transform.Position = new Vector3(0f, 0f, 10f);
+    }
+
+    private static void BuildSounds()
+    {
+        var click = new GameObject("btnSound");
+        click.AddComponent<AudioSource>().Clip = Synth.Click();
+
+        var music = new GameObject("bgSound");
+        AudioSource source = music.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Volume = 1f;
+        music.AddComponent<BgSoundController>();
+    }
+
+    private static SpriteRenderer Sprite(string name, Vector2 at, Vector2 size, Color color, int order, Texture2D? texture = null, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+        go.Transform.Position = new Vector3(at, 0f);
+        SpriteRenderer r = go.AddComponent<SpriteRenderer>();
+        r.Texture = texture;
+        r.Size = size;
+        r.Color = color;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static void BuildBackdrop()
+    {
+        Sprite("Sky", Vector2.Zero, new Vector2(19f, 10.4f), Color.White, -20,
+            ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon));
+
+        // The far hills and the field strip; the field scrolls, so the range seems to pass by.
+        Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(19f, 1.6f), Color.FromHex("#6F9E73"), -15,
+            ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f));
+        SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -4.1f), new Vector2(19f, 2.4f), Color.White, -14);
+        field.Material = new Material("menu field")
+        {
+            Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
+        };
+        field.GameObject.AddComponent<bgScrollling>().speed = 0.03f;
+
+        ParticleSystem pollen = Particles("collision", new Vector3(0f, -4.6f, 0f), false);
+        pollen.Shape = ParticleShape.Box;
+        pollen.BoxSize = new Vector3(18f, 0.6f, 0.01f);
+        pollen.EmissionRate = 9f;
+        pollen.StartLifetime = new FloatRange(4f, 7f);
+        pollen.StartSpeed = new FloatRange(0f, 0f);
+        pollen.StartSize = new FloatRange(0.06f, 0.14f);
+        pollen.GravityModifier = -0.012f;
+        pollen.StartColor = new ColorRange(new Color(1f, 0.95f, 0.7f, 0.9f), new Color(1f, 1f, 1f, 0.7f));
+        pollen.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+
+        ParticleSystem sparkle = Particles("partical1", new Vector3(0f, 3.2f, 0f), false);
+        sparkle.Shape = ParticleShape.Box;
+        sparkle.BoxSize = new Vector3(9f, 1.4f, 0.01f);
+        sparkle.EmissionRate = 5f;
+        sparkle.StartLifetime = new FloatRange(0.8f, 1.6f);
+        sparkle.StartSpeed = new FloatRange(0f, 0f);
+        sparkle.StartSize = new FloatRange(0.08f, 0.2f);
+        sparkle.Additive = true;
+        sparkle.StartColor = new ColorRange(Accent, Color.White);
+        sparkle.SizeOverLifetimeEnd = 0.2f;
+        sparkle.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+    }
+
+    private static ParticleSystem Particles(string name, Vector3 at, bool playOnAwake)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        ParticleSystem p = go.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = playOnAwake;
+        p.SimulationSpace = ParticleSpace.World;
+        p.SortingOrder = 10;
+        if (!playOnAwake)
+        {
+            // The system may already have woken while the scene is being built.
+            p.Stop(clear: true);
+        }
+        return p;
+    }
+
+    private static void BuildClouds()
+    {
+        Texture2D puff = ProceduralTextures.SoftDot(64, 0.55f);
+        var spots = new[] { new Vector2(-6f, 3.6f), new Vector2(-1f, 2.6f), new Vector2(4.5f, 3.9f), new Vector2(8.5f, 2.2f) };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var cloud = new GameObject("Cloud");
+            cloud.Transform.Position = new Vector3(spots[i], 0f);
+            float w = 2.4f + i % 2 * 0.9f;
+            Sprite("Puff", new Vector2(0f, 0f), new Vector2(w, w * 0.5f), new Color(1f, 1f, 1f, 0.92f), -12, puff, cloud.Transform);
+            Sprite("Puff", new Vector2(w * 0.3f, 0.25f), new Vector2(w * 0.6f, w * 0.42f), new Color(1f, 1f, 1f, 0.95f), -12, puff, cloud.Transform);
+            Sprite("Puff", new Vector2(-w * 0.32f, -0.05f), new Vector2(w * 0.55f, w * 0.32f), new Color(0.95f, 0.97f, 1f, 0.9f), -12, puff, cloud.Transform);
+            ScrollScript drift = cloud.AddComponent<ScrollScript>();
+            drift.speed = new Vector2(0.25f + i * 0.08f, 0f);
+            cloud.AddComponent<WrapAcross>().HalfWidth = 11f;
+        }
+    }
+
+    private static void BuildPaneAndCracks()
+    {
+        // The glass pane on its wooden frame.
+        float bar = 0.16f;
+        Vector2 half = PaneSize / 2f + new Vector2(bar / 2f, bar / 2f);
+        Sprite("PaneFrame", PaneCentre + new Vector2(0f, half.Y), new Vector2(PaneSize.X + bar * 2f, bar), SceneKit.DarkWood, 2);
+        Sprite("PaneFrame", PaneCentre - new Vector2(0f, half.Y), new Vector2(PaneSize.X + bar * 2f, bar), SceneKit.DarkWood, 2);
+        Sprite("PaneFrame", PaneCentre + new Vector2(half.X, 0f), new Vector2(bar, PaneSize.Y), SceneKit.DarkWood, 2);
+        Sprite("PaneFrame", PaneCentre - new Vector2(half.X, 0f), new Vector2(bar, PaneSize.Y), SceneKit.DarkWood, 2);
+        SpriteRenderer pane = Sprite("GlassPane", PaneCentre, PaneSize, new Color(0.86f, 0.96f, 1f, 0.5f), 1,
+            ProceduralTextures.VerticalGradient(32, new Color(1f, 1f, 1f), new Color(0.8f, 0.9f, 0.96f)));
+        BoxCollider2D area = pane.GameObject.AddComponent<BoxCollider2D>();
+        area.Size = PaneSize;
+        area.IsTrigger = true;
+        pane.GameObject.AddComponent<CollisionScript>();
+        Sprite("PaneStand", PaneCentre + new Vector2(0f, -PaneSize.Y / 2f - 0.9f), new Vector2(0.25f, 1.6f), SceneKit.Wood, -1);
+
+        const float speed = 7f;
+        int particle = 1;
+        for (int i = 1; i <= 11; i++)
+        {
+            string[] systems = CollisionScript.CrackParticles["crack" + i];
+            float y = PaneCentre.Y - PaneSize.Y / 2f + 0.4f + (i * 7 % 11) / 10f * (PaneSize.Y - 0.8f);
+            float lead = 1.2f + (i - 1) * 1.3f;
+            SpriteRenderer shot = Sprite("crack" + i, new Vector2(PaneCentre.X - PaneSize.X / 2f - speed * lead, y), new Vector2(0.55f, 0.07f),
+                new Color(1f, 0.96f, 0.82f), 5);
+            shot.GameObject.AddComponent<CircleCollider2D>().Radius = 0.05f;
+            ScrollScript fly = shot.GameObject.AddComponent<ScrollScript>();
+            fly.speed = new Vector2(speed, 0f);
+            fly.direction = new Vector2(1f, 0f);
+            for (int s = 0; s < systems.Length; s++, particle++)
+            {
+                Vector3 at = new(PaneCentre.X - PaneSize.X / 2f + 0.5f + s * 0.5f + (i % 3) * 0.6f, y + (s - 1) * 0.25f, 0f);
+                ParticleSystem shards = Particles(systems[s], at, false);
+                shards.Looping = false;
+                shards.Duration = 1f;
+                shards.EmissionRate = 0f;
+                shards.Bursts = new[] { new ParticleBurst(0f, 18) };
+                shards.Shape = ParticleShape.Sphere;
+                shards.ShapeRadius = 0.15f;
+                shards.StartSpeed = new FloatRange(0.6f, 2.4f);
+                shards.StartLifetime = new FloatRange(0.6f, 1.4f);
+                shards.StartSize = new FloatRange(0.1f, 0.24f);
+                shards.GravityModifier = 0.25f;
+                shards.StartColor = new ColorRange(new Color(0.35f, 0.55f, 0.7f), Color.White);
+                shards.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+                shards.SortingOrder = 12;
+            }
+        }
+    }
+
+    private static GameObject BuildTargetCard()
+    {
+        var card = new GameObject("TargetCard");
+        card.Transform.Position = new Vector3(-6.4f, -1.4f, 0f);
+        Sprite("CardBack", Vector2.Zero, new Vector2(1.9f, 2.3f), Color.FromHex("#F1ECE2"), 20, null, card.Transform)
+            .Transform.LocalPosition = Vector3.Zero;
+        Texture2D ring = SceneKit.Ring();
+        float[] sizes = { 1.6f, 1.15f, 0.7f };
+        Color[] colours = { SceneKit.Hazard, Color.White, SceneKit.Hazard };
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            Sprite("CardRing", Vector2.Zero, new Vector2(sizes[i], sizes[i]), colours[i], 21 + i, ring, card.Transform).Transform.LocalPosition = Vector3.Zero;
+        }
+        Sprite("CardBull", Vector2.Zero, new Vector2(0.3f, 0.3f), SceneKit.Hazard, 24, ProceduralTextures.SoftDot(32, 0.95f), card.Transform)
+            .Transform.LocalPosition = Vector3.Zero;
+        card.AddComponent<BoxCollider2D>().Size = new Vector2(1.9f, 2.3f);
+        card.AddComponent<Drag>();
+        return card;
+    }
+
+    private static void BuildInterface(GameObject card)
+    {
+        GameObject root = SceneKit.Canvas("MenuCanvas", 0);
+        menuHandler menu = root.AddComponent<menuHandler>();
+        menu.bgMainSound = SoundBank.MusicLoop;
+        var top = new Vector2(0.5f, 0f);
+
+        Label title = SceneKit.Text(root.Transform, "Title", "LONGSHOT", 116f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 60f), new Vector2(900f, 124f));
+        Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "One breath. One shot. Every bottle on the range.", 28f,
+            new Color(1f, 1f, 1f, 0.95f), shadow: true);
+        SceneKit.Rect(subtitle.GameObject).Place(top, new Vector2(0f, 180f), new Vector2(900f, 40f));
+
+        // Play box.
+        GameObject playBox = SceneKit.Ui("PlayBox", root.Transform);
+        SceneKit.Rect(playBox).Stretch();
+        Vector2 badgeAt = World(PlayButtonCentre);
+        SpriteRenderer badge = Sprite("PlayBadge", badgeAt, new Vector2(380f, 104f) / PixelsPerUnit, Accent, 30);
+        badge.GameObject.AddComponent<ButtonEffect>();
+        Sprite("PlayBadgeEdge", Vector2.Zero, new Vector2(400f, 120f) / PixelsPerUnit, SceneKit.Ink, 29, null, badge.Transform).Transform.LocalPosition = Vector3.Zero;
+        badge.GameObject.AddComponent<ShowWith>().Owner = playBox;
+        Button play = TopButton(playBox.Transform, "PlayButton", "PLAY", PlayButtonCentre, new Vector2(380f, 104f), main: true, menu.playFunc);
+        Image playImage = play.GetComponent<Image>()!;
+        playImage.Color = Color.Clear;
+        playImage.BorderWidth = 0f;
+        play.GetComponentInChildren<Label>()!.FontSize = 46f;
+        TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(530f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
+        TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(750f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
+        Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
+        Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
+        SceneKit.Centre(hint.GameObject, Vector2.Zero, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
+        GameObject hintObject = hint.GameObject;
+        Drag? drag = card.GetComponent<Drag>();
+        if (drag != null)
+        {
+            // Once the player has picked the card up, the hint has done its job.
+            drag.ActionDownEvent += () => hintObject.SetActive(false);
+        }
+
+        // Privacy box: a dimmed scene and the consent card.
+        GameObject privacyBox = Overlay(root.Transform, "PrivacyBox", new Vector2(640f, 390f), new Vector2(780f, 470f));
+        Heading(privacyBox.Transform, "PrivacyTitle", "Your privacy", 188f);
+        Label body = SceneKit.Text(privacyBox.Transform, "PrivacyText",
+            "Longshot keeps your progress only on this computer. The free version shows ads from our advertising "
+            + "partner. With your consent the ads may be chosen by your interests; without it you see plain ads, "
+            + "and nothing about you is shared. You can read this again from the menu at any time.",
+            22f, Color.White);
+        body.Wrap = true;
+        SceneKit.Centre(body.GameObject, Vector2.Zero, new Vector2(640f, 330f), new Vector2(700f, 170f));
+        TopButton(privacyBox.Transform, "PrivacyLinkButton", "Read the full privacy policy", new Vector2(640f, 460f), new Vector2(420f, 64f),
+            main: false, menu.visiSite);
+        TopButton(privacyBox.Transform, "DeclineButton", "NO THANKS", new Vector2(480f, AcceptButtonCentre.Y), new Vector2(280f, 72f),
+            main: false, menu.declineBtn);
+        TopButton(privacyBox.Transform, "AcceptButton", "ACCEPT", AcceptButtonCentre, new Vector2(280f, 72f), main: true, menu.acceptBtn);
+        privacyBox.SetActive(false);
+
+        // Exit confirmation.
+        GameObject exitBox = Overlay(root.Transform, "ExitBox", new Vector2(640f, 380f), new Vector2(600f, 260f));
+        Heading(exitBox.Transform, "ExitTitle", "Leave Longshot?", 290f);
+        Label sub = SceneKit.Text(exitBox.Transform, "ExitText", "Your progress is saved.", 22f, SceneKit.SecondaryText);
+        SceneKit.Centre(sub.GameObject, Vector2.Zero, new Vector2(640f, 340f), new Vector2(540f, 30f));
+        TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.noFunc);
+        TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
+        exitBox.SetActive(false);
+
+        menu.playBox = playBox;
+        menu.privacyBox = privacyBox;
+        menu.exitBox = exitBox;
+    }
+
+    private static GameObject Overlay(Transform parent, string name, Vector2 cardCentre, Vector2 cardSize)
+    {
+        GameObject box = SceneKit.Ui(name, parent);
+        SceneKit.Rect(box).Stretch();
+        box.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
+        GameObject cardPanel = SceneKit.Ui(name + "Card", box.Transform);
+        SceneKit.Centre(cardPanel, Vector2.Zero, cardCentre, cardSize);
+        SceneKit.Panel(cardPanel, Accent);
+        return box;
+    }
+
+    private static void Heading(Transform parent, string name, string text, float y)
+    {
+        Label l = SceneKit.Text(parent, name, text, 38f, Color.White, bold: true);
+        SceneKit.Centre(l.GameObject, Vector2.Zero, new Vector2(640f, y), new Vector2(700f, 50f));
+    }
+
+    /// <summary>A button centred at a point of the 1280×720 reference screen; the menu plays the click.</summary>
+    private static Button TopButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, bool main, Action action)
+    {
+        Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, Accent, main, click: null);
+        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, size);
+        b.AddListener(action);
+        return b;
+    }
+}
+
+/// <summary>Brings an object that drifts off one side of the view back in from the other.</summary>
+public sealed class WrapAcross : Behaviour
+{
+    /// <summary>Half the width, in world units, of the strip the object stays in.</summary>
+    public float HalfWidth = 11f;
+
+    protected override void Update()
+    {
+        Vector3 p = Transform.Position;
+        if (p.X > HalfWidth)
+        {
+            Transform.Position = p with { X = -HalfWidth };
+        }
+        else if (p.X < -HalfWidth)
+        {
+            Transform.Position = p with { X = HalfWidth };
+        }
+    }
+}
+
+/// <summary>Shows the sprites of a world object only while an interface panel is shown.</summary>
+public sealed class ShowWith : Behaviour
+{
+    public GameObject? Owner;
+
+    private SpriteRenderer[] _sprites = Array.Empty<SpriteRenderer>();
+
+    protected override void Start() => _sprites = GetComponentsInChildren<SpriteRenderer>();
+
+    protected override void LateUpdate()
+    {
+        bool shown = Owner != null && Owner.ActiveInHierarchy;
+        for (int i = 0; i < _sprites.Length; i++)
+        {
+            _sprites[i].Enabled = shown;
+        }
+    }
+}
