@@ -111,7 +111,7 @@ internal static class StartupMeasure
             bool ok = ratio <= 2.0 && gameMedian < 1000.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first presented frame, median of {runs} runs (from process start):"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare raylib window (1280x720, MSAA 4x)  {bareMedian,6:F0} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game, scene 0                       {gameMedian,6:F0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game, scene 0                           {gameMedian,6:F0} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio {ratio:F2} (target <= 2.00, and the game under 1000 ms) {(ok ? "ok" : "MISSED")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"whole run under xvfb-run including the X server and shutdown, median: bare {Median(bareWall):F0} ms, game {Median(gameWall):F0} ms"));
