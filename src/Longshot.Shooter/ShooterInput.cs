@@ -14,12 +14,13 @@ namespace Longshot.Shooter;
 /// </summary>
 public sealed class ShooterInput : Behaviour
 {
-    public const string HorizontalAxis = "Horizontal";
-    public const string VerticalAxis = "Vertical";
-    public const string LookHorizontalAxis = "h2";
-    public const string LookVerticalAxis = "v2";
-    public const string AttackButton = "Attack";
-    public const string ReloadButton = "Reload";
+    // The names the on-screen controls and desktop bindings feed; one definition for both sides.
+    public const string HorizontalAxis = DesktopBindings.HorizontalAxis;
+    public const string VerticalAxis = DesktopBindings.VerticalAxis;
+    public const string LookHorizontalAxis = DesktopBindings.LookHorizontalAxis;
+    public const string LookVerticalAxis = DesktopBindings.LookVerticalAxis;
+    public const string AttackButton = DesktopBindings.AttackButton;
+    public const string ReloadButton = DesktopBindings.ReloadButton;
 
     private static readonly Vector3 Gun1ZoomShift = new(0f, -0.237f, 0f);
     private static readonly Vector3 Gun2ZoomShift = new(0f, -0.3f, 0f);

@@ -80,19 +80,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                Log.Warning($"{this}: sphere radius {value} must be positive; kept {_radius}");
-                return;
-            }
-            if (_radius != value)
-            {
-                _radius = value;
-                ShapeChanged();
-            }
-        }
+        set => SetLength(ref _radius, value, allowZero: false, "sphere radius");
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
@@ -116,38 +104,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                Log.Warning($"{this}: capsule radius {value} must be positive; kept {_radius}");
-                return;
-            }
-            if (_radius != value)
-            {
-                _radius = value;
-                ShapeChanged();
-            }
-        }
+        set => SetLength(ref _radius, value, allowZero: false, "capsule radius");
     }
 
     /// <summary>Total length including both caps; a height below twice the radius makes a sphere.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                Log.Warning($"{this}: capsule height {value} must be zero or more; kept {_height}");
-                return;
-            }
-            if (_height != value)
-            {
-                _height = value;
-                ShapeChanged();
-            }
-        }
+        set => SetLength(ref _height, value, allowZero: true, "capsule height");
     }
 
     public int Direction

@@ -73,6 +73,21 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale);
 
+    /// <summary>Sets a shape length after checking it; a bad value is logged and the old one kept.</summary>
+    private protected void SetLength(ref float field, float value, bool allowZero, string what)
+    {
+        if (!float.IsFinite(value) || value < 0f || (value == 0f && !allowZero))
+        {
+            Log.Warning($"{this}: {what} {value} must be {(allowZero ? "zero or more" : "positive")}; kept {field}");
+            return;
+        }
+        if (field != value)
+        {
+            field = value;
+            ShapeChanged();
+        }
+    }
+
     /// <summary>Shape parameters changed: rebuild the shapes that stand for this collider.</summary>
     protected void ShapeChanged()
     {

@@ -371,21 +371,29 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandl
         return 0f;
     }
 
-    private float GetNormalized(int axis)
+    /// <summary>
+    /// The content's and the view's start on one axis, and how far the content can scroll there; false when
+    /// there is no content or view, or the content is no longer than the view.
+    /// </summary>
+    private bool ScrollSpan(int axis, out float cMin, out float vMin, out float range)
     {
+        cMin = vMin = range = 0f;
         UIRect? view = ViewRect;
         if (Content == null || view == null)
         {
-            return 0f;
+            return false;
         }
         Rect c = Content.WorldRect;
         Rect v = view.WorldRect;
-        float cMin = axis == 0 ? c.X : c.Y;
-        float cSize = axis == 0 ? c.Width : c.Height;
-        float vMin = axis == 0 ? v.X : v.Y;
-        float vSize = axis == 0 ? v.Width : v.Height;
-        float range = cSize - vSize;
-        if (range <= 1e-4f)
+        cMin = axis == 0 ? c.X : c.Y;
+        vMin = axis == 0 ? v.X : v.Y;
+        range = (axis == 0 ? c.Width : c.Height) - (axis == 0 ? v.Width : v.Height);
+        return range > 1e-4f;
+    }
+
+    private float GetNormalized(int axis)
+    {
+        if (!ScrollSpan(axis, out float cMin, out float vMin, out float range))
         {
             return 0f;
         }
@@ -395,27 +403,15 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     private void SetNormalized(int axis, float value)
     {
-        UIRect? view = ViewRect;
-        if (Content == null || view == null || !float.IsFinite(value))
+        if (!float.IsFinite(value) || !ScrollSpan(axis, out float cMin, out float vMin, out float range))
         {
             return;
         }
         value = MathUtil.Clamp01(value);
-        Rect c = Content.WorldRect;
-        Rect v = view.WorldRect;
-        float cMin = axis == 0 ? c.X : c.Y;
-        float cSize = axis == 0 ? c.Width : c.Height;
-        float vMin = axis == 0 ? v.X : v.Y;
-        float vSize = axis == 0 ? v.Width : v.Height;
-        float range = cSize - vSize;
-        if (range <= 1e-4f)
-        {
-            return;
-        }
         float t = axis == 0 ? value : 1f - value;
         float wantedMin = vMin - t * range;
         Vector2 scale = ParentScale();
-        Vector2 p = Content.AnchoredPosition;
+        Vector2 p = Content!.AnchoredPosition;
         if (axis == 0)
         {
             p.X += (wantedMin - cMin) / scale.X;
@@ -424,7 +420,7 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandl
         {
             p.Y += (wantedMin - cMin) / scale.Y;
         }
-        Content.AnchoredPosition = p;
+        Content!.AnchoredPosition = p;
         _previousPosition = p;
     }
 
