@@ -39,6 +39,8 @@ internal sealed class BuiltinCommands
         console.Register("pref", "pref KEY [VALUE] - reads or writes a saved preference", b.Pref);
         console.Register("prefs", "prefs - lists every saved preference of the active campaign", b.Prefs);
         console.Register("key", "key NAME down|up|tap - presses or releases a key for the next frame (tap does both)", b.Key);
+        console.Register("press", "press NAME - presses and releases the finger (and mouse) on the centre of the active interface element NAME,"
+            + " as a player would; an error when something else takes the press there", b.Press);
         console.Register("pointer", "pointer X Y down|move|up - moves the finger (and mouse) to reference coordinates (720 high)", b.Pointer);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
@@ -366,6 +368,84 @@ internal sealed class BuiltinCommands
                 return c.Usage();
         }
         return $"key {key} {action}";
+    }
+
+    private CommandResult Press(CommandContext c)
+    {
+        if (c.Count == 0)
+        {
+            return c.Usage();
+        }
+        string name = c.Join(0);
+        GameObject? go = Runtime.FindByName(name);
+        if (go == null)
+        {
+            return CommandResult.Error($"no active object '{name}'");
+        }
+        UI.UIRect? rect = go.GetComponent<UI.UIRect>();
+        if (rect == null)
+        {
+            return CommandResult.Error($"'{name}' is not an interface element");
+        }
+        if (_pointerDown)
+        {
+            return CommandResult.Error("the pointer is held down ('pointer X Y up' first)");
+        }
+        Rect world = rect.WorldRect;
+        Vector2 centre = world.Center;
+        Vector2 screen = Screen.ToScreen(centre);
+        GameObject? hit = Runtime.Events.HitTest(Runtime, screen);
+        if (hit == null || !(hit == go || hit.Transform.IsChildOf(go.Transform)))
+        {
+            string other = hit == null ? "nothing" : $"'{hit.Name}'";
+            return CommandResult.Error($"'{name}' does not take the press at ({centre.X.ToString("0", Inv)}, {centre.Y.ToString("0", Inv)}): {other} is there");
+        }
+        InputState input = Runtime.Input;
+        input.SetPointerPosition(screen);
+        input.SetTouch(0, screen, down: true);
+        input.SetKey(KeyCode.Mouse0, true);
+        _pointerDown = true;
+        return CommandResult.Suspend(new PressWait(this, screen, $"pressed {name} at ({centre.X.ToString("0", Inv)}, {centre.Y.ToString("0", Inv)})"));
+    }
+
+    /// <summary>Holds the press for one frame, releases it, and reports once the release has been seen.</summary>
+    private sealed class PressWait : ICommandWait
+    {
+        private readonly BuiltinCommands _owner;
+        private readonly Vector2 _screen;
+        private readonly string _line;
+        private readonly int _pressedFrame;
+        private bool _released;
+        private int _releasedFrame;
+
+        public PressWait(BuiltinCommands owner, Vector2 screen, string line)
+        {
+            _owner = owner;
+            _screen = screen;
+            _line = line;
+            _pressedFrame = owner.Runtime.Clock.FrameCount;
+        }
+
+        public string? Poll()
+        {
+            int frame = _owner.Runtime.Clock.FrameCount;
+            if (!_released)
+            {
+                if (frame == _pressedFrame)
+                {
+                    return null;
+                }
+                InputState input = _owner.Runtime.Input;
+                input.SetPointerPosition(_screen);
+                input.SetTouch(0, _screen, down: false);
+                input.SetKey(KeyCode.Mouse0, false);
+                _owner._pointerDown = false;
+                _released = true;
+                _releasedFrame = frame;
+                return null;
+            }
+            return frame > _releasedFrame ? _line : null;
+        }
     }
 
     private CommandResult Pointer(CommandContext c)

@@ -73,6 +73,37 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(new Vector2(650f, 365f) * Screen.Scale, _rig.Runtime.Input.MousePosition);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Press_clicks_a_button_through_the_pointer_and_refuses_one_that_is_covered(int width, int height)
+    {
+        Screen.SetSize(width, height);
+
+        _rig.Run("press Play", "echo after");
+
+        Assert.Equal(new[] { "pressed Play at (640, 360)", "after" }, _rig.Lines);
+        Assert.Equal(1, _rig.PlayClicks);
+        Assert.False(_rig.Runtime.Input.GetKey(KeyCode.Mouse0));
+
+        // A full-screen blocker over the canvas takes every press.
+        var cover = new GameObject("Cover");
+        cover.Transform.SetParent(GameObject.Find("Canvas")!.Transform);
+        cover.AddComponent<UIRect>().Stretch();
+        cover.AddComponent<Image>();
+        _rig.Lines.Clear();
+
+        _rig.Run("press Play", "press Cube", "press Hidden");
+
+        Assert.Equal(new[]
+        {
+            "error: 'Play' does not take the press at (640, 360): 'Cover' is there",
+            "error: 'Cube' is not an interface element",
+            "error: no active object 'Hidden'",
+        }, _rig.Lines);
+        Assert.Equal(1, _rig.PlayClicks);
+    }
+
     [Fact]
     public void Pointer_released_away_from_the_button_does_not_click_and_a_move_alone_presses_nothing()
     {
