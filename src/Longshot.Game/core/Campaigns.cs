@@ -118,7 +118,7 @@ public static class Campaigns
     {
         MainMenuScene.Definition,
         MissionSceneRoute.AreaSelection,
-        MissionSceneRoute.LevelSelection,
+        LevelSelectionScene.Definition,
         MissionSceneRoute.GunScreen,
         MissionScene.Definition,
     };

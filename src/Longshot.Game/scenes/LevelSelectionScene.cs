@@ -1,0 +1,1020 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The Sniper level selection screen: a small lit and fogged model of the chosen area behind the ten
+/// level buttons of that area (padlocks on the levels not yet unlocked, an accent ring on the chosen one,
+/// each button with the level's bullets and bottles), play, back and privacy, the privacy box, and the two
+/// loading panels. The screen music comes from the carried "bgSound" object; a copy of its own stands in
+/// when the screen is opened first, and the carrier keeps only one of them.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const string Name = "level selection";
+
+    public const string CanvasName = "LevelCanvas";
+    public const string PanelName = "LevelSelection";
+    public const string LoadingName = "Loading";
+    public const string LoadingAdName = "LoadingAd";
+    public const string PrivacyBoxName = "PrivacyBox";
+    public const string PlayButton = "PlayButton";
+    public const string BackButton = "BackButton";
+    public const string PrivacyButton = "PrivacyButton";
+    public const string AcceptButton = "AcceptButton";
+    public const string DeclineButton = "DeclineButton";
+    public const string VisitSiteButton = "VisitSiteButton";
+
+    /// <summary>The top-right corner kept free for the more-games button (reference units, from the top-right).</summary>
+    public static readonly Vector2 ReservedCornerSize = new(260f, 100f);
+
+    private static readonly Vector2 GridCentre = new(640f, 338f);
+    private static readonly Vector2 LevelButtonSize = new(150f, 128f);
+    private const float ColumnStep = 172f;
+    private const float RowStep = 148f;
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    /// <summary>Name of the button for level button <paramref name="n"/> (1 to 10).</summary>
+    public static string LevelButtonName(int n) => "Level" + n + "Button";
+
+    /// <summary>The palette of <paramref name="area"/>: the first four areas have their own; any other falls back to the farm range (logged).</summary>
+    public static AreaPalette PaletteOf(int area)
+    {
+        switch (area)
+        {
+            case 1: return MissionSceneAreas.Farm;
+            case 2: return MissionSceneAreas.OldTown;
+            case 3: return MissionSceneAreas.PrisonYard;
+            case 4: return MissionSceneAreas.Canyon;
+            default:
+                Log.Info($"level selection: area {area} has no scenery of its own yet; showing the farm range behind it");
+                return MissionSceneAreas.Farm;
+        }
+    }
+
+    /// <summary>The title of <paramref name="area"/>: its place name for the four built areas, "AREA n" for the others.</summary>
+    public static string TitleOf(int area) => area switch
+    {
+        1 => "FARM RANGE",
+        2 => "OLD TOWN",
+        3 => "PRISON YARD",
+        4 => "CANYON",
+        _ => "AREA " + area,
+    };
+
+    private static IEnumerable<float> Build()
+    {
+        RenderSettings.Reset();
+        int area = levelHandler.CheckedArea();
+        AreaPalette palette = PaletteOf(area);
+        GameObject sunObject = SceneKit.Sun();
+        SceneKit.ApplyLook(palette, sunObject.GetComponent<Light>());
+        BuildCamera();
+        BuildSounds();
+        yield return 0.2f;
+
+        LevelSelectionBackdrop.Build(area, palette);
+        yield return 0.7f;
+
+        BuildInterface(area, palette);
+        yield return 1f;
+    }
+
+    private static void BuildCamera()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        Camera camera = cam.AddComponent<Camera>();
+        camera.Clear = CameraClear.Sky;
+        camera.FieldOfView = 52f;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 900f;
+        cam.Transform.Position = new Vector3(0f, 5.5f, 44f);
+        cam.Transform.LookAt(new Vector3(0f, 6.5f, -60f));
+        cam.AddComponent<BackdropDrift>();
+    }
+
+    private static void BuildSounds()
+    {
+        var click = new GameObject(MissionScene.ButtonSoundName);
+        click.AddComponent<AudioSource>().Clip = SoundBank.Click;
+
+        // The carried music object wins; this copy removes itself when one is already playing.
+        var music = new GameObject("bgSound");
+        AudioSource source = music.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Volume = 1f;
+        music.AddComponent<BgSoundController>();
+    }
+
+    // ---- Interface ----
+
+    private static void BuildInterface(int area, AreaPalette palette)
+    {
+        Color accent = palette.Accent;
+        GameObject root = SceneKit.Canvas(CanvasName, 0);
+        levelHandler handler = root.AddComponent<levelHandler>();
+        handler.bgMainSound = SoundBank.MusicLoop;
+
+        int offset = levelHandler.FirstLevelOffset(area);
+        IReadOnlyList<SniperLevel> levels = SniperLevels.TryAll(out _);
+
+        // The screen itself: title, grid, caption and the three buttons.
+        GameObject panel = SceneKit.Ui(PanelName, root.Transform);
+        SceneKit.Rect(panel).Stretch();
+        BuildHeader(panel.Transform, area, offset, accent);
+
+        GameObject grid = SceneKit.Ui("LevelGrid", panel.Transform);
+        SceneKit.Centre(grid, Vector2.Zero, GridCentre, new Vector2(ColumnStep * 4f + LevelButtonSize.X + 56f, RowStep + LevelButtonSize.Y + 52f));
+        SceneKit.Panel(grid, accent);
+
+        Texture2D padlock = PadlockIcon();
+        Texture2D cartridge = SceneKit.CartridgeIcon(32);
+        Texture2D bottle = SceneKit.BottleIcon(32);
+        var locks = new GameObject?[levelHandler.levelsPerArea];
+        var markers = new GameObject?[levelHandler.levelsPerArea];
+        for (int i = 0; i < levelHandler.levelsPerArea; i++)
+        {
+            int n = i + 1;
+            int level = offset + n;
+            SniperLevel? data = level <= levels.Count ? levels[level - 1] : null;
+            var centre = new Vector2(GridCentre.X + (i % 5 - 2) * ColumnStep, GridCentre.Y + (i < 5 ? -0.5f : 0.5f) * RowStep);
+            Button b = LevelButton(panel.Transform, n, level, data, centre, accent, padlock, cartridge, bottle, out locks[i], out markers[i]);
+            b.AddListener(() => handler.selectLevel(n));
+        }
+        handler.locks = locks;
+        handler.highlighter = markers;
+
+        Label caption = SceneKit.Text(panel.Transform, "SelectionCaption", string.Empty, 24f, Color.White, bold: true, shadow: true);
+        SceneKit.Centre(caption.GameObject, Vector2.Zero, new Vector2(640f, 548f), new Vector2(900f, 34f));
+
+        Button play = CentredButton(panel.Transform, PlayButton, "PLAY", new Vector2(640f, 628f), new Vector2(340f, 84f), accent, main: true);
+        play.AddListener(handler.levelLoad);
+        play.GetComponentInChildren<Label>()!.FontSize = 40f;
+        LevelSelectionCaption shownChoice = caption.GameObject.AddComponent<LevelSelectionCaption>();
+        shownChoice.Handler = handler;
+        shownChoice.Caption = caption;
+        shownChoice.PlayFill = play.GetComponent<Image>();
+        shownChoice.Accent = accent;
+        shownChoice.Levels = levels;
+        shownChoice.Area = area;
+
+        Button back = SceneKit.Button(panel.Transform, BackButton, "BACK", Vector2.Zero, new Vector2(32f, 28f), new Vector2(180f, 68f), accent, false, null);
+        back.AddListener(handler.goBack);
+        Button privacy = SceneKit.Button(panel.Transform, PrivacyButton, "PRIVACY", new Vector2(0f, 1f), new Vector2(32f, -28f), new Vector2(200f, 64f), accent, false, null);
+        privacy.AddListener(handler.PrivacyPolicy);
+
+        handler.levelSelection = panel;
+        handler.privacyBox = BuildPrivacyBox(root.Transform, handler, accent);
+        handler.loading = BuildLoadingPanel(root.Transform, LoadingName, area, accent, "Setting up the range.");
+        handler.loadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, area, accent, "A short ad may play before the mission starts.");
+    }
+
+    private static void BuildHeader(Transform parent, int area, int offset, Color accent)
+    {
+        var top = new Vector2(0.5f, 0f);
+        Label title = SceneKit.Text(parent, "Title", TitleOf(area), 60f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 30f), new Vector2(640f, 72f));
+        Label sub = SceneKit.Text(parent, "Subtitle", "AREA " + area + "  ·  LEVELS " + (offset + 1) + "–" + (offset + levelHandler.levelsPerArea),
+            24f, accent, bold: true, shadow: true);
+        SceneKit.Rect(sub.GameObject).Place(top, new Vector2(0f, 104f), new Vector2(640f, 32f));
+    }
+
+    private static Button LevelButton(Transform parent, int n, int level, SniperLevel? data, Vector2 centre, Color accent,
+        Texture2D padlock, Texture2D cartridge, Texture2D bottle, out GameObject? lockObject, out GameObject? marker)
+    {
+        Button b = SceneKit.Button(parent, LevelButtonName(n), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Vector2.Zero, Vector2.Zero, LevelButtonSize, accent, false, null);
+        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, LevelButtonSize);
+        Label number = b.GetComponentInChildren<Label>()!;
+        number.FontSize = 50f;
+        UIRect numberRect = SceneKit.Rect(number.GameObject);
+        numberRect.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(LevelButtonSize.X, 64f));
+
+        if (data != null)
+        {
+            // The level's budget and targets along the bottom of the button.
+            string bullets = data.Bullets.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string targets = data.Targets.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Stat(b.Transform, "Bullets", cartridge, bullets, new Vector2(-36f, -26f));
+            Stat(b.Transform, "Targets", bottle, targets, new Vector2(34f, -26f));
+        }
+        else
+        {
+            // No level data for this number yet: the number alone, in the middle.
+            numberRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(LevelButtonSize.X, 64f));
+        }
+
+        // The padlock: a veil in the button's own colour hides the number and shows the lock with the
+        // number small beneath it; clicks go through to the button.
+        GameObject veil = SceneKit.Ui("Lock" + n, b.Transform);
+        SceneKit.Rect(veil).Stretch(2f);
+        Image veilImage = veil.AddComponent<Image>();
+        veilImage.Color = Color.FromHex("#12171C", 0.97f);
+        veilImage.CornerRadius = 10f;
+        veilImage.RaycastTarget = false;
+        SceneKit.Icon(veil.Transform, "Padlock", padlock, new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(60f, 60f));
+        Label small = SceneKit.Text(veil.Transform, "LockedNumber", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, SceneKit.SecondaryText, bold: true);
+        SceneKit.Rect(small.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(LevelButtonSize.X, 26f));
+        lockObject = veil;
+
+        // The selection ring, drawn round the button and over its padlock.
+        GameObject ring = SceneKit.Ui("Highlight" + n, b.Transform);
+        SceneKit.Rect(ring).Stretch(-9f);
+        Image ringImage = ring.AddComponent<Image>();
+        ringImage.Color = accent.WithAlpha(0.16f);
+        ringImage.BorderColor = accent;
+        ringImage.BorderWidth = 5f;
+        ringImage.CornerRadius = 18f;
+        ringImage.RaycastTarget = false;
+        ring.SetActive(false);
+        marker = ring;
+        return b;
+    }
+
+    private static void Stat(Transform parent, string name, Texture2D icon, string value, Vector2 offset)
+    {
+        GameObject holder = SceneKit.Ui(name, parent);
+        SceneKit.Rect(holder).Place(new Vector2(0.5f, 1f), offset, new Vector2(64f, 26f));
+        SceneKit.Icon(holder.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(24f, 24f));
+        Label l = SceneKit.Text(holder.Transform, "Value", value, 20f, Color.White, bold: true, align: TextAlign.Left, shadow: true);
+        SceneKit.Rect(l.GameObject).Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(40f, 26f));
+        l.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+    }
+
+    private static Button CentredButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, Color accent, bool main)
+    {
+        Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, accent, main, null);
+        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, size);
+        return b;
+    }
+
+    private static GameObject BuildPrivacyBox(Transform parent, levelHandler handler, Color accent)
+    {
+        GameObject box = SceneKit.Ui(PrivacyBoxName, parent);
+        SceneKit.Rect(box).Stretch();
+        box.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        GameObject card = SceneKit.Ui(PrivacyBoxName + "Card", box.Transform);
+        SceneKit.Centre(card, Vector2.Zero, new Vector2(640f, 372f), new Vector2(760f, 440f));
+        SceneKit.Panel(card, accent);
+
+        Label heading = SceneKit.Text(box.Transform, "PrivacyTitle", "Privacy", 40f, Color.White, bold: true);
+        SceneKit.Centre(heading.GameObject, Vector2.Zero, new Vector2(640f, 200f), new Vector2(680f, 50f));
+        Label body = SceneKit.Text(box.Transform, "PrivacyText",
+            "Longshot saves your progress, coins and guns only on this computer. The ads between missions come from "
+            + "our advertising partner; without your consent they are plain ads, and nothing about you is shared. "
+            + "The full policy is on our website.",
+            22f, Color.White);
+        body.Wrap = true;
+        SceneKit.Centre(body.GameObject, Vector2.Zero, new Vector2(640f, 310f), new Vector2(680f, 150f));
+        Label link = SceneKit.Text(box.Transform, "PrivacyAddress", menuHandler.privacyUrl, 18f, SceneKit.SecondaryText);
+        SceneKit.Centre(link.GameObject, Vector2.Zero, new Vector2(640f, 398f), new Vector2(680f, 26f));
+
+        CentredButton(box.Transform, VisitSiteButton, "Read the privacy policy", new Vector2(640f, 456f), new Vector2(420f, 64f), accent, main: false)
+            .AddListener(handler.visiSite);
+        CentredButton(box.Transform, DeclineButton, "NO THANKS", new Vector2(490f, 540f), new Vector2(270f, 68f), accent, main: false)
+            .AddListener(handler.declineBtn);
+        CentredButton(box.Transform, AcceptButton, "ACCEPT", new Vector2(790f, 540f), new Vector2(270f, 68f), accent, main: true)
+            .AddListener(handler.acceptBtn);
+        box.SetActive(false);
+        return box;
+    }
+
+    private static GameObject BuildLoadingPanel(Transform parent, string name, int area, Color accent, string note)
+    {
+        GameObject panel = SceneKit.Ui(name, parent);
+        SceneKit.Rect(panel).Stretch();
+        Image back = panel.AddComponent<Image>();
+        back.Color = Color.FromHex("#101418", 0.93f);
+
+        // The reticle pulses; a ring of dots runs round it.
+        Image reticle = SceneKit.Icon(panel.Transform, "Reticle", ReticleIcon(), Vector2.Zero, new Vector2(640f, 300f), new Vector2(190f, 190f), accent);
+        reticle.GameObject.AddComponent<UIopacityHandler>().fadingValue = 0.25f;
+        GameObject spinner = SceneKit.Ui("Spinner", panel.Transform);
+        SceneKit.Centre(spinner, Vector2.Zero, new Vector2(640f, 300f), new Vector2(280f, 280f));
+        Texture2D dot = ProceduralTextures.SoftDot(32, 0.8f);
+        var dots = new Image[12];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            float a = i * MathF.PI * 2f / dots.Length;
+            dots[i] = SceneKit.Icon(spinner.Transform, "Dot", dot, new Vector2(0.5f, 0.5f), new Vector2(MathF.Sin(a) * 128f, -MathF.Cos(a) * 128f), new Vector2(16f, 16f), Color.White);
+        }
+        spinner.AddComponent<LoadingSpinner>().Dots = dots;
+
+        Label level = SceneKit.Text(panel.Transform, "LoadingLevel", string.Empty, 44f, Color.White, bold: true, shadow: true);
+        SceneKit.Centre(level.GameObject, Vector2.Zero, new Vector2(640f, 110f), new Vector2(800f, 56f));
+        LoadingCaption chosen = panel.AddComponent<LoadingCaption>();
+        chosen.Caption = level;
+        chosen.AreaTitle = TitleOf(area);
+
+        Label wait = SceneKit.Text(panel.Transform, "WaitText", string.Empty, 32f, accent, bold: true, shadow: true);
+        SceneKit.Centre(wait.GameObject, Vector2.Zero, new Vector2(640f, 510f), new Vector2(800f, 44f));
+        panel.AddComponent<startText>().startingText = wait;
+        Label hint = SceneKit.Text(panel.Transform, "LoadingNote", note, 22f, SceneKit.SecondaryText);
+        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(640f, 560f), new Vector2(800f, 30f));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- Icons drawn in code ----
+
+    private static float Smooth(float edge0, float edge1, float x)
+    {
+        float t = MathUtil.Clamp01((x - edge0) / (edge1 - edge0));
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A padlock: a steel shackle over a gold body with a dark keyhole.</summary>
+    public static Texture2D PadlockIcon(int size = 64)
+    {
+        var tex = new Texture2D(size, size, null, "padlock");
+        var gold = Color.FromHex("#F2C14E");
+        var goldDark = Color.FromHex("#B7862A");
+        var steel = Color.FromHex("#D5DADF");
+        var hole = Color.FromHex("#2A2F36");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size - 0.5f;
+                float v = (y + 0.5f) / size;
+                Color c = Color.Clear;
+                // The shackle: a thick arch above the body.
+                float ax = u / 0.22f, ay = (v - 0.44f) / 0.3f;
+                float arch = MathF.Sqrt(ax * ax + ay * ay);
+                if (v < 0.5f && arch > 0.72f && arch < 1.05f)
+                {
+                    float edge = MathF.Min(Smooth(0.72f, 0.78f, arch), 1f - Smooth(0.99f, 1.05f, arch));
+                    c = steel.WithAlpha(edge);
+                }
+                // The body: a rounded block.
+                float bx = MathF.Abs(u) - 0.3f, by = MathF.Abs(v - 0.7f) - 0.22f;
+                float corner = 0.06f;
+                float qx = MathF.Max(bx + corner, 0f), qy = MathF.Max(by + corner, 0f);
+                float box = MathF.Sqrt(qx * qx + qy * qy) + MathF.Min(MathF.Max(bx + corner, by + corner), 0f) - corner;
+                if (box < 0.01f)
+                {
+                    float a = 1f - Smooth(-0.01f, 0.01f, box);
+                    Color body = box > -0.045f ? goldDark : gold;
+                    float kx = u / 0.05f, ky = (v - 0.66f) / 0.05f;
+                    if (kx * kx + ky * ky < 1f || (MathF.Abs(u) < 0.025f && v > 0.66f && v < 0.8f))
+                    {
+                        body = hole;
+                    }
+                    c = Color.Lerp(c, body, a).WithAlpha(MathF.Max(c.A, a));
+                }
+                tex.SetPixel(x, y, c);
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A scope reticle: a thin circle, four posts with a gap in the middle, range ticks and a centre dot, in white.</summary>
+    public static Texture2D ReticleIcon(int size = 128)
+    {
+        var tex = new Texture2D(size, size, null, "reticle");
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float circle = 1f - Smooth(0.012f, 0.03f, MathF.Abs(d - 0.9f));
+                float adx = MathF.Abs(dx), ady = MathF.Abs(dy);
+                float posts = 0f;
+                if (d > 0.18f && d < 0.96f)
+                {
+                    float thick = d > 0.6f ? 0.035f : 0.014f;
+                    posts = MathF.Max(1f - Smooth(thick * 0.6f, thick, adx), 1f - Smooth(thick * 0.6f, thick, ady));
+                }
+                float ticks = 0f;
+                for (int k = 1; k <= 3; k++)
+                {
+                    float at = 0.18f + k * 0.1f;
+                    if (adx < 0.06f && MathF.Abs(dy - at) < 0.012f && dy > 0f)
+                    {
+                        ticks = 1f;
+                    }
+                }
+                float dot = 1f - Smooth(0.03f, 0.05f, d);
+                float a = MathF.Max(MathF.Max(circle, posts), MathF.Max(ticks, dot));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+}
+
+/// <summary>
+/// The line under the level grid: the chosen level with its bullets and bottles, or why play will not
+/// start it. The play button is shown in the accent colour when the choice can be played and greyed
+/// when it is locked. The text is rebuilt only when the choice changes.
+/// </summary>
+public sealed class LevelSelectionCaption : Behaviour
+{
+    private int _shown = int.MinValue;
+
+    public levelHandler? Handler { get; set; }
+
+    public Label? Caption { get; set; }
+
+    public Image? PlayFill { get; set; }
+
+    public Color Accent { get; set; } = Color.White;
+
+    public IReadOnlyList<SniperLevel> Levels { get; set; } = Array.Empty<SniperLevel>();
+
+    /// <summary>The area the screen shows.</summary>
+    public int Area { get; set; } = 1;
+
+    protected override void Update()
+    {
+        if (Handler == null || Caption == null)
+        {
+            return;
+        }
+        int level = Handler.selectedLevel;
+        if (level == _shown)
+        {
+            return;
+        }
+        _shown = level;
+        int unlocked = Preferences.GetInt(gameConstants.Level);
+        bool playable = level >= 1 && level <= unlocked;
+        string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (level < 1)
+        {
+            Caption.Text = "PICK A LEVEL";
+        }
+        else if (!playable)
+        {
+            Caption.Text = "LEVEL " + number + " IS LOCKED  ·  WIN LEVEL " + (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " TO OPEN IT";
+        }
+        else
+        {
+            // A level of another area (the one stored from an earlier visit) says where it is.
+            int area = (level - 1) / levelHandler.levelsPerArea + 1;
+            string where = area == Area ? string.Empty : "  ·  " + LevelSelectionScene.TitleOf(area);
+            string stats = string.Empty;
+            if (level <= Levels.Count)
+            {
+                SniperLevel data = Levels[level - 1];
+                stats = "  ·  " + data.Bullets + " BULLETS  ·  " + data.Targets + (data.Targets == 1 ? " BOTTLE" : " BOTTLES");
+            }
+            Caption.Text = "LEVEL " + number + where + stats;
+        }
+        Caption.Color = playable ? Color.White : Color.FromHex("#F0B8B0");
+        if (PlayFill != null)
+        {
+            PlayFill.Color = playable ? Accent : Color.FromHex("#6B7178", 0.9f);
+        }
+    }
+}
+
+/// <summary>Names the level being loaded on a loading panel, from the level stored when play was pressed.</summary>
+public sealed class LoadingCaption : Behaviour
+{
+    public Label? Caption { get; set; }
+
+    public string AreaTitle { get; set; } = string.Empty;
+
+    protected override void Start()
+    {
+        if (Caption == null)
+        {
+            return;
+        }
+        int level = Preferences.GetInt(gameConstants.currentLevel);
+        Caption.Text = "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  ·  " + AreaTitle;
+    }
+}
+
+/// <summary>A ring of dots with a bright head that runs round once every <see cref="SecondsPerTurn"/> seconds.</summary>
+public sealed class LoadingSpinner : Behaviour
+{
+    public Image[] Dots { get; set; } = Array.Empty<Image>();
+
+    public float SecondsPerTurn { get; set; } = 1.2f;
+
+    protected override void Update()
+    {
+        int n = Dots.Length;
+        if (n == 0 || SecondsPerTurn <= 0f)
+        {
+            return;
+        }
+        float head = Time.UnscaledTime / SecondsPerTurn % 1f * n;
+        for (int i = 0; i < n; i++)
+        {
+            // Distance behind the head, in dots: the tail fades out over most of the ring.
+            float behind = (head - i + n) % n;
+            float a = 0.15f + 0.85f * MathF.Max(0f, 1f - behind / (n * 0.7f));
+            Image dot = Dots[i];
+            Color c = dot.Color;
+            if (c.A != a)
+            {
+                dot.Color = c with { A = a };
+            }
+        }
+    }
+}
+
+/// <summary>Sways the backdrop camera slowly about where it was placed, on real time.</summary>
+public sealed class BackdropDrift : Behaviour
+{
+    private Vector3 _origin;
+    private Vector3 _angles;
+
+    protected override void Start()
+    {
+        _origin = Transform.Position;
+        _angles = Transform.EulerAngles;
+    }
+
+    protected override void Update()
+    {
+        float t = Time.UnscaledTime;
+        Transform.Position = _origin + new Vector3(MathF.Sin(t * 0.08f) * 1.2f, MathF.Sin(t * 0.11f) * 0.1f, 0f);
+        Transform.EulerAngles = _angles + new Vector3(MathF.Sin(t * 0.07f) * 0.5f, MathF.Sin(t * 0.05f) * 2.5f, 0f);
+    }
+}
+
+/// <summary>
+/// The small model of an area seen from a rise behind the firing line: the area's ground in its palette,
+/// its landmark buildings and scenery along both sides and the far end, the range's own stands, and a
+/// sandbag firing point with a table of bottles in the foreground. A few merged meshes per area.
+/// </summary>
+internal static class LevelSelectionBackdrop
+{
+    private const int Cells = 40;
+    private const float Cell = 9f;
+    private const float CentreZ = -80f;
+
+    private static readonly Color Sand = Color.FromHex("#B9A57E");
+    private static readonly Color White = Color.FromHex("#F1ECE2");
+
+    public static void Build(int area, AreaPalette palette)
+    {
+        GameObject root = SceneKit.Child("Backdrop", null);
+        var plain = new MeshBuilder();
+        var wood = new MeshBuilder();
+        var walls = new MeshBuilder();
+        Func<float, float, float> height = area switch
+        {
+            2 => TownGround,
+            3 => YardGround,
+            4 => CanyonGround,
+            _ => FarmGround,
+        };
+        Ground(root.Transform, palette, height, area);
+        switch (area)
+        {
+            case 2:
+                Town(plain, wood, walls, palette);
+                break;
+            case 3:
+                Yard(plain, walls, palette);
+                break;
+            case 4:
+                Canyon(plain, wood, palette);
+                break;
+            default:
+                Farm(plain, wood, palette);
+                break;
+        }
+        Range(plain, wood, height);
+        FiringPoint(plain, wood, height);
+
+        var props = new Material("backdrop props") { Texture = ProceduralTextures.Bevel(64, 4, 0.7f, 2) };
+        var planks = new Material("backdrop planks")
+        {
+            Texture = ProceduralTextures.Planks(128, 8, new Color(0.95f, 0.95f, 0.95f), new Color(0.55f, 0.55f, 0.55f), 4),
+        };
+        var bricks = new Material("backdrop bricks")
+        {
+            Texture = ProceduralTextures.Bricks(128, 128, 8, 4, new Color(0.95f, 0.93f, 0.9f), new Color(0.6f, 0.6f, 0.6f), 3),
+        };
+        SceneKit.Place("Scenery", root.Transform, plain.Build("backdrop scenery"), props, Vector3.Zero);
+        SceneKit.Place("Woodwork", root.Transform, wood.Build("backdrop wood"), planks, Vector3.Zero);
+        if (walls.VertexCount > 0)
+        {
+            SceneKit.Place("Walls", root.Transform, walls.Build("backdrop walls"), area == 3 ? bricks : props, Vector3.Zero);
+        }
+        Bottles(root.Transform, height);
+        Clouds(root.Transform, palette, area == 3);
+    }
+
+    // ---- Ground ----
+
+    private static float Roll(float x, float z) => (ProceduralTextures.Fbm(x * 0.05f + 100f, z * 0.05f + 100f, 11, 3) - 0.5f) * 0.5f;
+
+    /// <summary>0 on the range (|x| ≤ 30, −110 ≤ z ≤ 60), growing with the distance from it.</summary>
+    private static float Away(float x, float z)
+    {
+        float dx = MathF.Max(0f, MathF.Abs(x) - 30f);
+        float dzFront = MathF.Max(0f, z - 60f);
+        float dzBack = MathF.Max(0f, -z - 110f);
+        return MathF.Sqrt(dx * dx + dzFront * dzFront + dzBack * dzBack);
+    }
+
+    private static float FarmGround(float x, float z)
+    {
+        float away = Away(x, z);
+        float hills = ProceduralTextures.Fbm(x * 0.012f + 7f, z * 0.012f + 3f, 5, 4);
+        float far = MathUtil.Clamp01((-z - 150f) / 70f) * ProceduralTextures.Fbm(x * 0.01f, 40f, 9, 3) * 55f;
+        return Roll(x, z) + MathUtil.Clamp01(away / 50f) * hills * 12f + far;
+    }
+
+    private static float TownGround(float x, float z)
+    {
+        float away = Away(x, z);
+        float hills = MathUtil.Clamp01((away - 50f) / 70f) * ProceduralTextures.Fbm(x * 0.01f + 3f, z * 0.01f, 17, 3) * 50f;
+        return Roll(x, z) * 0.6f + MathUtil.Clamp01(away / 30f) * 1.2f + hills;
+    }
+
+    private static float YardGround(float x, float z)
+    {
+        float away = Away(x, z);
+        return Roll(x, z) * 0.4f + MathUtil.Clamp01((away - 70f) / 60f) * ProceduralTextures.Fbm(x * 0.01f, z * 0.01f, 23, 3) * 45f;
+    }
+
+    private static float CanyonGround(float x, float z)
+    {
+        float cliff = MathUtil.Clamp01((MathF.Abs(x) - 38f) / 16f);
+        cliff = cliff * cliff * (3f - 2f * cliff);
+        float ledges = MathF.Floor(ProceduralTextures.Fbm(x * 0.02f, z * 0.02f, 31, 3) * 5f) / 5f;
+        float mesa = MathUtil.Clamp01((-z - 170f) / 25f) * (ProceduralTextures.Fbm(x * 0.02f, 3f, 41, 2) > 0.45f ? 55f : 20f);
+        return Roll(x, z) + cliff * (26f + ledges * 28f) + mesa;
+    }
+
+    private static void Ground(Transform parent, AreaPalette p, Func<float, float, float> height, int area)
+    {
+        var heights = new float[Cells + 1, Cells + 1];
+        float half = Cells * Cell / 2f;
+        for (int x = 0; x <= Cells; x++)
+        {
+            for (int z = 0; z <= Cells; z++)
+            {
+                heights[x, z] = height(x * Cell - half, z * Cell - half + CentreZ);
+            }
+        }
+        Color light, dark;
+        Color? steep = null;
+        switch (area)
+        {
+            case 2:
+                light = Color.Lerp(p.Ground, Color.FromHex("#C9B48F"), 0.5f);
+                dark = Color.Lerp(p.Ground, Color.FromHex("#7A6A52"), 0.5f);
+                break;
+            case 3:
+                light = Color.FromHex("#9A9E94");
+                dark = Color.FromHex("#6F746B");
+                break;
+            case 4:
+                light = Color.FromHex("#D9A066");
+                dark = Color.FromHex("#A8683F");
+                steep = Color.FromHex("#9C5A3A");
+                break;
+            default:
+                light = Color.Lerp(p.Ground, Color.FromHex("#B8C46A"), 0.5f);
+                dark = Color.Lerp(p.Ground, Color.FromHex("#3F6E2E"), 0.5f);
+                break;
+        }
+        Mesh mesh = MeshFactory.Heightmap(heights, Cell, Cells / 4f, SceneKit.GroundColors(p.Ground, light, dark, 21 + area, steep));
+        var ground = new Material("backdrop ground")
+        {
+            Texture = ProceduralTextures.Noise(64, 3, new Color(0.82f, 0.85f, 0.78f), Color.White, 8, 4, 1.2f),
+        };
+        SceneKit.Place("Ground", parent, mesh, ground, new Vector3(0f, 0f, CentreZ));
+    }
+
+    // ---- The range and the firing point, shared by every area ----
+
+    private static void Table(MeshBuilder wood, Matrix4x4 at)
+    {
+        SceneKit.AddBox(wood, at, new Vector3(0f, 0.92f, 0f), new Vector3(2.4f, 0.1f, 0.9f), SceneKit.LightWood);
+        for (int leg = 0; leg < 4; leg++)
+        {
+            float lx = (leg & 1) == 0 ? -1.05f : 1.05f, lz = (leg & 2) == 0 ? -0.35f : 0.35f;
+            SceneKit.AddBox(wood, at, new Vector3(lx, 0.44f, lz), new Vector3(0.1f, 0.88f, 0.1f), SceneKit.DarkWood);
+        }
+    }
+
+    private static void Range(MeshBuilder plain, MeshBuilder wood, Func<float, float, float> height)
+    {
+        // Stands down the range with red barrels beside some of them; their bottles are drawn on their own.
+        Vector3[] stands = { new(-6f, 0f, -8f), new(7f, 0f, -22f), new(-2f, 0f, -40f), new(10f, 0f, -58f) };
+        Mesh barrel = SceneKit.BarrelMesh();
+        for (int i = 0; i < stands.Length; i++)
+        {
+            Vector3 s = stands[i];
+            Table(wood, SceneKit.At(new Vector3(s.X, height(s.X, s.Z), s.Z), i * 7f - 10f));
+            if (i % 2 == 1)
+            {
+                float bx = s.X + 2.2f;
+                plain.Add(barrel, Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * SceneKit.At(new Vector3(bx, height(bx, s.Z), s.Z)), SceneKit.Hazard);
+            }
+        }
+        // Lane markers: white posts every 20 m on both sides.
+        for (int i = 0; i < 7; i++)
+        {
+            float z = 20f - i * 20f;
+            foreach (float x in new[] { -20f, 20f })
+            {
+                SceneKit.AddBox(plain, SceneKit.At(new Vector3(x, height(x, z), z)), new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 1.2f, 0.25f), White);
+                SceneKit.AddBox(plain, SceneKit.At(new Vector3(x, height(x, z), z)), new Vector3(0f, 1.1f, 0f), new Vector3(0.27f, 0.2f, 0.27f), SceneKit.Hazard);
+            }
+        }
+    }
+
+    private static void FiringPoint(MeshBuilder plain, MeshBuilder wood, Func<float, float, float> height)
+    {
+        // A sandbag wall across the firing line and a bench with an ammunition crate.
+        Mesh bag = MeshFactory.Sphere(1f, 8, 5);
+        for (int row = 0; row < 3; row++)
+        {
+            int bags = 12 - row;
+            for (int i = 0; i < bags; i++)
+            {
+                float x = -6.6f + i * 1.2f + row * 0.6f;
+                float z = 31f;
+                Color c = Color.Lerp(Sand, Color.FromHex("#8F7F5E"), ((i * 7 + row) % 4) * 0.2f);
+                plain.Add(bag, Matrix4x4.CreateScale(0.62f, 0.26f, 0.4f) * Matrix4x4.CreateRotationY((i % 3 - 1) * 0.12f)
+                    * Matrix4x4.CreateTranslation(x, height(x, z) + 0.22f + row * 0.42f, z), c);
+            }
+        }
+        Matrix4x4 bench = SceneKit.At(new Vector3(-13f, height(-13f, 33f), 33f), 20f);
+        SceneKit.AddBox(wood, bench, new Vector3(0f, 0.8f, 0f), new Vector3(3f, 0.12f, 1.1f), SceneKit.Wood);
+        SceneKit.AddBox(wood, bench, new Vector3(-1.3f, 0.4f, 0f), new Vector3(0.14f, 0.8f, 1f), SceneKit.DarkWood);
+        SceneKit.AddBox(wood, bench, new Vector3(1.3f, 0.4f, 0f), new Vector3(0.14f, 0.8f, 1f), SceneKit.DarkWood);
+        SceneKit.AddBox(wood, bench, new Vector3(0.6f, 1.12f, 0f), new Vector3(1.1f, 0.5f, 0.7f), Color.FromHex("#5F6B3A"));
+        SceneKit.AddBox(plain, bench, new Vector3(0.6f, 1.12f, 0.36f), new Vector3(0.5f, 0.16f, 0.02f), Color.FromHex("#E0B04A"));
+        Mesh barrel = SceneKit.BarrelMesh();
+        plain.Add(barrel, Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * SceneKit.At(new Vector3(14f, height(14f, 31f), 31f)), SceneKit.Hazard);
+        plain.Add(barrel, Matrix4x4.CreateTranslation(0f, 0.5f, 0f) * SceneKit.At(new Vector3(15.1f, height(15.1f, 31.8f), 31.8f)), Color.FromHex("#3F6E8A"));
+        Table(wood, SceneKit.At(new Vector3(11f, height(11f, 26f), 26f), -12f));
+    }
+
+    /// <summary>The bottles on the stands, in glass that glows a little so they read as the targets.</summary>
+    private static void Bottles(Transform parent, Func<float, float, float> height)
+    {
+        Mesh bottle = SceneKit.BottleMesh();
+        var b = new MeshBuilder();
+        Vector3[] stands = { new(-6f, 0f, -8f), new(7f, 0f, -22f), new(-2f, 0f, -40f), new(10f, 0f, -58f), new(11f, 0f, 26f) };
+        float[] yaws = { -10f, -3f, 4f, 11f, -12f };
+        int n = 0;
+        for (int s = 0; s < stands.Length; s++)
+        {
+            Matrix4x4 at = SceneKit.At(new Vector3(stands[s].X, height(stands[s].X, stands[s].Z), stands[s].Z), yaws[s]);
+            for (int k = 0; k < 3; k++)
+            {
+                b.Add(bottle, Matrix4x4.CreateScale(1.6f) * Matrix4x4.CreateTranslation(-0.75f + k * 0.75f, 0.97f, 0f) * at, SceneKit.Glass[n++ % SceneKit.Glass.Length]);
+            }
+        }
+        Material glass = SceneKit.Emissive("backdrop glass", Color.White, new Color(0.6f, 0.9f, 0.7f), 0.25f);
+        SceneKit.Place("Bottles", parent, b.Build("backdrop bottles"), glass, Vector3.Zero);
+    }
+
+    private static void Clouds(Transform parent, AreaPalette p, bool overcast)
+    {
+        var rand = new Scatter(overcast ? 91 : 17);
+        Mesh cloud = SceneKit.CloudMesh();
+        var b = new MeshBuilder();
+        int count = overcast ? 9 : 6;
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(rand.Range(-240f, 240f), rand.Range(55f, 80f), rand.Range(-230f, -190f));
+            b.Add(cloud, SceneKit.At(at, rand.Range(-15f, 15f), rand.Range(0.6f, 1.0f)));
+        }
+        Color tint = overcast ? Color.FromHex("#B5BCC4") : Color.Lerp(Color.White, p.SkyHorizon, 0.3f);
+        var material = new Material("backdrop clouds") { Unlit = true, Color = tint };
+        SceneKit.Place("Clouds", parent, b.Build("backdrop clouds"), material, Vector3.Zero);
+    }
+
+    private static void Trees(MeshBuilder b, Scatter rand, Func<float, float, float> height, int count, float zNear, float zFar, float clear, Color leaves, bool pines)
+    {
+        Mesh pine = SceneKit.PineMesh();
+        Mesh round = SceneKit.RoundTreeMesh(leaves);
+        for (int i = 0; i < count; i++)
+        {
+            float x = rand.Range(-150f, 150f);
+            float z = rand.Range(zFar, zNear);
+            if (MathF.Abs(x) < clear)
+            {
+                x += x < 0 ? -clear : clear;
+            }
+            bool isPine = pines && rand.Range(0f, 1f) < 0.55f;
+            b.Add(isPine ? pine : round, SceneKit.At(new Vector3(x, height(x, z) - 0.1f, z), rand.Range(0f, 360f), rand.Range(0.9f, 1.5f)));
+        }
+    }
+
+    // ---- The areas ----
+
+    private static void Farm(MeshBuilder plain, MeshBuilder wood, AreaPalette p)
+    {
+        var rand = new Scatter(1234);
+        float Y(float x, float z) => FarmGround(x, z);
+        Color barnRed = Color.FromHex("#B4432F");
+
+        Matrix4x4 barn = SceneKit.At(new Vector3(-46f, Y(-46f, -20f), -20f), 24f);
+        SceneKit.AddBox(wood, barn, new Vector3(0f, 3.5f, 0f), new Vector3(12f, 7f, 16f), barnRed);
+        wood.Add(MeshFactory.Prism(13f, 4.2f, 16.8f), Matrix4x4.CreateTranslation(0f, 9.1f, 0f) * barn, Color.FromHex("#4F4A4A"));
+        SceneKit.AddBox(wood, barn, new Vector3(6.02f, 2.4f, 0f), new Vector3(0.1f, 4.8f, 4.8f), barnRed * 0.7f);
+        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 4.9f, 0f), new Vector3(0.14f, 0.3f, 5.2f), White);
+        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 2.4f, -2.5f), new Vector3(0.14f, 4.8f, 0.3f), White);
+        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 2.4f, 2.5f), new Vector3(0.14f, 4.8f, 0.3f), White);
+
+        Matrix4x4 silo = SceneKit.At(new Vector3(-58f, Y(-58f, -42f), -42f));
+        plain.Add(MeshFactory.Cylinder(2.8f, 14f, 14, smooth: true), Matrix4x4.CreateTranslation(0f, 7f, 0f) * silo, Color.FromHex("#C9CDD1"));
+        plain.Add(MeshFactory.Sphere(2.85f, 14, 8), Matrix4x4.CreateScale(1f, 0.6f, 1f) * Matrix4x4.CreateTranslation(0f, 14f, 0f) * silo, Color.FromHex("#9AA3AB"));
+
+        Matrix4x4 shed = SceneKit.At(new Vector3(44f, Y(44f, -34f), -34f), -24f);
+        SceneKit.AddBox(wood, shed, new Vector3(0f, 2f, 0f), new Vector3(7f, 4f, 6f), Color.FromHex("#B79B72"));
+        wood.Add(MeshFactory.Prism(7.8f, 2f, 6.6f), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 5f, 0f) * shed, Color.FromHex("#6B4F3A"));
+
+        Matrix4x4 mill = SceneKit.At(new Vector3(52f, Y(52f, -100f), -100f), -30f);
+        plain.Add(MeshFactory.Cone(2.2f, 16f, 6), Matrix4x4.CreateTranslation(0f, 8f, 0f) * mill, Color.FromHex("#D8D2C4"));
+        for (int blade = 0; blade < 4; blade++)
+        {
+            Matrix4x4 turn = Matrix4x4.CreateRotationZ(blade * MathF.PI / 2f + 0.3f);
+            SceneKit.AddBox(wood, Matrix4x4.CreateTranslation(0f, 3.5f, 0f) * turn * Matrix4x4.CreateTranslation(0f, 15.5f, 1.6f) * mill, Vector3.Zero, new Vector3(1.2f, 7f, 0.1f), Color.FromHex("#E8E0D0"));
+        }
+
+        for (int s = 0; s < 8; s++)
+        {
+            float z = 30f - s * 16f;
+            SceneKit.AddFence(wood, SceneKit.At(new Vector3(-28f, Y(-28f, z), z), 90f), 16f);
+            SceneKit.AddFence(wood, SceneKit.At(new Vector3(28f, Y(28f, z), z), 90f), 16f);
+        }
+        Mesh bale = MeshFactory.Cylinder(0.7f, 1.2f, 12);
+        Color hay = Color.FromHex("#E2BD62");
+        for (int i = 0; i < 14; i++)
+        {
+            float x = rand.Range(-90f, 90f);
+            float z = rand.Range(-120f, 30f);
+            if (MathF.Abs(x) < 34f)
+            {
+                x += x < 0 ? -20f : 20f;
+            }
+            plain.Add(bale, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * SceneKit.At(new Vector3(x, Y(x, z) + 0.68f, z), rand.Range(0f, 180f)), hay);
+        }
+        Trees(plain, rand, FarmGround, 46, -130f, -240f, 20f, Color.FromHex("#5E9B45"), true);
+        Trees(plain, rand, FarmGround, 16, 40f, -120f, 50f, Color.FromHex("#5E9B45"), false);
+    }
+
+    private static void Town(MeshBuilder plain, MeshBuilder wood, MeshBuilder walls, AreaPalette p)
+    {
+        var rand = new Scatter(77);
+        Color[] fronts =
+        {
+            Color.FromHex("#C98B5E"), Color.FromHex("#D9B38C"), Color.FromHex("#B86F4F"), Color.FromHex("#E0C9A6"), Color.FromHex("#9E7B5B"),
+        };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float z = 40f;
+            int n = 0;
+            while (z > -150f)
+            {
+                float width = rand.Range(9f, 13f);
+                float depth = rand.Range(10f, 13f);
+                float high = rand.Range(5f, 9f);
+                float x = side * (32f + depth / 2f + rand.Range(0f, 3f));
+                float cz = z - width / 2f;
+                Matrix4x4 at = SceneKit.At(new Vector3(x, TownGround(x, cz) - 0.2f, cz), 90f);
+                Color c = fronts[(n + (side > 0 ? 2 : 0)) % fronts.Length];
+                SceneKit.AddBox(walls, at, new Vector3(0f, high / 2f, 0f), new Vector3(width, high, depth), c);
+                float face = -side * (depth / 2f + 0.05f);
+                // The false front rises above the roof on the street side.
+                SceneKit.AddBox(walls, at, new Vector3(0f, high + 0.9f, face + side * 0.2f), new Vector3(width, 1.8f, 0.3f), c * 0.92f);
+                for (int w = -1; w <= 1; w += 2)
+                {
+                    SceneKit.AddBox(plain, at, new Vector3(w * width * 0.25f, high * 0.65f, face), new Vector3(1.4f, 1.8f, 0.12f), Color.FromHex("#2A2F36"));
+                }
+                SceneKit.AddBox(plain, at, new Vector3(0f, 1.3f, face), new Vector3(1.6f, 2.6f, 0.12f), Color.FromHex("#4A3426"));
+                SceneKit.AddBox(wood, at, new Vector3(0f, 3.2f, face - side * 1.4f), new Vector3(width, 0.15f, 2.8f), SceneKit.Wood);
+                z -= width + rand.Range(1f, 4f);
+                n++;
+            }
+        }
+        Matrix4x4 church = SceneKit.At(new Vector3(-14f, TownGround(-14f, -175f), -175f));
+        SceneKit.AddBox(walls, church, new Vector3(0f, 6f, 0f), new Vector3(14f, 12f, 20f), Color.FromHex("#EDE3D1"));
+        walls.Add(MeshFactory.Prism(15f, 6f, 21f), Matrix4x4.CreateTranslation(0f, 15f, 0f) * church, Color.FromHex("#6B4F3A"));
+        SceneKit.AddBox(walls, church, new Vector3(0f, 16f, 9f), new Vector3(4f, 32f, 4f), Color.FromHex("#EDE3D1"));
+        plain.Add(MeshFactory.Cone(3.2f, 7f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 35.5f, 9f) * church, Color.FromHex("#6B4F3A"));
+
+        Matrix4x4 tower = SceneKit.At(new Vector3(24f, TownGround(24f, -160f), -160f));
+        for (int leg = 0; leg < 4; leg++)
+        {
+            float lx = (leg & 1) == 0 ? -2.5f : 2.5f, lz = (leg & 2) == 0 ? -2.5f : 2.5f;
+            SceneKit.AddBox(wood, tower, new Vector3(lx, 5f, lz), new Vector3(0.4f, 10f, 0.4f), SceneKit.DarkWood);
+        }
+        wood.Add(MeshFactory.Cylinder(3.6f, 5f, 12), Matrix4x4.CreateTranslation(0f, 12.5f, 0f) * tower, SceneKit.Wood);
+        plain.Add(MeshFactory.Cone(3.9f, 2.4f, 12), Matrix4x4.CreateTranslation(0f, 16.2f, 0f) * tower, Color.FromHex("#5A4A3E"));
+        for (int i = 0; i < 8; i++)
+        {
+            float z = 24f - i * 20f;
+            float x = (i & 1) == 0 ? -26f : 26f;
+            SceneKit.AddFence(wood, SceneKit.At(new Vector3(x, TownGround(x, z), z), 90f), 6f);
+        }
+        Trees(plain, rand, TownGround, 22, -190f, -250f, 10f, Color.FromHex("#7E8F4A"), false);
+    }
+
+    private static void Yard(MeshBuilder plain, MeshBuilder walls, AreaPalette p)
+    {
+        Color concrete = Color.FromHex("#B9BAB4");
+        void Wall(Vector3 a, Vector3 b)
+        {
+            Vector3 mid = (a + b) / 2f;
+            float len = Vector3.Distance(a, b);
+            float yaw = MathF.Atan2(b.X - a.X, b.Z - a.Z) * MathUtil.Rad2Deg + 90f;
+            Matrix4x4 at = SceneKit.At(new Vector3(mid.X, YardGround(mid.X, mid.Z) - 0.5f, mid.Z), yaw);
+            SceneKit.AddBox(walls, at, new Vector3(0f, 5f, 0f), new Vector3(len, 10f, 1.2f), Color.FromHex("#C9C4BA"));
+            SceneKit.AddBox(plain, at, new Vector3(0f, 10.2f, 0f), new Vector3(len, 0.4f, 1.6f), concrete);
+        }
+        Wall(new Vector3(-40f, 0f, 60f), new Vector3(-40f, 0f, -130f));
+        Wall(new Vector3(40f, 0f, 60f), new Vector3(40f, 0f, -130f));
+        Wall(new Vector3(-40f, 0f, -130f), new Vector3(40f, 0f, -130f));
+        Vector2[] towers = { new(-40f, -130f), new(40f, -130f), new(-40f, -40f), new(40f, -40f), new(-40f, 40f), new(40f, 40f) };
+        for (int i = 0; i < towers.Length; i++)
+        {
+            Vector2 t = towers[i];
+            Matrix4x4 at = SceneKit.At(new Vector3(t.X, YardGround(t.X, t.Y), t.Y));
+            SceneKit.AddBox(plain, at, new Vector3(0f, 7f, 0f), new Vector3(3.4f, 14f, 3.4f), concrete);
+            SceneKit.AddBox(plain, at, new Vector3(0f, 15.2f, 0f), new Vector3(5f, 2.4f, 5f), Color.FromHex("#8E918C"));
+            SceneKit.AddBox(plain, at, new Vector3(0f, 15.4f, 0f), new Vector3(5.1f, 0.9f, 5.1f), Color.FromHex("#2A2F36"));
+            plain.Add(MeshFactory.Prism(6f, 1.6f, 6f), Matrix4x4.CreateTranslation(0f, 17.2f, 0f) * at, Color.FromHex("#5B4A42"));
+            SceneKit.AddBox(plain, at, new Vector3(t.X < 0 ? 2.6f : -2.6f, 16.3f, 0f), new Vector3(0.4f, 0.6f, 0.6f), p.Accent);
+        }
+        Matrix4x4 block = SceneKit.At(new Vector3(0f, YardGround(0f, -155f), -155f));
+        SceneKit.AddBox(walls, block, new Vector3(0f, 9f, 0f), new Vector3(80f, 18f, 22f), Color.FromHex("#A7A39A"));
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = -7; col <= 7; col++)
+            {
+                SceneKit.AddBox(plain, block, new Vector3(col * 5f, 5f + row * 4.5f, 11.05f), new Vector3(1.2f, 1.6f, 0.1f), Color.FromHex("#30353B"));
+            }
+        }
+        // The inner chain fence and the floodlights.
+        for (int i = 0; i < 11; i++)
+        {
+            float z = 40f - i * 14f;
+            foreach (float x in new[] { -30f, 30f })
+            {
+                Matrix4x4 at = SceneKit.At(new Vector3(x, YardGround(x, z), z));
+                SceneKit.AddBox(plain, at, new Vector3(0f, 1.8f, 0f), new Vector3(0.12f, 3.6f, 0.12f), Color.FromHex("#7C8288"));
+                SceneKit.AddBox(plain, at, new Vector3(0f, 3.5f, -7f), new Vector3(0.06f, 0.06f, 14f), Color.FromHex("#7C8288"));
+                SceneKit.AddBox(plain, at, new Vector3(0f, 1.8f, -7f), new Vector3(0.03f, 3.2f, 14f), new Color(0.55f, 0.58f, 0.6f, 1f));
+            }
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float z = 20f - i * 40f;
+            foreach (float x in new[] { -35f, 35f })
+            {
+                Matrix4x4 at = SceneKit.At(new Vector3(x, YardGround(x, z), z));
+                SceneKit.AddBox(plain, at, new Vector3(0f, 6f, 0f), new Vector3(0.3f, 12f, 0.3f), Color.FromHex("#5E646A"));
+                SceneKit.AddBox(plain, at, new Vector3(x < 0 ? 0.8f : -0.8f, 12f, 0f), new Vector3(1.8f, 0.6f, 0.9f), Color.FromHex("#E9EEF2"));
+            }
+        }
+    }
+
+    private static void Canyon(MeshBuilder plain, MeshBuilder wood, AreaPalette p)
+    {
+        var rand = new Scatter(9);
+        Color rock = Color.Lerp(p.Ground, Color.FromHex("#7A4A32"), 0.4f);
+        Mesh boulder = SceneKit.RockMesh(Color.White, 9);
+        for (int i = 0; i < 36; i++)
+        {
+            float x = (i % 2 == 0 ? -1f : 1f) * rand.Range(33f, 42f);
+            float z = rand.Range(-150f, 50f);
+            plain.Add(boulder, SceneKit.At(new Vector3(x, CanyonGround(x, z), z), rand.Range(0f, 360f), rand.Range(1f, 3.5f)), Color.Lerp(rock, p.Ground, rand.Range(0f, 0.5f)));
+        }
+        Color green = Color.Lerp(Color.FromHex("#5E8A4A"), p.Ground, 0.25f);
+        for (int i = 0; i < 20; i++)
+        {
+            float x = rand.Range(-36f, 36f);
+            float z = rand.Range(-140f, 40f);
+            if (MathF.Abs(x) < 22f)
+            {
+                x += x < 0 ? -10f : 10f;
+            }
+            Matrix4x4 at = SceneKit.At(new Vector3(x, CanyonGround(x, z), z), rand.Range(0f, 360f), rand.Range(0.8f, 1.4f));
+            plain.Add(MeshFactory.Cylinder(0.35f, 4f, 7), Matrix4x4.CreateTranslation(0f, 2f, 0f) * at, green);
+            plain.Add(MeshFactory.Cylinder(0.25f, 1.6f, 6), Matrix4x4.CreateTranslation(0.8f, 2.6f, 0f) * at, green);
+            plain.Add(MeshFactory.Cylinder(0.22f, 0.6f, 6), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.5f, 1.8f, 0f) * at, green);
+        }
+        Matrix4x4 shack = SceneKit.At(new Vector3(-26f, CanyonGround(-26f, 14f), 14f), 70f);
+        SceneKit.AddBox(wood, shack, new Vector3(0f, 1.8f, 0f), new Vector3(6f, 3.6f, 5f), SceneKit.Desaturate(SceneKit.Wood, 0.2f));
+        wood.Add(MeshFactory.Prism(6.8f, 1.6f, 5.6f), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 4.4f, 0f) * shack, SceneKit.DarkWood);
+        for (int s = 0; s < 6; s++)
+        {
+            float z = 30f - s * 26f;
+            SceneKit.AddFence(wood, SceneKit.At(new Vector3(26f, CanyonGround(26f, z), z), 90f + rand.Range(-6f, 6f)), 12f);
+        }
+    }
+}
