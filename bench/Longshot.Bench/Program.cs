@@ -14,6 +14,8 @@ namespace Longshot.Bench;
 ///                          start-up to the first presented frame of the game against a bare raylib window
 ///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
 ///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
+///   screens-headless [--rounds N], screens-window [--frames N]
+///                          how long each move between the Sniper screens takes, and the menu screens' frame rate (see ScreensMeasure)
 ///   (nothing, or BenchmarkDotNet arguments such as --filter *Frame*)
 ///                          the BenchmarkDotNet benchmarks, short runs in this process
 /// </summary>
@@ -24,6 +26,20 @@ internal static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             return FrameMeasure.Run();
+        }
+        if (args.Length > 0 && args[0] is "screens-headless" or "screens-window")
+        {
+            int count = args[0] == "screens-headless" ? 20 : 300;
+            if (args.Length == 3 && args[1] is "--rounds" or "--frames" && int.TryParse(args[2], out int n) && n is >= 3 and <= 100_000)
+            {
+                count = n;
+            }
+            else if (args.Length != 1)
+            {
+                Console.Error.WriteLine("error: use screens-headless [--rounds N] or screens-window [--frames N]");
+                return 2;
+            }
+            return args[0] == "screens-headless" ? ScreensMeasure.Headless(count) : ScreensMeasure.Window(count);
         }
         if (args.Length > 0 && args[0] == "startup")
         {
@@ -59,7 +75,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

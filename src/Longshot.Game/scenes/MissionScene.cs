@@ -42,7 +42,7 @@ public static class MissionScene
         yield return 0.1f;
 
         GameObject world = SceneKit.Child("Areas", null);
-        GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, out GameObject terrain);
+        GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.enviroNumber, out GameObject terrain);
         yield return 0.55f;
 
         GameObject templates = SceneKit.Child("DeathSpawnTemplates", null);

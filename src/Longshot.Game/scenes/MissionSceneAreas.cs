@@ -86,9 +86,15 @@ public static class MissionSceneAreas
         return RangeHeight(x, z) + height + mesa;
     }
 
-    /// <summary>Builds the eight environments under <paramref name="parent"/> and the shared canyon terrain.</summary>
-    public static GameObject[] Build(Transform parent, Light sun, out GameObject gameTerrain)
+    /// <summary>
+    /// Builds the eight environment objects under <paramref name="parent"/>, each with its atmosphere, and
+    /// fills in the props of <paramref name="area"/> (1-based; out of range is clamped, as the mission
+    /// controller clamps it): a mission shows one area, so the others stay empty and the load stays short.
+    /// The shared canyon terrain gets its ground only when the shown area stands on it (areas 4 to 6).
+    /// </summary>
+    public static GameObject[] Build(Transform parent, Light sun, int area, out GameObject gameTerrain)
     {
+        area = Math.Clamp(area, 1, AreaCount);
         var kit = new Kit();
         var envs = new GameObject[AreaCount];
         for (int i = 0; i < AreaCount; i++)
@@ -99,17 +105,28 @@ public static class MissionSceneAreas
             look.Sun = sun;
         }
 
-        gameTerrain = SceneKit.Terrain("CanyonTerrain", parent, TerrainCells, TerrainCell, CanyonGround,
-            SceneKit.GroundColors(Canyon.Ground, Color.FromHex("#D9A066"), Color.FromHex("#A8683F"), 5, Color.FromHex("#9C5A3A")), kit.Ground);
+        if (area is 4 or 5 or 6)
+        {
+            gameTerrain = SceneKit.Terrain("CanyonTerrain", parent, TerrainCells, TerrainCell, CanyonGround,
+                SceneKit.GroundColors(Canyon.Ground, Color.FromHex("#D9A066"), Color.FromHex("#A8683F"), 5, Color.FromHex("#9C5A3A")), kit.Ground);
+        }
+        else
+        {
+            gameTerrain = SceneKit.Child("CanyonTerrain", parent);
+        }
 
-        BuildFarm(envs[0], Farm, kit, 1234, true);
-        BuildTown(envs[1], OldTown, kit, 77, true);
-        BuildYard(envs[2], PrisonYard, kit);
-        BuildCanyonProps(envs[3], Canyon, kit, 9, cacti: true);
-        BuildCanyonProps(envs[4], Palettes[4], kit, 19, cacti: false);
-        BuildCanyonProps(envs[5], Palettes[5], kit, 29, cacti: true);
-        BuildFarm(envs[6], Palettes[6], kit, 4321, false);
-        BuildTown(envs[7], Palettes[7], kit, 177, false);
+        GameObject env = envs[area - 1];
+        switch (area)
+        {
+            case 1: BuildFarm(env, Farm, kit, 1234, true); break;
+            case 2: BuildTown(env, OldTown, kit, 77, true); break;
+            case 3: BuildYard(env, PrisonYard, kit); break;
+            case 4: BuildCanyonProps(env, Canyon, kit, 9, cacti: true); break;
+            case 5: BuildCanyonProps(env, Palettes[4], kit, 19, cacti: false); break;
+            case 6: BuildCanyonProps(env, Palettes[5], kit, 29, cacti: true); break;
+            case 7: BuildFarm(env, Palettes[6], kit, 4321, false); break;
+            default: BuildTown(env, Palettes[7], kit, 177, false); break;
+        }
 
         gameTerrain.SetActive(false);
         for (int i = 0; i < envs.Length; i++)

@@ -33,6 +33,7 @@ public sealed class MissionSceneLevels
     private readonly GameObject _crateBlast;
     private readonly AudioClip _glassBreak;
     private readonly AudioClip _boom;
+    private readonly Texture2D _lamp;
 
     public MissionSceneLevels(Transform templates, Color accent)
     {
@@ -57,6 +58,7 @@ public sealed class MissionSceneLevels
         _barrelMesh = SceneKit.BarrelMesh();
         _glassBreak = SoundBank.GlassBreak;
         _boom = SoundBank.Explosion;
+        _lamp = LampTexture();
 
         _shards = new GameObject[_glass.Length];
         for (int i = 0; i < _shards.Length; i++)
@@ -235,10 +237,45 @@ public sealed class MissionSceneLevels
             box.Size = new Vector3(0.76f, 1f, 0.76f);
         }
         go.Tag = BombTag;
+        WarningLamp(go.Transform, crate ? 0.95f : 0.62f);
         ShooterDamageHandler d = go.AddComponent<ShooterDamageHandler>();
         d.MaxHealth = TargetHealth;
         d.DeathSound = _boom;
         d.DeathSpawns = new[] { crate ? _crateBlast : _barrelBlast };
+    }
+
+    /// <summary>A red warning lamp over a bomb that flickers at random; it goes with the bomb.</summary>
+    private void WarningLamp(Transform bomb, float height)
+    {
+        GameObject lamp = SceneKit.Child("WarningLamp", bomb);
+        lamp.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        SpriteRenderer sprite = lamp.AddComponent<SpriteRenderer>();
+        sprite.Texture = _lamp;
+        sprite.Size = new Vector2(0.5f, 0.5f);
+        sprite.SortingOrder = 4;
+        lamp.AddComponent<BlinkEffect>();
+    }
+
+    /// <summary>A soft red glow with a bright core, for the warning lamps.</summary>
+    private static Texture2D LampTexture()
+    {
+        const int size = 32;
+        var tex = new Texture2D(size, size, null, "warning lamp");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f;
+                float dy = (y + 0.5f) / size - 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                float glow = MathUtil.Clamp01(1f - r);
+                float core = MathUtil.Clamp01(1f - r * 3f);
+                Color c = Color.Lerp(new Color(1f, 0.22f, 0.12f), new Color(1f, 0.92f, 0.8f), core);
+                tex.SetPixel(x, y, c.WithAlpha(glow * glow));
+            }
+        }
+        tex.Apply();
+        return tex;
     }
 
     private static Texture2D GlassTexture()
