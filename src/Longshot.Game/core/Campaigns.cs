@@ -117,7 +117,7 @@ public static class Campaigns
     private static SceneDefinition[] SniperScenes() => new[]
     {
         MainMenuScene.Definition,
-        MissionSceneRoute.AreaSelection,
+        AreaSelectionScene.Definition,
         LevelSelectionScene.Definition,
         MissionSceneRoute.GunScreen,
         MissionScene.Definition,
