@@ -171,6 +171,35 @@ public sealed class ShooterRig
         return rig;
     }
 
+    /// <summary>
+    /// The low-poly model of gun <paramref name="slot"/> (1 to 4), the same the weapon view holds: along -Z,
+    /// origin at the receiver, about a metre long. Each call builds a new mesh.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="slot"/> is not 1 to 4.</exception>
+    public static Mesh BuildRifleMesh(int slot)
+    {
+        int index = SlotIndex(slot);
+        return RifleMesh(index, Traits[index]);
+    }
+
+    /// <summary>The figures of gun <paramref name="slot"/> (1 to 4) as the rig builds it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="slot"/> is not 1 to 4.</exception>
+    public static RifleFacts Facts(int slot)
+    {
+        int index = SlotIndex(slot);
+        GunTraits t = Traits[index];
+        return new RifleFacts(WeaponNames[index], ClipSizes[index], t.Damage, t.Interval, t.Reload, t.ZoomFov, t.Length);
+    }
+
+    private static int SlotIndex(int slot)
+    {
+        if (slot < 1 || slot > Traits.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slot), slot, $"guns are numbered 1 to {Traits.Length}");
+        }
+        return slot - 1;
+    }
+
     /// <summary>A thin white cross with a gap in the middle and a dark outline, 32 pixels square.</summary>
     public static Texture2D MakeCrosshair()
     {
@@ -301,3 +330,6 @@ public sealed class ShooterRig
     private readonly record struct GunTraits(float Interval, float Reload, float Recoil, float Damage, float ZoomFov,
         float Length, Color Body, Color Wood);
 }
+
+/// <summary>What a gun of the rig is: its object name, clip, damage per shot, seconds between shots and for a reload, zoomed field of view (degrees) and model length (m).</summary>
+public readonly record struct RifleFacts(string Name, int Clip, float Damage, float FireInterval, float ReloadTime, float ZoomFieldOfView, float Length);

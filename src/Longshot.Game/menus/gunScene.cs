@@ -1,0 +1,172 @@
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The gun screen with four guns on the pages of a snapping page view and one button that buys the shown
+/// gun or, once it is owned, plays with it. Page p is gun number p + 1. Page 0 is always owned; pages 1, 2
+/// and 3 are locked or owned by "gunNumber1", "gunNumber2" and "gunNumber3" (1 locked, 2 owned), and cost
+/// the matching <see cref="gunPrices"/> entry. A purchase is stored at once and chooses the gun, but the
+/// screen stays; a press on an owned page chooses its gun and goes on to the next scene. Too few coins shows
+/// <see cref="warningPopup"/>, which the scene closes.
+/// </summary>
+public class gunScene : Behaviour
+{
+    /// <summary>The page view whose current page is the shown gun.</summary>
+    public ScrollSnapRect? scrollScript;
+
+    /// <summary>Prices of pages 1 to 3.</summary>
+    public int[]? gunPrices;
+
+    /// <summary>Shown when the coins do not pay for the shown gun.</summary>
+    public GameObject? warningPopup;
+
+    /// <summary>The coin balance label.</summary>
+    public Label? coinsText;
+
+    /// <summary>Lock overlays of pages 1 to 3.</summary>
+    public GameObject?[]? gunLocks;
+
+    /// <summary>The lock keys of pages 1 to 3.</summary>
+    internal static readonly string[] LockKeys = { gameConstants.gun1, gameConstants.gun2, gameConstants.gun3 };
+
+    /// <summary>What a lock key reads on a fresh install, pages 1 to 3 (gun 3 comes owned).</summary>
+    internal static readonly int[] LockDefaults = { 1, 2, 1 };
+
+    protected override void Start()
+    {
+        for (int i = 0; i < LockKeys.Length; i++)
+        {
+            if (Preferences.GetInt(LockKeys[i]) == 0)
+            {
+                Preferences.SetInt(LockKeys[i], LockDefaults[i]);
+            }
+        }
+        setCoins();
+        for (int i = 0; i < LockKeys.Length; i++)
+        {
+            if (Preferences.GetInt(LockKeys[i]) == 2)
+            {
+                HideLock(i + 1);
+            }
+        }
+    }
+
+    /// <summary>True when the gun on <paramref name="page"/> (0 to 3) may be played: page 0, or a page whose key reads 2.</summary>
+    public static bool IsOwned(int page) => page == 0 || (page >= 1 && page <= LockKeys.Length && Preferences.GetInt(LockKeys[page - 1]) == 2);
+
+    /// <summary>
+    /// Button handler: buys the shown gun when it is locked and the coins pay for it (the screen stays),
+    /// or plays with it when it is owned (gun number chosen, next scene loaded).
+    /// </summary>
+    public void selectGun()
+    {
+        if (gameConstants.playBgSound)
+        {
+            gameConstants.playBtnSound();
+        }
+        if (scrollScript == null)
+        {
+            Log.Error($"{this}: no page view is set; no gun can be chosen");
+            setCoins();
+            return;
+        }
+        int page = scrollScript._currentPage;
+        if (page == 0)
+        {
+            GameManager.Instance.gunNum = 1;
+            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex);
+        }
+        else if (page >= 1 && page <= LockKeys.Length)
+        {
+            SelectLockable(page);
+        }
+        else
+        {
+            Log.Warning($"{this}: page {page} holds no gun (pages 0 to {LockKeys.Length}); nothing happens");
+        }
+        setCoins();
+    }
+
+    private void SelectLockable(int page)
+    {
+        int state = Preferences.GetInt(LockKeys[page - 1]);
+        if (state == 1)
+        {
+            if (gunPrices == null || gunPrices.Length < LockKeys.Length)
+            {
+                Log.Error($"{this}: the price list has {gunPrices?.Length ?? 0} entries, {LockKeys.Length} are needed; gun {page + 1} cannot be bought");
+                return;
+            }
+            if (gunLocks == null || gunLocks.Length < LockKeys.Length)
+            {
+                Log.Error($"{this}: the lock overlay list has {gunLocks?.Length ?? 0} entries, {LockKeys.Length} are needed; gun {page + 1} cannot be bought");
+                return;
+            }
+            int price = gunPrices[page - 1];
+            if (gameConstants.getMoney() < price)
+            {
+                if (warningPopup != null)
+                {
+                    warningPopup.SetActive(true);
+                }
+                else
+                {
+                    Log.Warning($"{this}: too few coins for gun {page + 1}, and no warning popup is set");
+                }
+                return;
+            }
+            if (!gameConstants.buyProcess(price))
+            {
+                Log.Error($"{this}: the payment of {price} coins for gun {page + 1} did not go through; the gun stays locked");
+                return;
+            }
+            Preferences.SetInt(LockKeys[page - 1], 2);
+            GameManager.Instance.gunNum = page + 1;
+            HideLock(page);
+        }
+        else if (state == 2)
+        {
+            GameManager.Instance.gunNum = page + 1;
+            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex);
+        }
+        else
+        {
+            Log.Warning($"{this}: \"{LockKeys[page - 1]}\" holds {state}, neither locked (1) nor owned (2); nothing happens");
+        }
+    }
+
+    /// <summary>Button handler: back to the previous scene.</summary>
+    public void goBack()
+    {
+        if (gameConstants.playBgSound)
+        {
+            gameConstants.playBtnSound();
+        }
+        gameConstants.loadPreviousScene(Runtime.Current.SceneManager.ActiveIndex);
+    }
+
+    /// <summary>Shows the coin balance in <see cref="coinsText"/>.</summary>
+    public void setCoins()
+    {
+        if (coinsText != null)
+        {
+            coinsText.Text = gameConstants.getMoney().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void HideLock(int page)
+    {
+        if (gunLocks == null || gunLocks.Length < page)
+        {
+            Log.Warning($"{this}: no lock overlay is set for page {page}");
+            return;
+        }
+        GameObject? overlay = gunLocks[page - 1];
+        if (overlay != null)
+        {
+            overlay.SetActive(false);
+        }
+    }
+}

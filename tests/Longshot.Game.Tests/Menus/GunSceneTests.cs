@@ -1,0 +1,278 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>
+/// The gun screen as the game builds it: first-run lock defaults, buying with the exact price, playing an
+/// owned gun, too few coins, the back button, the buy-or-play button's text, bad data, and a drag on the
+/// rifle turning the rifle rather than the pages.
+/// </summary>
+public sealed class GunSceneTests : IDisposable
+{
+    private static readonly SceneDefinition Stub = SceneDefinition.Simple("stub", static () => _ = new GameObject("StubMarker"));
+
+    private readonly Headless _w = new(Stub);
+    private readonly int _gunNum = GameManager.Instance.gunNum;
+
+    public void Dispose()
+    {
+        GameManager.Instance.gunNum = _gunNum;
+        _w.Dispose();
+    }
+
+    /// <summary>Opens the gun screen at <paramref name="index"/> of the build list with <paramref name="saved"/> in the store.</summary>
+    private void Open(int index = 0, params (string Key, int Value)[] saved)
+    {
+        foreach ((string key, int value) in saved)
+        {
+            Preferences.SetInt(key, value);
+        }
+        SceneDefinition[] list = index == 0 ? new[] { GunScreenScene.Definition, Stub } : new[] { Stub, GunScreenScene.Definition };
+        _w.Runtime.SceneManager.SetBuildList(list);
+        _w.Runtime.SceneManager.LoadSceneNow(index);
+        _w.Frame();
+    }
+
+    private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
+
+    private static gunScene Shop() => Find("GunCanvas").GetComponent<gunScene>()!;
+
+    private static ScrollSnapRect Pages() => Find(GunScreenScene.ScrollViewName).GetComponent<ScrollSnapRect>()!;
+
+    private static void Click(string button) => Assert.True(Find(button).GetComponent<Button>()!.Click(), button);
+
+    private static string SelectText() => Find(GunScreenScene.SelectButtonName).GetComponentInChildren<Label>()!.Text;
+
+    private static bool LockShown(int page) => Shop().gunLocks![page - 1]!.ActiveSelf;
+
+    private void ShowPage(int page)
+    {
+        ScrollSnapRect pages = Pages();
+        while (pages._currentPage < page)
+        {
+            Click(GunScreenScene.NextPageButtonName);
+        }
+        Assert.True(_w.RunUntil(() => !pages._lerp, 5));
+        _w.Frame();
+        Assert.Equal(page, pages._currentPage);
+    }
+
+    private void AssertStillHere()
+    {
+        _w.Run(0.1);
+        Assert.Equal(0, _w.Runtime.SceneManager.ActiveIndex);
+        Assert.Null(GameObject.Find("StubMarker"));
+    }
+
+    private void AssertLoaded(int index)
+    {
+        _w.Run(0.1);
+        Assert.Equal(index, _w.Runtime.SceneManager.ActiveIndex);
+        Assert.NotNull(GameObject.Find("StubMarker"));
+    }
+
+    [Fact]
+    public void A_fresh_install_owns_gun_3_and_locks_guns_2_and_4()
+    {
+        Open();
+
+        Assert.Equal(1, Preferences.GetInt("gunNumber1"));
+        Assert.Equal(2, Preferences.GetInt("gunNumber2"));
+        Assert.Equal(1, Preferences.GetInt("gunNumber3"));
+        Assert.True(LockShown(1));
+        Assert.False(LockShown(2));
+        Assert.True(LockShown(3));
+        Assert.Equal("0", Find(GunScreenScene.CoinsTextName).GetComponent<Label>()!.Text);
+        Assert.Equal("PLAY", SelectText());
+        Assert.DoesNotContain(_w.Warnings(), l => l.Contains("no active object", StringComparison.Ordinal) || l.Contains("page selection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stored_lock_states_are_kept_and_owned_guns_show_no_lock()
+    {
+        Open(0, ("gunNumber1", 2), ("gunNumber2", 1), ("gunNumber3", 2), ("coinsCounter", 500));
+
+        Assert.Equal(2, Preferences.GetInt("gunNumber1"));
+        Assert.Equal(1, Preferences.GetInt("gunNumber2"));
+        Assert.Equal(2, Preferences.GetInt("gunNumber3"));
+        Assert.False(LockShown(1));
+        Assert.True(LockShown(2));
+        Assert.False(LockShown(3));
+        Assert.Equal("500", Find(GunScreenScene.CoinsTextName).GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Buying_with_exactly_the_price_stays_on_the_screen_and_a_second_press_plays_with_the_gun()
+    {
+        Open(0, ("coinsCounter", 80));
+        ShowPage(1);
+        Assert.Equal("BUY  80", SelectText());
+        Assert.NotNull(Find(GunScreenScene.SelectButtonName).GetComponent<ScaleBtnEffect>());
+        Material rifle = Find("8SniperLow").GetComponent<MeshRenderer>()!.Material!;
+        Assert.NotEqual(Color.White, rifle.Color);
+
+        Click(GunScreenScene.SelectButtonName);
+        Assert.Equal(0, Preferences.GetInt("coinsCounter"));
+        Assert.Equal(2, Preferences.GetInt("gunNumber1"));
+        Assert.Equal(2, GameManager.Instance.gunNum);
+        Assert.False(LockShown(1));
+        Assert.Equal("0", Find(GunScreenScene.CoinsTextName).GetComponent<Label>()!.Text);
+        AssertStillHere();
+        Assert.Equal("PLAY", SelectText());
+        Assert.Null(Find(GunScreenScene.SelectButtonName).GetComponent<ScaleBtnEffect>());
+        Assert.Equal(Color.White, rifle.Color);
+
+        Click(GunScreenScene.SelectButtonName);
+        AssertLoaded(1);
+        Assert.Equal(2, GameManager.Instance.gunNum);
+    }
+
+    [Theory]
+    [InlineData(1, 79)]
+    [InlineData(3, 399)]
+    public void Too_few_coins_show_the_popup_and_change_nothing(int page, int coins)
+    {
+        Open(0, ("coinsCounter", coins));
+        GameManager.Instance.gunNum = 1;
+        ShowPage(page);
+
+        Click(GunScreenScene.SelectButtonName);
+
+        Assert.True(Find(GunScreenScene.WarningPopupName).ActiveSelf);
+        Assert.Equal(coins, Preferences.GetInt("coinsCounter"));
+        Assert.Equal(1, Preferences.GetInt(gunScene.LockKeys[page - 1]));
+        Assert.Equal(1, GameManager.Instance.gunNum);
+        Assert.True(LockShown(page));
+        AssertStillHere();
+
+        Click(GunScreenScene.WarningCloseButtonName);
+        Assert.Null(GameObject.Find(GunScreenScene.WarningPopupName));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    public void An_owned_page_plays_its_gun(int page, int gun)
+    {
+        Open();
+        GameManager.Instance.gunNum = 4;
+        ShowPage(page);
+
+        Click(GunScreenScene.SelectButtonName);
+
+        AssertLoaded(1);
+        Assert.Equal(gun, GameManager.Instance.gunNum);
+    }
+
+    [Fact]
+    public void Back_loads_the_scene_before()
+    {
+        Open(1);
+        Assert.Equal(1, _w.Runtime.SceneManager.ActiveIndex);
+
+        Click(GunScreenScene.BackButtonName);
+
+        AssertLoaded(0);
+    }
+
+    [Fact]
+    public void A_page_without_a_gun_or_a_short_price_list_is_logged_and_changes_nothing()
+    {
+        Open(0, ("coinsCounter", 1000));
+        GameManager.Instance.gunNum = 1;
+        gunScene shop = Shop();
+
+        Pages()._currentPage = 7;
+        shop.selectGun();
+        Assert.Contains(_w.Warnings(), l => l.Contains("page 7", StringComparison.Ordinal));
+
+        Pages().SetPage(1);
+        shop.gunPrices = new[] { 80 };
+        shop.selectGun();
+        Assert.Contains(_w.Warnings(), l => l.Contains("price list", StringComparison.Ordinal));
+
+        shop.gunPrices = new[] { 80, 250, 400 };
+        shop.gunLocks = null;
+        shop.selectGun();
+        Assert.Contains(_w.Warnings(), l => l.Contains("lock overlay list", StringComparison.Ordinal));
+
+        Assert.Equal(1000, Preferences.GetInt("coinsCounter"));
+        Assert.Equal(1, Preferences.GetInt("gunNumber1"));
+        Assert.Equal(1, GameManager.Instance.gunNum);
+        AssertStillHere();
+    }
+
+    [Fact]
+    public void A_drag_on_the_rifle_turns_it_and_leaves_the_page_while_a_drag_beside_it_turns_the_page()
+    {
+        Open();
+        _w.Run(0.1);
+        Transform rifle = Find("4SniperAMount").Transform;
+        Camera camera = Camera.Main!;
+        Vector3 screen = camera.WorldToScreenPoint(rifle.Position + new Vector3(0f, 0.44f, 0f));
+        var onRifle = new Vector2(screen.X, screen.Y);
+        float yaw = rifle.EulerAngles.Y;
+
+        Drag(onRifle, -300f);
+        Assert.True(_w.RunUntil(() => !Pages()._lerp, 5));
+        Assert.Equal(0, Pages()._currentPage);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, rifle.EulerAngles.Y)) > 20f, "the rifle did not turn");
+        Assert.False(rifle.GetComponent<AutoSpin>()!.Enabled);
+
+        Drag(new Vector2(240f, 600f), -300f);
+        Assert.Equal(1, Pages()._currentPage);
+        Assert.True(_w.RunUntil(() => !Pages()._lerp, 5));
+        _w.Frame();
+        Assert.Equal(GunScreenScene.Spacing, camera.Transform.Position.X - CameraHomeX(), 3);
+    }
+
+    [Fact]
+    public void Spinning_pulsing_and_gliding_between_pages_allocate_nothing_per_frame()
+    {
+        Open();
+        ScrollSnapRect pages = Pages();
+        // Warm up: visit every page once, so each label has been set and the pulse has run.
+        for (int p = 1; p < 4; p++)
+        {
+            pages.LerpToPage(p);
+            _w.Run(1);
+        }
+        pages.LerpToPage(1);
+        _w.Run(1);
+
+        // Sitting on a locked page with its pulsing buy button, then gliding between the two owned guns.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Run(1);
+        long onBuyPage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(Find(GunScreenScene.SelectButtonName).GetComponent<ScaleBtnEffect>());
+        pages.SetPage(0);
+        _w.Frame();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        pages.LerpToPage(2);
+        _w.Run(0.8);
+        pages.LerpToPage(0);
+        _w.Run(0.8);
+        long gliding = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, pages._currentPage);
+        Assert.Equal(0, onBuyPage);
+        Assert.Equal(0, gliding);
+    }
+
+    private static float CameraHomeX() => -(820f - 640f) / 1280f * GunScreenScene.Spacing;
+
+    private void Drag(Vector2 from, float dx)
+    {
+        _w.Input.SetTouch(0, from, down: true);
+        _w.Frame();
+        for (int k = 1; k <= 10; k++)
+        {
+            _w.Input.SetTouch(0, from + new Vector2(dx * k / 10f, 0f), down: true);
+            _w.Frame();
+        }
+        _w.Input.SetTouch(0, from + new Vector2(dx, 0f), down: false);
+        _w.Frame();
+    }
+}
