@@ -10,6 +10,7 @@ namespace Longshot.Bench;
 /// <summary>
 /// Engine measurements.
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
+///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   startup [--runs N] [--no-build]
 ///                          start-up to the first presented frame of the game against a bare raylib window
 ///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
@@ -40,6 +41,10 @@ internal static class Program
                 return 2;
             }
             return args[0] == "screens-headless" ? ScreensMeasure.Headless(count) : ScreensMeasure.Window(count);
+        }
+        if (args.Length > 0 && args[0] == "promo")
+        {
+            return PromoMeasure.Run();
         }
         if (args.Length > 0 && args[0] == "startup")
         {

@@ -52,6 +52,9 @@ public sealed class Runtime
 
     public UI.GuiBuffer Gui { get; }
 
+    /// <summary>Work handed back by background operations (HTTP continuations), run at the start of each frame.</summary>
+    public Net.MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Routes touches to interface elements.</summary>
     public UI.EventSystem Events { get; }
 
@@ -93,6 +96,7 @@ public sealed class Runtime
         _current = this;
         Clock.BeginFrame(realDelta);
         FrameStarting?.Invoke();
+        MainThread.Drain();
         Input.BeginFrame();
         Events.Process(this);
         InputProcessed?.Invoke();

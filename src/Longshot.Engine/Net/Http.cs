@@ -1,0 +1,293 @@
+using System.Net;
+using System.Text;
+
+namespace Longshot.Engine.Net;
+
+/// <summary>How an HTTP request ended.</summary>
+public enum HttpResult
+{
+    /// <summary>Still running.</summary>
+    InProgress,
+
+    /// <summary>A success status (2xx) and a body within the limits (decoded, for pictures).</summary>
+    Success,
+
+    /// <summary>The server answered with a status other than 2xx; <see cref="HttpRequest.StatusCode"/> holds it.</summary>
+    HttpError,
+
+    /// <summary>No usable answer: the host was not found, the connection was refused or dropped.</summary>
+    NetworkError,
+
+    /// <summary>The whole exchange took longer than the request's timeout.</summary>
+    Timeout,
+
+    /// <summary>The body was larger than the request's size cap.</summary>
+    TooLarge,
+
+    /// <summary>The body arrived but is not a picture the engine reads (or is larger than allowed).</summary>
+    DecodeError,
+
+    /// <summary>The address is not an absolute http or https address.</summary>
+    InvalidAddress,
+}
+
+/// <summary>Limits of one request. The defaults suit small feeds and app icons.</summary>
+public sealed record HttpLimits
+{
+    public static HttpLimits Default { get; } = new();
+
+    /// <summary>Longest the whole exchange may take, from sending to the last byte of the body.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Largest text body, in bytes (after any transfer decompression).</summary>
+    public int MaxTextBytes { get; init; } = 1 << 20;
+
+    /// <summary>Largest picture file, in bytes.</summary>
+    public int MaxPictureBytes { get; init; } = 4 << 20;
+
+    /// <summary>Widest picture, in pixels.</summary>
+    public int MaxPictureWidth { get; init; } = 1024;
+
+    /// <summary>Tallest picture, in pixels.</summary>
+    public int MaxPictureHeight { get; init; } = 1024;
+}
+
+/// <summary>
+/// One asynchronous GET. Its fields are filled on the main thread, all at once, when it completes; a timed
+/// sequence can yield it to wait for that. Nothing about a failure is thrown: <see cref="Result"/>,
+/// <see cref="StatusCode"/> and <see cref="Error"/> tell what happened.
+/// </summary>
+public sealed class HttpRequest : IWaitCondition
+{
+    private readonly Action<HttpRequest>? _completed;
+
+    // Written by the worker, published on the main thread by Complete.
+    private HttpResult _pendingResult;
+    private int _pendingStatus;
+    private string _pendingError = string.Empty;
+    private string? _pendingText;
+    private Texture2D? _pendingTexture;
+
+    internal HttpRequest(string url, bool picture, HttpLimits limits, Action<HttpRequest>? completed)
+    {
+        Url = url;
+        IsPicture = picture;
+        Limits = limits;
+        _completed = completed;
+    }
+
+    public string Url { get; }
+
+    /// <summary>True for a picture download, false for text.</summary>
+    public bool IsPicture { get; }
+
+    public HttpLimits Limits { get; }
+
+    public bool IsDone { get; private set; }
+
+    public HttpResult Result { get; private set; } = HttpResult.InProgress;
+
+    /// <summary>The HTTP status of the answer; 0 when no answer arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>What went wrong, for the log; empty on success.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    /// <summary>The body of a successful text request.</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>The decoded picture of a successful picture request.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    public bool Succeeded => Result == HttpResult.Success;
+
+    bool IWaitCondition.KeepWaiting => !IsDone;
+
+    internal void SetOutcome(HttpResult result, int status, string error, string? text = null, Texture2D? texture = null)
+    {
+        _pendingResult = result;
+        _pendingStatus = status;
+        _pendingError = error;
+        _pendingText = text;
+        _pendingTexture = texture;
+    }
+
+    /// <summary>Runs on the main thread: publishes the outcome, then calls the completion callback.</summary>
+    internal void Complete()
+    {
+        Result = _pendingResult;
+        StatusCode = _pendingStatus;
+        Error = _pendingError;
+        Text = _pendingText;
+        Texture = _pendingTexture;
+        IsDone = true;
+        _completed?.Invoke(this);
+    }
+
+    public override string ToString() => $"GET {Http.Describe(Url)}";
+}
+
+/// <summary>
+/// HTTP GET of text and of pictures for game code. Requests run on background threads; their results
+/// are handed back through the runtime's <see cref="MainThreadQueue"/> and become visible at the start
+/// of a frame, on the main thread. Every request has a timeout and a size cap, and pictures a cap on
+/// width and height; only http and https addresses are fetched.
+/// </summary>
+public static class Http
+{
+    private static readonly Lazy<HttpClient> Client = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    /// <summary>Starts a GET whose body is read as UTF-8 text.</summary>
+    public static HttpRequest GetText(string url, Action<HttpRequest>? completed = null, HttpLimits? limits = null) =>
+        Start(url, picture: false, limits, completed);
+
+    /// <summary>Starts a GET whose body is decoded as a PNG picture into an RGBA8 texture.</summary>
+    public static HttpRequest GetPicture(string url, Action<HttpRequest>? completed = null, HttpLimits? limits = null) =>
+        Start(url, picture: true, limits, completed);
+
+    /// <summary>An address as it may appear in the log: scheme, host, port and path, without query, fragment or user.</summary>
+    public static string Describe(string? url)
+    {
+        if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        {
+            return "(not an address)";
+        }
+        return uri.IsDefaultPort ? $"{uri.Scheme}://{uri.Host}{uri.AbsolutePath}" : $"{uri.Scheme}://{uri.Host}:{uri.Port}{uri.AbsolutePath}";
+    }
+
+    private static HttpRequest Start(string url, bool picture, HttpLimits? limits, Action<HttpRequest>? completed)
+    {
+        var request = new HttpRequest(url ?? string.Empty, picture, limits ?? HttpLimits.Default, completed);
+        MainThreadQueue queue = Runtime.Current.MainThread;
+        queue.BeginWork();
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.SetOutcome(HttpResult.InvalidAddress, 0, "not an absolute http or https address");
+            queue.PostWork(request.Complete);
+            return request;
+        }
+        // The whole exchange runs on the thread pool, so nothing of it (name look-up, connecting) can hold up a frame.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Run(request, uri).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                request.SetOutcome(HttpResult.NetworkError, 0, $"unexpected failure: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                queue.PostWork(request.Complete);
+            }
+        });
+        return request;
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        // Each request carries its own timeout.
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    private static async Task Run(HttpRequest request, Uri uri)
+    {
+        HttpLimits limits = request.Limits;
+        int cap = request.IsPicture ? limits.MaxPictureBytes : limits.MaxTextBytes;
+        using var timeout = new CancellationTokenSource(limits.Timeout);
+        int status = 0;
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using HttpResponseMessage response = await Client.Value
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                request.SetOutcome(HttpResult.HttpError, status, $"status {status} {response.ReasonPhrase}");
+                return;
+            }
+            long? declared = response.Content.Headers.ContentLength;
+            if (declared > cap)
+            {
+                request.SetOutcome(HttpResult.TooLarge, status, $"the body of {declared} bytes is larger than the {cap} allowed");
+                return;
+            }
+            byte[]? body = await ReadCapped(response, cap, timeout.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                request.SetOutcome(HttpResult.TooLarge, status, $"the body is larger than the {cap} bytes allowed");
+                return;
+            }
+            if (!request.IsPicture)
+            {
+                request.SetOutcome(HttpResult.Success, status, string.Empty, DecodeText(body));
+                return;
+            }
+            if (PngDecoder.TryDecode(body, limits.MaxPictureWidth, limits.MaxPictureHeight, out Texture2D? texture, out string problem,
+                Describe(request.Url)))
+            {
+                request.SetOutcome(HttpResult.Success, status, string.Empty, texture: texture);
+            }
+            else
+            {
+                request.SetOutcome(HttpResult.DecodeError, status, problem);
+            }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            request.SetOutcome(HttpResult.Timeout, status, $"no complete answer within {limits.Timeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            request.SetOutcome(HttpResult.NetworkError, status, e.Message);
+        }
+        catch (IOException e)
+        {
+            request.SetOutcome(HttpResult.NetworkError, status, $"the connection broke: {e.Message}");
+        }
+    }
+
+    /// <summary>The body, or null when it passes <paramref name="cap"/> bytes.</summary>
+    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, int cap, CancellationToken token)
+    {
+        await using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer.ToArray();
+            }
+            if (buffer.Length + n > cap)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static string DecodeText(byte[] body)
+    {
+        ReadOnlySpan<byte> span = body;
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF)
+        {
+            span = span[3..];
+        }
+        return Utf8.GetString(span);
+    }
+}
