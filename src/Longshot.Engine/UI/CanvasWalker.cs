@@ -64,8 +64,9 @@ public static class CanvasWalker
         Canvas? canvas = go.GetComponent<Canvas>();
         if (canvas is { Enabled: true })
         {
+            // A canvas inside another keeps its own sorting order: it is drawn (and hit) with the others by
+            // order, not as part of the canvas around it.
             Canvases.Add(canvas);
-            return;
         }
         for (int i = 0; i < go.Transform.ChildCount; i++)
         {
@@ -84,6 +85,11 @@ public static class CanvasWalker
         {
             alpha *= group.Alpha;
             blocks &= group.BlocksRaycasts;
+        }
+        if (depth > 0 && go.GetComponent<Canvas>() is { Enabled: true })
+        {
+            // A nested canvas is walked on its own, in its sorting order.
+            return;
         }
         UIRect? rect = go.GetComponent<UIRect>();
         if (rect != null)

@@ -119,7 +119,7 @@ public static class Campaigns
         MainMenuScene.Definition,
         AreaSelectionScene.Definition,
         LevelSelectionScene.Definition,
-        MissionSceneRoute.GunScreen,
+        GunScreenScene.Definition,
         MissionScene.Definition,
     };
 

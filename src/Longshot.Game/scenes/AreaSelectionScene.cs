@@ -526,6 +526,7 @@ public static class AreaSelectionScene
     {
         GameObject markersCanvas = SceneKit.Canvas("MarkersCanvas", 0);
         GameObject screenCanvas = SceneKit.Canvas("AreaCanvas", 1);
+        screenCanvas.AddComponent<BannerSafeArea>();
         areaSelection selection = screenCanvas.AddComponent<areaSelection>();
         var locks = new GameObject?[areaSelection.AreaCount];
         var selected = new GameObject?[areaSelection.AreaCount];

@@ -115,6 +115,9 @@ public static class LevelSelectionScene
     {
         Color accent = palette.Accent;
         GameObject root = SceneKit.Canvas(CanvasName, 0);
+        root.AddComponent<BannerSafeArea>();
+        // Under this screen's overlays (privacy box, loading panels); the open panel has a canvas of its own above them.
+        MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
         levelHandler handler = root.AddComponent<levelHandler>();
         handler.bgMainSound = SoundBank.MusicLoop;
 

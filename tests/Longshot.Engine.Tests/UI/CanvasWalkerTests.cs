@@ -39,4 +39,31 @@ public sealed class CanvasWalkerTests : IDisposable
             entries.Select(e => (e.GameObject.Name, e.OverGui)).ToArray());
         Assert.Equal(new[] { 0, 1, 0, 1, 0, 1 }, entries.Select(e => e.Depth).ToArray());
     }
+
+    [Fact]
+    public void A_canvas_inside_another_keeps_its_own_sorting_order_for_drawing_and_presses()
+    {
+        _game.Load(() =>
+        {
+            GameObject low = CanvasWithChild("buttons", -1, overGui: false);
+            GameObject panel = CanvasWithChild("panel", 50, overGui: false);
+            panel.Transform.SetParent(low.Transform, false);
+            var press = panel.Transform.GetChild(0).GameObject;
+            press.GetComponent<UIRect>()!.Stretch();
+            press.AddComponent<Image>();
+            GameObject screen = CanvasWithChild("screen", 0, overGui: false);
+            GameObject cover = screen.Transform.GetChild(0).GameObject;
+            cover.GetComponent<UIRect>()!.Stretch();
+            cover.AddComponent<Image>();
+        });
+        var entries = new List<UIEntry>();
+
+        CanvasWalker.Collect(_game.Runtime, entries);
+
+        Assert.Equal(
+            new[] { "buttons", "buttons-child", "screen", "screen-child", "panel", "panel-child" },
+            entries.Select(e => e.GameObject.Name).ToArray());
+        // The nested canvas is over the screen's full cover, so it takes the press.
+        Assert.Equal("panel-child", _game.Runtime.Events.HitTest(_game.Runtime, new System.Numerics.Vector2(640f, 360f))?.Name);
+    }
 }
