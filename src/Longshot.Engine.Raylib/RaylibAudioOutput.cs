@@ -47,7 +47,6 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
         _frame++;
-        float master = Math.Clamp(audio.MasterVolume, 0f, 1f);
         bool paused = audio.Paused;
         bool pauseChanged = paused != _paused;
         _paused = paused;
@@ -84,7 +83,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 voice.Active = true;
                 voice.Volume = -1f;
                 voice.Pitch = -1f;
-                ApplyLevels(voice, src, master);
+                ApplyLevels(voice, src, audio);
                 RL.PlaySound(voice.Sound);
                 voice.Paused = srcPaused;
                 if (srcPaused)
@@ -93,7 +92,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 }
                 continue;
             }
-            ApplyLevels(voice, src, master);
+            ApplyLevels(voice, src, audio);
             if (srcPaused != voice.Paused)
             {
                 voice.Paused = srcPaused;
@@ -127,10 +126,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             _voices.Remove(_gone[i]);
         }
 
-        SyncOneShots(audio, master, paused, pauseChanged);
+        SyncOneShots(audio, paused, pauseChanged);
     }
 
-    private void SyncOneShots(AudioSystem audio, float master, bool paused, bool pauseChanged)
+    private void SyncOneShots(AudioSystem audio, bool paused, bool pauseChanged)
     {
         IReadOnlyList<AudioSystem.OneShot> shots = audio.OneShots;
         for (int i = 0; i < shots.Count; i++)
@@ -149,7 +148,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             {
                 continue;
             }
-            RL.SetSoundVolume(sound, Math.Clamp(shot.Volume * shot.Source.Volume * master, 0f, 1f));
+            RL.SetSoundVolume(sound, audio.GainOf(shot));
             RL.SetSoundPitch(sound, 1f);
             RL.PlaySound(sound);
             _oneShots.Add(new OneShotVoice { Shot = shot, Sound = sound, Slot = slot });
@@ -183,9 +182,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    private static void ApplyLevels(Voice voice, AudioSource src, float master)
+    private static void ApplyLevels(Voice voice, AudioSource src, AudioSystem audio)
     {
-        float volume = Math.Clamp(src.Volume * master, 0f, 1f);
+        float volume = audio.GainOf(src);
         if (volume != voice.Volume)
         {
             voice.Volume = volume;

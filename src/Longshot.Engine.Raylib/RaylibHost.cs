@@ -260,5 +260,19 @@ public sealed class RaylibHost : IDisposable
         }
 
         public void ToggleFullscreen() => _host.ToggleFullscreen();
+
+        public bool IsFullscreen => !_host._disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void SetFullscreen(bool fullscreen)
+        {
+            if (_host._disposed)
+            {
+                return;
+            }
+            if (fullscreen != IsFullscreen)
+            {
+                _host.ToggleFullscreen();
+            }
+        }
     }
 }

@@ -10,7 +10,8 @@ namespace Longshot.Shooter;
 /// on-screen buttons bound to the M_ operations, and the look comes from the virtual look pad ("h2"/"v2")
 /// divided by the aim smoothing. Otherwise the keyboard and mouse drive the rig directly (W A S D, Shift to
 /// run, Space to jump, C to crouch, left button to fire, R to reload, Z to zoom, right button held to look).
-/// The look is scaled by the time scale, so a frozen game does not turn.
+/// The look is scaled by the time scale, so a frozen game does not turn, and by the player's look sensitivity
+/// and vertical inversion of <see cref="ShooterSettings"/> in both modes.
 /// </summary>
 public sealed class ShooterInput : Behaviour
 {
@@ -307,8 +308,8 @@ public sealed class ShooterInput : Behaviour
         {
             _smooth = Vector2.Zero;
         }
-        Vector2 look = _smooth * LookSensitivity;
-        if (InvertLook)
+        Vector2 look = _smooth * (LookSensitivity * ShooterSettings.SafeLookSensitivity());
+        if (InvertLook != ShooterSettings.Current.InvertLook)
         {
             look.Y = -look.Y;
         }

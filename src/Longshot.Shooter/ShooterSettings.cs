@@ -13,6 +13,7 @@ public class ShooterSettings
 {
     private static ShooterSettings _current = new();
     private static bool _warnedSmooth;
+    private static bool _warnedSensitivity;
 
     /// <summary>The settings the framework reads; setting null puts back the defaults.</summary>
     public static ShooterSettings Current
@@ -29,6 +30,15 @@ public class ShooterSettings
 
     /// <summary>Divisor of the touch look input; larger values aim more slowly.</summary>
     public virtual float AimSmooth { get; set; } = 70f;
+
+    /// <summary>
+    /// The player's look sensitivity: a factor on every look input, mouse and touch alike, on top of the
+    /// rig's own <see cref="ShooterInput.LookSensitivity"/>. 1 leaves the look as the rig sets it.
+    /// </summary>
+    public virtual float LookSensitivity { get; set; } = 1f;
+
+    /// <summary>The player's choice to invert the vertical look (mouse and touch alike), on top of <see cref="ShooterInput.InvertLook"/>.</summary>
+    public virtual bool InvertLook { get; set; }
 
     /// <summary>The chosen gun, 1 to 4 (the weapon slot that <see cref="ShooterInput.setPlayerWeapon"/> selects).</summary>
     public virtual int GunNumber { get; set; } = 1;
@@ -59,6 +69,22 @@ public class ShooterSettings
         {
             _warnedSmooth = true;
             Log.Warning($"shooter: aim smoothing {v} is not a positive number; 1 is used");
+        }
+        return 1f;
+    }
+
+    /// <summary><see cref="LookSensitivity"/> made safe to multiply by: a value that is not a positive number reads as 1.</summary>
+    internal static float SafeLookSensitivity()
+    {
+        float v = _current.LookSensitivity;
+        if (float.IsFinite(v) && v > 0f)
+        {
+            return v;
+        }
+        if (!_warnedSensitivity)
+        {
+            _warnedSensitivity = true;
+            Log.Warning($"shooter: look sensitivity {v} is not a positive number; 1 is used");
         }
         return 1f;
     }

@@ -11,13 +11,14 @@ internal sealed class Options
         + "  --headless        no window and no sound: frames run at the fixed step as fast as the CPU allows,\n"
         + "                    and the process ends when the scripts end (needs --exec)\n"
         + "  --seed N          seed the random generator with the integer N\n"
-        + "  --data-dir DIR    keep the save files in DIR\n"
-        + "  --privacy-url URL the privacy-policy page the main menu opens (http or https)\n"
+        + "  --data-dir DIR    keep the save files and the settings (settings.ini) in DIR\n"
+        + "  --privacy-url URL the privacy-policy page the main menu opens (http or https), for this run;\n"
+        + "                    the one in settings.ini is left as it is\n"
         + "  --no-vsync        do not wait for the display's refresh\n"
         + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
         + "  --timedemo FILE   replay a recording as fast as possible, without sound, and print\n"
-        + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)"
+        + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)\n"
         + "  --help            show this text";
 
     public List<string> Scripts { get; } = new();

@@ -109,10 +109,20 @@ internal static class Program
         string dataDir = demo?.DataDir ?? SaveLocation.DataDirectory(options.DataDir);
         demo?.Prepare(console, options.Seed, scripts, dataDir);
         Campaigns.Install(runtime, dataDir);
+        // The player's settings sit beside the saves; the command line's privacy page wins for this run only.
+        // A recorded or replayed run keeps to the defaults: the recording holds the save files but not the
+        // settings, and a replay must aim with the look sensitivity the recording had.
+        GameSettings settings = demo == null ? GameSettings.Load(dataDir) : new GameSettings();
+        if (demo != null)
+        {
+            Log.Info("settings: a recorded or replayed run uses the default settings");
+        }
         if (options.PrivacyUrl != null)
         {
-            menuHandler.privacyUrl = options.PrivacyUrl;
+            settings.TryOverridePrivacyUrl(options.PrivacyUrl);
         }
+        GameSettings.Current = settings;
+        settings.Apply();
 
         int code;
         if (options.Headless)
@@ -143,6 +153,8 @@ internal static class Program
             windowOptions.Height = demo.Height;
         }
         using var host = new RaylibHost(runtime, windowOptions);
+        // Now there is a window to put in fullscreen.
+        settings.Apply();
         demo?.Start(runtime);
         runtime.SceneManager.LoadSceneNow(0);
         if (demo is { Replaying: true })

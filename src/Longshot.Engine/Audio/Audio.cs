@@ -45,6 +45,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays on while the listener is paused (outcome jingles over a frozen, silenced game).</summary>
     public bool IgnoreListenerPause { get; set; }
 
+    /// <summary>Music rather than a sound effect: its level follows <see cref="AudioSystem.MusicVolume"/> instead of <see cref="AudioSystem.EffectsVolume"/>.</summary>
+    public bool Music { get; set; }
+
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime { get; internal set; }
 
@@ -128,12 +131,40 @@ public sealed class AudioSystem
 {
     private readonly List<AudioSource> _playing = new();
     private readonly List<OneShot> _oneShots = new();
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     public bool Paused { get; set; }
 
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Level of the music sources (<see cref="AudioSource.Music"/>), 0 to 1; a value that is not a number reads as 1.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Level of every other source and of one-shots, 0 to 1; a value that is not a number reads as 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
     public IAudioOutput? Output { get; set; }
+
+    /// <summary>The level a source is played at: its own volume, its group's and the master volume, 0 to 1.</summary>
+    public float GainOf(AudioSource source) =>
+        Math.Clamp(source.Volume * GroupVolume(source) * Master, 0f, 1f);
+
+    /// <summary>The level a one-shot is played at: its own scale, its source's level (<see cref="GainOf(AudioSource)"/>).</summary>
+    public float GainOf(OneShot shot) =>
+        Math.Clamp(shot.Volume * shot.Source.Volume * GroupVolume(shot.Source) * Master, 0f, 1f);
+
+    private float GroupVolume(AudioSource source) => source.Music ? _musicVolume : _effectsVolume;
+
+    private float Master => float.IsNaN(MasterVolume) ? 1f : Math.Clamp(MasterVolume, 0f, 1f);
 
     /// <summary>Sources currently playing.</summary>
     public IReadOnlyList<AudioSource> Playing => _playing;

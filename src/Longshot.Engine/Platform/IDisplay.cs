@@ -7,4 +7,16 @@ public interface IDisplay
     void RequestScreenshot(string path, Action<bool, string> done);
 
     void ToggleFullscreen();
+
+    /// <summary>True while the window covers the whole screen.</summary>
+    bool IsFullscreen => Screen.FullScreen;
+
+    /// <summary>Makes the window cover the whole screen, or brings it back to a window; nothing when it already is so.</summary>
+    void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
 }

@@ -19,15 +19,11 @@ namespace Longshot.Engine.Storage;
 public sealed class PreferenceStore
 {
     private const int MaxFileBytes = 4 * 1024 * 1024;
-    private const string TempMarker = ".tmp-";
-    private const int TempSuffixLength = 16;
-    private const string CorruptMarker = ".corrupt-";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private readonly Func<DateTime> _clock;
     private readonly string _directory;
-    private readonly string _fileName;
     private bool _directorySyncReported;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it if it exists.</summary>
@@ -44,14 +40,13 @@ public sealed class PreferenceStore
         FilePath = Path.GetFullPath(filePath);
         _directory = Path.GetDirectoryName(FilePath)
             ?? throw new ArgumentException("The preference file path names a root directory: " + filePath, nameof(filePath));
-        _fileName = Path.GetFileName(FilePath);
-        if (_fileName.Length == 0)
+        if (Path.GetFileName(FilePath).Length == 0)
         {
             throw new ArgumentException("The preference file path names a directory: " + filePath, nameof(filePath));
         }
         _log = log ?? (static line => Console.Error.WriteLine(line));
         _clock = clock;
-        RemoveLeftoverTempFiles();
+        DurableFile.RemoveLeftoverTempFiles(FilePath, _log, "preferences");
         Load();
     }
 
@@ -173,26 +168,8 @@ public sealed class PreferenceStore
     private void Save()
     {
         byte[] data = PreferenceFile.Serialize(Snapshot());
-        Directory.CreateDirectory(_directory);
-        string tempPath = Path.Combine(_directory, _fileName + TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture));
-        try
-        {
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tempPath);
-            throw;
-        }
-
-        // The new content is in place; flushing the folder makes the rename itself durable.
-        // A failure here cannot be undone any more, so it is reported rather than thrown.
-        string? syncError = DirectorySync.Flush(_directory);
+        // A failure to flush the folder cannot be undone any more, so it is reported rather than thrown.
+        string? syncError = DurableFile.Replace(FilePath, data);
         if (syncError != null && !_directorySyncReported)
         {
             _directorySyncReported = true;
@@ -215,7 +192,7 @@ public sealed class PreferenceStore
         string? problem;
         try
         {
-            byte[]? data = ReadCapped(FilePath);
+            byte[]? data = DurableFile.ReadCapped(FilePath, MaxFileBytes);
             problem = data == null
                 ? "larger than " + (MaxFileBytes / (1024 * 1024)) + " MiB"
                 : PreferenceFile.TryParse(data, _values);
@@ -230,105 +207,9 @@ public sealed class PreferenceStore
             return;
         }
 
-        string? aside = MoveAside(out string? moveError);
+        string? aside = DurableFile.MoveAside(FilePath, _clock(), out string? moveError);
         _log(aside != null
             ? $"preferences: {FilePath} is corrupt ({problem}); moved it to {aside} and starting with empty preferences"
             : $"preferences: {FilePath} is corrupt ({problem}) and could not be moved aside ({moveError}); starting with empty preferences, the next save replaces it");
-    }
-
-    private static byte[]? ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes)
-        {
-            return null;
-        }
-        var data = new byte[stream.Length];
-        stream.ReadExactly(data);
-        return data;
-    }
-
-    /// <summary>Renames the save file to a free <c>.corrupt-</c> name; never replaces an existing file.</summary>
-    private string? MoveAside(out string? error)
-    {
-        string stem = Path.Combine(_directory, _fileName + CorruptMarker + _clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
-        error = null;
-        for (int n = 0; n < 10_000; n++)
-        {
-            string candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(FilePath, candidate, overwrite: false);
-                return candidate;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(candidate))
-                {
-                    continue; // taken between the check and the move
-                }
-                error = e.Message;
-                return null;
-            }
-        }
-        error = "no free name";
-        return null;
-    }
-
-    /// <summary>Deletes <c>NAME.tmp-XXXXXXXXXXXXXXXX</c> files: writes that never reached their rename.</summary>
-    private void RemoveLeftoverTempFiles()
-    {
-        if (!Directory.Exists(_directory))
-        {
-            return;
-        }
-        string prefix = _fileName + TempMarker;
-        try
-        {
-            foreach (string path in Directory.EnumerateFiles(_directory))
-            {
-                string name = Path.GetFileName(path);
-                if (name.Length == prefix.Length + TempSuffixLength
-                    && name.StartsWith(prefix, StringComparison.Ordinal)
-                    && IsLowerHex(name.AsSpan(prefix.Length))
-                    && !TryDelete(path))
-                {
-                    _log($"preferences: could not delete leftover temporary file {path}");
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log($"preferences: could not look for leftover temporary files in {_directory}: {e.Message}");
-        }
-    }
-
-    private static bool IsLowerHex(ReadOnlySpan<char> s)
-    {
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f'))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -302,29 +302,57 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 
     private void RebuildText()
     {
-        _text.Clear();
-        _text.Add(("W A S D / Arrows", "Move"));
-        if (_tapFirePad is not null)
+        int fixedLines = AddFixedLines(_text, _tapFirePad is not null);
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            AddLine(_text, fixedLines, _bindings[i].Key, _bindings[i].Action);
+        }
+    }
+
+    /// <summary>
+    /// The lines <see cref="BindingsText"/> shows for bindings set up this way, without a component: the fixed
+    /// bindings (the look as with a <see cref="TapFirePad"/> when <paramref name="tapFirePad"/>), then
+    /// <paramref name="added"/> in order, as <see cref="BindButton"/> or <see cref="BindClick"/> would list them.
+    /// </summary>
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, IReadOnlyList<(KeyCode Key, string Action)> added)
+    {
+        ArgumentNullException.ThrowIfNull(added);
+        var lines = new List<(string Key, string Action)>();
+        int fixedLines = AddFixedLines(lines, tapFirePad);
+        for (int i = 0; i < added.Count; i++)
+        {
+            AddLine(lines, fixedLines, added[i].Key, added[i].Action ?? string.Empty);
+        }
+        return lines;
+    }
+
+    /// <summary>Replaces <paramref name="text"/> with the fixed bindings; returns their number.</summary>
+    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad)
+    {
+        text.Clear();
+        text.Add(("W A S D / Arrows", "Move"));
+        if (tapFirePad)
         {
             // Either button drags the view; a left click that does not drag fires.
-            _text.Add(("Mouse drag", "Look"));
-            _text.Add(("Left click / Space", "Fire"));
+            text.Add(("Mouse drag", "Look"));
+            text.Add(("Left click / Space", "Fire"));
         }
         else
         {
-            _text.Add(("Right mouse + move", "Look"));
-            _text.Add(("Left mouse / Space", "Fire"));
+            text.Add(("Right mouse + move", "Look"));
+            text.Add(("Left mouse / Space", "Fire"));
         }
-        _text.Add(("R", "Reload"));
-        int fixedLines = _text.Count;
-        for (int i = 0; i < _bindings.Count; i++)
+        text.Add(("R", "Reload"));
+        return text.Count;
+    }
+
+    private static void AddLine(List<(string Key, string Action)> text, int fixedLines, KeyCode key, string action)
+    {
+        (string Key, string Action) line = (KeyName(key), action);
+        // A key bound to an on-screen button that does what its fixed meaning says is listed once.
+        if (text.IndexOf(line, 0, fixedLines) < 0)
         {
-            (string Key, string Action) line = (KeyName(_bindings[i].Key), _bindings[i].Action);
-            // A key bound to an on-screen button that does what its fixed meaning says is listed once.
-            if (_text.IndexOf(line, 0, fixedLines) < 0)
-            {
-                _text.Add(line);
-            }
+            text.Add(line);
         }
     }
 

@@ -5,7 +5,8 @@ namespace Longshot.Game;
 /// <summary>
 /// The main menu: starts the screen music, asks for privacy consent until it is given, starts the
 /// advertising service once consent is on record and shows its banner, and switches between the play
-/// box, the privacy box and the exit confirmation. Play opens build index 1.
+/// box, the privacy box and the exit confirmation. Play opens build index 1. The back key closes the
+/// settings box when it is open.
 /// </summary>
 public class menuHandler : Behaviour
 {
@@ -39,6 +40,12 @@ public class menuHandler : Behaviour
     /// <summary>True exactly while the privacy box is open; the back key is ignored then.</summary>
     public bool IsPrivacyHidden;
 
+    /// <summary>The settings box; while it is open the back key closes it instead of asking to quit.</summary>
+    public settingsPanel? settings;
+
+    // The back key closed the settings and is still held: it must not go on to open the exit box.
+    private bool _backClosedSettings;
+
     protected override void Start()
     {
         Time.TimeScale = 1f;
@@ -65,6 +72,23 @@ public class menuHandler : Behaviour
     protected override void Update()
     {
         // The screen is always landscape on this platform; only the back key needs watching.
+        if (settings != null && settings.isOpen)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                settings.closeSettings();
+                _backClosedSettings = true;
+            }
+            return;
+        }
+        if (_backClosedSettings)
+        {
+            if (Input.GetKey(KeyCode.Escape))
+            {
+                return;
+            }
+            _backClosedSettings = false;
+        }
         if (Input.GetKey(KeyCode.Escape) && !IsPrivacyHidden)
         {
             showExitPopUp();

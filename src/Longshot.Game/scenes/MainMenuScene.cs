@@ -8,7 +8,7 @@ namespace Longshot.Game;
 /// Scene 0, the main menu: an orthographic layer over the farm range's sky — a scrolling field strip with
 /// drifting pollen and sparkles, clouds that drift across, shots that fly into a glass pane and crack it,
 /// a rocking badge behind the play button and a target card the player can drag about — under the menu's
-/// three panels (play, privacy consent, exit confirmation).
+/// four panels (play, privacy consent, settings, exit confirmation).
 /// </summary>
 public static class MainMenuScene
 {
@@ -43,6 +43,8 @@ public static class MainMenuScene
         GameObject card = BuildTargetCard();
         yield return 0.7f;
         BuildInterface(card);
+        // Under the menu's boxes (consent, settings, exit); the open panel has a canvas of its own above them.
+        MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
         yield return 1f;
     }
 
@@ -71,6 +73,7 @@ public static class MainMenuScene
         AudioSource source = music.AddComponent<AudioSource>();
         source.Loop = true;
         source.Volume = 1f;
+        source.Music = true;
         music.AddComponent<BgSoundController>();
     }
 
@@ -260,8 +263,12 @@ public static class MainMenuScene
         playImage.Color = Color.Clear;
         playImage.BorderWidth = 0f;
         play.GetComponentInChildren<Label>()!.FontSize = 46f;
-        TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(530f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
-        TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(750f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
+        settingsPanel settings = root.AddComponent<settingsPanel>();
+        TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(490f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
+        Button gear = TopButton(playBox.Transform, "SettingsButton", string.Empty, new Vector2(640f, 560f), new Vector2(68f, 68f), main: false,
+            settings.openSettings);
+        SceneKit.Icon(gear.Transform, "Gear", settingsPanel.GearIcon(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
+        TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
         Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
         Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
         SceneKit.Centre(hint.GameObject, Vector2.Zero, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
@@ -299,9 +306,85 @@ public static class MainMenuScene
         TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
         exitBox.SetActive(false);
 
+        GameObject settingsBox = BuildSettings(root.Transform, settings);
+        settingsBox.SetActive(false);
+
         menu.playBox = playBox;
         menu.privacyBox = privacyBox;
         menu.exitBox = exitBox;
+        menu.settings = settings;
+        settings.playBox = playBox;
+        settings.settingsBox = settingsBox;
+        settings.hideWhileOpen = new[] { title.GameObject, subtitle.GameObject };
+    }
+
+    /// <summary>
+    /// The settings box: the player's settings down the left, each a name and a stepper or a toggle, the
+    /// mission's controls in two columns on the right, and the close button under both.
+    /// </summary>
+    private static GameObject BuildSettings(Transform parent, settingsPanel panel)
+    {
+        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 372f), new Vector2(1040f, 600f));
+        Transform t = box.Transform;
+        Heading(t, "SettingsTitle", "Settings", 116f);
+
+        const float rowTop = 196f;
+        const float rowStep = 78f;
+        panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
+        panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
+        panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
+        panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 3f, panel.invertLook);
+        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 4f, panel.fullscreen);
+
+        // A thin rule between the settings and the controls.
+        GameObject rule = SceneKit.Ui("SettingsRule", t);
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 2f), new Vector2(2f, rowStep * 4f + 56f));
+        Image ruleImage = rule.AddComponent<Image>();
+        ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
+        ruleImage.RaycastTarget = false;
+
+        Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
+        List<(string Key, string Action)> lines = settingsPanel.controlLines();
+        float lineStep = MathF.Min(32f, (rowStep * 4f + 40f) / Math.Max(1, lines.Count));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float y = rowTop + 30f + i * lineStep;
+            Label key = SceneKit.Text(t, "ControlKey", lines[i].Key, 22f, Color.White, bold: true, align: TextAlign.Left);
+            SceneKit.Centre(key.GameObject, Vector2.Zero, new Vector2(825f, y), new Vector2(210f, lineStep));
+            Label action = SceneKit.Text(t, "ControlAction", lines[i].Action, 22f, SceneKit.SecondaryText, align: TextAlign.Left);
+            SceneKit.Centre(action.GameObject, Vector2.Zero, new Vector2(1040f, y), new Vector2(200f, lineStep));
+        }
+
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 610f), new Vector2(240f, 68f), main: true, panel.closeSettings);
+        return box;
+    }
+
+    /// <summary>A settings row: its name, a "–" button, the value and a "+" button; returns the value's label.</summary>
+    private static Label Stepper(Transform parent, string name, string text, float y, Action down, Action up)
+    {
+        RowName(parent, name, text, y);
+        Button minus = TopButton(parent, name + "DownButton", "\u2013", new Vector2(452f, y), new Vector2(64f, 64f), main: false, down);
+        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 30f, Color.White, bold: true);
+        SceneKit.Centre(value.GameObject, Vector2.Zero, new Vector2(540f, y), new Vector2(104f, 64f));
+        Button plus = TopButton(parent, name + "UpButton", "+", new Vector2(628f, y), new Vector2(64f, 64f), main: false, up);
+        // The signs read as controls, not as text.
+        minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+        plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+        return value;
+    }
+
+    /// <summary>A settings row: its name and an on/off button (the settings box shows its state).</summary>
+    private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)
+    {
+        RowName(parent, name, text, y);
+        return TopButton(parent, name + "Button", "OFF", new Vector2(540f, y), new Vector2(240f, 64f), main: false, toggle);
+    }
+
+    private static void RowName(Transform parent, string name, string text, float y)
+    {
+        Label label = SceneKit.Text(parent, name + "Label", text, 26f, Color.White, align: TextAlign.Left);
+        SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(276f, y), new Vector2(236f, 64f));
     }
 
     private static GameObject Overlay(Transform parent, string name, Vector2 cardCentre, Vector2 cardSize)

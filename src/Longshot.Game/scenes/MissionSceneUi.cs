@@ -102,6 +102,21 @@ public sealed class MissionSceneUi
 
     public DesktopBindings Keys { get; private set; } = null!;
 
+    /// <summary>
+    /// The keys that press the mission's on-screen buttons: key, button name, what it does. The touch mode
+    /// reads no reload key of its own, so R presses the on-screen reload button. The settings panel lists these.
+    /// </summary>
+    public static readonly (KeyCode Key, string Button, string Action)[] ButtonKeys =
+    {
+        (KeyCode.R, ReloadButton, "Reload"),
+        (KeyCode.Z, ZoomButton, "Zoom"),
+        (KeyCode.E, WeaponButton, "Next weapon"),
+        (KeyCode.C, CrouchButton, "Crouch"),
+        (KeyCode.F, JumpButton, "Jump"),
+        (KeyCode.LeftShift, RunButton, "Run"),
+        (KeyCode.P, PauseButton, "Pause"),
+    };
+
     /// <summary>The look pad behind the touch controls: a drag on it aims, and a left click on it fires.</summary>
     public TouchPad LookPad { get; private set; } = null!;
 
@@ -134,14 +149,11 @@ public sealed class MissionSceneUi
         GameObject keys = SceneKit.Child("DesktopControls", null);
         Keys = keys.AddComponent<DesktopBindings>();
         Keys.TapFirePad = LookPad;
-        // The touch mode reads no reload key of its own: R presses the on-screen reload button.
-        Keys.BindClick(KeyCode.R, Find(ReloadButton), "Reload");
-        Keys.BindClick(KeyCode.Z, Find(ZoomButton), "Zoom");
-        Keys.BindClick(KeyCode.E, Find(WeaponButton), "Next weapon");
-        Keys.BindClick(KeyCode.C, Find(CrouchButton), "Crouch");
-        Keys.BindClick(KeyCode.F, Find(JumpButton), "Jump");
-        Keys.BindClick(KeyCode.LeftShift, Find(RunButton), "Run");
-        Keys.BindClick(KeyCode.P, pause, "Pause");
+        for (int i = 0; i < ButtonKeys.Length; i++)
+        {
+            (KeyCode key, string button, string action) = ButtonKeys[i];
+            Keys.BindClick(key, button == PauseButton ? pause : Find(button), action);
+        }
         ControlsGate gate = keys.AddComponent<ControlsGate>();
         gate.Canvas = Canvases[0];
         gate.Targets = new Behaviour[] { Keys };

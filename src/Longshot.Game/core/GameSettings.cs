@@ -1,0 +1,313 @@
+using System.Globalization;
+using Longshot.Engine;
+using Longshot.Engine.Storage;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The player's settings: music and effects volume, look sensitivity and inversion, fullscreen, and the
+/// addresses the game reaches out to (privacy policy, the more-games feed, the app's own package identifier
+/// and the store's app-details page). They are kept in "settings.ini" beside the save files, never in the
+/// preference keys of the saved progress. <see cref="Apply"/> hands them to the engine; the settings panel
+/// changes them and saves them when it closes.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.ini";
+
+    public const float DefaultMusicVolume = 0.8f;
+    public const float DefaultEffectsVolume = 1f;
+    public const float DefaultLookSensitivity = 1f;
+    public const float MinLookSensitivity = 0.25f;
+    public const float MaxLookSensitivity = 3f;
+
+    /// <summary>The development feed server on this machine.</summary>
+    public const string DefaultFeedUrl = "http://127.0.0.1:8765/feed.json";
+
+    /// <summary>The game's own package identifier, by which the feed's entry for this very app is left out.</summary>
+    public const string DefaultPackageId = "io.longshot.game";
+
+    /// <summary>The store's app-details page; a promoted app's package identifier is added as its "id" query value.</summary>
+    public const string DefaultStoreDetailsUrl = "https://play.google.com/store/apps/details";
+
+    public const string MusicVolumeKey = "music_volume";
+    public const string EffectsVolumeKey = "effects_volume";
+    public const string LookSensitivityKey = "look_sensitivity";
+    public const string InvertLookKey = "invert_look";
+    public const string FullscreenKey = "fullscreen";
+    public const string PrivacyUrlKey = "privacy_url";
+    public const string FeedUrlKey = "feed_url";
+    public const string PackageIdKey = "package_id";
+    public const string StoreDetailsUrlKey = "store_details_url";
+
+    private const int MaxPackageIdLength = 255;
+
+    private static readonly string[] Header =
+    {
+        "Longshot settings. One 'key = value' per line; lines starting with # are comments.",
+        "Volumes run from 0 to 1, look_sensitivity from 0.25 to 3; switches are true or false;",
+        "addresses must be http or https. Unknown keys are kept as they are.",
+    };
+
+    private readonly SettingsFile? _file;
+    private float _musicVolume = DefaultMusicVolume;
+    private float _effectsVolume = DefaultEffectsVolume;
+    private float _lookSensitivity = DefaultLookSensitivity;
+    private bool _reportedNoFile;
+
+    /// <summary>The default settings, kept in no file (<see cref="Save"/> writes nothing).</summary>
+    public GameSettings()
+    {
+    }
+
+    private GameSettings(SettingsFile file)
+    {
+        _file = file;
+    }
+
+    /// <summary>The settings of this run; the executable loads them at start. Defaults until then.</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>The file the settings are kept in, or null for settings kept in memory only.</summary>
+    public string? FilePath => _file?.FilePath;
+
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = Checked(value, 0f, 1f, _musicVolume, "music volume");
+    }
+
+    /// <summary>Level of every sound that is not music, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Checked(value, 0f, 1f, _effectsVolume, "effects volume");
+    }
+
+    /// <summary>Factor on the look input, mouse and touch, <see cref="MinLookSensitivity"/> to <see cref="MaxLookSensitivity"/>.</summary>
+    public float LookSensitivity
+    {
+        get => _lookSensitivity;
+        set => _lookSensitivity = Checked(value, MinLookSensitivity, MaxLookSensitivity, _lookSensitivity, "look sensitivity");
+    }
+
+    /// <summary>Pushing the look up turns the view down.</summary>
+    public bool InvertLook { get; set; }
+
+    /// <summary>The window covers the whole screen.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The privacy-policy page the menus open.</summary>
+    public string PrivacyUrl { get; private set; } = menuHandler.DefaultPrivacyUrl;
+
+    /// <summary>
+    /// A privacy-policy page for this run only (the command line's): it wins over <see cref="PrivacyUrl"/> in
+    /// <see cref="Apply"/> and is never saved. Set it through <see cref="TryOverridePrivacyUrl"/>.
+    /// </summary>
+    public string? PrivacyUrlOverride { get; private set; }
+
+    /// <summary>Address of the more-games feed.</summary>
+    public string FeedUrl { get; private set; } = DefaultFeedUrl;
+
+    /// <summary>The game's own package identifier.</summary>
+    public string PackageId { get; private set; } = DefaultPackageId;
+
+    /// <summary>The store's app-details page.</summary>
+    public string StoreDetailsUrl { get; private set; } = DefaultStoreDetailsUrl;
+
+    /// <summary>
+    /// Reads "settings.ini" in <paramref name="dataDir"/>. A missing file gives the defaults; a damaged one
+    /// is moved aside and gives the defaults; a bad or out-of-range value is logged and replaced by its
+    /// default or clamped into its range. Nothing is written here.
+    /// </summary>
+    public static GameSettings Load(string dataDir)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        var file = new SettingsFile(Path.Combine(dataDir, FileName), Log.Warning) { NewFileHeader = Header };
+        var s = new GameSettings(file)
+        {
+            _musicVolume = file.GetFloat(MusicVolumeKey, DefaultMusicVolume, 0f, 1f),
+            _effectsVolume = file.GetFloat(EffectsVolumeKey, DefaultEffectsVolume, 0f, 1f),
+            _lookSensitivity = file.GetFloat(LookSensitivityKey, DefaultLookSensitivity, MinLookSensitivity, MaxLookSensitivity),
+            InvertLook = file.GetBool(InvertLookKey, false),
+            Fullscreen = file.GetBool(FullscreenKey, false),
+        };
+        s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, menuHandler.DefaultPrivacyUrl);
+        s.FeedUrl = ReadAddress(file, FeedUrlKey, DefaultFeedUrl);
+        s.StoreDetailsUrl = ReadAddress(file, StoreDetailsUrlKey, DefaultStoreDetailsUrl);
+        string? package = file.GetString(PackageIdKey);
+        if (package != null)
+        {
+            if (IsValidPackageId(package))
+            {
+                s.PackageId = package;
+            }
+            else
+            {
+                Log.Warning($"settings: {file.FilePath}: {PackageIdKey} '{package}' is not a package identifier (letters, digits, '.' and '_'); {DefaultPackageId} is used");
+            }
+        }
+        return s;
+    }
+
+    /// <summary>True for 1 to 255 ASCII letters, digits, '.' and '_', starting with a letter.</summary>
+    public static bool IsValidPackageId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxPackageIdLength || !char.IsAsciiLetter(id[0]))
+        {
+            return false;
+        }
+        foreach (char c in id)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Sets the privacy-policy page; an address that is not http or https is refused with a log line.</summary>
+    public bool TrySetPrivacyUrl(string? address) => TrySetAddress(address, "privacy-policy address", v => PrivacyUrl = v);
+
+    /// <summary>Sets the privacy-policy page for this run only (see <see cref="PrivacyUrlOverride"/>); null clears it.</summary>
+    public bool TryOverridePrivacyUrl(string? address)
+    {
+        if (address == null)
+        {
+            PrivacyUrlOverride = null;
+            return true;
+        }
+        return TrySetAddress(address, "privacy-policy address", v => PrivacyUrlOverride = v);
+    }
+
+    /// <summary>Sets the feed address; an address that is not http or https is refused with a log line.</summary>
+    public bool TrySetFeedUrl(string? address) => TrySetAddress(address, "feed address", v => FeedUrl = v);
+
+    /// <summary>Sets the store's app-details page; an address that is not http or https is refused with a log line.</summary>
+    public bool TrySetStoreDetailsUrl(string? address) => TrySetAddress(address, "store app-details address", v => StoreDetailsUrl = v);
+
+    /// <summary>Sets the game's package identifier; anything but letters, digits, '.' and '_' is refused with a log line.</summary>
+    public bool TrySetPackageId(string? id)
+    {
+        if (!IsValidPackageId(id))
+        {
+            Log.Warning($"settings: '{id}' is not a package identifier (letters, digits, '.' and '_'); kept {PackageId}");
+            return false;
+        }
+        PackageId = id!;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the settings to their file, durably, when anything changed (keys the game does not know stay
+    /// in the file). The run's privacy-page override is not written. False, with a log line, when the file
+    /// could not be written or the settings have no file.
+    /// </summary>
+    public bool Save()
+    {
+        if (_file == null)
+        {
+            if (!_reportedNoFile)
+            {
+                _reportedNoFile = true;
+                Log.Info("settings: no settings file this run; changes last until the game ends");
+            }
+            return false;
+        }
+        try
+        {
+            _file.SetFloat(MusicVolumeKey, MusicVolume);
+            _file.SetFloat(EffectsVolumeKey, EffectsVolume);
+            _file.SetFloat(LookSensitivityKey, LookSensitivity);
+            _file.SetBool(InvertLookKey, InvertLook);
+            _file.SetBool(FullscreenKey, Fullscreen);
+            _file.SetString(PrivacyUrlKey, PrivacyUrl);
+            _file.SetString(FeedUrlKey, FeedUrl);
+            _file.SetString(PackageIdKey, PackageId);
+            _file.SetString(StoreDetailsUrlKey, StoreDetailsUrl);
+            if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
+            {
+                _file.Save();
+                Log.Info($"settings: saved {_file.FilePath}");
+            }
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"settings: {e.Message}; the settings stay in effect for this run");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Hands the settings to the engine: the music and effects levels of the current runtime's audio, the
+    /// look sensitivity and inversion of the shooter framework's settings (the mission installs them), the
+    /// window's fullscreen state when there is a window, the privacy page of the menus and the store page.
+    /// </summary>
+    public void Apply()
+    {
+        ApplyAudio();
+        ShooterAdditions.Shared.LookSensitivity = LookSensitivity;
+        ShooterAdditions.Shared.InvertLook = InvertLook;
+        if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
+        {
+            display.SetFullscreen(Fullscreen);
+        }
+        menuHandler.privacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
+        Network.StoreDetailsPage = StoreDetailsUrl;
+    }
+
+    /// <summary>Only the music and effects levels (the current runtime's audio), as <see cref="Apply"/> sets them.</summary>
+    public void ApplyAudio()
+    {
+        if (!Runtime.HasCurrent)
+        {
+            return;
+        }
+        AudioSystem audio = Runtime.Current.Audio;
+        audio.MusicVolume = MusicVolume;
+        audio.EffectsVolume = EffectsVolume;
+    }
+
+    /// <summary>A volume as the panel shows it: "80%".</summary>
+    public static string Percent(float volume) =>
+        ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static float Checked(float value, float min, float max, float current, string what)
+    {
+        if (float.IsNaN(value))
+        {
+            Log.Warning($"settings: {what} is not a number; kept {current.ToString(CultureInfo.InvariantCulture)}");
+            return current;
+        }
+        return Math.Clamp(value, min, max);
+    }
+
+    private static string ReadAddress(SettingsFile file, string key, string fallback)
+    {
+        string? text = file.GetString(key);
+        if (text == null)
+        {
+            return fallback;
+        }
+        if (Network.TryCheckWebAddress(text, out string address, out string problem))
+        {
+            return address;
+        }
+        Log.Warning($"settings: {file.FilePath}: {key} is not usable ({problem}); {fallback} is used");
+        return fallback;
+    }
+
+    private static bool TrySetAddress(string? address, string what, Action<string> set)
+    {
+        if (!Network.TryCheckWebAddress(address, out string checkedAddress, out string problem))
+        {
+            Log.Warning($"settings: the {what} is refused: {problem}");
+            return false;
+        }
+        set(checkedAddress);
+        return true;
+    }
+}

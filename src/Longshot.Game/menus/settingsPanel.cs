@@ -1,0 +1,240 @@
+using System.Globalization;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity in steps
+/// of 0.25, invert look, fullscreen, and the mission's controls listed beside them. Every change takes
+/// effect at once (the menu music follows the music volume while the box is open) and is saved to the
+/// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
+/// </summary>
+public class settingsPanel : Behaviour
+{
+    public const float volumeStep = 0.1f;
+    public const float sensitivityStep = 0.25f;
+
+    private static readonly Color OffFill = Color.FromHex("#1C232A", 0.9f);
+
+    /// <summary>The settings overlay.</summary>
+    public GameObject? settingsBox;
+
+    /// <summary>The menu's play box, hidden while the settings are open.</summary>
+    public GameObject? playBox;
+
+    public Label? musicText;
+    public Label? effectsText;
+    public Label? sensitivityText;
+
+    /// <summary>Toggle buttons; their fill and label show the state.</summary>
+    public Button? invertButton;
+    public Button? fullscreenButton;
+
+    /// <summary>Menu objects behind the box that would show through it (the title), hidden while it is open.</summary>
+    public GameObject[] hideWhileOpen = Array.Empty<GameObject>();
+
+    /// <summary>Fill of a toggle that is on.</summary>
+    public Color accent = TitleScene.Accent;
+
+    private static GameSettings Settings => GameSettings.Current;
+
+    /// <summary>True while the settings box is shown.</summary>
+    public bool isOpen => settingsBox != null && settingsBox.ActiveSelf;
+
+    /// <summary>
+    /// The controls as the mission binds them, for the list in the box: the desktop bindings' fixed keys with
+    /// the mission's look pad, then the keys that press the mission's on-screen buttons, then the window's F11.
+    /// </summary>
+    public static List<(string Key, string Action)> controlLines()
+    {
+        var added = new List<(KeyCode Key, string Action)>(MissionSceneUi.ButtonKeys.Length);
+        foreach ((KeyCode key, string _, string action) in MissionSceneUi.ButtonKeys)
+        {
+            added.Add((key, action));
+        }
+        List<(string Key, string Action)> lines = DesktopBindings.DescribeBindings(tapFirePad: true, added);
+        // The window's own key, the same on every screen.
+        lines.Add(("F11", "Fullscreen"));
+        return lines;
+    }
+
+    protected override void Start()
+    {
+        // The levels belong to the runtime's audio; a new runtime starts at full level.
+        Settings.ApplyAudio();
+        Refresh();
+    }
+
+    public void openSettings()
+    {
+        gameConstants.playBtnSound();
+        if (Runtime.Current.Display is IDisplay display)
+        {
+            // F11 may have changed it since the settings were read.
+            Settings.Fullscreen = display.IsFullscreen;
+        }
+        Refresh();
+        Show(playBox, false);
+        ShowBehind(false);
+        Show(settingsBox, true);
+    }
+
+    /// <summary>Saves the settings and goes back to the play box.</summary>
+    public void closeSettings()
+    {
+        gameConstants.playBtnSound();
+        Settings.Save();
+        Show(settingsBox, false);
+        ShowBehind(true);
+        Show(playBox, true);
+    }
+
+    public void musicDown() => SetMusic(-1);
+
+    public void musicUp() => SetMusic(1);
+
+    public void effectsDown() => SetEffects(-1);
+
+    public void effectsUp() => SetEffects(1);
+
+    public void sensitivityDown() => SetSensitivity(-1);
+
+    public void sensitivityUp() => SetSensitivity(1);
+
+    public void invertLook()
+    {
+        Settings.InvertLook = !Settings.InvertLook;
+        Changed();
+    }
+
+    public void fullscreen()
+    {
+        Settings.Fullscreen = !Settings.Fullscreen;
+        if (Runtime.Current.Display is IDisplay display)
+        {
+            display.SetFullscreen(Settings.Fullscreen);
+        }
+        Changed();
+    }
+
+    /// <summary><paramref name="value"/> moved by whole steps and kept on the step grid and in range.</summary>
+    public static float Step(float value, int steps, float step, float min, float max)
+    {
+        float moved = (MathF.Round(value / step) + steps) * step;
+        return Math.Clamp(MathF.Round(moved / step) * step, min, max);
+    }
+
+    private void SetMusic(int steps)
+    {
+        Settings.MusicVolume = Step(Settings.MusicVolume, steps, volumeStep, 0f, 1f);
+        Changed();
+    }
+
+    private void SetEffects(int steps)
+    {
+        Settings.EffectsVolume = Step(Settings.EffectsVolume, steps, volumeStep, 0f, 1f);
+        Changed();
+    }
+
+    private void SetSensitivity(int steps)
+    {
+        Settings.LookSensitivity = Step(Settings.LookSensitivity, steps, sensitivityStep,
+            GameSettings.MinLookSensitivity, GameSettings.MaxLookSensitivity);
+        Changed();
+    }
+
+    private void Changed()
+    {
+        Settings.Apply();
+        Refresh();
+        // The click after the levels are applied, so it sounds at the new effects level.
+        gameConstants.playBtnSound();
+        Settings.Save();
+    }
+
+    private void Refresh()
+    {
+        SetText(musicText, GameSettings.Percent(Settings.MusicVolume));
+        SetText(effectsText, GameSettings.Percent(Settings.EffectsVolume));
+        SetText(sensitivityText, Settings.LookSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
+        ShowToggle(invertButton, Settings.InvertLook);
+        ShowToggle(fullscreenButton, Settings.Fullscreen);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void ShowToggle(Button? button, bool on)
+    {
+        if (button == null)
+        {
+            return;
+        }
+        Image? fill = button.GetComponent<Image>();
+        if (fill != null)
+        {
+            fill.Color = on ? accent : OffFill;
+        }
+        Label? label = button.GetComponentInChildren<Label>(includeInactive: true);
+        if (label != null)
+        {
+            label.Text = on ? "ON" : "OFF";
+            label.Color = on ? SceneKit.Ink : Color.White;
+        }
+    }
+
+    private void ShowBehind(bool active)
+    {
+        foreach (GameObject? go in hideWhileOpen)
+        {
+            if (go != null)
+            {
+                go.SetActive(active);
+            }
+        }
+    }
+
+    private void Show(GameObject? box, bool active)
+    {
+        if (box == null)
+        {
+            Log.Warning($"{this}: a menu panel is not set; nothing to {(active ? "show" : "hide")}");
+            return;
+        }
+        box.SetActive(active);
+    }
+
+    /// <summary>A white gear on a clear background, for the settings button.</summary>
+    public static Texture2D GearIcon(int size = 64)
+    {
+        var tex = new Texture2D(size, size, null, "gear");
+        float half = size / 2f;
+        float pixel = 1f / half;
+        const int teeth = 8;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - half) / half;
+                float dy = (y + 0.5f - half) / half;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float angle = MathF.Atan2(dy, dx);
+                // A rounded square wave around the rim: the teeth.
+                float wave = MathF.Cos(angle * teeth);
+                float tooth = Math.Clamp(wave * 3f + 0.5f, 0f, 1f);
+                float outer = 0.7f + 0.22f * tooth;
+                float body = Math.Clamp((outer - r) / pixel + 0.5f, 0f, 1f);
+                float hole = Math.Clamp((r - 0.3f) / pixel + 0.5f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, body * hole));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+}

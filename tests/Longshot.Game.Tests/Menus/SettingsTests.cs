@@ -1,0 +1,432 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Game.Tests.Mission;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>
+/// Puts back what the settings touch outside themselves: the current settings, the shooter framework's
+/// look values, the menus' privacy page and the store page.
+/// </summary>
+internal sealed class SettingsState : IDisposable
+{
+    private readonly GameSettings _current = GameSettings.Current;
+    private readonly float _sensitivity = ShooterAdditions.Shared.LookSensitivity;
+    private readonly bool _invert = ShooterAdditions.Shared.InvertLook;
+    private readonly string _privacy = menuHandler.privacyUrl;
+    private readonly string _store = Network.StoreDetailsPage;
+
+    public void Dispose()
+    {
+        GameSettings.Current = _current;
+        ShooterAdditions.Shared.LookSensitivity = _sensitivity;
+        ShooterAdditions.Shared.InvertLook = _invert;
+        menuHandler.privacyUrl = _privacy;
+        Network.StoreDetailsPage = _store;
+    }
+}
+
+/// <summary>The settings box of the main menu and the settings file behind it.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    private readonly SettingsState _state = new();
+    private readonly TempDir _dir = new();
+    private Headless _w;
+
+    public SettingsTests()
+    {
+        GameSettings.Current = GameSettings.Load(_dir.Path);
+        _w = Start();
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        _state.Dispose();
+        _dir.Dispose();
+    }
+
+    private string FilePath => Path.Combine(_dir.Path, GameSettings.FileName);
+
+    private static Headless Start()
+    {
+        var w = new Headless(MainMenuScene.Definition);
+        w.Frame();
+        Click("DeclineButton");
+        w.Frame();
+        return w;
+    }
+
+    private static menuHandler Menu() => Find("MenuCanvas").GetComponent<menuHandler>()!;
+
+    private static settingsPanel Panel() => Find("MenuCanvas").GetComponent<settingsPanel>()!;
+
+    private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
+
+    private static void Click(string button) => Assert.True(Find(button).GetComponent<Button>()!.Click(), button);
+
+    private static void Click(string button, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Click(button);
+        }
+    }
+
+    private static string Text(string name) => Find(name).GetComponent<Label>()!.Text;
+
+    private static bool Shown(GameObject? box) => box != null && box.ActiveSelf;
+
+    private static string ToggleText(string button) => Find(button).GetComponentInChildren<Label>()!.Text;
+
+    private void Open()
+    {
+        Click("SettingsButton");
+        _w.Frame();
+        Assert.True(Panel().isOpen);
+    }
+
+    public static TheoryData<string, int, string, string> Steps => new()
+    {
+        // button, presses, value label, text it shows
+        { "MusicDownButton", 1, "MusicValue", "70%" },
+        { "MusicDownButton", 12, "MusicValue", "0%" },
+        { "MusicUpButton", 5, "MusicValue", "100%" },
+        { "EffectsDownButton", 3, "EffectsValue", "70%" },
+        { "EffectsUpButton", 1, "EffectsValue", "100%" },
+        { "SensitivityUpButton", 1, "SensitivityValue", "1.25" },
+        { "SensitivityUpButton", 20, "SensitivityValue", "3.00" },
+        { "SensitivityDownButton", 10, "SensitivityValue", "0.25" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Steppers_move_by_one_step_and_stop_at_the_ends_of_their_range(string button, int presses, string label, string shown)
+    {
+        Open();
+        Click(button, presses);
+        Assert.Equal(shown, Text(label));
+        GameSettings s = GameSettings.Current;
+        Assert.Equal(shown, label switch
+        {
+            "MusicValue" => GameSettings.Percent(s.MusicVolume),
+            "EffectsValue" => GameSettings.Percent(s.EffectsVolume),
+            _ => s.LookSensitivity.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
+
+    [Fact]
+    public void Opening_shows_the_saved_values_and_closing_returns_to_the_play_box()
+    {
+        Open();
+        Assert.Equal("80%", Text("MusicValue"));
+        Assert.Equal("100%", Text("EffectsValue"));
+        Assert.Equal("1.00", Text("SensitivityValue"));
+        Assert.Equal("OFF", ToggleText("InvertLookButton"));
+        Assert.False(Shown(Menu().playBox));
+        Assert.Null(GameObject.Find("Title"));
+
+        Click("SettingsCloseButton");
+        Assert.False(Panel().isOpen);
+        Assert.True(Shown(Menu().playBox));
+        Assert.NotNull(GameObject.Find("Title"));
+        Assert.Empty(_w.Warnings());
+    }
+
+    [Fact]
+    public void Changes_are_saved_to_the_settings_file_and_read_back_by_a_new_load_with_unknown_keys_kept()
+    {
+        File.WriteAllText(FilePath, "# my notes\nfuture_key = kept\nmusic_volume = 0.5\n");
+        GameSettings.Current = GameSettings.Load(_dir.Path);
+        Assert.True(GameSettings.Current.TryOverridePrivacyUrl("https://override.example/privacy"));
+        _w.Dispose();
+        _w = Start();
+
+        Open();
+        Assert.Equal("50%", Text("MusicValue"));
+        Click("MusicUpButton");
+        Click("EffectsDownButton", 2);
+        Click("SensitivityUpButton", 2);
+        Click("InvertLookButton");
+        Click("FullscreenButton");
+        Assert.Equal("ON", ToggleText("InvertLookButton"));
+        Click("SettingsCloseButton");
+
+        GameSettings read = GameSettings.Load(_dir.Path);
+        Assert.Equal(0.6f, read.MusicVolume, 4);
+        Assert.Equal(0.8f, read.EffectsVolume, 4);
+        Assert.Equal(1.5f, read.LookSensitivity, 4);
+        Assert.True(read.InvertLook);
+        Assert.True(read.Fullscreen);
+        // The run's privacy page is not the player's setting.
+        Assert.Equal(menuHandler.DefaultPrivacyUrl, read.PrivacyUrl);
+        string text = File.ReadAllText(FilePath);
+        Assert.StartsWith("# my notes\nfuture_key = kept\nmusic_volume = 0.6\n", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("override.example", text, StringComparison.Ordinal);
+        Assert.Equal(new[] { GameSettings.FileName }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        // Nothing of the settings went into the saved progress.
+        Assert.False(Preferences.Store?.Snapshot().Any(e => e.Key.Contains("volume", StringComparison.Ordinal)) ?? false);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_settings_without_opening_the_exit_box_and_then_works_as_before()
+    {
+        menuHandler menu = Menu();
+        Open();
+        Click("MusicDownButton");
+
+        _w.Input.SetKey(KeyCode.Escape, true);
+        _w.Run(0.3);
+        Assert.False(Panel().isOpen);
+        Assert.False(Shown(menu.exitBox));
+        Assert.True(Shown(menu.playBox));
+        Assert.Equal(0.7f, GameSettings.Load(_dir.Path).MusicVolume, 4);
+
+        _w.Input.SetKey(KeyCode.Escape, false);
+        _w.Frame();
+        _w.Input.SetKey(KeyCode.Escape, true);
+        _w.Frame();
+        Assert.True(Shown(menu.exitBox));
+        Assert.False(Panel().isOpen);
+    }
+
+    [Fact]
+    public void The_menu_music_plays_at_the_music_volume_and_the_click_at_the_effects_volume_at_once()
+    {
+        AudioSystem audio = _w.Runtime.Audio;
+        AudioSource music = Find("bgSound").GetComponent<AudioSource>()!;
+        AudioSource click = Find("btnSound").GetComponent<AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.8f, audio.GainOf(music), 4);
+        Assert.Equal(1f, audio.GainOf(click), 4);
+
+        Open();
+        Click("MusicDownButton", 3);
+        Click("EffectsDownButton");
+        Assert.Equal(0.5f, audio.GainOf(music), 4);
+        Assert.Equal(0.9f, audio.GainOf(click), 4);
+
+        Click("MusicDownButton", 5);
+        Assert.Equal(0f, audio.GainOf(music));
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void The_toggles_reach_the_shooter_framework_and_the_window()
+    {
+        var display = new FakeDisplay();
+        _w.Runtime.Display = display;
+        Open();
+
+        Click("InvertLookButton");
+        Assert.True(ShooterAdditions.Shared.InvertLook);
+        Click("SensitivityUpButton", 4);
+        Assert.Equal(2f, ShooterAdditions.Shared.LookSensitivity);
+
+        Click("FullscreenButton");
+        Assert.True(display.IsFullscreen);
+        Assert.Equal("ON", ToggleText("FullscreenButton"));
+        Click("FullscreenButton");
+        Assert.False(display.IsFullscreen);
+        Assert.Equal(2, display.Toggles);
+
+        // F11 outside the box: the box shows the window as it is when it opens again.
+        Click("SettingsCloseButton");
+        display.ToggleFullscreen();
+        Open();
+        Assert.Equal("ON", ToggleText("FullscreenButton"));
+        Assert.True(GameSettings.Current.Fullscreen);
+    }
+
+    [Fact]
+    public void The_controls_list_is_the_missions_own_bindings()
+    {
+        List<(string Key, string Action)> listed = settingsPanel.controlLines();
+        Open();
+        Assert.Contains(EngineObject.FindObjectsOfType<Label>(), l => l.Text == "Next weapon");
+
+        _w.Dispose();
+        _w = new Headless();
+        using var m = new RealMission(withConsole: false);
+        DesktopBindings keys = GameObject.Find("DesktopControls")!.GetComponent<DesktopBindings>()!;
+        Assert.Equal(keys.BindingsText, listed.Take(keys.BindingsText.Count));
+        Assert.Equal(("F11", "Fullscreen"), Assert.Single(listed.Skip(keys.BindingsText.Count)));
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(0.5f, true)]
+    public void Look_sensitivity_and_invert_change_the_aim_of_a_drag_in_the_mission(float sensitivity, bool invert)
+    {
+        (float yaw, float pitch) plain = DragInMission(1f, false);
+        (float yaw, float pitch) set = DragInMission(sensitivity, invert);
+
+        Assert.True(MathF.Abs(plain.yaw) > 1f && MathF.Abs(plain.pitch) > 1f, $"the drag turned the view by {plain}");
+        Assert.Equal(plain.yaw * sensitivity, set.yaw, 2);
+        Assert.Equal(plain.pitch * sensitivity * (invert ? -1f : 1f), set.pitch, 2);
+    }
+
+    /// <summary>Yaw and pitch change of the same mouse drag on the mission's look pad with these settings.</summary>
+    private (float, float) DragInMission(float sensitivity, bool invert)
+    {
+        _w.Dispose();
+        _w = new Headless();
+        var settings = new GameSettings { LookSensitivity = sensitivity, InvertLook = invert };
+        settings.Apply();
+        using var m = new RealMission(withConsole: false);
+        float yaw = m.View.Yaw;
+        float pitch = m.View.Pitch;
+        var from = new Vector2(640f, 420f);
+        var to = new Vector2(700f, 390f);
+        m.Input.SetPointerPosition(from);
+        m.Input.SetTouch(0, from, down: true);
+        m.Input.SetKey(KeyCode.Mouse0, true);
+        m.Tick();
+        for (int i = 1; i <= 6; i++)
+        {
+            Vector2 at = Vector2.Lerp(from, to, i / 6f);
+            m.Input.SetPointerPosition(at);
+            m.Input.SetTouch(0, at, down: true);
+            m.Tick();
+        }
+        m.Input.SetTouch(0, to, down: false);
+        m.Input.SetKey(KeyCode.Mouse0, false);
+        m.Tick(20);
+        return (m.View.Yaw - yaw, m.View.Pitch - pitch);
+    }
+
+    private sealed class FakeDisplay : IDisplay
+    {
+        public bool IsFullscreen { get; private set; }
+
+        public int Toggles { get; private set; }
+
+        public void RequestScreenshot(string path, Action<bool, string> done) => done(false, "no window");
+
+        public void ToggleFullscreen()
+        {
+            IsFullscreen = !IsFullscreen;
+            Toggles++;
+        }
+    }
+}
+
+/// <summary>Reading the settings file: defaults, damaged files and values, and the addresses.</summary>
+public sealed class GameSettingsFileTests : IDisposable
+{
+    private readonly SettingsState _state = new();
+    private readonly TempDir _dir = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _state.Dispose();
+        _dir.Dispose();
+    }
+
+    private string FilePath => Path.Combine(_dir.Path, GameSettings.FileName);
+
+    [Fact]
+    public void Without_a_file_the_defaults_hold_and_nothing_is_written()
+    {
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Assert.Equal(0.8f, s.MusicVolume);
+        Assert.Equal(1f, s.EffectsVolume);
+        Assert.Equal(1f, s.LookSensitivity);
+        Assert.False(s.InvertLook);
+        Assert.False(s.Fullscreen);
+        Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
+        Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
+        Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
+        Assert.Equal(GameSettings.DefaultStoreDetailsUrl, s.StoreDetailsUrl);
+        Assert.Empty(Directory.GetFiles(_dir.Path));
+        Assert.Empty(_log.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Bad_values_are_logged_and_replaced_by_their_defaults_or_clamped()
+    {
+        File.WriteAllText(FilePath,
+            "music_volume = 4\n"
+            + "effects_volume = quiet\n"
+            + "look_sensitivity = 0.1\n"
+            + "invert_look = sometimes\n"
+            + "privacy_url = file:///etc/passwd\n"
+            + "feed_url = javascript:alert(1)\n"
+            + "package_id = ../../evil\n"
+            + "store_details_url = https://store.example/details\n");
+
+        GameSettings s = GameSettings.Load(_dir.Path);
+
+        Assert.Equal(1f, s.MusicVolume);
+        Assert.Equal(1f, s.EffectsVolume);
+        Assert.Equal(0.25f, s.LookSensitivity);
+        Assert.False(s.InvertLook);
+        Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
+        Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
+        Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
+        Assert.Equal("https://store.example/details", s.StoreDetailsUrl);
+        List<string> warnings = _log.AtLeast(LogLevel.Warning).ToList();
+        foreach (string key in new[] { "music_volume", "effects_volume", "look_sensitivity", "invert_look", "privacy_url", "feed_url", "package_id" })
+        {
+            Assert.Single(warnings, l => l.Contains(key, StringComparison.Ordinal));
+        }
+        Assert.Equal(7, warnings.Count);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_and_the_defaults_are_used_and_saved_fresh()
+    {
+        File.WriteAllBytes(FilePath, new byte[] { 0x6d, 0x75, 0x73, 0x69, 0x63, 0x00, 0xff, 0xfe, 0x01 });
+
+        GameSettings s = GameSettings.Load(_dir.Path);
+
+        Assert.Equal(0.8f, s.MusicVolume);
+        string line = Assert.Single(_log.AtLeast(LogLevel.Warning));
+        Assert.Contains("corrupt", line);
+        string aside = Assert.Single(Directory.GetFiles(_dir.Path));
+        Assert.Contains(".corrupt-", aside);
+        Assert.True(s.Save());
+        Assert.Equal(0.8f, GameSettings.Load(_dir.Path).MusicVolume);
+        Assert.Equal(2, Directory.GetFiles(_dir.Path).Length);
+    }
+
+    [Fact]
+    public void Apply_hands_the_values_to_the_audio_the_shooter_the_menus_and_the_store_page()
+    {
+        using var w = new Headless();
+        File.WriteAllText(FilePath,
+            "music_volume = 0.3\neffects_volume = 0.6\nlook_sensitivity = 2.5\ninvert_look = yes\n"
+            + "privacy_url = https://example.org/privacy\nstore_details_url = https://store.example/details\n");
+        GameSettings s = GameSettings.Load(_dir.Path);
+
+        s.Apply();
+
+        Assert.Equal(0.3f, w.Runtime.Audio.MusicVolume, 4);
+        Assert.Equal(0.6f, w.Runtime.Audio.EffectsVolume, 4);
+        Assert.Equal(2.5f, ShooterAdditions.Shared.LookSensitivity);
+        Assert.True(ShooterAdditions.Shared.InvertLook);
+        Assert.Equal("https://example.org/privacy", menuHandler.privacyUrl);
+        Assert.Equal("https://store.example/details", Network.StoreDetailsPage);
+
+        Assert.True(s.TryOverridePrivacyUrl("https://other.example/p"));
+        Assert.False(s.TryOverridePrivacyUrl("ftp://other.example/p"));
+        s.Apply();
+        Assert.Equal("https://other.example/p", menuHandler.privacyUrl);
+        Assert.Equal("https://example.org/privacy", s.PrivacyUrl);
+    }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_written_is_logged_and_the_settings_stay_in_effect()
+    {
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Directory.CreateDirectory(FilePath);
+        s.MusicVolume = 0.2f;
+
+        Assert.False(s.Save());
+        Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.Contains("could not save", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(0.2f, s.MusicVolume);
+    }
+}
