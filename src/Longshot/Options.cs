@@ -14,6 +14,7 @@ internal sealed class Options
         + "  --data-dir DIR    keep the save files and the settings (settings.ini) in DIR\n"
         + "  --privacy-url URL the privacy-policy page the main menu opens (http or https), for this run;\n"
         + "                    the one in settings.ini is left as it is\n"
+        + "  --feed-url URL    the more-games feed (http or https), for this run (settings.ini: feed_url)\n"
         + "  --no-vsync        do not wait for the display's refresh\n"
         + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
@@ -33,6 +34,9 @@ internal sealed class Options
 
     /// <summary>The privacy-policy page given with <c>--privacy-url</c>, checked to be an http or https address.</summary>
     public string? PrivacyUrl { get; private set; }
+
+    /// <summary>The more-games feed given with <c>--feed-url</c>, checked to be an http or https address.</summary>
+    public string? FeedUrl { get; private set; }
 
     public bool ReportStartup { get; private set; }
 
@@ -98,6 +102,18 @@ internal sealed class Options
                         return null;
                     }
                     o.PrivacyUrl = checkedUrl;
+                    break;
+                case "--feed-url":
+                    if (!TakeValue(args, ref i, inline, arg, out string? feed, out error))
+                    {
+                        return null;
+                    }
+                    if (!Longshot.Engine.Network.TryCheckWebAddress(feed, out string checkedFeed, out string feedProblem))
+                    {
+                        error = $"--feed-url: {feedProblem}";
+                        return null;
+                    }
+                    o.FeedUrl = checkedFeed;
                     break;
                 case "--record":
                     if (!TakeValue(args, ref i, inline, arg, out string? recordFile, out error))

@@ -121,6 +121,10 @@ internal static class Program
         {
             settings.TryOverridePrivacyUrl(options.PrivacyUrl);
         }
+        if (options.FeedUrl != null)
+        {
+            settings.TryOverrideFeedUrl(options.FeedUrl);
+        }
         GameSettings.Current = settings;
         settings.Apply();
 

@@ -95,6 +95,7 @@ public sealed class GameRunTests : IDisposable
     [InlineData(new[] { "--seed", "many", "--headless" }, "--seed needs a 32-bit integer")]
     [InlineData(new[] { "--exec" }, "--exec needs a value")]
     [InlineData(new[] { "--privacy-url", "file:///etc/passwd" }, "--privacy-url: only http and https addresses are opened")]
+    [InlineData(new[] { "--feed-url", "ftp://example.org/feed.json" }, "--feed-url: only http and https addresses are opened")]
     [InlineData(new[] { "--headless", "--exec", "no-such-script.txt" }, "cannot read script 'no-such-script.txt'")]
     public void Bad_options_print_the_usage_and_exit_with_2(string[] args, string message)
     {
@@ -106,6 +107,25 @@ public sealed class GameRunTests : IDisposable
         {
             Assert.Contains("Usage: Longshot", run.Stderr);
         }
+    }
+
+    [Fact]
+    public void The_feed_address_comes_from_the_settings_file_and_the_command_line_wins_for_one_run()
+    {
+        Directory.CreateDirectory(_dir.File("data"));
+        File.WriteAllText(_dir.File("data/settings.ini"), "feed_url = http://127.0.0.1:9/from-file.json\n");
+
+        RunResult fromFile = Headless("get ServerIconAD fetchURL");
+        string script = _dir.Write("feed.txt", "get ServerIconAD fetchURL");
+        RunResult fromLine = GameProcess.Run(
+            new[] { "--headless", "--data-dir", _dir.File("data"), "--feed-url", "http://127.0.0.1:9/from-line.json", "--exec", script },
+            HeadlessLimit, _dir.Path);
+
+        Assert.True(fromFile.ExitCode == 0, fromFile.Describe());
+        Assert.Contains("ServerIconAD.fetchURL = http://127.0.0.1:9/from-file.json", fromFile.Stdout);
+        Assert.True(fromLine.ExitCode == 0, fromLine.Describe());
+        Assert.Contains("ServerIconAD.fetchURL = http://127.0.0.1:9/from-line.json", fromLine.Stdout);
+        Assert.Contains("feed_url = http://127.0.0.1:9/from-file.json", File.ReadAllText(_dir.File("data/settings.ini")));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class GameSettings
     public const string DefaultFeedUrl = "http://127.0.0.1:8765/feed.json";
 
     /// <summary>The game's own package identifier, by which the feed's entry for this very app is left out.</summary>
-    public const string DefaultPackageId = "io.longshot.game";
+    public const string DefaultPackageId = "com.longshot.sniper";
 
     /// <summary>The store's app-details page; a promoted app's package identifier is added as its "id" query value.</summary>
     public const string DefaultStoreDetailsUrl = "https://play.google.com/store/apps/details";
@@ -110,6 +110,12 @@ public sealed class GameSettings
     /// <summary>Address of the more-games feed.</summary>
     public string FeedUrl { get; private set; } = DefaultFeedUrl;
 
+    /// <summary>
+    /// The feed address given on the command line (<c>--feed-url</c>): it wins over <see cref="FeedUrl"/> in
+    /// <see cref="Apply"/> and is never saved. Set it through <see cref="TryOverrideFeedUrl"/>.
+    /// </summary>
+    public string? FeedUrlOverride { get; private set; }
+
     /// <summary>The game's own package identifier.</summary>
     public string PackageId { get; private set; } = DefaultPackageId;
 
@@ -180,6 +186,17 @@ public sealed class GameSettings
             return true;
         }
         return TrySetAddress(address, "privacy-policy address", v => PrivacyUrlOverride = v);
+    }
+
+    /// <summary>Sets the feed address for this run only (see <see cref="FeedUrlOverride"/>); null clears it.</summary>
+    public bool TryOverrideFeedUrl(string? address)
+    {
+        if (address == null)
+        {
+            FeedUrlOverride = null;
+            return true;
+        }
+        return TrySetAddress(address, "feed address", v => FeedUrlOverride = v);
     }
 
     /// <summary>Sets the feed address; an address that is not http or https is refused with a log line.</summary>
@@ -257,6 +274,10 @@ public sealed class GameSettings
         }
         menuHandler.privacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
         Network.StoreDetailsPage = StoreDetailsUrl;
+        // The feed reads these when its one instance is created, in the first screen that carries it.
+        ServerIconAD.feedUrl = FeedUrlOverride ?? FeedUrl;
+        ServerIconAD.ownBundleId = PackageId;
+        ServerIconAD.storeDetailsUrl = StoreDetailsUrl;
     }
 
     /// <summary>Only the music and effects levels (the current runtime's audio), as <see cref="Apply"/> sets them.</summary>

@@ -6,8 +6,9 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Keeps a screen's interface clear of the advertising banner: while the banner strip is shown across the
-/// top of the screen, the canvas's content area starts below it; when the banner goes, the content takes the
-/// whole screen again. Sits on a stretched canvas root.
+/// top of the screen, the canvas's whole layout is scaled down evenly about the bottom centre so that it
+/// fills the screen below the strip (a little margin shows at the sides); when the banner goes, the layout
+/// takes the whole screen again. Sits on a stretched canvas root.
 /// </summary>
 public sealed class BannerSafeArea : Behaviour
 {
@@ -17,7 +18,10 @@ public sealed class BannerSafeArea : Behaviour
     /// <summary>Height of the banner strip in interface units.</summary>
     public static float BannerHeight => AdBannerView.Height;
 
-    /// <summary>True while the content area is kept below the banner.</summary>
+    /// <summary>The layout's scale while the banner shows.</summary>
+    public static float InsetScale => (Screen.ReferenceHeight - BannerHeight) / Screen.ReferenceHeight;
+
+    /// <summary>True while the layout is kept below the banner.</summary>
     public bool IsInset => _inset;
 
     protected override void Awake()
@@ -26,7 +30,9 @@ public sealed class BannerSafeArea : Behaviour
         if (_rect == null)
         {
             Log.Warning($"{this}: no interface rectangle on the object; the banner may cover the screen's top");
+            return;
         }
+        _rect.Pivot = new Vector2(0.5f, 1f);
     }
 
     protected override void LateUpdate()
@@ -38,8 +44,7 @@ public sealed class BannerSafeArea : Behaviour
             return;
         }
         _inset = banner;
-        float h = banner ? BannerHeight : 0f;
-        _rect.SizeDelta = new Vector2(_rect.SizeDelta.X, -h);
-        _rect.AnchoredPosition = new Vector2(_rect.AnchoredPosition.X, h / 2f);
+        float k = banner ? InsetScale : 1f;
+        Transform.LocalScale = new Vector3(k, k, 1f);
     }
 }
