@@ -84,6 +84,10 @@ internal static class ScreensMeasure
         Console.WriteLine(string.Create(Inv, $"every screen change in the window: worst {worstChange:F1} ms  target < 250 ms {(changesOk ? "ok" : "MISSED")}"));
         ok &= changesOk;
 
+        long tickStart = 0;
+        double tickMs = 0;
+        session.Runtime.FrameStarting += () => tickStart = Stopwatch.GetTimestamp();
+        session.Runtime.FrameFinished += () => tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         for (int screen = 0; screen <= 3; screen++)
         {
             session.Go(screen, () => host.Step(dt));
@@ -92,11 +96,13 @@ internal static class ScreensMeasure
                 host.Step(dt);
             }
             var times = new double[frames];
+            var ticks = new double[frames];
             for (int i = 0; i < frames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step(dt);
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                ticks[i] = tickMs;
             }
             double median = MissionMeasure.Median(times);
             double fps = 1000.0 / median;
@@ -104,7 +110,7 @@ internal static class ScreensMeasure
             ok &= fast;
             Console.WriteLine(string.Create(Inv,
                 $"screen {screen} ({Name(screen)}), window 1280x720, 4x MSAA, no vsync, {frames} frames: median {median:F2} ms ({fps:F1} frames/s), "
-                + $"p99 {MissionMeasure.Percentile(times, 0.99):F2} ms  target >= 60 frames/s {(fast ? "ok" : "MISSED")}"));
+                + $"p99 {MissionMeasure.Percentile(times, 0.99):F2} ms (tick {MissionMeasure.Median(ticks):F2} ms)  target >= 60 frames/s {(fast ? "ok" : "MISSED")}"));
         }
         return ok ? 0 : 1;
     }
