@@ -144,6 +144,9 @@ public partial class gameControler : Behaviour
     /// <summary>The crowd's cheer on a win, also heard over the silenced game.</summary>
     public AudioSource? cheerSound;
 
+    /// <summary>Seconds between dismissing the level-1 story panel and the tag markers' pop-up.</summary>
+    public const float TagMarkerDelay = 1f;
+
     private const string PlayerPosName = "PlayerPos";
     private const string BgSoundName = "bgSound";
 
@@ -487,11 +490,27 @@ public partial class gameControler : Behaviour
         showControls();
         if (_levelNumber == 1)
         {
-            GameManager.Instance.showtag = false;
+            GameManager gm = GameManager.Instance;
+            gm.showtag = false;
+            if (gm.firsttimetag)
+            {
+                // Level 1's tag markers pop up a moment after the briefing is put away, once per run.
+                Invoke(nameof(showTags), TagMarkerDelay);
+            }
         }
         if (gameConstants.playBgSound)
         {
             gameConstants.playBtnSound();
+        }
+    }
+
+    /// <summary>Lets level 1's tag markers pop up (their component shows them once per run of the game).</summary>
+    public void showTags()
+    {
+        GameManager gm = GameManager.Instance;
+        if (gm.firsttimetag && _levelNumber == 1)
+        {
+            gm.showtag = true;
         }
     }
 
