@@ -77,7 +77,9 @@ public static class MissionScene
         controller.gamePlayer = rig.Root;
         controller.Story = ui.Story;
         controller.targetText = ui.CheckpointText;
-        controller.storyText = ui.StoryText;
+        // The briefing card's label is where the briefing types; the story panel goes at once as the mission starts.
+        controller.storyText = ui.BriefingText;
+        SceneKit.Child("BriefingTimer", null).AddComponent<BriefingCard>().Card = ui.Briefing;
         controller.playerCam = rig.Camera.GameObject;
         controller.swipeUpTutorial = ui.SwipeUp;
         controller.gameTerrain = terrain;
@@ -149,5 +151,7 @@ public static class MissionScene
         SniperLevel level = levels[n - 1];
         ui.StoryTitle.Text = "MISSION " + n;
         ui.StoryText.Text = level.Brief;
+        ui.BriefingTitle.Text = "MISSION " + n + "  ·  BRIEFING";
+        ui.BriefingNote.Text = level.Brief;
     }
 }

@@ -94,6 +94,18 @@ public sealed class MissionSceneUi
 
     public GameObject Story { get; private set; } = null!;
 
+    /// <summary>The card at the top left that types the mission's briefing while the mission starts.</summary>
+    public GameObject Briefing { get; private set; } = null!;
+
+    /// <summary>The briefing card's typed label (the controller's story label).</summary>
+    public Label BriefingText { get; private set; } = null!;
+
+    /// <summary>The briefing card's title ("MISSION n").</summary>
+    public Label BriefingTitle { get; private set; } = null!;
+
+    /// <summary>The briefing card's line about the level itself.</summary>
+    public Label BriefingNote { get; private set; } = null!;
+
     public GameObject SwipeUp { get; private set; } = null!;
 
     public GameObject[] Popups { get; } = new GameObject[8];
@@ -187,6 +199,33 @@ public sealed class MissionSceneUi
         CheckpointText = SceneKit.Text(checkpoints.Transform, "CheckpointText", "0", 30f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(CheckpointText.GameObject).Stretch();
         checkpoints.SetActive(false);
+
+        BuildBriefing(hud);
+    }
+
+    /// <summary>
+    /// The briefing card under the coin counter: the mission's number, the briefing typed letter by letter
+    /// (by <see cref="BookReadingScript"/> into the controller's story label) and the level's own line.
+    /// Shown a moment after the mission starts, put away a few seconds after the last letter.
+    /// </summary>
+    private void BuildBriefing(Transform hud)
+    {
+        Briefing = SceneKit.Ui("BriefingCard", hud);
+        SceneKit.Centre(Briefing, Vector2.Zero, new Vector2(262f, 176f), new Vector2(484f, 168f));
+        Image back = SceneKit.Panel(Briefing, _accent);
+        back.RaycastTarget = false;
+        BriefingTitle = SceneKit.Text(Briefing.Transform, "BriefingTitle", "MISSION", 22f, _accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(BriefingTitle.GameObject, Vector2.Zero, new Vector2(242f, 24f), new Vector2(444f, 28f));
+        BriefingText = SceneKit.Text(Briefing.Transform, "BriefingText", string.Empty, 20f, Color.White, align: TextAlign.Left);
+        BriefingText.Wrap = true;
+        BriefingText.VerticalAlign = VerticalAlign.Top;
+        SceneKit.Centre(BriefingText.GameObject, Vector2.Zero, new Vector2(242f, 78f), new Vector2(444f, 72f));
+        BriefingNote = SceneKit.Text(Briefing.Transform, "BriefingNote", string.Empty, 18f, SceneKit.SecondaryText, align: TextAlign.Left);
+        BriefingNote.Wrap = true;
+        SceneKit.Centre(BriefingNote.GameObject, Vector2.Zero, new Vector2(242f, 140f), new Vector2(444f, 36f));
+        BookReadingScript typing = Briefing.AddComponent<BookReadingScript>();
+        typing.story = BookReadingScript.SniperBriefings.ToArray();
+        Briefing.SetActive(false);
     }
 
     private static Label Counter(Transform parent, string name, string labelName, Texture2D icon, Vector2 anchor, Vector2 offset, Vector2 size)
