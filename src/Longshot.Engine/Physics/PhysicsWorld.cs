@@ -23,7 +23,7 @@ namespace Longshot.Engine;
 /// for every pair in which at least one side has a rigid body (kinematic ones included). Two touching
 /// bodies that lose their contact points for a single step (rolling over a seam) stay in contact.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private const uint TouchMask = 0xFF;
 
@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
         {
             // Gravity, forces and drag are applied by this class so that they act in the step they are asked for.
             Gravity = JVector.Zero,
-            BroadPhaseFilter = new TriggerFilter(),
+            BroadPhaseFilter = new TriggerFilter(_ignoredPairs),
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -135,9 +135,11 @@ public sealed class PhysicsWorld
         _released.Clear();
 
         SyncColliders();
+        PrepareJoints(dt);
         PrepareBodies(dt);
         _world.Step(dt, false);
         WriteBack();
+        CheckJoints(dt);
 
         _stamp++;
         JWorld.SpanData data = _world.RawData;
@@ -1099,7 +1101,15 @@ public sealed class PhysicsWorld
             body.Velocity = rb.MaskLinear(rb.StoredVelocity);
             body.AngularVelocity = rb.ClampAngular(rb.MaskAngular(rb.StoredAngularVelocity));
         }
-        rb.SyncedPose = rb.Transform.LocalToWorld;
+        if (rb.IsKinematic)
+        {
+            rb.SyncedPose = rb.Transform.LocalToWorld;
+        }
+        else
+        {
+            // A body that was kinematic may lag behind its transform by a step; it starts where the transform is.
+            Teleport(rb);
+        }
         body.SetActivationState(true);
     }
 
@@ -1202,7 +1212,13 @@ public sealed class PhysicsWorld
     /// <summary>Keeps trigger shapes out of the solver; their overlaps are found by <see cref="ScanTriggers"/>.</summary>
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
+        private readonly Dictionary<(ulong, ulong), int> _joined;
+
+        public TriggerFilter(Dictionary<(ulong, ulong), int> joined) => _joined = joined;
+
+        // Bodies held together by a joint without collision between them are kept apart here too.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true });
+            !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true })
+            && !JoinedApart(_joined, proxyA, proxyB);
     }
 }
