@@ -321,14 +321,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Squared speed (linear m/s or angular rad/s) above which a sleeping body is woken after a step.</summary>
+    private const float WakeSpeedSquared = 0.01f;
+
     private void WriteBack()
     {
         int count = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            if (rb.IsKinematic || !rb.Body!.IsActive)
+            if (rb.IsKinematic)
             {
+                continue;
+            }
+            if (!rb.Body!.IsActive)
+            {
+                // A velocity given in the step the body's island went to sleep is kept but not simulated: the
+                // wake request loses to the sleep. Such a body is woken again, so a push is never lost.
+                RigidBody sleeping = rb.Body;
+                if (((Vector3)sleeping.Velocity).LengthSquared() > WakeSpeedSquared
+                    || ((Vector3)sleeping.AngularVelocity).LengthSquared() > WakeSpeedSquared)
+                {
+                    sleeping.SetActivationState(true);
+                }
                 continue;
             }
             int depth = 0;
