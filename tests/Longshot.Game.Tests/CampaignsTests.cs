@@ -41,13 +41,15 @@ public sealed class CampaignsTests : IDisposable
     }
 
     [Fact]
-    public void Sniper_opens_on_the_main_menu_and_Rider_on_the_title_scene()
+    public void Both_campaigns_open_on_the_main_menu_and_Rider_runs_through_its_own_screens_to_the_board_shop()
     {
         Campaigns.Install(_runtime, _data.Path);
 
         Assert.Same(MainMenuScene.Definition, Campaigns.Sniper.BuildList[0]);
         Assert.Same(MissionScene.Definition, Campaigns.Sniper.BuildList[4]);
-        Assert.Same(TitleScene.Definition, Assert.Single(Campaigns.Rider.BuildList));
+        Assert.Equal(
+            new[] { MainMenuScene.Definition, AreaSelectionScene.RiderDefinition, LevelSelectionScene.RiderDefinition, BoardShopScene.Definition },
+            Campaigns.Rider.BuildList);
         AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);
     }
 

@@ -123,5 +123,16 @@ public static class Campaigns
         MissionScene.Definition,
     };
 
-    private static SceneDefinition[] RiderScenes() => new[] { TitleScene.Definition };
+    /// <summary>
+    /// Rider's scenes: the shared main menu, the course areas, the course levels and the board shop. The
+    /// ride mission joins the list at index 4, after the shop; until then the shop's forward move finds
+    /// no scene there, logs it and stays.
+    /// </summary>
+    private static SceneDefinition[] RiderScenes() => new[]
+    {
+        MainMenuScene.Definition,
+        AreaSelectionScene.RiderDefinition,
+        LevelSelectionScene.RiderDefinition,
+        BoardShopScene.Definition,
+    };
 }

@@ -5,7 +5,8 @@ namespace Longshot.Game;
 /// <summary>
 /// The main menu: starts the screen music, asks for privacy consent until it is given, starts the
 /// advertising service once consent is on record and shows its banner, and switches between the play
-/// box, the privacy box and the exit confirmation. Play opens build index 1. The back key closes the
+/// box, the privacy box and the exit confirmation. Play opens build index 1; the Rider entry makes Rider
+/// the active campaign and opens its index 1. The back key closes the
 /// settings box when it is open.
 /// </summary>
 public class menuHandler : Behaviour
@@ -154,6 +155,22 @@ public class menuHandler : Behaviour
     public void playFunc()
     {
         gameConstants.playBtnSound();
+        gameConstants.loadSpecificScene(1);
+    }
+
+    /// <summary>
+    /// The second play entry: makes Rider the active campaign (its scene list and its save file) and
+    /// opens its build index 1. When the campaign cannot be switched the menu stays, and says so.
+    /// </summary>
+    public void playRider()
+    {
+        gameConstants.playBtnSound();
+        Campaigns.Activate(Campaigns.Rider);
+        if (!ReferenceEquals(Campaigns.Active, Campaigns.Rider))
+        {
+            Log.Error($"{this}: the Rider campaign could not be made active; staying on the menu");
+            return;
+        }
         gameConstants.loadSpecificScene(1);
     }
 

@@ -5,11 +5,13 @@ using Longshot.Engine.UI;
 namespace Longshot.Game;
 
 /// <summary>
-/// Scene 1 of the Sniper campaign, the area selection screen: a small low-poly island seen from above by a
+/// Scene 1 of each campaign, the area selection screen: a small low-poly island seen from above by a
 /// camera that pans and zooms (<see cref="camPanning"/>), with eight places on it — the farm range, the old
 /// town, the prison yard and the canyon in their own colours, and four places still to come, drawn washed
 /// out. An interface marker stands over each place and follows it on screen: the area's button, its padlock
 /// and its selection outline. A bottom bar holds back, the chosen area's name and state, and continue.
+/// The Rider campaign's screen (<see cref="RiderDefinition"/>) shows the same island with the four places
+/// its courses run through — city streets, docks, mountain road, night highway — and the same component.
 /// </summary>
 public static class AreaSelectionScene
 {
@@ -79,7 +81,55 @@ public static class AreaSelectionScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    private static IEnumerable<float> Build()
+    /// <summary>The Rider campaign's area screen: the same island with its four course areas.</summary>
+    public const string RiderName = "rider area selection";
+
+    /// <summary>The Rider areas by area, area 1 first: the island's places that the courses run through.</summary>
+    public static IReadOnlyList<Place> RiderPlaces => RiderPlaceList;
+
+    public static SceneDefinition RiderDefinition { get; } = new(RiderName, BuildRider);
+
+    private static readonly AreaPalette CityStreets = MissionSceneAreas.OldTown with
+    {
+        Name = "city streets", Ground = Color.FromHex("#8E8F96"), Accent = Color.FromHex("#4FD6E8"),
+    };
+
+    private static readonly AreaPalette Docks = Harbour with { Name = "docks" };
+
+    private static readonly AreaPalette MountainRoad = MissionSceneAreas.Farm with
+    {
+        Name = "mountain road", Ground = Color.FromHex("#7E9A6A"), Accent = Color.FromHex("#9BE15D"),
+    };
+
+    private static readonly AreaPalette NightHighway = MissionSceneAreas.Canyon with
+    {
+        Name = "night highway", Ground = Color.FromHex("#5A5F73"), Accent = Color.FromHex("#C77DFF"),
+    };
+
+    // The courses take four of the island's places: the town becomes the city, the harbour the docks, the
+    // snowfield's slopes the mountain road, and the highway crosses the flat ground of the farm range.
+    private static readonly Place[] RiderPlaceList =
+    {
+        new(1, "CITY STREETS", new Vector2(-2f, -10.5f), 0.8f, 2.6f, 2.6f, CityStreets, false),
+        new(2, "DOCKS", new Vector2(5f, -26.5f), 0.35f, 1.7f, 2.8f, Docks, false),
+        new(3, "MOUNTAIN ROAD", new Vector2(-4f, -25f), 1.6f, 2.6f, 3.2f, MountainRoad, false),
+        new(4, "NIGHT HIGHWAY", new Vector2(-10f, -11.5f), 0.9f, 2.6f, 1.9f, NightHighway, false),
+    };
+
+    private static IEnumerable<float> Build() => Build(PlaceList, "CHOOSE AN AREA", riders: false);
+
+    private static IEnumerable<float> BuildRider()
+    {
+        // The Rider map has four areas; a choice carried over from the other campaign beyond them starts on the first.
+        GameManager manager = GameManager.Instance;
+        if (manager.enviroNumber < 1 || manager.enviroNumber > RiderPlaceList.Length)
+        {
+            manager.enviroNumber = 1;
+        }
+        return Build(RiderPlaceList, "CHOOSE A COURSE AREA", riders: true);
+    }
+
+    private static IEnumerable<float> Build(Place[] places, string heading, bool riders)
     {
         RenderSettings.Reset();
         GameObject sun = SceneKit.Sun();
@@ -92,16 +142,23 @@ public static class AreaSelectionScene
         var map = new GameObject("AreaMap");
         var plain = new Material("map props") { Texture = ProceduralTextures.Bevel(64, 4, 0.72f, 2) };
         BuildSea(map.Transform);
-        BuildIsland(map.Transform);
+        BuildIsland(map.Transform, places);
         yield return 0.5f;
-        for (int i = 0; i < PlaceList.Length; i++)
+        for (int i = 0; i < places.Length; i++)
         {
-            BuildPlace(map.Transform, PlaceList[i], plain);
+            if (riders)
+            {
+                BuildRiderPlace(map.Transform, places[i], plain);
+            }
+            else
+            {
+                BuildPlace(map.Transform, places[i], plain);
+            }
         }
         BuildClouds(map.Transform);
         yield return 0.8f;
 
-        BuildInterface(camera);
+        BuildInterface(camera, places, heading, riders ? BoardShopScene.Accent : Accent);
         yield return 1f;
     }
 
@@ -172,13 +229,13 @@ public static class AreaSelectionScene
         return h;
     }
 
-    private static int NearestPlace(float x, float z)
+    private static int NearestPlace(Place[] places, float x, float z)
     {
         int best = 0;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < PlaceList.Length; i++)
+        for (int i = 0; i < places.Length; i++)
         {
-            float d = Vector2.Distance(new Vector2(x, z), PlaceList[i].At);
+            float d = Vector2.Distance(new Vector2(x, z), places[i].At);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -188,7 +245,7 @@ public static class AreaSelectionScene
         return best;
     }
 
-    private static void BuildIsland(Transform parent)
+    private static void BuildIsland(Transform parent, Place[] places)
     {
         var sand = Color.FromHex("#E3D3A4");
         var rock = Color.FromHex("#8C8478");
@@ -210,8 +267,8 @@ public static class AreaSelectionScene
             // Each place colours the ground round it; between the places lies plain scrub.
             float wx = x + (ProceduralTextures.Fbm(x * 0.3f, z * 0.3f, 71, 2) - 0.5f) * 2.4f;
             float wz = z + (ProceduralTextures.Fbm(x * 0.3f + 40f, z * 0.3f, 72, 2) - 0.5f) * 2.4f;
-            int nearest = NearestPlace(wx, wz);
-            Place p = PlaceList[nearest];
+            int nearest = NearestPlace(places, wx, wz);
+            Place p = places[nearest];
             Color own = p.ComingSoon ? Washed(p.Palette.Ground) : p.Palette.Ground;
             float reach = Vector2.Distance(new Vector2(wx, wz), p.At);
             Color ground = Color.Lerp(own, scrub, Smooth(3.4f, 4.6f, reach));
@@ -300,6 +357,108 @@ public static class AreaSelectionScene
             mesh = new Mesh(mesh.Name, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Indices, colors);
         }
         SceneKit.Place("Place" + p.Area, parent, mesh, material, Vector3.Zero);
+    }
+
+    /// <summary>A Rider area's place: the props the courses run through.</summary>
+    private static void BuildRiderPlace(Transform parent, Place p, Material material)
+    {
+        var d = new Diorama(p);
+        switch (p.Area)
+        {
+            case 1: CityPlace(d); break;
+            case 2: HarbourPlace(d); break;
+            case 3: MountainRoadPlace(d); break;
+            default: HighwayPlace(d); break;
+        }
+        SceneKit.Place("Place" + p.Area, parent, d.B.Build(p.Palette.Name + " diorama"), material, Vector3.Zero);
+    }
+
+    private static void CityPlace(Diorama d)
+    {
+        // Two crossing streets with blocks of towers between them, and lamps along the kerbs.
+        d.Box(new Vector3(0f, 0.02f, 0f), new Vector3(5.2f, 0.05f, 0.8f), "#3C4048");
+        d.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.8f, 0.05f, 4.6f), "#3C4048");
+        for (int i = -2; i <= 2; i++)
+        {
+            d.Box(new Vector3(i * 1f, 0.05f, 0f), new Vector3(0.3f, 0.02f, 0.05f), "#F1ECE2");
+        }
+        string[] towers = { "#9AA3B5", "#6F7C91", "#C4C9D4", "#7E8AA0", "#B3A79A", "#5E6A80" };
+        int k = 0;
+        for (int qx = -1; qx <= 1; qx += 2)
+        {
+            for (int qz = -1; qz <= 1; qz += 2)
+            {
+                for (int b = 0; b < 2; b++)
+                {
+                    float h = 0.7f + ((k * 5 + b * 3) % 7) * 0.28f;
+                    var at = new Vector3(qx * (0.95f + b * 0.9f), h / 2f, qz * 1.25f);
+                    d.Box(at, new Vector3(0.75f, h, 1.2f), towers[k % towers.Length]);
+                    d.Box(at + new Vector3(0f, h / 2f + 0.04f, 0f), new Vector3(0.55f, 0.08f, 0.9f), "#4A4F5A");
+                    k++;
+                }
+            }
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -2.2f + i * 1.45f;
+            d.Box(new Vector3(x, 0.3f, 0.5f), new Vector3(0.04f, 0.6f, 0.04f), "#2A2F36");
+            d.Box(new Vector3(x, 0.62f, 0.46f), new Vector3(0.12f, 0.05f, 0.1f), "#FFE3A3");
+        }
+    }
+
+    private static void MountainRoadPlace(Diorama d)
+    {
+        // Green slopes under a snow-capped crag, a road winding up them behind a guard rail, and pines.
+        d.Add(MeshFactory.Cone(1.4f, 2.1f, 7), new Vector3(1.2f, 1.05f, -1.4f), "#7F8A8F");
+        d.Add(MeshFactory.Cone(0.62f, 0.95f, 7), new Vector3(1.2f, 1.58f, -1.4f), "#F4F7FA");
+        d.Add(MeshFactory.Cone(0.9f, 1.3f, 6), new Vector3(-1.6f, 0.65f, -1.6f), "#8C9498");
+        for (int i = 0; i < 9; i++)
+        {
+            float a = -1.2f + i * 0.32f;
+            var at = new Vector3(MathF.Cos(a) * 1.8f - 0.4f, 0.04f + i * 0.05f, MathF.Sin(a) * 1.5f + 0.5f);
+            float yaw = -a * MathUtil.Rad2Deg + 90f;
+            d.Box(at, new Vector3(0.5f, 0.05f, 0.36f), "#3C4048", yaw);
+            d.Box(at + new Vector3(0f, 0.04f, 0f), new Vector3(0.18f, 0.012f, 0.03f), "#F6D365", yaw);
+            Vector3 rail = at + new Vector3(MathF.Cos(a) * 0.28f, 0.08f, MathF.Sin(a) * 0.24f);
+            d.Box(rail, new Vector3(0.46f, 0.06f, 0.03f), "#C9CDD1", yaw);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 1.05f + 0.3f;
+            d.Add(Pine.Value, new Vector3(MathF.Cos(a) * 2.3f, 0f, MathF.Sin(a) * 2f), Color.White, 0.17f + (i % 3) * 0.03f, i * 40f);
+        }
+    }
+
+    private static void HighwayPlace(Diorama d)
+    {
+        // A four-lane highway across the flat with an overpass, lamps along the median and a few cars.
+        d.Box(new Vector3(0f, 0.03f, 0f), new Vector3(6f, 0.06f, 1.5f), "#34373F");
+        d.Box(new Vector3(0f, 0.07f, 0f), new Vector3(6f, 0.04f, 0.08f), "#8A8F99");
+        for (int i = 0; i < 10; i++)
+        {
+            float x = -2.7f + i * 0.6f;
+            d.Box(new Vector3(x, 0.065f, 0.38f), new Vector3(0.3f, 0.01f, 0.04f), "#F1ECE2");
+            d.Box(new Vector3(x, 0.065f, -0.38f), new Vector3(0.3f, 0.01f, 0.04f), "#F1ECE2");
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -2.4f + i * 1.2f;
+            d.Box(new Vector3(x, 0.4f, 0f), new Vector3(0.04f, 0.7f, 0.04f), "#5E646A");
+            d.Box(new Vector3(x, 0.76f, 0f), new Vector3(0.08f, 0.04f, 0.5f), "#5E646A");
+            d.Box(new Vector3(x, 0.73f, 0.22f), new Vector3(0.1f, 0.03f, 0.1f), "#FFE3A3");
+            d.Box(new Vector3(x, 0.73f, -0.22f), new Vector3(0.1f, 0.03f, 0.1f), "#FFE3A3");
+        }
+        // The overpass on its piers.
+        d.Box(new Vector3(1.2f, 0.62f, 0f), new Vector3(0.7f, 0.1f, 2.6f), "#9AA0AA");
+        d.Box(new Vector3(1.2f, 0.3f, 1.05f), new Vector3(0.5f, 0.6f, 0.2f), "#7C828C");
+        d.Box(new Vector3(1.2f, 0.3f, -1.05f), new Vector3(0.5f, 0.6f, 0.2f), "#7C828C");
+        string[] cars = { "#C24A3A", "#E0B23F", "#3E6E9E", "#E8ECEF" };
+        for (int i = 0; i < cars.Length; i++)
+        {
+            float z = i % 2 == 0 ? 0.38f : -0.38f;
+            d.Box(new Vector3(-2.2f + i * 1.3f, 0.13f, z), new Vector3(0.42f, 0.14f, 0.22f), cars[i]);
+            d.Box(new Vector3(-2.24f + i * 1.3f, 0.23f, z), new Vector3(0.24f, 0.08f, 0.2f), "#1C232A");
+        }
     }
 
     private static readonly Lazy<Mesh> Tree = new(() => SceneKit.RoundTreeMesh());
@@ -522,16 +681,16 @@ public static class AreaSelectionScene
 
     // ---- The interface ----
 
-    private static void BuildInterface(Camera camera)
+    private static void BuildInterface(Camera camera, Place[] places, string heading, Color screenAccent)
     {
         GameObject markersCanvas = SceneKit.Canvas("MarkersCanvas", 0);
         GameObject screenCanvas = SceneKit.Canvas("AreaCanvas", 1);
         screenCanvas.AddComponent<BannerSafeArea>();
         areaSelection selection = screenCanvas.AddComponent<areaSelection>();
-        var locks = new GameObject?[areaSelection.AreaCount];
-        var selected = new GameObject?[areaSelection.AreaCount];
-        var markers = new UIRect[areaSelection.AreaCount];
-        var anchors = new Vector3[areaSelection.AreaCount];
+        var locks = new GameObject?[places.Length];
+        var selected = new GameObject?[places.Length];
+        var markers = new UIRect[places.Length];
+        var anchors = new Vector3[places.Length];
         Texture2D padlock = PadlockIcon();
         Texture2D dot = ProceduralTextures.SoftDot(32, 0.85f);
         Texture2D ring = SceneKit.Ring();
@@ -541,9 +700,9 @@ public static class AreaSelectionScene
         MapPressGuard guard = camera.GameObject.AddComponent<MapPressGuard>();
         guard.Markers = markersCanvas.Transform;
 
-        for (int i = 0; i < PlaceList.Length; i++)
+        for (int i = 0; i < places.Length; i++)
         {
-            Place p = PlaceList[i];
+            Place p = places[i];
             anchors[i] = new Vector3(p.At.X, p.Top, p.At.Y);
             GameObject marker = SceneKit.Ui("Marker" + p.Area, markersCanvas.Transform);
             UIRect rect = SceneKit.Rect(marker);
@@ -552,7 +711,7 @@ public static class AreaSelectionScene
             rect.Pivot = new Vector2(0.5f, 1f);
             rect.SizeDelta = new Vector2(MarkerWidth, MarkerHeight);
             markers[i] = rect;
-            (locks[i], selected[i]) = BuildMarker(marker.Transform, p, selection, padlock, dot, ring);
+            (locks[i], selected[i]) = BuildMarker(marker.Transform, p, selection, padlock, dot, ring, screenAccent);
             selected[i]!.SetActive(p.Area == chosen || (i == 0 && (chosen < 1 || chosen > areaSelection.AreaCount)));
         }
         // The first area is open from the start; its lock object is there but stays hidden.
@@ -572,7 +731,7 @@ public static class AreaSelectionScene
         Image topImage = SceneKit.Panel(top);
         topImage.Color = Color.FromHex("#101418", 0.7f);
         topImage.RaycastTarget = false;
-        Label title = SceneKit.Text(top.Transform, "Title", "CHOOSE AN AREA", 36f, Color.White, bold: true, align: TextAlign.Left, shadow: true);
+        Label title = SceneKit.Text(top.Transform, "Title", heading, 36f, Color.White, bold: true, align: TextAlign.Left, shadow: true);
         SceneKit.Rect(title.GameObject).Place(Vector2.Zero, new Vector2(20f, 8f), new Vector2(370f, 44f));
         Label hint = SceneKit.Text(top.Transform, "Hint", "Drag to pan · wheel to zoom", 19f, SceneKit.SecondaryText, align: TextAlign.Left, shadow: true);
         SceneKit.Rect(hint.GameObject).Place(Vector2.Zero, new Vector2(21f, 50f), new Vector2(370f, 26f));
@@ -585,12 +744,12 @@ public static class AreaSelectionScene
         barRect.Pivot = new Vector2(0.5f, 1f);
         barRect.AnchoredPosition = new Vector2(0f, -14f);
         barRect.SizeDelta = new Vector2(-28f, 96f);
-        SceneKit.Panel(bar, Accent);
+        SceneKit.Panel(bar, screenAccent);
 
-        Button back = SceneKit.Button(bar.Transform, BackButton, "BACK", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(200f, 68f), Accent, false, null);
+        Button back = SceneKit.Button(bar.Transform, BackButton, "BACK", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(200f, 68f), screenAccent, false, null);
         SceneKit.Rect(back.GameObject).Pivot = new Vector2(0f, 0.5f);
         back.AddListener(selection.goBack);
-        Button next = SceneKit.Button(bar.Transform, ContinueButton, "CONTINUE", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(260f, 68f), Accent, true, null);
+        Button next = SceneKit.Button(bar.Transform, ContinueButton, "CONTINUE", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(260f, 68f), screenAccent, true, null);
         SceneKit.Rect(next.GameObject).Pivot = new Vector2(1f, 0.5f);
         next.AddListener(selection.loadLevel);
 
@@ -605,13 +764,13 @@ public static class AreaSelectionScene
         info.StateLabel = chosenState;
         info.Continue = next.GetComponent<Image>();
         info.ContinueText = next.GetComponentInChildren<Label>();
-        info.Accent = Accent;
-        var names = new string[PlaceList.Length];
-        var open = new string[PlaceList.Length];
-        var shut = new string[PlaceList.Length];
-        for (int i = 0; i < PlaceList.Length; i++)
+        info.Accent = screenAccent;
+        var names = new string[places.Length];
+        var open = new string[places.Length];
+        var shut = new string[places.Length];
+        for (int i = 0; i < places.Length; i++)
         {
-            Place p = PlaceList[i];
+            Place p = places[i];
             int first = (p.Area - 1) * areaSelection.LevelsPerArea + 1;
             names[i] = p.Title;
             open[i] = $"Levels {first}–{first + areaSelection.LevelsPerArea - 1} · open";
@@ -626,7 +785,7 @@ public static class AreaSelectionScene
     private const float MarkerHeight = 112f;
 
     /// <summary>One marker: the area's button with its padlock, the selection outline, a stem and a pin down to the place.</summary>
-    private static (GameObject Lock, GameObject Selected) BuildMarker(Transform marker, Place p, areaSelection selection, Texture2D padlock, Texture2D dot, Texture2D ring)
+    private static (GameObject Lock, GameObject Selected) BuildMarker(Transform marker, Place p, areaSelection selection, Texture2D padlock, Texture2D dot, Texture2D ring, Color screenAccent)
     {
         Color accent = p.ComingSoon ? SceneKit.Desaturate(p.Palette.Accent, 0.6f) : p.Palette.Accent;
 
@@ -644,11 +803,11 @@ public static class AreaSelectionScene
         SceneKit.Rect(outline).Place(new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(MarkerWidth, 76f));
         Image outlineImage = outline.AddComponent<Image>();
         outlineImage.Color = Color.Clear;
-        outlineImage.BorderColor = Accent;
+        outlineImage.BorderColor = screenAccent;
         outlineImage.BorderWidth = 4f;
         outlineImage.CornerRadius = 16f;
         outlineImage.RaycastTarget = false;
-        SceneKit.Icon(selected.Transform, "PinRing", ring, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(40f, 40f), Accent);
+        SceneKit.Icon(selected.Transform, "PinRing", ring, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(40f, 40f), screenAccent);
 
         Button button = SceneKit.Button(marker, AreaButton(p.Area), p.Title, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(MarkerWidth - 12f, 64f), accent, false, null);
         int area = p.Area;
@@ -657,7 +816,8 @@ public static class AreaSelectionScene
         Image face = button.GetComponent<Image>()!;
         face.Color = Color.FromHex("#161C22", 0.92f);
         Label name = button.GetComponentInChildren<Label>()!;
-        name.FontSize = 21f;
+        // The longer names of the course areas take a smaller size to stay inside the marker.
+        name.FontSize = p.Title.Length > 11 ? 18f : 21f;
         UIRect nameRect = SceneKit.Rect(name.GameObject);
         nameRect.AnchorMin = Vector2.Zero;
         nameRect.AnchorMax = new Vector2(1f, 0.6f);

@@ -5,7 +5,8 @@ using Longshot.Engine.UI;
 namespace Longshot.Game;
 
 /// <summary>
-/// The Sniper level selection screen: a small lit and fogged model of the chosen area behind the ten
+/// The level selection screen of each campaign (the Rider one in its course areas' colours, without the
+/// Sniper levels' figures): a small lit and fogged model of the chosen area behind the ten
 /// level buttons of that area (padlocks on the levels not yet unlocked, an accent ring on the chosen one,
 /// each button with the level's bullets and bottles), play, back and privacy, the privacy box, and the two
 /// loading panels. The screen music comes from the carried "bgSound" object; a copy of its own stands in
@@ -37,6 +38,11 @@ public static class LevelSelectionScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
+    /// <summary>The Rider campaign's level screen: the same component in the colours of the chosen course area.</summary>
+    public const string RiderName = "rider level selection";
+
+    public static SceneDefinition RiderDefinition { get; } = new(RiderName, BuildRider);
+
     /// <summary>Name of the button for level button <paramref name="n"/> (1 to 10).</summary>
     public static string LevelButtonName(int n) => "Level" + n + "Button";
 
@@ -65,21 +71,51 @@ public static class LevelSelectionScene
         _ => "AREA " + area,
     };
 
-    private static IEnumerable<float> Build()
+    /// <summary>The palette of Rider area <paramref name="area"/> (1 to 4); any other falls back to the first.</summary>
+    public static AreaPalette RiderPaletteOf(int area) => RiderPlace(area).Palette;
+
+    /// <summary>The title of Rider area <paramref name="area"/>: its place name for the four course areas, "AREA n" for the others.</summary>
+    public static string RiderTitleOf(int area) =>
+        area >= 1 && area <= AreaSelectionScene.RiderPlaces.Count ? AreaSelectionScene.RiderPlaces[area - 1].Title : "AREA " + area;
+
+    private static AreaSelectionScene.Place RiderPlace(int area)
+    {
+        IReadOnlyList<AreaSelectionScene.Place> places = AreaSelectionScene.RiderPlaces;
+        return area >= 1 && area <= places.Count ? places[area - 1] : places[0];
+    }
+
+    // The Rider areas stand in front of the scenery that fits them best: the town's streets for the city,
+    // the yard's walls and towers for the docks, the rolling farmland for the mountain road and the
+    // canyon at dusk for the night highway.
+    private static readonly int[] RiderScenery = { 2, 3, 1, 4 };
+
+    private static IEnumerable<float> Build() => Build(riders: false);
+
+    private static IEnumerable<float> BuildRider() => Build(riders: true);
+
+    private static IEnumerable<float> Build(bool riders)
     {
         RenderSettings.Reset();
         int area = levelHandler.CheckedArea();
-        AreaPalette palette = PaletteOf(area);
+        AreaPalette palette = riders ? RiderPaletteOf(area) : PaletteOf(area);
         GameObject sunObject = SceneKit.Sun();
         SceneKit.ApplyLook(palette, sunObject.GetComponent<Light>());
         BuildCamera();
         BuildSounds();
         yield return 0.2f;
 
-        LevelSelectionBackdrop.Build(area, palette);
+        if (riders)
+        {
+            int scenery = area >= 1 && area <= RiderScenery.Length ? RiderScenery[area - 1] : 1;
+            LevelSelectionBackdrop.Build(scenery, palette, range: false);
+        }
+        else
+        {
+            LevelSelectionBackdrop.Build(area, palette);
+        }
         yield return 0.7f;
 
-        BuildInterface(area, palette);
+        BuildInterface(area, palette, riders);
         yield return 1f;
     }
 
@@ -111,7 +147,7 @@ public static class LevelSelectionScene
 
     // ---- Interface ----
 
-    private static void BuildInterface(int area, AreaPalette palette)
+    private static void BuildInterface(int area, AreaPalette palette, bool riders)
     {
         Color accent = palette.Accent;
         GameObject root = SceneKit.Canvas(CanvasName, 0);
@@ -122,12 +158,14 @@ public static class LevelSelectionScene
         handler.bgMainSound = SoundBank.MusicLoop;
 
         int offset = levelHandler.FirstLevelOffset(area);
-        IReadOnlyList<SniperLevel> levels = SniperLevels.TryAll(out _);
+        // The courses' own figures belong to the ride; the Sniper levels' bullets and bottles are not shown for them.
+        IReadOnlyList<SniperLevel> levels = riders ? Array.Empty<SniperLevel>() : SniperLevels.TryAll(out _);
+        string areaTitle = riders ? RiderTitleOf(area) : TitleOf(area);
 
         // The screen itself: title, grid, caption and the three buttons.
         GameObject panel = SceneKit.Ui(PanelName, root.Transform);
         SceneKit.Rect(panel).Stretch();
-        BuildHeader(panel.Transform, area, offset, accent);
+        BuildHeader(panel.Transform, areaTitle, area, offset, accent);
 
         GameObject grid = SceneKit.Ui("LevelGrid", panel.Transform);
         SceneKit.Centre(grid, Vector2.Zero, GridCentre, new Vector2(ColumnStep * 4f + LevelButtonSize.X + 56f, RowStep + LevelButtonSize.Y + 52f));
@@ -163,6 +201,15 @@ public static class LevelSelectionScene
         shownChoice.Accent = accent;
         shownChoice.Levels = levels;
         shownChoice.Area = area;
+        if (riders)
+        {
+            var titles = new string[AreaSelectionScene.RiderPlaces.Count];
+            for (int i = 0; i < titles.Length; i++)
+            {
+                titles[i] = RiderTitleOf(i + 1);
+            }
+            shownChoice.AreaTitles = titles;
+        }
 
         Button back = SceneKit.Button(panel.Transform, BackButton, "BACK", Vector2.Zero, new Vector2(32f, 28f), new Vector2(180f, 68f), accent, false, null);
         back.AddListener(handler.goBack);
@@ -171,14 +218,15 @@ public static class LevelSelectionScene
 
         handler.levelSelection = panel;
         handler.privacyBox = BuildPrivacyBox(root.Transform, handler, accent);
-        handler.loading = BuildLoadingPanel(root.Transform, LoadingName, area, accent, "Setting up the range.");
-        handler.loadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, area, accent, "A short ad may play before the mission starts.");
+        handler.loading = BuildLoadingPanel(root.Transform, LoadingName, areaTitle, accent, riders ? "Setting up the course." : "Setting up the range.");
+        handler.loadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, areaTitle, accent,
+            riders ? "A short ad may play before the ride starts." : "A short ad may play before the mission starts.");
     }
 
-    private static void BuildHeader(Transform parent, int area, int offset, Color accent)
+    private static void BuildHeader(Transform parent, string areaTitle, int area, int offset, Color accent)
     {
         var top = new Vector2(0.5f, 0f);
-        Label title = SceneKit.Text(parent, "Title", TitleOf(area), 60f, Color.White, bold: true, shadow: true);
+        Label title = SceneKit.Text(parent, "Title", areaTitle, 60f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 30f), new Vector2(640f, 72f));
         Label sub = SceneKit.Text(parent, "Subtitle", "AREA " + area + "  ·  LEVELS " + (offset + 1) + "–" + (offset + levelHandler.levelsPerArea),
             24f, accent, bold: true, shadow: true);
@@ -285,7 +333,7 @@ public static class LevelSelectionScene
         return box;
     }
 
-    private static GameObject BuildLoadingPanel(Transform parent, string name, int area, Color accent, string note)
+    private static GameObject BuildLoadingPanel(Transform parent, string name, string areaTitle, Color accent, string note)
     {
         GameObject panel = SceneKit.Ui(name, parent);
         SceneKit.Rect(panel).Stretch();
@@ -310,7 +358,7 @@ public static class LevelSelectionScene
         SceneKit.Centre(level.GameObject, Vector2.Zero, new Vector2(640f, 110f), new Vector2(800f, 56f));
         LoadingCaption chosen = panel.AddComponent<LoadingCaption>();
         chosen.Caption = level;
-        chosen.AreaTitle = TitleOf(area);
+        chosen.AreaTitle = areaTitle;
 
         Label wait = SceneKit.Text(panel.Transform, "WaitText", string.Empty, 32f, accent, bold: true, shadow: true);
         SceneKit.Centre(wait.GameObject, Vector2.Zero, new Vector2(640f, 510f), new Vector2(800f, 44f));
@@ -435,6 +483,9 @@ public sealed class LevelSelectionCaption : Behaviour
     /// <summary>The area the screen shows.</summary>
     public int Area { get; set; } = 1;
 
+    /// <summary>Area titles by area (index = area − 1); empty for the Sniper titles.</summary>
+    public string[] AreaTitles { get; set; } = Array.Empty<string>();
+
     protected override void Update()
     {
         if (Handler == null || Caption == null)
@@ -462,7 +513,8 @@ public sealed class LevelSelectionCaption : Behaviour
         {
             // A level of another area (the one stored from an earlier visit) says where it is.
             int area = (level - 1) / levelHandler.levelsPerArea + 1;
-            string where = area == Area ? string.Empty : "  ·  " + LevelSelectionScene.TitleOf(area);
+            string title = area >= 1 && area <= AreaTitles.Length ? AreaTitles[area - 1] : LevelSelectionScene.TitleOf(area);
+            string where = area == Area ? string.Empty : "  ·  " + title;
             string stats = string.Empty;
             if (level <= Levels.Count)
             {
@@ -561,7 +613,8 @@ internal static class LevelSelectionBackdrop
     private static readonly Color Sand = Color.FromHex("#B9A57E");
     private static readonly Color White = Color.FromHex("#F1ECE2");
 
-    public static void Build(int area, AreaPalette palette)
+    /// <summary>Builds the backdrop of <paramref name="area"/>; without <paramref name="range"/> the range, the firing point and the bottles are left out.</summary>
+    public static void Build(int area, AreaPalette palette, bool range = true)
     {
         GameObject root = SceneKit.Child("Backdrop", null);
         var plain = new MeshBuilder();
@@ -590,8 +643,11 @@ internal static class LevelSelectionBackdrop
                 Farm(plain, wood, palette);
                 break;
         }
-        Range(plain, wood, height);
-        FiringPoint(plain, wood, height);
+        if (range)
+        {
+            Range(plain, wood, height);
+            FiringPoint(plain, wood, height);
+        }
 
         var props = new Material("backdrop props") { Texture = ProceduralTextures.Bevel(64, 4, 0.7f, 2) };
         var planks = new Material("backdrop planks")
@@ -608,7 +664,10 @@ internal static class LevelSelectionBackdrop
         {
             SceneKit.Place("Walls", root.Transform, walls.Build("backdrop walls"), area == 3 ? bricks : props, Vector3.Zero);
         }
-        Bottles(root.Transform, height);
+        if (range)
+        {
+            Bottles(root.Transform, height);
+        }
         Clouds(root.Transform, palette, area == 3);
     }
 

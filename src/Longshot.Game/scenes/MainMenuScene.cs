@@ -20,6 +20,9 @@ public static class MainMenuScene
     /// <summary>Screen point (1280×720 reference) of the play button's centre.</summary>
     public static readonly Vector2 PlayButtonCentre = new(640f, 430f);
 
+    /// <summary>Screen point (1280×720 reference) of the Rider entry's centre, under the row of small buttons.</summary>
+    public static readonly Vector2 RiderButtonCentre = new(640f, 652f);
+
     /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
     private const float PixelsPerUnit = 72f;
 
@@ -269,6 +272,12 @@ public static class MainMenuScene
             settings.openSettings);
         SceneKit.Icon(gear.Transform, "Gear", settingsPanel.GearIcon(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
         TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
+        // The second campaign's entry: the hoverboard courses.
+        Button rider = TopButton(playBox.Transform, "RiderButton", "RIDER  \u00B7  HOVERBOARD COURSES", RiderButtonCentre, new Vector2(500f, 68f), main: false,
+            menu.playRider);
+        rider.GetComponentInChildren<Label>()!.FontSize = 26f;
+        // Outlined in the Rider campaign's own accent.
+        rider.GetComponent<Image>()!.BorderColor = BoardShopScene.Accent;
         Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
         Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
         SceneKit.Centre(hint.GameObject, Vector2.Zero, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
