@@ -261,6 +261,7 @@ public static class MainMenuScene
         badge.GameObject.AddComponent<ButtonEffect>();
         Sprite("PlayBadgeEdge", Vector2.Zero, new Vector2(400f, 120f) / PixelsPerUnit, SceneKit.Ink, 29, null, badge.Transform).Transform.LocalPosition = Vector3.Zero;
         badge.GameObject.AddComponent<ShowWith>().Owner = playBox;
+        MainMenuHints.Build(playBox, badgeAt, new Vector2(380f, 104f) / PixelsPerUnit, card.Transform);
         Button play = TopButton(playBox.Transform, "PlayButton", "PLAY", PlayButtonCentre, new Vector2(380f, 104f), main: true, menu.playFunc);
         Image playImage = play.GetComponent<Image>()!;
         playImage.Color = Color.Clear;
