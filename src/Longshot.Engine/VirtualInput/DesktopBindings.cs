@@ -10,7 +10,8 @@ namespace Longshot.Engine;
 /// → "h2"/"v2"; the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
 /// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
 /// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
-/// (<see cref="BindClick"/>). Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
+/// (<see cref="BindClick"/>). With <see cref="SpaceJumps"/> Space holds "Jump" instead of "Attack".
+/// Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
 /// </summary>
 public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 {
@@ -20,6 +21,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     public const string LookVerticalAxis = "v2";
     public const string AttackButton = "Attack";
     public const string ReloadButton = "Reload";
+    public const string JumpButton = "Jump";
 
     private readonly List<Binding> _bindings = new();
     private readonly List<(string Key, string Action)> _text = new();
@@ -30,6 +32,8 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     private VirtualAxis? _lookVertical;
     private VirtualButton? _attack;
     private VirtualButton? _reload;
+    private VirtualButton? _jump;
+    private bool _spaceJumps;
     private TouchPad? _tapFirePad;
     private bool _tapping;
     private Vector2 _tapStart;
@@ -52,6 +56,31 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         {
             _tapFirePad = value;
             _tapping = false;
+            RebuildText();
+        }
+    }
+
+    /// <summary>
+    /// Space holds the virtual button "Jump" instead of "Attack" (rides, where there is nothing to fire); the
+    /// left mouse button still holds "Attack".
+    /// </summary>
+    public bool SpaceJumps
+    {
+        get => _spaceJumps;
+        set
+        {
+            if (_spaceJumps == value)
+            {
+                return;
+            }
+            _spaceJumps = value;
+            if (_state != null)
+            {
+                _attack?.Released();
+                _jump?.Released();
+                _jump?.Remove();
+                _jump = value ? NewButton(JumpButton) : null;
+            }
             RebuildText();
         }
     }
@@ -105,6 +134,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         _lookVertical = NewAxis(LookVerticalAxis);
         _attack = NewButton(AttackButton);
         _reload = NewButton(ReloadButton);
+        _jump = _spaceJumps ? NewButton(JumpButton) : null;
         for (int i = 0; i < _bindings.Count; i++)
         {
             // Fresh records: a copy of this component must not share them with its template.
@@ -125,8 +155,10 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         _attack?.Remove();
         _reload?.Released();
         _reload?.Remove();
+        _jump?.Released();
+        _jump?.Remove();
         _horizontal = _vertical = _lookHorizontal = _lookVertical = null;
-        _attack = _reload = null;
+        _attack = _reload = _jump = null;
         _tapping = false;
         for (int i = 0; i < _bindings.Count; i++)
         {
@@ -160,10 +192,12 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         // The mouse is finger 0: a left press that began on an interface element belongs to that element.
         bool mouseFree = !runtime.Events.IsPointerOverElement(0);
         bool tapped = TrackTap(input);
+        bool spaceFires = !_spaceJumps;
         Hold(
             _attack,
-            input.GetKey(KeyCode.Space) || (input.GetMouseButton(0) && mouseFree) || tapped,
-            input.GetKeyDown(KeyCode.Space) || (input.GetMouseButtonDown(0) && mouseFree) || tapped);
+            (spaceFires && input.GetKey(KeyCode.Space)) || (input.GetMouseButton(0) && mouseFree) || tapped,
+            (spaceFires && input.GetKeyDown(KeyCode.Space)) || (input.GetMouseButtonDown(0) && mouseFree) || tapped);
+        Hold(_jump, input.GetKey(KeyCode.Space), input.GetKeyDown(KeyCode.Space));
         Hold(_reload, input.GetKey(KeyCode.R), input.GetKeyDown(KeyCode.R));
 
         int count = _bindings.Count;
@@ -302,7 +336,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 
     private void RebuildText()
     {
-        int fixedLines = AddFixedLines(_text, _tapFirePad is not null);
+        int fixedLines = AddFixedLines(_text, _tapFirePad is not null, _spaceJumps);
         for (int i = 0; i < _bindings.Count; i++)
         {
             AddLine(_text, fixedLines, _bindings[i].Key, _bindings[i].Action);
@@ -314,11 +348,15 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     /// bindings (the look as with a <see cref="TapFirePad"/> when <paramref name="tapFirePad"/>), then
     /// <paramref name="added"/> in order, as <see cref="BindButton"/> or <see cref="BindClick"/> would list them.
     /// </summary>
-    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, IReadOnlyList<(KeyCode Key, string Action)> added)
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, IReadOnlyList<(KeyCode Key, string Action)> added) =>
+        DescribeBindings(tapFirePad, spaceJumps: false, added);
+
+    /// <summary>As <see cref="DescribeBindings(bool, IReadOnlyList{ValueTuple{KeyCode, string}})"/>, with Space jumping when <paramref name="spaceJumps"/>.</summary>
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, IReadOnlyList<(KeyCode Key, string Action)> added)
     {
         ArgumentNullException.ThrowIfNull(added);
         var lines = new List<(string Key, string Action)>();
-        int fixedLines = AddFixedLines(lines, tapFirePad);
+        int fixedLines = AddFixedLines(lines, tapFirePad, spaceJumps);
         for (int i = 0; i < added.Count; i++)
         {
             AddLine(lines, fixedLines, added[i].Key, added[i].Action ?? string.Empty);
@@ -327,20 +365,25 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     }
 
     /// <summary>Replaces <paramref name="text"/> with the fixed bindings; returns their number.</summary>
-    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad)
+    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad, bool spaceJumps)
     {
         text.Clear();
         text.Add(("W A S D / Arrows", "Move"));
+        string space = spaceJumps ? string.Empty : " / Space";
         if (tapFirePad)
         {
             // Either button drags the view; a left click that does not drag fires.
             text.Add(("Mouse drag", "Look"));
-            text.Add(("Left click / Space", "Fire"));
+            text.Add(("Left click" + space, "Fire"));
         }
         else
         {
             text.Add(("Right mouse + move", "Look"));
-            text.Add(("Left mouse / Space", "Fire"));
+            text.Add(("Left mouse" + space, "Fire"));
+        }
+        if (spaceJumps)
+        {
+            text.Add(("Space", "Jump"));
         }
         text.Add(("R", "Reload"));
         return text.Count;
