@@ -1,0 +1,218 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.Animation;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The rider's hazard detection, on the ride rig's trigger volume. A contact with anything but the road
+/// ("Ground") at more than <see cref="CrashSpeed"/> is a crash; a moving vehicle ("runningCar") or water is a
+/// hit at any speed. The first hit costs one of the two chances: the hit sound, and 2 s later the rider
+/// stands again 1 above the last checkpoint (the ragdoll takes over meanwhile after a vehicle). The second
+/// hit, or any water, loses the mission 4 s later, the camera on the cinematic view (or, for water, holding
+/// its last view). While a hit is being handled and once the mission is decided, contacts change nothing.
+/// Trigger volumes other than water (checkpoints, tutorial zones) and the rider's own parts are never a crash.
+/// </summary>
+public class playerDetect : Behaviour
+{
+    public const string GroundTag = "Ground";
+    public const string RunningCarTag = "runningCar";
+    public const string WaterTag = "water";
+    public const string HitSoundName = "ouch";
+
+    /// <summary>Speed (units per second) above which a contact is a crash.</summary>
+    public const float CrashSpeed = 6f;
+
+    /// <summary>Seconds from a first hit to the rider standing again.</summary>
+    public const float ResetDelay = 2f;
+
+    /// <summary>Seconds from the deciding hit to the failure outcome.</summary>
+    public const float FailDelay = 4f;
+
+    /// <summary>The mission controller, looked up when the component starts.</summary>
+    public gameControler? GameControler;
+
+    /// <summary>The rigid body of the controller's player, looked up when the component starts.</summary>
+    public Rigidbody? hoverBoardRig;
+
+    /// <summary>The rider's IK and ragdoll (set in the scene).</summary>
+    public IKControl? myIkScript;
+
+    /// <summary>A hit is being handled; contacts are ignored until the rider is put back.</summary>
+    public bool once;
+
+    protected override void Start()
+    {
+        once = false;
+        GameControler = FindObjectOfType<gameControler>();
+        if (GameControler == null)
+        {
+            Log.Warning($"{this}: there is no mission controller in the scene; hits change nothing");
+            return;
+        }
+        GameObject? player = GameControler.gamePlayer;
+        hoverBoardRig = player != null ? player.GetComponent<Rigidbody>() : null;
+        if (hoverBoardRig == null)
+        {
+            Log.Warning($"{this}: the player has no rigid body; its speed is taken as 0 and only vehicles and water hit");
+        }
+        if (myIkScript == null)
+        {
+            Log.Warning($"{this}: no rider IK is set; the ragdoll is not switched on a hit");
+        }
+    }
+
+    private bool Running(gameControler c) => !c.gameWin && !c.gameOver && !c.timeOver;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        gameControler? c = GameControler;
+        if (c == null || IsOwnPart(other, c))
+        {
+            return;
+        }
+        GameObject hit = other.GameObject;
+        bool vehicle = hit.CompareTag(RunningCarTag);
+        bool water = hit.CompareTag(WaterTag);
+        if (!vehicle && !water)
+        {
+            // Passing through a volume (a checkpoint, a tutorial zone) is no crash.
+            if (other.IsTrigger || hit.CompareTag(GroundTag) || Speed() <= CrashSpeed)
+            {
+                return;
+            }
+            if (!Running(c) || once)
+            {
+                return;
+            }
+            Hit();
+            if (GameManager.Instance.GameChances >= 2)
+            {
+                Lose(c);
+                FollowCamera.Cinematic(c.playerCam, this);
+                Invoke(nameof(gameOver), FailDelay);
+            }
+            else
+            {
+                Invoke(nameof(resetCharacter), ResetDelay);
+            }
+            return;
+        }
+
+        if (!Running(c) || once)
+        {
+            return;
+        }
+        Hit();
+        SetRagdoll(true);
+        if (GameManager.Instance.GameChances >= 2)
+        {
+            Animator? animator = hit.GetComponent<Animator>();
+            if (animator != null)
+            {
+                animator.SetTrigger("death");
+            }
+            Lose(c);
+            if (vehicle)
+            {
+                FollowCamera.Cinematic(c.playerCam, this);
+            }
+            else
+            {
+                FollowCamera.SwitchOff(c.playerCam, this);
+            }
+            Invoke(nameof(gameOver), FailDelay);
+        }
+        else if (vehicle)
+        {
+            Invoke(nameof(resetCharacter), ResetDelay);
+        }
+        else
+        {
+            // Water gives no second chance.
+            Lose(c);
+            FollowCamera.SwitchOff(c.playerCam, this);
+            Invoke(nameof(gameOver), FailDelay);
+        }
+    }
+
+    /// <summary>Puts the rider back 1 above the last checkpoint, heading kept, upright and animated.</summary>
+    public void resetCharacter()
+    {
+        once = false;
+        GameObject? player = GameControler != null ? GameControler.gamePlayer : null;
+        if (player == null)
+        {
+            Log.Warning($"{this}: there is no player to put back");
+            return;
+        }
+        Transform t = player.Transform;
+        t.Position = GameManager.Instance.hoverBoardRespawnPos + new Vector3(0f, 1f, 0f);
+        float yaw = t.EulerAngles.Y;
+        t.EulerAngles = new Vector3(0f, yaw, 0f);
+        if (hoverBoardRig != null)
+        {
+            // The fall's speed is not carried to the checkpoint.
+            hoverBoardRig.Velocity = Vector3.Zero;
+            hoverBoardRig.AngularVelocity = Vector3.Zero;
+        }
+        SetRagdoll(false);
+        myBallScript? mover = player.GetComponent<myBallScript>();
+        if (mover != null)
+        {
+            mover.playerYValue = t.EulerAngles.Y;
+        }
+        else
+        {
+            Log.Warning($"{this}: the player has no ball control; its steering keeps its old heading");
+        }
+    }
+
+    /// <summary>Shows the failure outcome.</summary>
+    public void gameOver()
+    {
+        if (GameControler != null)
+        {
+            GameControler.gameOverFunc();
+        }
+    }
+
+    private float Speed() => hoverBoardRig != null && !hoverBoardRig.IsDestroyed ? hoverBoardRig.Velocity.Length() : 0f;
+
+    private void Hit()
+    {
+        GameManager.Instance.GameChances++;
+        once = true;
+        GameObject? holder = GameObject.Find(HitSoundName);
+        AudioSource? source = holder != null ? holder.GetComponent<AudioSource>() : null;
+        if (source != null)
+        {
+            source.Play();
+        }
+        else
+        {
+            Log.Once("playerDetect.ouch", LogLevel.Warning, $"{this}: no active \"{HitSoundName}\" object with an audio source; the hit is silent");
+        }
+    }
+
+    private static void Lose(gameControler c)
+    {
+        c.gameOver = true;
+        c.hideControls();
+    }
+
+    private void SetRagdoll(bool active)
+    {
+        if (myIkScript != null)
+        {
+            myIkScript.DisableRagdoll(active);
+        }
+    }
+
+    /// <summary>A collider of the rider's own rig (board, rider, ragdoll parts) is never a hazard.</summary>
+    private static bool IsOwnPart(Collider other, gameControler c)
+    {
+        GameObject? player = c.gamePlayer;
+        return player != null && (ReferenceEquals(other.GameObject, player) || other.Transform.IsChildOf(player.Transform));
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Shooter;
+
+namespace Longshot.Game.Tests.Rider;
+
+public sealed class VehicleTests
+{
+    /// <summary>
+    /// A vehicle under the level at (0, 0, −40): its first child is the body (tagged "car"), two wheels carry
+    /// constant motions that the scene leaves off.
+    /// </summary>
+    private static moveTween Vehicle(RideWorld w, Action<moveTween> setup, Vector3? at = null)
+    {
+        var root = new GameObject("Car");
+        root.SetActive(false);
+        root.Transform.SetParent(w.Level.Transform, false);
+        root.Transform.LocalPosition = at ?? new Vector3(0f, 0f, -40f);
+        var body = new GameObject("Body") { Tag = "car" };
+        body.Transform.SetParent(root.Transform, false);
+        body.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.4f, 4f);
+        for (int i = 0; i < 2; i++)
+        {
+            var wheel = new GameObject("Wheel" + i);
+            wheel.Transform.SetParent(root.Transform, false);
+            ConstantMotion spin = wheel.AddComponent<ConstantMotion>();
+            spin.AngularVelocity = new Vector3(720f, 0f, 0f);
+            spin.Enabled = false;
+        }
+        moveTween mover = root.AddComponent<moveTween>();
+        setup(mover);
+        root.SetActive(true);
+        return mover;
+    }
+
+    private static bool WheelsOn(moveTween m) => m.GetComponentsInChildren<ConstantMotion>().All(c => c.Enabled);
+
+    private static bool WheelsOff(moveTween m) => m.GetComponentsInChildren<ConstantMotion>().All(c => !c.Enabled);
+
+    private static string BodyTag(moveTween m) => m.Transform.GetChild(0).GameObject.Tag;
+
+    [Theory]
+    [InlineData(9.99f, true)]
+    [InlineData(10f, false)]
+    [InlineData(10.5f, false)]
+    public void A_waiting_vehicle_starts_only_when_the_player_is_closer_than_10(float distance, bool starts)
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.with;
+            m.direction = moveTween.movingType.x;
+            m.pos = new Vector3(12f, 0f, 0f);
+            m.timeTaken = 2f;
+            m.distance = 3f; // the component sets its own 10 when it starts
+        });
+        w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, distance);
+        w.Tick(3);
+        Assert.Equal(10f, car.distance);
+        Assert.Equal(starts, car.once);
+        Assert.Equal(starts ? 1 : 0, Tweener.Count(car.GameObject));
+    }
+
+    [Fact]
+    public void With_axes_xz_the_vehicle_moves_to_local_x_and_z_and_keeps_its_height()
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.withOut;
+            m.direction = moveTween.movingType.xz;
+            m.pos = new Vector3(5f, 7f, 9f);
+            m.timeTaken = 1f;
+        }, at: new Vector3(0f, 2f, -40f));
+        w.Wait(0.5f);
+        Vector3 half = car.Transform.LocalPosition;
+        Assert.Equal(2f, half.Y);
+        Assert.InRange(half.X, 1.5f, 3.5f);
+        w.Wait(0.6f);
+        Assert.Equal(new Vector3(5f, 2f, 9f), car.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_one_way_vehicle_is_dangerous_from_its_trigger_through_its_delay_until_it_arrives_and_its_wheels_turn_with_the_movement()
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.with;
+            m.movement = moveTween.movementType.linear;
+            m.direction = moveTween.movingType.x;
+            m.pos = new Vector3(10f, 0f, 0f);
+            m.timeTaken = 1f;
+            m.delay = 2f;
+            m.assignTag = true;
+            m.rotateTires = true;
+        });
+        w.Tick();
+        Assert.Equal("car", BodyTag(car));
+        w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 5f);
+        w.Tick();
+        Assert.True(car.once);
+        Assert.Equal("runningCar", BodyTag(car));
+        Assert.True(WheelsOff(car));
+
+        // During the delay: tagged, parked, wheels still.
+        w.Wait(1.9f);
+        Assert.Equal("runningCar", BodyTag(car));
+        Assert.Equal(0f, car.Transform.LocalPosition.X);
+        Assert.True(WheelsOff(car));
+
+        // From 2 s on it moves, wheels turning.
+        w.Wait(0.3f);
+        Assert.True(WheelsOn(car));
+        Assert.InRange(car.Transform.LocalPosition.X, 0.5f, 5f);
+        Assert.Equal("runningCar", BodyTag(car));
+
+        // Arrived: parked harmless, wheels still.
+        w.Wait(1f);
+        Assert.Equal(10f, car.Transform.LocalPosition.X);
+        Assert.Equal("Untagged", BodyTag(car));
+        Assert.True(WheelsOff(car));
+    }
+
+    [Fact]
+    public void An_immediate_vehicle_is_never_tagged_dangerous_and_untags_its_body_when_it_arrives()
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.withOut;
+            m.direction = moveTween.movingType.z;
+            m.pos = new Vector3(0f, 0f, -50f);
+            m.timeTaken = 1f;
+            m.assignTag = true;
+            m.rotateTires = true;
+        });
+        var tags = new HashSet<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            w.Tick();
+            tags.Add(BodyTag(car));
+        }
+        Assert.DoesNotContain("runningCar", tags);
+        Assert.Equal(-50f, car.Transform.LocalPosition.Z);
+        Assert.Equal("Untagged", BodyTag(car));
+        // Its wheels were never started.
+        Assert.True(WheelsOff(car));
+    }
+
+    [Fact]
+    public void A_ping_pong_vehicle_drives_back_and_forth_for_good_and_stays_dangerous()
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.with;
+            m.movement = moveTween.movementType.pinpong;
+            m.direction = moveTween.movingType.x;
+            m.pos = new Vector3(8f, 0f, 0f);
+            m.timeTaken = 1f;
+            m.assignTag = true;
+            m.rotateTires = true;
+        });
+        w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 2f);
+        w.Tick();
+        var xs = new List<float>();
+        for (int i = 0; i < 250; i++)
+        {
+            w.Tick();
+            xs.Add(car.Transform.LocalPosition.X);
+        }
+        Assert.InRange(xs.Max(), 7.8f, 8f);
+        Assert.InRange(xs.Skip(60).Take(70).Min(), 0f, 0.2f); // back at the start near 2 s
+        Assert.True(xs[^1] > 0f && xs[^1] < 8f);
+        Assert.Equal("runningCar", BodyTag(car));
+        Assert.True(WheelsOn(car));
+    }
+
+    [Fact]
+    public void Axes_that_are_not_a_choice_start_no_tween()
+    {
+        using var w = new RideWorld();
+        moveTween car = Vehicle(w, m =>
+        {
+            m.permissionType = moveTween.permission.withOut;
+            m.direction = (moveTween.movingType)7;
+            m.pos = new Vector3(5f, 5f, 5f);
+        });
+        w.Wait(1f);
+        Assert.Equal(new Vector3(0f, 0f, -40f), car.Transform.LocalPosition);
+        Assert.Contains(w.Problems, p => p.Contains("not a set of axes"));
+    }
+
+    [Theory]
+    [InlineData(1f, 200f)]
+    [InlineData(-1f, -200f)]
+    [InlineData(0.5f, 100f)]
+    [InlineData(0f, 0f)]
+    public void A_roller_turns_about_its_own_x_at_400_degrees_a_second_of_forward_input(float input, float degreesIn05s)
+    {
+        using var w = new RideWorld();
+        var roller = new GameObject("Roller");
+        roller.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+        Quaternion start = roller.Transform.Rotation;
+        roller.AddComponent<rotRollerTyres>();
+        w.Tick();
+        Quaternion afterStart = roller.Transform.Rotation;
+        VirtualInput.SetAxis(ShooterInput.VerticalAxis, input);
+        try
+        {
+            w.Wait(0.5f);
+        }
+        finally
+        {
+            VirtualInput.SetAxis(ShooterInput.VerticalAxis, 0f);
+        }
+        Quaternion expected = afterStart * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degreesIn05s * MathUtil.Deg2Rad);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, roller.Transform.Rotation)) > 0.99999f,
+            $"expected {expected}, got {roller.Transform.Rotation}");
+        Assert.Equal(start, afterStart);
+    }
+}
