@@ -33,7 +33,11 @@ public sealed record LevelStand(StandKind Kind, float X, float Z, float Yaw, int
     };
 }
 
-/// <summary>One level of area 1: budget, targets, firing position and the stands of its range.</summary>
+/// <summary>
+/// One level of the campaign: budget, targets, firing position, the stands of its range and what else it
+/// holds (characters, escape zones, spots, bomb plants, racks, a moving firing platform, crumbling ledges, a
+/// circling helicopter, beacons and rings).
+/// </summary>
 public sealed record SniperLevel(
     int Number,
     string Brief,
@@ -44,16 +48,59 @@ public sealed record SniperLevel(
     float PlayerYaw,
     IReadOnlyList<LevelStand> Stands)
 {
+    public IReadOnlyList<LevelCharacter> Characters { get; init; } = Array.Empty<LevelCharacter>();
+
+    public IReadOnlyList<LevelZone> Zones { get; init; } = Array.Empty<LevelZone>();
+
+    public IReadOnlyList<LevelSpot> Spots { get; init; } = Array.Empty<LevelSpot>();
+
+    public IReadOnlyList<LevelBombPlant> Plants { get; init; } = Array.Empty<LevelBombPlant>();
+
+    public IReadOnlyList<LevelRack> Racks { get; init; } = Array.Empty<LevelRack>();
+
+    public LevelPlatform? Platform { get; init; }
+
+    public IReadOnlyList<LevelLedge> Ledges { get; init; } = Array.Empty<LevelLedge>();
+
+    public LevelHeli? Heli { get; init; }
+
+    public IReadOnlyList<LevelGlow> Glows { get; init; } = Array.Empty<LevelGlow>();
+
+    public IReadOnlyList<LevelRing> Rings { get; init; } = Array.Empty<LevelRing>();
+
+    /// <summary>The area the level belongs to: levels 1 to 10 are area 1, 11 to 20 area 2 and so on.</summary>
+    public int Area => AreaOf(Number);
+
+    /// <summary>The area of level <paramref name="number"/> (from 1).</summary>
+    public static int AreaOf(int number) => (Math.Max(1, number) - 1) / SniperLevels.LevelsPerArea + 1;
+
+    /// <summary>Objects tagged "bomb": the red barrels by the stands and the charges of the bomb plants.</summary>
     public int BombCount
     {
         get
         {
-            int n = 0;
+            int n = Plants.Count;
             for (int i = 0; i < Stands.Count; i++)
             {
                 n += Stands[i].Bombs;
             }
             return n;
+        }
+    }
+
+    /// <summary>Whether anything of the level walks on the navigation mesh.</summary>
+    public bool HasWalkers
+    {
+        get
+        {
+            for (int i = 0; i < Characters.Count; i++)
+            {
+                if (Characters[i].Role is not (CharacterRole.Person or CharacterRole.Bystander))
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 }
@@ -118,6 +165,11 @@ public static class SniperLevels
     public const int MaxBullets = 200;
 
     public const int MaxBombsPerStand = 2;
+
+    public const int LevelsPerArea = 10;
+
+    /// <summary>How far (degrees) anything of a level may lie to either side of the firing position's facing.</summary>
+    public const float MaxViewAngle = 65f;
 
     private static IReadOnlyList<SniperLevel>? _cached;
     private static string? _replacement;
@@ -201,46 +253,64 @@ public static class SniperLevels
         float px = Float(player, "x", "player.x", number, source, -150f, 150f);
         float pz = Float(player, "z", "player.z", number, source, -150f, 150f);
         float pyaw = Float(player, "yaw", "player.yaw", number, source, -360f, 360f);
-        if (!e.TryGetProperty("stands", out JsonElement stands) || stands.ValueKind != JsonValueKind.Array || stands.GetArrayLength() == 0)
-        {
-            throw new LevelDataException(source, number, "stands", "missing or empty; a level needs at least one stand");
-        }
+        var at0 = new Spot(px, pz, pyaw, number, source);
         var list = new List<LevelStand>();
-        int i = 0;
         int bottles = 0;
-        foreach (JsonElement s in stands.EnumerateArray())
+        if (e.TryGetProperty("stands", out JsonElement stands) && stands.ValueKind != JsonValueKind.Null)
         {
-            string at = $"stands[{i}]";
-            if (s.ValueKind != JsonValueKind.Object)
+            if (stands.ValueKind != JsonValueKind.Array)
             {
-                throw new LevelDataException(source, number, at, "each stand must be an object");
+                throw new LevelDataException(source, number, "stands", "must be a list of stands");
             }
-            string kindText = Text(s, "kind", number, source, at + ".kind");
-            if (!Enum.TryParse(kindText, ignoreCase: true, out StandKind kind) || !Enum.IsDefined(kind) || int.TryParse(kindText, out _))
+            int i = 0;
+            foreach (JsonElement s in stands.EnumerateArray())
             {
-                throw new LevelDataException(source, number, at + ".kind", $"'{kindText}' is not a stand kind (table, shelf, crate or fence)");
+                string at = $"stands[{i}]";
+                if (s.ValueKind != JsonValueKind.Object)
+                {
+                    throw new LevelDataException(source, number, at, "each stand must be an object");
+                }
+                string kindText = Text(s, "kind", number, source, at + ".kind");
+                if (!Enum.TryParse(kindText, ignoreCase: true, out StandKind kind) || !Enum.IsDefined(kind) || int.TryParse(kindText, out _))
+                {
+                    throw new LevelDataException(source, number, at + ".kind", $"'{kindText}' is not a stand kind (table, shelf, crate or fence)");
+                }
+                float x = Float(s, "x", at + ".x", number, source, -200f, 200f);
+                float z = Float(s, "z", at + ".z", number, source, -200f, 200f);
+                float yaw = Float(s, "yaw", at + ".yaw", number, source, -360f, 360f, optional: true);
+                int capacity = LevelStand.Capacity(kind);
+                int b = Int(s, "bottles", number, source, 0, capacity, at + ".bottles");
+                int bombs = Int(s, "bombs", number, source, 0, MaxBombsPerStand, at + ".bombs", optional: true);
+                at0.InRange(x, z, at + ".x", "stand", MinDistance, MaxDistance);
+                bottles += b;
+                list.Add(new LevelStand(kind, x, z, yaw, b, bombs));
+                i++;
             }
-            float x = Float(s, "x", at + ".x", number, source, -200f, 200f);
-            float z = Float(s, "z", at + ".z", number, source, -200f, 200f);
-            float yaw = Float(s, "yaw", at + ".yaw", number, source, -360f, 360f, optional: true);
-            int capacity = LevelStand.Capacity(kind);
-            int b = Int(s, "bottles", number, source, 0, capacity, at + ".bottles");
-            int bombs = Int(s, "bombs", number, source, 0, MaxBombsPerStand, at + ".bombs", optional: true);
-            float dx = x - px, dz = z - pz;
-            float distance = MathF.Sqrt(dx * dx + dz * dz);
-            if (distance < MinDistance || distance > MaxDistance)
-            {
-                throw new LevelDataException(source, number, at + ".x", $"the stand is {distance:0.#} m from the firing position; it must be {MinDistance:0} to {MaxDistance:0} m");
-            }
-            bottles += b;
-            list.Add(new LevelStand(kind, x, z, yaw, b, bombs));
-            i++;
         }
-        if (bottles != targets)
+        LevelContentReader content = LevelContentReader.Read(e, at0);
+        int total = bottles + content.TargetCount;
+        if (total == 0)
         {
-            throw new LevelDataException(source, number, "targets", $"{targets} targets but the stands hold {bottles} bottles; they must match");
+            throw new LevelDataException(source, number, "stands", "the level has nothing to shoot: no stand with bottles, no rack and no character to bring down");
         }
-        return new SniperLevel(number, brief, bullets, targets, px, pz, pyaw, list);
+        if (total != targets)
+        {
+            throw new LevelDataException(source, number, "targets",
+                $"{targets} targets but the level holds {total} ({bottles} bottles on stands, {content.Racks.Count} racks, {content.TargetCount - content.Racks.Count} other targets); they must match");
+        }
+        return new SniperLevel(number, brief, bullets, targets, px, pz, pyaw, list)
+        {
+            Characters = content.Characters,
+            Zones = content.Zones,
+            Spots = content.Spots,
+            Plants = content.Plants,
+            Racks = content.Racks,
+            Platform = content.Platform,
+            Ledges = content.Ledges,
+            Heli = content.Heli,
+            Glows = content.Glows,
+            Rings = content.Rings,
+        };
     }
 
     private static JsonElement Field(JsonElement e, string name, string path, int level, string source, bool optional, out bool present)
@@ -253,7 +323,7 @@ public static class SniperLevels
         return v;
     }
 
-    private static int Int(JsonElement e, string name, int level, string source, int min, int max, string? path = null, bool optional = false)
+    internal static int Int(JsonElement e, string name, int level, string source, int min, int max, string? path = null, bool optional = false)
     {
         path ??= name;
         JsonElement v = Field(e, name, path, level, source, optional, out bool present);
@@ -272,7 +342,7 @@ public static class SniperLevels
         return n;
     }
 
-    private static float Float(JsonElement e, string name, string path, int level, string source, float min, float max, bool optional = false)
+    internal static float Float(JsonElement e, string name, string path, int level, string source, float min, float max, bool optional = false)
     {
         JsonElement v = Field(e, name, path, level, source, optional, out bool present);
         if (!present)
@@ -290,7 +360,7 @@ public static class SniperLevels
         return (float)d;
     }
 
-    private static string Text(JsonElement e, string name, int level, string source, string? path = null)
+    internal static string Text(JsonElement e, string name, int level, string source, string? path = null)
     {
         path ??= name;
         JsonElement v = Field(e, name, path, level, source, false, out _);
@@ -301,7 +371,7 @@ public static class SniperLevels
         return v.GetString() ?? string.Empty;
     }
 
-    private static string Shown(JsonElement v)
+    internal static string Shown(JsonElement v)
     {
         string raw = v.GetRawText();
         return raw.Length > 40 ? raw[..40] + "…" : raw;

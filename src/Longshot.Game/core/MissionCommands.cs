@@ -9,7 +9,7 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
-/// bottles still standing, <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
+/// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
 /// shot the way the fire button does. Both act in the frame they run in and never wait; a script puts a
 /// <c>wait</c> between shots for the gun's fire interval and its reloads.
 /// </summary>
@@ -24,8 +24,10 @@ public static class MissionCommands
     public static void Register(DevConsole console)
     {
         ArgumentNullException.ThrowIfNull(console);
-        console.Register("targets", "targets - lists the bottles of the mission still standing as 'targets NAME NAME ...'", Targets);
-        console.Register("aim", "aim NAME - turns the player's view onto the active object NAME (the centre of its collider or mesh),"
+        console.Register("targets", "targets - lists the targets of the mission still standing (bottles, and the shootable parts of"
+            + " characters, named after the character with 'Hit' added) as 'targets NAME NAME ...'", Targets);
+        console.Register("aim", "aim NAME - turns the player's view onto the active object NAME (the centre of its collider or mesh;"
+            + " for a character, of the part a shot brings it down by),"
             + " within the view's yaw and pitch limits; prints 'aimed NAME yaw=Y pitch=P' in degrees. A target beyond a limit is"
             + " refused and the view stays as it was", Aim);
         console.Register("fire", "fire - one shot now, as the fire button gives it (fire interval, reloads, pause and the mission's"
@@ -85,6 +87,12 @@ public static class MissionCommands
         if (target == null)
         {
             return CommandResult.Error($"no active object '{name}'");
+        }
+        // A character is aimed at by the part a shot brings it down by.
+        ShooterDamageHandler? part = CharacterKit.HitPart(target);
+        if (part != null && !part.IsDestroyed && part.GameObject.ActiveInHierarchy)
+        {
+            target = part.GameObject;
         }
 
         Vector3 point = AimPoint(target);

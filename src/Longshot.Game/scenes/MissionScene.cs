@@ -6,8 +6,8 @@ using Longshot.Shooter;
 namespace Longshot.Game;
 
 /// <summary>
-/// The Sniper mission scene: the eight area environments and the shared canyon terrain, the ten levels of
-/// area 1 from the level data, the player rig with a scope on each gun, the HUD, the touch controls and
+/// The Sniper mission scene: the eight area environments and the shared canyon terrain, the levels from the
+/// level data (only the played one filled in, in its own area), the player rig with a scope on each gun, the HUD, the touch controls and
 /// their key bindings, the story panel and the eight popups, and the mission controller wired to all of
 /// it. Everything but the interface starts inactive; the controller activates the level and area it plays
 /// when it wakes at the end of the build.
@@ -41,6 +41,7 @@ public static class MissionScene
         clickSource.Clip = SoundBank.Click;
         yield return 0.1f;
 
+        int played = PlayedLevel(levels);
         GameObject world = SceneKit.Child("Areas", null);
         GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.enviroNumber, out GameObject terrain);
         yield return 0.55f;
@@ -50,7 +51,7 @@ public static class MissionScene
         GameObject levelsParent = SceneKit.Child(LevelsName, null);
         for (int i = 0; i < levels.Count; i++)
         {
-            levelBuilder.Build(levels[i], levelsParent.Transform);
+            levelBuilder.Build(levels[i], levelsParent.Transform, full: i == played - 1);
         }
         yield return 0.75f;
 
@@ -120,6 +121,28 @@ public static class MissionScene
             controllerObject.SetActive(true);
         }
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The level the mission plays (the saved one within the levels, as the controller clamps it), with the
+    /// area set to that level's own: the level selection sets both, but a mission reached by "next level" from
+    /// the last level of an area, or loaded with only "currentLevel" set, would otherwise show the wrong area.
+    /// </summary>
+    private static int PlayedLevel(IReadOnlyList<SniperLevel> levels)
+    {
+        if (levels.Count == 0)
+        {
+            return 0;
+        }
+        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
+        int area = levels[n - 1].Area;
+        GameManager gm = GameManager.Instance;
+        if (gm.enviroNumber != area)
+        {
+            Log.Info($"mission: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.enviroNumber})");
+            gm.enviroNumber = area;
+        }
+        return n;
     }
 
     private static void BackToTitle()

@@ -43,6 +43,15 @@ public static class MissionSceneAreas
     public static float RangeHeight(float x, float z) =>
         (ProceduralTextures.Fbm(x * 0.05f + 100f, z * 0.05f + 100f, 11, 3) - 0.5f) * 0.4f;
 
+    /// <summary>The height of area <paramref name="area"/>'s own ground at (x, z); on the range it stays within a few centimetres of <see cref="RangeHeight"/>.</summary>
+    public static float GroundHeight(int area, float x, float z) => area switch
+    {
+        1 or 7 => Farmland(x, z),
+        2 or 8 => TownGround(x, z),
+        3 => YardGround(x, z),
+        _ => CanyonGround(x, z),
+    };
+
     /// <summary>0 on the range (|x| ≤ 40, −120 ≤ z ≤ 50) rising to 1 some 50 m away from it.</summary>
     public static float Away(float x, float z)
     {

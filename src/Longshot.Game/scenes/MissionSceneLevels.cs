@@ -5,10 +5,13 @@ using Longshot.Shooter;
 namespace Longshot.Game;
 
 /// <summary>
-/// The level objects of area 1, one per entry of the level data, each inactive under the levels parent:
-/// its "PlayerPos" marker and firing deck, its stands (tables, shelves, crate stacks and fence sections,
-/// merged into two meshes with a collider per stand), the bottles on them (tag "bottle", named "L1Bottle1" and on by level and number) and the red
-/// barrels and crates beside them (tag "bomb"), all damageable with their death-spawn templates.
+/// The level objects, one per entry of the level data, each inactive under the levels parent: its "PlayerPos"
+/// marker and firing deck (raised, and for some levels rolling on rails or edged with ledges that give way),
+/// its stands (tables, shelves, crate stacks and fence sections, merged into two meshes with a collider per
+/// stand), the bottles on them (tag "bottle", named "L1Bottle1" and on by level and number), two-bottle racks,
+/// the red barrels and crates beside the stands and the bomb plants' charges (tag "bomb"), all damageable with
+/// their death-spawn templates, and what <see cref="MissionSceneCharacters"/> adds: characters, escape zones,
+/// spots, the helicopter, beacons and rings. Level 1 also carries the eight tag markers.
 /// </summary>
 public sealed class MissionSceneLevels
 {
@@ -34,6 +37,8 @@ public sealed class MissionSceneLevels
     private readonly AudioClip _glassBreak;
     private readonly AudioClip _boom;
     private readonly Texture2D _lamp;
+    private readonly Texture2D _arrow;
+    private readonly MissionSceneCharacters _characters;
 
     public MissionSceneLevels(Transform templates, Color accent)
     {
@@ -67,27 +72,54 @@ public sealed class MissionSceneLevels
         }
         _barrelBlast = BlastTemplate(templates, "BarrelBlast");
         _crateBlast = BlastTemplate(templates, "CrateBlast");
+        _arrow = ArrowTexture();
+        _characters = new MissionSceneCharacters(_barrelBlast);
     }
 
-    /// <summary>Builds one inactive level object for <paramref name="level"/> under <paramref name="parent"/>.</summary>
-    public GameObject Build(SniperLevel level, Transform parent)
+    /// <summary>Height of a raised firing deck (one with ledges or one that moves) above the ground.</summary>
+    public const float DeckHeight = 2.5f;
+
+    public const string TagMarkerParent = "TagMarkers";
+
+    /// <summary>
+    /// Builds one inactive level object for <paramref name="level"/> under <paramref name="parent"/>. With
+    /// <paramref name="full"/> clear only the object and its "PlayerPos" marker are made (a mission plays one
+    /// level, so the others stay empty and the load stays short).
+    /// </summary>
+    public GameObject Build(SniperLevel level, Transform parent, bool full = true)
     {
         GameObject root = SceneKit.Child("Level" + level.Number, parent);
-        float py = MissionSceneAreas.RangeHeight(level.PlayerX, level.PlayerZ);
+        int area = level.Area;
+        Func<float, float, float> ground = area == 1 ? MissionSceneAreas.RangeHeight : (x, z) => MissionSceneAreas.GroundHeight(area, x, z);
+        float py = ground(level.PlayerX, level.PlayerZ);
+        bool raised = level.Platform != null || level.Ledges.Count > 0;
         GameObject marker = SceneKit.Child(PlayerPosName, root.Transform);
-        marker.Transform.LocalPosition = new Vector3(level.PlayerX, py, level.PlayerZ);
+        marker.Transform.LocalPosition = new Vector3(level.PlayerX, py + (raised ? DeckHeight : 0f), level.PlayerZ);
         marker.Transform.LocalEulerAngles = new Vector3(0f, level.PlayerYaw, 0f);
+        if (!full)
+        {
+            root.SetActive(false);
+            return root;
+        }
 
         var wood = new MeshBuilder();
         var plain = new MeshBuilder();
-        FiringDeck(wood, plain, SceneKit.At(new Vector3(level.PlayerX, py, level.PlayerZ), level.PlayerYaw));
+        if (raised)
+        {
+            RaisedDeck(level, root.Transform, marker, py);
+        }
+        else
+        {
+            FiringDeck(wood, plain, SceneKit.At(new Vector3(level.PlayerX, py, level.PlayerZ), level.PlayerYaw));
+        }
 
         int colour = level.Number;
         int bottles = 0;
+        var bottleSpots = new List<Vector3>();
         for (int s = 0; s < level.Stands.Count; s++)
         {
             LevelStand stand = level.Stands[s];
-            float y = MissionSceneAreas.RangeHeight(stand.X, stand.Z);
+            float y = ground(stand.X, stand.Z);
             var origin = new Vector3(stand.X, y, stand.Z);
             Matrix4x4 at = SceneKit.At(origin, stand.Yaw);
             Vector3[] slots = BuildStand(stand.Kind, wood, plain, at, root.Transform, origin, stand.Yaw, s);
@@ -95,7 +127,9 @@ public sealed class MissionSceneLevels
             {
                 Vector3 local = slots[b * slots.Length / stand.Bottles];
                 string name = BottleName(level.Number, ++bottles);
-                Bottle(root.Transform, name, Vector3.Transform(local, at), stand.Yaw + b * 53f, colour++ % _glass.Length);
+                Vector3 place = Vector3.Transform(local, at);
+                bottleSpots.Add(place);
+                Bottle(root.Transform, name, place, stand.Yaw + b * 53f, colour++ % _glass.Length);
             }
             float half = HalfWidth(stand.Kind);
             for (int k = 0; k < stand.Bombs; k++)
@@ -105,10 +139,204 @@ public sealed class MissionSceneLevels
                 Bomb(root.Transform, Vector3.Transform(local, at), stand.Yaw, crate: (s + k) % 3 == 2);
             }
         }
+        for (int r = 0; r < level.Racks.Count; r++)
+        {
+            LevelRack rack = level.Racks[r];
+            Rack(level.Number, r + 1, root.Transform, wood, new Vector3(rack.X, ground(rack.X, rack.Z), rack.Z), rack.Yaw, colour++);
+        }
+        var placed = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (LevelBombPlant plant in level.Plants)
+        {
+            placed[plant.Id] = BombPlant(root.Transform, MissionSceneCharacters.NameOf(level.Number, plant.Id), new Vector3(plant.X, ground(plant.X, plant.Z), plant.Z));
+        }
+        _characters.Build(level, root.Transform, ground, placed);
+        if (level.Number == 1)
+        {
+            TagMarkers(root, level, bottleSpots);
+        }
         SceneKit.Place("Stands", root.Transform, wood.Build("level wood"), _planks, Vector3.Zero);
         SceneKit.Place("Props", root.Transform, plain.Build("level props"), _plain, Vector3.Zero);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>
+    /// A firing deck on posts <see cref="DeckHeight"/> up, with a solid top the player stands on; the marker rides
+    /// it. With a platform in the data the deck is a kinematic body that slides sideways and back and carries the
+    /// player (<see cref="makeChild"/> on a volume over its top); ledges stick out from its edges and give way
+    /// after the player steps on them (<see cref="kinFalse"/>, then <see cref="destroySelf"/>).
+    /// </summary>
+    private void RaisedDeck(SniperLevel level, Transform root, GameObject marker, float groundY)
+    {
+        GameObject deck = SceneKit.Child("FiringDeck", root);
+        deck.Transform.LocalPosition = new Vector3(level.PlayerX, groundY, level.PlayerZ);
+        Matrix4x4 at = SceneKit.At(Vector3.Zero, level.PlayerYaw);
+        var wood = new MeshBuilder();
+        SceneKit.AddBox(wood, at, new Vector3(0f, DeckHeight - 0.1f, 0f), new Vector3(3.4f, 0.2f, 3.4f), SceneKit.LightWood);
+        float postFoot = level.Platform != null ? 0.6f : 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -1.5f : 1.5f, z = (i & 2) == 0 ? -1.5f : 1.5f;
+            SceneKit.AddBox(wood, at, new Vector3(x, (DeckHeight - 0.2f + postFoot) / 2f, z), new Vector3(0.2f, DeckHeight - 0.2f - postFoot, 0.2f), SceneKit.DarkWood);
+        }
+        SceneKit.AddBox(wood, at, new Vector3(0f, DeckHeight + 0.5f, 1.65f), new Vector3(3.4f, 0.08f, 0.08f), SceneKit.Wood);
+        SceneKit.AddBox(wood, at, new Vector3(-1.65f, DeckHeight + 0.5f, 0f), new Vector3(0.08f, 0.08f, 3.4f), SceneKit.Wood);
+        SceneKit.AddBox(wood, at, new Vector3(1.65f, DeckHeight + 0.5f, 0f), new Vector3(0.08f, 0.08f, 3.4f), SceneKit.Wood);
+        if (level.Platform != null)
+        {
+            // The rails the platform runs on.
+            Vector3 side = Vector3.Transform(Vector3.UnitX, Matrix4x4.CreateRotationY(level.PlayerYaw * MathUtil.Deg2Rad));
+            var rails = new MeshBuilder();
+            float length = level.Platform.Travel + 4f;
+            Matrix4x4 railAt = SceneKit.At(new Vector3(level.PlayerX, groundY, level.PlayerZ) + side * (level.Platform.Travel / 2f), level.PlayerYaw);
+            for (int r = -1; r <= 1; r += 2)
+            {
+                SceneKit.AddBox(rails, railAt, new Vector3(0f, 0.3f, r * 1.2f), new Vector3(length, 0.6f, 0.3f), Color.FromHex("#5E646A"));
+            }
+            SceneKit.Place("PlatformRails", root, rails.Build("platform rails"), _plain, Vector3.Zero);
+        }
+        SceneKit.Place("DeckBoards", deck.Transform, wood.Build("firing deck"), _planks, Vector3.Zero);
+        BoxCollider top = deck.AddComponent<BoxCollider>();
+        top.Center = new Vector3(0f, DeckHeight - 0.1f, 0f);
+        top.Size = new Vector3(3.4f, 0.2f, 3.4f);
+        if (level.Platform != null)
+        {
+            Rigidbody body = deck.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            GameObject volume = SceneKit.Child("CarryVolume", deck.Transform);
+            volume.Transform.LocalPosition = new Vector3(0f, DeckHeight + 1f, 0f);
+            BoxCollider carry = volume.AddComponent<BoxCollider>();
+            carry.IsTrigger = true;
+            carry.Size = new Vector3(3.2f, 2f, 3.2f);
+            volume.AddComponent<makeChild>();
+            Vector3 side = Vector3.Transform(Vector3.UnitX, Matrix4x4.CreateRotationY(level.PlayerYaw * MathUtil.Deg2Rad));
+            PlatformSlide slide = deck.AddComponent<PlatformSlide>();
+            slide.Offset = side * level.Platform.Travel;
+            slide.Seconds = level.Platform.Seconds;
+            marker.Transform.SetParent(deck.Transform, true);
+        }
+        for (int i = 0; i < level.Ledges.Count; i++)
+        {
+            LevelLedge ledge = level.Ledges[i];
+            Vector3 local = Vector3.Transform(new Vector3(ledge.X, DeckHeight - 0.1f, ledge.Z), Matrix4x4.CreateRotationY(level.PlayerYaw * MathUtil.Deg2Rad));
+            var plank = new MeshBuilder();
+            SceneKit.AddBox(plank, Matrix4x4.Identity, Vector3.Zero, new Vector3(1.6f, 0.16f, 1.6f), SceneKit.Wood * 0.9f);
+            GameObject go = SceneKit.Place("Ledge" + (i + 1), deck.Transform, plank.Build("ledge"), _planks, local, level.PlayerYaw);
+            go.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.16f, 1.6f);
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            go.AddComponent<kinFalse>().kinFalseTime = ledge.Seconds;
+            destroySelf removal = go.AddComponent<destroySelf>();
+            removal.waitingTimeToHide = 4f;
+            removal.Enabled = false;
+        }
+    }
+
+    /// <summary>A two-bottle rack: one bottle shows at a time and <see cref="rackScript"/> keeps changing which.</summary>
+    private void Rack(int level, int index, Transform parent, MeshBuilder wood, Vector3 origin, float yaw, int colour)
+    {
+        Matrix4x4 at = SceneKit.At(origin, yaw);
+        SceneKit.AddBox(wood, at, new Vector3(-0.8f, 0.6f, 0f), new Vector3(0.1f, 1.2f, 0.4f), SceneKit.DarkWood);
+        SceneKit.AddBox(wood, at, new Vector3(0.8f, 0.6f, 0f), new Vector3(0.1f, 1.2f, 0.4f), SceneKit.DarkWood);
+        SceneKit.AddBox(wood, at, new Vector3(0f, 1.15f, 0f), new Vector3(1.8f, 0.07f, 0.45f), SceneKit.LightWood);
+        SceneKit.Blocker("RackStand" + index, parent, Vector3.Transform(new Vector3(0f, 1.15f, 0f), at), new Vector3(1.8f, 0.07f, 0.45f), yaw);
+        GameObject holder = SceneKit.Child("Rack" + index, parent);
+        var pair = new GameObject?[2];
+        for (int b = 0; b < 2; b++)
+        {
+            Vector3 spot = Vector3.Transform(new Vector3(b == 0 ? -0.4f : 0.4f, 1.19f, 0f), at);
+            pair[b] = Bottle(holder.Transform, "L" + level + "Rack" + index + (b == 0 ? "A" : "B"), spot, yaw + b * 40f, (colour + b) % _glass.Length);
+        }
+        pair[1]!.SetActive(false);
+        holder.AddComponent<rackScript>().bottles = pair;
+    }
+
+    /// <summary>A bomb plant: a ticking device that turns slowly (tag "bombPlant"), its charge tagged "bomb".</summary>
+    private GameObject BombPlant(Transform parent, string name, Vector3 at)
+    {
+        GameObject plant = SceneKit.Child(name, parent);
+        plant.Tag = "bombPlant";
+        plant.Transform.LocalPosition = at;
+        plant.AddComponent<LoopRotate>();
+        var b = new MeshBuilder();
+        SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0f, 0.05f, 0f), new Vector3(1.4f, 0.1f, 1.4f), Color.FromHex("#3B3B3B"));
+        SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0.45f, 0.9f, 0f), new Vector3(0.05f, 1.2f, 0.05f), Color.FromHex("#2A2F36"));
+        SceneKit.Place("PlantBase", plant.Transform, b.Build("bomb plant"), _plain, Vector3.Zero);
+        GameObject charge = SceneKit.Place(name + "Charge", plant.Transform, _barrelMesh, _barrel, new Vector3(0f, 0.6f, 0f));
+        charge.Tag = BombTag;
+        Rigidbody held = charge.AddComponent<Rigidbody>();
+        held.IsKinematic = true;
+        held.UseGravity = false;
+        charge.AddComponent<BoxCollider>().Size = new Vector3(0.76f, 1f, 0.76f);
+        WarningLamp(charge.Transform, 0.62f);
+        ShooterDamageHandler d = charge.AddComponent<ShooterDamageHandler>();
+        d.MaxHealth = TargetHealth;
+        d.DeathSound = _boom;
+        d.DeathSpawns = new[] { _barrelBlast };
+        return plant;
+    }
+
+    /// <summary>
+    /// Level 1's eight tag markers ("tag1" to "tag8"), at scale 0 until <see cref="tagScrript"/> pops them up: arrows
+    /// over the bottles, then over the stand, and the rest along the line of fire as distance pegs.
+    /// </summary>
+    private void TagMarkers(GameObject root, SniperLevel level, List<Vector3> bottles)
+    {
+        GameObject holder = SceneKit.Child(TagMarkerParent, root.Transform);
+        holder.AddComponent<tagScrript>();
+        var eye = new Vector3(level.PlayerX, 0f, level.PlayerZ);
+        Vector3 far = level.Stands.Count > 0 ? new Vector3(level.Stands[0].X, 0f, level.Stands[0].Z) : eye - Vector3.UnitZ * 20f;
+        for (int i = 0; i < tagScrript.MarkerCount; i++)
+        {
+            Vector3 at;
+            if (i < bottles.Count)
+            {
+                at = bottles[i] + Vector3.UnitY * 1.1f;
+            }
+            else if (i == bottles.Count)
+            {
+                at = far + Vector3.UnitY * 2.4f;
+            }
+            else
+            {
+                int peg = i - bottles.Count;
+                int pegs = tagScrript.MarkerCount - bottles.Count - 1;
+                Vector3 p = Vector3.Lerp(eye, far, (peg + 0.5f) / (pegs + 0.5f));
+                at = new Vector3(p.X + (peg % 2 == 0 ? -3f : 3f), MissionSceneAreas.RangeHeight(p.X, p.Z) + 1.2f, p.Z);
+            }
+            GameObject marker = SceneKit.Child(tagScrript.MarkerPrefix + (i + 1), holder.Transform);
+            marker.Transform.LocalPosition = at;
+            marker.Transform.LocalScale = Vector3.Zero;
+            SpriteRenderer sprite = marker.AddComponent<SpriteRenderer>();
+            sprite.Texture = _arrow;
+            sprite.Size = i < bottles.Count ? new Vector2(0.6f, 0.6f) : new Vector2(0.9f, 0.9f);
+            sprite.SortingOrder = 5;
+        }
+    }
+
+    /// <summary>A yellow arrow pointing down, with a dark rim, for the tag markers.</summary>
+    private static Texture2D ArrowTexture()
+    {
+        const int size = 32;
+        var tex = new Texture2D(size, size, null, "tag arrow");
+        Color fill = Color.FromHex("#F6D365");
+        Color rim = Color.FromHex("#2A2F36");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size - 0.5f;
+                // Row 0 is the top of the picture: v runs from the bottom row (0) up, so the head points down.
+                float v = 1f - (y + 0.5f) / size;
+                float head = v < 0.55f ? MathF.Abs(u) - v * 0.85f : MathF.Abs(u) - 0.16f;
+                float dist = v > 0.95f ? 1f : head;
+                Color c = dist < -0.05f ? fill : dist < 0f ? rim : Color.Clear;
+                tex.SetPixel(x, y, c);
+            }
+        }
+        tex.Apply();
+        return tex;
     }
 
     private static float HalfWidth(StandKind kind) => kind switch
@@ -203,7 +431,7 @@ public sealed class MissionSceneLevels
     /// <summary>The name of bottle <paramref name="index"/> (from 1, in the order of the level data) of a level: "L1Bottle1".</summary>
     public static string BottleName(int level, int index) => "L" + level + "Bottle" + index;
 
-    private void Bottle(Transform parent, string name, Vector3 position, float yaw, int colour)
+    private GameObject Bottle(Transform parent, string name, Vector3 position, float yaw, int colour)
     {
         GameObject go = SceneKit.Place(name, parent, _bottle, _glass[colour], position, yaw, new Vector3(BottleScale));
         go.Tag = BottleTag;
@@ -214,6 +442,7 @@ public sealed class MissionSceneLevels
         d.MaxHealth = TargetHealth;
         d.DeathSound = _glassBreak;
         d.DeathSpawns = new[] { _shards[colour] };
+        return go;
     }
 
     private void Bomb(Transform parent, Vector3 position, float yaw, bool crate)

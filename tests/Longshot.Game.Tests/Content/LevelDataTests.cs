@@ -3,32 +3,57 @@ namespace Longshot.Game.Tests.Content;
 public sealed class LevelDataTests
 {
     [Fact]
-    public void The_shipped_levels_are_ten_with_bombs_from_level_3_on()
+    public void The_shipped_levels_are_forty_with_bombs_from_level_3_on_and_each_area_harder_as_it_goes()
     {
         IReadOnlyList<SniperLevel> levels = SniperLevels.Load();
 
-        Assert.Equal(10, levels.Count);
+        Assert.Equal(40, levels.Count);
         for (int i = 0; i < levels.Count; i++)
         {
             SniperLevel l = levels[i];
             Assert.Equal(i + 1, l.Number);
+            Assert.Equal(i / 10 + 1, l.Area);
             Assert.False(string.IsNullOrWhiteSpace(l.Brief));
             Assert.InRange(l.Bullets, SniperLevels.MinBullets, SniperLevels.MaxBullets);
             if (l.Number < 3)
             {
                 Assert.Equal(0, l.BombCount);
             }
-            else
+            else if (l.Number <= 10)
             {
                 Assert.True(l.BombCount > 0, $"level {l.Number} has no bomb");
             }
         }
-        // Later levels ask more of the player: more bottles for no more bullets.
+        // Within an area later levels ask more of the player: more targets for no more bullets.
         for (int i = 1; i < levels.Count; i++)
         {
-            Assert.True(levels[i].Targets >= levels[i - 1].Targets);
-            Assert.True(levels[i].Bullets <= levels[i - 1].Bullets);
+            if (levels[i].Area != levels[i - 1].Area)
+            {
+                continue;
+            }
+            Assert.True(levels[i].Targets >= levels[i - 1].Targets, $"level {i + 1} has fewer targets than the one before");
+            Assert.True(levels[i].Bullets <= levels[i - 1].Bullets, $"level {i + 1} has more bullets than the one before");
         }
+        // Each area's levels are built around its own danger.
+        static bool Has(SniperLevel l, params CharacterRole[] roles) => l.Characters.Any(c => roles.Contains(c.Role));
+        foreach (SniperLevel l in levels.Where(l => l.Area == 2))
+        {
+            Assert.True(Has(l, CharacterRole.Killer) && Has(l, CharacterRole.Person) && Has(l, CharacterRole.Bystander), $"level {l.Number}");
+        }
+        foreach (SniperLevel l in levels.Where(l => l.Area == 3))
+        {
+            Assert.True(Has(l, CharacterRole.Runner, CharacterRole.Guard) && l.Zones.Count > 0 && l.Racks.Count > 0, $"level {l.Number}");
+        }
+        foreach (SniperLevel l in levels.Where(l => l.Area == 4))
+        {
+            Assert.True(Has(l, CharacterRole.Enemy, CharacterRole.Bomber) && l.Rings.Count > 0, $"level {l.Number}");
+        }
+        Assert.Contains(levels, l => l.Characters.Any(c => c.Next != null && l.Area == 2));
+        Assert.Contains(levels, l => l.Platform != null);
+        Assert.Contains(levels, l => l.Ledges.Count > 0);
+        Assert.Contains(levels, l => l.Heli is { Shootable: true });
+        Assert.Contains(levels, l => l.Plants.Count > 0);
+        Assert.Contains(levels, l => l.Glows.Count > 0);
     }
 
     private const string Valid = """
@@ -90,6 +115,76 @@ public sealed class LevelDataTests
         {
             Assert.Contains($"level {level}:", e.Message);
         }
+    }
+
+    private const string WithCharacters = """
+        { "levels": [
+          { "level": 1, "brief": "one", "bullets": 25, "targets": 5, "player": { "x": 0, "z": 30, "yaw": 0 },
+            "characters": [
+              { "id": "Mayor", "role": "person", "x": 0, "z": -10 },
+              { "id": "Crowd", "role": "bystander", "x": 6, "z": -4, "look": "villager" },
+              { "id": "Killer1", "role": "killer", "x": 12, "z": -25, "follow": "Mayor", "speed": 1.2, "next": "Killer2" },
+              { "id": "Killer2", "role": "killer", "x": -12, "z": -25, "follow": "Mayor" },
+              { "id": "Runner1", "role": "runner", "x": 10, "z": -20, "follow": "Gate", "lie": 2 },
+              { "id": "Walker", "role": "prisoner", "x": -8, "z": -20, "patrol": [ { "x": -8, "z": -20 }, { "x": -2, "z": -30 } ] }
+            ],
+            "zones": [ { "id": "Gate", "x": -20, "z": -50, "width": 5, "depth": 5 } ],
+            "racks": [ { "x": 10, "z": -40 } ],
+            "heli": { "x": 0, "z": -60, "radius": 15, "height": 20, "shootable": false },
+            "ledges": [ { "x": 2.5, "z": 0, "time": 1 } ],
+            "platform": { "travel": 4, "time": 10 } }
+        ] }
+        """;
+
+    [Fact]
+    public void Characters_and_their_links_are_read_and_the_chained_ones_start_hidden()
+    {
+        SniperLevel l = Assert.Single(SniperLevels.Parse(WithCharacters, "test.json"));
+
+        Assert.Equal(6, l.Characters.Count);
+        LevelCharacter k1 = l.Characters[2], k2 = l.Characters[3];
+        Assert.Equal((CharacterRole.Killer, "Mayor", "Killer2", 1.2f, false), (k1.Role, k1.Follow, k1.Next, k1.Speed, k1.Hidden));
+        Assert.True(k2.Hidden);
+        Assert.False(l.Characters[0].Shootable);
+        Assert.Equal(2, l.Characters[5].Patrol.Count);
+        Assert.Equal(new LevelZone("Gate", -20f, -50f, 5f, 5f), Assert.Single(l.Zones));
+        Assert.Equal(new LevelPlatform(4f, 10f), l.Platform);
+        Assert.True(l.HasWalkers);
+    }
+
+    public static TheoryData<string, string, string, string> BrokenCharacters => new()
+    {
+        { "an unknown role", "\"role\": \"bystander\"", "\"role\": \"juggler\"", "characters[1].role" },
+        { "a killer following a zone", "\"follow\": \"Mayor\", \"speed\"", "\"follow\": \"Gate\", \"speed\"", "characters[2].follow" },
+        { "a killer following nothing", "\"follow\": \"Mayor\" }", "\"speed\": 1 }", "characters[3].follow" },
+        { "a runner following someone unknown", "\"follow\": \"Gate\", \"lie\"", "\"follow\": \"Door\", \"lie\"", "characters[4].follow" },
+        { "a chain to a bystander", "\"next\": \"Killer2\"", "\"next\": \"Crowd\"", "characters[2].next" },
+        { "a chain that loops", "\"follow\": \"Mayor\" }", "\"follow\": \"Mayor\", \"next\": \"Killer1\" }", "characters[2].next" },
+        { "an id used twice", "\"id\": \"Walker\"", "\"id\": \"Mayor\"", "characters[5].id" },
+        { "an id with a space", "\"id\": \"Walker\"", "\"id\": \"Walk er\"", "characters[5].id" },
+        { "a character behind the firing position", "\"x\": 10, \"z\": -20, \"follow\"", "\"x\": 10, \"z\": 60, \"follow\"", "characters[4].x" },
+        { "a character too far to the side", "\"x\": 10, \"z\": -20, \"follow\"", "\"x\": 60, \"z\": 10, \"follow\"", "characters[4].x" },
+        { "a patrol of one point", "[ { \"x\": -8, \"z\": -20 }, { \"x\": -2, \"z\": -30 } ]", "[ { \"x\": -8, \"z\": -20 } ]", "characters[5].patrol" },
+        { "an unknown look", "\"look\": \"villager\"", "\"look\": \"clown\"", "characters[1].look" },
+        { "targets that leave out the characters", "\"targets\": 5", "\"targets\": 1", "targets" },
+        { "an escape zone too far", "\"x\": -20, \"z\": -50, \"width\"", "\"x\": -20, \"z\": -150, \"width\"", "zones[0].x" },
+        { "a helicopter circle reaching out of view", "\"radius\": 15", "\"radius\": 40", "heli.x" },
+        { "a helicopter target flag that is not true or false", "\"shootable\": false", "\"shootable\": \"no\"", "heli.shootable" },
+        { "a ledge under the deck", "\"x\": 2.5, \"z\": 0", "\"x\": 1, \"z\": 0", "ledges[0].x" },
+        { "a platform that travels too far", "\"travel\": 4", "\"travel\": 40", "platform.travel" },
+        { "racks that are not a list", "\"racks\": [ { \"x\": 10, \"z\": -40 } ]", "\"racks\": 3", "racks" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCharacters))]
+    public void A_broken_character_or_prop_names_its_level_and_field(string fault, string find, string replace, string field)
+    {
+        string json = Replace(WithCharacters, find, replace, fault);
+
+        LevelDataException e = Assert.Throws<LevelDataException>(() => SniperLevels.Parse(json, "test.json"));
+
+        Assert.Equal((1, field), (e.Level, e.Field));
+        Assert.Contains($"level 1: field '{field}'", e.Message);
     }
 
     /// <summary>Replaces the last occurrence (the faults are planted in level 2 unless only level 1 has the text).</summary>
