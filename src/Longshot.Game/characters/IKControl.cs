@@ -202,5 +202,15 @@ public class IKControl : Behaviour
         return GameControler;
     }
 
-    private static gameControler? FindController() => FindObjectOfType<gameControler>() ?? gameControler.instance;
+    private static gameControler? FindController()
+    {
+        gameControler? inScene = FindObjectOfType<gameControler>();
+        if (inScene != null)
+        {
+            return inScene;
+        }
+        // The engine's comparison, not ??: a controller left behind by an unloaded scene reads as none.
+        gameControler? kept = gameControler.instance;
+        return kept != null ? kept : null;
+    }
 }

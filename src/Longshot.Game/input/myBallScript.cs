@@ -85,7 +85,17 @@ public class myBallScript : Behaviour
     }
 
     /// <summary>The scene's mission controller: the active one, else the registered one.</summary>
-    internal static gameControler? FindController() => FindObjectOfType<gameControler>() ?? gameControler.instance;
+    internal static gameControler? FindController()
+    {
+        gameControler? inScene = FindObjectOfType<gameControler>();
+        if (inScene != null)
+        {
+            return inScene;
+        }
+        // The engine's comparison, not ??: a controller left behind by an unloaded scene reads as none.
+        gameControler? kept = gameControler.instance;
+        return kept != null ? kept : null;
+    }
 
     /// <summary>
     /// One physics step of driving with the stick: <paramref name="h"/> steers (right positive),

@@ -193,6 +193,8 @@ public sealed class IKControlTests : IDisposable
     [Fact]
     public void Without_a_character_or_a_mission_every_operation_is_logged_and_harmless()
     {
+        // No controller of an earlier test's mission may stand in.
+        gameControler.instance = null;
         var go = new GameObject("lonely");
         IKControl ik = go.AddComponent<IKControl>();
         ik.DisableRagdoll(true);
