@@ -29,6 +29,37 @@ public class BookReadingScript : Behaviour
         "They set the stands deep this time, some behind the fence. Scope in, let the sway settle, take the long shots first.",
     };
 
+    /// <summary>
+    /// The briefings of each area of the Sniper campaign (1 farm range, 2 old town, 3 prison yard, 4 canyon),
+    /// three per area in the order of <see cref="story"/>; the mission scene copies in the played area's.
+    /// </summary>
+    public static readonly IReadOnlyList<IReadOnlyList<string>> AreaBriefings = new IReadOnlyList<string>[]
+    {
+        SniperBriefings,
+        new[]
+        {
+            "Market day in the old town. Someone in the crowd carries a knife. Find him before he reaches the mayor.",
+            "The bell tower sees the whole square. Watch the ones who walk with purpose; let the shoppers be.",
+            "They come one after another down the lanes. Drop the first and the next steps out. Keep your count.",
+        },
+        new[]
+        {
+            "Lights out in the prison yard. Runners are heading for the gates. None of them leaves the yard.",
+            "The guards lie low, then break for it. Take them when they rise, and mind the racks of bottles.",
+            "Your deck rolls along the wall and the ledges crumble. Shoot on the move and do not look down.",
+        },
+        new[]
+        {
+            "Raiders in the canyon, heading for the posts. Stop them before they get there and draw steel.",
+            "Bombers carry charges to the plants. Drop the carrier, never the charge: one hit and it all goes up.",
+            "The helicopter circles the mesas. Everything the canyon has is out today. Make every round count.",
+        },
+    };
+
+    /// <summary>The three briefings of <paramref name="area"/> (1-based); out of range gives the first area's.</summary>
+    public static IReadOnlyList<string> BriefingsOf(int area) =>
+        area >= 1 && area <= AreaBriefings.Count ? AreaBriefings[area - 1] : AreaBriefings[0];
+
     /// <summary>The briefing texts; the scene sets the real ones.</summary>
     public string[] story = { "Start Mission", "Start Mission", "Start Mission" };
 

@@ -176,5 +176,10 @@ public static class MissionScene
         ui.StoryText.Text = level.Brief;
         ui.BriefingTitle.Text = "MISSION " + n + "  ·  BRIEFING";
         ui.BriefingNote.Text = level.Brief;
+        BookReadingScript? typing = ui.Briefing.GetComponent<BookReadingScript>();
+        if (typing != null)
+        {
+            typing.story = BookReadingScript.BriefingsOf(level.Area).ToArray();
+        }
     }
 }

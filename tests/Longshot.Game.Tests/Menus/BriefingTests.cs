@@ -199,10 +199,17 @@ public sealed class BriefingTests : IDisposable
     public void The_campaign_briefings_are_three_texts_short_enough_to_read_while_they_type()
     {
         Assert.Equal(3, BookReadingScript.SniperBriefings.Count);
-        foreach (string text in BookReadingScript.SniperBriefings)
+        Assert.Equal(4, BookReadingScript.AreaBriefings.Count);
+        Assert.Same(BookReadingScript.SniperBriefings, BookReadingScript.BriefingsOf(1));
+        Assert.Same(BookReadingScript.SniperBriefings, BookReadingScript.BriefingsOf(9));
+        foreach (IReadOnlyList<string> area in BookReadingScript.AreaBriefings)
         {
-            // At 0.05 s a letter, at most about six seconds of typing.
-            Assert.InRange(text.Length, 40, 125);
+            Assert.Equal(3, area.Count);
+            foreach (string text in area)
+            {
+                // At 0.05 s a letter, at most about six seconds of typing.
+                Assert.InRange(text.Length, 40, 125);
+            }
         }
     }
 }
