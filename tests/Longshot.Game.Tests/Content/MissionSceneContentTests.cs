@@ -46,7 +46,7 @@ public sealed class MissionSceneContentTests : IDisposable
 
     private static readonly SceneDefinition[] Road =
     {
-        TitleScene.Definition, MissionSceneRoute.AreaSelection, MissionSceneRoute.LevelSelection, MissionSceneRoute.GunScreen, MissionScene.Definition,
+        MainMenuScene.Definition, AreaSelectionScene.Definition, LevelSelectionScene.Definition, GunScreenScene.Definition, MissionScene.Definition,
     };
 
     private gameControler Load(int level)
@@ -214,26 +214,5 @@ public sealed class MissionSceneContentTests : IDisposable
         Assert.True(GameObject.Find(MissionSceneUi.StoryButton)!.GetComponent<Button>()!.Click());
         Tick();
         Assert.Equal(0, _runtime!.SceneManager.ActiveIndex);
-    }
-
-    [Fact]
-    public void The_screens_before_the_mission_lead_on_to_it_and_back_to_the_title()
-    {
-        _runtime = new Runtime();
-        _runtime.SceneManager.SetBuildList(Road);
-        for (int index = 1; index <= 3; index++)
-        {
-            _runtime.SceneManager.LoadSceneNow(index);
-            Tick();
-            Assert.Contains(_log.Lines, l => l.Text.StartsWith(Road[index].Name + ": this screen is not built yet", StringComparison.Ordinal));
-            Assert.True(((GameObject.Find(MissionSceneRoute.ForwardButton))!.GetComponent<Button>())!.Click());
-            Tick();
-            Assert.Equal(index + 1, _runtime.SceneManager.ActiveIndex);
-        }
-        _runtime.SceneManager.LoadSceneNow(2);
-        Tick();
-        GameObject.Find(MissionSceneRoute.BackButton)!.GetComponent<Button>()!.Click();
-        Tick();
-        Assert.Equal(0, _runtime.SceneManager.ActiveIndex);
     }
 }
