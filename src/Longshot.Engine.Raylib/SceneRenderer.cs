@@ -18,6 +18,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Meshes with more indices than this are drawn on their own instead of merged.</summary>
     private const int MergeLimit = 3072;
 
+    /// <summary>Frames a mesh must stay in place before it joins the still scenery's batch again.</summary>
+    private const int StillBeforeMerge = 30;
+
     /// <summary>Horizontal bands of the sky quad (its gradient is computed at their corners).</summary>
     private const int SkyBands = 32;
 
@@ -392,7 +395,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 }
                 continue;
             }
-            FindBatch(mask, mat.Texture, mat.Unlit).Add(item);
+            // Meshes that move (characters, vehicles, spinning props) go to batches of their own, so their
+            // rebuild every frame does not rebuild the still scenery that shares their texture.
+            if (world != r.LastDrawnWorld)
+            {
+                r.LastDrawnWorld = world;
+                r.StillFrames = 0;
+            }
+            else if (r.StillFrames < StillBeforeMerge)
+            {
+                r.StillFrames++;
+            }
+            FindBatch(mask, mat.Texture, mat.Unlit, moving: r.StillFrames < StillBeforeMerge).Add(item);
         }
         for (int b = 0; b < _batches.Count; b++)
         {
@@ -403,17 +417,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private Batch FindBatch(int mask, Texture2D? texture, bool unlit)
+    private Batch FindBatch(int mask, Texture2D? texture, bool unlit, bool moving)
     {
         for (int b = 0; b < _batches.Count; b++)
         {
             Batch batch = _batches[b];
-            if (batch.Mask == mask && ReferenceEquals(batch.Texture, texture) && batch.Unlit == unlit)
+            if (batch.Mask == mask && ReferenceEquals(batch.Texture, texture) && batch.Unlit == unlit && batch.Moving == moving)
             {
                 return batch;
             }
         }
-        var created = new Batch(mask, texture, unlit);
+        var created = new Batch(mask, texture, unlit, moving);
         created.BeginFrame();
         _batches.Add(created);
         return created;
@@ -508,12 +522,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         private byte[] _col = Array.Empty<byte>();
         private float[] _emi = Array.Empty<float>();
 
-        public Batch(int mask, Texture2D? texture, bool unlit)
+        public Batch(int mask, Texture2D? texture, bool unlit, bool moving)
         {
             Mask = mask;
             Texture = texture;
             Unlit = unlit;
+            Moving = moving;
         }
+
+        /// <summary>The batch of meshes that moved lately (rebuilt often); the others hold still scenery.</summary>
+        public bool Moving { get; }
 
         public int Mask { get; }
 

@@ -25,10 +25,17 @@ public sealed class MeshRenderer : Behaviour
 
     private bool _ownsMaterial;
 
+    /// <summary>The renderer's bookkeeping: the world matrix it was last drawn with.</summary>
+    internal Matrix4x4 LastDrawnWorld;
+
+    /// <summary>The renderer's bookkeeping: frames in a row drawn at the same place (a moving mesh is batched apart).</summary>
+    internal int StillFrames;
+
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
         _ownsMaterial = false;
+        StillFrames = 0;
     }
 }
 
