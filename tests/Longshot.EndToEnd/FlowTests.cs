@@ -95,6 +95,7 @@ public sealed class FlowTests : IDisposable
         // Level 1, won.
         Mission(s, 1, 3, verb, Shot);
         CloseAd();
+        Shot("win");
         s.Add($"{verb} NextLevelButton");
         s.Add("wait 8");
         Step("next");
@@ -189,7 +190,12 @@ public sealed class FlowTests : IDisposable
         s.Add("scene");
         s.Add("get GameManager gunNum");
         StoryAway(s, verb);
-        shot?.Invoke("mission");
+        if (shot != null)
+        {
+            // The briefing card is typing by then.
+            s.Add("sleep 1.5");
+            shot("mission");
+        }
         for (int i = 1; i <= bottles; i++)
         {
             s.Add($"aim L{level}Bottle{i}");
@@ -200,7 +206,6 @@ public sealed class FlowTests : IDisposable
         s.Add("echo step won" + level);
         s.Add("find WinPopup");
         s.Add("prefs");
-        shot?.Invoke("win");
     }
 
     /// <summary>The lines after <c>step NAME</c> up to the next step.</summary>
