@@ -41,14 +41,14 @@ public sealed class CampaignsTests : IDisposable
     }
 
     [Fact]
-    public void Both_campaigns_open_on_the_main_menu_and_Rider_runs_through_its_own_screens_to_the_board_shop()
+    public void Both_campaigns_open_on_the_main_menu_and_Rider_runs_through_its_own_screens_to_the_ride_mission()
     {
         Campaigns.Install(_runtime, _data.Path);
 
         Assert.Same(MainMenuScene.Definition, Campaigns.Sniper.BuildList[0]);
         Assert.Same(MissionScene.Definition, Campaigns.Sniper.BuildList[4]);
         Assert.Equal(
-            new[] { MainMenuScene.Definition, AreaSelectionScene.RiderDefinition, LevelSelectionScene.RiderDefinition, BoardShopScene.Definition },
+            new[] { MainMenuScene.Definition, AreaSelectionScene.RiderDefinition, LevelSelectionScene.RiderDefinition, BoardShopScene.Definition, RideMissionScene.Definition },
             Campaigns.Rider.BuildList);
         AssertActive(Campaigns.Sniper, SaveFile("sniper"), Campaigns.Sniper.BuildList);
     }

@@ -124,9 +124,8 @@ public static class Campaigns
     };
 
     /// <summary>
-    /// Rider's scenes: the shared main menu, the course areas, the course levels and the board shop. The
-    /// ride mission joins the list at index 4, after the shop; until then the shop's forward move finds
-    /// no scene there, logs it and stays.
+    /// Rider's scenes: the shared main menu, the course areas, the course levels, the board shop and the
+    /// ride mission, which the shop's forward move leads into.
     /// </summary>
     private static SceneDefinition[] RiderScenes() => new[]
     {
@@ -134,5 +133,6 @@ public static class Campaigns
         AreaSelectionScene.RiderDefinition,
         LevelSelectionScene.RiderDefinition,
         BoardShopScene.Definition,
+        RideMissionScene.Definition,
     };
 }

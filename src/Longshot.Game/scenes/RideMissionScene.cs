@@ -1,0 +1,638 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// What a built ride mission is made of, on the controller's object: the level played, its course, the
+/// board with its rider, the camera and the jump control. When the mission starts it puts the respawn point
+/// at the course's start, so a crash before the first checkpoint puts the rider back at the start of this
+/// course rather than at a checkpoint of the course ridden before. It also clears the count of checkpoints
+/// passed as the scene wakes, before any checkpoint shows how many are left: the controller clears it only on
+/// its first frame, and a checkpoint that starts before it would count the last ride's gates.
+/// </summary>
+public sealed class RideMission : Behaviour
+{
+    public RiderLevel? Level { get; internal set; }
+
+    public RiderCourseLayout? Course { get; internal set; }
+
+    public GameObject? Board { get; internal set; }
+
+    public GameObject? Rider { get; internal set; }
+
+    public GameObject? PlayerCamera { get; internal set; }
+
+    public jumpControl? Jump { get; internal set; }
+
+    /// <summary>The on-screen jump button.</summary>
+    public Button? JumpButton { get; internal set; }
+
+    /// <summary>The swipe-up tutorial zone of levels 1 to 3 (null on the others).</summary>
+    public swipeUpTutorial? Tutorial { get; internal set; }
+
+    protected override void Awake()
+    {
+        GameManager gm = GameManager.Instance;
+        gm.checkPointCounter = 0;
+        if (Course != null)
+        {
+            gm.hoverBoardRespawnPos = Course.PlayerPos.Transform.Position;
+        }
+    }
+}
+
+/// <summary>The failure popup of a ride says what ended it: the water or the second crash.</summary>
+public sealed class RideFailReason : Behaviour
+{
+    public const string WaterText = "The board went into the water.";
+    public const string CrashText = "Two crashes end the ride. Land on the road and keep off the traffic.";
+
+    public Label? Label { get; set; }
+
+    public GameObject? Board { get; set; }
+
+    public IReadOnlyList<waterGameOver> Water { get; set; } = Array.Empty<waterGameOver>();
+
+    protected override void OnEnable()
+    {
+        if (Label != null)
+        {
+            Label.Text = InWater() ? WaterText : CrashText;
+        }
+    }
+
+    private bool InWater()
+    {
+        if (Board == null)
+        {
+            return false;
+        }
+        Vector3 at = Board.Transform.Position;
+        for (int i = 0; i < Water.Count; i++)
+        {
+            BoxCollider? box = Water[i] != null ? Water[i].GetComponent<BoxCollider>() : null;
+            if (box == null)
+            {
+                continue;
+            }
+            Vector3 local = box.Transform.InverseTransformPoint(at) - box.Center;
+            Vector3 half = box.Size * 0.5f + new Vector3(1f);
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// The Rider mission scene: the mission controller, the 40 courses of the level data (only the played one
+/// built in full; the others are empty level objects, so the load stays short), the area's atmosphere, the
+/// hoverboard rig with its rider, hazard detector and a shooter inventory holding one loaded weapon (so the
+/// out-of-bullets test never ends a ride), the follow camera, the mission HUD with the checkpoint counter and
+/// the countdown of timed courses, the stick and a jump button in place of the shooting controls, the
+/// swipe-up tutorial zone on levels 1 to 3, the sounds, and the keys (Space jumps). Everything starts inactive;
+/// the controller activates the level and the board when it wakes at the end of the build.
+/// </summary>
+public static class RideMissionScene
+{
+    public const string Name = "ride mission";
+    public const string ControllerName = "GameController";
+    public const string LevelsName = "Levels";
+    public const string CameraName = "PlayerCamera";
+    public const string DetectorName = "HazardDetector";
+    public const string TutorialName = "SwipeUpZone";
+    public const string WeaponName = "RideWeapon";
+    public const string TimerPanelName = "TimerPanel";
+    public const string CheckpointPanelName = "GatesPanel";
+
+    /// <summary>
+    /// Metres along the road the start marker is moved to: the course puts it on the deck's very first metre,
+    /// where the board's middle (the point its ground ray starts from) hangs over the edge.
+    /// </summary>
+    public const float StartDistance = 4f;
+
+    /// <summary>Metres along the road of the swipe-up tutorial zone: on the start straight, before any feature.</summary>
+    public const float TutorialDistance = 12f;
+
+    /// <summary>
+    /// Radius of the hazard detector round the rider, centred at <see cref="DetectorHeight"/>: it reaches a
+    /// little below the board, so landing on anything but the road is a crash.
+    /// </summary>
+    public const float DetectorRadius = 1.05f;
+
+    public const float DetectorHeight = 0.85f;
+
+    /// <summary>The mission controls a ride does without: the shooting controls and the look pad.</summary>
+    private static readonly string[] UnusedControls =
+    {
+        "LookPad", MissionSceneUi.FireButton, MissionSceneUi.ZoomButton, MissionSceneUi.ReloadButton,
+        MissionSceneUi.WeaponButton, MissionSceneUi.CrouchButton, MissionSceneUi.RunButton,
+    };
+
+    /// <summary>The sniper keys that press controls a ride hides.</summary>
+    private static readonly KeyCode[] UnusedKeys = { KeyCode.R, KeyCode.Z, KeyCode.E, KeyCode.C, KeyCode.LeftShift };
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static IEnumerable<float> Build()
+    {
+        RenderSettings.Reset();
+        IReadOnlyList<RiderLevel> levels = RiderLevels.TryAll(out string? dataError);
+        int played = PlayedLevel(levels);
+        RiderLevel? level = played > 0 ? levels[played - 1] : null;
+        RiderArea area = level != null ? (RiderArea)level.Area : RiderArea.CityStreets;
+        AreaPalette palette = RiderCourse.AreaLook(area);
+        int board = ChosenBoard();
+
+        GameObject sunObject = SceneKit.Sun();
+        Light sun = sunObject.GetComponent<Light>()!;
+        SceneKit.ApplyLook(palette, sun);
+
+        // The controller waits inactive until every reference is set: it sets the mission up when it wakes.
+        var controllerObject = new GameObject(ControllerName);
+        controllerObject.SetActive(false);
+        gameControler controller = controllerObject.AddComponent<gameControler>();
+        RideMission mission = controllerObject.AddComponent<RideMission>();
+        mission.Level = level;
+        AudioSource cheer = BuildSounds();
+        yield return 0.1f;
+
+        // One atmosphere per area; the controller shows the played one.
+        GameObject world = SceneKit.Child("Areas", null);
+        var envs = new GameObject?[RiderLevels.AreaCount];
+        for (int i = 0; i < envs.Length; i++)
+        {
+            GameObject env = SceneKit.Child("Area" + (i + 1), world.Transform);
+            env.SetActive(false);
+            AreaAtmosphere atmosphere = env.AddComponent<AreaAtmosphere>();
+            atmosphere.Palette = RiderCourse.AreaLook((RiderArea)(i + 1));
+            atmosphere.Sun = sun;
+            envs[i] = env;
+        }
+
+        GameObject levelsParent = SceneKit.Child(LevelsName, null);
+        RiderCourseLayout? course = null;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (i == played - 1)
+            {
+                course = RiderCourse.Build(levels[i].Course, levelsParent.Transform, sun, "Level" + levels[i].Number);
+                RiderRoutePoint start = course.At(StartDistance);
+                course.PlayerPos.Transform.LocalPosition = start.Position + course.PlayerPos.Transform.LocalPosition with { X = 0f, Z = 0f };
+                course.PlayerPos.Transform.LocalEulerAngles = new Vector3(0f, start.Yaw, 0f);
+                if (levels[i].HasTutorial)
+                {
+                    mission.Tutorial = TutorialZone(course);
+                }
+            }
+            else
+            {
+                GameObject other = SceneKit.Child("Level" + levels[i].Number, levelsParent.Transform);
+                other.SetActive(false);
+            }
+        }
+        mission.Course = course;
+        yield return 0.6f;
+
+        // The board, its rider and what the mission looks for on the player.
+        GameObject player = RiderRig.Build(null, board);
+        player.SetActive(false);
+        GameObject rider = RiderFigure.Build(player.Transform, player.Transform);
+        IKControl ik = rider.GetComponent<IKControl>()!;
+        player.AddComponent<ShooterEvents>();
+        ShooterInventory inventory = player.AddComponent<ShooterInventory>();
+        ShooterWeapons weapons = player.AddComponent<ShooterWeapons>();
+        var ammo = new AmmoType("bullets");
+        ShooterWeapon weapon = LoadedWeapon(player.Transform, board, ammo);
+        weapons.SetSlot(board, weapon);
+        weapons.StartWeapon = board;
+        inventory.GiveItem(weapon.Item);
+        GameObject detector = SceneKit.Child(DetectorName, player.Transform);
+        detector.Transform.LocalPosition = new Vector3(0f, DetectorHeight, 0f);
+        SphereCollider sphere = detector.AddComponent<SphereCollider>();
+        sphere.Radius = DetectorRadius;
+        sphere.IsTrigger = true;
+        playerDetect detect = detector.AddComponent<playerDetect>();
+        detect.myIkScript = ik;
+        mission.Board = player;
+        mission.Rider = rider;
+        jumpControl jump = player.GetComponent<jumpControl>()!;
+        mission.Jump = jump;
+
+        GameObject cam = BuildCamera(player);
+        mission.PlayerCamera = cam;
+        yield return 0.75f;
+
+        // The mission interface with the shooting controls put away.
+        GameObject unusedInput = SceneKit.Child("ShooterInputUnused", null);
+        unusedInput.SetActive(false);
+        ShooterInput input = unusedInput.AddComponent<ShooterInput>();
+        var ui = new MissionSceneUi(palette.Accent, SoundBank.Click);
+        ui.Build(controller, input);
+        Button jumpButton = RideControls(ui, jump);
+        mission.JumpButton = jumpButton;
+        jump.swipeArea = ui.SwipeUp;
+        Label timer = RideHud(ui, palette.Accent, course);
+        RideTexts(ui, levels, played, dataError, player, course);
+        yield return 0.9f;
+
+        controller.levelsParent = levelsParent;
+        controller.gamePlayer = player;
+        controller.Story = ui.Story;
+        controller.targetText = ui.CheckpointText;
+        controller.storyText = ui.BriefingText;
+        controller.playerCam = cam;
+        controller.swipeUpTutorial = ui.SwipeUp;
+        // The controller shows its "shared terrain" with area 4; on the rides that is the night highway's atmosphere.
+        controller.gameTerrain = envs[(int)RiderArea.NightHighway - 1];
+        controller.blueText = ui.TargetsText;
+        controller.levelBulletsText = ui.BulletsText;
+        controller.ammo = ammo;
+        controller.weaponCam = weapon.GameObject;
+        controller.coinText = ui.CoinText;
+        controller.levelBullets = new int[levels.Count];
+        controller.levelTargets = new int[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            controller.levelBullets[i] = levels[i].Bullets;
+            controller.levelTargets[i] = levels[i].Targets;
+        }
+        controller.gameEnvironments = envs;
+        controller.rewardText = ui.RewardText;
+        controller.popUps = ui.Popups;
+        controller.gameCanvas = ui.Canvases;
+        controller.people = Array.Empty<GameObject?>();
+        controller.bgMainSound = SoundBank.MusicLoop;
+        var jingle = new GameObject("outcomeSound");
+        AudioSource jingleSource = jingle.AddComponent<AudioSource>();
+        jingleSource.IgnoreListenerPause = true;
+        jingleSource.Volume = 0.8f;
+        controller.outcomeSound = jingleSource;
+        controller.winJingle = SoundBank.WinJingle;
+        controller.loseSting = SoundBank.LoseSting;
+        controller.cheerSound = cheer;
+        if (course?.Countdown != null)
+        {
+            course.Countdown.timerLabel = timer;
+        }
+        if (course != null)
+        {
+            controllerObject.SetActive(true);
+        }
+        yield return 1f;
+    }
+
+    /// <summary>
+    /// The level the mission plays (the saved one within the levels, as the controller clamps it), with the
+    /// area set to that level's own, so a ride reached by "next level" from the last course of an area shows
+    /// the area it is in.
+    /// </summary>
+    private static int PlayedLevel(IReadOnlyList<RiderLevel> levels)
+    {
+        if (levels.Count == 0)
+        {
+            return 0;
+        }
+        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
+        int area = levels[n - 1].Area;
+        GameManager gm = GameManager.Instance;
+        if (gm.enviroNumber != area)
+        {
+            Log.Info($"ride mission: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.enviroNumber})");
+            gm.enviroNumber = area;
+        }
+        return n;
+    }
+
+    /// <summary>The chosen board (GameManager.gunNum), brought within the boards so steering and the rig agree.</summary>
+    private static int ChosenBoard()
+    {
+        GameManager gm = GameManager.Instance;
+        int board = Math.Clamp(gm.gunNum, 1, RiderRig.BoardCount);
+        if (board != gm.gunNum)
+        {
+            Log.Warning($"ride mission: {gm.gunNum} is not one of the boards 1 to {RiderRig.BoardCount}; board {board} is ridden");
+            gm.gunNum = board;
+        }
+        return board;
+    }
+
+    /// <summary>The click, the checkpoint chime, the crowd (returned), the hit, and the music when no menu brought it.</summary>
+    private static AudioSource BuildSounds()
+    {
+        var click = new GameObject(MissionScene.ButtonSoundName);
+        click.AddComponent<AudioSource>().Clip = SoundBank.Click;
+        Source(countPoints.CollectSoundName, Synth.Chime(), 0.7f, false);
+        AudioSource cheer = Source(countPoints.CheerSoundName, SoundBank.Cheer, 0.6f, true);
+        Source(playerDetect.HitSoundName, Synth.Thud(), 0.9f, false);
+        if (GameObject.Find("bgSound") == null)
+        {
+            // Reached without the menus (the music carrier comes from them): the ride brings its own.
+            var music = new GameObject("bgSound");
+            AudioSource source = music.AddComponent<AudioSource>();
+            source.Loop = true;
+            source.Music = true;
+            source.Clip = SoundBank.MusicLoop;
+            music.AddComponent<BgSoundController>();
+            source.Play();
+        }
+        return cheer;
+    }
+
+    private static AudioSource Source(string name, AudioClip clip, float volume, bool overPause)
+    {
+        AudioSource source = new GameObject(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.IgnoreListenerPause = overPause;
+        return source;
+    }
+
+    /// <summary>The one weapon of the ride's inventory: loaded full, never fired (the ride has no fire control).</summary>
+    private static ShooterWeapon LoadedWeapon(Transform board, int slot, AmmoType ammo)
+    {
+        GameObject go = SceneKit.Child(WeaponName, board);
+        go.SetActive(false);
+        ShooterUnitBank bank = go.AddComponent<ShooterUnitBank>();
+        bank.UnitType = ammo;
+        bank.Capacity = ShooterRig.ClipSizes[slot - 1];
+        bank.Units = bank.Capacity;
+        ShooterWeapon weapon = go.AddComponent<ShooterWeapon>();
+        weapon.Item = new ItemType(WeaponName);
+        weapon.Ammo = ammo;
+        weapon.Bank = bank;
+        return weapon;
+    }
+
+    /// <summary>The camera behind the board: the follow camera on the board's body, and a drift that water switches on.</summary>
+    private static GameObject BuildCamera(GameObject board)
+    {
+        var cam = new GameObject(CameraName) { Tag = "MainCamera" };
+        Camera camera = cam.AddComponent<Camera>();
+        camera.NearClip = 0.1f;
+        camera.FarClip = 900f;
+        FollowCamera follow = cam.AddComponent<FollowCamera>();
+        follow.Target = board.Transform;
+        follow.TargetBody = board.GetComponent<Rigidbody>();
+        follow.Distance = 6.5f;
+        follow.Height = 2.8f;
+        follow.LookHeight = 1.2f;
+        ConstantMotion drift = cam.AddComponent<ConstantMotion>();
+        // Rising and backing away while the board sinks.
+        drift.Velocity = new Vector3(0f, 0.6f, 1.2f);
+        drift.Enabled = false;
+        return cam;
+    }
+
+    /// <summary>A trigger across the road on the start straight that stops the board and asks for the swipe.</summary>
+    private static swipeUpTutorial TutorialZone(RiderCourseLayout course)
+    {
+        RiderRoutePoint at = course.At(TutorialDistance);
+        GameObject zone = SceneKit.Child(TutorialName, course.Root.Transform);
+        zone.Transform.LocalPosition = at.Position;
+        zone.Transform.LocalEulerAngles = new Vector3(0f, at.Yaw, 0f);
+        BoxCollider box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(course.Spec.Width + 1f, 4f, 2f);
+        box.Center = new Vector3(0f, 2f, 0f);
+        return zone.AddComponent<swipeUpTutorial>();
+    }
+
+    /// <summary>
+    /// The stick stays; the shooting controls and the look pad go (a swipe must begin on nothing). The jump
+    /// button takes the fire button's place under the right thumb. Space and F jump.
+    /// </summary>
+    private static Button RideControls(MissionSceneUi ui, jumpControl jump)
+    {
+        Transform controls = ui.Canvases[0].GameObject.Transform;
+        for (int i = 0; i < UnusedControls.Length; i++)
+        {
+            Transform? t = controls.Find(UnusedControls[i]);
+            if (t == null)
+            {
+                Log.Warning($"ride mission: the mission controls have no '{UnusedControls[i]}' to put away");
+                continue;
+            }
+            t.GameObject.SetActive(false);
+        }
+        Transform? jumpObject = controls.Find(MissionSceneUi.JumpButton);
+        Button? button = jumpObject?.GameObject.GetComponent<Button>();
+        if (button == null)
+        {
+            // The mission interface always has one; a ride without it still jumps by swipe and Space.
+            Log.Error("ride mission: the mission controls have no jump button");
+            button = SceneKit.Button(controls, MissionSceneUi.JumpButton, "JUMP", new Vector2(1f, 1f), new Vector2(-150f, -200f), new Vector2(170f, 170f), SceneKit.Hazard, true, null);
+        }
+        else
+        {
+            SceneKit.Centre(button.GameObject, new Vector2(1f, 1f), new Vector2(-150f, -190f), new Vector2(176f, 176f));
+            Label? text = button.GameObject.GetComponentInChildren<Label>();
+            if (text != null)
+            {
+                text.FontSize = 34f;
+            }
+        }
+        button.RemoveAllListeners();
+        AudioSource? click = button.GameObject.GetComponent<AudioSource>();
+        if (click != null)
+        {
+            button.AddListener(click.Play);
+        }
+        button.AddListener(jump.jump);
+
+        DesktopBindings keys = ui.Keys;
+        keys.TapFirePad = null;
+        keys.SpaceJumps = true;
+        for (int i = 0; i < UnusedKeys.Length; i++)
+        {
+            keys.Unbind(UnusedKeys[i]);
+        }
+        keys.BindClick(KeyCode.F, button, "Jump");
+        // Pause last, so the help lists the two jump keys together.
+        Button? pause = null;
+        foreach (Button b in ui.Buttons)
+        {
+            if (b.Name == MissionSceneUi.PauseButton)
+            {
+                pause = b;
+            }
+        }
+        if (pause != null)
+        {
+            keys.BindClick(KeyCode.P, pause, "Pause");
+        }
+        return button;
+    }
+
+    /// <summary>
+    /// The HUD of a ride: coins stay; the bottle and bullet counters go; the checkpoints left stand at the top
+    /// centre and, on a timed course, the countdown at the top right. Returns the countdown's label.
+    /// </summary>
+    private static Label RideHud(MissionSceneUi ui, Color accent, RiderCourseLayout? course)
+    {
+        Transform hud = ui.Canvases[1].GameObject.Transform;
+        Hide(hud, "TargetsPanel");
+        Hide(hud, "BulletsPanel");
+        Hide(hud, "BriefingCard");
+        Transform? oldPanel = hud.Find("CheckpointPanel");
+
+        Label gates = ui.CheckpointText;
+        GameObject gatesPill = Pill(hud, CheckpointPanelName, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(236f, 64f), "GATES", accent);
+        gates.Transform.SetParent(gatesPill.Transform, false);
+        SceneKit.Centre(gates.GameObject, new Vector2(1f, 0.5f), new Vector2(-52f, 2f), new Vector2(80f, 64f));
+        gates.FontSize = 44f;
+        if (oldPanel != null)
+        {
+            oldPanel.GameObject.SetActive(false);
+        }
+
+        GameObject timerPill = Pill(hud, TimerPanelName, new Vector2(1f, 0f), new Vector2(-232f, 46f), new Vector2(236f, 64f), "TIME", accent);
+        Label timer = SceneKit.Text(timerPill.Transform, "TimerText", string.Empty, 40f, Color.White, bold: true, shadow: true);
+        SceneKit.Centre(timer.GameObject, new Vector2(1f, 0.5f), new Vector2(-66f, 2f), new Vector2(110f, 64f));
+        timerPill.SetActive(course?.Countdown != null);
+        return timer;
+    }
+
+    private static GameObject Pill(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color accent)
+    {
+        GameObject pill = SceneKit.Ui(name, parent);
+        SceneKit.Centre(pill, anchor, offset, size);
+        Image back = pill.AddComponent<Image>();
+        back.Color = Color.FromHex("#101418", 0.45f);
+        back.CornerRadius = size.Y / 2f;
+        back.RaycastTarget = false;
+        Label title = SceneKit.Text(pill.Transform, "Caption", caption, 22f, accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(title.GameObject, new Vector2(0f, 0.5f), new Vector2(72f, 1f), new Vector2(110f, 40f));
+        return pill;
+    }
+
+    private static void Hide(Transform parent, string name)
+    {
+        Transform? t = parent.Find(name);
+        if (t == null)
+        {
+            Log.Warning($"ride mission: the mission HUD has no '{name}' to put away");
+            return;
+        }
+        t.GameObject.SetActive(false);
+    }
+
+    /// <summary>The popups and the story panel in the ride's words, and the pause popup's list of the ride's keys.</summary>
+    private static void RideTexts(MissionSceneUi ui, IReadOnlyList<RiderLevel> levels, int played, string? dataError, GameObject board, RiderCourseLayout? course)
+    {
+        SetReason(ui, gameControler.WinPopup, "Every gate taken, the finish crossed.");
+        SetReason(ui, gameControler.TimeOverPopup, "The clock ran out before the finish.");
+        int area = played > 0 ? levels[played - 1].Area : 1;
+        string place = LevelSelectionScene.RiderTitleOf(area);
+        SetReason(ui, gameControler.GroupWinPopup, "Every course of " + place.ToLowerInvariant() + " is ridden. A new area waits.");
+        SetTip(ui, gameControler.LoadingPopup);
+        SetTip(ui, gameControler.LoadingWithAdPopup);
+
+        GameObject fail = ui.Popups[gameControler.FailPopup];
+        FailReason? sniperReason = fail.GetComponent<FailReason>();
+        Label? reasonLabel = sniperReason?.Label;
+        if (sniperReason != null)
+        {
+            EngineObject.DestroyImmediate(sniperReason);
+        }
+        RideFailReason reason = fail.AddComponent<RideFailReason>();
+        reason.Label = reasonLabel ?? ReasonLabel(ui, gameControler.FailPopup);
+        reason.Board = board;
+        reason.Water = course?.Water ?? Array.Empty<waterGameOver>();
+
+        RideKeyList(ui);
+
+        if (played == 0)
+        {
+            // Nothing to ride: the panel says why and its button leads back to the title.
+            ui.StoryTitle.Text = "THE COURSES ARE CLOSED";
+            ui.StoryText.Text = "The course data could not be read: " + dataError;
+            foreach (Button b in ui.Buttons)
+            {
+                if (b.Name == MissionSceneUi.StoryButton)
+                {
+                    b.RemoveAllListeners();
+                    b.AddListener(BackToTitle);
+                    b.GameObject.GetComponentInChildren<Label>()!.Text = "MENU";
+                }
+            }
+            return;
+        }
+        ui.StoryTitle.Text = "COURSE " + played;
+        ui.StoryText.Text = place;
+    }
+
+    private static void BackToTitle()
+    {
+        gameConstants.playBtnSound();
+        gameConstants.loadSpecificScene(0);
+    }
+
+    private static Label? ReasonLabel(MissionSceneUi ui, int popup)
+    {
+        Transform? reason = ui.Popups[popup].Transform.Find("Card/Reason");
+        return reason?.GameObject.GetComponent<Label>();
+    }
+
+    private static void SetReason(MissionSceneUi ui, int popup, string text)
+    {
+        Label? label = ReasonLabel(ui, popup);
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void SetTip(MissionSceneUi ui, int popup)
+    {
+        Transform? tip = ui.Popups[popup].Transform.Find("Card/Tip");
+        Label? label = tip?.GameObject.GetComponent<Label>();
+        if (label != null)
+        {
+            label.Text = "Tip: jump on a kicker to carry over the longer gaps.";
+        }
+    }
+
+    /// <summary>Replaces the pause popup's key list with the ride's keys.</summary>
+    private static void RideKeyList(MissionSceneUi ui)
+    {
+        Transform? card = ui.Popups[gameControler.PausePopup].Transform.Find("Card");
+        if (card == null)
+        {
+            return;
+        }
+        Color accent = Color.White;
+        for (int i = card.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject child = card.GetChild(i).GameObject;
+            if (child.Name is "Key" or "Action")
+            {
+                if (child.Name == "Key")
+                {
+                    accent = child.GetComponent<Label>()!.Color;
+                }
+                EngineObject.DestroyImmediate(child);
+            }
+        }
+        IReadOnlyList<(string Key, string Action)> lines = ui.Keys.BindingsText;
+        int row = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // The fixed look, fire and reload keys drive nothing on a ride.
+            if (lines[i].Action is "Look" or "Fire" or "Reload")
+            {
+                continue;
+            }
+            float y = 156f + row++ * 46f;
+            Label key = SceneKit.Text(card, "Key", lines[i].Key, 22f, accent, bold: true, align: TextAlign.Right);
+            SceneKit.Rect(key.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(-130f, y), new Vector2(300f, 36f));
+            Label action = SceneKit.Text(card, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
+            SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(130f, y), new Vector2(200f, 36f));
+        }
+    }
+}

@@ -1,0 +1,588 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game.Tests.Rider;
+
+/// <summary>
+/// The ride mission scene as the Rider campaign loads it (index 1 of a two-scene list here), on level
+/// <c>currentLevel</c>; the shared run-time state it changes is put back afterwards.
+/// </summary>
+internal sealed class RideRun : IDisposable
+{
+    private readonly GameManager _gm = GameManager.Instance;
+    private readonly (int Gun, int Area, int Rates, Vector3 Respawn, bool Timed, int Kills) _saved;
+
+    public RideRun(int level, int board = 1, int swipeUp = 2)
+    {
+        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _gm.remainingTarget);
+        gameControler.instance = null;
+        AdService.instance = null;
+        Network.ReachabilityOverride = () => false;
+        H = new Headless(SceneDefinition.Simple("menu", static () => { }), RideMissionScene.Definition);
+        Preferences.SetInt("currentLevel", level);
+        Preferences.SetInt("Level", level);
+        Preferences.SetInt("SwipeUp", swipeUp);
+        _gm.gunNum = board;
+        _gm.enviroNumber = 1;
+        _gm.countRates = 0;
+        _gm.b_IsTimeEnable = false;
+        H.Runtime.SceneManager.LoadSceneNow(1);
+        H.Frame();
+        Controller = gameControler.instance!;
+        Mission = EngineObject.FindObjectOfType<RideMission>()!;
+        if (Mission == null)
+        {
+            throw new InvalidOperationException("no ride mission: " + string.Join("\n", H.Log.AtLeast(LogLevel.Info)));
+        }
+    }
+
+    public Headless H { get; }
+
+    public gameControler Controller { get; }
+
+    public RideMission Mission { get; }
+
+    public RiderCourseLayout Course => Mission.Course!;
+
+    public GameObject Board => Mission.Board!;
+
+    public Rigidbody Body => Board.GetComponent<Rigidbody>()!;
+
+    public myBallScript Ball => Board.GetComponent<myBallScript>()!;
+
+    public bool PopupShown(int index) => Controller.popUps[index]!.ActiveSelf;
+
+    /// <summary>The mission's control named <paramref name="name"/> on the controls canvas.</summary>
+    public GameObject Control(string name) => Controller.gameCanvas[0]!.GameObject.Transform.Find(name)!.GameObject;
+
+    public void Dispose()
+    {
+        H.Dispose();
+        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _gm.remainingTarget) = _saved;
+        gameControler.instance = null;
+        AdService.instance = null;
+        Network.ReachabilityOverride = null;
+        ShooterSettings.Reset();
+        Time.TimeScale = 1f;
+        AudioListener.Pause = false;
+    }
+}
+
+/// <summary>
+/// Rides the board along a course's centre line with its own drive (<see cref="myBallScript.Move"/>, full
+/// thrust, steering at a point ahead on the road) and its own jump control (<see cref="jumpControl.jump"/>):
+/// a jump at the lip of each kicker before a gap or water and whenever the swipe tutorial holds the board.
+/// It creeps up to a cross street, waits while its vehicle crosses, and with a vehicle that keeps crossing
+/// it waits further back and goes when the vehicle will be clear of the road the whole time it takes to
+/// cross. It waits short of a ferry's channel, boards the ferry as it reaches the near bank, rides it
+/// standing and drives off at the far bank.
+/// </summary>
+internal sealed class Autopilot : Behaviour
+{
+    /// <summary>Half the strip of road a vehicle's path covers, with the hazard detector's reach.</summary>
+    private const float Strip = 2.2f;
+
+    /// <summary>How far off the road's middle a vehicle is clear of the board.</summary>
+    private const float Clear = 3.8f;
+
+    public RiderCourseLayout? Course { get; set; }
+
+    public myBallScript? Ball { get; set; }
+
+    public jumpControl? Jump { get; set; }
+
+    /// <summary>Metres along the road the board has come.</summary>
+    public float Progress { get; private set; }
+
+    public int Jumps { get; private set; }
+
+    private int _ferry = -1;
+    private bool _leaving;
+    private int _crossing = -1;
+    private readonly Dictionary<moveTween, float> _last = new();
+
+    protected override void FixedUpdate()
+    {
+        if (Course == null || Ball == null || Ball.Body == null)
+        {
+            return;
+        }
+        Vector3 at = Transform.Position;
+        Progress = Nearest(at, Progress - 4f, Progress + 12f, out float off);
+        if (off > 6f)
+        {
+            // Put back at a checkpoint: find the road again.
+            Progress = Nearest(at, 0f, Course.Length, out _);
+            _ferry = -1;
+            _leaving = false;
+            _crossing = -1;
+        }
+
+        Vector3 goal = Course.At(Progress + 7f).Position;
+        Vector3 to = goal - at;
+        // Local forward is −Z: a yaw y faces (−sin y, 0, −cos y).
+        float want = MathF.Atan2(-to.X, -to.Z) * MathUtil.Rad2Deg;
+        float error = MathUtil.DeltaAngle(Ball.playerYValue, want);
+        // Any stick to the side turns at the board's full rate: steer only when off by more than a little.
+        float h = MathF.Abs(error) < 1.5f ? 0f : -MathF.Sign(error);
+
+        float v = 1f;
+        float forward = Vector3.Dot(Ball.Body.Velocity, Dir(Course.At(Progress).Yaw));
+        int vehicle = 0;
+        int ferry = 0;
+        bool kicker = false;
+        for (int i = 0; i < Course.Features.Count; i++)
+        {
+            RiderFeature f = Course.Features[i];
+            if (f.Kind is RiderFeatureKind.Gap or RiderFeatureKind.Water && Progress > f.Start + 4.6f && Progress < f.Start + 6.2f)
+            {
+                kicker = true;
+            }
+            else if (f.Kind == RiderFeatureKind.Crossing)
+            {
+                v = MathF.Min(v, Crossing(f, Course.Vehicles[vehicle], vehicle, forward));
+                vehicle++;
+            }
+            else if (f.Kind == RiderFeatureKind.Platform)
+            {
+                v = MathF.Min(v, Ferry(f, Course.Platforms[ferry], ferry, forward));
+                ferry++;
+            }
+        }
+
+        bool held = Ball.Body.IsKinematic;
+        if ((held || kicker) && Jump != null && !Ball.startJump)
+        {
+            Jump.jump();
+            Jumps++;
+        }
+        Ball.Move(Vector3.Zero, false, h, v);
+    }
+
+    /// <summary>Stick to bring the board to rest at <paramref name="stop"/> metres along the road.</summary>
+    private float Hold(float stop, float forward) => Math.Clamp((stop - Progress) * 0.6f - forward * 0.5f, -1f, 1f);
+
+    private float Crossing(RiderFeature f, moveTween car, int index, float forward)
+    {
+        float c = (f.Start + f.End) * 0.5f;
+        if (Progress < c - 24f || Progress > c + Strip || _crossing == index)
+        {
+            return 1f;
+        }
+        float x = car.Transform.LocalPosition.X;
+        float dir = _last.TryGetValue(car, out float before) ? MathF.Sign(x - before) : 0f;
+        _last[car] = x;
+        if (!car.once)
+        {
+            // Creep up until it sets off.
+            return Math.Clamp((3f - forward) * 0.5f, -1f, 1f);
+        }
+        float edge = Course!.Spec.Width * 0.5f + 2.6f;
+        if (car.movement != moveTween.movementType.pinpong)
+        {
+            // Through once it has reached the far side of the road.
+            if (MathF.Sign(x) != MathF.Sign(car.pos.X) || MathF.Abs(x) < edge)
+            {
+                return Hold(MathF.Min(Progress, c - Strip - 2f), forward);
+            }
+            _crossing = index;
+            return 1f;
+        }
+        // A vehicle that keeps crossing: wait back, go when it will be clear for the whole crossing.
+        float wait = c - 14f;
+        if (Progress < wait - 1.5f || MathF.Abs(forward) > 0.5f || dir == 0f)
+        {
+            return Hold(wait, forward);
+        }
+        float enter = TimeToGo(c - Strip - Progress);
+        float leave = TimeToGo(c + Strip - Progress);
+        float reach = MathF.Abs(car.pos.X);
+        float speed = 2f * reach / MathF.Max(0.05f, car.timeTaken);
+        for (float t = enter - 0.1f; t <= leave + 0.1f; t += 0.05f)
+        {
+            if (MathF.Abs(Bounce(x, dir, reach, speed, t)) < Clear)
+            {
+                return Hold(wait, forward);
+            }
+        }
+        _crossing = index;
+        return 1f;
+    }
+
+    /// <summary>Seconds to cover <paramref name="metres"/> from rest at full thrust (about 10 m/s², topping out at 12 m/s).</summary>
+    private static float TimeToGo(float metres)
+    {
+        const float a = 10f, top = 12f;
+        float accel = top * top / (2f * a);
+        return metres <= accel ? MathF.Sqrt(2f * metres / a) : top / a + (metres - accel) / top;
+    }
+
+    /// <summary>Where a value moving between −reach and reach at <paramref name="speed"/>, now at <paramref name="x"/> going <paramref name="dir"/>, is <paramref name="t"/> seconds on.</summary>
+    private static float Bounce(float x, float dir, float reach, float speed, float t)
+    {
+        float span = 2f * reach;
+        float u = (x + reach) + (dir > 0f ? 1f : -1f) * speed * t;
+        u %= 2f * span;
+        if (u < 0f)
+        {
+            u += 2f * span;
+        }
+        return (u <= span ? u : 2f * span - u) - reach;
+    }
+
+    /// <summary>Waits for the ferry at the near bank, boards it as it arrives, rides it standing and drives off at the far bank.</summary>
+    private float Ferry(RiderFeature f, moveTween platform, int index, float forward)
+    {
+        // The platform's middle, in metres along the road (4 m in at the near bank, 12 m at the far one).
+        float middle = f.Start - platform.Transform.LocalPosition.Z;
+        float dir = _last.TryGetValue(platform, out float before) ? MathF.Sign(middle - before) : 0f;
+        _last[platform] = middle;
+        float speed = 8f / MathF.Max(0.05f, platform.timeTaken);
+        if (_ferry != index)
+        {
+            if (Progress < f.Start - 16f || Progress > f.End - 1f)
+            {
+                return 1f;
+            }
+            float wait = f.Start - 2.5f;
+            // Go so as to reach the bank just as the ferry does.
+            float arrive = (middle - (f.Start + 4f)) / speed;
+            if (dir < 0f && Progress > wait - 0.6f && MathF.Abs(forward) < 0.6f && arrive < TimeToGo(f.Start + 0.8f - Progress))
+            {
+                _ferry = index;
+                return 1f;
+            }
+            return Hold(wait, forward);
+        }
+        if (Progress < f.Start + 0.8f)
+        {
+            return 1f;
+        }
+        if (_leaving || middle > f.End - 4.4f)
+        {
+            // At the far bank: off, and on.
+            _leaving = true;
+            if (Progress > f.End + 1f)
+            {
+                _ferry = -1;
+                _leaving = false;
+            }
+            return 1f;
+        }
+        float spot = middle + 1.5f;
+        return Math.Clamp((spot - Progress) * 0.8f + (dir * speed - forward) * 0.6f, -1f, 1f);
+    }
+
+    private float Nearest(Vector3 at, float from, float to, out float distance)
+    {
+        float best = float.MaxValue;
+        float d = Progress;
+        for (float probe = MathF.Max(0f, from); probe <= to; probe += 0.5f)
+        {
+            Vector3 p = Course!.At(probe).Position;
+            float dist = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+            if (dist < best)
+            {
+                best = dist;
+                d = probe;
+            }
+        }
+        distance = MathF.Sqrt(best);
+        // Only forwards, but on a ferry the board may be carried back.
+        return from <= 0f || _ferry >= 0 ? d : MathF.Max(Progress, d);
+    }
+
+    private static Vector3 Dir(float yaw)
+    {
+        float r = yaw * MathUtil.Deg2Rad;
+        return new Vector3(-MathF.Sin(r), 0f, -MathF.Cos(r));
+    }
+}
+
+public sealed class RideMissionTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(14)]
+    [InlineData(27)]
+    [InlineData(40)]
+    public void Each_area_builds_the_played_course_the_board_at_its_start_and_the_ride_controls(int level)
+    {
+        using var r = new RideRun(level, board: 2);
+        RiderLevel data = RiderLevels.All[level - 1];
+        gameControler c = r.Controller;
+
+        // The controller found its player, its course and the start marker; the area is the level's own.
+        Assert.Same(r.Board, c.gamePlayer);
+        Assert.True(r.Board.ActiveSelf);
+        Assert.Same(r.Course.PlayerPos, c.playerPos);
+        Assert.True(Vector3.Distance(r.Course.PlayerPos.Transform.Position, r.Board.Transform.Position) < 0.5f);
+        Assert.Equal(data.Area, GameManager.Instance.enviroNumber);
+        Assert.Equal((RiderArea)data.Area, r.Course.Spec.Area);
+        Transform levels = c.levelsParent!.Transform;
+        Assert.Equal(RiderLevels.All.Count, levels.ChildCount);
+        for (int i = 0; i < levels.ChildCount; i++)
+        {
+            GameObject other = levels.GetChild(i).GameObject;
+            Assert.Equal("Level" + (i + 1), other.Name);
+            Assert.Equal(i == level - 1, other.ActiveSelf);
+            Assert.True(i == level - 1 || other.Transform.ChildCount == 0, $"level {i + 1} was built in full");
+        }
+        Assert.Equal(data.Checkpoints.ToString(), c.targetText!.Text);
+
+        // The rider rig: IK on the board's markers, the hazard detector, the one loaded weapon.
+        Assert.NotNull(r.Mission.Rider!.GetComponent<IKControl>());
+        Assert.Same(r.Mission.Rider.GetComponent<IKControl>(), r.Board.GetComponentInChildren<playerDetect>()!.myIkScript);
+        Assert.NotNull(r.Board.Transform.Find(RiderRig.WaterDetectName));
+        Assert.Equal(data.Bullets, c.BulletsLeft);
+        Assert.Equal(2, r.Board.GetComponent<ShooterWeapons>()!.CurrentSlot);
+
+        // The camera follows the board; the controls are the stick and the jump.
+        Assert.Same(r.Board.Transform, c.playerCam!.GetComponent<FollowCamera>()!.Target);
+        Assert.False(c.playerCam.GetComponent<ConstantMotion>()!.Enabled);
+        Assert.False(r.Control(MissionSceneUi.FireButton).ActiveSelf);
+        Assert.False(r.Control("LookPad").ActiveSelf);
+        Assert.True(r.Control("MoveStick").ActiveSelf);
+        Assert.True(r.Control(MissionSceneUi.JumpButton).ActiveSelf);
+        Assert.True(c.gameCanvas[0]!.Enabled);
+        Assert.Equal(data.HasTutorial, r.Mission.Tutorial != null);
+        Assert.Equal(data.TimeLimit > 0, r.Course.Countdown != null);
+        Assert.Equal(data.TimeLimit > 0, c.gameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName)!.GameObject.ActiveSelf);
+
+        // Past the moment the out-of-bullets test is armed, nothing has ended the ride standing at the start,
+        // and the board stands on the road there (its ground ray meets the deck, so the stick drives it).
+        r.H.Run(5.0);
+        Assert.True(r.Ball.IsGrounded());
+        Vector3 behind = r.Course.At(RideMissionScene.StartDistance - 1.5f).Position;
+        Assert.True(Vector3.Distance(r.Course.At(RideMissionScene.StartDistance).Position, r.Board.Transform.Position) < 0.5f);
+        if (r.Course.Countdown != null)
+        {
+            Label timer = c.gameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName + "/TimerText")!.GameObject.GetComponent<Label>()!;
+            Assert.Equal(r.Course.Countdown.Shown, timer.Text);
+            Assert.NotEqual(TimeHandler.Format(data.TimeLimit / 60, data.TimeLimit % 60), timer.Text);
+        }
+        Assert.True(Physics.Raycast(behind + Vector3.UnitY, -Vector3.UnitY, out RaycastHit deck, 2f) && deck.GameObject!.CompareTag("Ground"), "the start is at the deck's edge");
+        Assert.False(c.gameOver || c.gameWin || c.timeOver);
+        Assert.Empty(r.H.Warnings());
+    }
+
+    /// <summary>Puts the autopilot on the board in place of the stick.</summary>
+    private static Autopilot Drive(RideRun r)
+    {
+        r.Board.GetComponent<ballControlScript>()!.Enabled = false;
+        Autopilot pilot = r.Board.AddComponent<Autopilot>();
+        pilot.Course = r.Course;
+        pilot.Ball = r.Ball;
+        pilot.Jump = r.Mission.Jump;
+        return pilot;
+    }
+
+    [Fact]
+    public void Level_1_ridden_with_the_board_s_own_drive_stops_for_the_swipe_takes_every_gate_and_wins_9_s_after_the_last()
+    {
+        using var r = new RideRun(1, swipeUp: 1);
+        Autopilot pilot = Drive(r);
+        gameControler c = r.Controller;
+
+        Assert.True(r.H.RunUntil(() => r.Body.IsKinematic, 10.0), "the tutorial zone never held the board");
+        Assert.True(c.swipeUpTutorial!.ActiveSelf);
+        r.H.Frame();
+        Assert.False(r.Body.IsKinematic);
+        Assert.False(c.swipeUpTutorial.ActiveSelf);
+
+        double last = 0;
+        int seen = 0;
+        bool done = r.H.RunUntil(() =>
+        {
+            if (GameManager.Instance.checkPointCounter != seen)
+            {
+                seen = GameManager.Instance.checkPointCounter;
+                last = r.H.Time;
+            }
+            return c.gameWin || c.gameOver;
+        }, 120.0);
+        Assert.True(done && c.gameWin, $"no win: {seen} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}, chances used {GameManager.Instance.GameChances}");
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
+        Assert.Equal("0", c.targetText!.Text);
+        Assert.Equal(0, GameManager.Instance.GameChances);
+        Assert.Equal(FollowCameraMode.Cinematic, c.playerCam!.GetComponent<FollowCamera>()!.Mode);
+
+        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.WinPopup), 10.0));
+        Assert.InRange(r.H.Time - last, countPoints.WinDelay - Headless.OneFrame, countPoints.WinDelay + Headless.OneFrame);
+        Assert.Equal(2, Preferences.GetInt("Level"));
+        Assert.Empty(r.H.Warnings());
+    }
+
+    /// <summary>
+    /// Courses the autopilot rides through with the board's own drive and jump, from every area: kickers,
+    /// gaps, water, cross streets with traffic crossing once or shuttling, and ferries. (The hardest courses,
+    /// whose fast shuttling traffic the autopilot does not time reliably, are covered by the ride along the
+    /// route below, as every course is.)
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(21)]
+    [InlineData(23)]
+    [InlineData(25)]
+    [InlineData(31)]
+    [InlineData(33)]
+    [InlineData(34)]
+    public void Courses_of_every_area_are_ridden_to_the_finish_with_the_board_s_own_drive_and_jump(int level)
+    {
+        using var r = new RideRun(level);
+        Autopilot pilot = Drive(r);
+        gameControler c = r.Controller;
+        bool done = r.H.RunUntil(() => c.gameWin || c.gameOver || c.timeOver, 150.0);
+        Assert.True(done && c.gameWin,
+            $"level {level}: no win (lost {c.gameOver}, time over {c.timeOver}): {GameManager.Instance.checkPointCounter} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}");
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
+        if (r.Course.Features.Any(f => f.Kind is RiderFeatureKind.Gap or RiderFeatureKind.Water))
+        {
+            Assert.True(pilot.Jumps > 0);
+        }
+    }
+
+    public static IEnumerable<object[]> AllLevels()
+    {
+        for (int i = 1; i <= RiderLevels.LevelsPerArea * RiderLevels.AreaCount; i++)
+        {
+            yield return new object[] { i };
+        }
+    }
+
+    /// <summary>
+    /// Every course of the level data builds in the mission and is finished by riding its centre line (the
+    /// board put on each point of the route in turn, as a rider keeping to the middle of the road would pass
+    /// it): every gate counts and the win follows. A timed course leaves time for the ride at 7 m/s, well
+    /// under the board's top speed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_course_is_finished_along_its_route_and_won(int level)
+    {
+        using var r = new RideRun(level);
+        RiderLevel data = RiderLevels.All[level - 1];
+        gameControler c = r.Controller;
+        Assert.Equal(data.Checkpoints, r.Course.Checkpoints.Count);
+        for (int i = 1; i < r.Course.Route.Count; i++)
+        {
+            Assert.True(Vector3.Distance(r.Course.Route[i - 1].Position, r.Course.Route[i].Position) < RiderCourse.RouteStep + 0.01f, $"level {level}: the route breaks at {r.Course.Route[i].Distance} m");
+        }
+        if (data.TimeLimit > 0)
+        {
+            Assert.True(data.TimeLimit >= r.Course.Length / 7f, $"level {level}: {data.TimeLimit} s for {r.Course.Length:0} m");
+        }
+
+        foreach (RiderRoutePoint p in r.Course.Route)
+        {
+            r.Board.Transform.Position = p.Position + new Vector3(0f, 0.6f, 0f);
+            r.Body.Velocity = Vector3.Zero;
+            r.H.Frame();
+        }
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
+        Assert.True(c.gameWin, $"level {level}: not won (lost {c.gameOver}, chances used {GameManager.Instance.GameChances})");
+        r.H.Run(countPoints.WinDelay + 0.1);
+        Assert.True(r.PopupShown(level % 10 == 0 ? gameControler.GroupWinPopup : gameControler.WinPopup));
+        Assert.Empty(r.H.Warnings());
+    }
+
+    [Fact]
+    public void Water_ends_the_ride_and_the_failure_popup_names_the_water()
+    {
+        using var r = new RideRun(11);
+        RiderFeature channel = r.Course.Features.First(f => f.Kind == RiderFeatureKind.Water);
+        Vector3 over = r.Course.At((channel.Start + 6f + channel.End) * 0.5f).Position;
+        r.H.Run(0.5);
+        r.Board.Transform.Position = over + new Vector3(0f, -1f, 0f);
+        r.Body.Velocity = new Vector3(0f, -3f, 0f);
+        Assert.True(r.H.RunUntil(() => r.Controller.gameOver, 3.0));
+        Assert.False(r.Controller.gameCanvas[0]!.Enabled);
+        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.FailPopup), 6.0));
+        Assert.Equal(RideFailReason.WaterText, r.Controller.popUps[gameControler.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.False(r.Controller.gameWin);
+    }
+
+    [Fact]
+    public void Space_F_and_the_on_screen_button_jump_and_the_crash_respawn_starts_at_the_course_s_own_start()
+    {
+        GameManager.Instance.hoverBoardRespawnPos = new Vector3(40f, 3f, -250f);
+        using var r = new RideRun(3);
+        jumpControl jump = r.Mission.Jump!;
+        r.H.Run(0.5);
+        Assert.Equal(r.Course.PlayerPos.Transform.Position, GameManager.Instance.hoverBoardRespawnPos);
+
+        int before = jump.Requests;
+        r.H.Input.TapKey(KeyCode.Space);
+        r.H.Frame();
+        Assert.Equal(before + 1, jump.Requests);
+        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        r.H.Input.TapKey(KeyCode.F);
+        r.H.Frame();
+        Assert.Equal(before + 2, jump.Requests);
+        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        Assert.True(r.Mission.JumpButton!.Click());
+        Assert.Equal(before + 3, jump.Requests);
+
+        // An upward swipe in the open middle of the screen (nothing there takes the finger).
+        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        r.H.Input.SetTouch(0, new Vector2(640f, 520f), down: true);
+        r.H.Frame();
+        r.H.Input.SetTouch(0, new Vector2(645f, 380f), down: true);
+        r.H.Frame();
+        r.H.Input.SetTouch(0, new Vector2(645f, 380f), down: false);
+        r.H.Frame();
+        Assert.Equal(before + 4, jump.Requests);
+    }
+
+    [Fact]
+    public void Broken_course_data_leaves_a_scene_that_says_so_and_leads_back_to_the_menu()
+    {
+        RiderLevels.Replace("{ \"levels\": [ { \"level\": 1, \"area\": 3 } ] }");
+        try
+        {
+            using var r0 = new Headless(SceneDefinition.Simple("menu", static () => { }), RideMissionScene.Definition);
+            gameControler.instance = null;
+            r0.Runtime.SceneManager.LoadSceneNow(1);
+            r0.Frame();
+            Assert.Null(gameControler.instance);
+            Label title = EngineObject.FindObjectsOfType<Label>().First(l => l.Name == "StoryTitle");
+            Assert.Equal("THE COURSES ARE CLOSED", title.Text);
+            Assert.Contains(r0.Warnings(), l => l.Contains("level 1") && l.Contains("'area'"));
+            Button back = EngineObject.FindObjectsOfType<Button>().First(b => b.Name == MissionSceneUi.StoryButton);
+            Assert.True(back.Click());
+            r0.Frame();
+            Assert.Equal(0, r0.Runtime.SceneManager.ActiveIndex);
+        }
+        finally
+        {
+            RiderLevels.Replace(null);
+            gameControler.instance = null;
+        }
+    }
+
+    [Fact]
+    public void The_music_the_menus_brought_plays_on_and_the_ride_brings_no_second_carrier()
+    {
+        using var r = new RideRun(1);
+        GameObject music = GameObject.Find("bgSound")!;
+        Assert.NotNull(music.GetComponent<BgSoundController>());
+        Assert.Same(r.Controller.bgMainSound, music.GetComponent<AudioSource>()!.Clip);
+        r.H.Runtime.SceneManager.LoadSceneNow(1);
+        r.H.Frame();
+        Assert.Single(EngineObject.FindObjectsOfType<BgSoundController>());
+        Assert.Same(music, GameObject.Find("bgSound"));
+        Assert.True(music.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Empty(r.H.Warnings());
+    }
+}
