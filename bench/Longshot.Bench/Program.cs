@@ -12,6 +12,8 @@ namespace Longshot.Bench;
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
 ///   characters-headless, characters-window
 ///                          a prison-yard mission with 30 walking characters (see CharactersMeasure)
+///   ride-headless, ride-window
+///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   startup [--runs N] [--no-build]
 ///                          start-up to the first presented frame of the game against a bare raylib window
@@ -47,6 +49,10 @@ internal static class Program
         if (args.Length > 0 && args[0] is "characters-headless" or "characters-window")
         {
             return args[0] == "characters-headless" ? CharactersMeasure.Headless() : CharactersMeasure.Window(600);
+        }
+        if (args.Length > 0 && args[0] is "ride-headless" or "ride-window")
+        {
+            return args[0] == "ride-headless" ? RideMeasure.Headless() : RideMeasure.Window(600);
         }
         if (args.Length > 0 && args[0] == "promo")
         {
@@ -86,7 +92,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | promo | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

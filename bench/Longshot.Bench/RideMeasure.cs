@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using Longshot.Engine;
+using Longshot.Engine.Raylib;
+using Longshot.Game;
+
+namespace Longshot.Bench;
+
+/// <summary>
+/// The ride mission on a city course with 10 vehicles crossing back and forth, the rider thrown
+/// off as a ragdoll, through the real Rider campaign wiring with a private save folder:
+///   ride-headless  frames a second at the fixed step and managed bytes per frame
+///   ride-window    the real window (1280x720, 4x MSAA, no vsync): median frame and p99
+/// </summary>
+internal static class RideMeasure
+{
+    private const float Step = 0.02f;
+    private const int Vehicles = 10;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>One course: long enough for ten crossings, fast traffic that keeps moving.</summary>
+    private static readonly string Course = "{ \"levels\": [ {\"level\": 1, \"area\": 1, \"seed\": 4242, \"length\": 420, \"checkpoints\": 5, "
+        + "\"ramps\": 1, \"gaps\": 1, \"water\": 0, \"vehicles\": " + Vehicles + ", \"platforms\": 0, \"difficulty\": 0.9, \"bullets\": 25, \"targets\": 1} ] }";
+
+    public static int Headless()
+    {
+        using var session = new Session(window: false);
+        Runtime runtime = session.Runtime;
+        for (int i = 0; i < 200; i++)
+        {
+            runtime.Tick(Step);
+        }
+        const int rounds = 5, frames = 2000;
+        var rates = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                runtime.Tick(Step);
+            }
+            rates[r] = frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        Array.Sort(rates);
+        double median = rates[rounds / 2];
+        if (Time.TimeScale != 1f)
+        {
+            Console.Error.WriteLine("error: the ride ended or froze during the measurement");
+            return 2;
+        }
+        bool fast = median >= 500;
+        Console.WriteLine(string.Create(Inv,
+            $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, headless: {median:N0} frames/s median of {rounds}x{frames} ({1000 / median:F3} ms/frame)  target >= 500 {(fast ? "ok" : "MISSED")}"));
+        const int allocFrames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < allocFrames; i++)
+        {
+            runtime.Tick(Step);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool none = bytes == 0;
+        Console.WriteLine(string.Create(Inv, $"  managed allocation: {bytes} B over {allocFrames} frames  target 0 {(none ? "ok" : "MISSED")}"));
+        return fast && none ? 0 : 1;
+    }
+
+    public static int Window(int frames)
+    {
+        using var session = new Session(window: true);
+        RaylibHost host = session.Host!;
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step(dt);
+        }
+        var total = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(dt);
+            total[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        double median = MissionMeasure.Median(total);
+        double fps = 1000.0 / median;
+        bool ok = fps >= 60;
+        Console.WriteLine(string.Create(Inv,
+            $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, window 1280x720, 4x MSAA, no vsync, {frames} frames: median {median:F2} ms ({fps:F1} frames/s), "
+            + $"p99 {MissionMeasure.Percentile(total, 0.99):F2} ms  target >= 60 frames/s {(ok ? "ok" : "MISSED")}"));
+        return ok ? 0 : 1;
+    }
+
+    private sealed class Session : IDisposable
+    {
+        private readonly string _dir;
+
+        public Session(bool window)
+        {
+            Log.WriteToConsole = false;
+            Log.MinimumLevel = LogLevel.Warning;
+            var problems = new List<string>();
+            Log.AddSink((level, text) => problems.Add(text));
+            Network.ReachabilityOverride = static () => false;
+            Rand.Seed(12345);
+            _dir = Directory.CreateTempSubdirectory("longshot-bench-").FullName;
+            Runtime = new Runtime();
+            Screen.SetSize(1280, 720);
+            Campaigns.Install(Runtime, _dir);
+            Campaigns.Activate(Campaigns.Rider);
+            RiderLevels.Replace(Course);
+            Preferences.SetInt("currentLevel", 1);
+            Preferences.SetInt("Level", 1);
+            Preferences.SetInt("SwipeUp", 2);
+            GameManager.Instance.gunNum = 1;
+            if (window)
+            {
+                Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = 4, Width = 1280, Height = 720 });
+                Runtime.Audio.Output = null;
+            }
+            Runtime.SceneManager.LoadSceneNow(4);
+            for (int i = 0; i < 10; i++)
+            {
+                Runtime.Tick(Step);
+            }
+            IKControl? rider = EngineObject.FindObjectOfType<IKControl>();
+            if (rider == null)
+            {
+                throw new InvalidOperationException("the ride mission has no rider:\n" + string.Join("\n", problems));
+            }
+            rider.DisableRagdoll(true);
+        }
+
+        public Runtime Runtime { get; }
+
+        public RaylibHost? Host { get; }
+
+        public int MovingVehicles()
+        {
+            int n = 0;
+            foreach (moveTween car in EngineObject.FindObjectsOfType<moveTween>())
+            {
+                n += car.IsActiveAndEnabled ? 1 : 0;
+            }
+            return n;
+        }
+
+        public void Dispose()
+        {
+            Host?.Dispose();
+            RiderLevels.Replace(null);
+            Network.ReachabilityOverride = null;
+            try
+            {
+                Directory.Delete(_dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
