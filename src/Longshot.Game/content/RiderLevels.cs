@@ -27,7 +27,7 @@ public sealed record RiderLevel(
     int Targets)
 {
     /// <summary>What the course builder builds for this level.</summary>
-    public RiderCourseSpec Course => new()
+    public RiderCourseParameters Course => new()
     {
         Seed = Seed,
         Area = (RiderArea)Area,

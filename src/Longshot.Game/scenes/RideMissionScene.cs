@@ -398,7 +398,7 @@ public static class RideMissionScene
         zone.Transform.LocalEulerAngles = new Vector3(0f, at.Yaw, 0f);
         BoxCollider box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(course.Spec.Width + 1f, 4f, 2f);
+        box.Size = new Vector3(course.Parameters.Width + 1f, 4f, 2f);
         box.Center = new Vector3(0f, 2f, 0f);
         return zone.AddComponent<swipeUpTutorial>();
     }

@@ -13,7 +13,7 @@ public enum RiderArea
 }
 
 /// <summary>What a ride course is made of. Counts below 0 are taken as 0; the other values are brought into range.</summary>
-public sealed record RiderCourseSpec
+public sealed record RiderCourseParameters
 {
     /// <summary>Drives the track's bends, the order of the features and the scenery.</summary>
     public int Seed { get; init; } = 1;
@@ -70,17 +70,17 @@ public readonly record struct RiderRoutePoint(float Distance, Vector3 Position, 
 /// <summary>What <see cref="RiderCourse.Build"/> made, for wiring the mission and for scripted runs.</summary>
 public sealed class RiderCourseLayout
 {
-    internal RiderCourseLayout(GameObject root, RiderCourseSpec spec)
+    internal RiderCourseLayout(GameObject root, RiderCourseParameters parameters)
     {
         Root = root;
-        Spec = spec;
+        Parameters = parameters;
     }
 
     /// <summary>The course object (a level object of the mission), with its palette in an <see cref="AreaAtmosphere"/>.</summary>
     public GameObject Root { get; }
 
-    /// <summary>The spec the course was built from, with its values brought into range.</summary>
-    public RiderCourseSpec Spec { get; }
+    /// <summary>The parameters the course was built from, with its values brought into range.</summary>
+    public RiderCourseParameters Parameters { get; }
 
     /// <summary>The start marker "PlayerPos", at the origin facing along the first stretch.</summary>
     public GameObject PlayerPos { get; internal set; } = null!;
@@ -135,7 +135,7 @@ public sealed class RiderCourseLayout
 }
 
 /// <summary>
-/// Builds one ride course from a <see cref="RiderCourseSpec"/>: an elevated road deck (colliders tagged
+/// Builds one ride course from a <see cref="RiderCourseParameters"/>: an elevated road deck (colliders tagged
 /// "Ground", kerb rails that bounce the board back) over the area's low ground, bending gently from the start
 /// marker "PlayerPos" at the origin (heading −Z) to the finish; kickers; gaps over a drop onto rocks (a fall is a
 /// crash); channels of water ("water" trigger volumes with <see cref="waterGameOver"/> under a translucent
@@ -144,11 +144,11 @@ public sealed class RiderCourseLayout
 /// shuttling on a <see cref="moveTween"/>); the checkpoint gates (<see cref="countPoints"/>, children of one
 /// parent in order, only the first active, each with its effect as first child), the last one under the finish
 /// banner that carries <see cref="finalPoint"/>; and the area's scenery merged into a few meshes.
-/// <para>Use: <c>var course = RiderCourse.Build(spec, levelsParent.Transform, sun);</c> makes the course object
+/// <para>Use: <c>var course = RiderCourse.Build(parameters, levelsParent.Transform, sun);</c> makes the course object
 /// inactive under the levels parent (the controller activates the level it plays); put
 /// <see cref="AreaLook"/> into effect for the area, wire <c>course.Countdown.timerLabel</c> to a HUD label on
 /// a timed course. The features and the centre line (<see cref="RiderCourseLayout.Route"/>) let a scripted run
-/// steer and jump. The same spec always builds the same course.</para>
+/// steer and jump. The same parameters always builds the same course.</para>
 /// </summary>
 public static class RiderCourse
 {
@@ -193,12 +193,12 @@ public static class RiderCourse
     };
 
     /// <summary>
-    /// Builds the course of <paramref name="spec"/> under <paramref name="parent"/> (null: the scene root), inactive,
+    /// Builds the course of <paramref name="parameters"/> under <paramref name="parent"/> (null: the scene root), inactive,
     /// with its palette applied to <paramref name="sun"/> when the course is activated.
     /// </summary>
-    public static RiderCourseLayout Build(RiderCourseSpec spec, Transform? parent, Light? sun = null, string name = "Course")
+    public static RiderCourseLayout Build(RiderCourseParameters parameters, Transform? parent, Light? sun = null, string name = "Course")
     {
-        RiderCourseSpec s = Checked(spec);
+        RiderCourseParameters s = Checked(parameters);
         var root = new GameObject(name);
         root.SetActive(false);
         if (parent != null)
@@ -217,30 +217,30 @@ public static class RiderCourse
         return layout;
     }
 
-    private static RiderCourseSpec Checked(RiderCourseSpec? spec)
+    private static RiderCourseParameters Checked(RiderCourseParameters? parameters)
     {
-        if (spec == null)
+        if (parameters == null)
         {
-            Log.Warning("RiderCourse: no course spec; the default course is built");
-            spec = new RiderCourseSpec();
+            Log.Warning("RiderCourse: no course parameters; the default course is built");
+            parameters = new RiderCourseParameters();
         }
-        RiderCourseSpec s = spec with
+        RiderCourseParameters s = parameters with
         {
-            Length = float.IsFinite(spec.Length) ? Math.Clamp(spec.Length, 80f, 2000f) : 260f,
-            Width = float.IsFinite(spec.Width) ? Math.Clamp(spec.Width, 8f, 16f) : 11f,
-            Checkpoints = Math.Clamp(spec.Checkpoints, 1, 12),
-            Ramps = Math.Clamp(spec.Ramps, 0, 12),
-            Gaps = Math.Clamp(spec.Gaps, 0, 12),
-            WaterStretches = Math.Clamp(spec.WaterStretches, 0, 12),
-            CrossingVehicles = Math.Clamp(spec.CrossingVehicles, 0, 12),
-            MovingPlatforms = Math.Clamp(spec.MovingPlatforms, 0, 6),
-            Difficulty = float.IsFinite(spec.Difficulty) ? MathUtil.Clamp01(spec.Difficulty) : 0.3f,
-            Area = Enum.IsDefined(spec.Area) ? spec.Area : RiderArea.CityStreets,
-            TimeLimit = Math.Clamp(spec.TimeLimit, 0, 99 * 60),
+            Length = float.IsFinite(parameters.Length) ? Math.Clamp(parameters.Length, 80f, 2000f) : 260f,
+            Width = float.IsFinite(parameters.Width) ? Math.Clamp(parameters.Width, 8f, 16f) : 11f,
+            Checkpoints = Math.Clamp(parameters.Checkpoints, 1, 12),
+            Ramps = Math.Clamp(parameters.Ramps, 0, 12),
+            Gaps = Math.Clamp(parameters.Gaps, 0, 12),
+            WaterStretches = Math.Clamp(parameters.WaterStretches, 0, 12),
+            CrossingVehicles = Math.Clamp(parameters.CrossingVehicles, 0, 12),
+            MovingPlatforms = Math.Clamp(parameters.MovingPlatforms, 0, 6),
+            Difficulty = float.IsFinite(parameters.Difficulty) ? MathUtil.Clamp01(parameters.Difficulty) : 0.3f,
+            Area = Enum.IsDefined(parameters.Area) ? parameters.Area : RiderArea.CityStreets,
+            TimeLimit = Math.Clamp(parameters.TimeLimit, 0, 99 * 60),
         };
-        if (s != spec)
+        if (s != parameters)
         {
-            Log.Warning($"RiderCourse: course {spec.Seed} asked for values out of range; built with {s}");
+            Log.Warning($"RiderCourse: course {parameters.Seed} asked for values out of range; built with {s}");
         }
         return s;
     }
@@ -271,7 +271,7 @@ public static class RiderCourse
 
     private sealed class Builder
     {
-        private readonly RiderCourseSpec _s;
+        private readonly RiderCourseParameters _s;
         private readonly AreaPalette _look;
         private readonly GameObject _root;
         private readonly RiderCourseLayout _layout;
@@ -291,7 +291,7 @@ public static class RiderCourse
         private readonly bool _night;
         private float _length;
 
-        public Builder(RiderCourseSpec s, AreaPalette look, GameObject root, RiderCourseLayout layout)
+        public Builder(RiderCourseParameters s, AreaPalette look, GameObject root, RiderCourseLayout layout)
         {
             _s = s;
             _look = look;

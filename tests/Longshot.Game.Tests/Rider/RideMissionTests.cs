@@ -179,7 +179,7 @@ internal sealed class Autopilot : Behaviour
             // Creep up until it sets off.
             return Math.Clamp((3f - forward) * 0.5f, -1f, 1f);
         }
-        float edge = Course!.Spec.Width * 0.5f + 2.6f;
+        float edge = Course!.Parameters.Width * 0.5f + 2.6f;
         if (car.movement != moveTween.movementType.pinpong)
         {
             // Through once it has reached the far side of the road.
@@ -320,7 +320,7 @@ public sealed class RideMissionTests
         Assert.Same(r.Course.PlayerPos, c.playerPos);
         Assert.True(Vector3.Distance(r.Course.PlayerPos.Transform.Position, r.Board.Transform.Position) < 0.5f);
         Assert.Equal(data.Area, GameManager.Instance.enviroNumber);
-        Assert.Equal((RiderArea)data.Area, r.Course.Spec.Area);
+        Assert.Equal((RiderArea)data.Area, r.Course.Parameters.Area);
         Transform levels = c.levelsParent!.Transform;
         Assert.Equal(RiderLevels.All.Count, levels.ChildCount);
         for (int i = 0; i < levels.ChildCount; i++)

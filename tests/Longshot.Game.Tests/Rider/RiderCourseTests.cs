@@ -5,7 +5,7 @@ namespace Longshot.Game.Tests.Rider;
 
 public sealed class RiderCourseTests
 {
-    private static RiderCourseSpec Full(RiderArea area, int seed = 5) => new()
+    private static RiderCourseParameters Full(RiderArea area, int seed = 5) => new()
     {
         Seed = seed,
         Area = area,
@@ -53,7 +53,7 @@ public sealed class RiderCourseTests
         h.Frame();
 
         Assert.Equal(Vector3.Zero, course.PlayerPos.Transform.Position with { Y = 0f });
-        Assert.Equal(course.Spec.Checkpoints, course.Checkpoints.Count);
+        Assert.Equal(course.Parameters.Checkpoints, course.Checkpoints.Count);
         Assert.Equal(6, course.Features.Count);
         Physics.SyncTransforms();
         foreach (RiderRoutePoint p in course.Route)
@@ -126,7 +126,7 @@ public sealed class RiderCourseTests
     }
 
     [Fact]
-    public void The_same_spec_builds_the_same_course_and_another_seed_another()
+    public void The_same_parameters_build_the_same_course_and_another_seed_another()
     {
         using var h = new Headless();
         RiderCourseLayout a = RiderCourse.Build(Full(RiderArea.MountainRoad, 9), null);
@@ -141,10 +141,10 @@ public sealed class RiderCourseTests
     public void Values_out_of_range_are_brought_in_with_a_log_line_and_a_short_course_grows_to_fit_its_features()
     {
         using var h = new Headless();
-        RiderCourseLayout course = RiderCourse.Build(new RiderCourseSpec { Length = 100f, Width = 3f, Checkpoints = 0, Gaps = 4, Area = (RiderArea)9, Difficulty = float.NaN }, null);
-        Assert.Equal(8f, course.Spec.Width);
-        Assert.Equal(1, course.Spec.Checkpoints);
-        Assert.Equal(RiderArea.CityStreets, course.Spec.Area);
+        RiderCourseLayout course = RiderCourse.Build(new RiderCourseParameters { Length = 100f, Width = 3f, Checkpoints = 0, Gaps = 4, Area = (RiderArea)9, Difficulty = float.NaN }, null);
+        Assert.Equal(8f, course.Parameters.Width);
+        Assert.Equal(1, course.Parameters.Checkpoints);
+        Assert.Equal(RiderArea.CityStreets, course.Parameters.Area);
         Assert.True(course.Length > 100f);
         Assert.Single(course.Checkpoints);
         Assert.Contains(h.Warnings(), l => l.Contains("out of range"));
