@@ -104,6 +104,7 @@ public static class RideMissionScene
     public const string ControllerName = "GameController";
     public const string LevelsName = "Levels";
     public const string CameraName = "PlayerCamera";
+    public const string TiltButtonName = "TiltButton";
     public const string DetectorName = "HazardDetector";
     public const string TutorialName = "SwipeUpZone";
     public const string WeaponName = "RideWeapon";
@@ -204,6 +205,11 @@ public static class RideMissionScene
         player.SetActive(false);
         GameObject rider = RiderFigure.Build(player.Transform, player.Transform);
         IKControl ik = rider.GetComponent<IKControl>()!;
+        // Tilt steering feeds the same steering axis as the stick; it is off until the pause popup turns it on.
+        calibrationInput tilt = player.AddComponent<calibrationInput>();
+        tilt.mapping = new AxisMapping { type = MappingType.NamedAxis, axisName = ballControlScript.HorizontalAxis };
+        tilt.tiltAroundAxis = AxisOptions.ForwardAxis;
+        tilt.Enabled = false;
         player.AddComponent<ShooterEvents>();
         ShooterInventory inventory = player.AddComponent<ShooterInventory>();
         ShooterWeapons weapons = player.AddComponent<ShooterWeapons>();
@@ -634,5 +640,52 @@ public static class RideMissionScene
             Label action = SceneKit.Text(card, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
             SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(130f, y), new Vector2(200f, 36f));
         }
+
+        // Tilt steering on and off.
+        float at = 156f + row * 46f + 6f;
+        Button toggle = SceneKit.Button(card, TiltButtonName, TiltSteeringToggle.OffText, new Vector2(0.5f, 0f), new Vector2(0f, at),
+            new Vector2(380f, 52f), accent, false, null);
+        TiltSteeringToggle switcher = toggle.GameObject.AddComponent<TiltSteeringToggle>();
+        switcher.Label = toggle.GetComponentInChildren<Label>(includeInactive: true);
+        toggle.AddListener(switcher.Toggle);
+    }
+}
+
+/// <summary>
+/// The pause popup's switch for tilt steering: turns the board's <see cref="calibrationInput"/> on (taking
+/// the device's pose at that moment as level) and off, and shows which it is.
+/// </summary>
+public sealed class TiltSteeringToggle : Behaviour
+{
+    public const string OffText = "TILT STEERING: OFF";
+    public const string OnText = "TILT STEERING: ON";
+
+    public Label? Label;
+
+    /// <summary>Whether tilt steering is on.</summary>
+    public bool IsOn { get; private set; }
+
+    public void Toggle()
+    {
+        gameConstants.playBtnSound();
+        gameControler? controller = FindObjectOfType<gameControler>();
+        GameObject? board = controller != null ? controller.gamePlayer : null;
+        calibrationInput? tilt = board != null ? board.GetComponent<calibrationInput>() : null;
+        if (tilt == null)
+        {
+            Log.Warning($"{this}: the board has no tilt steering; nothing to switch");
+            return;
+        }
+        IsOn = !IsOn;
+        tilt.Enabled = IsOn;
+        if (IsOn)
+        {
+            tilt.calibrateAccelerometer();
+        }
+        if (Label != null)
+        {
+            Label.Text = IsOn ? OnText : OffText;
+        }
+        Log.Info($"ride: tilt steering {(IsOn ? "on" : "off")} ({Accelerometer.Source.Description})");
     }
 }
