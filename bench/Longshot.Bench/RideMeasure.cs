@@ -72,19 +72,25 @@ internal static class RideMeasure
         {
             host.Step(dt);
         }
+        long tickStart = 0;
+        double tickMs = 0;
+        session.Runtime.FrameStarting += () => tickStart = Stopwatch.GetTimestamp();
+        session.Runtime.FrameFinished += () => tickMs = Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds;
         var total = new double[frames];
+        var ticks = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
             total[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            ticks[i] = tickMs;
         }
         double median = MissionMeasure.Median(total);
         double fps = 1000.0 / median;
         bool ok = fps >= 60;
         Console.WriteLine(string.Create(Inv,
             $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, window 1280x720, 4x MSAA, no vsync, {frames} frames: median {median:F2} ms ({fps:F1} frames/s), "
-            + $"p99 {MissionMeasure.Percentile(total, 0.99):F2} ms  target >= 60 frames/s {(ok ? "ok" : "MISSED")}"));
+            + $"p99 {MissionMeasure.Percentile(total, 0.99):F2} ms (tick {MissionMeasure.Median(ticks):F2} ms)  target >= 60 frames/s {(ok ? "ok" : "MISSED")}"));
         return ok ? 0 : 1;
     }
 
