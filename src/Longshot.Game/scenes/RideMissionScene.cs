@@ -230,7 +230,8 @@ public static class RideMissionScene
         jumpControl jump = player.GetComponent<jumpControl>()!;
         mission.Jump = jump;
 
-        GameObject cam = BuildCamera(player);
+        // The night highway keeps its far skyline and moon in view; elsewhere the view ends just past the fog.
+        GameObject cam = BuildCamera(player, area == RiderArea.NightHighway ? float.PositiveInfinity : palette.FogEnd);
         mission.PlayerCamera = cam;
         yield return 0.75f;
 
@@ -376,12 +377,18 @@ public static class RideMissionScene
     }
 
     /// <summary>The camera behind the board: the follow camera on the board's body, and a drift that water switches on.</summary>
-    private static GameObject BuildCamera(GameObject board)
+    /// <summary>
+    /// Beyond the fog's end the scene is all fog colour; the view ends a little past it and draws none of it
+    /// (an infinite or missing fog end keeps the long view).
+    /// </summary>
+    private const float BeyondFog = 20f;
+
+    private static GameObject BuildCamera(GameObject board, float fogEnd)
     {
         var cam = new GameObject(CameraName) { Tag = "MainCamera" };
         Camera camera = cam.AddComponent<Camera>();
         camera.NearClip = 0.1f;
-        camera.FarClip = 900f;
+        camera.FarClip = float.IsFinite(fogEnd) && fogEnd > 50f ? fogEnd + BeyondFog : 900f;
         FollowCamera follow = cam.AddComponent<FollowCamera>();
         follow.Target = board.Transform;
         follow.TargetBody = board.GetComponent<Rigidbody>();
