@@ -33,6 +33,8 @@ public sealed class RideMission : Behaviour
     /// <summary>The swipe-up tutorial zone of levels 1 to 3 (null on the others).</summary>
     public swipeUpTutorial? Tutorial { get; internal set; }
 
+    private bool _flagsWritten;
+
     protected override void Awake()
     {
         GameManager gm = GameManager.Instance;
@@ -41,6 +43,28 @@ public sealed class RideMission : Behaviour
         {
             gm.hoverBoardRespawnPos = Course.PlayerPos.Transform.Position;
         }
+    }
+
+    /// <summary>A won ride writes the level flags: finishing course 4 earns board 2 ("hover2"), course 8 board 3 ("hover3").</summary>
+    protected override void Update()
+    {
+        if (_flagsWritten)
+        {
+            return;
+        }
+        gameControler? controller = gameControler.instance;
+        if (controller == null || !controller.gameWin)
+        {
+            return;
+        }
+        _flagsWritten = true;
+        countPoints? gate = FindObjectOfType<countPoints>();
+        if (gate == null)
+        {
+            Log.Warning($"{this}: the course has no checkpoint to write the level flags with");
+            return;
+        }
+        gate.playNewHeliAnim();
     }
 }
 
