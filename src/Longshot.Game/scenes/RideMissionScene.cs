@@ -58,7 +58,8 @@ public sealed class RideMission : Behaviour
             return;
         }
         _flagsWritten = true;
-        countPoints? gate = FindObjectOfType<countPoints>();
+        // The gates already passed are put away by now, so look among them all.
+        countPoints? gate = Course != null ? Course.Root.GetComponentInChildren<countPoints>(includeInactive: true) : null;
         if (gate == null)
         {
             Log.Warning($"{this}: the course has no checkpoint to write the level flags with");
