@@ -1,5 +1,6 @@
 using Longshot.Engine;
 using Longshot.Engine.UI;
+using Longshot.Engine.Tests.Net;
 
 namespace Longshot.Game.Tests;
 
