@@ -41,7 +41,7 @@ public static class MissionScene
         clickSource.Clip = SoundBank.Click;
         yield return 0.1f;
 
-        int played = PlayedLevel(levels);
+        int played = SceneKit.PlayedLevel(levels.Count, n => levels[n - 1].Area, "mission");
         GameObject world = SceneKit.Child("Areas", null);
         GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.enviroNumber, out GameObject terrain);
         yield return 0.55f;
@@ -121,28 +121,6 @@ public static class MissionScene
             controllerObject.SetActive(true);
         }
         yield return 1f;
-    }
-
-    /// <summary>
-    /// The level the mission plays (the saved one within the levels, as the controller clamps it), with the
-    /// area set to that level's own: the level selection sets both, but a mission reached by "next level" from
-    /// the last level of an area, or loaded with only "currentLevel" set, would otherwise show the wrong area.
-    /// </summary>
-    private static int PlayedLevel(IReadOnlyList<SniperLevel> levels)
-    {
-        if (levels.Count == 0)
-        {
-            return 0;
-        }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
-        int area = levels[n - 1].Area;
-        GameManager gm = GameManager.Instance;
-        if (gm.enviroNumber != area)
-        {
-            Log.Info($"mission: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.enviroNumber})");
-            gm.enviroNumber = area;
-        }
-        return n;
     }
 
     private static void BackToTitle()

@@ -169,7 +169,7 @@ public static class RideMissionScene
     {
         RenderSettings.Reset();
         IReadOnlyList<RiderLevel> levels = RiderLevels.TryAll(out string? dataError);
-        int played = PlayedLevel(levels);
+        int played = SceneKit.PlayedLevel(levels.Count, n => levels[n - 1].Area, "ride mission");
         RiderLevel? level = played > 0 ? levels[played - 1] : null;
         RiderArea area = level != null ? (RiderArea)level.Area : RiderArea.CityStreets;
         AreaPalette palette = RiderCourse.AreaLook(area);
@@ -317,28 +317,6 @@ public static class RideMissionScene
             controllerObject.SetActive(true);
         }
         yield return 1f;
-    }
-
-    /// <summary>
-    /// The level the mission plays (the saved one within the levels, as the controller clamps it), with the
-    /// area set to that level's own, so a ride reached by "next level" from the last course of an area shows
-    /// the area it is in.
-    /// </summary>
-    private static int PlayedLevel(IReadOnlyList<RiderLevel> levels)
-    {
-        if (levels.Count == 0)
-        {
-            return 0;
-        }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
-        int area = levels[n - 1].Area;
-        GameManager gm = GameManager.Instance;
-        if (gm.enviroNumber != area)
-        {
-            Log.Info($"ride mission: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.enviroNumber})");
-            gm.enviroNumber = area;
-        }
-        return n;
     }
 
     /// <summary>The chosen board (GameManager.gunNum), brought within the boards so steering and the rig agree.</summary>
