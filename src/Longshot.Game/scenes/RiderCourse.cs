@@ -870,7 +870,7 @@ public static class RiderCourse
             shuttle.movement = moveTween.movementType.pinpong;
             shuttle.direction = moveTween.movingType.z;
             shuttle.pos = new Vector3(0f, 0f, -PlatformLength * 1.5f);
-            shuttle.timeTaken = 3.2f - Difficulty * 1.2f;
+            shuttle.timeTaken = 4.4f - Difficulty * 1.4f;
             shuttle.delay = 0.5f;
             return shuttle;
         }
@@ -900,33 +900,73 @@ public static class RiderCourse
             bool fromRight = _rand.Range(0f, 1f) < 0.5f;
             bool truck = _rand.Range(0f, 1f) < 0.35f;
             float side0 = fromRight ? 1f : -1f;
-            float offset = _w * 0.5f + 2.8f; // closer than the 10 m the vehicle waits for
-            float speed = 9f + Difficulty * 7f;
+            // A vehicle that crosses once waits closer than the 10 m at which it sets off. One that keeps
+            // crossing runs from the start, slower, and turns back only once it is (nearly) off the road,
+            // so that a rider who waits can time the gap between its passes.
+            bool shuttles = Difficulty > 0.45f;
+            float offset = _w * 0.5f + (shuttles ? VehicleLength(truck) * 0.5f + 1.5f : 2.8f);
+            float speed = shuttles ? 6.5f + Difficulty * 3.5f : 9f + Difficulty * 7f;
             float span = offset * 2f;
+            SideStreet(street.Transform, frame, offset + VehicleLength(truck) * 0.5f + 1f);
 
             GameObject vehicle = SceneKit.Child(truck ? "Truck" : "Car", street.Transform);
             vehicle.Transform.LocalPosition = new Vector3(side0 * offset, 0f, 0f);
-            Vehicle(vehicle, truck, fromRight, speed);
+            Vehicle(vehicle, truck, fromRight, speed, wheelsTurning: shuttles);
 
             moveTween mover = vehicle.AddComponent<moveTween>();
-            mover.permissionType = moveTween.permission.with;
-            mover.movement = Difficulty > 0.45f ? moveTween.movementType.pinpong : moveTween.movementType.linear;
+            mover.permissionType = shuttles ? moveTween.permission.withOut : moveTween.permission.with;
+            mover.movement = shuttles ? moveTween.movementType.pinpong : moveTween.movementType.linear;
             mover.direction = moveTween.movingType.x;
             mover.pos = new Vector3(-side0 * offset, 0f, 0f);
             mover.timeTaken = span / speed;
             mover.delay = 0.2f;
-            mover.assignTag = true;
-            mover.rotateTires = true;
+            mover.assignTag = !shuttles;
+            mover.rotateTires = !shuttles;
+            if (shuttles)
+            {
+                // Always on the move: dangerous and its wheels turning from the start.
+                vehicle.Transform.GetChild(0).GameObject.Tag = moveTween.RunningCarTag;
+            }
             return mover;
+        }
+
+        private static float VehicleLength(bool truck) => truck ? 7.5f : 4.2f;
+
+        /// <summary>
+        /// The cross street's own deck on both sides of the road, out to <paramref name="reach"/> from the
+        /// road's middle, so that its vehicle stands and drives on a road of its own.
+        /// </summary>
+        private void SideStreet(Transform street, Matrix4x4 frame, float reach)
+        {
+            float from = _w * 0.5f + 0.6f;
+            float len = reach - from;
+            if (len <= 0.1f)
+            {
+                return;
+            }
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (from + len * 0.5f);
+                SceneKit.AddBox(_deck, frame, new Vector3(x, -0.5f, 0f), new Vector3(len, 1f, CrossingOpening * 2f), Asphalt);
+                GameObject slab = SceneKit.Child("SideStreet", street);
+                slab.Tag = "Ground";
+                slab.Transform.LocalPosition = new Vector3(x, -0.5f, 0f);
+                slab.AddComponent<BoxCollider>().Size = new Vector3(len, 1f, CrossingOpening * 2f);
+                SceneKit.AddBox(_deck, frame, new Vector3(x, 0.012f, 0f), new Vector3(len - 0.4f, 0.02f, 0.18f), _night ? Color.FromHex("#F6D365") : Color.FromHex("#F4F1EA"));
+                // Its end is a barrier the traffic turns at.
+                SceneKit.AddBox(_props, frame, new Vector3(side * (reach - 0.2f), 0.5f, 0f), new Vector3(0.4f, 1f, CrossingOpening * 2f), SceneKit.Hazard);
+                SceneKit.AddBox(_props, frame, new Vector3(x, (LowGround - 1f) * 0.5f - 0.5f, 0f), new Vector3(1.2f, -LowGround, 1.2f), Color.FromHex("#8C9096"));
+            }
         }
 
         /// <summary>
         /// A low-poly car or truck pointing along its movement (local ±X): first child "Body" with the collider,
-        /// then four wheels, each turned by a <see cref="ConstantMotion"/> that the movement switches on.
+        /// then four wheels, each turned by a <see cref="ConstantMotion"/> that the movement switches on (or
+        /// already turning, for traffic that is always on the move).
         /// </summary>
-        private void Vehicle(GameObject vehicle, bool truck, bool towardsMinusX, float speed)
+        private void Vehicle(GameObject vehicle, bool truck, bool towardsMinusX, float speed, bool wheelsTurning)
         {
-            float length = truck ? 7.5f : 4.2f;
+            float length = VehicleLength(truck);
             float width = truck ? 2.5f : 2f;
             float height = truck ? 3.2f : 1.5f;
             const float wheelRadius = 0.45f;
@@ -977,7 +1017,7 @@ public static class RiderCourse
                 GameObject w = SceneKit.Place("Wheel" + k, vehicle.Transform, wheel, _propMat, new Vector3(x, wheelRadius, z));
                 ConstantMotion roll = w.AddComponent<ConstantMotion>();
                 roll.AngularVelocity = new Vector3(0f, 0f, spin);
-                roll.Enabled = false;
+                roll.Enabled = wheelsTurning;
             }
         }
 

@@ -84,8 +84,8 @@ internal sealed class Autopilot : Behaviour
     /// <summary>Half the strip of road a vehicle's path covers, with the hazard detector's reach.</summary>
     private const float Strip = 2.2f;
 
-    /// <summary>How far off the road's middle a vehicle is clear of the board.</summary>
-    private const float Clear = 3.8f;
+    /// <summary>How far beyond a vehicle's nose or tail the board is clear of it (the board's half length and the detector's reach).</summary>
+    private const float Clearance = 1.4f;
 
     public RiderCourseLayout? Course { get; set; }
 
@@ -174,7 +174,7 @@ internal sealed class Autopilot : Behaviour
         float x = car.Transform.LocalPosition.X;
         float dir = _last.TryGetValue(car, out float before) ? MathF.Sign(x - before) : 0f;
         _last[car] = x;
-        if (!car.once)
+        if (car.permissionType == moveTween.permission.with && !car.once)
         {
             // Creep up until it sets off.
             return Math.Clamp((3f - forward) * 0.5f, -1f, 1f);
@@ -200,9 +200,11 @@ internal sealed class Autopilot : Behaviour
         float leave = TimeToGo(c + Strip - Progress);
         float reach = MathF.Abs(car.pos.X);
         float speed = 2f * reach / MathF.Max(0.05f, car.timeTaken);
+        // Clear when the nearer end of the vehicle is past the board.
+        float clear = car.Transform.Find("Body")!.GameObject.GetComponent<BoxCollider>()!.Size.X * 0.5f + Clearance;
         for (float t = enter - 0.1f; t <= leave + 0.1f; t += 0.05f)
         {
-            if (MathF.Abs(Bounce(x, dir, reach, speed, t)) < Clear)
+            if (MathF.Abs(Bounce(x, dir, reach, speed, t)) < clear)
             {
                 return Hold(wait, forward);
             }
@@ -290,8 +292,7 @@ internal sealed class Autopilot : Behaviour
             }
         }
         distance = MathF.Sqrt(best);
-        // Only forwards, but on a ferry the board may be carried back.
-        return from <= 0f || _ferry >= 0 ? d : MathF.Max(Progress, d);
+        return d;
     }
 
     private static Vector3 Dir(float yaw)
@@ -416,29 +417,14 @@ public sealed class RideMissionTests
     }
 
     /// <summary>
-    /// Courses the autopilot rides through with the board's own drive and jump, from every area: kickers,
-    /// gaps, water, cross streets with traffic crossing once or shuttling, and ferries. (The hardest courses,
-    /// whose fast shuttling traffic the autopilot does not time reliably, are covered by the ride along the
-    /// route below, as every course is.)
+    /// Every course is ridden to the finish with the board's own drive and jump: kickers, gaps, water, cross
+    /// streets with traffic crossing once or shuttling, ferries, and the countdown of the timed courses. The
+    /// game's second chances are allowed; a course the autopilot only gets through by luck shows up as a
+    /// failure on another machine, whose floating-point results differ in the last bits.
     /// </summary>
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(11)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(18)]
-    [InlineData(21)]
-    [InlineData(23)]
-    [InlineData(25)]
-    [InlineData(31)]
-    [InlineData(33)]
-    [InlineData(34)]
-    public void Courses_of_every_area_are_ridden_to_the_finish_with_the_board_s_own_drive_and_jump(int level)
+    [MemberData(nameof(AllLevels))]
+    public void Every_course_is_ridden_to_the_finish_with_the_board_s_own_drive_and_jump(int level)
     {
         using var r = new RideRun(level);
         Autopilot pilot = Drive(r);
@@ -462,10 +448,9 @@ public sealed class RideMissionTests
     }
 
     /// <summary>
-    /// Every course of the level data builds in the mission and is finished by riding its centre line (the
-    /// board put on each point of the route in turn, as a rider keeping to the middle of the road would pass
-    /// it): every gate counts and the win follows. A timed course leaves time for the ride at 7 m/s, well
-    /// under the board's top speed.
+    /// Every course of the level data builds in the mission and is finished along its centre line (the
+    /// board put on each point of the route in turn, the traffic off the road): every gate counts and the
+    /// win follows. A timed course leaves time for the ride at 7 m/s, well under the board's top speed.
     /// </summary>
     [Theory]
     [MemberData(nameof(AllLevels))]
@@ -484,6 +469,11 @@ public sealed class RideMissionTests
             Assert.True(data.TimeLimit >= r.Course.Length / 7f, $"level {level}: {data.TimeLimit} s for {r.Course.Length:0} m");
         }
 
+        // The traffic is taken off the road: the board is put down on it, not ridden, so it cannot wait.
+        foreach (moveTween car in r.Course.Vehicles)
+        {
+            car.GameObject.SetActive(false);
+        }
         foreach (RiderRoutePoint p in r.Course.Route)
         {
             r.Board.Transform.Position = p.Position + new Vector3(0f, 0.6f, 0f);

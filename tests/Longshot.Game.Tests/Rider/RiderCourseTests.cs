@@ -109,20 +109,51 @@ public sealed class RiderCourseTests
             Assert.True(water.GetComponent<BoxCollider>()!.IsTrigger);
         }
         Assert.Equal(2, course.Vehicles.Count);
+        // At this difficulty the traffic keeps crossing from the start: dangerous, wheels turning, and
+        // turning back only beyond the road's edge.
         foreach (moveTween car in course.Vehicles)
         {
-            Assert.Equal(moveTween.permission.with, car.permissionType);
-            Assert.True(car.assignTag && car.rotateTires);
-            Assert.NotNull(car.Transform.GetChild(0).GameObject.GetComponent<BoxCollider>());
+            Assert.Equal(moveTween.movementType.pinpong, car.movement);
+            Assert.Equal(moveTween.permission.withOut, car.permissionType);
+            GameObject body = car.Transform.GetChild(0).GameObject;
+            Assert.True(body.CompareTag(playerDetect.RunningCarTag));
+            Assert.NotNull(body.GetComponent<BoxCollider>());
             ConstantMotion[] wheels = car.GetComponentsInChildren<ConstantMotion>(includeInactive: true);
             Assert.Equal(4, wheels.Length);
-            Assert.All(wheels, wheel => Assert.False(wheel.Enabled));
-            // It waits closer than the 10 m at which it starts.
-            Assert.True(MathF.Abs(car.Transform.LocalPosition.X) < moveTween.TriggerDistance);
+            Assert.All(wheels, wheel => Assert.True(wheel.Enabled));
+            float halfLength = body.GetComponent<BoxCollider>()!.Size.X * 0.5f;
+            Assert.True(MathF.Abs(car.pos.X) - halfLength > 5.5f, $"turns at {car.pos.X}");
         }
         moveTween ferry = Assert.Single(course.Platforms);
         Assert.Equal(moveTween.movementType.pinpong, ferry.movement);
         Assert.True(ferry.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void Traffic_of_easier_courses_waits_beside_the_road_and_crosses_once_when_the_rider_comes_near()
+    {
+        using var h = new Headless();
+        RiderCourseParameters easy = Full(RiderArea.CityStreets);
+        RiderCourseLayout course = RiderCourse.Build(new RiderCourseParameters
+        {
+            Seed = easy.Seed,
+            Area = easy.Area,
+            Checkpoints = easy.Checkpoints,
+            CrossingVehicles = 3,
+            Difficulty = 0.3f,
+        }, null);
+        Assert.Equal(3, course.Vehicles.Count);
+        foreach (moveTween car in course.Vehicles)
+        {
+            Assert.Equal(moveTween.movementType.linear, car.movement);
+            Assert.Equal(moveTween.permission.with, car.permissionType);
+            Assert.True(car.assignTag && car.rotateTires);
+            Assert.False(car.Transform.GetChild(0).GameObject.CompareTag(playerDetect.RunningCarTag));
+            ConstantMotion[] wheels = car.GetComponentsInChildren<ConstantMotion>(includeInactive: true);
+            Assert.All(wheels, wheel => Assert.False(wheel.Enabled));
+            // It waits closer than the 10 m at which it starts.
+            Assert.True(MathF.Abs(car.Transform.LocalPosition.X) < moveTween.TriggerDistance);
+        }
     }
 
     [Fact]
@@ -181,14 +212,14 @@ public sealed class RiderCourseTests
         w.Tick();
         Assert.NotNull(course.Countdown);
 
-        // Ride up to the first cross street (its car keeps crossing once started), then to and fro before it.
+        // Ride up to the first cross street (its car keeps crossing), then to and fro before it.
         RiderFeature crossing = course.Features.First(f => f.Kind == RiderFeatureKind.Crossing);
         float hold = crossing.Start + 2f;
         for (float d = 0f; d < hold; d += 0.3f)
         {
             w.MoveTo(course.At(d).Position + new Vector3(0f, 0.6f, 0f));
         }
-        Assert.Contains(course.Vehicles, v => v.once);
+        Assert.Contains(course.Vehicles, v => v.movement == moveTween.movementType.pinpong);
         Assert.DoesNotContain(course.CheckpointDistances, c => c > hold - 8f && c < hold + 1f);
 
         void Ride(int frames)
