@@ -4,10 +4,14 @@ using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>A mesh's copy on the graphics card, kept in the mesh's backend slot.</summary>
+/// <summary>
+/// A mesh's copy on the graphics card, kept in the mesh's backend slot: one part, or for a large mesh its
+/// parts by area (<see cref="MeshParts"/>), each with its bounds in the mesh's own space.
+/// </summary>
 internal sealed class GpuMesh
 {
-    public Raylib_cs.Mesh Mesh;
+    public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+    public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max)[] Bounds = Array.Empty<(System.Numerics.Vector3, System.Numerics.Vector3)>();
     public WeakReference<Mesh> Owner = null!;
 }
 
@@ -190,18 +194,34 @@ internal sealed unsafe class GpuResources : IDisposable
         return data;
     }
 
-    /// <summary>The uploaded copy of a mesh; meshes of more than 65,535 vertices are drawn without an index list.</summary>
-    public ref Raylib_cs.Mesh Get(Mesh mesh)
+    /// <summary>Meshes with more vertices than this are cut into parts by area.</summary>
+    public const int SplitAbove = 8192;
+
+    /// <summary>Side of the cells large meshes are cut on, in metres.</summary>
+    public const float PartCell = 24f;
+
+    /// <summary>
+    /// The uploaded copy of a mesh; a mesh of more than <see cref="SplitAbove"/> vertices in parts by area,
+    /// and parts of more than 65,535 vertices drawn without an index list.
+    /// </summary>
+    public GpuMesh Get(Mesh mesh)
     {
         if (mesh.BackendHandle is GpuMesh gpu)
         {
-            return ref gpu.Mesh;
+            return gpu;
         }
         gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
-        gpu.Mesh = Build(mesh);
+        Mesh[] parts = mesh.Vertices.Length > SplitAbove ? MeshParts.Split(mesh, PartCell) : new[] { mesh };
+        gpu.Parts = new Raylib_cs.Mesh[parts.Length];
+        gpu.Bounds = new (System.Numerics.Vector3, System.Numerics.Vector3)[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            gpu.Parts[i] = Build(parts[i]);
+            gpu.Bounds[i] = parts[i].Bounds;
+        }
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
-        return ref gpu.Mesh;
+        return gpu;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -262,7 +282,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (!_meshes[i].Owner.TryGetTarget(out _))
             {
-                RL.UnloadMesh(_meshes[i].Mesh);
+                Unload(_meshes[i]);
                 _meshes.RemoveAt(i);
             }
         }
@@ -279,11 +299,20 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    private static void Unload(GpuMesh m)
+    {
+        foreach (Raylib_cs.Mesh part in m.Parts)
+        {
+            RL.UnloadMesh(part);
+        }
+        m.Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+
     public void Dispose()
     {
         foreach (GpuMesh m in _meshes)
         {
-            RL.UnloadMesh(m.Mesh);
+            Unload(m);
             if (m.Owner.TryGetTarget(out Mesh? owner))
             {
                 owner.BackendHandle = null;

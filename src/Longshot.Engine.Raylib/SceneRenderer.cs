@@ -30,6 +30,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<DrawItem> _single = new();
     private readonly List<DrawItem> _transparent = new();
+    private readonly List<PartRef> _parts = new();
+    private readonly Vector4[] _planes = new Vector4[6];
     private readonly List<Batch> _batches = new();
     private readonly Action<GameObject> _visitRoot;
     private Light? _light;
@@ -218,10 +220,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
-        for (int i = 0; i < _single.Count; i++)
-        {
-            DrawSingle(_single[i]);
-        }
+        DrawSingles(pos);
 
         if (cam.Clear == CameraClear.Sky && _shaderOk)
         {
@@ -337,6 +336,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
+    /// <summary>
+    /// The large opaque meshes, part by part: the parts in view, nearest first, so that the depth test
+    /// spares the pixels of what they hide.
+    /// </summary>
+    private void DrawSingles(Vector3 camPos)
+    {
+        _parts.Clear();
+        for (int i = 0; i < _single.Count; i++)
+        {
+            DrawItem item = _single[i];
+            GpuMesh gpu = _gpu.Get(item.Mesh);
+            for (int p = 0; p < gpu.Parts.Length; p++)
+            {
+                (Vector3 min, Vector3 max) = gpu.Bounds[p];
+                if (gpu.Parts.Length > 1 && !Visible(min, max, item.World, _planes))
+                {
+                    continue;
+                }
+                Vector3 centre = Vector3.Transform((min + max) * 0.5f, item.World);
+                _parts.Add(new PartRef { Item = i, Part = p, Distance = Vector3.DistanceSquared(centre, camPos) });
+            }
+        }
+        _parts.Sort(NearestFirst);
+        int last = -1;
+        for (int k = 0; k < _parts.Count; k++)
+        {
+            PartRef part = _parts[k];
+            DrawItem item = _single[part.Item];
+            if (part.Item != last)
+            {
+                Material mat = item.Material;
+                Vector3 emission = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
+                var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
+                SetItemUniforms(emission, uv, mat.Unlit);
+                _material.Maps[0].Texture = _gpu.Get(mat.Texture);
+                _material.Maps[0].Color = ToRl(mat.Color);
+                last = part.Item;
+            }
+            RL.DrawMesh(_gpu.Get(item.Mesh).Parts[part.Part], _material, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>One mesh, every part of it (the transparent surfaces, drawn far to near).</summary>
     private void DrawSingle(in DrawItem item)
     {
         Material mat = item.Material;
@@ -345,10 +388,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetItemUniforms(emission, uv, mat.Unlit);
         _material.Maps[0].Texture = _gpu.Get(mat.Texture);
         _material.Maps[0].Color = ToRl(mat.Color);
-        ref Raylib_cs.Mesh mesh = ref _gpu.Get(item.Mesh);
-        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
-        DrawCalls++;
+        Raylib_cs.Mesh[] parts = _gpu.Get(item.Mesh).Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            RL.DrawMesh(parts[p], _material, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
     }
+
+    private struct PartRef
+    {
+        public int Item;
+        public int Part;
+        public float Distance;
+    }
+
+    private static readonly Comparison<PartRef> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     // ---- Draw lists and merged batches ----
 
@@ -363,7 +418,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 _batches[b].BeginFrame();
             }
         }
-        Span<Vector4> planes = stackalloc Vector4[6];
+        Span<Vector4> planes = _planes;
         FrustumPlanes(viewProj, planes);
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -459,6 +514,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static bool Visible(Mesh mesh, Matrix4x4 world, ReadOnlySpan<Vector4> planes)
     {
         (Vector3 min, Vector3 max) = mesh.Bounds;
+        return Visible(min, max, world, planes);
+    }
+
+    private static bool Visible(Vector3 min, Vector3 max, Matrix4x4 world, ReadOnlySpan<Vector4> planes)
+    {
         Vector3 center = Vector3.Transform((min + max) * 0.5f, world);
         float sx = new Vector3(world.M11, world.M12, world.M13).Length();
         float sy = new Vector3(world.M21, world.M22, world.M23).Length();

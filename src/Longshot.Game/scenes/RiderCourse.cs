@@ -1163,20 +1163,30 @@ public static class RiderCourse
 
         private void Countdown(Transform root)
         {
+            // On a gantry over the road a little way on, clear of the interface at the top of the view.
+            RiderRoutePoint at = _layout.At(26f);
             GameObject board = SceneKit.Child("Countdown", root);
-            board.Transform.LocalPosition = new Vector3(0f, 6.4f, -14f);
+            board.Transform.LocalPosition = at.Position + new Vector3(0f, 6.2f, 0f);
+            board.Transform.LocalEulerAngles = new Vector3(0f, at.Yaw, 0f);
+            var gantry = new MeshBuilder();
+            for (int side = -1; side <= 1; side += 2)
+            {
+                SceneKit.AddBox(gantry, Matrix4x4.Identity, new Vector3(side * (_w * 0.5f + 0.3f), -3.1f, -0.3f), new Vector3(0.35f, 7.4f, 0.35f), SceneKit.Ink);
+            }
+            SceneKit.AddBox(gantry, Matrix4x4.Identity, new Vector3(0f, 0f, -0.3f), new Vector3(_w + 1f, 0.3f, 0.3f), SceneKit.Ink);
+            SceneKit.Place("Gantry", board.Transform, gantry.Build("countdown gantry"), _propMat, Vector3.Zero);
             TextMesh text = board.AddComponent<TextMesh>();
-            text.CharacterSize = 1.6f;
+            text.CharacterSize = 2.0f;
             text.Anchor = TextAnchor.MiddleCenter;
             text.Alignment = TextAlign.Center;
             text.Bold = true;
             text.Color = _look.Accent;
-            // Unturned, the text reads for the rider at the start, who looks along −Z.
+            // Turned with the road, the text reads for the rider coming along it (local −Z).
             TimeHandler clock = board.AddComponent<TimeHandler>();
             clock.f_Munites = _s.TimeLimit / 60;
             clock.f_Seconds = _s.TimeLimit % 60;
             clock.startOnFirstFrame = true;
-            SceneKit.Place("CountdownBoard", board.Transform, MeshFactory.Box(6.5f, 2.4f, 0.2f), _propMat, new Vector3(0f, 0f, -0.15f)).GetComponent<MeshRenderer>()!.OwnMaterial.Color = SceneKit.Ink;
+            SceneKit.Place("CountdownBoard", board.Transform, MeshFactory.Box(8f, 3f, 0.2f), _propMat, new Vector3(0f, 0f, -0.15f)).GetComponent<MeshRenderer>()!.OwnMaterial.Color = SceneKit.Ink;
             _layout.Countdown = clock;
         }
 
