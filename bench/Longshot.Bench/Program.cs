@@ -12,7 +12,7 @@ namespace Longshot.Bench;
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
 ///   characters-headless, characters-window
 ///                          a prison-yard mission with 30 walking characters (see CharactersMeasure)
-///   ride-headless, ride-window
+///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   startup [--runs N] [--no-build]
@@ -52,7 +52,22 @@ internal static class Program
         }
         if (args.Length > 0 && args[0] is "ride-headless" or "ride-window")
         {
-            return args[0] == "ride-headless" ? RideMeasure.Headless() : RideMeasure.Window(600);
+            if (args[0] == "ride-headless")
+            {
+                return RideMeasure.Headless();
+            }
+            // The game's own choice of multisampling for this machine, unless --msaa 0 or 4 says otherwise.
+            int msaa = Longshot.Engine.Graphics.SoftwareRendererLikely() ? 0 : 4;
+            if (args.Length == 3 && args[1] == "--msaa" && args[2] is "0" or "4")
+            {
+                msaa = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (args.Length != 1)
+            {
+                Console.Error.WriteLine("error: use ride-window [--msaa 0|4]");
+                return 2;
+            }
+            return RideMeasure.Window(600, msaa);
         }
         if (args.Length > 0 && args[0] == "promo")
         {

@@ -10,7 +10,7 @@ namespace Longshot.Bench;
 /// The ride mission on a city course with 10 vehicles crossing back and forth, the rider thrown
 /// off as a ragdoll, through the real Rider campaign wiring with a private save folder:
 ///   ride-headless  frames a second at the fixed step and managed bytes per frame
-///   ride-window    the real window (1280x720, 4x MSAA, no vsync): median frame and p99
+///   ride-window    the real window (1280x720, no vsync; 4x MSAA unless drawn in software or --msaa 0): median frame and p99
 /// </summary>
 internal static class RideMeasure
 {
@@ -63,9 +63,9 @@ internal static class RideMeasure
         return fast && none ? 0 : 1;
     }
 
-    public static int Window(int frames)
+    public static int Window(int frames, int msaa)
     {
-        using var session = new Session(window: true);
+        using var session = new Session(window: true, msaa);
         RaylibHost host = session.Host!;
         const float dt = 1f / 60f;
         for (int i = 0; i < 200; i++)
@@ -89,7 +89,7 @@ internal static class RideMeasure
         double fps = 1000.0 / median;
         bool ok = fps >= 60;
         Console.WriteLine(string.Create(Inv,
-            $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, window 1280x720, 4x MSAA, no vsync, {frames} frames: median {median:F2} ms ({fps:F1} frames/s), "
+            $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, window 1280x720, {(msaa > 0 ? "4x MSAA" : "no MSAA")}, no vsync, {frames} frames: median {median:F2} ms ({fps:F1} frames/s), "
             + $"p99 {MissionMeasure.Percentile(total, 0.99):F2} ms (tick {MissionMeasure.Median(ticks):F2} ms)  target >= 60 frames/s {(ok ? "ok" : "MISSED")}"));
         return ok ? 0 : 1;
     }
@@ -98,7 +98,7 @@ internal static class RideMeasure
     {
         private readonly string _dir;
 
-        public Session(bool window)
+        public Session(bool window, int msaa = 4)
         {
             Log.WriteToConsole = false;
             Log.MinimumLevel = LogLevel.Warning;
@@ -118,7 +118,7 @@ internal static class RideMeasure
             GameManager.Instance.gunNum = 1;
             if (window)
             {
-                Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = 4, Width = 1280, Height = 720 });
+                Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = msaa, Width = 1280, Height = 720 });
                 Runtime.Audio.Output = null;
             }
             Runtime.SceneManager.LoadSceneNow(4);

@@ -150,6 +150,7 @@ internal static class Program
         {
             Vsync = !options.NoVsync && demo is not { Replaying: true },
             ReportFirstFrame = options.ReportStartup,
+            Msaa = Multisampling(settings.AntiAliasing),
         };
         if (demo is { Replaying: true })
         {
@@ -186,5 +187,20 @@ internal static class Program
             }
         }
         return runtime.QuitRequested ? runtime.ExitCode : 0;
+    }
+
+    /// <summary>4x multisampling, or none when the settings say so or, on "auto", for a software renderer.</summary>
+    private static int Multisampling(AntiAliasing setting)
+    {
+        if (setting != AntiAliasing.Auto)
+        {
+            return setting == AntiAliasing.On ? 4 : 0;
+        }
+        if (Graphics.SoftwareRendererLikely())
+        {
+            Log.Info("window: the frames will be drawn in software (no graphics device, or Mesa told so); multisampling is off (antialiasing = on in settings.ini turns it on)");
+            return 0;
+        }
+        return 4;
     }
 }

@@ -35,6 +35,7 @@ public sealed class GameSettings
     public const string LookSensitivityKey = "look_sensitivity";
     public const string InvertLookKey = "invert_look";
     public const string FullscreenKey = "fullscreen";
+    public const string AntiAliasingKey = "antialiasing";
     public const string PrivacyUrlKey = "privacy_url";
     public const string FeedUrlKey = "feed_url";
     public const string PackageIdKey = "package_id";
@@ -46,6 +47,7 @@ public sealed class GameSettings
     {
         "Longshot settings. One 'key = value' per line; lines starting with # are comments.",
         "Volumes run from 0 to 1, look_sensitivity from 0.25 to 3; switches are true or false;",
+        "antialiasing is auto, on or off and counts from the next start;",
         "addresses must be http or https. Unknown keys are kept as they are.",
     };
 
@@ -98,6 +100,12 @@ public sealed class GameSettings
     /// <summary>The window covers the whole screen.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>
+    /// Multisampling of the window, read when it opens: "on", "off", or "auto" (the default), which is on
+    /// unless the frames are drawn by a software renderer, where it would cost about half the frame rate.
+    /// </summary>
+    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Auto;
+
     /// <summary>The privacy-policy page the menus open.</summary>
     public string PrivacyUrl { get; private set; } = menuHandler.DefaultPrivacyUrl;
 
@@ -139,6 +147,18 @@ public sealed class GameSettings
             InvertLook = file.GetBool(InvertLookKey, false),
             Fullscreen = file.GetBool(FullscreenKey, false),
         };
+        string? aa = file.GetString(AntiAliasingKey);
+        if (aa != null)
+        {
+            if (Enum.TryParse(aa, ignoreCase: true, out AntiAliasing mode) && Enum.IsDefined(mode) && !int.TryParse(aa, out _))
+            {
+                s.AntiAliasing = mode;
+            }
+            else
+            {
+                Log.Warning($"settings: {file.FilePath}: {AntiAliasingKey} '{aa}' is not auto, on or off; auto is used");
+            }
+        }
         s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, menuHandler.DefaultPrivacyUrl);
         s.FeedUrl = ReadAddress(file, FeedUrlKey, DefaultFeedUrl);
         s.StoreDetailsUrl = ReadAddress(file, StoreDetailsUrlKey, DefaultStoreDetailsUrl);
@@ -240,6 +260,7 @@ public sealed class GameSettings
             _file.SetFloat(LookSensitivityKey, LookSensitivity);
             _file.SetBool(InvertLookKey, InvertLook);
             _file.SetBool(FullscreenKey, Fullscreen);
+            _file.SetString(AntiAliasingKey, AntiAliasing.ToString().ToLowerInvariant());
             _file.SetString(PrivacyUrlKey, PrivacyUrl);
             _file.SetString(FeedUrlKey, FeedUrl);
             _file.SetString(PackageIdKey, PackageId);
@@ -331,4 +352,12 @@ public sealed class GameSettings
         set(checkedAddress);
         return true;
     }
+}
+
+/// <summary>Multisampling of the window (see <see cref="GameSettings.AntiAliasing"/>).</summary>
+public enum AntiAliasing
+{
+    Auto,
+    On,
+    Off,
 }

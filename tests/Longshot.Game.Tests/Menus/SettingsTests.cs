@@ -337,6 +337,7 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(1f, s.LookSensitivity);
         Assert.False(s.InvertLook);
         Assert.False(s.Fullscreen);
+        Assert.Equal(AntiAliasing.Auto, s.AntiAliasing);
         Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
         Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
         Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
@@ -353,6 +354,7 @@ public sealed class GameSettingsFileTests : IDisposable
             + "effects_volume = quiet\n"
             + "look_sensitivity = 0.1\n"
             + "invert_look = sometimes\n"
+            + "antialiasing = 2\n"
             + "privacy_url = file:///etc/passwd\n"
             + "feed_url = javascript:alert(1)\n"
             + "package_id = ../../evil\n"
@@ -364,16 +366,32 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(1f, s.EffectsVolume);
         Assert.Equal(0.25f, s.LookSensitivity);
         Assert.False(s.InvertLook);
+        Assert.Equal(AntiAliasing.Auto, s.AntiAliasing);
         Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
         Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
         Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
         Assert.Equal("https://store.example/details", s.StoreDetailsUrl);
         List<string> warnings = _log.AtLeast(LogLevel.Warning).ToList();
-        foreach (string key in new[] { "music_volume", "effects_volume", "look_sensitivity", "invert_look", "privacy_url", "feed_url", "package_id" })
+        foreach (string key in new[] { "music_volume", "effects_volume", "look_sensitivity", "invert_look", "antialiasing", "privacy_url", "feed_url", "package_id" })
         {
             Assert.Single(warnings, l => l.Contains(key, StringComparison.Ordinal));
         }
-        Assert.Equal(7, warnings.Count);
+        Assert.Equal(8, warnings.Count);
+    }
+
+    [Theory]
+    [InlineData("off", AntiAliasing.Off)]
+    [InlineData("On", AntiAliasing.On)]
+    [InlineData("auto", AntiAliasing.Auto)]
+    public void Anti_aliasing_is_read_and_saved_back_as_written(string written, AntiAliasing read)
+    {
+        File.WriteAllText(FilePath, "antialiasing = " + written + "\n");
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Assert.Equal(read, s.AntiAliasing);
+        s.MusicVolume = 0.5f;
+        Assert.True(s.Save());
+        Assert.Contains("antialiasing = " + read.ToString().ToLowerInvariant(), File.ReadAllText(FilePath));
+        Assert.Empty(_log.AtLeast(LogLevel.Warning));
     }
 
     [Fact]
