@@ -93,6 +93,63 @@ public sealed class RiderEntryTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A new player's first ride, as the menus lead to it: RIDER, the first area and course, the first
+    /// board, the course ridden to the finish with the board's own drive and jump (the swipe tutorial
+    /// holds it on the first run), the win and its reward on Rider's save, the next course by the board
+    /// shop, and the pause menu back to the main menu with Sniper's save untouched.
+    /// </summary>
+    [Fact]
+    public void A_new_rider_chooses_a_board_wins_the_first_course_goes_on_to_the_next_and_returns_to_the_menu()
+    {
+        Click("AcceptButton");
+        Click("RiderButton");
+        Settle();
+        Click(AreaSelectionScene.ContinueButton);
+        Settle();
+        Click(LevelSelectionScene.PlayButton);
+        Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == BoardShopScene.Name, 6));
+        Settle();
+        Click(BoardShopScene.SelectButtonName);
+        Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == RideMissionScene.Name, 6));
+        _w.Run(0.5);
+        Assert.Equal(1, GameManager.Instance.gunNum);
+
+        RideMission ride = EngineObject.FindObjectOfType<RideMission>()!;
+        Assert.Equal(1, Preferences.GetInt(gameConstants.currentLevel));
+        ride.Board!.GetComponent<ballControlScript>()!.Enabled = false;
+        Rider.Autopilot pilot = ride.Board.AddComponent<Rider.Autopilot>();
+        pilot.Course = ride.Course;
+        pilot.Ball = ride.Board.GetComponent<myBallScript>();
+        pilot.Jump = ride.Jump;
+        gameControler c = gameControler.instance!;
+        Assert.True(_w.RunUntil(() => c.gameWin || c.gameOver, 150), $"no end: {pilot.Progress:0} of {ride.Course!.Length:0} m");
+        Assert.True(c.gameWin, "the ride was lost");
+        Assert.True(pilot.Jumps > 0);
+        Assert.True(_w.RunUntil(() => GameObject.Find(MissionSceneUi.NextLevelButton) != null, 15), "no win popup");
+        Assert.Equal(2, Preferences.GetInt("Level"));
+        Assert.InRange(Preferences.GetInt(gameConstants.coinsPreFix), 100 + 40, 100 + 59);
+        Assert.Equal(SaveFile("rider"), Preferences.Store?.FilePath);
+
+        // The next course goes by the board shop, as the next mission goes by the gun screen.
+        Click(MissionSceneUi.NextLevelButton);
+        Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == BoardShopScene.Name, 6));
+        Assert.Equal(2, Preferences.GetInt(gameConstants.currentLevel));
+        Settle();
+        Click(BoardShopScene.SelectButtonName);
+        Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == RideMissionScene.Name, 6));
+        _w.Run(1.0);
+        Assert.Equal(RiderLevels.All[1].Seed, EngineObject.FindObjectOfType<RideMission>()!.Course!.Parameters.Seed);
+
+        Click(MissionSceneUi.PauseButton);
+        _w.Run(0.5);
+        Click(MissionSceneUi.MenuButton);
+        Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == MainMenuScene.Name, 10));
+        Assert.Same(Campaigns.Sniper, Campaigns.Active);
+        Assert.Equal(SaveFile("sniper"), Preferences.Store?.FilePath);
+        Assert.True(Preferences.GetInt("Level") <= 1);
+    }
+
     [Fact]
     public void Play_still_opens_the_Sniper_area_selection()
     {
