@@ -10,8 +10,9 @@ namespace Longshot.Game;
 /// <summary>
 /// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
 /// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
-/// shot the way the fire button does. Both act in the frame they run in and never wait; a script puts a
-/// <c>wait</c> between shots for the gun's fire interval and its reloads.
+/// shot the way the fire button does; in a ride, <c>warp METRES</c> puts the board further along the course.
+/// They act in the frame they run in and never wait; a script puts a <c>wait</c> between shots for the
+/// gun's fire interval and its reloads.
 /// </summary>
 public static class MissionCommands
 {
@@ -20,7 +21,7 @@ public static class MissionCommands
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Adds <c>targets</c>, <c>aim</c> and <c>fire</c> to <paramref name="console"/>.</summary>
+    /// <summary>Adds <c>targets</c>, <c>aim</c>, <c>fire</c> and <c>warp</c> to <paramref name="console"/>.</summary>
     public static void Register(DevConsole console)
     {
         ArgumentNullException.ThrowIfNull(console);
@@ -32,6 +33,50 @@ public static class MissionCommands
             + " refused and the view stays as it was", Aim);
         console.Register("fire", "fire - one shot now, as the fire button gives it (fire interval, reloads, pause and the mission's"
             + " end apply); prints 'fired hit=NAME' or 'fired hit=none'. The command does not wait: a script waits for the fire interval", Fire);
+        console.Register("warp", "warp METRES - in a ride, puts the board at rest on the middle of the road METRES along the course"
+            + " (0 to its length), facing along it, the camera behind; gates it passes on the way are not counted."
+            + " Prints 'warped to D m at (x, y, z)'", Warp);
+    }
+
+    // ---- warp ----
+
+    private static CommandResult Warp(CommandContext c)
+    {
+        if (c.Count != 1 || !float.TryParse(c.Args[0], NumberStyles.Float, Inv, out float metres) || !float.IsFinite(metres))
+        {
+            return c.Usage();
+        }
+        if (Mission(out gameControler? controller) is string problem)
+        {
+            return CommandResult.Error(problem);
+        }
+        RideMission? ride = EngineObject.FindObjectOfType<RideMission>();
+        if (ride?.Course == null || ride.Board == null)
+        {
+            return CommandResult.Error("no ride is running (load a Rider course first)");
+        }
+        if (Held(controller!) is string held)
+        {
+            return CommandResult.Error("the board cannot be moved: " + held);
+        }
+        RiderCourseLayout course = ride.Course;
+        float d = Math.Clamp(metres, 0f, course.Length);
+        RiderRoutePoint at = course.At(d);
+        Transform t = ride.Board.Transform;
+        t.Position = at.Position + new Vector3(0f, 0.6f, 0f);
+        t.EulerAngles = new Vector3(0f, at.Yaw, 0f);
+        if (ride.Board.GetComponent<Rigidbody>() is Rigidbody body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (ride.Board.GetComponent<myBallScript>() is myBallScript ball)
+        {
+            ball.playerYValue = at.Yaw;
+        }
+        controller!.playerCam?.GetComponent<FollowCamera>()?.ResetView();
+        Vector3 p = t.Position;
+        return string.Create(Inv, $"warped to {d:0.#} m at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
     }
 
     // ---- targets ----

@@ -576,3 +576,37 @@ public sealed class RideMissionTests
         Assert.Empty(r.H.Warnings());
     }
 }
+
+public sealed class RideWarpTests
+{
+    [Fact]
+    public void Warp_puts_the_board_at_rest_on_the_road_further_on_facing_along_it_and_refuses_bad_input()
+    {
+        using var r = new RideRun(21);
+        using var console = new Longshot.Engine.Commands.DevConsole(r.H.Runtime) { Output = static _ => { } };
+        MissionCommands.Register(console);
+        string Run(string line) => console.Execute(line).LineText ?? "(waits)";
+
+        r.H.Run(1.0);
+        Assert.StartsWith("warped to 120 m at (", Run("warp 120"));
+        RiderRoutePoint at = r.Course.At(120f);
+        Assert.True(Vector3.Distance(at.Position, r.Board.Transform.Position) < 0.7f);
+        Assert.Equal(Vector3.Zero, r.Body.Velocity);
+        Assert.Equal(at.Yaw, r.Ball.playerYValue, 3);
+        r.H.Run(0.5);
+        Assert.False(r.Controller.gameOver);
+        Assert.True(Vector3.Distance(at.Position, r.Board.Transform.Position) < 3f, "the board did not stay on the road");
+
+        Assert.StartsWith($"warped to {r.Course.Length:0.#} m", Run("warp 100000"));
+        Assert.StartsWith("error: usage", Run("warp"));
+        Assert.StartsWith("error: usage", Run("warp far"));
+        Assert.StartsWith("error: usage", Run("warp NaN"));
+    }
+
+    [Fact]
+    public void Warp_outside_a_ride_is_refused()
+    {
+        using var m = new Mission.RealMission(1);
+        Assert.Equal("error: no ride is running (load a Rider course first)", m.Run("warp 10"));
+    }
+}
