@@ -366,12 +366,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawItem item = _single[part.Item];
             if (part.Item != last)
             {
-                Material mat = item.Material;
-                Vector3 emission = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
-                var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
-                SetItemUniforms(emission, uv, mat.Unlit);
-                _material.Maps[0].Texture = _gpu.Get(mat.Texture);
-                _material.Maps[0].Color = ToRl(mat.Color);
+                UseMaterial(item.Material);
                 last = part.Item;
             }
             RL.DrawMesh(_gpu.Get(item.Mesh).Parts[part.Part], _material, Matrix4x4.Transpose(item.World));
@@ -382,18 +377,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>One mesh, every part of it (the transparent surfaces, drawn far to near).</summary>
     private void DrawSingle(in DrawItem item)
     {
-        Material mat = item.Material;
-        Vector3 emission = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
-        var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
-        SetItemUniforms(emission, uv, mat.Unlit);
-        _material.Maps[0].Texture = _gpu.Get(mat.Texture);
-        _material.Maps[0].Color = ToRl(mat.Color);
+        UseMaterial(item.Material);
         Raylib_cs.Mesh[] parts = _gpu.Get(item.Mesh).Parts;
         for (int p = 0; p < parts.Length; p++)
         {
             RL.DrawMesh(parts[p], _material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
         }
+    }
+
+    /// <summary>The shader's per-surface values and the texture and colour of <paramref name="mat"/>.</summary>
+    private void UseMaterial(Material mat)
+    {
+        Vector3 emission = mat.EmissionEnabled ? Rgb(mat.EmissionColor) : Vector3.Zero;
+        var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
+        SetItemUniforms(emission, uv, mat.Unlit);
+        _material.Maps[0].Texture = _gpu.Get(mat.Texture);
+        _material.Maps[0].Color = ToRl(mat.Color);
     }
 
     private struct PartRef
