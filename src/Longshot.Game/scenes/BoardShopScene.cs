@@ -424,9 +424,9 @@ public static class BoardShopScene
         BuildCard(root.Transform, coin, view);
 
         // The arrows beside the board: "rightBtn" slides the row right (previous), "leftBtn" left (next).
-        Button previous = ArrowButton(root.Transform, gunSelection.rightButtonName, Chevron(pointsRight: false), new Vector2(StageX - 300f, 380f));
+        Button previous = SceneKit.ArrowButton(root.Transform, gunSelection.rightButtonName, SceneKit.Chevron(pointsRight: false), Vector2.Zero, new Vector2(StageX - 300f, 380f), Accent);
         previous.AddListener(shop.down);
-        Button next = ArrowButton(root.Transform, gunSelection.leftButtonName, Chevron(pointsRight: true), new Vector2(StageX + 300f, 380f));
+        Button next = SceneKit.ArrowButton(root.Transform, gunSelection.leftButtonName, SceneKit.Chevron(pointsRight: true), Vector2.Zero, new Vector2(StageX + 300f, 380f), Accent);
         next.AddListener(shop.up);
         view.Previous = previous.GameObject.AddComponent<CanvasGroup>();
         view.Next = next.GameObject.AddComponent<CanvasGroup>();
@@ -503,7 +503,7 @@ public static class BoardShopScene
         view.Blurb.Wrap = true;
         view.Blurb.VerticalAlign = VerticalAlign.Top;
         SceneKit.Centre(view.Blurb.GameObject, Vector2.Zero, new Vector2(200f, 116f), new Vector2(352f, 56f));
-        Rule(t, "Rule1", 166f);
+        SceneKit.CardRule(t, "Rule1", 166f);
 
         string[] captions = { "SPEED", "GRIP", "JUMP" };
         view.Bars = new UIRect[captions.Length];
@@ -531,7 +531,7 @@ public static class BoardShopScene
             fillImage.RaycastTarget = false;
             view.Bars[i] = f;
         }
-        Rule(t, "Rule2", 318f);
+        SceneKit.CardRule(t, "Rule2", 318f);
 
         Label priceCaption = SceneKit.Text(t, "PriceCaption", "PRICE", 18f, SceneKit.SecondaryText, bold: true, align: TextAlign.Left);
         SceneKit.Centre(priceCaption.GameObject, Vector2.Zero, new Vector2(84f, 358f), new Vector2(120f, 24f));
@@ -540,24 +540,6 @@ public static class BoardShopScene
         view.PriceCoin = SceneKit.Icon(tag.Transform, "PriceCoin", coin, new Vector2(1f, 0.5f), new Vector2(-15f, 0f), new Vector2(30f, 30f)).GameObject;
         view.Price = SceneKit.Text(tag.Transform, "Price", "OWNED", 30f, OwnedColor, bold: true, align: TextAlign.Right, shadow: true);
         SceneKit.Rect(view.Price.GameObject).Stretch();
-    }
-
-    private static void Rule(Transform card, string name, float y)
-    {
-        GameObject line = SceneKit.Ui(name, card);
-        SceneKit.Centre(line, Vector2.Zero, new Vector2(200f, y), new Vector2(352f, 2f));
-        Image img = line.AddComponent<Image>();
-        img.Color = new Color(1f, 1f, 1f, 0.1f);
-        img.RaycastTarget = false;
-    }
-
-    private static Button ArrowButton(Transform parent, string name, Texture2D chevron, Vector2 centre)
-    {
-        Button b = SceneKit.Button(parent, name, string.Empty, Vector2.Zero, Vector2.Zero, new Vector2(76f, 120f), Accent, false, null);
-        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, new Vector2(76f, 120f));
-        Image icon = SceneKit.Icon(b.Transform, "Arrow", chevron, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 56f), Accent);
-        icon.GameObject.AddComponent<ArrowEffect>();
-        return b;
     }
 
     /// <summary>A popup over a dimmed scene: a card with an icon, a title and a line; hidden until shown.</summary>
@@ -590,35 +572,6 @@ public static class BoardShopScene
         slide.smooth = 0.25f;
         popup.SetActive(false);
         return popup;
-    }
-
-    /// <summary>A thick chevron pointing right or left.</summary>
-    private static Texture2D Chevron(bool pointsRight, int size = 64)
-    {
-        var tex = new Texture2D(size, size, null, pointsRight ? "chevron right" : "chevron left");
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                if (!pointsRight)
-                {
-                    u = 1f - u;
-                }
-                float d = MathF.Min(Segment(new Vector2(u, v), new Vector2(0.28f, 0.12f), new Vector2(0.7f, 0.5f)),
-                    Segment(new Vector2(u, v), new Vector2(0.7f, 0.5f), new Vector2(0.28f, 0.88f)));
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, MathUtil.Clamp01((0.1f - d) / 0.02f)));
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        Vector2 ab = b - a;
-        float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
-        return Vector2.Distance(p, a + ab * t);
     }
 }
 

@@ -338,8 +338,8 @@ public static class GunScreenScene
         shop.coinsText = coinsText;
 
         // Page arrows beside the rifle.
-        Button prev = ArrowButton(root.Transform, PrevPageButtonName, ChevronIcon(pointsRight: false), new Vector2(0.5f, 0f), new Vector2(StageX - 640f - 330f, 300f));
-        Button next = ArrowButton(root.Transform, NextPageButtonName, ChevronIcon(pointsRight: true), new Vector2(0.5f, 0f), new Vector2(StageX - 640f + 330f, 300f));
+        Button prev = SceneKit.ArrowButton(root.Transform, PrevPageButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0f), new Vector2(StageX - 640f - 330f, 300f), Accent);
+        Button next = SceneKit.ArrowButton(root.Transform, NextPageButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0f), new Vector2(StageX - 640f + 330f, 300f), Accent);
         pages.prevButton = prev.GameObject;
         pages.nextButton = next.GameObject;
         prev.AddListener(gameConstants.playBtnSound);
@@ -416,13 +416,13 @@ public static class GunScreenScene
         Label blurb = SceneKit.Text(card.Transform, "GunBlurb", Blurbs[index], 20f, SceneKit.SecondaryText, align: TextAlign.Left);
         blurb.Wrap = true;
         SceneKit.Centre(blurb.GameObject, Vector2.Zero, new Vector2(200f, 134f), new Vector2(352f, 56f));
-        Rule(card.Transform, "Rule1", 180f);
+        SceneKit.CardRule(card.Transform, "Rule1", 180f);
 
         float rate = facts.FireInterval > 0f ? 1f / facts.FireInterval : 0f;
         StatRow(card.Transform, "Damage", "DAMAGE", facts.Damage / 200f, facts.Damage.ToString("0", CultureInfo.InvariantCulture), 214f);
         StatRow(card.Transform, "FireRate", "FIRE RATE", rate / 3f, rate.ToString("0.0", CultureInfo.InvariantCulture) + "/s", 254f);
         StatRow(card.Transform, "Clip", "CLIP", facts.Clip / 20f, facts.Clip.ToString(CultureInfo.InvariantCulture), 294f);
-        Rule(card.Transform, "Rule2", 334f);
+        SceneKit.CardRule(card.Transform, "Rule2", 334f);
 
         // Price (or "OWNED") along the card's foot.
         Label priceCaption = SceneKit.Text(card.Transform, "PriceCaption", "PRICE", 18f, SceneKit.SecondaryText, bold: true, align: TextAlign.Left);
@@ -480,24 +480,6 @@ public static class GunScreenScene
         bar.RaycastTarget = false;
         Label v = SceneKit.Text(card, name + "Value", value, 20f, Color.White, bold: true, align: TextAlign.Right);
         SceneKit.Centre(v.GameObject, Vector2.Zero, new Vector2(340f, y), new Vector2(72f, 26f));
-    }
-
-    private static void Rule(Transform card, string name, float y)
-    {
-        GameObject line = SceneKit.Ui(name, card);
-        SceneKit.Centre(line, Vector2.Zero, new Vector2(200f, y), new Vector2(352f, 2f));
-        Image img = line.AddComponent<Image>();
-        img.Color = new Color(1f, 1f, 1f, 0.1f);
-        img.RaycastTarget = false;
-    }
-
-    private static Button ArrowButton(Transform parent, string name, Texture2D chevron, Vector2 anchor, Vector2 centre)
-    {
-        Button b = SceneKit.Button(parent, name, string.Empty, anchor, Vector2.Zero, new Vector2(76f, 120f), Accent, false, null);
-        SceneKit.Centre(b.GameObject, anchor, centre, new Vector2(76f, 120f));
-        Image icon = SceneKit.Icon(b.Transform, "Arrow", chevron, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 56f), Accent);
-        icon.GameObject.AddComponent<ArrowEffect>();
-        return b;
     }
 
     private static GameObject BuildWarningPopup(Transform parent, Texture2D coin, out Label need)
@@ -571,36 +553,6 @@ public static class GunScreenScene
     }
 
     /// <summary>A thick chevron pointing right or left.</summary>
-    private static Texture2D ChevronIcon(bool pointsRight, int size = 64)
-    {
-        var tex = new Texture2D(size, size, null, "chevron");
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                if (!pointsRight)
-                {
-                    u = 1f - u;
-                }
-                // Distance to the two strokes (0.25, 0.1)-(0.72, 0.5) and (0.72, 0.5)-(0.25, 0.9).
-                float d = MathF.Min(Segment(u, v, 0.28f, 0.12f, 0.7f, 0.5f), Segment(u, v, 0.7f, 0.5f, 0.28f, 0.88f));
-                float a = MathUtil.Clamp01((0.1f - d) / 0.02f);
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
-
-    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
-    {
-        var p = new Vector2(px, py);
-        var a = new Vector2(ax, ay);
-        var ab = new Vector2(bx, by) - a;
-        float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
-        return Vector2.Distance(p, a + ab * t);
-    }
 }
 
 /// <summary>

@@ -84,19 +84,34 @@ public static class MissionScene
         controller.playerCam = rig.Camera.GameObject;
         controller.swipeUpTutorial = ui.SwipeUp;
         controller.gameTerrain = terrain;
-        controller.blueText = ui.TargetsText;
-        controller.levelBulletsText = ui.BulletsText;
         controller.ammo = rig.Ammo;
         controller.weaponCam = rig.WeaponView.GameObject;
-        controller.coinText = ui.CoinText;
         controller.defTex = defTex;
-        controller.levelBullets = new int[levels.Count];
-        controller.levelTargets = new int[levels.Count];
-        for (int i = 0; i < levels.Count; i++)
+        HandOver(controller, ui, envs, levels.Select(l => l.Bullets).ToArray(), levels.Select(l => l.Targets).ToArray());
+        var crowd = new GameObject("cheerSound");
+        AudioSource cheerSource = crowd.AddComponent<AudioSource>();
+        cheerSource.Clip = SoundBank.Cheer;
+        cheerSource.IgnoreListenerPause = true;
+        cheerSource.Volume = 0.6f;
+        controller.cheerSound = cheerSource;
+        if (levels.Count > 0)
         {
-            controller.levelBullets[i] = levels[i].Bullets;
-            controller.levelTargets[i] = levels[i].Targets;
+            controllerObject.SetActive(true);
         }
+        yield return 1f;
+    }
+
+    /// <summary>
+    /// What every mission hands its controller the same way: the interface's counters, popups and
+    /// canvases, the areas, each level's bullets and targets, and the music and outcome sounds.
+    /// </summary>
+    internal static void HandOver(gameControler controller, MissionSceneUi ui, GameObject?[] envs, int[] bullets, int[] targets)
+    {
+        controller.blueText = ui.TargetsText;
+        controller.levelBulletsText = ui.BulletsText;
+        controller.coinText = ui.CoinText;
+        controller.levelBullets = bullets;
+        controller.levelTargets = targets;
         controller.gameEnvironments = envs;
         controller.rewardText = ui.RewardText;
         controller.popUps = ui.Popups;
@@ -110,17 +125,6 @@ public static class MissionScene
         controller.outcomeSound = jingleSource;
         controller.winJingle = SoundBank.WinJingle;
         controller.loseSting = SoundBank.LoseSting;
-        var crowd = new GameObject("cheerSound");
-        AudioSource cheerSource = crowd.AddComponent<AudioSource>();
-        cheerSource.Clip = SoundBank.Cheer;
-        cheerSource.IgnoreListenerPause = true;
-        cheerSource.Volume = 0.6f;
-        controller.cheerSound = cheerSource;
-        if (levels.Count > 0)
-        {
-            controllerObject.SetActive(true);
-        }
-        yield return 1f;
     }
 
     private static void BackToTitle()

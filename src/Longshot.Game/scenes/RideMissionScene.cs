@@ -282,31 +282,9 @@ public static class RideMissionScene
         controller.swipeUpTutorial = ui.SwipeUp;
         // The controller shows its "shared terrain" with area 4; on the rides that is the night highway's atmosphere.
         controller.gameTerrain = envs[(int)RiderArea.NightHighway - 1];
-        controller.blueText = ui.TargetsText;
-        controller.levelBulletsText = ui.BulletsText;
         controller.ammo = ammo;
         controller.weaponCam = weapon.GameObject;
-        controller.coinText = ui.CoinText;
-        controller.levelBullets = new int[levels.Count];
-        controller.levelTargets = new int[levels.Count];
-        for (int i = 0; i < levels.Count; i++)
-        {
-            controller.levelBullets[i] = levels[i].Bullets;
-            controller.levelTargets[i] = levels[i].Targets;
-        }
-        controller.gameEnvironments = envs;
-        controller.rewardText = ui.RewardText;
-        controller.popUps = ui.Popups;
-        controller.gameCanvas = ui.Canvases;
-        controller.people = Array.Empty<GameObject?>();
-        controller.bgMainSound = SoundBank.MusicLoop;
-        var jingle = new GameObject("outcomeSound");
-        AudioSource jingleSource = jingle.AddComponent<AudioSource>();
-        jingleSource.IgnoreListenerPause = true;
-        jingleSource.Volume = 0.8f;
-        controller.outcomeSound = jingleSource;
-        controller.winJingle = SoundBank.WinJingle;
-        controller.loseSting = SoundBank.LoseSting;
+        MissionScene.HandOver(controller, ui, envs, levels.Select(l => l.Bullets).ToArray(), levels.Select(l => l.Targets).ToArray());
         controller.cheerSound = cheer;
         if (course?.Countdown != null)
         {

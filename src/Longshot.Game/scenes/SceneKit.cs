@@ -618,4 +618,55 @@ public static class SceneKit
         tex.Apply();
         return tex;
     }
+
+    /// <summary>A thin line across a card, 352 wide, centred on x 200 at <paramref name="y"/>.</summary>
+    public static void CardRule(Transform card, string name, float y)
+    {
+        GameObject line = Ui(name, card);
+        Centre(line, Vector2.Zero, new Vector2(200f, y), new Vector2(352f, 2f));
+        Image img = line.AddComponent<Image>();
+        img.Color = new Color(1f, 1f, 1f, 0.1f);
+        img.RaycastTarget = false;
+    }
+
+    /// <summary>A tall arrow button (76 × 120) with a nudging chevron, for paging through a shop.</summary>
+    public static Button ArrowButton(Transform parent, string name, Texture2D chevron, Vector2 anchor, Vector2 centre, Color accent)
+    {
+        Button b = Button(parent, name, string.Empty, anchor, Vector2.Zero, new Vector2(76f, 120f), accent, false, null);
+        Centre(b.GameObject, anchor, centre, new Vector2(76f, 120f));
+        Image icon = Icon(b.Transform, "Arrow", chevron, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 56f), accent);
+        icon.GameObject.AddComponent<ArrowEffect>();
+        return b;
+    }
+
+    /// <summary>A thick white chevron pointing right or left, soft-edged, on a clear square.</summary>
+    public static Texture2D Chevron(bool pointsRight, int size = 64)
+    {
+        var tex = new Texture2D(size, size, null, pointsRight ? "chevron right" : "chevron left");
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                if (!pointsRight)
+                {
+                    u = 1f - u;
+                }
+                var p = new Vector2(u, v);
+                float d = MathF.Min(SegmentDistance(p, new Vector2(0.28f, 0.12f), new Vector2(0.7f, 0.5f)),
+                    SegmentDistance(p, new Vector2(0.7f, 0.5f), new Vector2(0.28f, 0.88f)));
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, MathUtil.Clamp01((0.1f - d) / 0.02f)));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 ab = b - a;
+        float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+        return Vector2.Distance(p, a + ab * t);
+    }
 }
