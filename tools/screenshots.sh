@@ -2,10 +2,21 @@
 # Refreshes the README's pictures in docs/screens: the window walk of the end-to-end tests (a new player from
 # the consent box through two missions, the gun shop and a lost mission back to the exit) takes one
 # screenshot of every screen through the console; the more-games panel is filled from the development feed
-# server. Needs xvfb-run (Debian: apt-get install xvfb xauth).
+# server; then the game runs tools/rider-screens.txt for the Rider screens. Needs xvfb-run (Debian: apt-get
+# install xvfb xauth).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mkdir -p docs/screens
 LONGSHOT_SCREENSHOTS="$PWD/docs/screens" dotnet test tests/Longshot.EndToEnd \
   --filter "FullyQualifiedName~FlowTests.In_a_window_the_walk_works_by_pointer|FullyQualifiedName~PromoRunTests" -v q
+
+# The Rider screens and rides: the game itself runs tools/rider-screens.txt on a fresh data folder, with
+# multisampling on as on a machine with a graphics card.
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+printf 'antialiasing = on\n' > "$data/settings.ini"
+sed "s#\$OUT#$PWD/docs/screens#g" tools/rider-screens.txt > "$data/rider-screens.txt"
+dotnet build src/Longshot -c Release -v q >/dev/null
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Longshot/bin/Release/net10.0/Longshot.dll \
+  --data-dir "$data" --exec "$data/rider-screens.txt" | grep -E '^(screenshot|error)'
 ls -1 docs/screens

@@ -336,7 +336,7 @@ public sealed class FlowTests : IDisposable
         string script = _dir.Write("walk-window.txt", Walk("press", shots).ToArray());
 
         RunResult run = GameProcess.Run(
-            new[] { "--seed", "11", "--data-dir", _dir.File("data"), "--exec", script },
+            new[] { "--seed", "11", "--data-dir", _dir.DataDir(forPictures: !string.IsNullOrEmpty(keep)), "--exec", script },
             Limit,
             _dir.Path,
             launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });

@@ -171,6 +171,21 @@ internal sealed class TempDir : IDisposable
         return file;
     }
 
+    /// <summary>
+    /// A data folder for the game; for the README's pictures (LONGSHOT_SCREENSHOTS set) with multisampling
+    /// on, as the game draws on a machine with a graphics card.
+    /// </summary>
+    public string DataDir(bool forPictures)
+    {
+        string data = File("data");
+        Directory.CreateDirectory(data);
+        if (forPictures)
+        {
+            System.IO.File.WriteAllText(System.IO.Path.Combine(data, "settings.ini"), "antialiasing = on\n");
+        }
+        return data;
+    }
+
     public void Dispose()
     {
         try

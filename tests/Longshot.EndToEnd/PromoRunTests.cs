@@ -44,7 +44,7 @@ public sealed class PromoRunTests : IDisposable
             "quit 0");
 
         RunResult run = GameProcess.Run(
-            new[] { "--data-dir", _dir.File("data"), "--feed-url", $"http://127.0.0.1:{port}/feed.json", "--exec", script },
+            new[] { "--data-dir", _dir.DataDir(forPictures: !string.IsNullOrEmpty(keep)), "--feed-url", $"http://127.0.0.1:{port}/feed.json", "--exec", script },
             Limit,
             _dir.Path,
             launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
