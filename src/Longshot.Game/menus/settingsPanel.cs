@@ -31,6 +31,9 @@ public class settingsPanel : Behaviour
     public Button? invertButton;
     public Button? fullscreenButton;
 
+    /// <summary>Shows and cycles the window's multisampling (auto, on, off), which counts from the next start.</summary>
+    public Button? antiAliasingButton;
+
     /// <summary>Menu objects behind the box that would show through it (the title), hidden while it is open.</summary>
     public GameObject[] hideWhileOpen = Array.Empty<GameObject>();
 
@@ -118,6 +121,17 @@ public class settingsPanel : Behaviour
         Changed();
     }
 
+    public void antiAliasing()
+    {
+        Settings.AntiAliasing = Settings.AntiAliasing switch
+        {
+            AntiAliasing.Auto => AntiAliasing.On,
+            AntiAliasing.On => AntiAliasing.Off,
+            _ => AntiAliasing.Auto,
+        };
+        Changed();
+    }
+
     /// <summary><paramref name="value"/> moved by whole steps and kept on the step grid and in range.</summary>
     public static float Step(float value, int steps, float step, float min, float max)
     {
@@ -160,6 +174,8 @@ public class settingsPanel : Behaviour
         SetText(sensitivityText, Settings.LookSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
         ShowToggle(invertButton, Settings.InvertLook);
         ShowToggle(fullscreenButton, Settings.Fullscreen);
+        ShowToggle(antiAliasingButton, Settings.AntiAliasing != AntiAliasing.Off,
+            Settings.AntiAliasing == AntiAliasing.Auto ? "AUTO" : null);
     }
 
     private static void SetText(Label? label, string text)
@@ -170,7 +186,7 @@ public class settingsPanel : Behaviour
         }
     }
 
-    private void ShowToggle(Button? button, bool on)
+    private void ShowToggle(Button? button, bool on, string? text = null)
     {
         if (button == null)
         {
@@ -184,7 +200,7 @@ public class settingsPanel : Behaviour
         Label? label = button.GetComponentInChildren<Label>(includeInactive: true);
         if (label != null)
         {
-            label.Text = on ? "ON" : "OFF";
+            label.Text = text ?? (on ? "ON" : "OFF");
             label.Color = on ? SceneKit.Ink : Color.White;
         }
     }

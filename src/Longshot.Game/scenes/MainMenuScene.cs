@@ -338,17 +338,20 @@ public static class MainMenuScene
         Transform t = box.Transform;
         Heading(t, "SettingsTitle", "Settings", 116f);
 
-        const float rowTop = 196f;
-        const float rowStep = 78f;
+        const float rowTop = 192f;
+        const float rowStep = 68f;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
         panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
         panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 3f, panel.invertLook);
         panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 4f, panel.fullscreen);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 5f, panel.antiAliasing);
+        Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 17f, SceneKit.SecondaryText, align: TextAlign.Left);
+        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 5f + 24f), new Vector2(236f, 22f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 2f), new Vector2(2f, rowStep * 4f + 56f));
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 2.5f), new Vector2(2f, rowStep * 5f + 56f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
@@ -356,7 +359,7 @@ public static class MainMenuScene
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
         List<(string Key, string Action)> lines = settingsPanel.controlLines();
-        float lineStep = MathF.Min(32f, (rowStep * 4f + 40f) / Math.Max(1, lines.Count));
+        float lineStep = MathF.Min(32f, (rowStep * 5f + 40f) / Math.Max(1, lines.Count));
         for (int i = 0; i < lines.Count; i++)
         {
             float y = rowTop + 30f + i * lineStep;

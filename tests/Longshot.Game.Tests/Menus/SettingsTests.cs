@@ -240,6 +240,20 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Anti_aliasing_cycles_auto_on_off_and_is_saved_for_the_next_start()
+    {
+        Open();
+        Assert.Equal("AUTO", ToggleText("AntiAliasingButton"));
+        foreach ((string shown, string saved) in new[] { ("ON", "on"), ("OFF", "off"), ("AUTO", "auto") })
+        {
+            Click("AntiAliasingButton");
+            Assert.Equal(shown, ToggleText("AntiAliasingButton"));
+            Assert.Contains("antialiasing = " + saved, File.ReadAllText(FilePath));
+            Assert.Equal(shown, GameSettings.Load(_dir.Path).AntiAliasing.ToString().ToUpperInvariant());
+        }
+    }
+
+    [Fact]
     public void The_controls_list_is_the_missions_own_bindings()
     {
         List<(string Key, string Action)> listed = settingsPanel.controlLines();
