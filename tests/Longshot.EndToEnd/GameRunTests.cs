@@ -34,6 +34,39 @@ public sealed class GameRunTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A ride driven by the same keys in two fresh processes ends in the same place to the tenth of a
+    /// millimetre: the board runs, brushes the kerb, flies off a kicker and falls, so its contacts are
+    /// solved in the same order in both.
+    /// </summary>
+    [Fact]
+    public void The_same_ride_with_the_same_keys_in_two_processes_ends_in_the_same_place()
+    {
+        string[] script =
+        {
+            "wait 5", "click AcceptButton", "wait 5", "click RiderButton", "wait 30",
+            "pref Level 39", "pref currentLevel 39", "pref SwipeUp 2", "load 4", "wait 30",
+            "key W down", "wait 250", "digest",
+            "key D down", "wait 25", "key D up", "wait 300", "digest",
+            "key Space tap", "wait 300", "digest",
+            "quit 0",
+        };
+        string file = _dir.Write("ride.txt", script);
+        List<string> States(string data)
+        {
+            RunResult run = GameProcess.Run(
+                new[] { "--headless", "--seed", "5", "--data-dir", _dir.File(data), "--exec", file }, HeadlessLimit, _dir.Path);
+            Assert.True(run.ExitCode == 0, run.Describe());
+            return run.Stdout.Where(l => l.StartsWith("state ", StringComparison.Ordinal)).ToList();
+        }
+
+        List<string> first = States("first");
+        List<string> second = States("second");
+        Assert.Equal(3, first.Count);
+        Assert.Equal(first, second);
+        Assert.DoesNotContain("pos=(0.0000, 0.1696, -4.0000)", first[0]);
+    }
+
     [Fact]
     public void A_headless_script_loads_scenes_and_saves_a_preference_that_the_next_run_reads()
     {

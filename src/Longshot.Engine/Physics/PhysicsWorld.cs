@@ -60,6 +60,12 @@ public sealed partial class PhysicsWorld
             // Gravity, forces and drag are applied by this class so that they act in the step they are asked for.
             Gravity = JVector.Zero,
             BroadPhaseFilter = new TriggerFilter(_ignoredPairs),
+            // Contacts in a repeatable order: the regular solver takes them in an order that differs from
+            // one process to the next, so a replay in a new process drifted from the recorded run. Taken in
+            // that order, a ragdoll's limbs need two more solver iterations than the default six to stay out
+            // of the ground when it is thrown down.
+            SolveMode = Jitter2.SolveMode.Deterministic,
+            SolverIterations = (8, 4),
         };
         _rayPre = RayPre;
         _rayPost = RayPost;

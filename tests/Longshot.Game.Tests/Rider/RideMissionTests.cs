@@ -85,7 +85,7 @@ internal sealed class Autopilot : Behaviour
     private const float Strip = 2.2f;
 
     /// <summary>How far beyond a vehicle's nose or tail the board is clear of it (the board's half length and the detector's reach).</summary>
-    private const float Clearance = 1.4f;
+    private const float Clearance = 1.8f;
 
     public RiderCourseLayout? Course { get; set; }
 
@@ -202,7 +202,7 @@ internal sealed class Autopilot : Behaviour
         float speed = 2f * reach / MathF.Max(0.05f, car.timeTaken);
         // Clear when the nearer end of the vehicle is past the board.
         float clear = car.Transform.Find("Body")!.GameObject.GetComponent<BoxCollider>()!.Size.X * 0.5f + Clearance;
-        for (float t = enter - 0.1f; t <= leave + 0.1f; t += 0.05f)
+        for (float t = enter - 0.2f; t <= leave + 0.25f; t += 0.05f)
         {
             if (MathF.Abs(Bounce(x, dir, reach, speed, t)) < clear)
             {
@@ -262,7 +262,8 @@ internal sealed class Autopilot : Behaviour
         {
             return 1f;
         }
-        if (_leaving || middle > f.End - 4.4f)
+        // Go while the ferry is still coming in, so as to reach its front edge as it meets the far bank.
+        if (_leaving || (dir > 0f && middle > f.End - 5.2f))
         {
             // At the far bank: off, and on.
             _leaving = true;
@@ -273,7 +274,8 @@ internal sealed class Autopilot : Behaviour
             }
             return 1f;
         }
-        float spot = middle + 1.5f;
+        // Stand towards its front: the way off is short.
+        float spot = middle + 2.6f;
         return Math.Clamp((spot - Progress) * 0.8f + (dir * speed - forward) * 0.6f, -1f, 1f);
     }
 
