@@ -181,7 +181,7 @@ public static class RiderCourse
 
     public static readonly AreaPalette NightHighway = new(
         "night highway", Color.FromHex("#0B1026"), Color.FromHex("#2A3058"), Color.FromHex("#3A3F4A"), Color.FromHex("#FF4FA3"),
-        new Color(0.62f, 0.70f, 1f), 0.45f, new Vector3(-0.3f, -0.85f, -0.4f), new Color(0.22f, 0.24f, 0.36f), 40f, 230f);
+        new Color(0.62f, 0.70f, 1f), 0.55f, new Vector3(-0.3f, -0.85f, -0.4f), new Color(0.30f, 0.32f, 0.46f), 40f, 230f);
 
     /// <summary>The palette of an area (city streets for an unknown one).</summary>
     public static AreaPalette AreaLook(RiderArea area) => area switch
