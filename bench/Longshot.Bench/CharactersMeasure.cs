@@ -33,18 +33,8 @@ internal static class CharactersMeasure
             runtime.Tick(Step);
         }
         const int rounds = 5, frames = 2000;
-        var rates = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++)
-            {
-                runtime.Tick(Step);
-            }
-            rates[r] = frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
-        }
-        Array.Sort(rates);
-        double median = rates[rounds / 2];
+        Action tick = () => runtime.Tick(Step);
+        double median = MissionMeasure.MedianRate(rounds, frames, tick);
         if (Time.TimeScale != 1f || gameControler.instance is { gameOver: true } or { gameWin: true })
         {
             Console.Error.WriteLine("error: the mission ended or froze during the measurement; the figure would not show walking characters");
@@ -55,12 +45,7 @@ internal static class CharactersMeasure
             $"level {Level} with {walking} walking characters, headless: {median:N0} frames/s median of {rounds}x{frames} ({1000 / median:F3} ms/frame)  target >= 500 {(fast ? "ok" : "MISSED")}"));
 
         const int allocFrames = 600;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < allocFrames; i++)
-        {
-            runtime.Tick(Step);
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = MissionMeasure.AllocatedOver(allocFrames, tick);
         bool none = bytes == 0;
         Console.WriteLine(string.Create(Inv, $"  managed allocation: {bytes} B over {allocFrames} frames  target 0 {(none ? "ok" : "MISSED")}"));
 

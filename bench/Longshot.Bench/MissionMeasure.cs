@@ -180,6 +180,33 @@ internal static class MissionMeasure
 
     internal static double Median(double[] values) => Percentile(values, 0.5);
 
+    /// <summary>Frames a second of <paramref name="frame"/>, the median of <paramref name="rounds"/> runs of <paramref name="frames"/>.</summary>
+    internal static double MedianRate(int rounds, int frames, Action frame)
+    {
+        var rates = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                frame();
+            }
+            rates[r] = frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        return Median(rates);
+    }
+
+    /// <summary>Managed bytes this thread allocates over <paramref name="frames"/> calls of <paramref name="frame"/>.</summary>
+    internal static long AllocatedOver(int frames, Action frame)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            frame();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     internal static double Percentile(double[] values, double q)
     {
         double[] s = (double[])values.Clone();

@@ -31,18 +31,8 @@ internal static class RideMeasure
             runtime.Tick(Step);
         }
         const int rounds = 5, frames = 2000;
-        var rates = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++)
-            {
-                runtime.Tick(Step);
-            }
-            rates[r] = frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
-        }
-        Array.Sort(rates);
-        double median = rates[rounds / 2];
+        Action tick = () => runtime.Tick(Step);
+        double median = MissionMeasure.MedianRate(rounds, frames, tick);
         if (Time.TimeScale != 1f)
         {
             Console.Error.WriteLine("error: the ride ended or froze during the measurement");
@@ -52,12 +42,7 @@ internal static class RideMeasure
         Console.WriteLine(string.Create(Inv,
             $"ride with {session.MovingVehicles()} moving vehicles and the ragdoll down, headless: {median:N0} frames/s median of {rounds}x{frames} ({1000 / median:F3} ms/frame)  target >= 500 {(fast ? "ok" : "MISSED")}"));
         const int allocFrames = 600;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < allocFrames; i++)
-        {
-            runtime.Tick(Step);
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = MissionMeasure.AllocatedOver(allocFrames, tick);
         bool none = bytes == 0;
         Console.WriteLine(string.Create(Inv, $"  managed allocation: {bytes} B over {allocFrames} frames  target 0 {(none ? "ok" : "MISSED")}"));
         return fast && none ? 0 : 1;

@@ -1000,50 +1000,44 @@ public sealed class Animator : Behaviour
         l.Next = -1;
     }
 
-    private void StateEnter(LayerRuntime l, AnimatorState s, float time)
+    private enum StateHook
     {
-        List<StateBehaviour> list = s.Behaviours;
-        for (int i = 0; i < list.Count; i++)
-        {
-            try
-            {
-                list[i].OnStateEnter(this, new AnimatorStateInfo(s, time / s.Length), l.Layer.Index);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{this}: {list[i].GetType().Name}.OnStateEnter failed: {e}");
-            }
-        }
+        Enter,
+        Update,
+        Exit,
     }
 
-    private void StateUpdate(LayerRuntime l, AnimatorState s, float time)
-    {
-        List<StateBehaviour> list = s.Behaviours;
-        for (int i = 0; i < list.Count; i++)
-        {
-            try
-            {
-                list[i].OnStateUpdate(this, new AnimatorStateInfo(s, time / s.Length), l.Layer.Index);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{this}: {list[i].GetType().Name}.OnStateUpdate failed: {e}");
-            }
-        }
-    }
+    private void StateEnter(LayerRuntime l, AnimatorState s, float time) => RunHooks(StateHook.Enter, l, s, time);
 
-    private void StateExit(LayerRuntime l, AnimatorState s, float time)
+    private void StateUpdate(LayerRuntime l, AnimatorState s, float time) => RunHooks(StateHook.Update, l, s, time);
+
+    private void StateExit(LayerRuntime l, AnimatorState s, float time) => RunHooks(StateHook.Exit, l, s, time);
+
+    /// <summary>Calls one hook of every behaviour on <paramref name="s"/>; a failing behaviour is logged and the rest still run.</summary>
+    private void RunHooks(StateHook hook, LayerRuntime l, AnimatorState s, float time)
     {
         List<StateBehaviour> list = s.Behaviours;
         for (int i = 0; i < list.Count; i++)
         {
+            var info = new AnimatorStateInfo(s, time / s.Length);
             try
             {
-                list[i].OnStateExit(this, new AnimatorStateInfo(s, time / s.Length), l.Layer.Index);
+                switch (hook)
+                {
+                    case StateHook.Enter:
+                        list[i].OnStateEnter(this, info, l.Layer.Index);
+                        break;
+                    case StateHook.Update:
+                        list[i].OnStateUpdate(this, info, l.Layer.Index);
+                        break;
+                    default:
+                        list[i].OnStateExit(this, info, l.Layer.Index);
+                        break;
+                }
             }
             catch (Exception e)
             {
-                Log.Error($"{this}: {list[i].GetType().Name}.OnStateExit failed: {e}");
+                Log.Error($"{this}: {list[i].GetType().Name}.OnState{hook} failed: {e}");
             }
         }
     }
