@@ -210,6 +210,17 @@ public sealed class BallControlTests : IDisposable
         return count;
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.95f, true)]
+    [InlineData(1.05f, false)]
+    [InlineData(1.9f, false)]
+    public void The_board_is_grounded_while_the_ground_is_within_1_below_it(float height, bool grounded)
+    {
+        Place(height, Vector3.Zero);
+        Assert.Equal(grounded, _ball.IsGrounded());
+    }
+
     [Fact]
     public void Jump_requests_within_the_lock_out_give_one_jump_and_a_later_one_jumps_again()
     {
@@ -248,8 +259,9 @@ public sealed class BallControlTests : IDisposable
             }
             return !armed;
         }, 1.5));
+        // The ray reaches 1 below the body, and a step of the fall covers under 0.2 at these speeds.
+        Assert.InRange(y, 0.8f, 1f);
         // This frame is already past the jump step; replay its numbers: the impulse of 8 on 2 kg adds 4 m/s.
-        Assert.InRange(y, 0.5f, myBallScript.GroundRayLength + 0.2f);
         Assert.Equal(vy + 4f - 9.81f * Dt, _body.Velocity.Y, 1);
     }
 
