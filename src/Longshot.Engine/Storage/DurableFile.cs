@@ -21,20 +21,21 @@ internal static class DurableFile
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old file is unchanged.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file may not be written; the old file is unchanged.</exception>
-    public static string? Replace(string filePath, ReadOnlySpan<byte> data)
+    public static string? Replace(string filePath, ReadOnlySpan<byte> data, IReplaceSteps? steps = null)
     {
+        steps ??= FileSystemReplaceSteps.Instance;
         string directory = Path.GetDirectoryName(filePath)
             ?? throw new ArgumentException("The path names a root directory: " + filePath, nameof(filePath));
         Directory.CreateDirectory(directory);
         string tempPath = filePath + TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            using (FileStream stream = steps.CreateNew(tempPath))
             {
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tempPath, filePath, overwrite: true);
+            steps.Rename(tempPath, filePath);
         }
         catch
         {

@@ -163,6 +163,39 @@ public sealed class StateHookTests
         Assert.False(enemy.Enabled);
     }
 
+    [Theory]
+    // state played -> agent stopped, agent speed (from: agent stopped at speed 5)
+    [InlineData("run", false, 2f)]
+    [InlineData("stand", true, 5f)]
+    [InlineData("layDown", true, 5f)]
+    public void The_runners_hook_sets_the_agent_going_only_while_the_animator_plays_run(string state, bool stopped, float speed)
+    {
+        using var level = new CharacterLevel();
+        var c = new AnimatorController("runner hooks");
+        AnimatorLayer layer = c.AddLayer("Base Layer");
+        layer.AddState("start");
+        foreach (string name in new[] { "run", "stand", "layDown" })
+        {
+            layer.AddState(name).AddBehaviour(new statechecker3());
+        }
+        GameObject root = HumanoidRig.Build("runner", HumanoidLook.Prisoner, c);
+        root.Transform.Position = new Vector3(0f, 0f, 8f);
+        NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
+        Animator animator = root.GetComponent<Animator>()!;
+        level.Tick();
+
+        animator.Play(state);
+        for (int i = 0; i < 5; i++)
+        {
+            agent.Speed = 5f;
+            agent.IsStopped = true;
+            level.Tick();
+            Assert.Equal(state, Playing(animator));
+            Assert.Equal(stopped, agent.IsStopped);
+            Assert.Equal(speed, agent.Speed);
+        }
+    }
+
     [Fact]
     public void Entering_run_switches_on_a_disabled_agent_and_follower()
     {

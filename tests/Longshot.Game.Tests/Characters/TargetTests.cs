@@ -89,6 +89,34 @@ public sealed class TargetTests
         Assert.True(Dying(person, w));
     }
 
+    [Fact]
+    public void A_second_knife_contact_runs_the_failure_again()
+    {
+        using var w = new MissionWorld();
+        w.Tick();
+        Person(w);
+        GameObject knife = Blade("knife");
+        w.Tick();
+
+        Stab(w, knife);
+        Assert.True(w.Controller.gameOver);
+        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(AudioListener.Pause);
+
+        // Take down what the failure put up; the blade leaves and comes back before the game freezes (0.5 s).
+        w.Popups[gameControler.FailPopup].SetActive(false);
+        AudioListener.Pause = false;
+        knife.Transform.Position = new Vector3(60f, 1f, 60f);
+        w.Tick();
+        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Stab(w, knife);
+
+        Assert.True(w.Controller.gameOver);
+        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(AudioListener.Pause);
+        Assert.Equal(1f, w.Runtime.Clock.TimeScale);
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(2.8f)]

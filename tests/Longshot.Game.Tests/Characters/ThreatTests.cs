@@ -118,6 +118,60 @@ public sealed class ThreatTests : IDisposable
     }
 
     [Fact]
+    public void About_one_calm_character_in_ten_starts_draining_at_each_mid_cycle_and_one_draining_in_ten_stops_at_each_cycle_end()
+    {
+        Rand.Seed(4242);
+        var crowd = new threatBarHandler[200];
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            crowd[i] = Character("companion");
+        }
+        _w.Frame();
+        double start = _w.Time;
+        void RunTo(double t) => _w.Run(t - (_w.Time - start));
+        bool[] Checks() => crowd.Select(c => c.check).ToArray();
+
+        // Each switch comes only at its moment (5 s and 10 s into a 10 s cycle); look half a second either side.
+        int calm = 0, toDrain = 0, draining = 0, toClimb = 0;
+        for (int cycle = 0; cycle < 20; cycle++)
+        {
+            RunTo(cycle * 10 + 4.5);
+            bool[] before = Checks();
+            RunTo(cycle * 10 + 5.5);
+            bool[] after = Checks();
+            for (int i = 0; i < crowd.Length; i++)
+            {
+                Assert.False(before[i] && !after[i], "a draining character stopped at mid-cycle");
+                if (!before[i])
+                {
+                    calm++;
+                    toDrain += after[i] ? 1 : 0;
+                }
+            }
+
+            RunTo(cycle * 10 + 9.5);
+            before = Checks();
+            RunTo(cycle * 10 + 10.5);
+            after = Checks();
+            for (int i = 0; i < crowd.Length; i++)
+            {
+                Assert.False(!before[i] && after[i], "a calm character started draining at a cycle's end");
+                if (before[i])
+                {
+                    draining++;
+                    toClimb += after[i] ? 0 : 1;
+                }
+            }
+        }
+
+        // About two thousand chances each way: one in ten lands within a few hundredths of 0.1.
+        Assert.True(calm > 500 && draining > 500, $"{calm} calm and {draining} draining chances");
+        double startRate = toDrain / (double)calm, stopRate = toClimb / (double)draining;
+        Assert.True(startRate is > 0.075 and < 0.125, $"{toDrain} of {calm} calm characters started draining");
+        Assert.True(stopRate is > 0.075 and < 0.125, $"{toClimb} of {draining} draining characters stopped");
+    }
+
+    [Fact]
     public void The_bar_over_the_head_fills_with_the_level_and_turns_red_as_it_rises()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -76,6 +76,26 @@ public sealed class BallControlTests : IDisposable
         Assert.True(Vector3.Dot(along, Vector3.Normalize(forward)) * -direction > 0.99f, $"velocity {_body.Velocity}, forward {forward}");
     }
 
+    // One step of thrust on a board hovering within reach of the ground (no gravity, no contact, no friction):
+    // 12 per unit of stick and of mass forwards, 11 backwards, so the speed gained is 12 or 11 × stick × 0.02.
+    [Theory]
+    [InlineData(1f, 0.24f)]
+    [InlineData(0.5f, 0.12f)]
+    [InlineData(-1f, -0.22f)]
+    [InlineData(-0.5f, -0.11f)]
+    public void One_step_of_thrust_gains_12_forwards_and_11_backwards_per_unit_of_stick(float v, float forwardSpeed)
+    {
+        _body.UseGravity = false;
+        Place(0.5f, Vector3.Zero);
+        Stick(0f, v);
+        Place(0.5f, Vector3.Zero);
+        _w.Frame();
+
+        Vector3 forward = _board.Transform.Forward;
+        Assert.Equal(forwardSpeed, Vector3.Dot(_body.Velocity, forward), 3);
+        Assert.Equal(0f, Vector3.Cross(_body.Velocity, forward).Length(), 3);
+    }
+
     [Fact]
     public void In_the_air_the_stick_neither_pushes_nor_turns_but_the_heading_is_written_again()
     {
@@ -210,6 +230,17 @@ public sealed class BallControlTests : IDisposable
         return count;
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.95f, true)]
+    [InlineData(1.05f, false)]
+    [InlineData(1.9f, false)]
+    public void The_board_is_grounded_while_the_ground_is_within_1_below_it(float height, bool grounded)
+    {
+        Place(height, Vector3.Zero);
+        Assert.Equal(grounded, _ball.IsGrounded());
+    }
+
     [Fact]
     public void Jump_requests_within_the_lock_out_give_one_jump_and_a_later_one_jumps_again()
     {
@@ -248,8 +279,9 @@ public sealed class BallControlTests : IDisposable
             }
             return !armed;
         }, 1.5));
+        // The ray reaches 1 below the body, and a step of the fall covers under 0.2 at these speeds.
+        Assert.InRange(y, 0.8f, 1f);
         // This frame is already past the jump step; replay its numbers: the impulse of 8 on 2 kg adds 4 m/s.
-        Assert.InRange(y, 0.5f, myBallScript.GroundRayLength + 0.2f);
         Assert.Equal(vy + 4f - 9.81f * Dt, _body.Velocity.Y, 1);
     }
 

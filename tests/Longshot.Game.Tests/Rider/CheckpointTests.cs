@@ -81,6 +81,30 @@ public sealed class CheckpointTests
         Assert.False(w.PopupShown(gameControler.WinPopup));
     }
 
+    [Theory]
+    // A course of 2 whose count already reached its end (2) or went past it (3) takes nothing more.
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_checkpoint_is_ignored_once_the_count_has_reached_the_number_of_checkpoints(int counted)
+    {
+        using var w = new RideWorld();
+        countPoints[] course = w.Course(2);
+        w.Tick();
+        GameManager.Instance.checkPointCounter = counted;
+        Vector3 respawn = GameManager.Instance.hoverBoardRespawnPos;
+
+        w.Pass(course[0]);
+
+        Assert.Equal(counted, GameManager.Instance.checkPointCounter);
+        Assert.False(w.CollectSound.IsPlaying);
+        Assert.Equal("2", w.CheckpointText);
+        Assert.Equal(respawn, GameManager.Instance.hoverBoardRespawnPos);
+        Assert.True(course[0].GameObject.ActiveSelf);
+        Assert.False(course[1].GameObject.ActiveSelf);
+        Assert.False(course[0].once);
+        Assert.False(w.Controller.gameWin);
+    }
+
     [Fact]
     public void Only_the_player_counts()
     {

@@ -145,7 +145,8 @@ public sealed class IKControlTests : IDisposable
     {
         BareRig rig = Bare();
         _w.Frame();
-        float oneStep = IKControl.PushForce / BareMass * Dt;
+        // A force of 2000 for one 0.02 s step on 10 kg: 4 m/s.
+        const float oneStep = 2000f / BareMass * Dt;
 
         rig.Control.DisableRagdoll(true);
         rig.Control.DisableRagdoll(true);

@@ -54,11 +54,18 @@ public sealed class VehicleTests
             m.timeTaken = 2f;
             m.distance = 3f; // the component sets its own 10 when it starts
         });
+        // The player holds still, so the distance the vehicle measures is the row's to the last digit.
+        w.Body.IsKinematic = true;
         w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, distance);
+        Assert.Equal(distance, Vector3.Distance(w.Controller.gamePlayer!.Transform.Position, car.Transform.Position));
         w.Tick(3);
         Assert.Equal(10f, car.distance);
         Assert.Equal(starts, car.once);
         Assert.Equal(starts ? 1 : 0, Tweener.Count(car.GameObject));
+        if (!starts)
+        {
+            Assert.Equal(distance, Vector3.Distance(w.Controller.gamePlayer!.Transform.Position, car.Transform.Position));
+        }
     }
 
     [Fact]
