@@ -89,7 +89,7 @@ public sealed class InputRecording
         file.Write(data);
     }
 
-    private byte[] Encode()
+    internal byte[] Encode()
     {
         var ms = new MemoryStream();
         using var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
@@ -243,7 +243,7 @@ public sealed class InputRecording
                     int n = r.ReadInt32();
                     if (n <= 0 || n > FrameChunkBytes || n > frameBytes - at)
                     {
-                        error = $"{name}: frame {FrameAt(rec.Frames, at)} is damaged (its chunk of the frame data has a bad length {n})";
+                        error = $"{name}: frame {FrameAt(rec.Frames, at)} of {rec.FrameCount} is damaged (its chunk of the frame data has a bad length {n})";
                         return null;
                     }
                     if (r.Read(rec.Frames, at, n) != n)
@@ -252,7 +252,7 @@ public sealed class InputRecording
                     }
                     if (!ChunkIntact(r, data, start, chunk++))
                     {
-                        error = $"{name}: frame {FrameAt(rec.Frames, at)} is damaged (its chunk of the frame data fails the checksum)";
+                        error = $"{name}: frame {FrameAt(rec.Frames, at)} of {rec.FrameCount} is damaged (its chunk of the frame data fails the checksum)";
                         return null;
                     }
                     at += n;
@@ -834,7 +834,7 @@ public sealed class InputPlayer : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frame => _frame;
 
-    public bool Finished => _frame >= _recording.FrameCount;
+    public bool Finished => _frame >= _recording.FrameCount || Damage != null;
 
     /// <summary>Why the replay stopped early ("frame N of M is damaged: ..."), or null.</summary>
     public string? Damage { get; private set; }
@@ -850,7 +850,6 @@ public sealed class InputPlayer : IDisposable
         if (problem != null)
         {
             Damage = $"frame {_frame + 1} of {_recording.FrameCount} is damaged (byte {_offset}): {problem}";
-            _frame = _recording.FrameCount;
             _pending = false;
             return -1f;
         }
