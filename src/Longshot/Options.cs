@@ -22,6 +22,9 @@ internal sealed class Options
         + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)\n"
         + "  --help            show this text";
 
+    /// <summary>The largest script <c>--exec</c> reads.</summary>
+    internal const long MaxScriptBytes = 4L * 1024 * 1024;
+
     public List<string> Scripts { get; } = new();
 
     public bool Headless { get; private set; }

@@ -9,7 +9,7 @@ namespace Longshot;
 /// <summary>
 /// Starts the game: reads the options, wires the campaigns and the console, loads scene 0, then runs
 /// either the window or the headless loop. The exit code is the one <c>quit</c> asked for (0 otherwise);
-/// 2 for bad options or unreadable scripts.
+/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on.
 /// </summary>
 internal static class Program
 {
@@ -28,18 +28,21 @@ internal static class Program
             Console.Out.WriteLine(Options.Usage);
             return 0;
         }
+        if (!options.Headless && !Display.Available(out string noDisplay))
+        {
+            Console.Error.WriteLine("error: " + noDisplay);
+            return 1;
+        }
         var scripts = new List<(string Name, string[] Lines)>();
         foreach (string file in options.Scripts)
         {
-            try
+            string[]? lines = RegularFile.ReadLines(file, Options.MaxScriptBytes, out string readError, "script");
+            if (lines == null)
             {
-                scripts.Add((file, File.ReadAllLines(file)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"error: cannot read script '{file}': {e.Message}");
+                Console.Error.WriteLine("error: " + readError);
                 return 2;
             }
+            scripts.Add((file, lines));
         }
         if (options.Seed is int seed)
         {

@@ -55,6 +55,11 @@ internal sealed class Timedemo : IDisposable
         error = string.Empty;
         if (options.RecordFile is string record)
         {
+            if (!RegularFile.Check(record, out string problem))
+            {
+                error = $"cannot write the recording '{record}': {problem}";
+                return null;
+            }
             try
             {
                 // Fails now, not after a long run, when the file cannot be written.
@@ -201,6 +206,11 @@ internal sealed class Timedemo : IDisposable
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"timedemo frames={n} seconds={seconds:F3} fps={fps:F1} p99ms={p99:F3}"));
         Console.Out.WriteLine(TimedemoDigest.Line(runtime));
+        if (player.Damage != null)
+        {
+            Console.Error.WriteLine($"error: '{_path}': the recording's {player.Damage}");
+            return 2;
+        }
         if (n < _recording.FrameCount)
         {
             Log.Error($"timedemo: the replay ended after {n} of {_recording.FrameCount} frames: it went out of step with the recording");

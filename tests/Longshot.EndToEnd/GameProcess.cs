@@ -42,8 +42,13 @@ internal static class GameProcess
         }
     }
 
-    /// <summary>Runs <c>dotnet Longshot.dll ARGS</c>, optionally under another launcher (xvfb-run); kills it at the time limit.</summary>
-    public static RunResult Run(IEnumerable<string> gameArgs, TimeSpan limit, string workingDirectory, IEnumerable<string>? launcher = null)
+    /// <summary>
+    /// Runs <c>dotnet Longshot.dll ARGS</c>, optionally under another launcher (xvfb-run) and without some of
+    /// this process's environment variables; kills it at the time limit.
+    /// </summary>
+    public static RunResult Run(
+        IEnumerable<string> gameArgs, TimeSpan limit, string workingDirectory, IEnumerable<string>? launcher = null,
+        IEnumerable<string>? unsetEnvironment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -67,6 +72,10 @@ internal static class GameProcess
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (string name in unsetEnvironment ?? Array.Empty<string>())
+        {
+            psi.Environment.Remove(name);
+        }
 
         var stdout = new List<string>();
         var stderr = new StringBuilder();

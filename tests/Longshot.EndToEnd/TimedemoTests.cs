@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Longshot.Engine;
+using Longshot.Engine.Tests.Input;
 
 namespace Longshot.EndToEnd;
 
@@ -47,24 +49,64 @@ public sealed class TimedemoTests : IDisposable
         Assert.Equal(saveAfterRecording, File.ReadAllBytes(Path.Combine(data, "sniper.prefs")));
     }
 
+    [Fact]
+    public void A_recording_in_the_older_format_replays_to_the_same_state()
+    {
+        string script = _dir.Write("menu.txt", "wait 5", "click AcceptButton", "wait 5", "pointer 300 200 move", "wait 20", "digest", "quit");
+        string demo = _dir.File("run.demo");
+        RunResult recorded = GameProcess.Run(
+            new[] { "--headless", "--seed", "3", "--data-dir", _dir.File("data"), "--exec", script, "--record", demo }, Limit, _dir.Path);
+        Assert.True(recorded.ExitCode == 0, recorded.Describe());
+        InputRecording? rec = InputRecording.Load(demo, out string error);
+        Assert.True(rec != null, error);
+        string old = _dir.File("old.demo");
+        File.WriteAllBytes(old, OldRecordingFormat.Write(rec!));
+
+        RunResult replayed = GameProcess.Run(new[] { "--headless", "--timedemo", old }, Limit, _dir.Path);
+
+        Assert.True(replayed.ExitCode == 0, replayed.Describe());
+        Assert.Contains(replayed.Stdout, l => l.StartsWith($"timedemo frames={rec!.FrameCount} ", StringComparison.Ordinal));
+        Assert.Equal(LastState(recorded), LastState(replayed));
+    }
+
     [Theory]
     [InlineData("garbage", "is not a recording")]
     [InlineData("cut", "ends early")]
     [InlineData("missing", "cannot read")]
+    [InlineData("altered", "fails the checksum")]
+    [InlineData("old, one frame more than it holds", "is damaged: its flags and length run past the end of the frame data")]
     public void A_bad_recording_is_refused_with_exit_code_2(string kind, string message)
     {
-        string file = _dir.File(kind + ".demo");
+        string file = _dir.File("bad.demo");
         if (kind == "garbage")
         {
             File.WriteAllText(file, "hello, this is not a demo");
         }
-        else if (kind == "cut")
+        else if (kind != "missing")
         {
-            string script = _dir.Write("short.txt", "wait 5", "quit");
+            string script = _dir.Write("short.txt", "wait 5", "key W down", "wait 5", "quit");
             RunResult rec = GameProcess.Run(new[] { "--headless", "--data-dir", _dir.File("d"), "--exec", script, "--record", file }, Limit, _dir.Path);
             Assert.True(rec.ExitCode == 0, rec.Describe());
             byte[] all = File.ReadAllBytes(file);
-            File.WriteAllBytes(file, all[..(all.Length - 3)]);
+            switch (kind)
+            {
+                case "cut":
+                    all = all[..(all.Length - 3)];
+                    break;
+                case "altered":
+                    // One bit of the last frames' input (the file ends in their checksum).
+                    all[^12] ^= 0x02;
+                    break;
+                default:
+                    InputRecording loaded = InputRecording.Load(file, out string error) ?? throw new InvalidOperationException(error);
+                    all = OldRecordingFormat.Write(loaded);
+                    // The frame count sits before the stream's length and the stream itself.
+                    int countAt = all.Length - loaded.Frames.Length - 8;
+                    BitConverter.GetBytes(loaded.FrameCount + 1).CopyTo(all, countAt);
+                    message = $"frame {loaded.FrameCount + 1} of {loaded.FrameCount + 1} {message}";
+                    break;
+            }
+            File.WriteAllBytes(file, all);
         }
 
         RunResult run = GameProcess.Run(new[] { "--headless", "--timedemo", file }, Limit, _dir.Path);

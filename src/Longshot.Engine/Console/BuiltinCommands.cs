@@ -12,6 +12,14 @@ internal sealed class BuiltinCommands
     /// <summary>A screenshot not written after this many frames is reported as failed.</summary>
     internal const int ScreenshotTimeoutFrames = 600;
 
+    /// <summary>
+    /// The longest a script suspends itself, a day, for both <c>wait</c> (frames, counted at 60 a second)
+    /// and <c>sleep</c> (seconds): a longer one is a typo, and would hold the script for ever.
+    /// </summary>
+    internal const int MaxWaitFrames = 24 * 60 * 60 * 60;
+
+    internal const double MaxSleepSeconds = 24 * 60 * 60;
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly DevConsole _console;
@@ -26,9 +34,9 @@ internal sealed class BuiltinCommands
         var b = new BuiltinCommands(console);
         console.Register("help", "help [COMMAND] - lists the commands, or shows how to use one", b.Help);
         console.Register("echo", "echo TEXT - prints TEXT", static c => c.Rest);
-        console.Register("wait", "wait N - suspends the script for N frames. Commands run after each frame's behaviours and a load"
+        console.Register("wait", "wait N - suspends the script for N frames (at most a day's worth at 60 a second). Commands run after each frame's behaviours and a load"
             + " switches scenes at the end of that frame, so 'load' then 'wait 1' then 'scene' shows the new scene", b.Wait);
-        console.Register("sleep", "sleep S - suspends the script for S seconds of unscaled time (headless: frames of the fixed step)", b.Sleep);
+        console.Register("sleep", "sleep S - suspends the script for S seconds of unscaled time, at most a day (headless: frames of the fixed step)", b.Sleep);
         console.Register("scene", "scene - prints the active scene as 'scene INDEX NAME'", b.Scene);
         console.Register("load", "load INDEX - replaces the scene with the build list's INDEX at the end of this frame", b.Load);
         console.Register("click", "click NAME - presses the button on the active object NAME", b.Click);
@@ -62,19 +70,27 @@ internal sealed class BuiltinCommands
 
     private CommandResult Wait(CommandContext c)
     {
-        if (c.Count != 1 || !int.TryParse(c.Args[0], NumberStyles.Integer, Inv, out int frames) || frames < 0)
+        if (c.Count != 1 || !long.TryParse(c.Args[0], NumberStyles.Integer, Inv, out long frames) || frames < 0)
         {
             return c.Usage();
         }
-        return CommandResult.Suspend(new FrameWait(Runtime, frames));
+        if (frames > MaxWaitFrames)
+        {
+            return CommandResult.Error($"wait takes at most {MaxWaitFrames.ToString(Inv)} frames (a day at 60 a second), not {c.Args[0]}");
+        }
+        return CommandResult.Suspend(new FrameWait(Runtime, (int)frames));
     }
 
     private CommandResult Sleep(CommandContext c)
     {
         if (c.Count != 1 || !double.TryParse(c.Args[0], NumberStyles.Float, Inv, out double seconds)
-            || !double.IsFinite(seconds) || seconds < 0)
+            || double.IsNaN(seconds) || seconds < 0)
         {
             return c.Usage();
+        }
+        if (seconds > MaxSleepSeconds)
+        {
+            return CommandResult.Error($"sleep takes at most {MaxSleepSeconds.ToString(Inv)} seconds (a day), not {c.Args[0]}");
         }
         return CommandResult.Suspend(new SleepWait(Runtime, seconds, c.Args[0]));
     }

@@ -4,9 +4,10 @@ using System.Reflection;
 namespace Longshot.Engine.Commands;
 
 /// <summary>
-/// Finds what <c>get</c> and <c>set</c> name: a type by its simple name across the loaded assemblies, one of
-/// its fields or properties (any visibility), and the object that holds it (the scene's component of that type,
-/// the class itself for static members, or a singleton's static Instance).
+/// Finds what <c>get</c> and <c>set</c> name: a type by its simple name among the game's and the engine's
+/// own assemblies (those named Longshot and Longshot.*; the framework's and the libraries' types are out of
+/// reach), one of its fields or properties (any visibility), and the object that holds it (the scene's
+/// component of that type, the class itself for static members, or a singleton's static Instance).
 /// </summary>
 internal static class MemberAccess
 {
@@ -85,7 +86,7 @@ internal static class MemberAccess
 
     /// <summary>
     /// The type called <paramref name="name"/>: a full name, else a simple name (exact case first, then any case).
-    /// Among several, the game's own assemblies win over the framework's, then a component present in the scene.
+    /// Among several, a component present in the scene wins.
     /// </summary>
     internal static Type? FindType(Runtime runtime, string name, out string error)
     {
@@ -123,14 +124,6 @@ internal static class MemberAccess
         {
             error = $"no type '{name}'";
             return null;
-        }
-        if (candidates.Count > 1)
-        {
-            List<Type> own = candidates.FindAll(static t => IsGameAssembly(t.Assembly));
-            if (own.Count > 0)
-            {
-                candidates = own;
-            }
         }
         if (candidates.Count > 1)
         {
@@ -263,7 +256,7 @@ internal static class MemberAccess
     private static bool IsGameAssembly(Assembly a)
     {
         string? n = a.GetName().Name;
-        return n != null && n.StartsWith("Longshot", StringComparison.Ordinal);
+        return n == "Longshot" || (n != null && n.StartsWith("Longshot.", StringComparison.Ordinal));
     }
 
     private static Dictionary<string, List<Type>> TypesByName()
@@ -278,7 +271,7 @@ internal static class MemberAccess
             var map = new Dictionary<string, List<Type>>(StringComparer.OrdinalIgnoreCase);
             foreach (Assembly a in assemblies)
             {
-                if (a.IsDynamic)
+                if (a.IsDynamic || !IsGameAssembly(a))
                 {
                     continue;
                 }

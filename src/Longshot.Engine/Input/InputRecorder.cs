@@ -1,27 +1,42 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Longshot.Engine.Storage;
 
 namespace Longshot.Engine;
 
 /// <summary>
 /// A recorded run: what each frame's input looked like, the frame's length, and what the run started from.
 /// <para>
-/// File layout (little-endian): the magic <c>LSDEMO</c>, a 16-bit version (1), the random seed, the screen
-/// size, the fixed step, whether the run was headless, the network reachability at start, a count of named
-/// attachments (the executable keeps the starting save files and the scripts there), each a UTF-8 name and
-/// a byte block, then the frame count and the frame stream. A frame is a flag byte, its unscaled length as a
-/// float, and only the parts its flags name: keys whose state differs from "held as before" (code and
-/// held/down/up bits), the pointer position when it moved, the wheel, typed text, every touch (finger,
-/// position, phase), a new screen size, a new reachability answer.
+/// File layout (little-endian), version 2: the magic <c>LSDEMO</c> and a 16-bit version, then chunks, each
+/// ending in a CRC-32 of the chunk index (32 bits) followed by the chunk's bytes. The first chunk is the
+/// header: magic and version, the random seed, the screen size, the fixed step, whether the run was
+/// headless, the network reachability at start, the count of named attachments (the executable keeps the
+/// starting save files and the scripts there), the frame count and the byte length of the frame stream.
+/// Each attachment is a chunk (a UTF-8 name and a byte block); the frame stream follows in chunks of at most
+/// 64 KiB, each a 32-bit length and the bytes. Version 1 files (no checksums, the frame count and length
+/// after the attachments, the frame stream in one block) are still read.
+/// </para>
+/// <para>
+/// A frame is a flag byte, its unscaled length as a float, and only the parts its flags name: keys whose
+/// state differs from "held as before" (code and held/down/up bits), the pointer position when it moved,
+/// the wheel, typed text, every touch (finger, position, phase), a new screen size, a new reachability
+/// answer. Every frame's parts are checked to fit before a replay starts.
 /// </para>
 /// </summary>
 public sealed class InputRecording
 {
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The largest recording file that is read or written.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
 
     internal const int KeyCount = (int)KeyCode.Mouse2 + 1;
     internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64;
+    internal const byte AllParts = HasKeys | HasPointer | HasScroll | HasText | HasTouches | HasScreen | HasReach;
+    internal const int MaxTouches = 16;
+    internal const int MaxScreenSide = 65536;
+    internal const int FrameChunkBytes = 64 * 1024;
 
     private static readonly byte[] Magic = "LSDEMO"u8.ToArray();
     private const int MaxAttachments = 256;
@@ -47,6 +62,9 @@ public sealed class InputRecording
     /// <summary>The encoded frames, <see cref="FrameCount"/> of them.</summary>
     public byte[] Frames { get; internal set; } = Array.Empty<byte>();
 
+    /// <summary>The format version the recording was read from (<see cref="Version"/> for a new one).</summary>
+    public int FileVersion { get; private set; } = Version;
+
     public byte[]? Attachment(string name)
     {
         for (int i = 0; i < Attachments.Count; i++)
@@ -59,10 +77,32 @@ public sealed class InputRecording
         return null;
     }
 
+    /// <summary>Writes the recording (the current version); an <see cref="IOException"/> when it cannot, or when it would be too large to read back.</summary>
     public void Save(string path)
     {
+        byte[] data = Encode();
+        if (data.Length > MaxFileBytes)
+        {
+            throw new IOException($"the recording would be {RegularFile.Size(data.Length)}, more than the {RegularFile.Size(MaxFileBytes)} a replay reads");
+        }
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var w = new BinaryWriter(file, Encoding.UTF8);
+        file.Write(data);
+    }
+
+    internal byte[] Encode()
+    {
+        var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
+        int chunk = 0;
+        long chunkStart = 0;
+        void EndChunk()
+        {
+            w.Flush();
+            w.Write(ChunkCrc(chunk++, ms.GetBuffer().AsSpan((int)chunkStart, (int)(ms.Position - chunkStart))));
+            w.Flush();
+            chunkStart = ms.Position;
+        }
+
         w.Write(Magic);
         w.Write((ushort)Version);
         w.Write(Seed);
@@ -72,47 +112,69 @@ public sealed class InputRecording
         w.Write(Headless);
         w.Write(InitiallyReachable);
         w.Write(Attachments.Count);
+        w.Write(FrameCount);
+        w.Write(Frames.Length);
+        EndChunk();
         foreach (KeyValuePair<string, byte[]> a in Attachments)
         {
             w.Write(a.Key);
             w.Write(a.Value.Length);
             w.Write(a.Value);
+            EndChunk();
         }
-        w.Write(FrameCount);
-        w.Write(Frames.Length);
-        w.Write(Frames);
+        for (int at = 0; at < Frames.Length; at += FrameChunkBytes)
+        {
+            int n = Math.Min(FrameChunkBytes, Frames.Length - at);
+            w.Write(n);
+            w.Write(Frames, at, n);
+            EndChunk();
+        }
+        w.Flush();
+        return ms.ToArray();
     }
 
-    /// <summary>Reads a recording; on a damaged or foreign file returns null and says what is wrong.</summary>
+    private static uint ChunkCrc(int index, ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> prefix = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(prefix, index);
+        return Crc32.Append(Crc32.Compute(prefix), bytes);
+    }
+
+    /// <summary>
+    /// Reads a recording; on a damaged or foreign file (not a regular file, too large, cut off, failing a
+    /// checksum, a frame whose parts do not fit) returns null and says what is wrong.
+    /// </summary>
     public static InputRecording? Load(string path, out string error)
     {
-        error = string.Empty;
-        byte[] data;
-        try
+        byte[]? data = RegularFile.ReadAll(path, MaxFileBytes, out error, "recording");
+        if (data == null)
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"cannot read '{path}': {e.Message}";
             return null;
         }
+        return Decode(data, $"'{path}'", out error);
+    }
+
+    /// <summary>Reads a recording from its file bytes; <paramref name="name"/> starts the error messages.</summary>
+    internal static InputRecording? Decode(byte[] data, string name, out string error)
+    {
+        error = string.Empty;
         try
         {
-            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+            using var r = new BinaryReader(new MemoryStream(data, writable: false), Encoding.UTF8);
             if (data.Length < Magic.Length + 2 || !r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
             {
-                error = $"'{path}' is not a recording (no LSDEMO header)";
+                error = $"{name} is not a recording (no LSDEMO header)";
                 return null;
             }
             int version = r.ReadUInt16();
-            if (version != Version)
+            if (version != 1 && version != Version)
             {
-                error = $"'{path}' is a version {version} recording; this build reads version {Version}";
+                error = $"{name} is a version {version} recording; this build reads versions 1 to {Version}";
                 return null;
             }
             var rec = new InputRecording
             {
+                FileVersion = version,
                 Seed = r.ReadInt32(),
                 ScreenWidth = r.ReadInt32(),
                 ScreenHeight = r.ReadInt32(),
@@ -121,38 +183,124 @@ public sealed class InputRecording
                 InitiallyReachable = r.ReadBoolean(),
             };
             int attachments = r.ReadInt32();
+            int frameBytes = 0;
+            int chunk = 0;
+            if (version >= 2)
+            {
+                rec.FrameCount = r.ReadInt32();
+                frameBytes = r.ReadInt32();
+                if (!ChunkIntact(r, data, 0, chunk++))
+                {
+                    error = $"{name}: the header is damaged (its checksum does not match)";
+                    return null;
+                }
+            }
             if (attachments < 0 || attachments > MaxAttachments)
             {
-                error = $"'{path}': bad attachment count {attachments}";
+                error = $"{name}: bad attachment count {attachments}";
                 return null;
             }
             for (int i = 0; i < attachments; i++)
             {
-                string name = r.ReadString();
+                long start = r.BaseStream.Position;
+                string attachmentName = r.ReadString();
                 int length = r.ReadInt32();
-                if (name.Length > MaxNameBytes || length < 0 || length > data.Length)
+                if (attachmentName.Length > MaxNameBytes || length < 0 || length > data.Length)
                 {
-                    error = $"'{path}': attachment {i} is damaged";
+                    error = $"{name}: attachment {i + 1} is damaged";
                     return null;
                 }
-                rec.Attachments.Add(new KeyValuePair<string, byte[]>(name, ReadExactly(r, length)));
+                byte[] block = ReadExactly(r, length);
+                if (version >= 2 && !ChunkIntact(r, data, start, chunk++))
+                {
+                    error = $"{name}: attachment {i + 1} ('{attachmentName}') is damaged (its checksum does not match)";
+                    return null;
+                }
+                rec.Attachments.Add(new KeyValuePair<string, byte[]>(attachmentName, block));
             }
-            rec.FrameCount = r.ReadInt32();
-            int frameBytes = r.ReadInt32();
-            if (rec.FrameCount < 0 || frameBytes < 0 || frameBytes > data.Length || rec.ScreenWidth <= 0 || rec.ScreenHeight <= 0
+            if (version == 1)
+            {
+                rec.FrameCount = r.ReadInt32();
+                frameBytes = r.ReadInt32();
+            }
+            if (rec.FrameCount < 0 || frameBytes < 0 || frameBytes > data.Length
+                || rec.ScreenWidth <= 0 || rec.ScreenHeight <= 0 || rec.ScreenWidth > MaxScreenSide || rec.ScreenHeight > MaxScreenSide
                 || !(rec.FixedDeltaTime > 0f) || !float.IsFinite(rec.FixedDeltaTime))
             {
-                error = $"'{path}': damaged header (frames {rec.FrameCount}, screen {rec.ScreenWidth}x{rec.ScreenHeight})";
+                error = $"{name}: damaged header (frames {rec.FrameCount}, screen {rec.ScreenWidth}x{rec.ScreenHeight})";
                 return null;
             }
-            rec.Frames = ReadExactly(r, frameBytes);
+            if (version == 1)
+            {
+                rec.Frames = ReadExactly(r, frameBytes);
+            }
+            else
+            {
+                rec.Frames = new byte[frameBytes];
+                for (int at = 0; at < frameBytes;)
+                {
+                    long start = r.BaseStream.Position;
+                    int n = r.ReadInt32();
+                    if (n <= 0 || n > FrameChunkBytes || n > frameBytes - at)
+                    {
+                        error = $"{name}: frame {FrameAt(rec.Frames, at)} of {rec.FrameCount} is damaged (its chunk of the frame data has a bad length {n})";
+                        return null;
+                    }
+                    if (r.Read(rec.Frames, at, n) != n)
+                    {
+                        throw new EndOfStreamException();
+                    }
+                    if (!ChunkIntact(r, data, start, chunk++))
+                    {
+                        error = $"{name}: frame {FrameAt(rec.Frames, at)} of {rec.FrameCount} is damaged (its chunk of the frame data fails the checksum)";
+                        return null;
+                    }
+                    at += n;
+                }
+            }
+            long extra = data.Length - r.BaseStream.Position;
+            if (extra > 0)
+            {
+                error = $"{name}: {extra} unexpected bytes after the frames";
+                return null;
+            }
+            if (!FrameReader.Check(rec.Frames, rec.FrameCount, out error))
+            {
+                error = $"{name}: {error}";
+                return null;
+            }
             return rec;
         }
-        catch (EndOfStreamException)
+        catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)
         {
-            error = $"'{path}' ends early (cut off?)";
+            error = $"{name} ends early (cut off?)";
             return null;
         }
+    }
+
+    /// <summary>Reads the checksum after the chunk that began at <paramref name="start"/> and compares.</summary>
+    private static bool ChunkIntact(BinaryReader r, byte[] data, long start, int index)
+    {
+        long end = r.BaseStream.Position;
+        uint stored = r.ReadUInt32();
+        return stored == ChunkCrc(index, data.AsSpan((int)start, (int)(end - start)));
+    }
+
+    /// <summary>The number (from 1) of the frame whose bytes include <paramref name="offset"/>, as far as the frames before it read.</summary>
+    private static int FrameAt(byte[] frames, int offset)
+    {
+        var frame = new FrameRecord();
+        int at = 0;
+        int n = 1;
+        while (at < offset && FrameReader.Read(frames, ref at, frame, keepText: false) == null)
+        {
+            if (at > offset)
+            {
+                break;
+            }
+            n++;
+        }
+        return n;
     }
 
     private static byte[] ReadExactly(BinaryReader r, int length)
@@ -163,6 +311,213 @@ public sealed class InputRecording
             throw new EndOfStreamException();
         }
         return b;
+    }
+}
+
+/// <summary>One frame of a recording as read back.</summary>
+internal sealed class FrameRecord
+{
+    public readonly byte[] KeyCodes = new byte[InputRecording.KeyCount];
+    public readonly byte[] KeyBits = new byte[InputRecording.KeyCount];
+    public readonly Touch[] Touches = new Touch[InputRecording.MaxTouches];
+    public byte Flags;
+    public float Length;
+    public int KeyCount;
+    public Vector2 Pointer;
+    public float Scroll;
+    public string Text = string.Empty;
+    public int TouchCount;
+    public int Width;
+    public int Height;
+    public bool Reachable;
+}
+
+/// <summary>
+/// Decodes the frame stream one frame at a time, checking that every part the flags name fits in what is
+/// left and holds a value a recording can have (a known key, a finite number, a touch phase, a screen size).
+/// </summary>
+internal static class FrameReader
+{
+    /// <summary>Reads the frame at <paramref name="offset"/> into <paramref name="frame"/>; null, or what is wrong with it.</summary>
+    public static string? Read(ReadOnlySpan<byte> d, ref int offset, FrameRecord frame, bool keepText)
+    {
+        int at = offset;
+        if (d.Length - at < 5)
+        {
+            return "its flags and length run past the end of the frame data";
+        }
+        byte flags = d[at];
+        float length = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(d.Slice(at + 1)));
+        at += 5;
+        if ((flags & ~InputRecording.AllParts) != 0)
+        {
+            return $"its flags 0x{flags:x2} name parts a recording does not have";
+        }
+        if (!float.IsFinite(length) || length < 0f)
+        {
+            return "its length is not a time";
+        }
+        frame.Flags = flags;
+        frame.Length = length;
+        frame.KeyCount = 0;
+        if ((flags & InputRecording.HasKeys) != 0)
+        {
+            if (at >= d.Length)
+            {
+                return "its key count runs past the end of the frame data";
+            }
+            int keys = d[at++];
+            if (keys == 0 || keys >= InputRecording.KeyCount)
+            {
+                return $"it names {keys} keys";
+            }
+            if (d.Length - at < 2 * keys)
+            {
+                return "its keys run past the end of the frame data";
+            }
+            for (int i = 0; i < keys; i++)
+            {
+                byte code = d[at++];
+                byte bits = d[at++];
+                if (code == 0 || code >= InputRecording.KeyCount || bits > 7)
+                {
+                    return $"it names an unknown key or key state ({code}, {bits})";
+                }
+                frame.KeyCodes[i] = code;
+                frame.KeyBits[i] = bits;
+            }
+            frame.KeyCount = keys;
+        }
+        if ((flags & InputRecording.HasPointer) != 0)
+        {
+            if (!TakeFloat(d, ref at, out float x) || !TakeFloat(d, ref at, out float y))
+            {
+                return "its pointer position runs past the end of the frame data or is not a number";
+            }
+            frame.Pointer = new Vector2(x, y);
+        }
+        frame.Scroll = 0f;
+        if ((flags & InputRecording.HasScroll) != 0 && !TakeFloat(d, ref at, out frame.Scroll))
+        {
+            return "its wheel movement runs past the end of the frame data or is not a number";
+        }
+        frame.Text = string.Empty;
+        if ((flags & InputRecording.HasText) != 0)
+        {
+            if (d.Length - at < 2)
+            {
+                return "its text length runs past the end of the frame data";
+            }
+            int n = BinaryPrimitives.ReadUInt16LittleEndian(d.Slice(at));
+            at += 2;
+            if (d.Length - at < 2 * n)
+            {
+                return $"its text ({n} characters) runs past the end of the frame data";
+            }
+            if (keepText)
+            {
+                frame.Text = string.Create(n, d.Slice(at, 2 * n).ToArray(), static (chars, bytes) =>
+                {
+                    for (int i = 0; i < chars.Length; i++)
+                    {
+                        chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(2 * i));
+                    }
+                });
+            }
+            at += 2 * n;
+        }
+        frame.TouchCount = 0;
+        if ((flags & InputRecording.HasTouches) != 0)
+        {
+            if (at >= d.Length)
+            {
+                return "its touch count runs past the end of the frame data";
+            }
+            int touches = d[at++];
+            if (touches == 0 || touches > InputRecording.MaxTouches)
+            {
+                return $"it has {touches} touches";
+            }
+            if (d.Length - at < 13 * touches)
+            {
+                return "its touches run past the end of the frame data";
+            }
+            for (int i = 0; i < touches; i++)
+            {
+                int id = BinaryPrimitives.ReadInt32LittleEndian(d.Slice(at));
+                at += 4;
+                TakeFloat(d, ref at, out float x);
+                TakeFloat(d, ref at, out float y);
+                byte phase = d[at++];
+                if (!float.IsFinite(x) || !float.IsFinite(y) || phase > (byte)TouchPhase.Canceled)
+                {
+                    return $"its touch {i + 1} has a position that is not a number or an unknown phase";
+                }
+                frame.Touches[i] = new Touch { FingerId = id, Position = new Vector2(x, y), Phase = (TouchPhase)phase };
+            }
+            frame.TouchCount = touches;
+        }
+        if ((flags & InputRecording.HasScreen) != 0)
+        {
+            if (d.Length - at < 8)
+            {
+                return "its screen size runs past the end of the frame data";
+            }
+            int w = BinaryPrimitives.ReadInt32LittleEndian(d.Slice(at));
+            int h = BinaryPrimitives.ReadInt32LittleEndian(d.Slice(at + 4));
+            at += 8;
+            if (w <= 0 || h <= 0 || w > InputRecording.MaxScreenSide || h > InputRecording.MaxScreenSide)
+            {
+                return $"its screen size {w}x{h} is not one a window has";
+            }
+            frame.Width = w;
+            frame.Height = h;
+        }
+        if ((flags & InputRecording.HasReach) != 0)
+        {
+            if (at >= d.Length)
+            {
+                return "its network answer runs past the end of the frame data";
+            }
+            frame.Reachable = d[at++] != 0;
+        }
+        offset = at;
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="count"/> frames read cleanly and use up the stream; else which one does not.</summary>
+    public static bool Check(byte[] frames, int count, out string error)
+    {
+        error = string.Empty;
+        var frame = new FrameRecord();
+        int at = 0;
+        for (int i = 0; i < count; i++)
+        {
+            string? problem = Read(frames, ref at, frame, keepText: false);
+            if (problem != null)
+            {
+                error = $"frame {i + 1} of {count} is damaged: {problem}";
+                return false;
+            }
+        }
+        if (at != frames.Length)
+        {
+            error = $"the frame data holds {frames.Length - at} bytes more than its {count} frames";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TakeFloat(ReadOnlySpan<byte> d, ref int at, out float value)
+    {
+        if (d.Length - at < 4)
+        {
+            value = 0f;
+            return false;
+        }
+        value = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(d.Slice(at)));
+        at += 4;
+        return float.IsFinite(value);
     }
 }
 
@@ -439,34 +794,27 @@ public sealed class InputRecorder : IDisposable
     private void PutFloat(float f) => PutInt(BitConverter.SingleToInt32Bits(f));
 }
 
+
 /// <summary>
 /// Plays an <see cref="InputRecording"/> back: <see cref="Advance"/> reads the next frame and returns its
 /// length (give it to <see cref="Runtime.Tick"/>); at the start of that frame the recorded keys, pointer,
 /// wheel, text, touches, screen size and reachability are fed in through the same calls the window uses.
 /// The caller keeps other sources (the window's devices, the console's key and pointer commands) away.
+/// A frame that does not read (a recording put together in memory, not checked by
+/// <see cref="InputRecording.Load"/>) ends the replay and is named by <see cref="Damage"/>.
 /// </summary>
 public sealed class InputPlayer : IDisposable
 {
     private readonly Runtime _runtime;
     private readonly InputRecording _recording;
     private readonly bool[] _held = new bool[InputRecording.KeyCount];
-    private readonly byte[] _keyCodes = new byte[InputRecording.KeyCount];
-    private readonly byte[] _keyBits = new byte[InputRecording.KeyCount];
-    private readonly Touch[] _touches = new Touch[16];
+    private readonly FrameRecord _next = new();
     private readonly Action _frameStarting;
     private readonly Func<bool>? _innerReach;
     private readonly Func<bool> _reach;
     private int _offset;
     private int _frame;
     private bool _pending;
-    private byte _flags;
-    private int _keyCount;
-    private Vector2 _pointer;
-    private float _scroll;
-    private string _text = string.Empty;
-    private int _touchCount;
-    private int _width;
-    private int _height;
     private bool _reachable;
 
     public InputPlayer(Runtime runtime, InputRecording recording)
@@ -486,7 +834,10 @@ public sealed class InputPlayer : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frame => _frame;
 
-    public bool Finished => _frame >= _recording.FrameCount;
+    public bool Finished => _frame >= _recording.FrameCount || Damage != null;
+
+    /// <summary>Why the replay stopped early ("frame N of M is damaged: ..."), or null.</summary>
+    public string? Damage { get; private set; }
 
     /// <summary>Reads the next frame; returns its length in seconds, or -1 when the recording is over or damaged.</summary>
     public float Advance()
@@ -495,73 +846,20 @@ public sealed class InputPlayer : IDisposable
         {
             return -1f;
         }
-        ReadOnlySpan<byte> d = _recording.Frames;
-        try
+        string? problem = FrameReader.Read(_recording.Frames, ref _offset, _next, keepText: true);
+        if (problem != null)
         {
-            _flags = d[_offset++];
-            float dt = ReadFloat(d);
-            _keyCount = 0;
-            if ((_flags & InputRecording.HasKeys) != 0)
-            {
-                _keyCount = d[_offset++];
-                for (int i = 0; i < _keyCount; i++)
-                {
-                    _keyCodes[i] = d[_offset++];
-                    _keyBits[i] = d[_offset++];
-                    if (_keyCodes[i] == 0 || _keyCodes[i] >= InputRecording.KeyCount)
-                    {
-                        return Damaged();
-                    }
-                }
-            }
-            if ((_flags & InputRecording.HasPointer) != 0)
-            {
-                _pointer = new Vector2(ReadFloat(d), ReadFloat(d));
-            }
-            _scroll = (_flags & InputRecording.HasScroll) != 0 ? ReadFloat(d) : 0f;
-            _text = string.Empty;
-            if ((_flags & InputRecording.HasText) != 0)
-            {
-                int n = ReadShort(d);
-                var chars = new char[n];
-                for (int i = 0; i < n; i++)
-                {
-                    chars[i] = (char)ReadShort(d);
-                }
-                _text = new string(chars);
-            }
-            _touchCount = 0;
-            if ((_flags & InputRecording.HasTouches) != 0)
-            {
-                _touchCount = d[_offset++];
-                if (_touchCount > _touches.Length)
-                {
-                    return Damaged();
-                }
-                for (int i = 0; i < _touchCount; i++)
-                {
-                    int id = ReadInt(d);
-                    var pos = new Vector2(ReadFloat(d), ReadFloat(d));
-                    _touches[i] = new Touch { FingerId = id, Position = pos, Phase = (TouchPhase)d[_offset++] };
-                }
-            }
-            if ((_flags & InputRecording.HasScreen) != 0)
-            {
-                _width = ReadInt(d);
-                _height = ReadInt(d);
-            }
-            if ((_flags & InputRecording.HasReach) != 0)
-            {
-                _reachable = d[_offset++] != 0;
-            }
-            _frame++;
-            _pending = true;
-            return float.IsFinite(dt) && dt >= 0f ? dt : 0f;
+            Damage = $"frame {_frame + 1} of {_recording.FrameCount} is damaged (byte {_offset}): {problem}";
+            _pending = false;
+            return -1f;
         }
-        catch (IndexOutOfRangeException)
+        if ((_next.Flags & InputRecording.HasReach) != 0)
         {
-            return Damaged();
+            _reachable = _next.Reachable;
         }
+        _frame++;
+        _pending = true;
+        return _next.Length;
     }
 
     public void Dispose()
@@ -573,14 +871,6 @@ public sealed class InputPlayer : IDisposable
         }
     }
 
-    private float Damaged()
-    {
-        Log.Error($"timedemo: the recording is damaged at frame {_frame + 1} (byte {_offset}); the replay stops there");
-        _frame = _recording.FrameCount;
-        _pending = false;
-        return -1f;
-    }
-
     private void Apply()
     {
         if (!_pending)
@@ -589,13 +879,14 @@ public sealed class InputPlayer : IDisposable
         }
         _pending = false;
         InputState input = _runtime.Input;
-        for (int i = 0; i < _keyCount; i++)
+        FrameRecord f = _next;
+        for (int i = 0; i < f.KeyCount; i++)
         {
-            int k = _keyCodes[i];
+            int k = f.KeyCodes[i];
             var key = (KeyCode)k;
-            bool held = (_keyBits[i] & 1) != 0;
-            bool down = (_keyBits[i] & 2) != 0;
-            bool up = (_keyBits[i] & 4) != 0;
+            bool held = (f.KeyBits[i] & 1) != 0;
+            bool down = (f.KeyBits[i] & 2) != 0;
+            bool up = (f.KeyBits[i] & 4) != 0;
             bool was = _held[k];
             // The presses and releases that make the next frame see exactly held/down/up after "was":
             // a press, a tap, or a tap and hold (and from held: a release, a re-press, a re-press and release).
@@ -611,42 +902,26 @@ public sealed class InputPlayer : IDisposable
             }
             _held[k] = held;
         }
-        if ((_flags & InputRecording.HasPointer) != 0)
+        if ((f.Flags & InputRecording.HasPointer) != 0)
         {
-            input.SetPointerPosition(_pointer);
+            input.SetPointerPosition(f.Pointer);
         }
-        if (_scroll != 0f)
+        if (f.Scroll != 0f)
         {
-            input.AddScroll(_scroll);
+            input.AddScroll(f.Scroll);
         }
-        if (_text.Length > 0)
+        if (f.Text.Length > 0)
         {
-            input.AddTypedText(_text);
+            input.AddTypedText(f.Text);
         }
-        for (int i = 0; i < _touchCount; i++)
+        for (int i = 0; i < f.TouchCount; i++)
         {
-            Touch t = _touches[i];
+            Touch t = f.Touches[i];
             input.SetTouch(t.FingerId, t.Position, t.Phase != TouchPhase.Ended);
         }
-        if ((_flags & InputRecording.HasScreen) != 0)
+        if ((f.Flags & InputRecording.HasScreen) != 0)
         {
-            Screen.SetSize(_width, _height);
+            Screen.SetSize(f.Width, f.Height);
         }
-    }
-
-    private float ReadFloat(ReadOnlySpan<byte> d) => BitConverter.Int32BitsToSingle(ReadInt(d));
-
-    private int ReadInt(ReadOnlySpan<byte> d)
-    {
-        int v = BinaryPrimitives.ReadInt32LittleEndian(d.Slice(_offset, 4));
-        _offset += 4;
-        return v;
-    }
-
-    private int ReadShort(ReadOnlySpan<byte> d)
-    {
-        int v = BinaryPrimitives.ReadUInt16LittleEndian(d.Slice(_offset, 2));
-        _offset += 2;
-        return v;
     }
 }

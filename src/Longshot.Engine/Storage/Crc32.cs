@@ -7,9 +7,12 @@ internal static class Crc32
 
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0u, data);
+
+    /// <summary>The checksum of the bytes <paramref name="crc"/> was computed over followed by <paramref name="data"/>.</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFFu;
+        crc = ~crc;
         for (int i = 0; i < data.Length; i++)
         {
             crc = Table[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);

@@ -53,6 +53,21 @@ public sealed class CommandTests : IDisposable
         { new[] { "bogus 1 2", "echo  still   here ", "wait -1", "sleep soon" },
             new[] { "error: unknown command 'bogus' (try help)", "still   here", "error: usage: wait N", "error: usage: sleep S" } },
         { new[] { "screenshot shot.png" }, new[] { "error: no window to capture" } },
+        { new[] { "sleep 1e308", "sleep 86401", "sleep Infinity", "wait 5184001", "wait 99999999999", "echo after" },
+            new[]
+            {
+                "error: sleep takes at most 86400 seconds (a day), not 1e308", "error: sleep takes at most 86400 seconds (a day), not 86401",
+                "error: sleep takes at most 86400 seconds (a day), not Infinity",
+                "error: wait takes at most 5184000 frames (a day at 60 a second), not 5184001",
+                "error: wait takes at most 5184000 frames (a day at 60 a second), not 99999999999", "after",
+            } },
+        { new[] { "get System.Environment CurrentDirectory", "get Environment ProcessId", "set System.Environment ExitCode 0", "get Math PI",
+                "get Longshot.Engine.Tests.Commands.ConsoleProbe speed" },
+            new[]
+            {
+                "error: no type 'System.Environment'", "error: no type 'Environment'", "error: no type 'System.Environment'",
+                "error: no type 'Math'", "ConsoleProbe.speed = 2.5",
+            } },
         { new[] { "echo \"unclosed" }, new[] { "error: unclosed quote" } },
     };
 
@@ -63,6 +78,25 @@ public sealed class CommandTests : IDisposable
         _rig.Run(script);
 
         Assert.Equal(expected, _rig.Lines);
+    }
+
+    [Fact]
+    public void Set_cannot_reach_the_frameworks_types()
+    {
+        string before = Environment.CurrentDirectory;
+        string elsewhere = Path.GetTempPath();
+
+        try
+        {
+            _rig.Run($"set System.Environment CurrentDirectory {elsewhere}", $"set Environment CurrentDirectory {elsewhere}");
+
+            Assert.Equal(before, Environment.CurrentDirectory);
+            Assert.All(_rig.Lines, l => Assert.StartsWith("error: no type ", l));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
     }
 
     [Fact]

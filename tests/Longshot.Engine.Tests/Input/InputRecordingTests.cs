@@ -67,8 +67,10 @@ public sealed class InputRecordingTests
         return sb.ToString();
     }
 
-    [Fact]
-    public void A_replay_shows_each_frame_the_input_the_recorded_frame_saw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replay_shows_each_frame_the_input_the_recorded_frame_saw(bool oldFormat)
     {
         Screen.SetSize(1280, 720);
         var recordedFrames = new List<string>();
@@ -88,10 +90,18 @@ public sealed class InputRecordingTests
         string file = Path.Combine(Path.GetTempPath(), $"longshot-rec-{Guid.NewGuid():N}.demo");
         try
         {
-            done.Save(file);
+            if (oldFormat)
+            {
+                File.WriteAllBytes(file, OldRecordingFormat.Write(done));
+            }
+            else
+            {
+                done.Save(file);
+            }
             InputRecording? loaded = InputRecording.Load(file, out string error);
             Assert.True(loaded != null, error);
-            Assert.Equal(9, loaded!.FrameCount);
+            Assert.Equal(oldFormat ? 1 : 2, loaded!.FileVersion);
+            Assert.Equal(9, loaded.FrameCount);
             Assert.Equal((1280, 720), (loaded.ScreenWidth, loaded.ScreenHeight));
 
             Screen.SetSize(1024, 768);
