@@ -4,11 +4,11 @@ namespace Longshot.Engine.Storage;
 /// The file-system steps of a durable write and of a read, one call each, so that a test can make any one of them fail
 /// (a full disk, an I/O error on the flush, a refused rename) without a broken disk.
 /// </summary>
-internal interface IFileOperations
+public interface IFileOperations
 {
     /// <summary>
     /// Opens <paramref name="path"/> for reading when it is a regular file; null, with <paramref name="kind"/>
-    /// naming what is there instead, when it is not (see <see cref="RegularFile.OpenRead"/>).
+    /// naming what is there instead, when it is not; never waits on a named pipe.
     /// </summary>
     FileStream? OpenRead(string path, out string? kind);
 
@@ -28,7 +28,7 @@ internal interface IFileOperations
 }
 
 /// <summary>The real file system.</summary>
-internal sealed class FileOperations : IFileOperations
+public sealed class FileOperations : IFileOperations
 {
     public static readonly FileOperations Instance = new();
 

@@ -39,6 +39,12 @@ public sealed class PreferenceStore
     {
     }
 
+    /// <summary>Opens the store kept in <paramref name="filePath"/>, reading and writing through <paramref name="files"/>.</summary>
+    public PreferenceStore(string filePath, Action<string>? log, IFileOperations files)
+        : this(filePath, log, static () => DateTime.Now, files)
+    {
+    }
+
     internal PreferenceStore(string filePath, Action<string>? log, Func<DateTime> clock, IFileOperations? files = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
