@@ -60,7 +60,7 @@ internal static class DurableFile
         problem = null;
         if (Directory.Exists(path))
         {
-            problem = "it is a folder, not a file";
+            problem = "is a folder, not a file";
             return ReadOutcome.NotAFile;
         }
         if (!File.Exists(path))
@@ -72,12 +72,12 @@ internal static class DurableFile
             using FileStream? stream = files.OpenRead(path, out string? kind);
             if (stream == null)
             {
-                problem = "it is " + kind + ", not a regular file";
+                problem = "is " + kind + ", not a regular file";
                 return ReadOutcome.NotAFile;
             }
             if (stream.Length > maxBytes)
             {
-                problem = string.Create(CultureInfo.InvariantCulture, $"it holds {stream.Length} bytes, more than a valid file ever does");
+                problem = string.Create(CultureInfo.InvariantCulture, $"holds {stream.Length} bytes, more than a valid file ever does");
                 return ReadOutcome.TooLarge;
             }
             var bytes = new byte[stream.Length];

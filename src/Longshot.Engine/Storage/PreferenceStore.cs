@@ -69,8 +69,9 @@ public sealed class PreferenceStore
     public string FilePath { get; }
 
     /// <summary>
-    /// Null while changes are written to the file; otherwise why they are not (the file could not be read,
-    /// or is no regular file, and is left as it was): the values then last for this process only.
+    /// Null while changes are written to the file; otherwise why they are not, to follow the file's name:
+    /// "could not be read (...)" or "is a named pipe, not a regular file" (the file is left as it was). The
+    /// values then last for this process only.
     /// </summary>
     public string? NotSavingReason { get; private set; }
 
@@ -241,10 +242,8 @@ public sealed class PreferenceStore
                 return;
             case ReadOutcome.Unreadable:
             case ReadOutcome.NotAFile:
-                NotSavingReason = outcome == ReadOutcome.Unreadable
-                    ? $"{FilePath} could not be read ({problem})"
-                    : $"{FilePath} cannot be used ({problem})";
-                _log($"preferences: {NotSavingReason}; it is left as it is and progress is not saved this run");
+                NotSavingReason = outcome == ReadOutcome.Unreadable ? $"could not be read ({problem})" : problem;
+                _log($"preferences: {FilePath} {NotSavingReason}; it is left as it is and progress is not saved this run");
                 return;
             case ReadOutcome.Read:
                 problem = PreferenceFile.TryParse(data!, _values);

@@ -76,8 +76,8 @@ public sealed class SettingsFile
     public string FilePath { get; }
 
     /// <summary>
-    /// Null while <see cref="Save"/> writes the file; otherwise why it does not (the file could not be read, or
-    /// is no regular file, and is left as it was).
+    /// Null while <see cref="Save"/> writes the file; otherwise why it does not, to follow the file's name:
+    /// "could not be read (...)" or "is a named pipe, not a regular file" (the file is left as it was).
     /// </summary>
     public string? NotSavingReason { get; private set; }
 
@@ -265,7 +265,7 @@ public sealed class SettingsFile
     {
         if (NotSavingReason != null)
         {
-            throw new IOException($"The settings are not saved: {NotSavingReason}, and it is left as it is");
+            throw new IOException($"The settings are not saved: {FilePath} {NotSavingReason}, and it is left as it is");
         }
         var text = new StringBuilder(64 + _lines.Count * 32);
         if (!_onDisk)
@@ -359,10 +359,8 @@ public sealed class SettingsFile
                 return;
             case ReadOutcome.Unreadable:
             case ReadOutcome.NotAFile:
-                NotSavingReason = outcome == ReadOutcome.Unreadable
-                    ? $"{FilePath} could not be read ({problem})"
-                    : $"{FilePath} cannot be used ({problem})";
-                _log($"{LogPrefix}: {NotSavingReason}; it is left as it is and the default settings are used, not saved this run");
+                NotSavingReason = outcome == ReadOutcome.Unreadable ? $"could not be read ({problem})" : problem;
+                _log($"{LogPrefix}: {FilePath} {NotSavingReason}; it is left as it is and the default settings are used, not saved this run");
                 return;
             case ReadOutcome.Read:
                 problem = Decode(data!, out text);
