@@ -4,7 +4,8 @@ namespace Longshot.Engine.Storage;
 
 /// <summary>
 /// Persistent 32-bit integers under text keys, kept in one file. A key never written reads 0;
-/// keys are never deleted. Every change is on disk before <see cref="SetInt"/> returns: the
+/// keys are never deleted. Every change is on disk before <see cref="SetInt"/> or
+/// <see cref="SetInts"/> returns (unless the file is left alone, see below): the
 /// whole store is written to a temporary file in the same folder, flushed to disk, renamed over
 /// the old file in one step, and the folder itself is flushed. A reader therefore sees either
 /// the old or the new content, never a mix; the file's check line rejects anything torn.
@@ -145,7 +146,8 @@ public sealed class PreferenceStore
     /// <summary>
     /// Stores every entry of <paramref name="entries"/> in one write to disk before returning: afterwards
     /// the file holds all of them or, when the write fails, none (a later entry for the same key wins).
-    /// Nothing is written when every key already holds its value.
+    /// Nothing is written when every key already holds its value, nor while <see cref="NotSavingReason"/> is
+    /// set: the values then change in memory only.
     /// </summary>
     /// <exception cref="ArgumentException">A key is not valid (see <see cref="IsValidKey"/>); nothing changes.</exception>
     /// <exception cref="IOException">
