@@ -9,7 +9,8 @@ namespace Longshot;
 /// <summary>
 /// Starts the game: reads the options, wires the campaigns and the console, loads scene 0, then runs
 /// either the window or the headless loop. The exit code is the one <c>quit</c> asked for (0 otherwise);
-/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on.
+/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on; 75 when
+/// another game is running on the same data folder.
 /// </summary>
 internal static class Program
 {
@@ -110,6 +111,11 @@ internal static class Program
             console.RunScript(name, lines);
         }
         string dataDir = demo?.DataDir ?? SaveLocation.DataDirectory(options.DataDir);
+        using DataFolderLock? folderLock = DataFolderClaim.Claim(dataDir, options.Headless, out int? refused);
+        if (refused is int alreadyRunning)
+        {
+            return alreadyRunning;
+        }
         demo?.Prepare(console, options.Seed, scripts, dataDir);
         Campaigns.Install(runtime, dataDir);
         // The player's settings sit beside the saves; the command line's privacy page wins for this run only.

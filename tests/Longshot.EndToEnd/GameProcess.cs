@@ -129,7 +129,7 @@ internal static class GameProcess
     }
 
     /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

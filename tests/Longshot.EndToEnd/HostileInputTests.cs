@@ -22,11 +22,11 @@ public sealed class HostileInputTests : IDisposable
 
     [Theory]
     [InlineData("--exec", "device", "cannot read script '/dev/zero': it is a character device, not a regular file")]
-    [InlineData("--exec", "pipe", "it is a pipe, not a regular file")]
-    [InlineData("--exec", "directory", "it is a directory, not a file")]
+    [InlineData("--exec", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("--exec", "directory", "it is a folder, not a file")]
     [InlineData("--exec", "too large", "it is 4 MiB; at most 4 MiB is read")]
     [InlineData("--timedemo", "device", "cannot read recording '/dev/zero': it is a character device, not a regular file")]
-    [InlineData("--timedemo", "pipe", "it is a pipe, not a regular file")]
+    [InlineData("--timedemo", "pipe", "it is a named pipe, not a regular file")]
     [InlineData("--record", "pipe", "cannot write the recording")]
     public void A_script_or_recording_that_is_not_a_regular_file_of_a_sane_size_is_refused_with_exit_code_2(
         string option, string kind, string message)
@@ -62,7 +62,7 @@ public sealed class HostileInputTests : IDisposable
         Assert.Contains(message, run.Stderr);
         if (option == "--record")
         {
-            Assert.Contains("it is a pipe, not a regular file", run.Stderr);
+            Assert.Contains("it is a named pipe, not a regular file", run.Stderr);
         }
     }
 

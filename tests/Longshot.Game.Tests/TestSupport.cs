@@ -52,6 +52,14 @@ internal sealed class FreshPreferences : IDisposable
         return Store;
     }
 
+    /// <summary>Opens a new store on <see cref="FilePath"/> that writes through <paramref name="files"/> and makes it the preferences.</summary>
+    public PreferenceStore Use(IFileOperations files)
+    {
+        Store = new PreferenceStore(FilePath, null, files);
+        Preferences.Store = Store;
+        return Store;
+    }
+
     /// <summary>What a later run of the game would read from the save file.</summary>
     public PreferenceStore Reopen() => new(FilePath);
 
@@ -124,4 +132,37 @@ internal static class TestScenes
     }
 
     public static void Frame(Runtime runtime) => runtime.Tick(1f / 60f);
+}
+
+/// <summary>
+/// A save file on the real disk whose writes start failing after a number of them went through, as on a disk
+/// that fills up (or a process killed) between two writes. Reopen it to see what a later run would read.
+/// </summary>
+internal sealed class FillingDisk : IFileOperations
+{
+    private readonly IFileOperations _real = FileOperations.Instance;
+    private int _writesLeft = int.MaxValue;
+
+    /// <summary>From now on, let <paramref name="writes"/> more renames into place through, then fail every one.</summary>
+    public void FailAfter(int writes) => _writesLeft = writes;
+
+    public FileStream? OpenRead(string path, out string? kind) => _real.OpenRead(path, out kind);
+
+    public FileStream CreateNew(string path) => _real.CreateNew(path);
+
+    public void FlushToDisk(FileStream stream) => _real.FlushToDisk(stream);
+
+    public void Replace(string from, string to)
+    {
+        if (_writesLeft <= 0)
+        {
+            throw new IOException("No space left on device");
+        }
+        _writesLeft--;
+        _real.Replace(from, to);
+    }
+
+    public void Delete(string path) => _real.Delete(path);
+
+    public string? FlushDirectory(string directory) => _real.FlushDirectory(directory);
 }

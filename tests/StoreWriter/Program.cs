@@ -1,8 +1,8 @@
 // Writes the preference store at the given path in an endless loop, for the test that kills a
 // writer at random moments. Each round i sets every key of WriteSequence to its value for i,
 // one durable write per key, in the order listed. It resumes from the round the file holds,
-// so runs that follow each other continue one sequence. "ready" on stdout means the store is
-// open and writing begins.
+// so runs that follow each other continue one sequence. Like the game, it holds the lock on the
+// file's folder while it writes. "ready" on stdout means the store is open and writing begins.
 using Longshot.Engine.Storage;
 using StoreWriter;
 
@@ -12,6 +12,13 @@ if (args.Length != 1)
     return 2;
 }
 
+string folder = Path.GetDirectoryName(Path.GetFullPath(args[0]))!;
+if (DataFolderLock.TryAcquire(folder, out DataFolderLock? folderLock, out string? problem) != LockResult.Acquired)
+{
+    Console.Error.WriteLine($"StoreWriter: the folder {folder} is locked or cannot be locked {problem}");
+    return 3;
+}
+using DataFolderLock held = folderLock!;
 var store = new PreferenceStore(args[0]);
 int round = Math.Max(store.GetInt(WriteSequence.Keys[0]), 1);
 Console.Out.WriteLine("ready");

@@ -57,6 +57,48 @@ public static class Preferences
         return true;
     }
 
+    /// <summary>
+    /// Writes every entry in one save: with a store they are all on disk when this returns, or, when the disk
+    /// refuses the write (logged), none of them is and every key keeps its old value.
+    /// </summary>
+    /// <returns>False when the write failed.</returns>
+    public static bool SetInts(params KeyValuePair<string, int>[] entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (KeyValuePair<string, int> entry in entries)
+        {
+            if (!PreferenceStore.IsValidKey(entry.Key))
+            {
+                throw new ArgumentException($"invalid preference key '{entry.Key}'", nameof(entries));
+            }
+        }
+        if (_store != null)
+        {
+            try
+            {
+                _store.SetInts(entries);
+                return true;
+            }
+            catch (IOException e)
+            {
+                string what = string.Join(", ", entries.Select(static e => e.Key + "=" + e.Value));
+                Log.Error($"could not save {what} to {_store.FilePath}: {e.InnerException?.Message ?? e.Message}");
+                return false;
+            }
+        }
+        foreach (KeyValuePair<string, int> entry in entries)
+        {
+            Memory[entry.Key] = entry.Value;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Null while the values are saved; otherwise why they last for this run only (the store's file could not
+    /// be read and is left alone).
+    /// </summary>
+    public static string? NotSavingReason => _store?.NotSavingReason;
+
     public static bool HasKey(string key) => _store != null ? _store.HasKey(key) : Memory.ContainsKey(key);
 
     /// <summary>Every key and value, in ordinal key order (the console's listing).</summary>

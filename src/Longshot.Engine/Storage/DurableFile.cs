@@ -5,8 +5,9 @@ namespace Longshot.Engine.Storage;
 /// <summary>
 /// The pieces every save file shares: a whole-file write that survives a crash or a power cut (temporary
 /// file in the same folder, flushed to disk, renamed over the old file in one step, folder flushed), a
-/// damaged file renamed aside under a free <c>NAME.corrupt-yyyyMMdd-HHmmss</c> name, and the clean-up of
-/// temporary files left by a writer that was killed before its rename.
+/// damaged file renamed aside under a free <c>NAME.corrupt-yyyyMMdd-HHmmss</c> name, a read that refuses
+/// anything but a regular file, and the clean-up of temporary files left by a writer that was killed before
+/// its rename.
 /// </summary>
 internal static class DurableFile
 {
@@ -17,50 +18,86 @@ internal static class DurableFile
     /// <summary>
     /// Replaces <paramref name="filePath"/> with <paramref name="data"/>, creating the folder when needed.
     /// Returns null, or why the folder could not be flushed after the rename (the new content is in place
-    /// then, but a power cut right afterwards may lose it).
+    /// then, but a power cut right afterwards may lose it). A temporary file that could not be written or
+    /// flushed to disk in full is deleted and never renamed into place.
     /// </summary>
     /// <exception cref="IOException">The file could not be written; the old file is unchanged.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file may not be written; the old file is unchanged.</exception>
-    public static string? Replace(string filePath, ReadOnlySpan<byte> data, IReplaceSteps? steps = null)
+    public static string? Replace(string filePath, ReadOnlySpan<byte> data, IFileOperations? files = null)
     {
-        steps ??= FileSystemReplaceSteps.Instance;
+        files ??= FileOperations.Instance;
         string directory = Path.GetDirectoryName(filePath)
             ?? throw new ArgumentException("The path names a root directory: " + filePath, nameof(filePath));
         Directory.CreateDirectory(directory);
         string tempPath = filePath + TempMarker + Random.Shared.NextInt64().ToString("x16", CultureInfo.InvariantCulture);
         try
         {
-            using (FileStream stream = steps.CreateNew(tempPath))
+            using (FileStream stream = files.CreateNew(tempPath))
             {
                 stream.Write(data);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
-            steps.Rename(tempPath, filePath);
+            files.Replace(tempPath, filePath);
         }
         catch
         {
-            TryDelete(tempPath);
+            TryDelete(tempPath, files);
             throw;
         }
         // The new content is in place; flushing the folder makes the rename itself durable.
-        return DirectorySync.Flush(directory);
+        return files.FlushDirectory(directory);
     }
 
     /// <summary>
-    /// Reads the whole file, or returns null when it is larger than <paramref name="maxBytes"/>.
+    /// Reads the whole file at <paramref name="path"/> when it is a regular file of at most
+    /// <paramref name="maxBytes"/>. Never waits on a named pipe or a device. <paramref name="problem"/> says
+    /// why anything but <see cref="ReadOutcome.Read"/> came back (nothing for a missing file).
     /// </summary>
-    /// <exception cref="IOException">The file could not be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
-    public static byte[]? ReadCapped(string path, int maxBytes)
+    public static ReadOutcome TryRead(string path, int maxBytes, IFileOperations? files, out byte[]? data, out string? problem)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > maxBytes)
+        files ??= FileOperations.Instance;
+        data = null;
+        problem = null;
+        if (Directory.Exists(path))
         {
-            return null;
+            problem = "is a folder, not a file";
+            return ReadOutcome.NotAFile;
         }
-        var data = new byte[stream.Length];
-        stream.ReadExactly(data);
-        return data;
+        if (!File.Exists(path))
+        {
+            return ReadOutcome.Missing;
+        }
+        try
+        {
+            using FileStream? stream = files.OpenRead(path, out string? kind);
+            if (stream == null)
+            {
+                problem = "is " + kind + ", not a regular file";
+                return ReadOutcome.NotAFile;
+            }
+            if (stream.Length > maxBytes)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"holds {stream.Length} bytes, more than a valid file ever does");
+                return ReadOutcome.TooLarge;
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            data = bytes;
+            return ReadOutcome.Read;
+        }
+        catch (FileNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return ReadOutcome.Unreadable;
+        }
     }
 
     /// <summary>
@@ -142,11 +179,11 @@ internal static class DurableFile
         return true;
     }
 
-    private static bool TryDelete(string path)
+    private static bool TryDelete(string path, IFileOperations? files = null)
     {
         try
         {
-            File.Delete(path);
+            (files ?? FileOperations.Instance).Delete(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -154,4 +191,23 @@ internal static class DurableFile
             return false;
         }
     }
+}
+
+/// <summary>What <see cref="DurableFile.TryRead"/> found.</summary>
+internal enum ReadOutcome
+{
+    /// <summary>The whole file was read.</summary>
+    Read,
+
+    /// <summary>There is no file.</summary>
+    Missing,
+
+    /// <summary>The file is larger than any valid one: its bytes fail the format.</summary>
+    TooLarge,
+
+    /// <summary>The file is there but could not be read (permission denied, an I/O error).</summary>
+    Unreadable,
+
+    /// <summary>A folder, a named pipe, a device or a socket is in place of the file.</summary>
+    NotAFile,
 }

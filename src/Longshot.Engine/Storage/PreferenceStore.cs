@@ -4,15 +4,20 @@ namespace Longshot.Engine.Storage;
 
 /// <summary>
 /// Persistent 32-bit integers under text keys, kept in one file. A key never written reads 0;
-/// keys are never deleted. Every change is on disk before <see cref="SetInt"/> returns: the
+/// keys are never deleted. Every change is on disk before <see cref="SetInt"/> or
+/// <see cref="SetInts"/> returns (unless the file is left alone, see below): the
 /// whole store is written to a temporary file in the same folder, flushed to disk, renamed over
 /// the old file in one step, and the folder itself is flushed. A reader therefore sees either
 /// the old or the new content, never a mix; the file's check line rejects anything torn.
 /// <para>
-/// A file that cannot be read as a valid store is moved aside as
-/// <c>NAME.corrupt-yyyyMMdd-HHmmss</c> (with <c>-1</c>, <c>-2</c>, ... if that name is taken),
-/// one line is logged and the store starts empty. Temporary files left by a writer that was
-/// killed mid-write are deleted when the store is opened.
+/// A file whose bytes fail the format is moved aside as <c>NAME.corrupt-yyyyMMdd-HHmmss</c>
+/// (with <c>-1</c>, <c>-2</c>, ... if that name is taken), one line is logged and the store
+/// starts empty. A file that is there but cannot be read (permission denied, an I/O error), or
+/// anything but a regular file in its place, is left as it is: the store starts empty and keeps
+/// its values in memory only (<see cref="NotSavingReason"/> says why), so the file is never
+/// written over. Temporary files left by a writer that was killed mid-write are deleted when the
+/// store is opened, but only while this process holds the data folder's lock
+/// (<see cref="DataFolderLock"/>): without it they may be another process's write in flight.
 /// </para>
 /// <para>One instance per file and one writing process per file; not thread-safe.</para>
 /// </summary>
@@ -24,6 +29,7 @@ public sealed class PreferenceStore
     private readonly Action<string> _log;
     private readonly Func<DateTime> _clock;
     private readonly string _directory;
+    private readonly IFileOperations _files;
     private bool _directorySyncReported;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it if it exists.</summary>
@@ -34,7 +40,13 @@ public sealed class PreferenceStore
     {
     }
 
-    internal PreferenceStore(string filePath, Action<string>? log, Func<DateTime> clock)
+    /// <summary>Opens the store kept in <paramref name="filePath"/>, reading and writing through <paramref name="files"/>.</summary>
+    public PreferenceStore(string filePath, Action<string>? log, IFileOperations files)
+        : this(filePath, log, static () => DateTime.Now, files)
+    {
+    }
+
+    internal PreferenceStore(string filePath, Action<string>? log, Func<DateTime> clock, IFileOperations? files = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
@@ -46,12 +58,23 @@ public sealed class PreferenceStore
         }
         _log = log ?? (static line => Console.Error.WriteLine(line));
         _clock = clock;
-        DurableFile.RemoveLeftoverTempFiles(FilePath, _log, "preferences");
+        _files = files ?? FileOperations.Instance;
+        if (DataFolderLock.IsHeld(_directory))
+        {
+            DurableFile.RemoveLeftoverTempFiles(FilePath, _log, "preferences");
+        }
         Load();
     }
 
     /// <summary>Full path of the save file.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// Null while changes are written to the file; otherwise why they are not, to follow the file's name:
+    /// "could not be read (...)" or "is a named pipe, not a regular file" (the file is left as it was). The
+    /// values then last for this process only.
+    /// </summary>
+    public string? NotSavingReason { get; private set; }
 
     /// <summary>
     /// True when <paramref name="key"/> can be stored: non-empty, valid UTF-16, and free of
@@ -118,30 +141,65 @@ public sealed class PreferenceStore
     /// holds the previous value (or no value, if the key was new) and the file on disk is
     /// unchanged, so memory never claims a value that was not saved.
     /// </exception>
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInts(new[] { new KeyValuePair<string, int>(key, value) });
+
+    /// <summary>
+    /// Stores every entry of <paramref name="entries"/> in one write to disk before returning: afterwards
+    /// the file holds all of them or, when the write fails, none (a later entry for the same key wins).
+    /// Nothing is written when every key already holds its value, nor while <see cref="NotSavingReason"/> is
+    /// set: the values then change in memory only.
+    /// </summary>
+    /// <exception cref="ArgumentException">A key is not valid (see <see cref="IsValidKey"/>); nothing changes.</exception>
+    /// <exception cref="IOException">
+    /// The file could not be written. Memory and the file then both hold every previous value, so
+    /// memory never claims a value that was not saved.
+    /// </exception>
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> entries)
     {
-        ValidateKey(key);
-        bool had = _values.TryGetValue(key, out int previous);
-        if (had && previous == value)
+        ArgumentNullException.ThrowIfNull(entries);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            ValidateKey(entries[i].Key);
+        }
+        var previous = new List<(string Key, bool Had, int Value)>(entries.Count);
+        bool changed = false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            (string key, int value) = entries[i];
+            bool had = _values.TryGetValue(key, out int old);
+            if (had && old == value)
+            {
+                continue;
+            }
+            previous.Add((key, had, old));
+            _values[key] = value;
+            changed = true;
+        }
+        if (!changed || NotSavingReason != null)
         {
             return;
         }
-        _values[key] = value;
         try
         {
             Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (had)
+            // Undo in reverse, so a key listed twice gets back the value it had before the first.
+            for (int i = previous.Count - 1; i >= 0; i--)
             {
-                _values[key] = previous;
+                (string key, bool had, int old) = previous[i];
+                if (had)
+                {
+                    _values[key] = old;
+                }
+                else
+                {
+                    _values.Remove(key);
+                }
             }
-            else
-            {
-                _values.Remove(key);
-            }
-            throw new IOException($"Could not save preference \"{key}\" to {FilePath}: {e.Message}", e);
+            string keys = entries.Count == 1 ? $"preference \"{entries[0].Key}\"" : $"{entries.Count} preferences";
+            throw new IOException($"Could not save {keys} to {FilePath}: {e.Message}", e);
         }
     }
 
@@ -169,7 +227,7 @@ public sealed class PreferenceStore
     {
         byte[] data = PreferenceFile.Serialize(Snapshot());
         // A failure to flush the folder cannot be undone any more, so it is reported rather than thrown.
-        string? syncError = DurableFile.Replace(FilePath, data);
+        string? syncError = DurableFile.Replace(FilePath, data, _files);
         if (syncError != null && !_directorySyncReported)
         {
             _directorySyncReported = true;
@@ -179,32 +237,23 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        ReadOutcome outcome = DurableFile.TryRead(FilePath, MaxFileBytes, _files, out byte[]? data, out string? problem);
+        switch (outcome)
         {
-            _log($"preferences: {FilePath} is a folder, not a file; starting with empty preferences, which cannot be saved");
-            return;
-        }
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
-        string? problem;
-        try
-        {
-            byte[]? data = DurableFile.ReadCapped(FilePath, MaxFileBytes);
-            problem = data == null
-                ? "larger than " + (MaxFileBytes / (1024 * 1024)) + " MiB"
-                : PreferenceFile.TryParse(data, _values);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _values.Clear();
-            problem = "unreadable: " + e.Message;
-        }
-        if (problem == null)
-        {
-            return;
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Unreadable:
+            case ReadOutcome.NotAFile:
+                NotSavingReason = outcome == ReadOutcome.Unreadable ? $"could not be read ({problem})" : problem;
+                _log($"preferences: {FilePath} {NotSavingReason}; it is left as it is and progress is not saved this run");
+                return;
+            case ReadOutcome.Read:
+                problem = PreferenceFile.TryParse(data!, _values);
+                if (problem == null)
+                {
+                    return;
+                }
+                break;
         }
 
         string? aside = DurableFile.MoveAside(FilePath, _clock(), out string? moveError);

@@ -8,7 +8,8 @@ namespace Longshot.Engine.Storage;
 /// a device (<c>/dev/zero</c>), a pipe, a socket or a directory is refused with a message before it is
 /// opened, and a file larger than the cap is refused before it is read. On Linux the file type comes from
 /// the kernel (statx, asked of the path and again of the opened file); elsewhere only directories can be
-/// told apart, and the cap bounds what is read either way.
+/// told apart, and the cap bounds what is read either way. Saves are opened through <see cref="OpenRead"/>,
+/// which never waits on a named pipe and asks the type of the opened handle.
 /// </summary>
 public static partial class RegularFile
 {
@@ -21,7 +22,7 @@ public static partial class RegularFile
         problem = string.Empty;
         if (Directory.Exists(path))
         {
-            problem = "it is a directory, not a file";
+            problem = "it is a folder, not a file";
             return false;
         }
         if (!OperatingSystem.IsLinux())
@@ -127,6 +128,58 @@ public static partial class RegularFile
         return lines.ToArray();
     }
 
+    /// <summary>
+    /// The open file, or null with <paramref name="kind"/> naming what is there instead ("a named pipe", ...).
+    /// </summary>
+    /// <exception cref="IOException">The file could not be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static FileStream? OpenRead(string path, out string? kind)
+    {
+        kind = null;
+        if (!OperatingSystem.IsLinux() || _statxMissing)
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        }
+        int fd;
+        try
+        {
+            fd = Open(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _statxMissing = true;
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string message = Marshal.GetPInvokeErrorMessage(errno);
+            throw errno switch
+            {
+                2 => new FileNotFoundException(message, path),
+                13 or 1 => new UnauthorizedAccessException($"{path}: {message}"),
+                _ => new IOException($"{path}: {message}", errno),
+            };
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            int type = FileType(null, handle);
+            if (type >= 0 && type != RegularMode)
+            {
+                kind = Describe(type);
+                handle.Dispose();
+                return null;
+            }
+            return new FileStream(handle, FileAccess.Read, bufferSize: 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>"12 KiB", "3.5 MiB": a byte count as a person reads it.</summary>
     internal static string Size(long bytes)
     {
@@ -155,13 +208,17 @@ public static partial class RegularFile
     private const int StatxSize = 256;
     private const int StatxModeOffset = 28;
 
+    private const int OpenReadOnly = 0;
+    private const int OpenNonBlocking = 0x800;
+    private const int OpenCloseOnExec = 0x80000;
+
     private static volatile bool _statxMissing;
 
     private static string Describe(int mode) => mode switch
     {
-        0x1000 => "a pipe",
+        0x1000 => "a named pipe",
         0x2000 => "a character device",
-        0x4000 => "a directory",
+        0x4000 => "a folder",
         0x6000 => "a block device",
         0xC000 => "a socket",
         _ => "a special file",
@@ -210,6 +267,9 @@ public static partial class RegularFile
         }
         return *(ushort*)(buffer + StatxModeOffset) & TypeMask;
     }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);

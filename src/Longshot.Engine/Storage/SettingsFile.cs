@@ -18,9 +18,13 @@ namespace Longshot.Engine.Storage;
 /// log line, on a value that is not of the type, and clamp a number outside its range, with a log line.
 /// <para>
 /// <see cref="Save"/> replaces the file the same way the preference store does: a temporary file in the same
-/// folder, flushed to disk, renamed over the old one in one step, then the folder flushed. A file that
-/// cannot be read as text (unreadable, not UTF-8, binary, larger than 64 KiB) is moved aside as
-/// <c>NAME.corrupt-yyyyMMdd-HHmmss</c>, logged, and the settings start empty.
+/// folder, flushed to disk, renamed over the old one in one step, then the folder flushed. A file whose
+/// bytes are not a text file (not UTF-8, binary, larger than 64 KiB) is moved aside as
+/// <c>NAME.corrupt-yyyyMMdd-HHmmss</c>, logged, and the settings start empty. A file that is there but cannot
+/// be read (permission denied, an I/O error), or anything but a regular file in its place, is left as it is:
+/// the settings start empty and <see cref="Save"/> refuses to write over it (<see cref="NotSavingReason"/>).
+/// Temporary files of a killed writer are deleted on opening only while this process holds the data folder's
+/// lock (<see cref="DataFolderLock"/>).
 /// </para>
 /// <para>One instance per file; not thread-safe.</para>
 /// </summary>
@@ -38,6 +42,7 @@ public sealed class SettingsFile
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private readonly Func<DateTime> _clock;
+    private readonly IFileOperations _files;
     private bool _onDisk;
     private bool _directorySyncReported;
 
@@ -49,7 +54,7 @@ public sealed class SettingsFile
     {
     }
 
-    internal SettingsFile(string filePath, Action<string>? log, Func<DateTime> clock)
+    internal SettingsFile(string filePath, Action<string>? log, Func<DateTime> clock, IFileOperations? files = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
@@ -59,12 +64,22 @@ public sealed class SettingsFile
         }
         _log = log ?? (static line => Console.Error.WriteLine(line));
         _clock = clock;
-        DurableFile.RemoveLeftoverTempFiles(FilePath, _log, LogPrefix);
+        _files = files ?? FileOperations.Instance;
+        if (DataFolderLock.IsHeld(Path.GetDirectoryName(FilePath)!))
+        {
+            DurableFile.RemoveLeftoverTempFiles(FilePath, _log, LogPrefix);
+        }
         Load();
     }
 
     /// <summary>Full path of the settings file.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// Null while <see cref="Save"/> writes the file; otherwise why it does not, to follow the file's name:
+    /// "could not be read (...)" or "is a named pipe, not a regular file" (the file is left as it was).
+    /// </summary>
+    public string? NotSavingReason { get; private set; }
 
     /// <summary>True when a value was set since the file was read or last saved.</summary>
     public bool HasUnsavedChanges { get; private set; }
@@ -242,11 +257,16 @@ public sealed class SettingsFile
     /// gets <see cref="NewFileHeader"/> at its top.
     /// </summary>
     /// <exception cref="IOException">
-    /// The file could not be written (disk full, folder not writable, the path is a folder, ...). The old
-    /// file is unchanged and the values stay set in memory, so a later save can try again.
+    /// The file could not be written (disk full, folder not writable, ...), or it is not written over because
+    /// it could not be read (<see cref="NotSavingReason"/>). The old file is unchanged and the values stay set
+    /// in memory, so a later save can try again.
     /// </exception>
     public void Save()
     {
+        if (NotSavingReason != null)
+        {
+            throw new IOException($"The settings are not saved: {FilePath} {NotSavingReason}, and it is left as it is");
+        }
         var text = new StringBuilder(64 + _lines.Count * 32);
         if (!_onDisk)
         {
@@ -270,7 +290,7 @@ public sealed class SettingsFile
         string? syncError;
         try
         {
-            syncError = DurableFile.Replace(FilePath, StrictUtf8.GetBytes(text.ToString()));
+            syncError = DurableFile.Replace(FilePath, StrictUtf8.GetBytes(text.ToString()), _files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -331,25 +351,20 @@ public sealed class SettingsFile
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
-        {
-            _log($"{LogPrefix}: {FilePath} is a folder, not a file; using the default settings, which cannot be saved");
-            return;
-        }
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-        string? problem;
+        ReadOutcome outcome = DurableFile.TryRead(FilePath, MaxFileBytes, _files, out byte[]? data, out string? problem);
         string text = string.Empty;
-        try
+        switch (outcome)
         {
-            byte[]? data = DurableFile.ReadCapped(FilePath, MaxFileBytes);
-            problem = data == null ? $"larger than {MaxFileBytes / 1024} KiB" : Decode(data, out text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "unreadable: " + e.Message;
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.Unreadable:
+            case ReadOutcome.NotAFile:
+                NotSavingReason = outcome == ReadOutcome.Unreadable ? $"could not be read ({problem})" : problem;
+                _log($"{LogPrefix}: {FilePath} {NotSavingReason}; it is left as it is and the default settings are used, not saved this run");
+                return;
+            case ReadOutcome.Read:
+                problem = Decode(data!, out text);
+                break;
         }
         if (problem != null)
         {

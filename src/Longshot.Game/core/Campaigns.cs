@@ -95,6 +95,29 @@ public static class Campaigns
         _runtime.SceneManager.SetBuildList(campaign.BuildList);
     }
 
+    /// <summary>
+    /// Why progress is not being saved, one line per save file that is left alone this run ("rider.prefs could
+    /// not be read (...)"); empty when every campaign saves. Opens the campaigns' save files not opened yet, so
+    /// the answer covers both campaigns from the first screen on.
+    /// </summary>
+    public static IReadOnlyList<string> NotSavingNotes()
+    {
+        var notes = new List<string>();
+        if (DataDirectory == null)
+        {
+            return notes;
+        }
+        foreach (Campaign campaign in new[] { Sniper, Rider })
+        {
+            PreferenceStore store = StoreOf(campaign, DataDirectory);
+            if (store.NotSavingReason != null)
+            {
+                notes.Add(Path.GetFileName(store.FilePath) + " " + store.NotSavingReason);
+            }
+        }
+        return notes;
+    }
+
     private static void OnSceneLoading(int index)
     {
         if (index == 0)

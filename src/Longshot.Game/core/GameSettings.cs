@@ -73,6 +73,13 @@ public sealed class GameSettings
     /// <summary>The file the settings are kept in, or null for settings kept in memory only.</summary>
     public string? FilePath => _file?.FilePath;
 
+    /// <summary>
+    /// Null unless the settings file is there but left alone this run; then why ("settings.ini could not be
+    /// read (...)"), and changes last until the game ends.
+    /// </summary>
+    public string? NotSavingNote =>
+        _file?.NotSavingReason is string reason ? Path.GetFileName(_file.FilePath) + " " + reason : null;
+
     /// <summary>Level of the music, 0 to 1.</summary>
     public float MusicVolume
     {

@@ -92,6 +92,29 @@ public static class gameConstants
         return Preferences.SetInt(coinsPreFix, balance - amountToSubtract);
     }
 
+    /// <summary>
+    /// Buys the item under <paramref name="itemKey"/> for <paramref name="price"/> coins: the lowered balance
+    /// and the item marked owned (2) are saved in one write, so either both are on disk or neither is (a full
+    /// disk, a kill at any moment). A negative price is refused; too few coins change nothing.
+    /// </summary>
+    public static Purchase buyItem(int price, string itemKey)
+    {
+        if (price < 0)
+        {
+            Log.Warning($"buyItem({price}, {itemKey}): a negative price is refused");
+            return Purchase.Refused;
+        }
+        int balance = Preferences.GetInt(coinsPreFix);
+        if (balance < price)
+        {
+            return Purchase.TooFewCoins;
+        }
+        bool saved = Preferences.SetInts(
+            new KeyValuePair<string, int>(coinsPreFix, balance - price),
+            new KeyValuePair<string, int>(itemKey, 2));
+        return saved ? Purchase.Bought : Purchase.NotSaved;
+    }
+
     // ---- Scenes by build index ----
 
     /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> + 1, replacing the current one.</summary>
@@ -184,4 +207,20 @@ public static class gameConstants
         }
         source.Play();
     }
+}
+
+/// <summary>How a purchase ended (see <see cref="gameConstants.buyItem"/>).</summary>
+public enum Purchase
+{
+    /// <summary>The coins were paid and the item is owned, both saved.</summary>
+    Bought,
+
+    /// <summary>The balance does not pay for the item; nothing changed.</summary>
+    TooFewCoins,
+
+    /// <summary>The save was refused (a full disk, ...): the coins and the item are as they were.</summary>
+    NotSaved,
+
+    /// <summary>The price is not one a purchase can have; nothing changed.</summary>
+    Refused,
 }

@@ -9,7 +9,8 @@ namespace Longshot.Game;
 /// and 3 are locked or owned by "gunNumber1", "gunNumber2" and "gunNumber3" (1 locked, 2 owned), and cost
 /// the matching <see cref="gunPrices"/> entry. A purchase is stored at once and chooses the gun, but the
 /// screen stays; a press on an owned page chooses its gun and goes on to the next scene. Too few coins shows
-/// <see cref="warningPopup"/>, which the scene closes.
+/// <see cref="warningPopup"/>, which the scene closes. The lowered balance and the gun are saved in one write;
+/// when the disk refuses it, both stay as they were and <see cref="purchaseFailedPopup"/> says so.
 /// </summary>
 public class gunScene : Behaviour
 {
@@ -21,6 +22,9 @@ public class gunScene : Behaviour
 
     /// <summary>Shown when the coins do not pay for the shown gun.</summary>
     public GameObject? warningPopup;
+
+    /// <summary>Shown when a purchase could not be saved: the coins and the gun are as they were.</summary>
+    public GameObject? purchaseFailedPopup;
 
     /// <summary>The coin balance label.</summary>
     public Label? coinsText;
@@ -105,26 +109,20 @@ public class gunScene : Behaviour
                 return;
             }
             int price = gunPrices[page - 1];
-            if (gameConstants.getMoney() < price)
+            switch (gameConstants.buyItem(price, LockKeys[page - 1]))
             {
-                if (warningPopup != null)
-                {
-                    warningPopup.SetActive(true);
-                }
-                else
-                {
-                    Log.Warning($"{this}: too few coins for gun {page + 1}, and no warning popup is set");
-                }
-                return;
+                case Purchase.Bought:
+                    GameManager.Instance.gunNum = page + 1;
+                    HideLock(page);
+                    break;
+                case Purchase.TooFewCoins:
+                    Show(warningPopup, $"too few coins for gun {page + 1}");
+                    break;
+                default:
+                    Log.Error($"{this}: the purchase of gun {page + 1} for {price} coins did not go through; the coins and the gun are as they were");
+                    Show(purchaseFailedPopup, $"the purchase of gun {page + 1} failed");
+                    break;
             }
-            if (!gameConstants.buyProcess(price))
-            {
-                Log.Error($"{this}: the payment of {price} coins for gun {page + 1} did not go through; the gun stays locked");
-                return;
-            }
-            Preferences.SetInt(LockKeys[page - 1], 2);
-            GameManager.Instance.gunNum = page + 1;
-            HideLock(page);
         }
         else if (state == 2)
         {
@@ -153,6 +151,18 @@ public class gunScene : Behaviour
         if (coinsText != null)
         {
             coinsText.Text = gameConstants.getMoney().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void Show(GameObject? popup, string what)
+    {
+        if (popup != null)
+        {
+            popup.SetActive(true);
+        }
+        else
+        {
+            Log.Warning($"{this}: {what}, and no popup is set to say so");
         }
     }
 

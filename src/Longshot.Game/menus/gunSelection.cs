@@ -64,6 +64,9 @@ public class gunSelection : Behaviour
     /// <summary>Too few coins: index 0 for board 2, 1 for board 3.</summary>
     public GameObject?[] warnings = Array.Empty<GameObject?>();
 
+    /// <summary>Index 0 when a purchase could not be saved: the coins and the board are as they were.</summary>
+    public GameObject?[] purchaseFailed = Array.Empty<GameObject?>();
+
     /// <summary>Index 0 after a purchase; 1 and 2 when board 2 or 3 was earned on the courses.</summary>
     public GameObject?[] hoverWarning = Array.Empty<GameObject?>();
 
@@ -233,19 +236,22 @@ public class gunSelection : Behaviour
             return;
         }
         int price = PriceOf(index);
-        if (gameConstants.getMoney() < price)
+        switch (gameConstants.buyItem(price, key))
         {
-            ShowEntry(warnings, index - 1, nameof(warnings), true);
-            Invoke(nameof(hideWarning), popupSeconds);
-            return;
-        }
-        if (!gameConstants.buyProcess(price))
-        {
-            Log.Error($"{this}: the payment of {price} coins for board {index + 1} did not go through; the board stays locked");
-            return;
+            case Purchase.Bought:
+                break;
+            case Purchase.TooFewCoins:
+                ShowEntry(warnings, index - 1, nameof(warnings), true);
+                Invoke(nameof(hideWarning), popupSeconds);
+                return;
+            default:
+                Log.Error($"{this}: the purchase of board {index + 1} for {price} coins did not go through; the coins and the board are as they were");
+                ShowEntry(purchaseFailed, 0, nameof(purchaseFailed), true);
+                Invoke(nameof(hidePurchaseFailed), popupSeconds);
+                refreshCoins();
+                return;
         }
         ShowEntry(hoverWarning, 0, nameof(hoverWarning), true);
-        Preferences.SetInt(key, 2);
         unLockBtnFunc();
         refreshCoins();
         if (index == 2)
@@ -295,6 +301,9 @@ public class gunSelection : Behaviour
 
     /// <summary>Delayed call: hides both too-few-coins warnings.</summary>
     public void hideWarning() => HideAll(warnings);
+
+    /// <summary>Delayed call: hides the failed-purchase popup.</summary>
+    public void hidePurchaseFailed() => HideAll(purchaseFailed);
 
     /// <summary>Delayed call: hides every purchase and reward popup.</summary>
     public void hideHoverWarn() => HideAll(hoverWarning);

@@ -34,6 +34,9 @@ public static class BoardShopScene
     /// <summary>Names of the purchase popup and the two course-reward popups.</summary>
     public static readonly string[] HoverWarningNames = { "UnlockedPopup", "EarnedPopup2", "EarnedPopup3" };
 
+    /// <summary>Name of the popup that says a purchase could not be saved.</summary>
+    public const string PurchaseFailedName = "PurchaseFailedPopup";
+
     /// <summary>The shop's accent: the neon of the city at dusk.</summary>
     public static readonly Color Accent = Color.FromHex("#4FD6E8");
 
@@ -477,6 +480,11 @@ public static class BoardShopScene
                 string.Create(CultureInfo.InvariantCulture, $"The {f.Title} board costs {price} coins. Win rides to earn more."), coin);
         }
         shop.warnings = warnings;
+        shop.purchaseFailed = new GameObject?[]
+        {
+            Popup(root.Transform, PurchaseFailedName, SceneKit.Hazard, "PURCHASE FAILED",
+                "The game could not save the purchase, so it did not go through. Your coins and boards are as they were.", coin),
+        };
         shop.hoverWarning = new GameObject?[]
         {
             Popup(root.Transform, HoverWarningNames[0], OwnedColor, "BOARD UNLOCKED", "It is yours now. Press RIDE to take it out.", coin),

@@ -22,6 +22,8 @@ public static class GunScreenScene
     public const string NextPageButtonName = "NextPageButton";
     public const string WarningPopupName = "WarningPopup";
     public const string WarningCloseButtonName = "WarningCloseButton";
+    public const string PurchaseFailedPopupName = "PurchaseFailedPopup";
+    public const string PurchaseFailedCloseButtonName = "PurchaseFailedCloseButton";
     public const string ScrollViewName = "GunPages";
     public const string CoinsTextName = "CoinsText";
 
@@ -364,8 +366,11 @@ public static class GunScreenScene
         SceneKit.Centre(select.GameObject, new Vector2(0.5f, 1f), new Vector2(StageX - 640f, -66f), new Vector2(340f, 80f));
         select.AddListener(shop.selectGun);
 
-        GameObject popup = BuildWarningPopup(root.Transform, coin, out Label need);
+        GameObject popup = BuildWarningPopup(root.Transform, coin, WarningPopupName, WarningCloseButtonName,
+            "NOT ENOUGH COINS", "Win missions to earn coins.", out Label need);
         shop.warningPopup = popup;
+        shop.purchaseFailedPopup = BuildWarningPopup(root.Transform, coin, PurchaseFailedPopupName, PurchaseFailedCloseButtonName,
+            "PURCHASE FAILED", "The game could not save the purchase, so it did not go through. Your coins and rifles are as they were.", out _);
 
         GunScreenView view = root.AddComponent<GunScreenView>();
         view.Shop = shop;
@@ -482,9 +487,10 @@ public static class GunScreenScene
         SceneKit.Centre(v.GameObject, Vector2.Zero, new Vector2(340f, y), new Vector2(72f, 26f));
     }
 
-    private static GameObject BuildWarningPopup(Transform parent, Texture2D coin, out Label need)
+    private static GameObject BuildWarningPopup(
+        Transform parent, Texture2D coin, string name, string closeName, string heading, string text, out Label need)
     {
-        GameObject popup = SceneKit.Ui(WarningPopupName, parent);
+        GameObject popup = SceneKit.Ui(name, parent);
         popup.SetActive(false);
         SceneKit.Rect(popup).Stretch();
         popup.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
@@ -493,12 +499,12 @@ public static class GunScreenScene
         SceneKit.Centre(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 300f));
         SceneKit.Panel(card, SceneKit.Hazard);
         SceneKit.Icon(card.Transform, "WarningCoin", coin, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(56f, 56f));
-        Label title = SceneKit.Text(card.Transform, "WarningTitle", "NOT ENOUGH COINS", 38f, Color.White, bold: true);
+        Label title = SceneKit.Text(card.Transform, "WarningTitle", heading, 38f, Color.White, bold: true);
         SceneKit.Centre(title.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 114f), new Vector2(560f, 48f));
-        need = SceneKit.Text(card.Transform, "WarningText", "Win missions to earn coins.", 22f, SceneKit.SecondaryText);
+        need = SceneKit.Text(card.Transform, "WarningText", text, 22f, SceneKit.SecondaryText);
         need.Wrap = true;
         SceneKit.Centre(need.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 166f), new Vector2(540f, 56f));
-        Button close = SceneKit.Button(card.Transform, WarningCloseButtonName, "OK", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220f, 68f), Accent, true, null);
+        Button close = SceneKit.Button(card.Transform, closeName, "OK", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220f, 68f), Accent, true, null);
         SceneKit.Centre(close.GameObject, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(220f, 68f));
         GameObject popupObject = popup;
         close.AddListener(gameConstants.playBtnSound);

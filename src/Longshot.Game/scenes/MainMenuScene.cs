@@ -32,6 +32,9 @@ public static class MainMenuScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
+    /// <summary>Name of the strip that says when progress is not being saved.</summary>
+    public const string SavingNoticeName = "SavingNotice";
+
     private static IEnumerable<float> Build()
     {
         RenderSettings.Reset();
@@ -240,6 +243,18 @@ public static class MainMenuScene
         return card;
     }
 
+    /// <summary>The strip under the subtitle that says when progress is not being saved (hidden otherwise).</summary>
+    private static void BuildSavingNotice(Transform parent)
+    {
+        GameObject strip = SceneKit.Ui(SavingNoticeName, parent);
+        SceneKit.Rect(strip).Place(new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(940f, 84f));
+        SceneKit.Panel(strip, SceneKit.Hazard);
+        Label line = SceneKit.Text(strip.Transform, "SavingNoticeText", string.Empty, 20f, Color.White);
+        line.Wrap = true;
+        SceneKit.Rect(line.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(900f, 68f));
+        strip.AddComponent<SavingNotice>().text = line;
+    }
+
     private static void BuildInterface(GameObject card)
     {
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
@@ -256,6 +271,7 @@ public static class MainMenuScene
         // Play box.
         GameObject playBox = SceneKit.Ui("PlayBox", root.Transform);
         SceneKit.Rect(playBox).Stretch();
+        BuildSavingNotice(playBox.Transform);
         Vector2 badgeAt = World(PlayButtonCentre);
         SpriteRenderer badge = Sprite("PlayBadge", badgeAt, new Vector2(380f, 104f) / PixelsPerUnit, Accent, 30);
         badge.GameObject.AddComponent<ButtonEffect>();

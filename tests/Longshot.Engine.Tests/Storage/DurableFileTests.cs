@@ -15,7 +15,7 @@ public sealed class DurableFileTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>The real file system, with a line in <see cref="Steps"/> for every step the save takes.</summary>
-    private sealed class WatchedSteps(string target, byte[] content) : IReplaceSteps
+    private sealed class WatchedSteps(string target, byte[] content) : IFileOperations
     {
         public List<string> Steps { get; } = new();
 
@@ -28,12 +28,24 @@ public sealed class DurableFileTests : IDisposable
             return new WatchedStream(path, Steps);
         }
 
-        public void Rename(string source, string destination)
+        public FileStream? OpenRead(string path, out string? kind) => FileOperations.Instance.OpenRead(path, out kind);
+
+        public void FlushToDisk(FileStream stream) => stream.Flush(flushToDisk: true);
+
+        public void Delete(string path)
+        {
+            Steps.Add("delete " + Path.GetFileName(path));
+            FileOperations.Instance.Delete(path);
+        }
+
+        public string? FlushDirectory(string directory) => FileOperations.Instance.FlushDirectory(directory);
+
+        public void Replace(string source, string destination)
         {
             bool whole = File.ReadAllBytes(source).AsSpan().SequenceEqual(content);
             Steps.Add($"rename {Path.GetFileName(source)} to {Path.GetFileName(destination)}{(whole ? "" : " (not whole)")}");
             TargetBeforeRename = File.Exists(target) ? File.ReadAllBytes(target) : null;
-            FileSystemReplaceSteps.Instance.Rename(source, destination);
+            FileOperations.Instance.Replace(source, destination);
         }
     }
 

@@ -10,6 +10,8 @@ namespace Longshot.Engine.Tests.Storage;
 /// A writer process is killed at random moments while it saves in a loop. Whatever moment the
 /// kill hits, the file afterwards must be a state the writer actually completed: readable without
 /// complaint, every key from the same point of the write sequence, and never older than before.
+/// The writer holds the folder's lock, which its death gives back at once; whoever holds the lock
+/// next clears the temporary file a kill may have left.
 /// </summary>
 public sealed class KilledWriterTests : IDisposable
 {
@@ -30,10 +32,15 @@ public sealed class KilledWriterTests : IDisposable
         {
             await RunAndKill(path, TimeSpan.FromMilliseconds(random.Next(20, 201)));
 
+            Assert.Equal(LockResult.Acquired, DataFolderLock.TryAcquire(_folder.Path, out DataFolderLock? folderLock, out _));
             var log = new List<string>();
-            var store = new PreferenceStore(path, log.Add);
+            PreferenceStore store;
+            using (folderLock)
+            {
+                store = new PreferenceStore(path, log.Add);
+            }
             Assert.Empty(log);
-            Assert.All(_folder.FileNames(), name => Assert.Equal("kill.prefs", name));
+            Assert.All(_folder.FileNames(), name => Assert.Contains(name, new[] { "kill.prefs", "longshot.lock" }));
             long after = CompletedWrites(store);
             Assert.True(after >= before, $"round {round}: the file went back from write {before} to write {after}");
             before = after;

@@ -136,8 +136,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_log);
     }
 
-    [Fact]
-    public void Leftover_temporary_files_are_deleted_on_open_and_never_read()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leftover_temporary_files_are_deleted_on_open_only_under_the_folder_lock(bool locked)
     {
         string path = _folder.File("sniper.prefs");
         Open(path).SetInt("Level", 1);
@@ -147,28 +149,42 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(path + ".tmp-notmine", "x");
         File.WriteAllText(_folder.File("rider.prefs.tmp-0123456789abcdef"), "x");
 
-        var store = Open(path);
+        PreferenceStore store;
+        DataFolderLock? folderLock = null;
+        if (locked)
+        {
+            Assert.Equal(LockResult.Acquired, DataFolderLock.TryAcquire(_folder.Path, out folderLock, out _));
+        }
+        using (folderLock)
+        {
+            store = Open(path);
+        }
 
+        // Without the lock the temporary file may be another process's write in flight.
         Assert.Equal(1, store.GetInt("Level"));
         Assert.Equal(
-            new[] { "rider.prefs.tmp-0123456789abcdef", "sniper.prefs", "sniper.prefs.tmp-notmine" },
+            locked
+                ? new[] { "longshot.lock", "rider.prefs.tmp-0123456789abcdef", "sniper.prefs", "sniper.prefs.tmp-notmine" }
+                : new[] { "rider.prefs.tmp-0123456789abcdef", "sniper.prefs", "sniper.prefs.tmp-0123456789abcdef", "sniper.prefs.tmp-notmine" },
             _folder.FileNames());
         Assert.Empty(_log);
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_is_logged_and_writes_fail_cleanly()
+    public void A_folder_in_place_of_the_file_is_logged_kept_and_values_last_in_memory()
     {
         string path = _folder.File("sniper.prefs");
         Directory.CreateDirectory(path);
 
         var store = Open(path);
+        store.SetInt("Level", 1);
 
         Assert.Single(_log);
         Assert.Contains(path, _log[0]);
-        Assert.Throws<IOException>(() => store.SetInt("Level", 1));
-        Assert.False(store.HasKey("Level"));
+        Assert.Contains("folder", store.NotSavingReason);
+        Assert.Equal(1, store.GetInt("Level"));
         Assert.True(Directory.Exists(path));
+        Assert.Empty(_folder.FileNames());
     }
 
     [Fact]

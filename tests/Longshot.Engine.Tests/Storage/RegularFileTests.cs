@@ -13,7 +13,7 @@ public sealed class RegularFileTests : IDisposable
 
     public static TheoryData<string, string> Refused => new()
     {
-        { "a directory", "it is a directory, not a file" },
+        { "a directory", "it is a folder, not a file" },
         { "a device", "it is a character device, not a regular file" },
         { "a link to a device", "it is a character device, not a regular file" },
         { "one byte over", "it is 1001 bytes; at most 1000 bytes is read" },

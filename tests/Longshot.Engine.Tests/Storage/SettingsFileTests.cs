@@ -204,13 +204,19 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_of_a_killed_writer_are_removed_when_the_file_is_opened()
+    public void Temporary_files_of_a_killed_writer_are_removed_when_the_file_is_opened_under_the_folder_lock()
     {
         File.WriteAllText(PathOf() + ".tmp-0123456789abcdef", "half");
         File.WriteAllText(PathOf() + ".tmp-notmine", "x");
 
         _ = Open();
+        Assert.Equal(new[] { "settings.ini.tmp-0123456789abcdef", "settings.ini.tmp-notmine" }, _folder.FileNames());
 
-        Assert.Equal(new[] { "settings.ini.tmp-notmine" }, _folder.FileNames());
+        Assert.Equal(LockResult.Acquired, DataFolderLock.TryAcquire(_folder.Path, out DataFolderLock? folderLock, out _));
+        using (folderLock)
+        {
+            _ = Open();
+        }
+        Assert.Equal(new[] { "longshot.lock", "settings.ini.tmp-notmine" }, _folder.FileNames());
     }
 }

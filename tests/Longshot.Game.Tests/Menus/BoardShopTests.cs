@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests;
@@ -112,6 +113,42 @@ public sealed class BoardShopTests : IDisposable
         Assert.Equal(0, gameConstants.getMoney());
         Assert.Equal(2, Preferences.GetInt("gunNumber1"));
         Assert.Equal(1, Preferences.GetInt("gunNumber2"));
+    }
+
+    /// <summary>
+    /// The disk refuses the purchase's write (0), or the write after the first one, where the balance used
+    /// to be saved apart from the board (1): a later run finds the coins and the board together, and the shop
+    /// shows what is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_purchase_the_disk_refuses_part_way_never_takes_the_coins_without_the_board(int writesBeforeFailure)
+    {
+        using var prefs = new FreshPreferences();
+        var disk = new FillingDisk();
+        prefs.Use(disk);
+        Open(("coinsCounter", 500), ("gunNumber1", 1), ("gunNumber2", 1));
+        Next();
+
+        disk.FailAfter(writesBeforeFailure);
+        Assert.True(Click(BoardShopScene.UnlockButtonName));
+        _w.Frame();
+
+        PreferenceStore later = prefs.Reopen();
+        (int coins, int board) = (later.GetInt("coinsCounter"), later.GetInt("gunNumber1"));
+        Assert.True((coins, board) is (500, 1) or (0, 2), $"saved: {coins} coins, board 2 in state {board}");
+        Assert.Equal(coins, gameConstants.getMoney());
+        Assert.Equal(board, Preferences.GetInt("gunNumber1"));
+        bool bought = board == 2;
+        Assert.Equal(bought, writesBeforeFailure > 0);
+        Assert.Equal(!bought, Shown(BoardShopScene.PurchaseFailedName));
+        Assert.Equal(bought, Shown(BoardShopScene.HoverWarningNames[0]));
+        Assert.Equal(!bought, Shown(BoardShopScene.LockName));
+        Assert.Equal(!bought, Shown(BoardShopScene.UnlockButtonName));
+        Assert.Equal(bought ? "0" : "500", Coins());
+        _w.Run(gunSelection.popupSeconds + Headless.OneFrame);
+        Assert.False(Shown(BoardShopScene.PurchaseFailedName));
     }
 
     [Fact]

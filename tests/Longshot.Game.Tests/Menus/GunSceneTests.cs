@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests;
@@ -127,6 +128,40 @@ public sealed class GunSceneTests : IDisposable
         Click(GunScreenScene.SelectButtonName);
         AssertLoaded(1);
         Assert.Equal(2, GameManager.Instance.gunNum);
+    }
+
+    /// <summary>
+    /// The disk refuses the purchase's write (0), or the write after the first one, where the balance used
+    /// to be saved apart from the gun (1). A later run must find the coins and the gun together, paid and
+    /// owned or neither, and the screen must show what is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_purchase_the_disk_refuses_part_way_never_takes_the_coins_without_the_gun(int writesBeforeFailure)
+    {
+        using var prefs = new FreshPreferences();
+        var disk = new FillingDisk();
+        prefs.Use(disk);
+        Open(0, ("coinsCounter", 80));
+        ShowPage(1);
+
+        disk.FailAfter(writesBeforeFailure);
+        Click(GunScreenScene.SelectButtonName);
+        _w.Frame();
+
+        PreferenceStore later = prefs.Reopen();
+        (int coins, int gun) = (later.GetInt("coinsCounter"), later.GetInt("gunNumber1"));
+        Assert.True((coins, gun) is (80, 1) or (0, 2), $"saved: {coins} coins, gun 2 in state {gun}");
+        Assert.Equal(coins, Preferences.GetInt("coinsCounter"));
+        Assert.Equal(gun, Preferences.GetInt("gunNumber1"));
+        bool bought = gun == 2;
+        Assert.Equal(bought, writesBeforeFailure > 0);
+        Assert.Equal(!bought, GameObject.Find(GunScreenScene.PurchaseFailedPopupName) != null);
+        Assert.Equal(!bought, LockShown(1));
+        Assert.Equal(bought ? "PLAY" : "BUY  80", SelectText());
+        Assert.Equal(bought ? "0" : "80", Find(GunScreenScene.CoinsTextName).GetComponent<Label>()!.Text);
+        AssertStillHere();
     }
 
     [Theory]

@@ -1,0 +1,51 @@
+namespace Longshot.Engine.Storage;
+
+/// <summary>
+/// The file-system steps of a durable write and of a read, one call each, so that a test can make any one of them fail
+/// (a full disk, an I/O error on the flush, a refused rename) without a broken disk.
+/// </summary>
+public interface IFileOperations
+{
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading when it is a regular file; null, with <paramref name="kind"/>
+    /// naming what is there instead, when it is not; never waits on a named pipe.
+    /// </summary>
+    FileStream? OpenRead(string path, out string? kind);
+
+    /// <summary>Creates <paramref name="path"/>, which must not exist yet, for writing.</summary>
+    FileStream CreateNew(string path);
+
+    /// <summary>Writes what <paramref name="stream"/> holds through to the disk.</summary>
+    void FlushToDisk(FileStream stream);
+
+    /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>
+    void Replace(string from, string to);
+
+    void Delete(string path);
+
+    /// <summary>Flushes the folder's entries to disk; null on success, otherwise why it failed.</summary>
+    string? FlushDirectory(string directory);
+}
+
+/// <summary>The real file system.</summary>
+public sealed class FileOperations : IFileOperations
+{
+    public static readonly FileOperations Instance = new();
+
+    private FileOperations()
+    {
+    }
+
+    public FileStream? OpenRead(string path, out string? kind) => RegularFile.OpenRead(path, out kind);
+
+    public FileStream CreateNew(string path) =>
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+
+    public void FlushToDisk(FileStream stream) => stream.Flush(flushToDisk: true);
+
+    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public void Delete(string path) => File.Delete(path);
+
+    public string? FlushDirectory(string directory) => DirectorySync.Flush(directory);
+}
