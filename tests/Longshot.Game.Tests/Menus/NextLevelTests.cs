@@ -15,12 +15,12 @@ public sealed class NextLevelTests : IDisposable
     private const int MissionIndex = 4;
 
     private readonly GameManager _gm = GameManager.Instance;
-    private readonly (int Gun, int Area, int Rates, bool Timed) _saved;
+    private readonly (int Gun, int Area, int Rates, bool Timed, float Smooth, System.Numerics.Vector3 Respawn, int Kills, int Chances) _saved;
     private Headless? _w;
 
     public NextLevelTests()
     {
-        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable);
+        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _gm.remainingTarget, _gm.GameChances);
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = () => false;
@@ -29,10 +29,11 @@ public sealed class NextLevelTests : IDisposable
     public void Dispose()
     {
         _w?.Dispose();
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable) = _saved;
+        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _gm.remainingTarget, _gm.GameChances) = _saved;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = null;
+        Longshot.Shooter.ShooterSettings.Reset();
         Time.TimeScale = 1f;
         AudioListener.Pause = false;
     }
