@@ -137,6 +137,70 @@ public sealed class CampaignsTests : IDisposable
         AssertActive(Campaigns.Rider, SaveFile("rider"), _riderScenes);
     }
 
+    public static TheoryData<string, string, AdConsent, bool> AnswerCases => new()
+    {
+        // Sniper file, Rider file (key=value lines), what the ad network is told and whether the privacy
+        // notice counts as accepted, in either campaign
+        { "ConsentSet=1;Privacy=2", "", AdConsent.Given, true },
+        { "ConsentSet=1;Privacy=2", "coinsCounter=40", AdConsent.Given, true },
+        { "", "", AdConsent.NotPassed, false },
+        { "", "Privacy=2", AdConsent.NotPassed, true },
+        { "ConsentSet=2;Privacy=1", "ConsentSet=1;Privacy=2", AdConsent.Refused, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerCases))]
+    public void The_player_s_consent_and_privacy_answer_from_existing_saves_hold_in_both_campaigns(
+        string sniperSave, string riderSave, AdConsent consent, bool accepted)
+    {
+        Save("sniper", sniperSave);
+        Save("rider", riderSave);
+        Install();
+
+        foreach (Campaign campaign in new[] { Campaigns.Sniper, Campaigns.Rider, Campaigns.Sniper })
+        {
+            Campaigns.Activate(campaign);
+            Assert.Equal(consent, AdService.ReadConsent());
+            Assert.Equal(consent != AdConsent.Given, AdService.NonPersonalised);
+            Assert.Equal(accepted, gameConstants.privacyCheck());
+        }
+    }
+
+    [Fact]
+    public void An_answer_given_while_Rider_is_active_is_kept_in_the_Sniper_file_for_both()
+    {
+        Install();
+        Campaigns.Activate(Campaigns.Rider);
+
+        gameConstants.setPrivacy(2);
+        Assert.True(Campaigns.SetPlayerInt(AdService.consentKey, 1));
+
+        Assert.True(gameConstants.privacyCheck());
+        Assert.Equal(AdConsent.Given, AdService.ReadConsent());
+        var sniperLater = new PreferenceStore(SaveFile("sniper"));
+        Assert.Equal(2, sniperLater.GetInt(gameConstants.privacyString));
+        Assert.Equal(1, sniperLater.GetInt(AdService.consentKey));
+        Assert.False(new PreferenceStore(SaveFile("rider")).HasKey(gameConstants.privacyString));
+        Campaigns.Activate(Campaigns.Sniper);
+        Assert.True(gameConstants.privacyCheck());
+        Assert.False(AdService.NonPersonalised);
+    }
+
+    /// <summary>Writes a save file of <paramref name="campaign"/> holding the "key=value;..." entries.</summary>
+    private void Save(string campaign, string entries)
+    {
+        if (entries.Length == 0)
+        {
+            return;
+        }
+        var store = new PreferenceStore(SaveFile(campaign));
+        foreach (string entry in entries.Split(';'))
+        {
+            string[] kv = entry.Split('=');
+            store.SetInt(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     [Fact]
     public void A_corrupt_Sniper_file_is_logged_and_the_game_starts_from_defaults()
     {

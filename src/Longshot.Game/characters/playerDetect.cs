@@ -10,7 +10,8 @@ namespace Longshot.Game;
 /// hit at any speed. The first hit costs one of the two chances: the hit sound, and 2 s later the rider
 /// stands again 1 above the last checkpoint (the ragdoll takes over meanwhile after a vehicle). The second
 /// hit, or any water, loses the mission 4 s later, the camera on the cinematic view (or, for water, holding
-/// its last view). While a hit is being handled and once the mission is decided, contacts change nothing.
+/// its last view). A board that leaves the course (<see cref="leftCourse"/>) has crashed at once, at any speed.
+/// While a hit is being handled and once the mission is decided, contacts change nothing.
 /// Trigger volumes other than water (checkpoints, tutorial zones) and the rider's own parts are never a crash.
 /// </summary>
 public class playerDetect : Behaviour
@@ -85,17 +86,7 @@ public class playerDetect : Behaviour
             {
                 return;
             }
-            Hit();
-            if (GameManager.Instance.GameChances >= 2)
-            {
-                Lose(c);
-                FollowCamera.Cinematic(c.playerCam, this);
-                Invoke(nameof(gameOver), FailDelay);
-            }
-            else
-            {
-                Invoke(nameof(resetCharacter), ResetDelay);
-            }
+            Crash(c);
             return;
         }
 
@@ -120,6 +111,7 @@ public class playerDetect : Behaviour
             else
             {
                 FollowCamera.SwitchOff(c.playerCam, this);
+                SinkIn(hit, c);
             }
             Invoke(nameof(gameOver), FailDelay);
         }
@@ -132,14 +124,75 @@ public class playerDetect : Behaviour
             // Water gives no second chance.
             Lose(c);
             FollowCamera.SwitchOff(c.playerCam, this);
+            SinkIn(hit, c);
             Invoke(nameof(gameOver), FailDelay);
         }
     }
+
+    /// <summary>
+    /// The board has left the course (over a kerb, off the deck, down a gap): a crash at once, whatever its
+    /// speed, with the same chances as a crash into something. The board drops where it left the road, its
+    /// drive held until the rider is put back, so it does not ride on along the ground below.
+    /// </summary>
+    public void leftCourse()
+    {
+        gameControler? c = GameControler;
+        if (c == null || !Running(c) || once)
+        {
+            return;
+        }
+        HoldDrive(true);
+        Crash(c);
+    }
+
+    /// <summary>A crash: a chance lost, and the rider back at the last checkpoint; the second one loses the mission.</summary>
+    private void Crash(gameControler c)
+    {
+        Hit();
+        if (GameManager.Instance.GameChances >= 2)
+        {
+            Lose(c);
+            FollowCamera.Cinematic(c.playerCam, this);
+            Invoke(nameof(gameOver), FailDelay);
+        }
+        else
+        {
+            Invoke(nameof(resetCharacter), ResetDelay);
+        }
+    }
+
+    /// <summary>Takes the drive from the stick and stops the board's travel (true), or gives the drive back (false).</summary>
+    private void HoldDrive(bool hold)
+    {
+        GameObject? player = GameControler != null ? GameControler.gamePlayer : null;
+        myBallScript? mover = player != null ? player.GetComponent<myBallScript>() : null;
+        if (hold)
+        {
+            if (mover != null && mover.m_UseTorque)
+            {
+                mover.m_UseTorque = false;
+                _driveHeld = true;
+            }
+            if (hoverBoardRig != null && !hoverBoardRig.IsDestroyed)
+            {
+                hoverBoardRig.Velocity = new Vector3(0f, MathF.Min(0f, hoverBoardRig.Velocity.Y), 0f);
+            }
+            return;
+        }
+        if (_driveHeld && mover != null)
+        {
+            mover.m_UseTorque = true;
+        }
+        _driveHeld = false;
+    }
+
+    private bool _driveHeld;
 
     /// <summary>Puts the rider back 1 above the last checkpoint, heading kept, upright and animated.</summary>
     public void resetCharacter()
     {
         once = false;
+        HoldDrive(false);
         GameObject? player = GameControler != null ? GameControler.gamePlayer : null;
         if (player == null)
         {
@@ -192,6 +245,16 @@ public class playerDetect : Behaviour
         else
         {
             Log.Once("playerDetect.ouch", LogLevel.Warning, $"{this}: no active \"{HitSoundName}\" object with an audio source; the hit is silent");
+        }
+    }
+
+    /// <summary>The water the rider went into takes the board under (it would otherwise fall on through it).</summary>
+    private static void SinkIn(GameObject water, gameControler c)
+    {
+        waterGameOver? pool = water.GetComponent<waterGameOver>();
+        if (pool != null)
+        {
+            pool.Sink(c);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Longshot.Engine;
 
 namespace Longshot.Game;
@@ -5,8 +6,8 @@ namespace Longshot.Game;
 /// <summary>
 /// A body of water. When the part of the player that water reacts to (tagged "waterDetect") enters the
 /// water's trigger volume while the mission is neither lost nor won, the mission is lost: the controls go,
-/// the player camera drifts on its constant motion, the player sinks 10 units over 3 s and the failure
-/// outcome follows 3 s after the plunge.
+/// the player camera drifts on its constant motion, the player stops (its body no longer falls on its own)
+/// and sinks 10 units over 3 s, and the failure outcome follows 3 s after the plunge.
 /// </summary>
 public class waterGameOver : Behaviour
 {
@@ -43,7 +44,22 @@ public class waterGameOver : Behaviour
         }
         c.gameOver = true;
         c.hideControls();
+        Sink(c);
+        Invoke(nameof(GameOver), SinkSeconds);
+    }
 
+    /// <summary>
+    /// Takes the player under: the camera drifts, the player's body stops falling on its own and the player
+    /// sinks <see cref="SinkDepth"/> over <see cref="SinkSeconds"/>. Only the first call does anything. The
+    /// hazard detection calls it when its own contact with the water ends the ride first.
+    /// </summary>
+    public void Sink(gameControler c)
+    {
+        if (_sunk)
+        {
+            return;
+        }
+        _sunk = true;
         ConstantMotion? drift = c.playerCam != null ? c.playerCam.GetComponent<ConstantMotion>() : null;
         if (drift != null)
         {
@@ -58,6 +74,14 @@ public class waterGameOver : Behaviour
         if (player != null)
         {
             player.Tag = GameObject.DefaultTag;
+            // The sink takes the player from here: a falling body would otherwise go on falling through
+            // water with no bottom (the harbour) and end far from where it went in.
+            Rigidbody? body = player.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.Velocity = Vector3.Zero;
+                body.IsKinematic = true;
+            }
             Tweener.MoveTo(player, new TweenArgs
             {
                 Y = player.Transform.Position.Y - SinkDepth,
@@ -72,8 +96,9 @@ public class waterGameOver : Behaviour
         {
             Log.Warning($"{this}: the mission has no player to sink");
         }
-        Invoke(nameof(GameOver), SinkSeconds);
     }
+
+    private bool _sunk;
 
     /// <summary>Shows the failure outcome.</summary>
     public void GameOver()

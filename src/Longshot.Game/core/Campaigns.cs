@@ -26,6 +26,11 @@ public sealed class Campaign
 /// writes. Scene 0 always belongs to Sniper: whenever index 0 is about to load, Sniper becomes
 /// active again, so the consent keys written there live in the Sniper file.
 /// <para>
+/// The player's own answers (the advertising consent "ConsentSet" and the privacy notice "Privacy")
+/// belong to the player, not to a campaign: <see cref="GetPlayerInt"/> and <see cref="SetPlayerInt"/>
+/// keep them in the Sniper file whichever campaign is active, so one answer serves both.
+/// </para>
+/// <para>
 /// Each save file is opened the first time its campaign is activated and stays open for the rest
 /// of the process, one store per file.
 /// </para>
@@ -35,6 +40,9 @@ public static class Campaigns
     private static readonly Dictionary<string, PreferenceStore> OpenStores = new(StringComparer.Ordinal);
     private static readonly Action<int> SceneLoadingHandler = OnSceneLoading;
     private static Runtime? _runtime;
+    private static PreferenceStore? _sniperStore;
+    private static PreferenceStore? _riderStore;
+    private static PreferenceStore? _activeStore;
 
     public static Campaign Sniper { get; } = new("Sniper");
 
@@ -71,6 +79,8 @@ public static class Campaigns
         }
         _runtime = runtime;
         DataDirectory = Path.GetFullPath(dataDir);
+        _sniperStore = null;
+        _riderStore = null;
         Sniper.BuildList = sniperScenes;
         Rider.BuildList = riderScenes;
         runtime.SceneManager.SceneLoading += SceneLoadingHandler;
@@ -91,7 +101,8 @@ public static class Campaigns
             return;
         }
         Active = campaign;
-        Preferences.Store = StoreOf(campaign, DataDirectory);
+        _activeStore = StoreOf(campaign, DataDirectory);
+        Preferences.Store = _activeStore;
         _runtime.SceneManager.SetBuildList(campaign.BuildList);
     }
 
@@ -116,6 +127,71 @@ public static class Campaigns
             }
         }
         return notes;
+    }
+
+    /// <summary>
+    /// The player's answer under <paramref name="key"/>: the Sniper file's, whichever campaign is active.
+    /// An answer that only the Rider file holds (given on a Rider screen before answers were shared) counts
+    /// as well. Before <see cref="Install"/>, or while the preferences are pointed at another store, it is the active preferences' value. 0 when never answered.
+    /// </summary>
+    public static int GetPlayerInt(string key)
+    {
+        PreferenceStore? store = PlayerStoreOf(key);
+        return store != null ? store.GetInt(key) : Preferences.GetInt(key);
+    }
+
+    /// <summary>Whether the player has answered under <paramref name="key"/> (see <see cref="GetPlayerInt"/>).</summary>
+    public static bool HasPlayerKey(string key)
+    {
+        PreferenceStore? store = PlayerStoreOf(key);
+        return store != null ? store.HasKey(key) : Preferences.HasKey(key);
+    }
+
+    /// <summary>
+    /// Saves the player's answer under <paramref name="key"/> in the Sniper file, whichever campaign is
+    /// active (before <see cref="Install"/>: in the active preferences). A write the disk refuses is logged
+    /// and leaves the old answer; returns false then.
+    /// </summary>
+    public static bool SetPlayerInt(string key, int value)
+    {
+        if (!OwnPreferences() || ReferenceEquals(Active, Sniper))
+        {
+            return Preferences.SetInt(key, value);
+        }
+        PreferenceStore store = _sniperStore ??= StoreOf(Sniper, DataDirectory!);
+        try
+        {
+            store.SetInt(key, value);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"could not save {key}={value} to {store.FilePath}: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the preferences are the campaigns' own: installed, and the store in use is the active
+    /// campaign's (a tool or test that points the preferences elsewhere keeps its answers there).
+    /// </summary>
+    private static bool OwnPreferences() =>
+        _runtime != null && DataDirectory != null && _activeStore != null && ReferenceEquals(Preferences.Store, _activeStore);
+
+    /// <summary>The file that holds the player's answer under <paramref name="key"/>; null before <see cref="Install"/>.</summary>
+    private static PreferenceStore? PlayerStoreOf(string key)
+    {
+        if (!OwnPreferences())
+        {
+            return null;
+        }
+        PreferenceStore sniper = _sniperStore ??= StoreOf(Sniper, DataDirectory!);
+        if (sniper.HasKey(key))
+        {
+            return sniper;
+        }
+        PreferenceStore rider = _riderStore ??= StoreOf(Rider, DataDirectory!);
+        return rider.HasKey(key) ? rider : sniper;
     }
 
     private static void OnSceneLoading(int index)

@@ -7,7 +7,8 @@ namespace Longshot.Game;
 /// operations on coins, scene loading by build index, gun locks, privacy consent, the rate-us
 /// state and the button click.
 /// <para>
-/// Every saved value is an integer in the active campaign's preferences; a key never written
+/// Every saved value is an integer in the active campaign's preferences, except the player's privacy
+/// answer, which both campaigns share (<see cref="Campaigns.GetPlayerInt"/>); a key never written
 /// reads 0. A write that cannot reach the disk is logged and leaves the value as it was.
 /// </para>
 /// </summary>
@@ -171,11 +172,11 @@ public static class gameConstants
     /// <summary>Stores <paramref name="num"/> as gun 4's lock state.</summary>
     public static void unlockGun3(int num) => Preferences.SetInt(gun3, num);
 
-    /// <summary>True exactly when the privacy consent holds 2 (accepted).</summary>
-    public static bool privacyCheck() => Preferences.GetInt(privacyString) == 2;
+    /// <summary>True exactly when the privacy consent holds 2 (accepted); the player's answer, the same in both campaigns.</summary>
+    public static bool privacyCheck() => Campaigns.GetPlayerInt(privacyString) == 2;
 
-    /// <summary>Stores <paramref name="num"/> as the privacy consent.</summary>
-    public static void setPrivacy(int num) => Preferences.SetInt(privacyString, num);
+    /// <summary>Stores <paramref name="num"/> as the privacy consent, the player's answer for both campaigns.</summary>
+    public static void setPrivacy(int num) => Campaigns.SetPlayerInt(privacyString, num);
 
     /// <summary>Stores <paramref name="num"/> as the rate-us state.</summary>
     public static void setRateUs(int num) => Preferences.SetInt(rateText, num);

@@ -202,7 +202,13 @@ public partial class gameControler
 
     // ---- Popup buttons ----
 
-    /// <summary>Stores the next level and goes to the scene before the mission, which leads back into it; a second tap does nothing.</summary>
+    /// <summary>
+    /// Stores the level after the one this mission played and goes to the scene before the mission, which
+    /// leads back into it; a second tap does nothing. The next level is counted from the level played, not
+    /// from the saved one, which the win of an area's last level has already moved on to the next area's
+    /// first. After the last level there is no next one: the saved level stays the last and the player goes
+    /// to level selection, where play starts it again or another level is chosen.
+    /// </summary>
     public void nextLevel()
     {
         ButtonSound();
@@ -212,8 +218,32 @@ public partial class gameControler
             return;
         }
         IsNextLevelLoaded = true;
-        Preferences.SetInt(gameConstants.currentLevel, Preferences.GetInt(gameConstants.currentLevel) + 1);
+        int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, MaxLevel);
+        if (played >= MaxLevel)
+        {
+            Preferences.SetInt(gameConstants.currentLevel, MaxLevel);
+            LoadLevelSelection();
+            return;
+        }
+        Preferences.SetInt(gameConstants.currentLevel, played + 1);
         gameConstants.loadPreviousScene(ActiveSceneIndex());
+    }
+
+    /// <summary>The level selection screen of the active build list; the first scene when the list has none.</summary>
+    private void LoadLevelSelection()
+    {
+        IReadOnlyList<SceneDefinition> scenes = Runtime.Current.SceneManager.BuildList;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].Name is LevelSelectionScene.Name or LevelSelectionScene.RiderName)
+            {
+                Log.Info($"{this}: level {MaxLevel} is the last; level selection opens with it chosen");
+                gameConstants.loadSpecificScene(i);
+                return;
+            }
+        }
+        Log.Warning($"{this}: level {MaxLevel} is the last and the scene list has no level selection; going to the first scene");
+        gameConstants.loadSpecificScene(0);
     }
 
     /// <summary>Plays the mission again.</summary>

@@ -95,10 +95,27 @@ public class levelHandler : Behaviour
             Preferences.SetInt(gameConstants.Level, 1);
             Preferences.SetInt(gameConstants.currentLevel, 1);
         }
-        int current = Preferences.GetInt(gameConstants.currentLevel);
+        int current = StoredLevel();
         selectedLevel = current;
         openLocks();
         checkHighlighter(current);
+    }
+
+    /// <summary>
+    /// The saved level to play, within the levels of the game: a number outside them (a save written when
+    /// "next level" after the last level still counted on) is logged, brought to the nearest level and
+    /// saved so, and play starts that level.
+    /// </summary>
+    private int StoredLevel()
+    {
+        int saved = Preferences.GetInt(gameConstants.currentLevel);
+        int level = Math.Clamp(saved, 1, gameControler.MaxLevel);
+        if (level != saved)
+        {
+            Log.Warning($"{this}: the saved level {saved} is not one of the levels 1 to {gameControler.MaxLevel}; level {level} is chosen");
+            Preferences.SetInt(gameConstants.currentLevel, level);
+        }
+        return level;
     }
 
     /// <summary>Marks button <paramref name="selectedLevelNum"/> (1 to 10) and makes its level the choice.</summary>

@@ -51,7 +51,7 @@ public class menuHandler : Behaviour
     {
         Time.TimeScale = 1f;
         IsPrivacyHidden = false;
-        int consent = Preferences.GetInt(ConsentKey);
+        int consent = Campaigns.GetPlayerInt(ConsentKey);
         if (consent == 1 || consent == 2)
         {
             StartAds();
@@ -109,7 +109,7 @@ public class menuHandler : Behaviour
     public void acceptBtn()
     {
         gameConstants.playBtnSound();
-        Preferences.SetInt(ConsentKey, 1);
+        Campaigns.SetPlayerInt(ConsentKey, 1);
         StartAds();
         Invoke(nameof(showBanner), bannerDelayOnConsent);
         gameConstants.setPrivacy(2);
@@ -122,7 +122,7 @@ public class menuHandler : Behaviour
     {
         if (num == 1 || num == 2)
         {
-            Preferences.SetInt(ConsentKey, 1);
+            Campaigns.SetPlayerInt(ConsentKey, 1);
         }
         StartAds();
         Invoke(nameof(showBanner), bannerDelayOnConsent);

@@ -172,17 +172,18 @@ public class AdService : Behaviour
     }
 
     /// <summary>What "ConsentSet" tells the network: absent, nothing; 1, given; anything else, refused.</summary>
+    /// <remarks>The consent is the player's, the same in both campaigns (<see cref="Campaigns.GetPlayerInt"/>).</remarks>
     public static AdConsent ReadConsent()
     {
-        if (!Preferences.HasKey(consentKey))
+        if (!Campaigns.HasPlayerKey(consentKey))
         {
             return AdConsent.NotPassed;
         }
-        return Preferences.GetInt(consentKey) == 1 ? AdConsent.Given : AdConsent.Refused;
+        return Campaigns.GetPlayerInt(consentKey) == 1 ? AdConsent.Given : AdConsent.Refused;
     }
 
-    /// <summary>Whether ad requests ask for non-personalised ads: always, unless "ConsentSet" is 1.</summary>
-    public static bool NonPersonalised => Preferences.GetInt(consentKey) != 1;
+    /// <summary>Whether ad requests ask for non-personalised ads: always, unless "ConsentSet" is 1 (in either campaign).</summary>
+    public static bool NonPersonalised => Campaigns.GetPlayerInt(consentKey) != 1;
 
     private static string Describe(AdConsent consent) => consent switch
     {

@@ -69,6 +69,42 @@ public sealed class RideMission : Behaviour
     }
 }
 
+/// <summary>
+/// Watches the board against its course: on a course that stands on dry ground, a board that leaves the road
+/// (over a kerb, off the deck, down a gap) has crashed at once (<see cref="playerDetect.leftCourse"/>), before
+/// it reaches the ground below. Where the course stands in water the water ends the ride instead.
+/// </summary>
+public sealed class RideBounds : Behaviour
+{
+    public RiderCourseLayout? Course { get; set; }
+
+    public playerDetect? Detect { get; set; }
+
+    public Transform? Board { get; set; }
+
+    protected override void Update()
+    {
+        RiderCourseLayout? course = Course;
+        playerDetect? detect = Detect;
+        Transform? board = Board;
+        if (course == null || detect == null || board == null || course.OffCourse != RiderOffCourse.Crash || detect.once)
+        {
+            return;
+        }
+        gameControler? c = detect.GameControler;
+        if (c == null || c.gameWin || c.gameOver || c.timeOver)
+        {
+            return;
+        }
+        Vector3 local = course.Root.Transform.InverseTransformPoint(board.Position);
+        if (course.HasLeft(local))
+        {
+            Log.Info($"ride: the board left the course at ({local.X:0.0}, {local.Y:0.0}, {local.Z:0.0}); a crash");
+            detect.leftCourse();
+        }
+    }
+}
+
 /// <summary>The failure popup of a ride says what ended it: the water or the second crash.</summary>
 public sealed class RideFailReason : Behaviour
 {
@@ -250,6 +286,10 @@ public static class RideMissionScene
         sphere.IsTrigger = true;
         playerDetect detect = detector.AddComponent<playerDetect>();
         detect.myIkScript = ik;
+        RideBounds bounds = detector.AddComponent<RideBounds>();
+        bounds.Course = course;
+        bounds.Detect = detect;
+        bounds.Board = player.Transform;
         mission.Board = player;
         mission.Rider = rider;
         jumpControl jump = player.GetComponent<jumpControl>()!;

@@ -67,9 +67,31 @@ public readonly record struct RiderFeature(RiderFeatureKind Kind, float Start, f
 /// <summary>A point of a course's centre line: metres along the road, the deck's top there and the heading (yaw, degrees).</summary>
 public readonly record struct RiderRoutePoint(float Distance, Vector3 Position, float Yaw);
 
+/// <summary>What leaving a course ends in: a crash (the ground below is no road) or the water round it.</summary>
+public enum RiderOffCourse
+{
+    /// <summary>Leaving the road is a crash at once.</summary>
+    Crash,
+
+    /// <summary>The course stands in water (the docks' harbour): leaving the road ends in it.</summary>
+    Water,
+}
+
 /// <summary>What <see cref="RiderCourse.Build"/> made, for wiring the mission and for scripted runs.</summary>
 public sealed class RiderCourseLayout
 {
+    /// <summary>Metres past the kerb's inner face to its outer face: a board whose middle is further out has gone over it.</summary>
+    public const float KerbReach = 0.6f;
+
+    /// <summary>Metres under the deck's top at which a board has left the road (into a gap, off an edge).</summary>
+    public const float DropBelowDeck = 1.5f;
+
+    /// <summary>Metres beside the road that a water channel reaches (its volume's half breadth past the road's half width).</summary>
+    public const float ChannelReach = 5f;
+
+    /// <summary>Metres along the road either side of a channel's break where a fall is the water's.</summary>
+    public const float ChannelLip = 1f;
+
     internal RiderCourseLayout(GameObject root, RiderCourseParameters parameters)
     {
         Root = root;
@@ -112,6 +134,73 @@ public sealed class RiderCourseLayout
 
     /// <summary>Distance along the road of each checkpoint, in order.</summary>
     public IReadOnlyList<float> CheckpointDistances { get; internal set; } = Array.Empty<float>();
+
+    /// <summary>What leaving the road ends in on this course.</summary>
+    public RiderOffCourse OffCourse { get; internal set; }
+
+    /// <summary>Metres of road past the finish, out to the buffer at its end.</summary>
+    public float RunOut { get; internal set; }
+
+    /// <summary>
+    /// Whether a board whose middle is at <paramref name="local"/> (in the course's own frame) has left the
+    /// road: behind the start, past the buffer, over a kerb (its middle beyond the kerb's outer face, side
+    /// streets included), or <see cref="DropBelowDeck"/> under the deck (into a gap, off an edge). Over a
+    /// channel of water, and beside it as far as the channel reaches, a fall is left to the water.
+    /// </summary>
+    public bool HasLeft(Vector3 local)
+    {
+        IReadOnlyList<RiderRoutePoint> route = Route;
+        if (route.Count == 0)
+        {
+            return false;
+        }
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float dx = local.X - route[i].Position.X;
+            float dz = local.Z - route[i].Position.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 < best)
+            {
+                best = d2;
+                nearest = i;
+            }
+        }
+        RiderRoutePoint at = route[nearest];
+        float rad = at.Yaw * MathUtil.Deg2Rad;
+        // Heading yaw faces (-sin, 0, -cos); its right is (cos, 0, -sin).
+        var forward = new Vector3(-MathF.Sin(rad), 0f, -MathF.Cos(rad));
+        var right = new Vector3(MathF.Cos(rad), 0f, -MathF.Sin(rad));
+        Vector3 rel = local - at.Position;
+        float along = at.Distance + Vector3.Dot(rel, forward);
+        float aside = MathF.Abs(Vector3.Dot(rel, right));
+        if (along < 0f || along > Length + RunOut)
+        {
+            return true;
+        }
+        float halfWidth = Parameters.Width * 0.5f;
+        if (OverWater(along))
+        {
+            return aside > halfWidth + ChannelReach;
+        }
+        return aside > halfWidth + KerbReach || local.Y < at.Position.Y - DropBelowDeck;
+    }
+
+    /// <summary>Whether <paramref name="along"/> lies over a channel of water (a water stretch's break or a ferry's channel), lips included.</summary>
+    private bool OverWater(float along)
+    {
+        IReadOnlyList<RiderFeature> features = Features;
+        for (int i = 0; i < features.Count; i++)
+        {
+            RiderFeature f = features[i];
+            if (f.Kind is RiderFeatureKind.Water or RiderFeatureKind.Platform && along > f.Start - ChannelLip && along < f.End + ChannelLip)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>The centre line at <paramref name="distance"/> metres (clamped to the course).</summary>
     public RiderRoutePoint At(float distance)
@@ -544,11 +633,14 @@ public static class RiderCourse
             if (_s.Area == RiderArea.Docks)
             {
                 water.Add(Harbour(hazards.Transform));
+                _layout.OffCourse = RiderOffCourse.Water;
             }
             else
             {
                 LowGroundFloor(hazards.Transform);
+                _layout.OffCourse = RiderOffCourse.Crash;
             }
+            _layout.RunOut = RunOut;
             Buffer(track.Transform);
             _layout.Water = water;
             _layout.Vehicles = vehicles;
@@ -1232,13 +1324,20 @@ public static class RiderCourse
                 ? new[] { Color.FromHex("#2C3142"), Color.FromHex("#383B52"), Color.FromHex("#24283A") }
                 : new[] { Color.FromHex("#C9B79C"), Color.FromHex("#A8B4BF"), Color.FromHex("#D9CBB8"), Color.FromHex("#8E9AA6") };
             Color window = night ? Color.FromHex("#FFD98A") : Color.FromHex("#5E7891");
+            // The blocks are solid: what goes off the road meets their walls, and the camera stays out of them.
+            Transform solid = SceneKit.Child("Buildings", _root.Transform).Transform;
             foreach ((Vector3 at, float yaw, int side) in Beside(16f, 9f, 16f))
             {
                 float h = _rand.Range(10f, night ? 38f : 28f);
                 float wide = _rand.Range(8f, 13f);
                 float deep = _rand.Range(8f, 12f);
                 Color wall = walls[Math.Min(walls.Length - 1, (int)_rand.Range(0f, walls.Length))];
-                Matrix4x4 m = SceneKit.At(at + Side(yaw) * (side * deep * 0.5f), yaw);
+                Vector3 foot = at + Side(yaw) * (side * deep * 0.5f);
+                Matrix4x4 m = SceneKit.At(foot, yaw);
+                GameObject block = SceneKit.Child("Building", solid);
+                block.Transform.LocalPosition = foot + new Vector3(0f, LowGround + h * 0.5f, 0f);
+                block.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+                block.AddComponent<BoxCollider>().Size = new Vector3(deep, h, wide);
                 SceneKit.AddBox(_props, m, new Vector3(0f, LowGround + h * 0.5f, 0f), new Vector3(deep, h, wide), wall);
                 SceneKit.AddBox(_props, m, new Vector3(0f, LowGround + h + 0.3f, 0f), new Vector3(deep + 0.4f, 0.6f, wide + 0.4f), wall * 0.75f);
                 // Rows of windows on the face to the road.

@@ -46,8 +46,12 @@ public sealed class RiderEntryTests : IDisposable
         Assert.Equal(1, _w.Runtime.SceneManager.ActiveIndex);
         Assert.Equal(AreaSelectionScene.RiderName, _w.Runtime.SceneManager.ActiveName);
         Assert.Equal(SaveFile("rider"), Preferences.Store?.FilePath);
-        // The consent was written to the Sniper file before the switch; Rider's file has its own keys.
+        // The consent was written to the Sniper file before the switch; Rider's file has its own keys,
+        // and the player's answer still holds here: the notice is accepted and the ads are personalised.
         Assert.Equal(0, Preferences.GetInt(gameConstants.privacyString));
+        Assert.True(gameConstants.privacyCheck());
+        Assert.Equal(AdConsent.Given, AdService.ReadConsent());
+        Assert.False(AdService.NonPersonalised);
 
         Click(AreaSelectionScene.BackButton);
         Settle();

@@ -87,7 +87,7 @@ public sealed class MissionOutcomeTests
     }
 
     [Fact]
-    public void Winning_level_10_moves_to_11_and_the_next_level_button_to_12_once()
+    public void Winning_level_10_moves_to_11_and_the_next_level_button_plays_11_once()
     {
         using var w = new MissionWorld(Instant(), currentLevel: 10, unlocked: 10);
         WinAndShow(w);
@@ -97,7 +97,7 @@ public sealed class MissionOutcomeTests
 
         w.Controller.nextLevel();
         w.Controller.nextLevel();
-        Assert.Equal(12, Preferences.GetInt("currentLevel"));
+        Assert.Equal(11, Preferences.GetInt("currentLevel"));
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
         w.Tick();
         Assert.Equal(1, w.Runtime.SceneManager.ActiveIndex);
