@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
@@ -9,8 +10,13 @@ namespace Longshot.Engine.Net;
 /// Reads PNG pictures into RGBA8 textures, in managed code (the engine has no graphics library of its own).
 /// Every colour type is read — grey, grey with alpha, RGB, RGBA and palette — at every bit depth the
 /// format allows (1, 2, 4, 8 and 16; 16-bit samples keep their high byte), with the transparency chunk for
-/// palette, grey and RGB pictures. Interlaced pictures are refused. Chunk checksums are verified, and the
-/// size is checked against the caller's limits before any pixel memory is allocated.
+/// palette, grey and RGB pictures, plain or interlaced (Adam7). Chunk checksums are verified, and the size
+/// is checked against the caller's limits before any pixel memory is allocated.
+/// <para>
+/// A caller that draws the picture smaller can have it scaled down on the way out (see the
+/// <c>fitWithin</c> argument): the full-size work buffers are then borrowed from the shared array pool,
+/// so only the small result stays allocated.
+/// </para>
 /// </summary>
 public static class PngDecoder
 {
@@ -21,12 +27,25 @@ public static class PngDecoder
     /// <paramref name="texture"/> is null; nothing is thrown for bad input.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight,
-        [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "picture")
+        [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "picture") =>
+        TryDecode(data, maxWidth, maxHeight, 0, out texture, out _, out _, out error, name);
+
+    /// <summary>
+    /// Decodes <paramref name="data"/> and, when it is larger than <paramref name="fitWithin"/> pixels on a
+    /// side (and <paramref name="fitWithin"/> is above 0), scales it down to fit, keeping its proportions,
+    /// each pixel the average of the pixels it covers (colours weighted by their opacity, so clear pixels
+    /// do not darken the edges). <paramref name="width"/> and <paramref name="height"/> give the picture's
+    /// own size, before scaling. The size limits apply to the picture's own size.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin,
+        [NotNullWhen(true)] out Texture2D? texture, out int width, out int height, out string error, string name = "picture")
     {
         texture = null;
+        width = 0;
+        height = 0;
         try
         {
-            return Decode(data, maxWidth, maxHeight, name, out texture, out error);
+            return Decode(data, maxWidth, maxHeight, fitWithin, name, out texture, out width, out height, out error);
         }
         catch (InvalidDataException e)
         {
@@ -35,9 +54,12 @@ public static class PngDecoder
         }
     }
 
-    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, string name, out Texture2D? texture, out string error)
+    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin, string name, out Texture2D? texture,
+        out int width, out int height, out string error)
     {
         texture = null;
+        width = 0;
+        height = 0;
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
             error = "not a PNG picture (no PNG signature)";
@@ -152,50 +174,185 @@ public static class PngDecoder
             }
         }
 
+        width = header.Width;
+        height = header.Height;
         int channels = header.ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * header.BitDepth;
-        int stride = (header.Width * bitsPerPixel + 7) / 8;
         int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        long rawLength = (long)header.Height * (stride + 1);
-        if (rawLength > int.MaxValue)
+        ReadOnlySpan<Pass> passes = header.Interlaced ? Adam7 : Whole;
+        long rawLength = 0;
+        for (int p = 0; p < passes.Length; p++)
+        {
+            (int pw, int ph) = passes[p].Size(header.Width, header.Height);
+            // An empty pass has no rows, so not even filter bytes.
+            rawLength += pw == 0 || ph == 0 ? 0 : (long)ph * (Stride(pw, bitsPerPixel) + 1);
+        }
+        long pixelLength = (long)header.Width * header.Height * 4;
+        if (rawLength > Array.MaxLength || pixelLength > Array.MaxLength)
         {
             error = "the picture is too large";
             return false;
         }
-        byte[] raw = new byte[rawLength];
-        compressed.Position = 0;
-        using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true))
+        (int outWidth, int outHeight) = FitSize(header.Width, header.Height, fitWithin);
+        bool scaled = outWidth != header.Width || outHeight != header.Height;
+        byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawLength);
+        // Scaled pictures are put together in a borrowed buffer; a picture kept at its size owns its pixels.
+        byte[] pixels = scaled ? ArrayPool<byte>.Shared.Rent((int)pixelLength) : new byte[pixelLength];
+        byte[]? scatter = header.Interlaced ? ArrayPool<byte>.Shared.Rent(header.Width * 4) : null;
+        try
         {
-            int read = 0;
-            while (read < raw.Length)
+            Span<byte> rawSpan = raw.AsSpan(0, (int)rawLength);
+            compressed.Position = 0;
+            using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true))
             {
-                int n = inflater.Read(raw, read, raw.Length - read);
-                if (n == 0)
+                int read = 0;
+                while (read < rawSpan.Length)
                 {
-                    break;
+                    int n = inflater.Read(rawSpan[read..]);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    read += n;
                 }
-                read += n;
+                if (read < rawSpan.Length)
+                {
+                    error = "the image data is shorter than the picture's size needs";
+                    return false;
+                }
             }
-            if (read < raw.Length)
+            int offset = 0;
+            for (int p = 0; p < passes.Length; p++)
             {
-                error = "the image data is shorter than the picture's size needs";
-                return false;
+                Pass pass = passes[p];
+                (int pw, int ph) = pass.Size(header.Width, header.Height);
+                if (pw == 0 || ph == 0)
+                {
+                    continue;
+                }
+                int stride = Stride(pw, bitsPerPixel);
+                Span<byte> passRaw = rawSpan.Slice(offset, ph * (stride + 1));
+                offset += passRaw.Length;
+                if (!Unfilter(passRaw, stride, ph, bytesPerPixel, out error))
+                {
+                    return false;
+                }
+                for (int j = 0; j < ph; j++)
+                {
+                    ReadOnlySpan<byte> row = passRaw.Slice(j * (stride + 1) + 1, stride);
+                    int y = pass.Y + j * pass.DY;
+                    if (scatter == null)
+                    {
+                        ConvertRow(row, pixels.AsSpan(y * header.Width * 4, header.Width * 4), pw, header, palette, paletteAlpha, keyR, keyG, keyB);
+                        continue;
+                    }
+                    ConvertRow(row, scatter, pw, header, palette, paletteAlpha, keyR, keyG, keyB);
+                    int line = y * header.Width * 4;
+                    for (int i = 0; i < pw; i++)
+                    {
+                        int to = line + (pass.X + i * pass.DX) * 4;
+                        pixels[to] = scatter[i * 4];
+                        pixels[to + 1] = scatter[i * 4 + 1];
+                        pixels[to + 2] = scatter[i * 4 + 2];
+                        pixels[to + 3] = scatter[i * 4 + 3];
+                    }
+                }
+            }
+            byte[] result = pixels;
+            if (scaled)
+            {
+                result = new byte[outWidth * outHeight * 4];
+                Downscale(pixels, header.Width, header.Height, result, outWidth, outHeight);
+            }
+            texture = new Texture2D(outWidth, outHeight, result, name);
+            error = string.Empty;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+            if (scaled)
+            {
+                ArrayPool<byte>.Shared.Return(pixels);
+            }
+            if (scatter != null)
+            {
+                ArrayPool<byte>.Shared.Return(scatter);
             }
         }
-        if (!Unfilter(raw, stride, header.Height, bytesPerPixel, out error))
+    }
+
+    private static int Stride(int width, int bitsPerPixel) => (int)(((long)width * bitsPerPixel + 7) / 8);
+
+    /// <summary>One pass of the picture: its first pixel and the steps between its pixels.</summary>
+    private readonly record struct Pass(int X, int Y, int DX, int DY)
+    {
+        /// <summary>Columns and rows of this pass in a picture of the given size (0 when the pass is empty).</summary>
+        public (int Width, int Height) Size(int width, int height) =>
+            (width > X ? (width - X + DX - 1) / DX : 0, height > Y ? (height - Y + DY - 1) / DY : 0);
+    }
+
+    private static readonly Pass[] Whole = { new(0, 0, 1, 1) };
+
+    /// <summary>The seven passes of Adam7 interlacing, in file order.</summary>
+    private static readonly Pass[] Adam7 =
+    {
+        new(0, 0, 8, 8), new(4, 0, 8, 8), new(0, 4, 4, 8), new(2, 0, 4, 4), new(0, 2, 2, 4), new(1, 0, 2, 2), new(0, 1, 1, 2),
+    };
+
+    /// <summary>The size a picture of <paramref name="w"/>×<paramref name="h"/> is scaled to so it fits within <paramref name="fit"/> (its own when it does, or when fit is 0).</summary>
+    public static (int Width, int Height) FitSize(int w, int h, int fit)
+    {
+        if (fit <= 0 || (w <= fit && h <= fit))
         {
-            return false;
+            return (w, h);
         }
-        byte[] pixels = new byte[header.Width * header.Height * 4];
-        for (int y = 0; y < header.Height; y++)
+        double s = Math.Min((double)fit / w, (double)fit / h);
+        return (Math.Clamp((int)Math.Round(w * s), 1, fit), Math.Clamp((int)Math.Round(h * s), 1, fit));
+    }
+
+    /// <summary>Box-filters <paramref name="src"/> down to <paramref name="dst"/>: each pixel averages the block it covers, colours weighted by alpha.</summary>
+    private static void Downscale(byte[] src, int w, int h, byte[] dst, int nw, int nh)
+    {
+        for (int oy = 0; oy < nh; oy++)
         {
-            ReadOnlySpan<byte> row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            Span<byte> output = pixels.AsSpan(y * header.Width * 4, header.Width * 4);
-            ConvertRow(row, output, header, palette, paletteAlpha, keyR, keyG, keyB);
+            int y0 = (int)((long)oy * h / nh), y1 = Math.Max(y0 + 1, (int)((long)(oy + 1) * h / nh));
+            for (int ox = 0; ox < nw; ox++)
+            {
+                int x0 = (int)((long)ox * w / nw), x1 = Math.Max(x0 + 1, (int)((long)(ox + 1) * w / nw));
+                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
+                for (int y = y0; y < y1; y++)
+                {
+                    int i = (y * w + x0) * 4;
+                    for (int x = x0; x < x1; x++, i += 4)
+                    {
+                        int alpha = src[i + 3];
+                        r += src[i];
+                        g += src[i + 1];
+                        b += src[i + 2];
+                        pr += src[i] * alpha;
+                        pg += src[i + 1] * alpha;
+                        pb += src[i + 2] * alpha;
+                        a += alpha;
+                    }
+                }
+                long n = (long)(y1 - y0) * (x1 - x0);
+                int o = (oy * nw + ox) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)((pr + a / 2) / a);
+                    dst[o + 1] = (byte)((pg + a / 2) / a);
+                    dst[o + 2] = (byte)((pb + a / 2) / a);
+                }
+                else
+                {
+                    dst[o] = (byte)((r + n / 2) / n);
+                    dst[o + 1] = (byte)((g + n / 2) / n);
+                    dst[o + 2] = (byte)((b + n / 2) / n);
+                }
+                dst[o + 3] = (byte)((a + n / 2) / n);
+            }
         }
-        texture = new Texture2D(header.Width, header.Height, pixels, name);
-        error = string.Empty;
-        return true;
     }
 
     private struct Header
@@ -204,6 +361,7 @@ public static class PngDecoder
         public int Height;
         public int BitDepth;
         public int ColorType;
+        public bool Interlaced;
     }
 
     private static bool ReadHeader(ReadOnlySpan<byte> body, int maxWidth, int maxHeight, out Header header, out string error)
@@ -247,28 +405,24 @@ public static class PngDecoder
             error = "unknown compression or filter method";
             return false;
         }
-        if (body[12] == 1)
+        if (body[12] > 1)
         {
-            error = "interlaced PNG pictures are not supported; save the picture without interlacing";
+            error = $"unknown interlace method {body[12]}";
             return false;
         }
-        if (body[12] != 0)
-        {
-            error = "unknown interlace method";
-            return false;
-        }
+        header.Interlaced = body[12] == 1;
         error = string.Empty;
         return true;
     }
 
-    private static bool Unfilter(byte[] raw, int stride, int height, int bpp, out string error)
+    private static bool Unfilter(Span<byte> raw, int stride, int height, int bpp, out string error)
     {
         for (int y = 0; y < height; y++)
         {
             int start = y * (stride + 1);
             byte filter = raw[start];
-            Span<byte> row = raw.AsSpan(start + 1, stride);
-            ReadOnlySpan<byte> prior = y == 0 ? ReadOnlySpan<byte>.Empty : raw.AsSpan(start - stride, stride);
+            Span<byte> row = raw.Slice(start + 1, stride);
+            ReadOnlySpan<byte> prior = y == 0 ? ReadOnlySpan<byte>.Empty : raw.Slice(start - stride, stride);
             switch (filter)
             {
                 case 0:
@@ -321,10 +475,10 @@ public static class PngDecoder
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
-    private static void ConvertRow(ReadOnlySpan<byte> row, Span<byte> output, in Header h, byte[]? palette, byte[]? paletteAlpha,
+    /// <summary>Converts the first <paramref name="width"/> pixels of one unfiltered row into RGBA8.</summary>
+    private static void ConvertRow(ReadOnlySpan<byte> row, Span<byte> output, int width, in Header h, byte[]? palette, byte[]? paletteAlpha,
         int keyR, int keyG, int keyB)
     {
-        int width = h.Width;
         int depth = h.BitDepth;
         switch (h.ColorType)
         {
