@@ -250,6 +250,17 @@ public sealed class PngDecoderTests
             trns = new byte[entries / 2 + 1];
             rnd.NextBytes(trns);
         }
+        // A transparent key colour for grey and RGB, given to the first pixel of each picture below.
+        byte[] key = colorType switch
+        {
+            0 => new byte[] { 0, (byte)(0x5A & (depth >= 8 ? 0xFF : (1 << depth) - 1)) },
+            2 => new byte[] { 0, 0x21, 0, 0x43, 0, 0x65 },
+            _ => Array.Empty<byte>(),
+        };
+        if (key.Length > 0)
+        {
+            trns = key;
+        }
         // Sizes with empty passes (1×1, 3×2), passes cut short at the edges (13×11) and whole blocks (16×8).
         foreach ((int w, int h) in new[] { (1, 1), (3, 2), (5, 9), (13, 11), (16, 8) })
         {
@@ -263,6 +274,22 @@ public sealed class PngDecoderTests
                 {
                     // Padding bits after the last pixel are zero in a well-formed row.
                     rows[y][^1] &= (byte)(0xFF << (8 - bits % 8));
+                }
+            }
+            if (key.Length > 0 && depth >= 8)
+            {
+                // The key in the picture's own sample width: the low byte at 8 bits, both bytes at 16.
+                for (int c = 0; c < key.Length / 2; c++)
+                {
+                    if (depth == 8)
+                    {
+                        rows[0][c] = key[c * 2 + 1];
+                    }
+                    else
+                    {
+                        rows[0][c * 2] = key[c * 2];
+                        rows[0][c * 2 + 1] = key[c * 2 + 1];
+                    }
                 }
             }
             for (int firstFilter = 0; firstFilter < 5; firstFilter += 2)
