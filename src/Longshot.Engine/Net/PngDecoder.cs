@@ -14,8 +14,9 @@ namespace Longshot.Engine.Net;
 /// is checked against the caller's limits before any pixel memory is allocated.
 /// <para>
 /// A caller that draws the picture smaller can have it scaled down on the way out (see the
-/// <c>fitWithin</c> argument): the full-size work buffers are then borrowed from the shared array pool,
-/// so only the small result stays allocated.
+/// <c>fitWithin</c> argument). A plain picture is read a row at a time and a scaled one averaged down as
+/// its rows arrive, so beyond the result only a few rows are held; an interlaced picture is put together
+/// whole first, in buffers borrowed from the shared array pool.
 /// </para>
 /// </summary>
 public static class PngDecoder
@@ -57,6 +58,13 @@ public static class PngDecoder
     private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin, string name, out Texture2D? texture,
         out int width, out int height, out string error)
     {
+        using var idat = new PooledBytes();
+        return Decode(data, maxWidth, maxHeight, fitWithin, name, idat, out texture, out width, out height, out error);
+    }
+
+    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin, string name, PooledBytes compressed,
+        out Texture2D? texture, out int width, out int height, out string error)
+    {
         texture = null;
         width = 0;
         height = 0;
@@ -70,7 +78,6 @@ public static class PngDecoder
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         int keyR = -1, keyG = -1, keyB = -1;
-        using var compressed = new MemoryStream();
         bool ended = false;
         int pos = Signature.Length;
         while (!ended)
@@ -143,7 +150,7 @@ public static class PngDecoder
             }
             else if (Is(type, "IDAT"))
             {
-                compressed.Write(body);
+                compressed.Append(body);
             }
             else if (Is(type, "IEND"))
             {
@@ -179,11 +186,11 @@ public static class PngDecoder
         int channels = header.ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * header.BitDepth;
         int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        ReadOnlySpan<Pass> passes = header.Interlaced ? Adam7 : Whole;
-        long rawLength = 0;
-        for (int p = 0; p < passes.Length; p++)
+        // Interlaced pictures are read whole (their passes); plain ones a row at a time.
+        long rawLength = header.Interlaced ? 0 : Stride(header.Width, bitsPerPixel) + 1L;
+        for (int p = 0; header.Interlaced && p < Adam7.Length; p++)
         {
-            (int pw, int ph) = passes[p].Size(header.Width, header.Height);
+            (int pw, int ph) = Adam7[p].Size(header.Width, header.Height);
             // An empty pass has no rows, so not even filter bytes.
             rawLength += pw == 0 || ph == 0 ? 0 : (long)ph * (Stride(pw, bitsPerPixel) + 1);
         }
@@ -195,36 +202,107 @@ public static class PngDecoder
         }
         (int outWidth, int outHeight) = FitSize(header.Width, header.Height, fitWithin);
         bool scaled = outWidth != header.Width || outHeight != header.Height;
-        byte[] raw = ArrayPool<byte>.Shared.Rent((int)rawLength);
-        // Scaled pictures are put together in a borrowed buffer; a picture kept at its size owns its pixels.
-        byte[] pixels = scaled ? ArrayPool<byte>.Shared.Rent((int)pixelLength) : new byte[pixelLength];
-        byte[]? scatter = header.Interlaced ? ArrayPool<byte>.Shared.Rent(header.Width * 4) : null;
+        using var inflater = new ZLibStream(new MemoryStream(compressed.Buffer, 0, compressed.Length, writable: false), CompressionMode.Decompress);
+        // A picture kept at its size owns its pixels; a scaled one is averaged down row by row as it is read.
+        byte[] pixels = scaled ? Array.Empty<byte>() : new byte[pixelLength];
+        using RowScaler? scaler = scaled ? new RowScaler(header.Width, header.Height, outWidth, outHeight) : null;
+        bool read = header.Interlaced
+            ? ReadInterlaced(inflater, header, (int)rawLength, bitsPerPixel, bytesPerPixel, pixels, scaler, palette, paletteAlpha, keyR, keyG, keyB, out error)
+            : ReadRows(inflater, header, bitsPerPixel, bytesPerPixel, pixels, scaler, palette, paletteAlpha, keyR, keyG, keyB, out error);
+        if (!read)
+        {
+            return false;
+        }
+        texture = new Texture2D(outWidth, outHeight, scaler != null ? scaler.Output : pixels, name);
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="target"/> with inflated bytes; false when the data ends first.</summary>
+    private static bool ReadExactly(Stream inflater, Span<byte> target)
+    {
+        int read = 0;
+        while (read < target.Length)
+        {
+            int n = inflater.Read(target[read..]);
+            if (n == 0)
+            {
+                return false;
+            }
+            read += n;
+        }
+        return true;
+    }
+
+    private const string ShortData = "the image data is shorter than the picture's size needs";
+
+    /// <summary>A plain picture, one row at a time: only the row and the one above it are held.</summary>
+    private static bool ReadRows(Stream inflater, in Header header, int bitsPerPixel, int bpp, byte[] pixels, RowScaler? scaler,
+        byte[]? palette, byte[]? paletteAlpha, int keyR, int keyG, int keyB, out string error)
+    {
+        int stride = Stride(header.Width, bitsPerPixel);
+        byte[] current = ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[] prior = ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[]? converted = scaler != null ? ArrayPool<byte>.Shared.Rent(header.Width * 4) : null;
         try
         {
-            Span<byte> rawSpan = raw.AsSpan(0, (int)rawLength);
-            compressed.Position = 0;
-            using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true))
+            for (int y = 0; y < header.Height; y++)
             {
-                int read = 0;
-                while (read < rawSpan.Length)
+                Span<byte> line = current.AsSpan(0, stride + 1);
+                if (!ReadExactly(inflater, line))
                 {
-                    int n = inflater.Read(rawSpan[read..]);
-                    if (n == 0)
-                    {
-                        break;
-                    }
-                    read += n;
-                }
-                if (read < rawSpan.Length)
-                {
-                    error = "the image data is shorter than the picture's size needs";
+                    error = ShortData;
                     return false;
                 }
+                Span<byte> row = line[1..];
+                if (!UnfilterRow(line[0], row, y == 0 ? ReadOnlySpan<byte>.Empty : prior.AsSpan(1, stride), bpp, y, out error))
+                {
+                    return false;
+                }
+                if (scaler != null)
+                {
+                    ConvertRow(row, converted, header.Width, header, palette, paletteAlpha, keyR, keyG, keyB);
+                    scaler.AddRow(converted.AsSpan(0, header.Width * 4));
+                }
+                else
+                {
+                    ConvertRow(row, pixels.AsSpan(y * header.Width * 4, header.Width * 4), header.Width, header, palette, paletteAlpha, keyR, keyG, keyB);
+                }
+                (current, prior) = (prior, current);
+            }
+            error = string.Empty;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(prior);
+            if (converted != null)
+            {
+                ArrayPool<byte>.Shared.Return(converted);
+            }
+        }
+    }
+
+    /// <summary>An interlaced picture: its seven passes are read whole, then put together pixel by pixel.</summary>
+    private static bool ReadInterlaced(Stream inflater, in Header header, int rawLength, int bitsPerPixel, int bpp, byte[] pixels, RowScaler? scaler,
+        byte[]? palette, byte[]? paletteAlpha, int keyR, int keyG, int keyB, out string error)
+    {
+        byte[] raw = ArrayPool<byte>.Shared.Rent(rawLength);
+        // A scaled picture is put together in a borrowed buffer, then averaged down.
+        byte[] whole = scaler != null ? ArrayPool<byte>.Shared.Rent(header.Width * header.Height * 4) : pixels;
+        byte[] scatter = ArrayPool<byte>.Shared.Rent(header.Width * 4);
+        try
+        {
+            Span<byte> rawSpan = raw.AsSpan(0, rawLength);
+            if (!ReadExactly(inflater, rawSpan))
+            {
+                error = ShortData;
+                return false;
             }
             int offset = 0;
-            for (int p = 0; p < passes.Length; p++)
+            foreach (Pass pass in Adam7)
             {
-                Pass pass = passes[p];
                 (int pw, int ph) = pass.Size(header.Width, header.Height);
                 if (pw == 0 || ph == 0)
                 {
@@ -233,52 +311,159 @@ public static class PngDecoder
                 int stride = Stride(pw, bitsPerPixel);
                 Span<byte> passRaw = rawSpan.Slice(offset, ph * (stride + 1));
                 offset += passRaw.Length;
-                if (!Unfilter(passRaw, stride, ph, bytesPerPixel, out error))
-                {
-                    return false;
-                }
                 for (int j = 0; j < ph; j++)
                 {
-                    ReadOnlySpan<byte> row = passRaw.Slice(j * (stride + 1) + 1, stride);
-                    int y = pass.Y + j * pass.DY;
-                    if (scatter == null)
+                    Span<byte> line = passRaw.Slice(j * (stride + 1), stride + 1);
+                    ReadOnlySpan<byte> above = j == 0 ? ReadOnlySpan<byte>.Empty : passRaw.Slice((j - 1) * (stride + 1) + 1, stride);
+                    if (!UnfilterRow(line[0], line[1..], above, bpp, j, out error))
                     {
-                        ConvertRow(row, pixels.AsSpan(y * header.Width * 4, header.Width * 4), pw, header, palette, paletteAlpha, keyR, keyG, keyB);
-                        continue;
+                        return false;
                     }
-                    ConvertRow(row, scatter, pw, header, palette, paletteAlpha, keyR, keyG, keyB);
-                    int line = y * header.Width * 4;
+                    ConvertRow(line[1..], scatter, pw, header, palette, paletteAlpha, keyR, keyG, keyB);
+                    int at = (pass.Y + j * pass.DY) * header.Width * 4;
                     for (int i = 0; i < pw; i++)
                     {
-                        int to = line + (pass.X + i * pass.DX) * 4;
-                        pixels[to] = scatter[i * 4];
-                        pixels[to + 1] = scatter[i * 4 + 1];
-                        pixels[to + 2] = scatter[i * 4 + 2];
-                        pixels[to + 3] = scatter[i * 4 + 3];
+                        int to = at + (pass.X + i * pass.DX) * 4;
+                        whole[to] = scatter[i * 4];
+                        whole[to + 1] = scatter[i * 4 + 1];
+                        whole[to + 2] = scatter[i * 4 + 2];
+                        whole[to + 3] = scatter[i * 4 + 3];
                     }
                 }
             }
-            byte[] result = pixels;
-            if (scaled)
+            if (scaler != null)
             {
-                result = new byte[outWidth * outHeight * 4];
-                Downscale(pixels, header.Width, header.Height, result, outWidth, outHeight);
+                for (int y = 0; y < header.Height; y++)
+                {
+                    scaler.AddRow(whole.AsSpan(y * header.Width * 4, header.Width * 4));
+                }
             }
-            texture = new Texture2D(outWidth, outHeight, result, name);
             error = string.Empty;
             return true;
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(raw);
-            if (scaled)
+            ArrayPool<byte>.Shared.Return(scatter);
+            if (scaler != null)
             {
-                ArrayPool<byte>.Shared.Return(pixels);
+                ArrayPool<byte>.Shared.Return(whole);
             }
-            if (scatter != null)
+        }
+    }
+
+    /// <summary>A growing byte buffer borrowed from the shared array pool (the picture's compressed data).</summary>
+    private sealed class PooledBytes : IDisposable
+    {
+        public byte[] Buffer { get; private set; } = ArrayPool<byte>.Shared.Rent(64 * 1024);
+
+        public int Length { get; private set; }
+
+        public void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (Buffer.Length - Length < bytes.Length)
             {
-                ArrayPool<byte>.Shared.Return(scatter);
+                byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max((long)Buffer.Length * 2, (long)Length + bytes.Length)));
+                Buffer.AsSpan(0, Length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(Buffer);
+                Buffer = larger;
             }
+            bytes.CopyTo(Buffer.AsSpan(Length));
+            Length += bytes.Length;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(Buffer);
+    }
+
+    /// <summary>
+    /// Averages RGBA8 rows, fed top to bottom, down to a smaller picture: each output pixel is the mean of the
+    /// block of source pixels it covers (the blocks tile the picture), colours weighted by their opacity.
+    /// </summary>
+    private sealed class RowScaler : IDisposable
+    {
+        private readonly int _w, _h, _nw, _nh;
+        private readonly int[] _column;
+        private readonly long[] _sums;
+        private int _y;
+        private int _outRow;
+        private int _rowEnd;
+
+        public RowScaler(int w, int h, int nw, int nh)
+        {
+            (_w, _h, _nw, _nh) = (w, h, nw, nh);
+            Output = new byte[nw * nh * 4];
+            _column = ArrayPool<int>.Shared.Rent(w);
+            for (int ox = 0; ox < nw; ox++)
+            {
+                for (int x = Start(ox, w, nw); x < Start(ox + 1, w, nw); x++)
+                {
+                    _column[x] = ox;
+                }
+            }
+            _sums = ArrayPool<long>.Shared.Rent(nw * 7);
+            Array.Clear(_sums, 0, nw * 7);
+            _rowEnd = Start(1, h, nh);
+        }
+
+        public byte[] Output { get; }
+
+        /// <summary>First source pixel of block <paramref name="i"/> of <paramref name="n"/> along a side of <paramref name="size"/>.</summary>
+        private static int Start(int i, int size, int n) => (int)((long)i * size / n);
+
+        public void AddRow(ReadOnlySpan<byte> row)
+        {
+            long[] s = _sums;
+            for (int x = 0; x < _w; x++)
+            {
+                int i = x * 4, o = _column[x] * 7;
+                int a = row[i + 3];
+                s[o] += row[i] * a;
+                s[o + 1] += row[i + 1] * a;
+                s[o + 2] += row[i + 2] * a;
+                s[o + 3] += a;
+                s[o + 4] += row[i];
+                s[o + 5] += row[i + 1];
+                s[o + 6] += row[i + 2];
+            }
+            _y++;
+            if (_y == _rowEnd)
+            {
+                Flush();
+            }
+        }
+
+        private void Flush()
+        {
+            int rows = _rowEnd - Start(_outRow, _h, _nh);
+            for (int ox = 0; ox < _nw; ox++)
+            {
+                int o = ox * 7;
+                long n = (long)rows * (Start(ox + 1, _w, _nw) - Start(ox, _w, _nw));
+                long a = _sums[o + 3];
+                int d = (_outRow * _nw + ox) * 4;
+                if (a > 0)
+                {
+                    Output[d] = (byte)((_sums[o] + a / 2) / a);
+                    Output[d + 1] = (byte)((_sums[o + 1] + a / 2) / a);
+                    Output[d + 2] = (byte)((_sums[o + 2] + a / 2) / a);
+                }
+                else
+                {
+                    Output[d] = (byte)((_sums[o + 4] + n / 2) / n);
+                    Output[d + 1] = (byte)((_sums[o + 5] + n / 2) / n);
+                    Output[d + 2] = (byte)((_sums[o + 6] + n / 2) / n);
+                }
+                Output[d + 3] = (byte)((a + n / 2) / n);
+            }
+            Array.Clear(_sums, 0, _nw * 7);
+            _outRow++;
+            _rowEnd = Start(_outRow + 1, _h, _nh);
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<int>.Shared.Return(_column);
+            ArrayPool<long>.Shared.Return(_sums);
         }
     }
 
@@ -291,8 +476,6 @@ public static class PngDecoder
         public (int Width, int Height) Size(int width, int height) =>
             (width > X ? (width - X + DX - 1) / DX : 0, height > Y ? (height - Y + DY - 1) / DY : 0);
     }
-
-    private static readonly Pass[] Whole = { new(0, 0, 1, 1) };
 
     /// <summary>The seven passes of Adam7 interlacing, in file order.</summary>
     private static readonly Pass[] Adam7 =
@@ -309,50 +492,6 @@ public static class PngDecoder
         }
         double s = Math.Min((double)fit / w, (double)fit / h);
         return (Math.Clamp((int)Math.Round(w * s), 1, fit), Math.Clamp((int)Math.Round(h * s), 1, fit));
-    }
-
-    /// <summary>Box-filters <paramref name="src"/> down to <paramref name="dst"/>: each pixel averages the block it covers, colours weighted by alpha.</summary>
-    private static void Downscale(byte[] src, int w, int h, byte[] dst, int nw, int nh)
-    {
-        for (int oy = 0; oy < nh; oy++)
-        {
-            int y0 = (int)((long)oy * h / nh), y1 = Math.Max(y0 + 1, (int)((long)(oy + 1) * h / nh));
-            for (int ox = 0; ox < nw; ox++)
-            {
-                int x0 = (int)((long)ox * w / nw), x1 = Math.Max(x0 + 1, (int)((long)(ox + 1) * w / nw));
-                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
-                for (int y = y0; y < y1; y++)
-                {
-                    int i = (y * w + x0) * 4;
-                    for (int x = x0; x < x1; x++, i += 4)
-                    {
-                        int alpha = src[i + 3];
-                        r += src[i];
-                        g += src[i + 1];
-                        b += src[i + 2];
-                        pr += src[i] * alpha;
-                        pg += src[i + 1] * alpha;
-                        pb += src[i + 2] * alpha;
-                        a += alpha;
-                    }
-                }
-                long n = (long)(y1 - y0) * (x1 - x0);
-                int o = (oy * nw + ox) * 4;
-                if (a > 0)
-                {
-                    dst[o] = (byte)((pr + a / 2) / a);
-                    dst[o + 1] = (byte)((pg + a / 2) / a);
-                    dst[o + 2] = (byte)((pb + a / 2) / a);
-                }
-                else
-                {
-                    dst[o] = (byte)((r + n / 2) / n);
-                    dst[o + 1] = (byte)((g + n / 2) / n);
-                    dst[o + 2] = (byte)((b + n / 2) / n);
-                }
-                dst[o + 3] = (byte)((a + n / 2) / n);
-            }
-        }
     }
 
     private struct Header
@@ -415,54 +554,50 @@ public static class PngDecoder
         return true;
     }
 
-    private static bool Unfilter(Span<byte> raw, int stride, int height, int bpp, out string error)
+    /// <summary>Undoes the filter of one row in place, given the unfiltered row above it (empty for a pass's first row).</summary>
+    private static bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prior, int bpp, int y, out string error)
     {
-        for (int y = 0; y < height; y++)
+        bool first = prior.IsEmpty;
+        int stride = row.Length;
+        switch (filter)
         {
-            int start = y * (stride + 1);
-            byte filter = raw[start];
-            Span<byte> row = raw.Slice(start + 1, stride);
-            ReadOnlySpan<byte> prior = y == 0 ? ReadOnlySpan<byte>.Empty : raw.Slice(start - stride, stride);
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < stride; i++)
-                    {
-                        row[i] += row[i - bpp];
-                    }
-                    break;
-                case 2:
-                    if (y > 0)
-                    {
-                        for (int i = 0; i < stride; i++)
-                        {
-                            row[i] += prior[i];
-                        }
-                    }
-                    break;
-                case 3:
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < stride; i++)
+                {
+                    row[i] += row[i - bpp];
+                }
+                break;
+            case 2:
+                if (!first)
+                {
                     for (int i = 0; i < stride; i++)
                     {
-                        int left = i >= bpp ? row[i - bpp] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        row[i] += (byte)((left + up) >> 1);
+                        row[i] += prior[i];
                     }
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? row[i - bpp] : 0;
-                        int b = y > 0 ? prior[i] : 0;
-                        int c = i >= bpp && y > 0 ? prior[i - bpp] : 0;
-                        row[i] += Paeth(a, b, c);
-                    }
-                    break;
-                default:
-                    error = $"row {y} uses unknown filter type {filter}";
-                    return false;
-            }
+                }
+                break;
+            case 3:
+                for (int i = 0; i < stride; i++)
+                {
+                    int left = i >= bpp ? row[i - bpp] : 0;
+                    int up = first ? 0 : prior[i];
+                    row[i] += (byte)((left + up) >> 1);
+                }
+                break;
+            case 4:
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= bpp ? row[i - bpp] : 0;
+                    int b = first ? 0 : prior[i];
+                    int c = i >= bpp && !first ? prior[i - bpp] : 0;
+                    row[i] += Paeth(a, b, c);
+                }
+                break;
+            default:
+                error = $"row {y} uses unknown filter type {filter}";
+                return false;
         }
         error = string.Empty;
         return true;

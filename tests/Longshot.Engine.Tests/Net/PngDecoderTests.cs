@@ -312,8 +312,10 @@ public sealed class PngDecoderTests
         Assert.Equal(new byte[] { 10, 20, 30, 40, 50, 60, 70, 80, 90 }, Enumerable.Range(0, 9).Select(i => t.Pixels[i * 4]).ToArray());
     }
 
-    [Fact]
-    public void A_picture_larger_than_asked_for_is_averaged_down_keeping_clear_pixels_from_darkening_it()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_picture_larger_than_asked_for_is_averaged_down_keeping_clear_pixels_from_darkening_it(int interlace)
     {
         // Left 2×2 block: red and blue, opaque. Right block: one opaque green pixel and three clear black ones.
         byte[][] rows =
@@ -321,11 +323,25 @@ public sealed class PngDecoderTests
             new byte[] { 255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 0, 0, 0, 0 },
             new byte[] { 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0 },
         };
-        Assert.True(PngDecoder.TryDecode(Png(4, 2, 8, 6, rows), 64, 64, 2, out Texture2D? t, out int w, out int h, out string error), error);
+        Assert.True(PngDecoder.TryDecode(Png(4, 2, 8, 6, rows, interlace: interlace), 64, 64, 2, out Texture2D? t, out int w, out int h, out string error), error);
         Assert.Equal((4, 2), (w, h));
         Assert.Equal((2, 1), (t!.Width, t.Height));
         AssertPixel(t, 0, 0, 128, 0, 128, 255);
         AssertPixel(t, 1, 0, 0, 255, 0, 64);
+    }
+
+    [Fact]
+    public void Uneven_blocks_average_exactly_the_pixels_they_cover()
+    {
+        // 5×3 grey fitted within 2: one row of two blocks, columns 0–1 and 2–4, all three rows each.
+        byte[][] rows = { new byte[] { 10, 20, 100, 100, 100 }, new byte[] { 30, 40, 100, 100, 100 }, new byte[] { 50, 60, 100, 100, 160 } };
+        foreach (int interlace in new[] { 0, 1 })
+        {
+            Assert.True(PngDecoder.TryDecode(Png(5, 3, 8, 0, rows, interlace: interlace), 64, 64, 2, out Texture2D? t, out _, out _, out string error), error);
+            Assert.Equal((2, 1), (t!.Width, t.Height));
+            AssertPixel(t, 0, 0, 35, 35, 35, 255);
+            AssertPixel(t, 1, 0, 107, 107, 107, 255);
+        }
     }
 
     [Theory]
