@@ -40,7 +40,7 @@ internal static class FeedMeasure
         bool rss = extra <= RssTargetMb;
         bool frame = large.Value.WorstMs <= FrameTargetMs;
         Console.WriteLine(string.Create(Inv,
-            $"  peak resident memory: 6 entries {small.Value.PeakMb:F0} MB, 400 entries {large.Value.PeakMb:F0} MB: {extra:+0;-0} MB (target <= {RssTargetMb} MB) {(rss ? "ok" : "MISSED")}"));
+            $"  peak resident memory: 6 entries {small.Value.PeakMb:F0} MB, 400 entries {large.Value.PeakMb:F0} MB: {(extra >= 0 ? "+" : "-")}{Math.Abs(extra):F0} MB (target <= {RssTargetMb} MB) {(rss ? "ok" : "MISSED")}"));
         Console.WriteLine(string.Create(Inv,
             $"  worst frame from the feed's answer on: 6 entries {small.Value.WorstMs:F1} ms, 400 entries {large.Value.WorstMs:F1} ms (target <= {FrameTargetMs} ms) {(frame ? "ok" : "MISSED")}"));
         Console.WriteLine(rss && frame ? "all targets met" : "TARGETS MISSED");
