@@ -9,8 +9,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The cross-promotion feed: one long-lived component that fetches the list of promoted apps once per run,
-/// drops the entries that are switched off or name this game itself, downloads each remaining entry's icon
-/// into memory and reveals one icon placement per entry. It also opens and closes the more-games panel.
+/// drops the entries that are switched off or name this game itself, downloads the icons of the entries it
+/// can show into memory and reveals one icon placement per entry. It also opens and closes the more-games panel.
 /// <para>
 /// The first instance survives every later scene load; a copy that a later scene brings along removes its
 /// whole object when it is created. The feed's body is a compact JSON array of flat objects, read piece by
