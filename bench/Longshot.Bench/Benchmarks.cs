@@ -75,3 +75,40 @@ public class TransformBenchmarks
         return _leaf.Rotation;
     }
 }
+
+/// <summary>Reading a 1024x1024 RGBA icon: at its own size, scaled to the panel's 124-pixel slot, and interlaced.</summary>
+[MemoryDiagnoser]
+public class PngBenchmarks
+{
+    private byte[] _plain = null!;
+    private byte[] _interlaced = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var t = new Texture2D(1024, 1024);
+        var rnd = new Random(3);
+        for (int i = 0; i < t.Pixels.Length; i += 4)
+        {
+            int x = i / 4 % 1024, y = i / 4 / 1024;
+            t.Pixels[i] = (byte)(x / 4);
+            t.Pixels[i + 1] = (byte)(y / 4);
+            t.Pixels[i + 2] = (byte)(160 + rnd.Next(8));
+            t.Pixels[i + 3] = 255;
+        }
+        _plain = Longshot.Engine.Net.PngEncoder.Encode(t);
+        _interlaced = Longshot.Engine.Net.PngEncoder.Encode(t, interlaced: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public Texture2D? OwnSize() => Decode(_plain, 0);
+
+    [Benchmark]
+    public Texture2D? FittedToTheSlot() => Decode(_plain, 124);
+
+    [Benchmark]
+    public Texture2D? InterlacedFittedToTheSlot() => Decode(_interlaced, 124);
+
+    private static Texture2D? Decode(byte[] png, int fit) =>
+        Longshot.Engine.Net.PngDecoder.TryDecode(png, 1024, 1024, fit, out Texture2D? t, out _, out _, out _) ? t : null;
+}

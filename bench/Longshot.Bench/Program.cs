@@ -15,6 +15,7 @@ namespace Longshot.Bench;
 ///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
+///   promo-window           the feed in the window: peak memory and worst frame with 6 and with 400 entries of 1024x1024 icons (see FeedMeasure)
 ///   startup [--runs N] [--no-build]
 ///                          start-up to the first presented frame of the game against a bare raylib window
 ///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
@@ -73,6 +74,15 @@ internal static class Program
         {
             return PromoMeasure.Run();
         }
+        if (args.Length > 0 && args[0] == "promo-window")
+        {
+            return FeedMeasure.Run();
+        }
+        if (args.Length == 2 && args[0] == "feed-window-run" && int.TryParse(args[1], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int entries) && entries is > 0 and <= 100_000)
+        {
+            return FeedMeasure.Window(entries);
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             return StartupMeasure.Run(args.AsSpan(1).ToArray());
@@ -107,7 +117,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

@@ -11,8 +11,8 @@ namespace Longshot.Bench;
 
 /// <summary>
 /// The cross-promotion feed's figures: reading and filtering a 1,000-entry feed (target under 5 ms), the
-/// frame that opens a filled more-games panel, and the longest frame while 20 icons download from a real
-/// HTTP server on the loopback (target: none over 25 ms).
+/// frame that opens a filled more-games panel, and the longest frame while the icons of a 20-entry feed (those
+/// with a placement) download from a real HTTP server on the loopback (target: none over 25 ms).
 /// </summary>
 internal static class PromoMeasure
 {
@@ -140,16 +140,17 @@ internal static class PromoMeasure
                 {
                     longest = Math.Max(longest, ms);
                 }
-                if (feed.adsFetched && feed.fetchedAds.TrueForAll(a => a.ready))
+                if (feed.adsFetched && feed.fetchedAds.Take(feed.ShownEntries).All(a => a.ready))
                 {
                     break;
                 }
                 Thread.Sleep(1);
             }
             int ready = feed.fetchedAds.Count(a => a.ready);
-            bool met = ready == Icons && longest <= FrameTargetMs;
+            // Only the entries with a placement have their icons fetched.
+            bool met = ready == feed.ShownEntries && feed.ShownEntries > 0 && longest <= FrameTargetMs;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {ready} of {Icons} icons (128×128 PNG) downloaded over {frames} frames in {clock.Elapsed.TotalMilliseconds:F0} ms: longest frame {longest:F2} ms (target <= {FrameTargetMs} ms) {(met ? "ok" : "MISSED")}"));
+                $"  a feed of {Icons} entries: the {ready} icons (128×128 PNG) with a placement downloaded over {frames} frames in {clock.Elapsed.TotalMilliseconds:F0} ms: longest frame {longest:F2} ms (target <= {FrameTargetMs} ms) {(met ? "ok" : "MISSED")}"));
 
             long open = Stopwatch.GetTimestamp();
             feed.MoreGamesClicked();

@@ -52,6 +52,8 @@ public sealed class PromoRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe() + "\n--- feed server ---\n" + server.Output());
         // The sample feed has eight entries: one is switched off and one is the game itself, so six icons show.
         Assert.Contains("promo feed: 6 entries", run.Stdout);
+        // Every icon arrived, the interlaced ones among them: a picture that fails is logged.
+        Assert.DoesNotContain("promo icon", run.Stderr, StringComparison.Ordinal);
         Assert.Contains(run.Stdout, l => l.StartsWith("pressed MoreGamesButton", StringComparison.Ordinal));
         Assert.Contains(run.Stdout, l => l.StartsWith("found IconSlot0 active=true", StringComparison.Ordinal));
         Assert.Contains(run.Stdout, l => l.StartsWith("found IconSlot5 active=true", StringComparison.Ordinal));

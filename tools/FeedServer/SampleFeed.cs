@@ -6,7 +6,8 @@ namespace Longshot.FeedServer;
 
 /// <summary>
 /// The sample feed: eight entries (one of them the game itself and one switched off, so both filters show)
-/// and an icon for each, drawn in code — a rounded square in two tones with a white symbol.
+/// and an icon for each, drawn in code — a rounded square in two tones with a white symbol. Every other icon
+/// is saved interlaced, as many served over the web are.
 /// </summary>
 internal static class SampleFeed
 {
@@ -46,12 +47,13 @@ internal static class SampleFeed
         }
         string icons = Path.Combine(root, "icons");
         Directory.CreateDirectory(icons);
-        foreach (Entry e in Entries)
+        for (int i = 0; i < Entries.Length; i++)
         {
+            Entry e = Entries[i];
             string file = Path.Combine(icons, e.Icon + ".png");
             if (!File.Exists(file))
             {
-                File.WriteAllBytes(file, PngEncoder.Encode(Draw(e, 128)));
+                File.WriteAllBytes(file, PngEncoder.Encode(Draw(e, 128), interlaced: i % 2 == 1));
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -68,11 +69,15 @@ public sealed class HttpRequest : IWaitCondition
     private string? _pendingText;
     private Texture2D? _pendingTexture;
 
-    internal HttpRequest(string url, bool picture, HttpLimits limits, Action<HttpRequest>? completed)
+    private int _pendingWidth;
+    private int _pendingHeight;
+
+    internal HttpRequest(string url, bool picture, HttpLimits limits, Action<HttpRequest>? completed, int fitWithin = 0)
     {
         Url = url;
         IsPicture = picture;
         Limits = limits;
+        FitWithin = fitWithin;
         _completed = completed;
     }
 
@@ -82,6 +87,15 @@ public sealed class HttpRequest : IWaitCondition
     public bool IsPicture { get; }
 
     public HttpLimits Limits { get; }
+
+    /// <summary>For a picture: the most pixels a side of the texture may have (it is scaled down to fit); 0 for its own size.</summary>
+    public int FitWithin { get; }
+
+    /// <summary>The width of the downloaded picture itself, before any scaling (0 until a picture arrived).</summary>
+    public int PictureWidth { get; private set; }
+
+    /// <summary>The height of the downloaded picture itself, before any scaling.</summary>
+    public int PictureHeight { get; private set; }
 
     public bool IsDone { get; private set; }
 
@@ -103,6 +117,12 @@ public sealed class HttpRequest : IWaitCondition
 
     bool IWaitCondition.KeepWaiting => !IsDone;
 
+    internal void SetPictureSize(int width, int height)
+    {
+        _pendingWidth = width;
+        _pendingHeight = height;
+    }
+
     internal void SetOutcome(HttpResult result, int status, string error, string? text = null, Texture2D? texture = null)
     {
         _pendingResult = result;
@@ -120,6 +140,8 @@ public sealed class HttpRequest : IWaitCondition
         Error = _pendingError;
         Text = _pendingText;
         Texture = _pendingTexture;
+        PictureWidth = _pendingWidth;
+        PictureHeight = _pendingHeight;
         IsDone = true;
         _completed?.Invoke(this);
     }
@@ -143,9 +165,13 @@ public static class Http
     public static HttpRequest GetText(string url, Action<HttpRequest>? completed = null, HttpLimits? limits = null) =>
         Start(url, picture: false, limits, completed);
 
-    /// <summary>Starts a GET whose body is decoded as a PNG picture into an RGBA8 texture.</summary>
-    public static HttpRequest GetPicture(string url, Action<HttpRequest>? completed = null, HttpLimits? limits = null) =>
-        Start(url, picture: true, limits, completed);
+    /// <summary>
+    /// Starts a GET whose body is decoded as a PNG picture into an RGBA8 texture; with
+    /// <paramref name="fitWithin"/> above 0, a larger picture is scaled down to fit within that many pixels a
+    /// side, off the main thread like the decoding.
+    /// </summary>
+    public static HttpRequest GetPicture(string url, Action<HttpRequest>? completed = null, HttpLimits? limits = null, int fitWithin = 0) =>
+        Start(url, picture: true, limits, completed, fitWithin);
 
     /// <summary>An address as it may appear in the log: scheme, host, port and path, without query, fragment or user.</summary>
     public static string Describe(string? url)
@@ -157,9 +183,9 @@ public static class Http
         return uri.IsDefaultPort ? $"{uri.Scheme}://{uri.Host}{uri.AbsolutePath}" : $"{uri.Scheme}://{uri.Host}:{uri.Port}{uri.AbsolutePath}";
     }
 
-    private static HttpRequest Start(string url, bool picture, HttpLimits? limits, Action<HttpRequest>? completed)
+    private static HttpRequest Start(string url, bool picture, HttpLimits? limits, Action<HttpRequest>? completed, int fitWithin = 0)
     {
-        var request = new HttpRequest(url ?? string.Empty, picture, limits ?? HttpLimits.Default, completed);
+        var request = new HttpRequest(url ?? string.Empty, picture, limits ?? HttpLimits.Default, completed, Math.Max(0, fitWithin));
         MainThreadQueue queue = Runtime.Current.MainThread;
         queue.BeginWork();
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -225,25 +251,34 @@ public static class Http
                 request.SetOutcome(HttpResult.TooLarge, status, $"the body of {declared} bytes is larger than the {cap} allowed");
                 return;
             }
-            byte[]? body = await ReadCapped(response, cap, timeout.Token).ConfigureAwait(false);
+            (byte[]? body, int length) = await ReadCapped(response, cap, declared, timeout.Token).ConfigureAwait(false);
             if (body == null)
             {
                 request.SetOutcome(HttpResult.TooLarge, status, $"the body is larger than the {cap} bytes allowed");
                 return;
             }
-            if (!request.IsPicture)
+            try
             {
-                request.SetOutcome(HttpResult.Success, status, string.Empty, DecodeText(body));
-                return;
+                ReadOnlySpan<byte> bytes = body.AsSpan(0, length);
+                if (!request.IsPicture)
+                {
+                    request.SetOutcome(HttpResult.Success, status, string.Empty, DecodeText(bytes));
+                    return;
+                }
+                if (PngDecoder.TryDecode(bytes, limits.MaxPictureWidth, limits.MaxPictureHeight, request.FitWithin, out Texture2D? texture,
+                    out int width, out int height, out string problem, Describe(request.Url)))
+                {
+                    request.SetPictureSize(width, height);
+                    request.SetOutcome(HttpResult.Success, status, string.Empty, texture: texture);
+                }
+                else
+                {
+                    request.SetOutcome(HttpResult.DecodeError, status, problem);
+                }
             }
-            if (PngDecoder.TryDecode(body, limits.MaxPictureWidth, limits.MaxPictureHeight, out Texture2D? texture, out string problem,
-                Describe(request.Url)))
+            finally
             {
-                request.SetOutcome(HttpResult.Success, status, string.Empty, texture: texture);
-            }
-            else
-            {
-                request.SetOutcome(HttpResult.DecodeError, status, problem);
+                ArrayPool<byte>.Shared.Return(body);
             }
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -260,28 +295,52 @@ public static class Http
         }
     }
 
-    /// <summary>The body, or null when it passes <paramref name="cap"/> bytes.</summary>
-    private static async Task<byte[]?> ReadCapped(HttpResponseMessage response, int cap, CancellationToken token)
+    /// <summary>
+    /// The body in a buffer borrowed from the shared array pool (the caller returns it) and its length, or
+    /// null when it passes <paramref name="cap"/> bytes. A declared length sizes the buffer at once.
+    /// </summary>
+    private static async Task<(byte[]? Buffer, int Length)> ReadCapped(HttpResponseMessage response, int cap, long? declared, CancellationToken token)
     {
         await using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        while (true)
+        // One byte more than declared, so a body longer than its header said still shows as such.
+        long most = Math.Min((long)cap + 1, Array.MaxLength);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp((declared ?? 0) + 1, Math.Min(16 * 1024, most), most));
+        int length = 0;
+        try
         {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0)
+            while (true)
             {
-                return buffer.ToArray();
+                if (length == buffer.Length)
+                {
+                    byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min((long)buffer.Length * 2, most));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    byte[] done = buffer;
+                    buffer = null!;
+                    return (done, length);
+                }
+                length += n;
+                if (length > cap)
+                {
+                    return (null, 0);
+                }
             }
-            if (buffer.Length + n > cap)
+        }
+        finally
+        {
+            if (buffer != null)
             {
-                return null;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-            buffer.Write(chunk, 0, n);
         }
     }
 
-    private static string DecodeText(byte[] body)
+    private static string DecodeText(ReadOnlySpan<byte> body)
     {
         ReadOnlySpan<byte> span = body;
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF)

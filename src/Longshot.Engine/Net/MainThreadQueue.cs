@@ -11,6 +11,10 @@ namespace Longshot.Engine.Net;
 /// Operations that will post later say so with <see cref="BeginWork"/> and post with
 /// <see cref="PostWork"/>; <see cref="InFlight"/> counts those still running off the main thread.
 /// </para>
+/// <para>
+/// A drain also keeps to a time budget (<see cref="DrainBudget"/>): once the items it ran took that long,
+/// the rest wait for the next frame. The first item always runs, so the queue keeps moving.
+/// </para>
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -18,11 +22,19 @@ public sealed class MainThreadQueue
     public const int MaxPerDrain = 256;
 
     private readonly ConcurrentQueue<Action> _queue = new();
+    private long _budgetTicks = System.Diagnostics.Stopwatch.Frequency * 4 / 1000;
     private readonly object _gate = new();
     private int _inFlight;
 
     /// <summary>Operations that announced themselves and have not posted back yet.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Longest one drain goes on running items (4 ms unless set); zero runs one item a drain.</summary>
+    public TimeSpan DrainBudget
+    {
+        get => TimeSpan.FromSeconds((double)_budgetTicks / System.Diagnostics.Stopwatch.Frequency);
+        set => _budgetTicks = Math.Max(0L, (long)(value.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+    }
 
     /// <summary>Items waiting for the next drain.</summary>
     public int Waiting => _queue.Count;
@@ -72,12 +84,17 @@ public sealed class MainThreadQueue
         }
     }
 
-    /// <summary>Runs the posted items, oldest first; an item that throws is logged and the rest still run.</summary>
+    /// <summary>
+    /// Runs the posted items, oldest first, until the queue is empty, <see cref="MaxPerDrain"/> ran or the
+    /// drain's time budget is spent; an item that throws is logged and the rest still run.
+    /// </summary>
     /// <returns>The number of items run.</returns>
     public int Drain()
     {
         int ran = 0;
-        while (ran < MaxPerDrain && _queue.TryDequeue(out Action? work))
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (ran < MaxPerDrain && (ran == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - start < _budgetTicks)
+            && _queue.TryDequeue(out Action? work))
         {
             ran++;
             try

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
@@ -9,8 +10,14 @@ namespace Longshot.Engine.Net;
 /// Reads PNG pictures into RGBA8 textures, in managed code (the engine has no graphics library of its own).
 /// Every colour type is read — grey, grey with alpha, RGB, RGBA and palette — at every bit depth the
 /// format allows (1, 2, 4, 8 and 16; 16-bit samples keep their high byte), with the transparency chunk for
-/// palette, grey and RGB pictures. Interlaced pictures are refused. Chunk checksums are verified, and the
-/// size is checked against the caller's limits before any pixel memory is allocated.
+/// palette, grey and RGB pictures, plain or interlaced (Adam7). Chunk checksums are verified, and the size
+/// is checked against the caller's limits before any pixel memory is allocated.
+/// <para>
+/// A caller that draws the picture smaller can have it scaled down on the way out (see the
+/// <c>fitWithin</c> argument). A plain picture is read a row at a time and a scaled one averaged down as
+/// its rows arrive, so beyond the result only a few rows are held; an interlaced picture is put together
+/// whole first, in buffers borrowed from the shared array pool.
+/// </para>
 /// </summary>
 public static class PngDecoder
 {
@@ -21,12 +28,25 @@ public static class PngDecoder
     /// <paramref name="texture"/> is null; nothing is thrown for bad input.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight,
-        [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "picture")
+        [NotNullWhen(true)] out Texture2D? texture, out string error, string name = "picture") =>
+        TryDecode(data, maxWidth, maxHeight, 0, out texture, out _, out _, out error, name);
+
+    /// <summary>
+    /// Decodes <paramref name="data"/> and, when it is larger than <paramref name="fitWithin"/> pixels on a
+    /// side (and <paramref name="fitWithin"/> is above 0), scales it down to fit, keeping its proportions,
+    /// each pixel the average of the pixels it covers (colours weighted by their opacity, so clear pixels
+    /// do not darken the edges). <paramref name="width"/> and <paramref name="height"/> give the picture's
+    /// own size, before scaling. The size limits apply to the picture's own size.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin,
+        [NotNullWhen(true)] out Texture2D? texture, out int width, out int height, out string error, string name = "picture")
     {
         texture = null;
+        width = 0;
+        height = 0;
         try
         {
-            return Decode(data, maxWidth, maxHeight, name, out texture, out error);
+            return Decode(data, maxWidth, maxHeight, fitWithin, name, out texture, out width, out height, out error);
         }
         catch (InvalidDataException e)
         {
@@ -35,9 +55,19 @@ public static class PngDecoder
         }
     }
 
-    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, string name, out Texture2D? texture, out string error)
+    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin, string name, out Texture2D? texture,
+        out int width, out int height, out string error)
+    {
+        using var idat = new PooledBytes();
+        return Decode(data, maxWidth, maxHeight, fitWithin, name, idat, out texture, out width, out height, out error);
+    }
+
+    private static bool Decode(ReadOnlySpan<byte> data, int maxWidth, int maxHeight, int fitWithin, string name, PooledBytes compressed,
+        out Texture2D? texture, out int width, out int height, out string error)
     {
         texture = null;
+        width = 0;
+        height = 0;
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
             error = "not a PNG picture (no PNG signature)";
@@ -48,7 +78,6 @@ public static class PngDecoder
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         int keyR = -1, keyG = -1, keyB = -1;
-        using var compressed = new MemoryStream();
         bool ended = false;
         int pos = Signature.Length;
         while (!ended)
@@ -121,7 +150,7 @@ public static class PngDecoder
             }
             else if (Is(type, "IDAT"))
             {
-                compressed.Write(body);
+                compressed.Append(body);
             }
             else if (Is(type, "IEND"))
             {
@@ -152,50 +181,317 @@ public static class PngDecoder
             }
         }
 
+        width = header.Width;
+        height = header.Height;
         int channels = header.ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * header.BitDepth;
-        int stride = (header.Width * bitsPerPixel + 7) / 8;
         int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        long rawLength = (long)header.Height * (stride + 1);
-        if (rawLength > int.MaxValue)
+        // Interlaced pictures are read whole (their passes); plain ones a row at a time.
+        long rawLength = header.Interlaced ? 0 : Stride(header.Width, bitsPerPixel) + 1L;
+        for (int p = 0; header.Interlaced && p < Adam7.Length; p++)
+        {
+            (int pw, int ph) = Adam7[p].Size(header.Width, header.Height);
+            // An empty pass has no rows, so not even filter bytes.
+            rawLength += pw == 0 || ph == 0 ? 0 : (long)ph * (Stride(pw, bitsPerPixel) + 1);
+        }
+        long pixelLength = (long)header.Width * header.Height * 4;
+        if (rawLength > Array.MaxLength || pixelLength > Array.MaxLength)
         {
             error = "the picture is too large";
             return false;
         }
-        byte[] raw = new byte[rawLength];
-        compressed.Position = 0;
-        using (var inflater = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = inflater.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    break;
-                }
-                read += n;
-            }
-            if (read < raw.Length)
-            {
-                error = "the image data is shorter than the picture's size needs";
-                return false;
-            }
-        }
-        if (!Unfilter(raw, stride, header.Height, bytesPerPixel, out error))
+        (int outWidth, int outHeight) = FitSize(header.Width, header.Height, fitWithin);
+        bool scaled = outWidth != header.Width || outHeight != header.Height;
+        using var inflater = new ZLibStream(new MemoryStream(compressed.Buffer, 0, compressed.Length, writable: false), CompressionMode.Decompress);
+        // A picture kept at its size owns its pixels; a scaled one is averaged down row by row as it is read.
+        byte[] pixels = scaled ? Array.Empty<byte>() : new byte[pixelLength];
+        using RowScaler? scaler = scaled ? new RowScaler(header.Width, header.Height, outWidth, outHeight) : null;
+        bool read = header.Interlaced
+            ? ReadInterlaced(inflater, header, (int)rawLength, bitsPerPixel, bytesPerPixel, pixels, scaler, palette, paletteAlpha, keyR, keyG, keyB, out error)
+            : ReadRows(inflater, header, bitsPerPixel, bytesPerPixel, pixels, scaler, palette, paletteAlpha, keyR, keyG, keyB, out error);
+        if (!read)
         {
             return false;
         }
-        byte[] pixels = new byte[header.Width * header.Height * 4];
-        for (int y = 0; y < header.Height; y++)
-        {
-            ReadOnlySpan<byte> row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            Span<byte> output = pixels.AsSpan(y * header.Width * 4, header.Width * 4);
-            ConvertRow(row, output, header, palette, paletteAlpha, keyR, keyG, keyB);
-        }
-        texture = new Texture2D(header.Width, header.Height, pixels, name);
+        texture = new Texture2D(outWidth, outHeight, scaler != null ? scaler.Output : pixels, name);
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>Fills <paramref name="target"/> with inflated bytes; false when the data ends first.</summary>
+    private static bool ReadExactly(Stream inflater, Span<byte> target)
+    {
+        int read = 0;
+        while (read < target.Length)
+        {
+            int n = inflater.Read(target[read..]);
+            if (n == 0)
+            {
+                return false;
+            }
+            read += n;
+        }
+        return true;
+    }
+
+    private const string ShortData = "the image data is shorter than the picture's size needs";
+
+    /// <summary>A plain picture, one row at a time: only the row and the one above it are held.</summary>
+    private static bool ReadRows(Stream inflater, in Header header, int bitsPerPixel, int bpp, byte[] pixels, RowScaler? scaler,
+        byte[]? palette, byte[]? paletteAlpha, int keyR, int keyG, int keyB, out string error)
+    {
+        int stride = Stride(header.Width, bitsPerPixel);
+        byte[] current = ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[] prior = ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[]? converted = scaler != null ? ArrayPool<byte>.Shared.Rent(header.Width * 4) : null;
+        try
+        {
+            for (int y = 0; y < header.Height; y++)
+            {
+                Span<byte> line = current.AsSpan(0, stride + 1);
+                if (!ReadExactly(inflater, line))
+                {
+                    error = ShortData;
+                    return false;
+                }
+                Span<byte> row = line[1..];
+                if (!UnfilterRow(line[0], row, y == 0 ? ReadOnlySpan<byte>.Empty : prior.AsSpan(1, stride), bpp, y, out error))
+                {
+                    return false;
+                }
+                if (scaler != null)
+                {
+                    ConvertRow(row, converted, header.Width, header, palette, paletteAlpha, keyR, keyG, keyB);
+                    scaler.AddRow(converted.AsSpan(0, header.Width * 4));
+                }
+                else
+                {
+                    ConvertRow(row, pixels.AsSpan(y * header.Width * 4, header.Width * 4), header.Width, header, palette, paletteAlpha, keyR, keyG, keyB);
+                }
+                (current, prior) = (prior, current);
+            }
+            error = string.Empty;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(prior);
+            if (converted != null)
+            {
+                ArrayPool<byte>.Shared.Return(converted);
+            }
+        }
+    }
+
+    /// <summary>An interlaced picture: its seven passes are read whole, then put together pixel by pixel.</summary>
+    private static bool ReadInterlaced(Stream inflater, in Header header, int rawLength, int bitsPerPixel, int bpp, byte[] pixels, RowScaler? scaler,
+        byte[]? palette, byte[]? paletteAlpha, int keyR, int keyG, int keyB, out string error)
+    {
+        byte[] raw = ArrayPool<byte>.Shared.Rent(rawLength);
+        // A scaled picture is put together in a borrowed buffer, then averaged down.
+        byte[] whole = scaler != null ? ArrayPool<byte>.Shared.Rent(header.Width * header.Height * 4) : pixels;
+        byte[] scatter = ArrayPool<byte>.Shared.Rent(header.Width * 4);
+        try
+        {
+            Span<byte> rawSpan = raw.AsSpan(0, rawLength);
+            if (!ReadExactly(inflater, rawSpan))
+            {
+                error = ShortData;
+                return false;
+            }
+            int offset = 0;
+            foreach (Pass pass in Adam7)
+            {
+                (int pw, int ph) = pass.Size(header.Width, header.Height);
+                if (pw == 0 || ph == 0)
+                {
+                    continue;
+                }
+                int stride = Stride(pw, bitsPerPixel);
+                Span<byte> passRaw = rawSpan.Slice(offset, ph * (stride + 1));
+                offset += passRaw.Length;
+                for (int j = 0; j < ph; j++)
+                {
+                    Span<byte> line = passRaw.Slice(j * (stride + 1), stride + 1);
+                    ReadOnlySpan<byte> above = j == 0 ? ReadOnlySpan<byte>.Empty : passRaw.Slice((j - 1) * (stride + 1) + 1, stride);
+                    if (!UnfilterRow(line[0], line[1..], above, bpp, j, out error))
+                    {
+                        return false;
+                    }
+                    ConvertRow(line[1..], scatter, pw, header, palette, paletteAlpha, keyR, keyG, keyB);
+                    int at = (pass.Y + j * pass.DY) * header.Width * 4;
+                    for (int i = 0; i < pw; i++)
+                    {
+                        int to = at + (pass.X + i * pass.DX) * 4;
+                        whole[to] = scatter[i * 4];
+                        whole[to + 1] = scatter[i * 4 + 1];
+                        whole[to + 2] = scatter[i * 4 + 2];
+                        whole[to + 3] = scatter[i * 4 + 3];
+                    }
+                }
+            }
+            if (scaler != null)
+            {
+                for (int y = 0; y < header.Height; y++)
+                {
+                    scaler.AddRow(whole.AsSpan(y * header.Width * 4, header.Width * 4));
+                }
+            }
+            error = string.Empty;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+            ArrayPool<byte>.Shared.Return(scatter);
+            if (scaler != null)
+            {
+                ArrayPool<byte>.Shared.Return(whole);
+            }
+        }
+    }
+
+    /// <summary>A growing byte buffer borrowed from the shared array pool (the picture's compressed data).</summary>
+    private sealed class PooledBytes : IDisposable
+    {
+        public byte[] Buffer { get; private set; } = ArrayPool<byte>.Shared.Rent(64 * 1024);
+
+        public int Length { get; private set; }
+
+        public void Append(ReadOnlySpan<byte> bytes)
+        {
+            if (Buffer.Length - Length < bytes.Length)
+            {
+                byte[] larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max((long)Buffer.Length * 2, (long)Length + bytes.Length)));
+                Buffer.AsSpan(0, Length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(Buffer);
+                Buffer = larger;
+            }
+            bytes.CopyTo(Buffer.AsSpan(Length));
+            Length += bytes.Length;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(Buffer);
+    }
+
+    /// <summary>
+    /// Averages RGBA8 rows, fed top to bottom, down to a smaller picture: each output pixel is the mean of the
+    /// block of source pixels it covers (the blocks tile the picture), colours weighted by their opacity.
+    /// </summary>
+    private sealed class RowScaler : IDisposable
+    {
+        private readonly int _w, _h, _nw, _nh;
+        private readonly int[] _column;
+        private readonly long[] _sums;
+        private int _y;
+        private int _outRow;
+        private int _rowEnd;
+
+        public RowScaler(int w, int h, int nw, int nh)
+        {
+            (_w, _h, _nw, _nh) = (w, h, nw, nh);
+            Output = new byte[nw * nh * 4];
+            _column = ArrayPool<int>.Shared.Rent(w);
+            for (int ox = 0; ox < nw; ox++)
+            {
+                for (int x = Start(ox, w, nw); x < Start(ox + 1, w, nw); x++)
+                {
+                    _column[x] = ox;
+                }
+            }
+            _sums = ArrayPool<long>.Shared.Rent(nw * 7);
+            Array.Clear(_sums, 0, nw * 7);
+            _rowEnd = Start(1, h, nh);
+        }
+
+        public byte[] Output { get; }
+
+        /// <summary>First source pixel of block <paramref name="i"/> of <paramref name="n"/> along a side of <paramref name="size"/>.</summary>
+        private static int Start(int i, int size, int n) => (int)((long)i * size / n);
+
+        public void AddRow(ReadOnlySpan<byte> row)
+        {
+            long[] s = _sums;
+            for (int x = 0; x < _w; x++)
+            {
+                int i = x * 4, o = _column[x] * 7;
+                int a = row[i + 3];
+                s[o] += row[i] * a;
+                s[o + 1] += row[i + 1] * a;
+                s[o + 2] += row[i + 2] * a;
+                s[o + 3] += a;
+                s[o + 4] += row[i];
+                s[o + 5] += row[i + 1];
+                s[o + 6] += row[i + 2];
+            }
+            _y++;
+            if (_y == _rowEnd)
+            {
+                Flush();
+            }
+        }
+
+        private void Flush()
+        {
+            int rows = _rowEnd - Start(_outRow, _h, _nh);
+            for (int ox = 0; ox < _nw; ox++)
+            {
+                int o = ox * 7;
+                long n = (long)rows * (Start(ox + 1, _w, _nw) - Start(ox, _w, _nw));
+                long a = _sums[o + 3];
+                int d = (_outRow * _nw + ox) * 4;
+                if (a > 0)
+                {
+                    Output[d] = (byte)((_sums[o] + a / 2) / a);
+                    Output[d + 1] = (byte)((_sums[o + 1] + a / 2) / a);
+                    Output[d + 2] = (byte)((_sums[o + 2] + a / 2) / a);
+                }
+                else
+                {
+                    Output[d] = (byte)((_sums[o + 4] + n / 2) / n);
+                    Output[d + 1] = (byte)((_sums[o + 5] + n / 2) / n);
+                    Output[d + 2] = (byte)((_sums[o + 6] + n / 2) / n);
+                }
+                Output[d + 3] = (byte)((a + n / 2) / n);
+            }
+            Array.Clear(_sums, 0, _nw * 7);
+            _outRow++;
+            _rowEnd = Start(_outRow + 1, _h, _nh);
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<int>.Shared.Return(_column);
+            ArrayPool<long>.Shared.Return(_sums);
+        }
+    }
+
+    private static int Stride(int width, int bitsPerPixel) => (int)(((long)width * bitsPerPixel + 7) / 8);
+
+    /// <summary>One pass of the picture: its first pixel and the steps between its pixels.</summary>
+    private readonly record struct Pass(int X, int Y, int DX, int DY)
+    {
+        /// <summary>Columns and rows of this pass in a picture of the given size (0 when the pass is empty).</summary>
+        public (int Width, int Height) Size(int width, int height) =>
+            (width > X ? (width - X + DX - 1) / DX : 0, height > Y ? (height - Y + DY - 1) / DY : 0);
+    }
+
+    /// <summary>The seven passes of Adam7 interlacing, in file order.</summary>
+    private static readonly Pass[] Adam7 =
+    {
+        new(0, 0, 8, 8), new(4, 0, 8, 8), new(0, 4, 4, 8), new(2, 0, 4, 4), new(0, 2, 2, 4), new(1, 0, 2, 2), new(0, 1, 1, 2),
+    };
+
+    /// <summary>The size a picture of <paramref name="w"/>×<paramref name="h"/> is scaled to so it fits within <paramref name="fit"/> (its own when it does, or when fit is 0).</summary>
+    public static (int Width, int Height) FitSize(int w, int h, int fit)
+    {
+        if (fit <= 0 || (w <= fit && h <= fit))
+        {
+            return (w, h);
+        }
+        double s = Math.Min((double)fit / w, (double)fit / h);
+        return (Math.Clamp((int)Math.Round(w * s), 1, fit), Math.Clamp((int)Math.Round(h * s), 1, fit));
     }
 
     private struct Header
@@ -204,6 +500,7 @@ public static class PngDecoder
         public int Height;
         public int BitDepth;
         public int ColorType;
+        public bool Interlaced;
     }
 
     private static bool ReadHeader(ReadOnlySpan<byte> body, int maxWidth, int maxHeight, out Header header, out string error)
@@ -247,68 +544,60 @@ public static class PngDecoder
             error = "unknown compression or filter method";
             return false;
         }
-        if (body[12] == 1)
+        if (body[12] > 1)
         {
-            error = "interlaced PNG pictures are not supported; save the picture without interlacing";
+            error = $"unknown interlace method {body[12]}";
             return false;
         }
-        if (body[12] != 0)
-        {
-            error = "unknown interlace method";
-            return false;
-        }
+        header.Interlaced = body[12] == 1;
         error = string.Empty;
         return true;
     }
 
-    private static bool Unfilter(byte[] raw, int stride, int height, int bpp, out string error)
+    /// <summary>Undoes the filter of one row in place, given the unfiltered row above it (empty for a pass's first row).</summary>
+    private static bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prior, int bpp, int y, out string error)
     {
-        for (int y = 0; y < height; y++)
+        bool first = prior.IsEmpty;
+        int stride = row.Length;
+        switch (filter)
         {
-            int start = y * (stride + 1);
-            byte filter = raw[start];
-            Span<byte> row = raw.AsSpan(start + 1, stride);
-            ReadOnlySpan<byte> prior = y == 0 ? ReadOnlySpan<byte>.Empty : raw.AsSpan(start - stride, stride);
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < stride; i++)
-                    {
-                        row[i] += row[i - bpp];
-                    }
-                    break;
-                case 2:
-                    if (y > 0)
-                    {
-                        for (int i = 0; i < stride; i++)
-                        {
-                            row[i] += prior[i];
-                        }
-                    }
-                    break;
-                case 3:
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < stride; i++)
+                {
+                    row[i] += row[i - bpp];
+                }
+                break;
+            case 2:
+                if (!first)
+                {
                     for (int i = 0; i < stride; i++)
                     {
-                        int left = i >= bpp ? row[i - bpp] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        row[i] += (byte)((left + up) >> 1);
+                        row[i] += prior[i];
                     }
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? row[i - bpp] : 0;
-                        int b = y > 0 ? prior[i] : 0;
-                        int c = i >= bpp && y > 0 ? prior[i - bpp] : 0;
-                        row[i] += Paeth(a, b, c);
-                    }
-                    break;
-                default:
-                    error = $"row {y} uses unknown filter type {filter}";
-                    return false;
-            }
+                }
+                break;
+            case 3:
+                for (int i = 0; i < stride; i++)
+                {
+                    int left = i >= bpp ? row[i - bpp] : 0;
+                    int up = first ? 0 : prior[i];
+                    row[i] += (byte)((left + up) >> 1);
+                }
+                break;
+            case 4:
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= bpp ? row[i - bpp] : 0;
+                    int b = first ? 0 : prior[i];
+                    int c = i >= bpp && !first ? prior[i - bpp] : 0;
+                    row[i] += Paeth(a, b, c);
+                }
+                break;
+            default:
+                error = $"row {y} uses unknown filter type {filter}";
+                return false;
         }
         error = string.Empty;
         return true;
@@ -321,10 +610,10 @@ public static class PngDecoder
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
-    private static void ConvertRow(ReadOnlySpan<byte> row, Span<byte> output, in Header h, byte[]? palette, byte[]? paletteAlpha,
+    /// <summary>Converts the first <paramref name="width"/> pixels of one unfiltered row into RGBA8.</summary>
+    private static void ConvertRow(ReadOnlySpan<byte> row, Span<byte> output, int width, in Header h, byte[]? palette, byte[]? paletteAlpha,
         int keyR, int keyG, int keyB)
     {
-        int width = h.Width;
         int depth = h.BitDepth;
         switch (h.ColorType)
         {

@@ -52,7 +52,7 @@ public sealed class IconAd
     /// <summary>Not used by the game.</summary>
     public string? hit_link;
 
-    /// <summary>The game's own copy of the downloaded icon.</summary>
+    /// <summary>The game's own copy of the downloaded icon, at the size the panel draws it at (or its own, when smaller).</summary>
     public Texture2D? myTexture;
 
     /// <summary>Set once <see cref="myTexture"/> and <see cref="spriteRunTime"/> exist.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using System.Text;
@@ -8,8 +9,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The cross-promotion feed: one long-lived component that fetches the list of promoted apps once per run,
-/// drops the entries that are switched off or name this game itself, downloads each remaining entry's icon
-/// into memory and reveals one icon placement per entry. It also opens and closes the more-games panel.
+/// drops the entries that are switched off or name this game itself, downloads the icons of the entries it
+/// can show into memory and reveals one icon placement per entry. It also opens and closes the more-games panel.
 /// <para>
 /// The first instance survives every later scene load; a copy that a later scene brings along removes its
 /// whole object when it is created. The feed's body is a compact JSON array of flat objects, read piece by
@@ -20,6 +21,13 @@ namespace Longshot.Game;
 /// starts at <see cref="waitTime"/> and grows by 1 s per attempt up to <see cref="maxWaitTime"/> s, without a
 /// limit on attempts; a failed request never retries at once, so a dead server is neither hammered nor
 /// spun on.
+/// </para>
+/// <para>
+/// The feed owns little memory and frame time whatever the server sends: it keeps at most
+/// <see cref="maxEntries"/> entries, downloads icons only for the entries that have a placement, at most
+/// <see cref="downloadsAtOnce"/> at a time, has them decoded and scaled to <see cref="iconPixels"/> off the
+/// main thread, and makes the game's copies of at most as many as fit in <see cref="uploadBudgetMs"/> a
+/// frame (always one).
 /// </para>
 /// </summary>
 public class ServerIconAD : Behaviour
@@ -70,6 +78,24 @@ public class ServerIconAD : Behaviour
     /// <summary>The button that opens the panel.</summary>
     public GameObject? moreGamesButton;
 
+    /// <summary>Most entries kept after filtering; the rest of a longer feed is dropped.</summary>
+    public int maxEntries = 100;
+
+    /// <summary>Most icon downloads in flight at once.</summary>
+    public int downloadsAtOnce = 3;
+
+    /// <summary>Icons are scaled down to fit within this many pixels a side (the size they are drawn at); 0 keeps their own size.</summary>
+    public int iconPixels;
+
+    /// <summary>Time a frame may spend making the game's copies of arrived icons, in milliseconds; one is always made.</summary>
+    public float uploadBudgetMs = 2f;
+
+    /// <summary>Icon downloads started so far.</summary>
+    public int iconRequests { get; private set; }
+
+    /// <summary>Icon downloads in flight now.</summary>
+    public int iconsInFlight { get; private set; }
+
     /// <summary>Feed requests sent so far (diagnostics).</summary>
     public int feedRequests { get; private set; }
 
@@ -77,6 +103,9 @@ public class ServerIconAD : Behaviour
     public bool feedRejected { get; private set; }
 
     private Runtime? _runtime;
+    private int _nextDownload;
+    private int _uploadFrame = -1;
+    private long _uploadSpent;
 
     private static readonly WaitForSeconds[] Waits = BuildWaits();
 
@@ -160,9 +189,19 @@ public class ServerIconAD : Behaviour
             yield break;
         }
         FilterAds(fetchedAds, ownBundleId);
-        for (int i = 0; i < fetchedAds.Count; i++)
+        int kept = Math.Max(0, maxEntries);
+        if (fetchedAds.Count > kept)
         {
-            StartCoroutine(GetTextureForAds(fetchedAds[i]));
+            Log.Info($"promo feed: {fetchedAds.Count} entries, the first {kept} kept");
+            fetchedAds.RemoveRange(kept, fetchedAds.Count - kept);
+            fetchedAds.TrimExcess();
+        }
+        // Only entries with a placement can be shown, so only their icons are fetched, a few at a time.
+        _nextDownload = 0;
+        int lanes = Math.Min(Math.Max(1, downloadsAtOnce), ShownEntries);
+        for (int i = 0; i < lanes; i++)
+        {
+            StartCoroutine(DownloadLane());
         }
         adsFetched = true;
         Log.Info($"promo feed: {fetchedAds.Count} entries");
@@ -195,30 +234,48 @@ public class ServerIconAD : Behaviour
     /// </summary>
     public static bool ParseFeed(string body, List<IconAd> into, out string problem)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(body ?? string.Empty);
-        int start = 0;
-        int piece = 0;
-        for (int end = Array.IndexOf(bytes, (byte)'}'); end >= 0; end = Array.IndexOf(bytes, (byte)'}', start))
+        body ??= string.Empty;
+        // The body's UTF-8 bytes go into a borrowed buffer: a large feed would otherwise cost a fresh
+        // array on the large-object heap each time.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(body.Length));
+        try
         {
-            int length = end - start;
-            int skip = length == 0 ? 0 : FirstCharacterLength(bytes, start, length);
-            // The piece without its first character, and the "}" that ended it.
-            ReadOnlySpan<byte> json = bytes.AsSpan(start + skip, length - skip + 1);
-            if (!IconAd.TryRead(json, out IconAd? ad, out string why))
+            ReadOnlySpan<byte> bytes = buffer.AsSpan(0, Encoding.UTF8.GetBytes(body, buffer));
+            int start = 0;
+            int piece = 0;
+            for (int end = bytes.IndexOf((byte)'}'); end >= 0; end = Next(bytes, start))
             {
-                problem = $"piece {piece} of the body is not a JSON object ({why})";
-                return false;
+                int length = end - start;
+                int skip = length == 0 ? 0 : FirstCharacterLength(bytes, start, length);
+                // The piece without its first character, and the "}" that ended it.
+                ReadOnlySpan<byte> json = bytes.Slice(start + skip, length - skip + 1);
+                if (!IconAd.TryRead(json, out IconAd? ad, out string why))
+                {
+                    problem = $"piece {piece} of the body is not a JSON object ({why})";
+                    return false;
+                }
+                into.Add(ad!);
+                start = end + 1;
+                piece++;
             }
-            into.Add(ad!);
-            start = end + 1;
-            piece++;
+            problem = string.Empty;
+            return true;
         }
-        problem = string.Empty;
-        return true;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Position of the next "}" at or after <paramref name="from"/>, or -1.</summary>
+    private static int Next(ReadOnlySpan<byte> bytes, int from)
+    {
+        int i = bytes[from..].IndexOf((byte)'}');
+        return i < 0 ? -1 : from + i;
     }
 
     /// <summary>Bytes of the UTF-8 character at <paramref name="at"/> (1 for a stray byte).</summary>
-    private static int FirstCharacterLength(byte[] bytes, int at, int available)
+    private static int FirstCharacterLength(ReadOnlySpan<byte> bytes, int at, int available)
     {
         byte b = bytes[at];
         int n = b < 0xC0 ? 1 : b < 0xE0 ? 2 : b < 0xF0 ? 3 : 4;
@@ -248,23 +305,61 @@ public class ServerIconAD : Behaviour
 
     // ---- Picture downloads ----
 
+    /// <summary>The entries that have a placement, and so can be shown: the first ones, up to the number of placements.</summary>
+    public int ShownEntries => Math.Min(fetchedAds.Count, iconsPlacements.Length);
+
+    /// <summary>One download lane: fetches the icons of the shown entries one after another, taking the next one not yet taken.</summary>
+    private IEnumerator DownloadLane()
+    {
+        while (_nextDownload < ShownEntries)
+        {
+            IconAd ad = fetchedAds[_nextDownload++];
+            yield return GetTextureForAds(ad);
+        }
+    }
+
     /// <summary>Downloads the icon of <paramref name="ad"/>; on any error the entry stays not ready for the run.</summary>
     public IEnumerator GetTextureForAds(IconAd ad)
     {
-        HttpRequest request = Http.GetPicture(ad.image_link ?? string.Empty);
+        iconRequests++;
+        iconsInFlight++;
+        HttpRequest request = Http.GetPicture(ad.image_link ?? string.Empty, fitWithin: Math.Max(0, iconPixels));
         yield return request;
+        iconsInFlight--;
         if (!request.Succeeded || request.Texture == null)
         {
             Log.Warning($"promo icon '{Printable(ad.bundle_id)}': {Http.Describe(ad.image_link)}: {request.Error}");
             yield break;
         }
+        // Icons that arrive together are taken in over several frames, each frame within its budget.
+        while (!UploadTurn())
+        {
+            yield return null;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D picture = request.Texture;
         var copy = new Texture2D(picture.Width, picture.Height, null, "promo icon");
         Buffer.BlockCopy(picture.Pixels, 0, copy.Pixels, 0, picture.Pixels.Length);
         copy.Apply();
         ad.myTexture = copy;
-        ad.spriteRunTime = new IconSprite(copy, new Rect(0f, 0f, copy.Width, copy.Height), new Vector2(0.5f, 0.5f), 100f);
+        // A scaled-down icon keeps the world size of the picture it was made from.
+        float perUnit = request.PictureWidth > 0 ? 100f * copy.Width / request.PictureWidth : 100f;
+        ad.spriteRunTime = new IconSprite(copy, new Rect(0f, 0f, copy.Width, copy.Height), new Vector2(0.5f, 0.5f), perUnit);
         ad.ready = true;
+        _uploadSpent += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>True when this frame may take in another icon: its first, or while the frame's budget lasts.</summary>
+    private bool UploadTurn()
+    {
+        int frame = Time.FrameCount;
+        if (frame != _uploadFrame)
+        {
+            _uploadFrame = frame;
+            _uploadSpent = 0;
+            return true;
+        }
+        return _uploadSpent < (long)(Math.Max(0f, uploadBudgetMs) / 1000.0 * System.Diagnostics.Stopwatch.Frequency);
     }
 
     // ---- Panel ----

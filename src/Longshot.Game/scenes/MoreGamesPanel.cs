@@ -43,6 +43,7 @@ public static class MoreGamesPanel
 
     private const int Columns = 4;
     private const float Tile = 150f;
+    private const float SlotInset = 13f;
     private const float Gap = 24f;
     private static readonly Vector2 CardCentre = new(640f, 372f);
     private static readonly Vector2 CardSize = new(860f, 540f);
@@ -59,6 +60,12 @@ public static class MoreGamesPanel
     }
 
     /// <summary>
+    /// Pixels a side of an icon as the panel draws it on this screen (the slot's edge at the interface's
+    /// scale, never below its size on the reference screen): icons are fetched at this size.
+    /// </summary>
+    public static int IconPixels() => (int)MathF.Ceiling((Tile - 2f * SlotInset) * MathF.Max(1f, Screen.Scale));
+
+    /// <summary>
     /// Builds the canvas and returns its root object, which carries the <see cref="ServerIconAD"/>. The
     /// interface shows only in the scenes named in <paramref name="shownInScenes"/> (in every scene when
     /// none are named); the button sits at <paramref name="buttonCentre"/> of the reference screen.
@@ -72,6 +79,7 @@ public static class MoreGamesPanel
         SceneKit.Rect(content).Stretch();
 
         ServerIconAD feed = root.AddComponent<ServerIconAD>();
+        feed.iconPixels = IconPixels();
         MoreGamesSceneGate gate = root.AddComponent<MoreGamesSceneGate>();
         gate.content = content;
         gate.scenes = shownInScenes is { Count: > 0 } ? shownInScenes.ToArray() : Array.Empty<string>();
@@ -159,7 +167,7 @@ public static class MoreGamesPanel
             tileImage.RaycastTarget = false;
 
             GameObject slot = SceneKit.Ui("IconSlot" + i, tile.Transform);
-            SceneKit.Rect(slot).Stretch(13f);
+            SceneKit.Rect(slot).Stretch(SlotInset);
             Image icon = slot.AddComponent<Image>();
             icon.CornerRadius = 12f;
             Button tap = slot.AddComponent<Button>();

@@ -96,6 +96,21 @@ public sealed class HttpTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100, 100, true)]
+    [InlineData(100, 100, false)]
+    [InlineData(70_000, 1 << 20, true)]
+    [InlineData(70_000, 1 << 20, false)]
+    public void A_body_arrives_whole_whether_or_not_its_length_is_declared(int size, int cap, bool declared)
+    {
+        byte[] body = Enumerable.Range(0, size).Select(i => (byte)('a' + i % 26)).ToArray();
+        _server.Route("/x", new Reply.Answer(200, body, DeclareLength: declared));
+        HttpRequest request = Http.GetText(_server.Url("/x"), null, new HttpLimits { MaxTextBytes = cap });
+        Deliver(request);
+        Assert.Equal(HttpResult.Success, request.Result);
+        Assert.Equal(Encoding.ASCII.GetString(body), request.Text);
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/feed.json")]
     [InlineData("not an address")]
@@ -118,6 +133,26 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(5, request.Texture!.Width);
         Assert.Equal(3, request.Texture.Height);
         Assert.Equal(original.Pixels, request.Texture.Pixels);
+    }
+
+    [Fact]
+    public void A_picture_asked_for_smaller_arrives_scaled_down_with_its_own_size_told()
+    {
+        var flat = new Texture2D(64, 32);
+        for (int i = 0; i < flat.Pixels.Length; i += 4)
+        {
+            flat.Pixels[i] = 200;
+            flat.Pixels[i + 1] = 100;
+            flat.Pixels[i + 2] = 50;
+            flat.Pixels[i + 3] = 255;
+        }
+        _server.Route("/big.png", Reply.Bytes(PngEncoder.Encode(flat)));
+        HttpRequest request = Http.GetPicture(_server.Url("/big.png"), fitWithin: 16);
+        Deliver(request);
+        Assert.Equal(HttpResult.Success, request.Result);
+        Assert.Equal((16, 8), (request.Texture!.Width, request.Texture.Height));
+        Assert.Equal((64, 32), (request.PictureWidth, request.PictureHeight));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, request.Texture.Pixels[^4..]);
     }
 
     [Fact]
@@ -175,12 +210,35 @@ public sealed class HttpTests : IDisposable
     public void A_throwing_continuation_is_logged_and_the_next_still_runs()
     {
         MainThreadQueue queue = _game.Runtime.MainThread;
+        // Logging the first exception of a process can take longer than a frame's budget; this is about the
+        // throw, not the budget.
+        queue.DrainBudget = TimeSpan.FromSeconds(10);
         bool second = false;
         queue.Post(() => throw new InvalidOperationException("boom"));
         queue.Post(() => second = true);
         _game.Tick();
         Assert.True(second);
         Assert.Contains(_game.Problems, p => p.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_drain_stops_when_its_time_budget_is_spent_but_always_runs_one_item()
+    {
+        MainThreadQueue queue = _game.Runtime.MainThread;
+        int ran = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            queue.Post(() => ran++);
+        }
+        // With no time to spend, each drain still moves the queue on by one.
+        queue.DrainBudget = TimeSpan.Zero;
+        Assert.Equal(1, queue.Drain());
+        Assert.Equal(1, queue.Drain());
+        Assert.Equal(2, ran);
+        // Quick items all fit in a drain of ordinary budget.
+        queue.DrainBudget = TimeSpan.FromSeconds(10);
+        Assert.Equal(8, queue.Drain());
+        Assert.Equal(10, ran);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Longshot.Engine.Net;
 
 namespace Longshot.Engine.Tests.Net;
 
-/// <summary>Reading PNG pictures: every colour type and bit depth, the row filters, transparency, and bad files.</summary>
+/// <summary>Reading PNG pictures: every colour type and bit depth, plain and interlaced, the row filters, transparency, scaling down, and bad files.</summary>
 public sealed class PngDecoderTests
 {
     /// <summary>Builds a PNG from packed, unfiltered rows, filtering row y with filter (y + firstFilter) mod 5.</summary>
@@ -14,27 +14,16 @@ public sealed class PngDecoderTests
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bpp = Math.Max(1, channels * depth / 8);
         using var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
+        if (interlace == 1)
         {
-            int filter = (y + firstFilter) % 5;
-            raw.WriteByte((byte)filter);
-            byte[] row = rows[y];
-            byte[]? prior = y > 0 ? rows[y - 1] : null;
-            for (int i = 0; i < row.Length; i++)
+            foreach (byte[][] pass in Adam7Passes(width, height, channels * depth, rows))
             {
-                int a = i >= bpp ? row[i - bpp] : 0;
-                int b = prior != null ? prior[i] : 0;
-                int c = prior != null && i >= bpp ? prior[i - bpp] : 0;
-                int predicted = filter switch
-                {
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => 0,
-                };
-                raw.WriteByte((byte)(row[i] - predicted));
+                WriteFiltered(raw, pass, bpp, firstFilter);
             }
+        }
+        else
+        {
+            WriteFiltered(raw, rows, bpp, firstFilter);
         }
         using var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
@@ -65,6 +54,73 @@ public sealed class PngDecoderTests
         PngEncoder.WriteChunk(png, "IDAT", data.AsSpan(data.Length / 2));
         PngEncoder.WriteChunk(png, "IEND", ReadOnlySpan<byte>.Empty);
         return png.ToArray();
+    }
+
+    /// <summary>Filters <paramref name="rows"/> into <paramref name="raw"/>, row y with filter (y + firstFilter) mod 5.</summary>
+    private static void WriteFiltered(MemoryStream raw, byte[][] rows, int bpp, int firstFilter)
+    {
+        for (int y = 0; y < rows.Length; y++)
+        {
+            int filter = (y + firstFilter) % 5;
+            raw.WriteByte((byte)filter);
+            byte[] row = rows[y];
+            byte[]? prior = y > 0 ? rows[y - 1] : null;
+            for (int i = 0; i < row.Length; i++)
+            {
+                int a = i >= bpp ? row[i - bpp] : 0;
+                int b = prior != null ? prior[i] : 0;
+                int c = prior != null && i >= bpp ? prior[i - bpp] : 0;
+                int predicted = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(row[i] - predicted));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The seven Adam7 passes of a picture given as packed rows: each pass's own packed rows, taken pixel by
+    /// pixel (bit by bit, so low bit depths repack), empty passes left out.
+    /// </summary>
+    private static IEnumerable<byte[][]> Adam7Passes(int width, int height, int bitsPerPixel, byte[][] rows)
+    {
+        (int X, int Y, int DX, int DY)[] passes =
+        {
+            (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2),
+        };
+        foreach ((int x0, int y0, int dx, int dy) in passes)
+        {
+            int pw = width > x0 ? (width - x0 + dx - 1) / dx : 0;
+            int ph = height > y0 ? (height - y0 + dy - 1) / dy : 0;
+            if (pw == 0 || ph == 0)
+            {
+                continue;
+            }
+            var pass = new byte[ph][];
+            for (int j = 0; j < ph; j++)
+            {
+                pass[j] = new byte[(pw * bitsPerPixel + 7) / 8];
+                byte[] source = rows[y0 + j * dy];
+                for (int i = 0; i < pw; i++)
+                {
+                    int from = (x0 + i * dx) * bitsPerPixel, to = i * bitsPerPixel;
+                    for (int bit = 0; bit < bitsPerPixel; bit++)
+                    {
+                        int f = from + bit, t = to + bit;
+                        if ((source[f >> 3] & (0x80 >> (f & 7))) != 0)
+                        {
+                            pass[j][t >> 3] |= (byte)(0x80 >> (t & 7));
+                        }
+                    }
+                }
+            }
+            yield return pass;
+        }
     }
 
     private static int Paeth(int a, int b, int c)
@@ -162,6 +218,153 @@ public sealed class PngDecoderTests
         AssertPixel(grey, 1, 0, 9, 9, 9, 0);
     }
 
+    public static TheoryData<int, int> EveryFormat()
+    {
+        var formats = new TheoryData<int, int>();
+        foreach ((int colorType, int[] depths) in new[]
+        {
+            (0, new[] { 1, 2, 4, 8, 16 }), (2, new[] { 8, 16 }), (3, new[] { 1, 2, 4, 8 }), (4, new[] { 8, 16 }), (6, new[] { 8, 16 }),
+        })
+        {
+            foreach (int depth in depths)
+            {
+                formats.Add(colorType, depth);
+            }
+        }
+        return formats;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryFormat))]
+    public void Interlaced_pictures_decode_like_the_same_pictures_not_interlaced(int colorType, int depth)
+    {
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int entries = Math.Min(256, 1 << depth);
+        var rnd = new Random(colorType * 100 + depth);
+        byte[]? palette = null;
+        byte[]? trns = null;
+        if (colorType == 3)
+        {
+            palette = new byte[entries * 3];
+            rnd.NextBytes(palette);
+            trns = new byte[entries / 2 + 1];
+            rnd.NextBytes(trns);
+        }
+        // A transparent key colour for grey and RGB, given to the first pixel of each picture below.
+        byte[] key = colorType switch
+        {
+            0 => new byte[] { 0, (byte)(0x5A & (depth >= 8 ? 0xFF : (1 << depth) - 1)) },
+            2 => new byte[] { 0, 0x21, 0, 0x43, 0, 0x65 },
+            _ => Array.Empty<byte>(),
+        };
+        if (key.Length > 0)
+        {
+            trns = key;
+        }
+        // Sizes with empty passes (1×1, 3×2), passes cut short at the edges (13×11) and whole blocks (16×8).
+        foreach ((int w, int h) in new[] { (1, 1), (3, 2), (5, 9), (13, 11), (16, 8) })
+        {
+            int bits = w * channels * depth;
+            var rows = new byte[h][];
+            for (int y = 0; y < h; y++)
+            {
+                rows[y] = new byte[(bits + 7) / 8];
+                rnd.NextBytes(rows[y]);
+                if (bits % 8 != 0)
+                {
+                    // Padding bits after the last pixel are zero in a well-formed row.
+                    rows[y][^1] &= (byte)(0xFF << (8 - bits % 8));
+                }
+            }
+            if (key.Length > 0 && depth >= 8)
+            {
+                // The key in the picture's own sample width: the low byte at 8 bits, both bytes at 16.
+                for (int c = 0; c < key.Length / 2; c++)
+                {
+                    if (depth == 8)
+                    {
+                        rows[0][c] = key[c * 2 + 1];
+                    }
+                    else
+                    {
+                        rows[0][c * 2] = key[c * 2];
+                        rows[0][c * 2 + 1] = key[c * 2 + 1];
+                    }
+                }
+            }
+            for (int firstFilter = 0; firstFilter < 5; firstFilter += 2)
+            {
+                Texture2D plain = Decode(Png(w, h, depth, colorType, rows, palette, trns, firstFilter));
+                Texture2D interlaced = Decode(Png(w, h, depth, colorType, rows, palette, trns, firstFilter, interlace: 1));
+                Assert.Equal((w, h), (interlaced.Width, interlaced.Height));
+                Assert.True(plain.Pixels.AsSpan().SequenceEqual(interlaced.Pixels), $"colour type {colorType}, {depth} bits, {w}×{h}, filters from {firstFilter}");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_interlaced_picture_puts_each_pass_where_it_belongs()
+    {
+        // A 3×3 grey picture: the first pass holds (0,0), the fourth (2,0) and (2,2), the fifth (0,2), the
+        // sixth (1,0) and (1,2), and the seventh the middle row.
+        byte[][] rows = { new byte[] { 10, 20, 30 }, new byte[] { 40, 50, 60 }, new byte[] { 70, 80, 90 } };
+        Texture2D t = Decode(Png(3, 3, 8, 0, rows, interlace: 1));
+        Assert.Equal(new byte[] { 10, 20, 30, 40, 50, 60, 70, 80, 90 }, Enumerable.Range(0, 9).Select(i => t.Pixels[i * 4]).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_picture_larger_than_asked_for_is_averaged_down_keeping_clear_pixels_from_darkening_it(int interlace)
+    {
+        // Left 2×2 block: red and blue, opaque. Right block: one opaque green pixel and three clear black ones.
+        byte[][] rows =
+        {
+            new byte[] { 255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 0, 0, 0, 0 },
+            new byte[] { 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0 },
+        };
+        Assert.True(PngDecoder.TryDecode(Png(4, 2, 8, 6, rows, interlace: interlace), 64, 64, 2, out Texture2D? t, out int w, out int h, out string error), error);
+        Assert.Equal((4, 2), (w, h));
+        Assert.Equal((2, 1), (t!.Width, t.Height));
+        AssertPixel(t, 0, 0, 128, 0, 128, 255);
+        AssertPixel(t, 1, 0, 0, 255, 0, 64);
+    }
+
+    [Fact]
+    public void Uneven_blocks_average_exactly_the_pixels_they_cover()
+    {
+        // 5×3 grey fitted within 2: one row of two blocks, columns 0–1 and 2–4, all three rows each.
+        byte[][] rows = { new byte[] { 10, 20, 100, 100, 100 }, new byte[] { 30, 40, 100, 100, 100 }, new byte[] { 50, 60, 100, 100, 160 } };
+        foreach (int interlace in new[] { 0, 1 })
+        {
+            Assert.True(PngDecoder.TryDecode(Png(5, 3, 8, 0, rows, interlace: interlace), 64, 64, 2, out Texture2D? t, out _, out _, out string error), error);
+            Assert.Equal((2, 1), (t!.Width, t.Height));
+            AssertPixel(t, 0, 0, 35, 35, 35, 255);
+            AssertPixel(t, 1, 0, 107, 107, 107, 255);
+        }
+    }
+
+    [Theory]
+    [InlineData(300, 100, 64, 64, 21)]
+    [InlineData(100, 300, 64, 21, 64)]
+    [InlineData(1024, 1024, 150, 150, 150)]
+    [InlineData(10, 10, 64, 10, 10)]
+    [InlineData(10, 10, 0, 10, 10)]
+    public void Scaling_keeps_the_proportions_and_never_enlarges(int w, int h, int fit, int expectedW, int expectedH)
+    {
+        Assert.Equal((expectedW, expectedH), PngDecoder.FitSize(w, h, fit));
+    }
+
+    [Fact]
+    public void A_picture_within_the_asked_size_is_returned_as_it_is()
+    {
+        var rnd = new Random(5);
+        byte[][] rows = Enumerable.Range(0, 5).Select(_ => { var r = new byte[20]; rnd.NextBytes(r); return r; }).ToArray();
+        byte[] png = Png(5, 5, 8, 6, rows, interlace: 1);
+        Assert.True(PngDecoder.TryDecode(png, 64, 64, 5, out Texture2D? t, out _, out _, out string error), error);
+        Assert.Equal(rows.SelectMany(r => r).ToArray(), t!.Pixels);
+    }
+
     private static byte[] Good => Png(2, 2, 8, 6, new[] { new byte[8], new byte[8] });
 
     public static TheoryData<string, byte[], string> BadFiles()
@@ -174,8 +377,9 @@ public sealed class PngDecoderTests
             { "a web page", "<html></html>"u8.ToArray(), "signature" },
             { "cut in half", Good[..(Good.Length / 2)], "chunk" },
             { "wrong checksum", badCrc, "checksum" },
-            { "interlaced", Png(2, 2, 8, 6, new[] { new byte[8], new byte[8] }, interlace: 1), "interlaced" },
+            { "unknown interlace method", Png(2, 2, 8, 6, new[] { new byte[8], new byte[8] }, interlace: 2), "interlace method 2" },
             { "too wide", Png(65, 1, 8, 0, new[] { new byte[65] }), "65×1" },
+            { "too tall, interlaced", Png(1, 65, 8, 0, Enumerable.Range(0, 65).Select(_ => new byte[1]).ToArray(), interlace: 1), "1×65" },
             { "grey at 3 bits", Png(1, 1, 3, 0, new[] { new byte[1] }), "bit depth" },
             { "palette without palette", Png(1, 1, 8, 3, new[] { new byte[1] }), "palette" },
             { "unknown critical chunk", Png(1, 1, 8, 0, new[] { new byte[1] }, extra: s => PngEncoder.WriteChunk(s, "ZZZZ", new byte[2])), "ZZZZ" },
@@ -222,12 +426,14 @@ public sealed class PngDecoderTests
         Assert.Contains(reason, error);
     }
 
-    [Fact]
-    public void Mutated_files_never_throw()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Mutated_files_never_throw(int interlace)
     {
         var rnd = new Random(1234);
         byte[] seed = Png(9, 7, 8, 6, Enumerable.Range(0, 7).Select(y => Enumerable.Range(0, 36).Select(i => (byte)(i * y)).ToArray()).ToArray(),
-            firstFilter: 1);
+            firstFilter: 1, interlace: interlace);
         for (int n = 0; n < 3000; n++)
         {
             byte[] file = (byte[])seed.Clone();

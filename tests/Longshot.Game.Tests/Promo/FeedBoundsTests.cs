@@ -1,0 +1,133 @@
+using Longshot.Engine;
+using Longshot.Engine.Net;
+using Longshot.Engine.Tests.Net;
+using Longshot.Engine.UI;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>What a long feed or large icons may cost: the entries kept, the icons fetched, their size, and the frames they arrive in.</summary>
+public sealed class FeedBoundsTests : IDisposable
+{
+    private readonly PromoWorld _p = new();
+
+    public void Dispose()
+    {
+        _p.Dispose();
+        Screen.SetSize(1280, 720);
+    }
+
+    private string Feed(int entries, Func<int, string> image) =>
+        PromoWorld.Body(Enumerable.Range(0, entries).Select(i => _p.Entry("com.example.app" + i, image: image(i), id: i)).ToArray());
+
+    private static byte[] Icon(int w, int h) => PngEncoder.Encode(PromoWorld.Icon(w, h));
+
+    [Fact]
+    public void Only_the_entries_with_a_placement_have_their_icons_fetched_never_more_than_allowed_at_once()
+    {
+        int active = 0, most = 0;
+        using var release = new SemaphoreSlim(0);
+        byte[] icon = Icon(8, 8);
+        for (int i = 0; i < 20; i++)
+        {
+            _p.Server.Route($"/i{i}.png", _ =>
+            {
+                int now = Interlocked.Increment(ref active);
+                InterlockedMax(ref most, now);
+                // Held until the test lets one through, so every request the game has out shows up here at once.
+                release.Wait(TimeSpan.FromSeconds(10));
+                Interlocked.Decrement(ref active);
+                return Reply.Bytes(icon);
+            });
+        }
+        _p.ServeFeed(Feed(20, i => $"/i{i}.png"));
+        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
+        feed.downloadsAtOnce = 2;
+        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
+        Assert.Equal(20, feed.fetchedAds.Count);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!feed.fetchedAds.Take(8).All(a => a.ready) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(30);
+            if (Volatile.Read(ref active) > 0)
+            {
+                release.Release();
+            }
+            _p.W.Frame();
+        }
+        Assert.True(feed.fetchedAds.Take(8).All(a => a.ready), "the eight shown icons did not all arrive");
+        Assert.InRange(Volatile.Read(ref most), 1, 2);
+        _p.Run(2);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(i < 8 ? 1 : 0, _p.Server.Hits($"/i{i}.png"));
+        }
+        Assert.All(feed.fetchedAds.Skip(8), a => Assert.False(a.ready));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_feed_longer_than_the_cap_keeps_only_its_first_surviving_entries()
+    {
+        _p.ServeFeed(PromoWorld.Body(
+            _p.Entry("com.example.off", active: false),
+            _p.Entry("com.example.a"),
+            _p.Entry("com.longshot.sniper"),
+            _p.Entry("com.example.b"),
+            _p.Entry("com.example.c"),
+            _p.Entry("com.example.d"),
+            _p.Entry("com.example.e")));
+        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
+        feed.maxEntries = 3;
+        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
+        Assert.Equal("com.example.a com.example.b com.example.c", string.Join(" ", feed.fetchedAds.Select(a => a.bundle_id)));
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false }, feed.iconsPlacements.Select(p => p.ActiveSelf));
+        Assert.Contains(_p.W.Log.Lines, l => l.Text.Contains("5 entries, the first 3 kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Icons_arrive_at_the_size_the_panel_draws_them_keeping_their_proportions_and_world_size()
+    {
+        Screen.SetSize(1920, 1080);
+        _p.Server.Route("/wide.png", Reply.Bytes(Icon(600, 300)));
+        _p.ServeFeed(PromoWorld.Body(_p.Entry("com.example.wide", image: "/wide.png"), _p.Entry("com.example.small")));
+        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
+        _p.RunUntil(() => feed.adsFetched && feed.fetchedAds.TrueForAll(a => a.ready), 5, "icons ready");
+        feed.MoreGamesClicked();
+        _p.Frame();
+
+        int drawn = (int)Math.Ceiling(PromoWorld.Find("IconSlot0").GetComponent<UIRect>()!.ScreenRect.Width);
+        IconAd wide = feed.fetchedAds[0];
+        Assert.Equal((drawn, drawn / 2), (wide.myTexture!.Width, wide.myTexture.Height));
+        Assert.Equal(6f, wide.spriteRunTime!.worldSize.X, 3);
+        Assert.Equal(3f, wide.spriteRunTime.worldSize.Y, 3);
+        // An icon already smaller than its slot is kept as it is.
+        Assert.Equal(4, feed.fetchedAds[1].myTexture!.Width);
+        Assert.Same(wide.myTexture, PromoWorld.Find("IconSlot0").GetComponent<Image>()!.Texture);
+    }
+
+    [Fact]
+    public void Icons_that_arrive_together_are_taken_in_over_several_frames_when_the_budget_is_spent()
+    {
+        _p.ServeFeed(Feed(4, _ => "/ok.png"));
+        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
+        feed.downloadsAtOnce = 4;
+        feed.uploadBudgetMs = 0f;
+        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
+        var ready = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Each frame waits for the downloads in flight, so all four land in the same frame.
+            _p.Frame();
+            ready.Add(feed.fetchedAds.Count(a => a.ready));
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 4, 4 }, ready);
+    }
+}
