@@ -201,6 +201,42 @@ public sealed class MissionSceneContentTests : IDisposable
     }
 
     [Fact]
+    public void A_runner_reaching_a_prison_yard_gate_sets_its_alarm_flashing()
+    {
+        gameControler c = Load(21);
+        GameObject gate = GameObject.Find(MissionSceneCharacters.NameOf(21, "Gate"))!;
+        GameObject alarm = gate.Transform.GetChild(0).GameObject;
+        Assert.Equal(MissionSceneCharacters.EscapeSignName, alarm.Name);
+        Assert.False(alarm.ActiveSelf);
+
+        GameObject runner = GameObject.Find(MissionSceneCharacters.NameOf(21, "Runner1"))!;
+        runner.Transform.Position = gate.Transform.Position;
+        Tick(3);
+        Assert.True(c.gameOver);
+        Assert.True(alarm.ActiveInHierarchy);
+
+        // Over four seconds the light goes out and comes on again, time after time.
+        SpriteRenderer light = alarm.GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(light);
+        int changes = 0;
+        float last = light.Color.A;
+        var seen = new HashSet<float> { last };
+        for (int i = 0; i < (int)(4f / Step); i++)
+        {
+            Tick();
+            if (light.Color.A != last)
+            {
+                changes++;
+                last = light.Color.A;
+                seen.Add(last);
+            }
+        }
+        Assert.Equal(new HashSet<float> { 0f, 1f }, seen);
+        Assert.InRange(changes, 3, 400);
+        Assert.DoesNotContain(_log.AtLeast(LogLevel.Warning), l => l.Contains("nothing blinks", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Broken_level_data_leaves_a_closed_range_that_leads_back_to_the_title()
     {
         SniperLevels.Replace("{ \"levels\": [ { \"level\": 1 } ] }");
