@@ -201,6 +201,40 @@ public sealed class MissionSceneContentTests : IDisposable
     }
 
     [Fact]
+    public void A_red_barrel_going_up_shakes_the_view_which_settles_where_the_player_aims()
+    {
+        gameControler c = Load(3);
+        ShooterCamera view = c.playerCam!.GetComponent<ShooterCamera>()!;
+        Transform eye = c.playerCam.Transform;
+        GameObject barrel = GameObject.FindGameObjectsWithTag("bomb")[0];
+        view.LookAt(barrel.Transform.Position);
+        Tick();
+        Quaternion aim = eye.LocalRotation;
+
+        barrel.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1000f);
+        Tick();
+        CameraShake? shake = eye.GameObject.GetComponent<CameraShake>();
+        Assert.True(shake != null && shake.isRunning, "the blast does not shake the player's camera");
+        float largest = 0f;
+        for (int i = 0; i < (int)(0.5f / Step); i++)
+        {
+            Tick();
+            largest = MathF.Max(largest, AngleBetween(aim, eye.LocalRotation));
+        }
+        Assert.InRange(largest, 0.2f, 2f);
+
+        // The player looks a little higher while it shakes: the view settles there, not back at the old aim.
+        view.SetYawPitch(view.Yaw, view.Pitch + 4f);
+        Quaternion later = MathUtil.FromEuler(view.Pitch, 0f, 0f);
+        Tick((int)(6f / Step));
+        Assert.True(AngleBetween(later, eye.LocalRotation) < 1e-2f, $"the view rests {AngleBetween(later, eye.LocalRotation)} degrees off the aim");
+        Assert.Equal(view.Pitch, MathUtil.WrapAngle(eye.LocalEulerAngles.X), 2);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * MathUtil.Rad2Deg;
+
+    [Fact]
     public void A_runner_reaching_a_prison_yard_gate_sets_its_alarm_flashing()
     {
         gameControler c = Load(21);
