@@ -235,6 +235,62 @@ public sealed class MissionSceneContentTests : IDisposable
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * MathUtil.Rad2Deg;
 
     [Fact]
+    public void The_farm_windmill_turns_its_sails_slowly_about_their_hub()
+    {
+        Load(1);
+        GameObject sails = GameObject.Find(MissionSceneAreas.MillSailsName)!;
+        Assert.NotNull(sails);
+        Assert.True(sails.ActiveInHierarchy);
+        Vector3 hub = sails.Transform.Position;
+        Vector3 axis = sails.Transform.Forward;
+        Quaternion before = sails.Transform.Rotation;
+
+        Tick((int)(2f / Step));
+
+        // 20° a second, about the hub's own axis: the axis stays where it was and the hub stays put.
+        Quaternion turn = sails.Transform.Rotation * Quaternion.Inverse(before);
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(degrees, 38f, 42f);
+        Assert.True(Vector3.Dot(axis, sails.Transform.Forward) > 0.9999f);
+        Assert.Equal(hub, sails.Transform.Position);
+    }
+
+    [Fact]
+    public void The_prison_yard_floodlights_sweep_back_and_forth_across_the_yard_out_of_step()
+    {
+        Load(21);
+        GameObject[] lights = EngineObject.FindObjectsOfType<tweenRotateHandler>()
+            .Select(t => t.GameObject).Where(g => g.Name == MissionSceneAreas.FloodlightName).ToArray();
+        Assert.NotEmpty(lights);
+        var low = new float[lights.Length];
+        var high = new float[lights.Length];
+        Array.Fill(low, float.MaxValue);
+        Array.Fill(high, float.MinValue);
+        float[] last = lights.Select(l => MathUtil.WrapAngle(l.Transform.LocalEulerAngles.Y)).ToArray();
+        var apart = false;
+        for (int f = 0; f < (int)(12f / Step); f++)
+        {
+            Tick();
+            for (int i = 0; i < lights.Length; i++)
+            {
+                float yaw = MathUtil.WrapAngle(lights[i].Transform.LocalEulerAngles.Y);
+                low[i] = MathF.Min(low[i], yaw);
+                high[i] = MathF.Max(high[i], yaw);
+                // 70° in 3.5 s is 0.4° a frame; turning back, never jumping back to the start.
+                Assert.InRange(MathF.Abs(yaw - last[i]), 0f, 0.5f);
+                last[i] = yaw;
+            }
+            apart |= MathF.Abs(MathUtil.DeltaAngle(lights[0].Transform.LocalEulerAngles.Y, lights[^1].Transform.LocalEulerAngles.Y)) > 10f;
+        }
+        for (int i = 0; i < lights.Length; i++)
+        {
+            Assert.InRange(low[i], -35.5f, -34f);
+            Assert.InRange(high[i], 34f, 35.5f);
+        }
+        Assert.True(apart, "every floodlight points the same way all the time");
+    }
+
+    [Fact]
     public void A_runner_reaching_a_prison_yard_gate_sets_its_alarm_flashing()
     {
         gameControler c = Load(21);
