@@ -307,6 +307,36 @@ internal sealed class Autopilot : Behaviour
 public sealed class RideMissionTests
 {
     [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_boards_rollers_roll_the_way_the_stick_pushes(float input)
+    {
+        using var r = new RideRun(1);
+        Transform[] rollers = r.Board.GetComponentsInChildren<Transform>().Where(t => t.GameObject.Name == RiderRig.RollerName).ToArray();
+        Assert.Equal(2, rollers.Length);
+        Quaternion[] before = rollers.Select(t => t.LocalRotation).ToArray();
+        VirtualInput.SetAxis(ShooterInput.VerticalAxis, input);
+        try
+        {
+            // A tenth of a second at 400° a second: 40° of roll.
+            r.H.Run(0.1);
+        }
+        finally
+        {
+            VirtualInput.SetAxis(ShooterInput.VerticalAxis, 0f);
+        }
+        for (int i = 0; i < rollers.Length; i++)
+        {
+            // The drum's top, in the board's frame: forward is −Z, so rolling forward carries it towards −Z.
+            Vector3 topBefore = Vector3.Transform(Vector3.UnitY, before[i]);
+            Vector3 top = Vector3.Transform(Vector3.UnitY, rollers[i].LocalRotation);
+            Assert.Equal(0f, topBefore.Z, 3);
+            Assert.Equal(-input * MathF.Sin(40f * MathUtil.Deg2Rad), top.Z, 1);
+            Assert.Equal(0f, top.X, 3);
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(14)]
     [InlineData(27)]
