@@ -306,6 +306,29 @@ internal sealed class Autopilot : Behaviour
 
 public sealed class RideMissionTests
 {
+    [Fact]
+    public void A_gate_passed_flashes_for_a_moment_and_its_green_gate_stays()
+    {
+        using var r = new RideRun(1);
+        countPoints gate = r.Course.Checkpoints[0];
+        Transform effect = gate.Transform.GetChild(0);
+        Transform flash = effect.Find(RiderCourse.GateFlashName)!;
+        Assert.NotNull(flash);
+        Assert.False(effect.GameObject.ActiveInHierarchy);
+
+        r.Board.Transform.Position = gate.Transform.Position + new Vector3(0f, 0.6f, 0f);
+        r.Body.Position = r.Board.Transform.Position;
+        Assert.True(r.H.RunUntil(() => effect.GameObject.ActiveInHierarchy, 0.5));
+        Assert.True(flash.GameObject.ActiveInHierarchy);
+
+        // Gone after 0.6 s; the green gate it surrounded stays on the road.
+        r.H.Run(0.5);
+        Assert.True(flash.GameObject.ActiveSelf);
+        r.H.Run(0.2);
+        Assert.False(flash.GameObject.ActiveSelf);
+        Assert.True(effect.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
