@@ -57,7 +57,8 @@ public static class Campaigns
     /// <summary>
     /// Wires the campaigns into <paramref name="runtime"/>: Sniper becomes active (its save file
     /// opened and given to <see cref="Preferences"/>, its build list given to the scene manager),
-    /// and every later load of index 0 makes Sniper active again. Installing again (another
+    /// and every later load of index 0 makes Sniper active again. Every screen switched in from
+    /// then on comes up under a brief fade (<see cref="ScreenFade"/>). Installing again (another
     /// runtime or folder) replaces the earlier wiring.
     /// </summary>
     /// <param name="runtime">The runtime whose scene manager loads the campaigns' scenes.</param>
@@ -84,6 +85,7 @@ public static class Campaigns
         Sniper.BuildList = sniperScenes;
         Rider.BuildList = riderScenes;
         runtime.SceneManager.SceneLoading += SceneLoadingHandler;
+        ScreenFade.Install(runtime.SceneManager);
         Activate(Sniper);
     }
 

@@ -6,15 +6,16 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Shakes a camera's local rotation when <see cref="ShakeCamera"/> is called (a bomb going off): each frame
-/// the camera takes a random pitch and yaw within the current amount, and amount and duration die down
-/// geometrically; when the duration has fallen to 0.1 the camera returns to its rest rotation, tilted 9.7°
-/// down.
-/// A shake that ends sets the amount to 1 and the duration to 10 for every later shake.
+/// the camera takes a random pitch and yaw within the current amount, turned from its rest pose, and amount
+/// and duration die down geometrically; when the duration has fallen to 0.1 the camera is back at its rest
+/// pose.
+/// The rest pose is the camera's local rotation when the shake starts. Whatever else turns the camera
+/// during a shake (the player's look) sets a new rest pose: the shake goes on around it and ends there.
+/// A shake that ends sets the amount to 1 and the duration to 10 for every later shake. Runs on game time:
+/// while the game is frozen the view holds still.
 /// </summary>
 public class CameraShake : Behaviour
 {
-    /// <summary>Pitch of the rest rotation, in degrees (a larger pitch looks higher: this is 9.7° down).</summary>
-    public const float RestPitch = -9.7f;
 
     /// <summary>Largest turn, in degrees, at the start of a shake.</summary>
     public float shakeAmount;
@@ -43,9 +44,31 @@ public class CameraShake : Behaviour
     /// <summary>Kept at 10.</summary>
     public float shakeAmount2;
 
+    private Quaternion _rest = Quaternion.Identity;
+    private Quaternion _offset = Quaternion.Identity;
+    private Quaternion _written = Quaternion.Identity;
+
+    /// <summary>The pose the camera shakes around and comes back to.</summary>
+    public Quaternion RestRotation => _rest;
+
     protected override void Start()
     {
         shakeAmount2 = 10f;
+    }
+
+    /// <summary>
+    /// Keeps the shaken pose on show when something else turned the camera after this frame's shake step
+    /// (the player's look runs late in the frame too): that turn becomes the rest pose at once.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!isRunning)
+        {
+            return;
+        }
+        FollowRest();
+        Transform.LocalRotation = _rest * _offset;
+        _written = Transform.LocalRotation;
     }
 
     /// <summary>Button and event handler: starts a shake, or restarts the count of a running one.</summary>
@@ -67,23 +90,47 @@ public class CameraShake : Behaviour
     private IEnumerator Shake()
     {
         isRunning = true;
+        _rest = Transform.LocalRotation;
+        _offset = Quaternion.Identity;
+        _written = _rest;
         while (shakeDuration > 0.1f)
         {
+            FollowRest();
+            float dt = Time.DeltaTime;
+            if (dt <= 0f)
+            {
+                // The game is frozen (paused, or an outcome on show): the view holds still until it runs again.
+                yield return null;
+                continue;
+            }
             Vector3 r = Rand.InsideUnitSphere * shakeAmount;
             shakePercentage = shakeDuration / startDuration;
             shakeAmount = startAmount * shakePercentage;
-            float dt = Time.DeltaTime;
             shakeDuration *= 1f - MathF.Min(1f, dt);
             Quaternion goal = MathUtil.FromEuler(r.X, r.Y, 0f);
-            Transform.LocalRotation = smooth
-                ? Quaternion.Slerp(Transform.LocalRotation, goal, MathF.Min(1f, dt * smoothAmount))
+            _offset = smooth
+                ? Quaternion.Slerp(_offset, goal, MathF.Min(1f, dt * smoothAmount))
                 : goal;
+            Transform.LocalRotation = _rest * _offset;
+            _written = Transform.LocalRotation;
             yield return null;
         }
         shakeAmount = 1f;
         shakeDuration = 10f;
         isRunning = false;
-        Transform.LocalRotation = MathUtil.FromEuler(RestPitch, 0f, 0f);
+        FollowRest();
+        _offset = Quaternion.Identity;
+        Transform.LocalRotation = _rest;
         shakeAmount2 = 10f;
+    }
+
+    /// <summary>A rotation other than the one the shake last set came from elsewhere: it is the new rest pose.</summary>
+    private void FollowRest()
+    {
+        Quaternion now = Transform.LocalRotation;
+        if (now != _written)
+        {
+            _rest = now;
+        }
     }
 }

@@ -15,13 +15,30 @@ namespace Longshot.Game;
 /// values: the first to reach full opacity holds and clears, the other stops there.
 /// </para>
 /// <para>A complete run leaves <see cref="GameManager.FadeProcess"/> false.</para>
+/// <para>
+/// Those are the standing timings. A fade may be given shorter steps and hold, may start already black (the
+/// darkening done: it holds and clears) and may count real time, so that it goes on while the game is frozen;
+/// the screen changes use such a fade (<see cref="ScreenFade"/>).
+/// </para>
 /// </summary>
 public class fadingProcess : Behaviour
 {
-    private const float DarkenStepSeconds = 0.07f;
-    private const float HoldSeconds = 1f;
-    private const float ClearStepSeconds = 0.15f;
     private const float Step = 0.1f;
+
+    /// <summary>Seconds between two darkening steps.</summary>
+    public float darkenStep = 0.07f;
+
+    /// <summary>Seconds the screen stays black before it clears.</summary>
+    public float holdTime = 1f;
+
+    /// <summary>Seconds between two clearing steps.</summary>
+    public float clearStep = 0.15f;
+
+    /// <summary>Each enabling starts at full black, as if the darkening were done, and goes on to the hold.</summary>
+    public bool startBlack;
+
+    /// <summary>The steps count real time instead of game time, so a frozen game does not stop the fade.</summary>
+    public bool realTime;
 
     /// <summary>Opacity while darkening.</summary>
     public float tranparancy = 0f;
@@ -51,7 +68,15 @@ public class fadingProcess : Behaviour
         tranparancy1 = 1f;
         SetOpacity(0f);
         GameManager.Instance.FadeProcess = false;
-        StartCoroutine(fadeOut(PacedWait.FromNow()));
+        PacedWait wait = realTime ? PacedWait.FromNowRealTime() : PacedWait.FromNow();
+        if (startBlack)
+        {
+            tranparancy = 1f;
+            SetOpacity(1f);
+            StartCoroutine(HoldAndClear(wait));
+            return;
+        }
+        StartCoroutine(fadeOut(wait));
     }
 
     protected override void OnDisable()
@@ -74,18 +99,24 @@ public class fadingProcess : Behaviour
         float opacity;
         do
         {
-            yield return wait.Next(DarkenStepSeconds);
+            yield return wait.Next(darkenStep);
             tranparancy += Step;
             opacity = SetOpacity(tranparancy);
         }
         while (opacity < 1f);
 
+        yield return HoldAndClear(wait);
+    }
+
+    /// <summary>At full black: the first chain to get here holds and clears, any other stops.</summary>
+    private IEnumerator HoldAndClear(PacedWait wait)
+    {
         if (oneF)
         {
             yield break;
         }
         oneF = true;
-        yield return wait.Next(HoldSeconds);
+        yield return wait.Next(holdTime);
         yield return fadeIn(wait);
     }
 
@@ -95,7 +126,7 @@ public class fadingProcess : Behaviour
         float opacity;
         do
         {
-            yield return wait.Next(ClearStepSeconds);
+            yield return wait.Next(clearStep);
             tranparancy1 -= Step;
             opacity = SetOpacity(tranparancy1);
         }
@@ -136,21 +167,28 @@ internal sealed class PacedWait : IWaitCondition
     private const double Tolerance = 1e-4;
 
     private readonly Clock _clock;
+    private readonly bool _realTime;
     private double _due;
 
-    private PacedWait(Clock clock)
+    private PacedWait(Clock clock, bool realTime)
     {
         _clock = clock;
-        _due = clock.Time;
+        _realTime = realTime;
+        _due = Now;
     }
 
     /// <summary>A chain whose first wait counts from the current game time.</summary>
-    public static PacedWait FromNow() => new(Runtime.Current.Clock);
+    public static PacedWait FromNow() => new(Runtime.Current.Clock, realTime: false);
 
-    /// <summary>Game time at which the current wait ends.</summary>
+    /// <summary>A chain on real time, which goes on while the game is frozen.</summary>
+    public static PacedWait FromNowRealTime() => new(Runtime.Current.Clock, realTime: true);
+
+    /// <summary>Time (game or real, as the chain counts) at which the current wait ends.</summary>
     public double Due => _due;
 
-    public bool KeepWaiting => _clock.Time < _due - Tolerance;
+    public bool KeepWaiting => Now < _due - Tolerance;
+
+    private double Now => _realTime ? _clock.UnscaledTime : _clock.Time;
 
     /// <summary>The next wait, <paramref name="seconds"/> after the previous one was due (a bad length waits none).</summary>
     public PacedWait Next(float seconds)

@@ -19,6 +19,12 @@ public static class MissionScene
     public const string LevelsName = "Levels";
     public const string ButtonSoundName = "btnSound";
 
+    /// <summary>Largest turn of the view, in degrees, when a blast shakes it.</summary>
+    public const float ShakeDegrees = 1.5f;
+
+    /// <summary>The blast shake's duration figure: it loses the frame time's share each frame and ends at 0.1.</summary>
+    public const float ShakeLength = 1f;
+
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
     private static IEnumerable<float> Build()
@@ -62,6 +68,9 @@ public static class MissionScene
             FireSound = SoundBank.Shot,
             ReloadSound = SoundBank.Reload,
         });
+        // A bomb going off shakes the view: a degree and a half at first, dying down, over 2.3 s later (before
+        // a failed mission freezes behind its popup, 2.5 s after the blast).
+        rig.Camera.GameObject.AddComponent(new CameraShake { shakeAmount = ShakeDegrees, shakeDuration = ShakeLength });
         Texture2D defTex = rig.Events.Crosshair ?? ShooterRig.MakeCrosshair();
         ShooterAdditions.EquipScopes(rig, defTex);
         GunsChecker loadout = rig.Root.AddComponent<GunsChecker>();

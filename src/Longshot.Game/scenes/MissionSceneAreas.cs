@@ -15,6 +15,15 @@ public static class MissionSceneAreas
     public const int TerrainCells = 40;
     public const float TerrainCell = 14f;
 
+    /// <summary>The farm windmill's turning sails.</summary>
+    public const string MillSailsName = "MillSails";
+
+    /// <summary>The prison yard's sweeping floodlight heads.</summary>
+    public const string FloodlightName = "Floodlight";
+
+    /// <summary>Degrees a floodlight head turns to either side of facing the yard.</summary>
+    public const float FloodlightSweep = 35f;
+
     public static readonly AreaPalette Farm = new(
         "farm range", Color.FromHex("#4A90D9"), Color.FromHex("#CFE8F7"), Color.FromHex("#6FA34A"), Color.FromHex("#F2C14E"),
         new Color(1f, 0.94f, 0.82f), 0.8f, new Vector3(0.45f, -0.78f, -0.42f), new Color(0.50f, 0.56f, 0.66f), 70f, 300f);
@@ -231,11 +240,7 @@ public static class MissionSceneAreas
 
         Matrix4x4 mill = SceneKit.At(new Vector3(90f, Y(90f, -150f), -150f), -30f);
         plain.Add(MeshFactory.Cone(2.2f, 16f, 6), Matrix4x4.CreateTranslation(0f, 8f, 0f) * mill, Color.FromHex("#D8D2C4"));
-        for (int blade = 0; blade < 4; blade++)
-        {
-            Matrix4x4 turn = Matrix4x4.CreateRotationZ(blade * MathF.PI / 2f + 0.3f);
-            SceneKit.AddBox(wood, Matrix4x4.CreateTranslation(0f, 3.5f, 0f) * turn * Matrix4x4.CreateTranslation(0f, 15.5f, 1.6f) * mill, Vector3.Zero, new Vector3(1.2f, 7f, 0.1f), Color.FromHex("#E8E0D0"));
-        }
+        MillSails(env.Transform, Vector3.Transform(new Vector3(0f, 15.5f, 1.6f), mill), -30f, kit);
 
         // Fences down both sides of the range, hay bales, a water trough.
         for (int s = 0; s < 9; s++)
@@ -263,6 +268,41 @@ public static class MissionSceneAreas
         SceneKit.Place("Scenery", env.Transform, plain.Build("farm scenery"), kit.Plain, Vector3.Zero);
         SceneKit.Blocker("BarnCollider", env.Transform, new Vector3(-64f, Y(-64f, -70f) + 4f, -70f), new Vector3(12f, 9f, 16f), 28f);
         Clouds(env, p, kit, seed);
+    }
+
+    /// <summary>The windmill's four sails on their hub, turning slowly about the hub's axis (<see cref="Rotation"/>).</summary>
+    private static void MillSails(Transform parent, Vector3 hub, float yaw, Kit kit)
+    {
+        var sails = new MeshBuilder();
+        for (int blade = 0; blade < 4; blade++)
+        {
+            Matrix4x4 turn = Matrix4x4.CreateRotationZ(blade * MathF.PI / 2f + 0.3f);
+            SceneKit.AddBox(sails, Matrix4x4.CreateTranslation(0f, 3.5f, 0f) * turn, Vector3.Zero, new Vector3(1.2f, 7f, 0.1f), Color.FromHex("#E8E0D0"));
+        }
+        SceneKit.AddBox(sails, Matrix4x4.Identity, new Vector3(0f, 0f, 0.1f), new Vector3(0.8f, 0.8f, 0.5f), SceneKit.DarkWood);
+        GameObject turning = SceneKit.Place(MillSailsName, parent, sails.Build("mill sails"), kit.Planks, hub, yaw);
+        turning.AddComponent<Rotation>();
+    }
+
+    /// <summary>
+    /// A floodlight head on its pole that sweeps back and forth across the yard, 35° to either side of facing
+    /// it, 3.5 s a way (<see cref="tweenRotateHandler"/>); the heads start at different moments.
+    /// </summary>
+    private static void Floodlight(Transform parent, Vector3 top, bool facesPlusX, float delay, Kit kit)
+    {
+        var head = new MeshBuilder();
+        SceneKit.AddBox(head, Matrix4x4.Identity, new Vector3(facesPlusX ? 0.8f : -0.8f, 0f, 0f), new Vector3(1.8f, 0.6f, 0.9f), Color.FromHex("#E9EEF2"));
+        GameObject pivot = SceneKit.Place(FloodlightName, parent, head.Build("floodlight"), kit.Plain, top, -FloodlightSweep);
+        // The turn runs between the angles as read (−35° reads 325°), so the far end is 360° + 35°: the
+        // short way, through facing the yard, not round the back.
+        pivot.AddComponent(new tweenRotateHandler
+        {
+            objectAxis = rotateAixs.y,
+            objectRotType = rotateType.pingpong,
+            rotationValues = new Vector3(0f, 360f + FloodlightSweep, 0f),
+            timeValue = 3.5f,
+            delayValue = delay,
+        });
     }
 
     private static void BuildTown(GameObject env, AreaPalette p, Kit kit, int seed, bool full)
@@ -395,7 +435,7 @@ public static class MissionSceneAreas
             {
                 Matrix4x4 at = SceneKit.At(new Vector3(x, YardGround(x, z), z));
                 SceneKit.AddBox(plain, at, new Vector3(0f, 6f, 0f), new Vector3(0.3f, 12f, 0.3f), Color.FromHex("#5E646A"));
-                SceneKit.AddBox(plain, at, new Vector3(x < 0 ? 0.8f : -0.8f, 12f, 0f), new Vector3(1.8f, 0.6f, 0.9f), Color.FromHex("#E9EEF2"));
+                Floodlight(env.Transform, new Vector3(x, YardGround(x, z) + 12f, z), x < 0, i * 0.9f + (x < 0 ? 0f : 0.45f), kit);
             }
         }
         SceneKit.Place("Walls", env.Transform, walls.Build("yard walls"), kit.Bricks, Vector3.Zero);

@@ -26,13 +26,18 @@ public sealed class MissionSceneCharacters
     private readonly Material _plain;
     private readonly Material _zoneMat;
     private readonly Material _alarmMat;
+    private readonly Texture2D _alarmGlow;
 
-    public MissionSceneCharacters(GameObject blastTemplate)
+    /// <param name="blastTemplate">What a shot helicopter leaves.</param>
+    /// <param name="glow">The soft red glow the escape alarm flashes.</param>
+    public MissionSceneCharacters(GameObject blastTemplate, Texture2D glow)
     {
         _blast = blastTemplate;
+        _alarmGlow = glow;
         _plain = new Material("level kit") { Texture = ProceduralTextures.Bevel(64, 5, 0.62f, 4) };
         _zoneMat = new Material("escape zone") { Color = new Color(1f, 1f, 1f, 0.55f), Transparent = true, Texture = ProceduralTextures.Stripes(64, 6, SceneKit.Hazard, Color.FromHex("#2A2A2A")) };
-        _alarmMat = SceneKit.Glow("escape alarm", new Color(1f, 0.2f, 0.15f, 0.95f));
+        // A dark red lens: the light is the glow sprite in front of it, so the flashing shows.
+        _alarmMat = SceneKit.Emissive("escape alarm", Color.FromHex("#7A1A14"), Color.FromHex("#D23B2E"), 0.15f);
     }
 
     /// <summary>The look named in level data ("default", "villager", "prisoner", "guard", "killer"), null when unknown.</summary>
@@ -263,8 +268,12 @@ public sealed class MissionSceneCharacters
         box.IsTrigger = true;
         box.Size = new Vector3(width, 3f, depth);
         box.Center = new Vector3(0f, 1.5f, 0f);
-        // The first child is what the escape shows: a red alarm light over the zone.
-        GameObject alarm = SceneKit.Place(EscapeSignName, zone.Transform, MeshFactory.Sphere(0.5f, 10, 6), _alarmMat, new Vector3(0f, 3.2f, 0f));
+        // The first child is what the escape shows: a red alarm light over the zone, its glow flashing at random.
+        GameObject alarm = SceneKit.Place(EscapeSignName, zone.Transform, MeshFactory.Sphere(0.3f, 10, 6), _alarmMat, new Vector3(0f, 3.2f, 0f));
+        SpriteRenderer flash = alarm.AddComponent<SpriteRenderer>();
+        flash.Texture = _alarmGlow;
+        flash.Size = new Vector2(3f, 3f);
+        flash.SortingOrder = 4;
         alarm.AddComponent<BlinkEffect>();
         alarm.SetActive(false);
         zone.AddComponent<prisonEscapeChecker>();

@@ -119,7 +119,8 @@ public sealed class ShardBurst : Behaviour
 
 /// <summary>
 /// A red barrel going up: an orange fireball that swells and fades, a puff of smoke that rises and spreads,
-/// and a shake of the player's view. The low boom is the barrel's death sound. Plays once when activated.
+/// and a shake of the player's view (the <see cref="CameraShake"/> on the player's camera). The low boom is
+/// the barrel's death sound. Plays once when activated.
 /// </summary>
 public sealed class BombBlast : Behaviour
 {
@@ -130,8 +131,6 @@ public sealed class BombBlast : Behaviour
     private Material? _fire;
     private Material[] _smoke = Array.Empty<Material>();
     private Vector3[] _smokeHome = Array.Empty<Vector3>();
-    private ShooterCamera? _view;
-    private int _kicks;
 
     /// <summary>Set when a blast has played in the running mission (the failure popup names the cause).</summary>
     public static bool Happened { get; internal set; }
@@ -149,7 +148,6 @@ public sealed class BombBlast : Behaviour
         _playing = true;
         Happened = true;
         _age = 0f;
-        _kicks = 0;
         _fire = Fireball?.GameObject.GetComponent<MeshRenderer>()?.OwnMaterial;
         _smoke = new Material[Smoke.Length];
         _smokeHome = new Vector3[Smoke.Length];
@@ -158,7 +156,11 @@ public sealed class BombBlast : Behaviour
             _smoke[i] = Smoke[i].GameObject.GetComponent<MeshRenderer>()!.OwnMaterial;
             _smokeHome[i] = Smoke[i].LocalPosition;
         }
-        _view = FindObjectOfType<ShooterCamera>();
+        CameraShake? shake = FindObjectOfType<CameraShake>();
+        if (shake != null)
+        {
+            shake.ShakeCamera();
+        }
     }
 
     protected override void Update()
@@ -189,12 +191,6 @@ public sealed class BombBlast : Behaviour
             t.LocalScale = new Vector3(size, size * 0.8f, size);
             t.LocalPosition = _smokeHome[i] + new Vector3(0f, 4f * s + 0.4f * i, 0f);
             _smoke[i].Color = _smoke[i].Color.WithAlpha(0.75f * (1f - s) * MathUtil.Clamp01(_age / 0.15f));
-        }
-        // The shake: a few alternating kicks of the view in the first half second.
-        if (_view != null && _kicks < 4 && _age >= _kicks * 0.09f)
-        {
-            _view.AddRecoil(_kicks % 2 == 0 ? 1.6f : 0.8f);
-            _kicks++;
         }
         if (_age >= Life)
         {

@@ -73,7 +73,7 @@ public sealed class MissionSceneLevels
         _barrelBlast = BlastTemplate(templates, "BarrelBlast");
         _crateBlast = BlastTemplate(templates, "CrateBlast");
         _arrow = ArrowTexture();
-        _characters = new MissionSceneCharacters(_barrelBlast);
+        _characters = new MissionSceneCharacters(_barrelBlast, _lamp);
     }
 
     /// <summary>Height of a raised firing deck (one with ledges or one that moves) above the ground.</summary>

@@ -256,6 +256,11 @@ public static class RiderCourse
     /// <summary>Road past the finish, ending at a buffer.</summary>
     public const float RunOut = 40f;
 
+    /// <summary>The white flash round a gate just passed, which hides itself after <see cref="GateFlashSeconds"/>.</summary>
+    public const string GateFlashName = "GateFlash";
+
+    public const float GateFlashSeconds = 0.6f;
+
     public static readonly AreaPalette CityStreets = new(
         "city streets", Color.FromHex("#4F86C6"), Color.FromHex("#D8E4EE"), Color.FromHex("#7C8288"), Color.FromHex("#F2C14E"),
         new Color(1f, 0.95f, 0.86f), 0.85f, new Vector3(0.45f, -0.78f, -0.42f), new Color(0.50f, 0.54f, 0.62f), 70f, 320f);
@@ -1188,6 +1193,7 @@ public static class RiderCourse
             Material gateMat = SceneKit.Emissive("RiderGate", Color.White, _look.Accent, 0.35f);
             Mesh gate = GateMesh(_look.Accent, false);
             Mesh passed = GateMesh(Color.FromHex("#5CE18A"), true);
+            Material flashMat = SceneKit.Glow("RiderGateFlash", new Color(1f, 1f, 1f, 0.8f));
             for (int i = 0; i < _checkpoints.Count; i++)
             {
                 float d = _checkpoints[i];
@@ -1196,8 +1202,11 @@ public static class RiderCourse
                 point.Transform.LocalPosition = p.At(d);
                 point.Transform.LocalEulerAngles = new Vector3(0f, p.Yaw, 0f);
 
-                // First child: the effect left standing once the checkpoint is taken.
+                // First child: the effect left standing once the checkpoint is taken, with a white flash
+                // round it that hides itself a moment after the effect comes out.
                 GameObject effect = SceneKit.Place("Effect", point.Transform, passed, _glowMat, Vector3.Zero);
+                GameObject flash = SceneKit.Place(GateFlashName, effect.Transform, passed, flashMat, Vector3.Zero, 0f, new Vector3(1.08f, 1.25f, 2.2f));
+                flash.AddComponent(new hideSelf { waitingTimeToHide = GateFlashSeconds });
                 effect.SetActive(false);
                 SceneKit.Place("Gate", point.Transform, gate, gateMat, Vector3.Zero);
 

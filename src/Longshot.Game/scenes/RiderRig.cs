@@ -15,6 +15,8 @@ namespace Longshot.Game;
 /// point the ground ray starts from, so the board counts as grounded up to 1 unit above the ground.</item>
 /// <item>"BoardMesh" and "GlowStrip": the low-poly deck (board 1 teal with one fin, board 2 orange with
 /// two, board 3 carbon and gold with three and a nose spoiler) and its glowing underside.</item>
+/// <item>"Roller", twice: a drum under the deck between each pod and the middle that rolls with the forward
+/// input (<see cref="rotRollerTyres"/>), forward when the stick is pushed forward.</item>
 /// <item>"waterDetect", tagged "waterDetect": a trigger sphere at the deck that water volumes look for.</item>
 /// <item>Markers, all in the board's frame (forward −Z, the rider facing the board's right side, +X):
 /// "RiderMount" (where the rider's feet-level root stands), "LeftFootTarget" towards the nose,
@@ -29,6 +31,7 @@ public static class RiderRig
     public const string RootName = "RiderBoard";
     public const string MeshName = "BoardMesh";
     public const string GlowName = "GlowStrip";
+    public const string RollerName = "Roller";
     public const string WaterDetectName = "waterDetect";
     public const string WaterDetectTag = "waterDetect";
     public const string MountName = "RiderMount";
@@ -103,6 +106,17 @@ public static class RiderRig
         MeshRenderer glow = Child(GlowName, root.Transform, Vector3.Zero, 0f).AddComponent<MeshRenderer>();
         glow.Mesh = GlowMesh();
         glow.Material = SceneKit.Glow("RiderBoardGlow" + board, look.Glow);
+
+        // The rollers turn about their own x; turned half round, their x points to the board's left, so a
+        // positive turn carries the drum's top towards the nose: rolling forward.
+        Mesh roller = RollerMesh(look);
+        for (int end = -1; end <= 1; end += 2)
+        {
+            MeshRenderer drum = Child(RollerName, root.Transform, new Vector3(0f, RollerHeight, end * 0.27f), 180f).AddComponent<MeshRenderer>();
+            drum.Mesh = roller;
+            drum.Material = deckMaterial;
+            drum.GameObject.AddComponent<rotRollerTyres>();
+        }
 
         GameObject water = Child(WaterDetectName, root.Transform, Vector3.Zero, 0f);
         water.Tag = WaterDetectTag;
@@ -184,6 +198,20 @@ public static class RiderRig
             b.Add(MeshFactory.Prism(width - 0.12f, 0.06f, 0.12f), Matrix4x4.CreateTranslation(0f, DeckTop + 0.03f, -Length / 2f + 0.2f), look.Rim);
         }
         return b.Build("riderBoard" + board);
+    }
+
+    /// <summary>Height of the rollers' axles above the root: the drums sit just under the deck.</summary>
+    private const float RollerHeight = -0.06f;
+
+    /// <summary>A drum across the board (along x) with a light stripe along it, so its turning shows.</summary>
+    private static Mesh RollerMesh(BoardLook look)
+    {
+        var b = new MeshBuilder();
+        const float radius = 0.055f;
+        const float width = 0.34f;
+        b.Add(MeshFactory.Cylinder(radius, width, 10), Matrix4x4.CreateRotationZ(MathF.PI / 2f), look.Fin);
+        SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0f, radius, 0f), new Vector3(width * 0.9f, 0.012f, 0.03f), look.Rim);
+        return b.Build("riderRoller");
     }
 
     /// <summary>The glow: a thin bar along the underside, wider at the pods, and a line along each lower edge of the deck.</summary>

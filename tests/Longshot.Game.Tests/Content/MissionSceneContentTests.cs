@@ -201,6 +201,132 @@ public sealed class MissionSceneContentTests : IDisposable
     }
 
     [Fact]
+    public void A_red_barrel_going_up_shakes_the_view_which_settles_where_the_player_aims()
+    {
+        gameControler c = Load(3);
+        ShooterCamera view = c.playerCam!.GetComponent<ShooterCamera>()!;
+        Transform eye = c.playerCam.Transform;
+        GameObject barrel = GameObject.FindGameObjectsWithTag("bomb")[0];
+        view.LookAt(barrel.Transform.Position);
+        Tick();
+        Quaternion aim = eye.LocalRotation;
+
+        barrel.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1000f);
+        Tick();
+        CameraShake? shake = eye.GameObject.GetComponent<CameraShake>();
+        Assert.True(shake != null && shake.isRunning, "the blast does not shake the player's camera");
+        float largest = 0f;
+        for (int i = 0; i < (int)(0.5f / Step); i++)
+        {
+            Tick();
+            largest = MathF.Max(largest, AngleBetween(aim, eye.LocalRotation));
+        }
+        Assert.InRange(largest, 0.2f, 2f);
+
+        // The player looks a little higher while it shakes: the view settles there, not back at the old aim.
+        view.SetYawPitch(view.Yaw, view.Pitch + 4f);
+        Quaternion later = MathUtil.FromEuler(view.Pitch, 0f, 0f);
+        Tick((int)(6f / Step));
+        Assert.True(AngleBetween(later, eye.LocalRotation) < 1e-2f, $"the view rests {AngleBetween(later, eye.LocalRotation)} degrees off the aim");
+        Assert.Equal(view.Pitch, MathUtil.WrapAngle(eye.LocalEulerAngles.X), 2);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void The_farm_windmill_turns_its_sails_slowly_about_their_hub()
+    {
+        Load(1);
+        GameObject sails = GameObject.Find(MissionSceneAreas.MillSailsName)!;
+        Assert.NotNull(sails);
+        Assert.True(sails.ActiveInHierarchy);
+        Vector3 hub = sails.Transform.Position;
+        Vector3 axis = sails.Transform.Forward;
+        Quaternion before = sails.Transform.Rotation;
+
+        Tick((int)(2f / Step));
+
+        // 20° a second, about the hub's own axis: the axis stays where it was and the hub stays put.
+        Quaternion turn = sails.Transform.Rotation * Quaternion.Inverse(before);
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(degrees, 38f, 42f);
+        Assert.True(Vector3.Dot(axis, sails.Transform.Forward) > 0.9999f);
+        Assert.Equal(hub, sails.Transform.Position);
+    }
+
+    [Fact]
+    public void The_prison_yard_floodlights_sweep_back_and_forth_across_the_yard_out_of_step()
+    {
+        Load(21);
+        GameObject[] lights = EngineObject.FindObjectsOfType<tweenRotateHandler>()
+            .Select(t => t.GameObject).Where(g => g.Name == MissionSceneAreas.FloodlightName).ToArray();
+        Assert.NotEmpty(lights);
+        var low = new float[lights.Length];
+        var high = new float[lights.Length];
+        Array.Fill(low, float.MaxValue);
+        Array.Fill(high, float.MinValue);
+        float[] last = lights.Select(l => MathUtil.WrapAngle(l.Transform.LocalEulerAngles.Y)).ToArray();
+        var apart = false;
+        for (int f = 0; f < (int)(12f / Step); f++)
+        {
+            Tick();
+            for (int i = 0; i < lights.Length; i++)
+            {
+                float yaw = MathUtil.WrapAngle(lights[i].Transform.LocalEulerAngles.Y);
+                low[i] = MathF.Min(low[i], yaw);
+                high[i] = MathF.Max(high[i], yaw);
+                // 70° in 3.5 s is 0.4° a frame; turning back, never jumping back to the start.
+                Assert.InRange(MathF.Abs(yaw - last[i]), 0f, 0.5f);
+                last[i] = yaw;
+            }
+            apart |= MathF.Abs(MathUtil.DeltaAngle(lights[0].Transform.LocalEulerAngles.Y, lights[^1].Transform.LocalEulerAngles.Y)) > 10f;
+        }
+        for (int i = 0; i < lights.Length; i++)
+        {
+            Assert.InRange(low[i], -35.5f, -34f);
+            Assert.InRange(high[i], 34f, 35.5f);
+        }
+        Assert.True(apart, "every floodlight points the same way all the time");
+    }
+
+    [Fact]
+    public void A_runner_reaching_a_prison_yard_gate_sets_its_alarm_flashing()
+    {
+        gameControler c = Load(21);
+        GameObject gate = GameObject.Find(MissionSceneCharacters.NameOf(21, "Gate"))!;
+        GameObject alarm = gate.Transform.GetChild(0).GameObject;
+        Assert.Equal(MissionSceneCharacters.EscapeSignName, alarm.Name);
+        Assert.False(alarm.ActiveSelf);
+
+        GameObject runner = GameObject.Find(MissionSceneCharacters.NameOf(21, "Runner1"))!;
+        runner.Transform.Position = gate.Transform.Position;
+        Tick(3);
+        Assert.True(c.gameOver);
+        Assert.True(alarm.ActiveInHierarchy);
+
+        // Over four seconds the light goes out and comes on again, time after time.
+        SpriteRenderer light = alarm.GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(light);
+        int changes = 0;
+        float last = light.Color.A;
+        var seen = new HashSet<float> { last };
+        for (int i = 0; i < (int)(4f / Step); i++)
+        {
+            Tick();
+            if (light.Color.A != last)
+            {
+                changes++;
+                last = light.Color.A;
+                seen.Add(last);
+            }
+        }
+        Assert.Equal(new HashSet<float> { 0f, 1f }, seen);
+        Assert.InRange(changes, 3, 400);
+        Assert.DoesNotContain(_log.AtLeast(LogLevel.Warning), l => l.Contains("nothing blinks", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Broken_level_data_leaves_a_closed_range_that_leads_back_to_the_title()
     {
         SniperLevels.Replace("{ \"levels\": [ { \"level\": 1 } ] }");

@@ -112,10 +112,23 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         return go.AddComponent(new CameraShake { shakeAmount = amount, shakeDuration = duration, smooth = smooth });
     }
 
+    /// <summary>The camera's turn away from <paramref name="rest"/>, as pitch and yaw in degrees.</summary>
+    private static Vector3 TurnFrom(Quaternion rest, Transform camera)
+    {
+        Vector3 e = MathUtil.ToEuler(Quaternion.Inverse(rest) * camera.LocalRotation);
+        return new Vector3(MathUtil.WrapAngle(e.X), MathUtil.WrapAngle(e.Y), MathUtil.WrapAngle(e.Z));
+    }
+
+    private static void AssertSamePose(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.999999f, $"expected {expected}, was {actual}");
+
     [Fact]
-    public void A_shake_turns_the_camera_within_the_amount_dies_down_and_rests_tilted_9_7_degrees_down()
+    public void A_shake_turns_the_camera_within_the_amount_around_its_pose_dies_down_and_comes_back_to_it()
     {
         CameraShake shake = ShakyCamera(3f, 1f);
+        // A camera looking down and to the left: the shake keeps to that view.
+        Quaternion rest = MathUtil.FromEuler(-25f, 40f, 0f);
+        shake.Transform.LocalRotation = rest;
         _w.Frame();
         Assert.Equal(10f, shake.shakeAmount2);
 
@@ -123,11 +136,14 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         Assert.True(shake.isRunning);
         int frames = 0;
         float amountBefore = 3f;
+        float largest = 0f;
         while (shake.isRunning && frames < 1000)
         {
-            Vector3 e = shake.Transform.LocalEulerAngles;
-            Assert.InRange(MathF.Abs(MathUtil.WrapAngle(e.X)), 0f, amountBefore + 1e-3f);
-            Assert.InRange(MathF.Abs(MathUtil.WrapAngle(e.Y)), 0f, amountBefore + 1e-3f);
+            Vector3 turn = TurnFrom(rest, shake.Transform);
+            Assert.InRange(MathF.Abs(turn.X), 0f, amountBefore + 1e-2f);
+            Assert.InRange(MathF.Abs(turn.Y), 0f, amountBefore + 1e-2f);
+            Assert.InRange(MathF.Abs(turn.Z), 0f, 1e-2f);
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(turn.X), MathF.Abs(turn.Y)));
             amountBefore = shake.shakeAmount;
             _w.Frame();
             frames++;
@@ -135,15 +151,59 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
 
         // The duration loses 2 % a frame from 1 to 0.1: 114 frames.
         Assert.InRange(frames, 112, 116);
+        Assert.InRange(largest, 0.5f, 3f);
         Assert.False(shake.isRunning);
         Assert.Equal(1f, shake.shakeAmount);
         Assert.Equal(10f, shake.shakeDuration);
         Assert.Equal(10f, shake.shakeAmount2);
-        Vector3 rest = shake.Transform.LocalEulerAngles;
-        Assert.Equal(-9.7f, MathUtil.WrapAngle(rest.X), 3);
-        Assert.True(shake.Transform.Forward.Y < 0f);
-        Assert.Equal(0f, MathUtil.WrapAngle(rest.Y), 3);
-        Assert.Equal(0f, MathUtil.WrapAngle(rest.Z), 3);
+        AssertSamePose(rest, shake.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_camera_turned_by_something_else_during_a_shake_is_shaken_around_its_new_pose_and_left_there()
+    {
+        CameraShake shake = ShakyCamera(2f, 1f);
+        _w.Frame();
+        shake.ShakeCamera();
+        _w.Run(0.3);
+
+        // The player looks elsewhere halfway: that is the pose from now on.
+        Quaternion looked = MathUtil.FromEuler(15f, -60f, 0f);
+        shake.Transform.LocalRotation = looked;
+        _w.Frame();
+        Assert.True(shake.isRunning);
+        Vector3 turn = TurnFrom(looked, shake.Transform);
+        Assert.InRange(MathF.Abs(turn.X), 0f, 2f);
+        Assert.InRange(MathF.Abs(turn.Y), 0f, 2f);
+
+        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+        AssertSamePose(looked, shake.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_shake_holds_still_while_the_game_is_frozen_and_goes_on_after()
+    {
+        CameraShake shake = ShakyCamera(2f, 1f);
+        _w.Frame();
+        shake.ShakeCamera();
+        _w.Run(0.3);
+        try
+        {
+            Time.TimeScale = 0f;
+            _w.Frame();
+            Quaternion held = shake.Transform.LocalRotation;
+            float left = shake.shakeDuration;
+            _w.Run(1.0);
+            Assert.Equal(held, shake.Transform.LocalRotation);
+            Assert.Equal(left, shake.shakeDuration);
+            Assert.True(shake.isRunning);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+        AssertSamePose(Quaternion.Identity, shake.Transform.LocalRotation);
     }
 
     [Fact]
@@ -201,7 +261,7 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         }
         // A tenth of the way each frame (0.02 × 5): the turns stay well inside the amount.
         Assert.InRange(largest, 0.01f, 3f);
-        Assert.Equal(-9.7f, MathUtil.WrapAngle(shake.Transform.LocalEulerAngles.X), 3);
+        AssertSamePose(Quaternion.Identity, shake.Transform.LocalRotation);
     }
 
     [Fact]

@@ -72,6 +72,26 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_that_starts_black_is_opaque_at_once_holds_and_clears_on_its_own_steps()
+    {
+        var (fade, image) = Build();
+        fade.startBlack = true;
+        fade.holdTime = 0.5f;
+        fade.clearStep = 0.05f;
+
+        fade.Enabled = true;
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), image.Color);
+        List<Sample> s = Record(fade, 1.5);
+
+        // Black for the hold, then ten clearing steps of 0.05 s: transparent and disabled at 1 s.
+        Assert.All(s.Where(x => x.T < 0.55 - 1e-6), x => Assert.Equal(1f, x.Opacity));
+        Assert.InRange(FirstTime(s, x => x.Opacity < 1f), 0.55 - 1e-6, 0.55 + Headless.OneFrame);
+        Assert.InRange(FirstTime(s, x => !x.Enabled), 1.0 - 1e-6, 1.0 + Headless.OneFrame);
+        Assert.Equal(0f, s[^1].Opacity);
+        Assert.False(fade.oneF);
+    }
+
+    [Fact]
     public void Disabled_during_the_clearing_the_steps_go_on_from_the_reset_values_and_the_flag_is_left_set()
     {
         var (fade, image) = Build();

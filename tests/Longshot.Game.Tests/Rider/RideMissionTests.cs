@@ -306,6 +306,59 @@ internal sealed class Autopilot : Behaviour
 
 public sealed class RideMissionTests
 {
+    [Fact]
+    public void A_gate_passed_flashes_for_a_moment_and_its_green_gate_stays()
+    {
+        using var r = new RideRun(1);
+        countPoints gate = r.Course.Checkpoints[0];
+        Transform effect = gate.Transform.GetChild(0);
+        Transform flash = effect.Find(RiderCourse.GateFlashName)!;
+        Assert.NotNull(flash);
+        Assert.False(effect.GameObject.ActiveInHierarchy);
+
+        r.Board.Transform.Position = gate.Transform.Position + new Vector3(0f, 0.6f, 0f);
+        r.Body.Position = r.Board.Transform.Position;
+        Assert.True(r.H.RunUntil(() => effect.GameObject.ActiveInHierarchy, 0.5));
+        Assert.True(flash.GameObject.ActiveInHierarchy);
+
+        // Gone after 0.6 s; the green gate it surrounded stays on the road.
+        r.H.Run(0.5);
+        Assert.True(flash.GameObject.ActiveSelf);
+        r.H.Run(0.2);
+        Assert.False(flash.GameObject.ActiveSelf);
+        Assert.True(effect.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_boards_rollers_roll_the_way_the_stick_pushes(float input)
+    {
+        using var r = new RideRun(1);
+        Transform[] rollers = r.Board.GetComponentsInChildren<Transform>().Where(t => t.GameObject.Name == RiderRig.RollerName).ToArray();
+        Assert.Equal(2, rollers.Length);
+        Quaternion[] before = rollers.Select(t => t.LocalRotation).ToArray();
+        VirtualInput.SetAxis(ShooterInput.VerticalAxis, input);
+        try
+        {
+            // A tenth of a second at 400° a second: 40° of roll.
+            r.H.Run(0.1);
+        }
+        finally
+        {
+            VirtualInput.SetAxis(ShooterInput.VerticalAxis, 0f);
+        }
+        for (int i = 0; i < rollers.Length; i++)
+        {
+            // The drum's top, in the board's frame: forward is −Z, so rolling forward carries it towards −Z.
+            Vector3 topBefore = Vector3.Transform(Vector3.UnitY, before[i]);
+            Vector3 top = Vector3.Transform(Vector3.UnitY, rollers[i].LocalRotation);
+            Assert.Equal(0f, topBefore.Z, 3);
+            Assert.Equal(-input * MathF.Sin(40f * MathUtil.Deg2Rad), top.Z, 1);
+            Assert.Equal(0f, top.X, 3);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(14)]
