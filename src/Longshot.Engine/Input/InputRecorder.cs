@@ -15,13 +15,19 @@ namespace Longshot.Engine;
 /// held/down/up bits), the pointer position when it moved, the wheel, typed text, every touch (finger,
 /// position, phase), a new screen size, a new reachability answer.
 /// </para>
+/// <para>
+/// Flag 128 adds the mouse-look block at the end of a frame: a byte of its own flags, then the relative
+/// mouse motion (two floats) when 1 is set, the window's focus (a byte) when 2 is set, and the last-used
+/// device (a byte) when 4 is set. Files without it read as before.
+/// </para>
 /// </summary>
 public sealed class InputRecording
 {
     public const int Version = 1;
 
     internal const int KeyCount = (int)KeyCode.Mouse2 + 1;
-    internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64;
+    internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64, HasLook = 128;
+    internal const byte LookMotion = 1, LookFocus = 2, LookDevice = 4;
 
     private static readonly byte[] Magic = "LSDEMO"u8.ToArray();
     private const int MaxAttachments = 256;
@@ -193,6 +199,8 @@ public sealed class InputRecorder : IDisposable
     private bool _reachable;
     private bool _reachChanged;
     private bool _finished;
+    private bool _focused = true;
+    private InputDevice _device;
 
     /// <summary>Starts recording the frames of <paramref name="runtime"/> into <paramref name="recording"/> (its header is filled in here).</summary>
     public InputRecorder(Runtime runtime, InputRecording recording)
@@ -386,9 +394,50 @@ public sealed class InputRecorder : IDisposable
             PutByte(_reachable ? (byte)1 : (byte)0);
             _reachChanged = false;
         }
+        flags |= WriteLook(input);
 
         flagChunk[flagAt] = flags;
         BinaryPrimitives.WriteSingleLittleEndian(flagChunk.AsSpan(flagAt + 1, 4), _runtime.Clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>The mouse-look block: relative motion, a focus change, a change of the last-used device.</summary>
+    private byte WriteLook(InputState input)
+    {
+        byte look = 0;
+        Vector2 motion = input.MouseMotion;
+        if (motion != Vector2.Zero)
+        {
+            look |= InputRecording.LookMotion;
+        }
+        if (input.WindowFocused != _focused)
+        {
+            look |= InputRecording.LookFocus;
+        }
+        if (input.LastDevice != _device)
+        {
+            look |= InputRecording.LookDevice;
+        }
+        if (look == 0)
+        {
+            return 0;
+        }
+        PutByte(look);
+        if ((look & InputRecording.LookMotion) != 0)
+        {
+            PutFloat(motion.X);
+            PutFloat(motion.Y);
+        }
+        if ((look & InputRecording.LookFocus) != 0)
+        {
+            _focused = input.WindowFocused;
+            PutByte(_focused ? (byte)1 : (byte)0);
+        }
+        if ((look & InputRecording.LookDevice) != 0)
+        {
+            _device = input.LastDevice;
+            PutByte((byte)_device);
+        }
+        return InputRecording.HasLook;
     }
 
     /// <summary>
@@ -442,7 +491,7 @@ public sealed class InputRecorder : IDisposable
 /// <summary>
 /// Plays an <see cref="InputRecording"/> back: <see cref="Advance"/> reads the next frame and returns its
 /// length (give it to <see cref="Runtime.Tick"/>); at the start of that frame the recorded keys, pointer,
-/// wheel, text, touches, screen size and reachability are fed in through the same calls the window uses.
+/// wheel, text, touches, screen size, reachability, mouse motion, focus and device are fed in through the same calls the window uses.
 /// The caller keeps other sources (the window's devices, the console's key and pointer commands) away.
 /// </summary>
 public sealed class InputPlayer : IDisposable
@@ -468,6 +517,10 @@ public sealed class InputPlayer : IDisposable
     private int _width;
     private int _height;
     private bool _reachable;
+    private byte _look;
+    private Vector2 _motion;
+    private bool _focused = true;
+    private InputDevice _device;
 
     public InputPlayer(Runtime runtime, InputRecording recording)
     {
@@ -554,6 +607,11 @@ public sealed class InputPlayer : IDisposable
             {
                 _reachable = d[_offset++] != 0;
             }
+            _look = 0;
+            if ((_flags & InputRecording.HasLook) != 0 && !ReadLook(d))
+            {
+                return Damaged();
+            }
             _frame++;
             _pending = true;
             return float.IsFinite(dt) && dt >= 0f ? dt : 0f;
@@ -562,6 +620,29 @@ public sealed class InputPlayer : IDisposable
         {
             return Damaged();
         }
+    }
+
+    private bool ReadLook(ReadOnlySpan<byte> d)
+    {
+        _look = d[_offset++];
+        if ((_look & InputRecording.LookMotion) != 0)
+        {
+            _motion = new Vector2(ReadFloat(d), ReadFloat(d));
+        }
+        if ((_look & InputRecording.LookFocus) != 0)
+        {
+            _focused = d[_offset++] != 0;
+        }
+        if ((_look & InputRecording.LookDevice) != 0)
+        {
+            byte device = d[_offset++];
+            if (device > (byte)InputDevice.Gamepad)
+            {
+                return false;
+            }
+            _device = (InputDevice)device;
+        }
+        return true;
     }
 
     public void Dispose()
@@ -631,6 +712,18 @@ public sealed class InputPlayer : IDisposable
         if ((_flags & InputRecording.HasScreen) != 0)
         {
             Screen.SetSize(_width, _height);
+        }
+        if ((_look & InputRecording.LookMotion) != 0)
+        {
+            input.AddMouseMotion(_motion);
+        }
+        if ((_look & InputRecording.LookFocus) != 0)
+        {
+            input.SetWindowFocused(_focused);
+        }
+        if ((_look & InputRecording.LookDevice) != 0)
+        {
+            input.NoteDevice(_device);
         }
     }
 

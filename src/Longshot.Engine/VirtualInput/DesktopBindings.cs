@@ -7,7 +7,7 @@ namespace Longshot.Engine;
 /// <summary>
 /// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
 /// desktop too: W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
-/// → "h2"/"v2"; the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
+/// → "h2"/"v2" (not while the cursor is captured, when the mouse looks without a button); the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
 /// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
 /// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
 /// (<see cref="BindClick"/>). With <see cref="SpaceJumps"/> Space holds "Jump" instead of "Attack".
@@ -181,7 +181,8 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         _vertical?.Update(up - down);
 
         Vector2 look = Vector2.Zero;
-        if (input.GetMouseButton(1))
+        // A captured cursor turns the view by itself (the rig reads the mouse motion); the right button scopes.
+        if (input.GetMouseButton(1) && !input.CursorCaptured)
         {
             float k = float.IsFinite(LookSensitivity) ? LookSensitivity : 0f;
             look = Screen.ToReference(input.MouseDelta) * k;
