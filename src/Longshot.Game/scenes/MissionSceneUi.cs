@@ -129,6 +129,15 @@ public sealed class MissionSceneUi
         (KeyCode.P, PauseButton, "Pause"),
     };
 
+    /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
+    public static readonly string[] TouchControlNames =
+    {
+        "MoveStick", FireButton, ZoomButton, ReloadButton, WeaponButton, RunButton, CrouchButton, JumpButton,
+    };
+
+    /// <summary>Shows the stick and buttons for touch input only.</summary>
+    public TouchControlsView TouchView { get; private set; } = null!;
+
     /// <summary>The look pad behind the touch controls: a drag on it aims, and a left click on it fires.</summary>
     public TouchPad LookPad { get; private set; } = null!;
 
@@ -154,6 +163,13 @@ public sealed class MissionSceneUi
 
         BuildHud(hud.Transform);
         BuildControls(controls.Transform, input);
+        var touchControls = new GameObject[TouchControlNames.Length];
+        for (int i = 0; i < touchControls.Length; i++)
+        {
+            touchControls[i] = controls.Transform.Find(TouchControlNames[i])!.GameObject;
+        }
+        TouchView = controls.AddComponent<TouchControlsView>();
+        TouchView.Controls = touchControls;
         Button pause = Square(actions.Transform, PauseButton, "II", new Vector2(1f, 0f), new Vector2(-52f, 52f), 68f);
         pause.AddListener(c.pauseGame1);
 
