@@ -57,7 +57,7 @@ public partial class gameControler
         }
 
         WantsCursor = GameSettings.Current.CaptureMouse && IsPlaying && !AnyPopupShown()
-            && input.LastDevice != InputDevice.Touch;
+            && input.LastDevice is not (InputDevice.Touch or InputDevice.None);
         if (WantsCursor)
         {
             input.RequestCursorCapture();

@@ -355,8 +355,12 @@ public sealed class MissionSceneUi
         SwipeUp = SceneKit.Ui("SwipeUpTutorial", canvas);
         SceneKit.Rect(SwipeUp).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(420f, 90f));
         SceneKit.Panel(SwipeUp);
-        Label hint = SceneKit.Text(SwipeUp.Transform, "Text", "↑  SWIPE UP TO JUMP", 32f, Color.White, bold: true);
+        Label hint = SceneKit.Text(SwipeUp.Transform, "Text", JumpPrompt.TouchText, 32f, Color.White, bold: true);
         SceneKit.Rect(hint.GameObject).Stretch();
+        JumpPrompt prompt = SwipeUp.AddComponent<JumpPrompt>();
+        prompt.Label = hint;
+        // The mission's own jump key; a ride jumps with Space (its bindings say so).
+        prompt.JumpKey = KeyCode.F;
         SwipeUp.SetActive(false);
     }
 

@@ -442,6 +442,11 @@ public static class RideMissionScene
         DesktopBindings keys = ui.Keys;
         keys.TapFirePad = null;
         keys.SpaceJumps = true;
+        JumpPrompt? prompt = ui.SwipeUp.GetComponent<JumpPrompt>();
+        if (prompt != null)
+        {
+            prompt.JumpKey = KeyCode.Space;
+        }
         for (int i = 0; i < UnusedKeys.Length; i++)
         {
             keys.Unbind(UnusedKeys[i]);

@@ -288,7 +288,7 @@ public sealed class SettingsTests : IDisposable
         _w = new Headless();
         var settings = new GameSettings { LookSensitivity = sensitivity, InvertLook = invert };
         settings.Apply();
-        using var m = new RealMission(withConsole: false);
+        using var m = new RealMission(withConsole: false, captureMouse: false);
         float yaw = m.View.Yaw;
         float pitch = m.View.Pitch;
         var from = new Vector2(640f, 420f);
