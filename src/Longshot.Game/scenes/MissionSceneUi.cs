@@ -177,6 +177,7 @@ public sealed class MissionSceneUi
         GameObject keys = SceneKit.Child("DesktopControls", null);
         Keys = keys.AddComponent<DesktopBindings>();
         Keys.TapFirePad = LookPad;
+        Keys.MouseLook = GameSettings.Current.CaptureMouse;
         for (int i = 0; i < ButtonKeys.Length; i++)
         {
             (KeyCode key, string button, string action) = ButtonKeys[i];
