@@ -373,7 +373,7 @@ public static class MainMenuScene
             SceneKit.Centre(action.GameObject, Vector2.Zero, new Vector2(1040f, y), new Vector2(200f, lineStep));
         }
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 610f), new Vector2(240f, 68f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 634f), new Vector2(240f, 56f), main: true, panel.closeSettings);
         return box;
     }
 

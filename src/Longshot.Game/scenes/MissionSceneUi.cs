@@ -386,7 +386,7 @@ public sealed class MissionSceneUi
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
 
         // 3: pause, with the desktop keys.
-        card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 540f, lose: false, width: 780f);
+        card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 590f, lose: false, width: 780f);
         KeyList(card);
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (ResumeButton, "RESUME", true, c.resumeGame));
 
