@@ -5,10 +5,13 @@ namespace Longshot.Game;
 /// <summary>
 /// The desktop's side of a mission or ride: Escape and P pause and resume, Enter resumes from the pause
 /// popup, Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
-/// settings say otherwise); and the cursor is captured while the mission is played with the mouse.
+/// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
 /// </summary>
 public partial class gameControler
 {
+    /// <summary>The mouse aims in this mission, so the cursor is captured while it is played with the mouse (a ride: false).</summary>
+    public bool mouseLooks = true;
+
     /// <summary>The frame of the last pause, so the key that paused does not resume in the same frame.</summary>
     private int _pausedFrame = -1;
 
@@ -56,7 +59,7 @@ public partial class gameControler
             _pausedFrame = frame;
         }
 
-        WantsCursor = GameSettings.Current.CaptureMouse && IsPlaying && !AnyPopupShown()
+        WantsCursor = mouseLooks && GameSettings.Current.CaptureMouse && IsPlaying && !AnyPopupShown()
             && input.LastDevice is not (InputDevice.Touch or InputDevice.None);
         if (WantsCursor)
         {

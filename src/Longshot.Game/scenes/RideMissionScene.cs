@@ -183,6 +183,8 @@ public static class RideMissionScene
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
         gameControler controller = controllerObject.AddComponent<gameControler>();
+        // Nothing to look at on a board: the cursor stays free for the pause button.
+        controller.mouseLooks = false;
         RideMission mission = controllerObject.AddComponent<RideMission>();
         mission.Level = level;
         AudioSource cheer = BuildSounds();

@@ -71,6 +71,24 @@ public sealed class RideKeysTests
     }
 
     [Fact]
+    public void A_ride_leaves_the_cursor_free_and_Escape_pauses_it()
+    {
+        using var r = new RideRun(level: 1);
+        r.H.Input.SetPointerPosition(new System.Numerics.Vector2(300f, 300f));
+        r.H.Run(0.1);
+        Assert.Equal(InputDevice.Mouse, r.H.Input.LastDevice);
+        Assert.False(r.H.Input.CursorCaptured);
+
+        r.H.Input.TapKey(KeyCode.Escape);
+        r.H.Frame();
+        Assert.True(r.Controller.gamePause);
+        Assert.True(r.PopupShown(gameControler.PausePopup));
+        r.H.Input.TapKey(KeyCode.Escape);
+        r.H.Frame();
+        Assert.False(r.Controller.gamePause);
+    }
+
+    [Fact]
     public void The_tutorial_names_the_jump_key_after_key_input_and_swipe_after_a_touch()
     {
         using var r = new RideRun(level: 1);
