@@ -18,6 +18,10 @@ internal sealed class InputSource
     // (the console's key and pointer commands) is not overwritten by an idle keyboard or mouse.
     private readonly bool[] _deviceHeld = new bool[(int)KeyCode.Mouse2 + 1];
     private Vector2 _deviceMouse = new(float.NaN, float.NaN);
+    private bool _captured;
+    private bool _emulatedDown;
+    private bool _skipMotion;
+    private bool _deviceFocused = true;
 
     public InputSource()
     {
@@ -68,6 +72,14 @@ internal sealed class InputSource
     /// <summary>Copies this frame's device state into <paramref name="input"/> (call before the runtime's tick).</summary>
     public void Poll(InputState input)
     {
+        bool focused = RL.IsWindowFocused();
+        if (focused != _deviceFocused)
+        {
+            _deviceFocused = focused;
+            input.SetWindowFocused(focused);
+        }
+        SyncCapture(input);
+        PollGamepad(input);
         for (int k = 1; k < _keys.Length; k++)
         {
             KeyboardKey rk = _keys[k];
@@ -91,7 +103,17 @@ internal sealed class InputSource
             input.AddTypedText(new string(_typed, 0, typed));
         }
 
-        Vector2 mouse = RL.GetMousePosition();
+        Vector2 motion = RL.GetMouseDelta();
+        if (_skipMotion)
+        {
+            _skipMotion = false;
+        }
+        else if (motion != Vector2.Zero)
+        {
+            input.AddMouseMotion(motion);
+        }
+        // A captured cursor is pinned and hidden: its position means nothing, and the interface never sees it.
+        Vector2 mouse = _captured ? _deviceMouse : RL.GetMousePosition();
         bool moved = mouse != _deviceMouse;
         if (moved)
         {
@@ -118,13 +140,75 @@ internal sealed class InputSource
         }
         if (!_touchScreen)
         {
-            if (leftChanged || (left && moved))
+            if (_captured)
+            {
+                // The left button fires; it presses nothing on the interface.
+                if (_emulatedDown)
+                {
+                    input.SetTouch(0, mouse, false);
+                    _emulatedDown = false;
+                }
+                return;
+            }
+            if (leftChanged || (left && moved) || (left && !_emulatedDown))
             {
                 input.SetTouch(0, mouse, left);
+                _emulatedDown = left;
             }
             return;
         }
         PollTouches(input, Math.Min(points, _fingerDown.Length));
+    }
+
+    /// <summary>Hides and pins the cursor while the game wants it captured, and gives it back when not.</summary>
+    private void SyncCapture(InputState input)
+    {
+        bool want = input.CursorCaptureWanted;
+        if (want == _captured)
+        {
+            return;
+        }
+        _captured = want;
+        if (want)
+        {
+            RL.DisableCursor();
+        }
+        else
+        {
+            RL.EnableCursor();
+        }
+        // The cursor put in or out of the pinned mode jumps; that jump is no movement of the player's.
+        _skipMotion = true;
+    }
+
+    /// <summary>Releases the cursor (the window is closing).</summary>
+    public void ReleaseCursor()
+    {
+        if (_captured)
+        {
+            _captured = false;
+            RL.EnableCursor();
+        }
+    }
+
+    private static void PollGamepad(InputState input)
+    {
+        if (!RL.IsGamepadAvailable(0))
+        {
+            return;
+        }
+        bool used = false;
+        for (int b = (int)GamepadButton.LeftFaceUp; b <= (int)GamepadButton.RightThumb && !used; b++)
+        {
+            used = RL.IsGamepadButtonPressed(0, (GamepadButton)b);
+        }
+        used = used
+            || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.5f
+            || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.5f;
+        if (used)
+        {
+            input.NoteDevice(InputDevice.Gamepad);
+        }
     }
 
     private void Report(InputState input, KeyCode key, bool held)

@@ -8,7 +8,8 @@ namespace Longshot.Engine.Raylib;
 /// <summary>
 /// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws
 /// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles fullscreen; Escape
-/// does not close the window (the game uses it as its back key).
+/// does not close the window (the game uses it as its back key). The cursor is captured while the game
+/// asks for it (see <see cref="InputState.CursorCaptured"/>) and given back when the window closes.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -243,6 +244,7 @@ public sealed class RaylibHost : IDisposable
         {
             _runtime.Audio.Output = null;
         }
+        _input.ReleaseCursor();
         _audio.Dispose();
         _text.Dispose();
         _scene.Dispose();

@@ -12,6 +12,13 @@ namespace Longshot.Shooter;
 /// run, Space to jump, C to crouch, left button to fire, R to reload, Z to zoom, right button held to look).
 /// The look is scaled by the time scale, so a frozen game does not turn, and by the player's look sensitivity
 /// and vertical inversion of <see cref="ShooterSettings"/> in both modes.
+/// <para>
+/// While the cursor is captured (<see cref="InputState.CursorCaptured"/>) the mouse looks in either mode: its
+/// relative motion turns the view by <see cref="MouseDegreesPerCount"/>, unsmoothed, and while zoomed by
+/// that times the ratio of the tangents of the shown and the default half fields of view (times the
+/// scoped factor of the settings), so a mouse count moves the picture the same distance at every zoom. The
+/// right button holds the scope up (or toggles it, by the settings).
+/// </para>
 /// </summary>
 public sealed class ShooterInput : Behaviour
 {
@@ -27,6 +34,7 @@ public sealed class ShooterInput : Behaviour
     private static readonly Vector3 Gun2ZoomShift = new(0f, -0.3f, 0f);
 
     private ShooterEvents? _events;
+    private ShooterCamera? _view;
     private Vector2 _smooth;
     private int _lookFrame = -1;
 
@@ -52,6 +60,9 @@ public sealed class ShooterInput : Behaviour
 
     /// <summary>Look input units per reference unit of mouse movement (keyboard and mouse mode).</summary>
     public float MouseLookScale { get; set; } = 0.04f;
+
+    /// <summary>Degrees of turn per count of captured mouse motion, unzoomed, before the player's sensitivity.</summary>
+    public float MouseDegreesPerCount { get; set; } = 0.1f;
 
     public KeyCode RunKey { get; set; } = KeyCode.LeftShift;
 
@@ -208,7 +219,35 @@ public sealed class ShooterInput : Behaviour
         {
             DesktopInputs(ev);
         }
+        if (Runtime.Current.Input.CursorCaptured)
+        {
+            CapturedScope(ev);
+        }
         ComputeLook(ev);
+    }
+
+    /// <summary>The right button of a captured mouse holds the scope up, or toggles it.</summary>
+    private void CapturedScope(ShooterEvents ev)
+    {
+        InputState input = Runtime.Current.Input;
+        z_zoom_state = ev.Zoom.Active;
+        if (ShooterSettings.Current.ScopeToggle)
+        {
+            if (input.GetMouseButtonDown(1))
+            {
+                M_ZOOM();
+            }
+            return;
+        }
+        if (input.GetMouseButtonDown(1) && !z_zoom_state)
+        {
+            M_ZOOM();
+        }
+        // A click within one frame puts the scope up and down again.
+        if (input.GetMouseButtonUp(1) && !input.GetMouseButton(1) && z_zoom_state)
+        {
+            M_ZOOM();
+        }
     }
 
     private static void InputMobileMove(ShooterEvents ev) =>
@@ -283,6 +322,11 @@ public sealed class ShooterInput : Behaviour
         }
         _lookFrame = frame;
         float scale = Runtime.Current.Clock.TimeScale;
+        if (Runtime.Current.Input.CursorCaptured)
+        {
+            CapturedLook(ev, scale);
+            return;
+        }
         Vector2 raw;
         if (ShooterSettings.Current.MobileControls)
         {
@@ -314,6 +358,50 @@ public sealed class ShooterInput : Behaviour
             look.Y = -look.Y;
         }
         ev.SmoothLook = look;
+    }
+
+    /// <summary>The captured mouse's look: counts to degrees, scaled by the zoom so the picture moves alike at every zoom.</summary>
+    private void CapturedLook(ShooterEvents ev, float timeScale)
+    {
+        Vector2 counts = Runtime.Current.Input.MouseMotion;
+        float perCount = float.IsFinite(MouseDegreesPerCount) ? MouseDegreesPerCount : 0f;
+        Vector2 look = new Vector2(counts.X, -counts.Y) * (perCount * ShooterSettings.SafeLookSensitivity() * ZoomLookFactor(ev) * timeScale);
+        if (!float.IsFinite(look.X) || !float.IsFinite(look.Y))
+        {
+            look = Vector2.Zero;
+        }
+        ev.RawLook = look;
+        _smooth = Vector2.Zero;
+        if (InvertLook != ShooterSettings.Current.InvertLook)
+        {
+            look.Y = -look.Y;
+        }
+        ev.SmoothLook = look;
+    }
+
+    /// <summary>
+    /// 1 unzoomed; zoomed, tan(shown fov / 2) / tan(default fov / 2) times the scoped factor: a degree of turn
+    /// moves the picture's centre by a distance proportional to 1 / tan(fov / 2), so this keeps the distance per count.
+    /// </summary>
+    private float ZoomLookFactor(ShooterEvents ev)
+    {
+        if (!ev.Zoom.Active)
+        {
+            return 1f;
+        }
+        ShooterCamera? view = _view ??= GetComponentInChildren<ShooterCamera>() ?? ev.GetComponentInChildren<ShooterCamera>();
+        float factor = ShooterSettings.SafeScopedSensitivity();
+        if (view == null)
+        {
+            return factor;
+        }
+        float shown = view.RenderFieldOfView;
+        float normal = view.DefaultFieldOfView;
+        if (!(shown > 0f && shown < 180f && normal > 0f && normal < 180f))
+        {
+            return factor;
+        }
+        return factor * MathF.Tan(shown * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(normal * 0.5f * MathUtil.Deg2Rad);
     }
 
     private void SetViewShift(Vector3 local)

@@ -37,6 +37,15 @@ public class ShooterSettings
     /// </summary>
     public virtual float LookSensitivity { get; set; } = 1f;
 
+    /// <summary>
+    /// A factor on the captured mouse's look while the scope is up, on top of the zoom's own scaling (which
+    /// keeps the picture moving the same distance per mouse count at every zoom). 1 keeps that match.
+    /// </summary>
+    public virtual float ScopedSensitivity { get; set; } = 1f;
+
+    /// <summary>With a captured cursor, a right click toggles the scope instead of holding it up while pressed.</summary>
+    public virtual bool ScopeToggle { get; set; }
+
     /// <summary>The player's choice to invert the vertical look (mouse and touch alike), on top of <see cref="ShooterInput.InvertLook"/>.</summary>
     public virtual bool InvertLook { get; set; }
 
@@ -71,6 +80,13 @@ public class ShooterSettings
             Log.Warning($"shooter: aim smoothing {v} is not a positive number; 1 is used");
         }
         return 1f;
+    }
+
+    /// <summary><see cref="ScopedSensitivity"/> made safe to multiply by: a value that is not a positive number reads as 1.</summary>
+    internal static float SafeScopedSensitivity()
+    {
+        float v = _current.ScopedSensitivity;
+        return float.IsFinite(v) && v > 0f ? v : 1f;
     }
 
     /// <summary><see cref="LookSensitivity"/> made safe to multiply by: a value that is not a positive number reads as 1.</summary>

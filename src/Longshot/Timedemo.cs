@@ -13,7 +13,7 @@ namespace Longshot;
 /// the random seed, the save files the run started from, the scripts it ran (their commands act on the
 /// game directly), and per frame its length and the input it saw (<see cref="InputRecorder"/>). A replay
 /// starts from a private copy of those save files (the player's own progress is never touched), runs the
-/// same scripts with their key and pointer commands silenced (the recorded input already holds what they
+/// same scripts with their key, pointer, look and focus commands silenced (the recorded input already holds what they
 /// pressed), feeds the recorded input and frame lengths, ignores the devices, plays no sound, and runs
 /// the frames back to back. Both end by printing the <see cref="TimedemoDigest"/> line.
 /// </summary>
@@ -117,7 +117,7 @@ internal sealed class Timedemo : IDisposable
 
     /// <summary>
     /// Before the save files are opened: a recording notes the seed, the save files and the scripts; a
-    /// replay seeds the generator and swaps in its quiet key, pointer and screenshot commands.
+    /// replay seeds the generator and swaps in its quiet key, pointer, look, focus and screenshot commands.
     /// </summary>
     public void Prepare(DevConsole console, int? seed, IReadOnlyList<(string Name, string[] Lines)> scripts, string dataDir)
     {
@@ -127,6 +127,8 @@ internal sealed class Timedemo : IDisposable
             console.Output = static _ => { };
             console.Register("key", "key NAME down|up|tap - (replaying: the recorded input holds the keys)", static _ => CommandResult.Line(string.Empty));
             console.Register("pointer", "pointer X Y down|move|up - (replaying: the recorded input holds the pointer)", static _ => CommandResult.Line(string.Empty));
+            console.Register("look", "look DX DY - (replaying: the recorded input holds the mouse motion)", static _ => CommandResult.Line(string.Empty));
+            console.Register("focus", "focus on|off - (replaying: the recorded input holds the focus)", static _ => CommandResult.Line(string.Empty));
             bool headless = _recording.Headless;
             // What the recorded run saw: an error without a window, else the wait for the next presented frame.
             console.Register("screenshot", "screenshot FILE - (replaying: not written)", c => headless

@@ -62,6 +62,69 @@ public sealed class MissionRunTests : IDisposable
         Assert.Equal(story.Contains("active=true", StringComparison.Ordinal), click == "clicked StoryButton");
     }
 
+    /// <summary>The yaw of the last <c>digest</c> line before the line <paramref name="marker"/>.</summary>
+    private static float YawBefore(RunResult run, string marker)
+    {
+        int end = run.Stdout.ToList().IndexOf(marker);
+        Assert.True(end > 0, $"no line '{marker}'\n{run.Describe()}");
+        string? state = run.Stdout.Take(end).LastOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal));
+        Assert.True(state != null, run.Describe());
+        Match m = Regex.Match(state!, @" yaw=(-?[\d.]+) ");
+        Assert.True(m.Success, state);
+        return float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void In_a_window_the_captured_mouse_looks_and_Escape_pauses_and_resumes()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        List<string> script = StartLevel1();
+        script.AddRange(new[]
+        {
+            "wait 10",
+            // The mouse is the device in use: the mission asks for the cursor.
+            "pointer 300 300 move",
+            "wait 3",
+            "get gameControler WantsCursor",
+            "digest",
+            "echo before-look",
+            "look 150 0",
+            "wait 3",
+            "digest",
+            "echo after-look",
+            "key Escape tap",
+            "wait 3",
+            "get gameControler gamePause",
+            "get gameControler WantsCursor",
+            "look 150 0",
+            "wait 3",
+            "digest",
+            "echo paused-look",
+            "key Escape tap",
+            "wait 3",
+            "get gameControler gamePause",
+            "quit 0",
+        });
+        string file = _dir.Write("window.txt", script.ToArray());
+
+        RunResult run = GameProcess.Run(
+            new[] { "--seed", "7", "--data-dir", _dir.File("data"), "--exec", file },
+            Limit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        float before = YawBefore(run, "before-look");
+        float after = YawBefore(run, "after-look");
+        float paused = YawBefore(run, "paused-look");
+        // 150 counts to the right turn the view right (a lower yaw) by several degrees; paused, nothing turns.
+        Assert.True(after < before - 5f, $"yaw {before} -> {after}\n{run.Describe()}");
+        Assert.Equal(after, paused, 2);
+        string[] reads = run.Stdout.Where(l => l.StartsWith("gameControler.", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "gameControler.WantsCursor = true", "gameControler.gamePause = true", "gameControler.WantsCursor = false", "gameControler.gamePause = false" }, reads);
+    }
+
     [Fact]
     public void Level_1_is_won_by_aiming_at_and_shooting_every_bottle()
     {

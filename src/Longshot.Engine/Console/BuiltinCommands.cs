@@ -50,6 +50,8 @@ internal sealed class BuiltinCommands
         console.Register("press", "press NAME - presses and releases the finger (and mouse) on the centre of the active interface element NAME,"
             + " as a player would; an error when something else takes the press there", b.Press);
         console.Register("pointer", "pointer X Y down|move|up - moves the finger (and mouse) to reference coordinates (720 high)", b.Pointer);
+        console.Register("look", "look DX DY - moves the mouse by DX DY counts for the next frame (the motion a captured cursor turns the view by)", b.Look);
+        console.Register("focus", "focus on|off - the window gains or loses the keyboard focus from the next frame", b.Focus);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
     }
@@ -462,6 +464,33 @@ internal sealed class BuiltinCommands
             }
             return frame > _releasedFrame ? _line : null;
         }
+    }
+
+    private CommandResult Look(CommandContext c)
+    {
+        if (c.Count != 2
+            || !float.TryParse(c.Args[0], NumberStyles.Float, Inv, out float dx) || !float.IsFinite(dx)
+            || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out float dy) || !float.IsFinite(dy))
+        {
+            return c.Usage();
+        }
+        Runtime.Input.AddMouseMotion(new Vector2(dx, dy));
+        return $"look {dx.ToString(Inv)} {dy.ToString(Inv)}";
+    }
+
+    private CommandResult Focus(CommandContext c)
+    {
+        if (c.Count != 1)
+        {
+            return c.Usage();
+        }
+        string state = c.Args[0].ToLowerInvariant();
+        if (state is not ("on" or "off"))
+        {
+            return c.Usage();
+        }
+        Runtime.Input.SetWindowFocused(state == "on");
+        return "focus " + state;
     }
 
     private CommandResult Pointer(CommandContext c)

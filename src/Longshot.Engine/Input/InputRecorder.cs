@@ -23,6 +23,11 @@ namespace Longshot.Engine;
 /// the wheel, typed text, every touch (finger, position, phase), a new screen size, a new reachability
 /// answer. Every frame's parts are checked to fit before a replay starts.
 /// </para>
+/// <para>
+/// Flag 128 adds the mouse-look block at the end of a frame: a byte of its own flags, then the relative
+/// mouse motion (two floats) when 1 is set, the window's focus (a byte) when 2 is set, and the last-used
+/// device (a byte) when 4 is set. Files without it read as before.
+/// </para>
 /// </summary>
 public sealed class InputRecording
 {
@@ -32,8 +37,9 @@ public sealed class InputRecording
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
     internal const int KeyCount = (int)KeyCode.Mouse2 + 1;
-    internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64;
-    internal const byte AllParts = HasKeys | HasPointer | HasScroll | HasText | HasTouches | HasScreen | HasReach;
+    internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64, HasLook = 128;
+    internal const byte LookMotion = 1, LookFocus = 2, LookDevice = 4;
+    internal const byte AllParts = HasKeys | HasPointer | HasScroll | HasText | HasTouches | HasScreen | HasReach | HasLook;
     internal const int MaxTouches = 16;
     internal const int MaxScreenSide = 65536;
     internal const int FrameChunkBytes = 64 * 1024;
@@ -330,6 +336,10 @@ internal sealed class FrameRecord
     public int Width;
     public int Height;
     public bool Reachable;
+    public byte Look;
+    public Vector2 Motion;
+    public bool Focused;
+    public InputDevice Device;
 }
 
 /// <summary>
@@ -481,7 +491,62 @@ internal static class FrameReader
             }
             frame.Reachable = d[at++] != 0;
         }
+        frame.Look = 0;
+        if ((flags & InputRecording.HasLook) != 0)
+        {
+            string? problem = ReadLook(d, ref at, frame);
+            if (problem != null)
+            {
+                return problem;
+            }
+        }
         offset = at;
+        return null;
+    }
+
+    /// <summary>The mouse-look block: its flags, then the motion, the focus and the device each flag names.</summary>
+    private static string? ReadLook(ReadOnlySpan<byte> d, ref int at, FrameRecord frame)
+    {
+        const byte known = InputRecording.LookMotion | InputRecording.LookFocus | InputRecording.LookDevice;
+        if (at >= d.Length)
+        {
+            return "its mouse-look flags run past the end of the frame data";
+        }
+        byte look = d[at++];
+        if (look == 0 || (look & ~known) != 0)
+        {
+            return $"its mouse-look flags 0x{look:x2} name parts a recording does not have";
+        }
+        if ((look & InputRecording.LookMotion) != 0)
+        {
+            if (!TakeFloat(d, ref at, out float x) || !TakeFloat(d, ref at, out float y))
+            {
+                return "its mouse motion runs past the end of the frame data or is not a number";
+            }
+            frame.Motion = new Vector2(x, y);
+        }
+        if ((look & InputRecording.LookFocus) != 0)
+        {
+            if (at >= d.Length)
+            {
+                return "its window focus runs past the end of the frame data";
+            }
+            frame.Focused = d[at++] != 0;
+        }
+        if ((look & InputRecording.LookDevice) != 0)
+        {
+            if (at >= d.Length)
+            {
+                return "its input device runs past the end of the frame data";
+            }
+            byte device = d[at++];
+            if (device > (byte)InputDevice.Gamepad)
+            {
+                return $"it names an unknown input device ({device})";
+            }
+            frame.Device = (InputDevice)device;
+        }
+        frame.Look = look;
         return null;
     }
 
@@ -548,6 +613,8 @@ public sealed class InputRecorder : IDisposable
     private bool _reachable;
     private bool _reachChanged;
     private bool _finished;
+    private bool _focused = true;
+    private InputDevice _device;
 
     /// <summary>Starts recording the frames of <paramref name="runtime"/> into <paramref name="recording"/> (its header is filled in here).</summary>
     public InputRecorder(Runtime runtime, InputRecording recording)
@@ -741,9 +808,50 @@ public sealed class InputRecorder : IDisposable
             PutByte(_reachable ? (byte)1 : (byte)0);
             _reachChanged = false;
         }
+        flags |= WriteLook(input);
 
         flagChunk[flagAt] = flags;
         BinaryPrimitives.WriteSingleLittleEndian(flagChunk.AsSpan(flagAt + 1, 4), _runtime.Clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>The mouse-look block: relative motion, a focus change, a change of the last-used device.</summary>
+    private byte WriteLook(InputState input)
+    {
+        byte look = 0;
+        Vector2 motion = input.MouseMotion;
+        if (motion != Vector2.Zero)
+        {
+            look |= InputRecording.LookMotion;
+        }
+        if (input.WindowFocused != _focused)
+        {
+            look |= InputRecording.LookFocus;
+        }
+        if (input.LastDevice != _device)
+        {
+            look |= InputRecording.LookDevice;
+        }
+        if (look == 0)
+        {
+            return 0;
+        }
+        PutByte(look);
+        if ((look & InputRecording.LookMotion) != 0)
+        {
+            PutFloat(motion.X);
+            PutFloat(motion.Y);
+        }
+        if ((look & InputRecording.LookFocus) != 0)
+        {
+            _focused = input.WindowFocused;
+            PutByte(_focused ? (byte)1 : (byte)0);
+        }
+        if ((look & InputRecording.LookDevice) != 0)
+        {
+            _device = input.LastDevice;
+            PutByte((byte)_device);
+        }
+        return InputRecording.HasLook;
     }
 
     /// <summary>
@@ -798,7 +906,7 @@ public sealed class InputRecorder : IDisposable
 /// <summary>
 /// Plays an <see cref="InputRecording"/> back: <see cref="Advance"/> reads the next frame and returns its
 /// length (give it to <see cref="Runtime.Tick"/>); at the start of that frame the recorded keys, pointer,
-/// wheel, text, touches, screen size and reachability are fed in through the same calls the window uses.
+/// wheel, text, touches, screen size, reachability, mouse motion, focus and device are fed in through the same calls the window uses.
 /// The caller keeps other sources (the window's devices, the console's key and pointer commands) away.
 /// A frame that does not read (a recording put together in memory, not checked by
 /// <see cref="InputRecording.Load"/>) ends the replay and is named by <see cref="Damage"/>.
@@ -922,6 +1030,18 @@ public sealed class InputPlayer : IDisposable
         if ((f.Flags & InputRecording.HasScreen) != 0)
         {
             Screen.SetSize(f.Width, f.Height);
+        }
+        if ((f.Look & InputRecording.LookMotion) != 0)
+        {
+            input.AddMouseMotion(f.Motion);
+        }
+        if ((f.Look & InputRecording.LookFocus) != 0)
+        {
+            input.SetWindowFocused(f.Focused);
+        }
+        if ((f.Look & InputRecording.LookDevice) != 0)
+        {
+            input.NoteDevice(f.Device);
         }
     }
 }

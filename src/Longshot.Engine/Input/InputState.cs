@@ -25,6 +25,11 @@ public sealed class InputState
     private Vector2 _pointerNext;
     private Vector2 _pointerDelta;
     private float _scrollNext;
+    private Vector2 _motionNext;
+    private InputDevice _deviceNoted;
+    private bool _focusedNext = true;
+    private bool _captureRequestNext;
+    private bool _captureRequested;
 
     /// <summary>Mouse position in screen pixels, origin at the top-left.</summary>
     public Vector2 MousePosition => _pointer;
@@ -35,6 +40,39 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
 
     public int TouchCount => _touchCount;
+
+    /// <summary>
+    /// Relative mouse motion this frame in device counts (x right, y down), as the mouse reports it: it
+    /// goes on while the cursor is captured and pinned, where <see cref="MouseDelta"/> does not.
+    /// </summary>
+    public Vector2 MouseMotion { get; private set; }
+
+    /// <summary>
+    /// The device the player used last: a key press is the keyboard; a mouse button, wheel or movement is
+    /// the mouse; a finger that comes down or moves without the left mouse button is a touch (the desktop
+    /// reports the held left button as finger 0 too); a gamepad is reported by the platform. None until
+    /// anything is used.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The window has the keyboard focus (always true headless unless a script says otherwise).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>The window lost the focus in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>
+    /// The cursor is captured this frame: hidden and pinned, the mouse turning the view by
+    /// <see cref="MouseMotion"/>. It is so while the game asked for it last frame
+    /// (<see cref="RequestCursorCapture"/>), the window has the focus and the console is closed.
+    /// </summary>
+    public bool CursorCaptured => _captureRequested && WindowFocused && !KeyboardCaptured;
+
+    /// <summary>
+    /// What the window should do with the cursor after this frame: captured when the game asked for it in
+    /// this frame, the window has the focus and the console is closed.
+    /// </summary>
+    public bool CursorCaptureWanted => _captureRequestNext && _focusedNext && !KeyboardCaptured;
 
     /// <summary>Characters typed this frame (console input).</summary>
     public string TypedText { get; private set; } = string.Empty;
@@ -94,6 +132,27 @@ public sealed class InputState
 
     public void AddScroll(float delta) => _scrollNext += delta;
 
+    /// <summary>Adds relative mouse motion (device counts, y down) for the next frame.</summary>
+    public void AddMouseMotion(Vector2 counts)
+    {
+        if (float.IsFinite(counts.X) && float.IsFinite(counts.Y))
+        {
+            _motionNext += counts;
+        }
+    }
+
+    /// <summary>Says that a device the state cannot see for itself (a gamepad) was used; it counts in the next frame.</summary>
+    public void NoteDevice(InputDevice device) => _deviceNoted = device;
+
+    /// <summary>Reports whether the window has the keyboard focus, from the next frame on.</summary>
+    public void SetWindowFocused(bool focused) => _focusedNext = focused;
+
+    /// <summary>
+    /// Asks for the cursor to be captured; a request lasts one frame, so whatever wants the mouse to look asks
+    /// every frame it plays, and the cursor comes back as soon as nothing asks.
+    /// </summary>
+    public void RequestCursorCapture() => _captureRequestNext = true;
+
     public void AddTypedText(string text) => _typedNext += text;
 
     /// <summary>Reports a touch for the next frame; phases are derived from consecutive reports.</summary>
@@ -131,6 +190,8 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        bool keyboard = false;
+        bool mouse = false;
         for (int k = 0; k < KeyCount; k++)
         {
             bool was = _held[k];
@@ -139,6 +200,17 @@ public sealed class InputState
             _held[k] = _heldNext[k] || (_pressedPending[k] && !_releasedPending[k]);
             _pressedPending[k] = false;
             _releasedPending[k] = false;
+            if (_down[k])
+            {
+                if (k >= (int)KeyCode.Mouse0)
+                {
+                    mouse = true;
+                }
+                else
+                {
+                    keyboard = true;
+                }
+            }
         }
         _pointerDelta = _pointerNext - _pointer;
         _pointer = _pointerNext;
@@ -146,8 +218,17 @@ public sealed class InputState
         _scrollNext = 0f;
         TypedText = _typedNext;
         _typedNext = string.Empty;
+        MouseMotion = _motionNext;
+        _motionNext = Vector2.Zero;
+        FocusLost = WindowFocused && !_focusedNext;
+        WindowFocused = _focusedNext;
+        _captureRequested = _captureRequestNext;
+        _captureRequestNext = false;
+        // The window's first pointer report counts too: a desktop's mouse is there from the start.
+        mouse |= ScrollDelta != 0f || MouseMotion != Vector2.Zero || _pointerDelta != Vector2.Zero;
 
         _touchCount = 0;
+        bool finger = false;
         for (int i = 0; i < MaxTouches; i++)
         {
             ref PendingTouch p = ref _touchNext[i];
@@ -176,6 +257,10 @@ public sealed class InputState
                 Phase = phase,
             };
             p.LastPosition = p.Position;
+            if (phase is TouchPhase.Began or TouchPhase.Moved)
+            {
+                finger = true;
+            }
             if (phase == TouchPhase.Ended)
             {
                 p = default;
@@ -190,6 +275,30 @@ public sealed class InputState
                 p.IsNew = false;
             }
         }
+        UpdateDevice(keyboard, mouse, finger);
+    }
+
+    private void UpdateDevice(bool keyboard, bool mouse, bool finger)
+    {
+        // The left mouse button held or changing with a finger means the finger is the mouse's.
+        bool leftButton = _held[(int)KeyCode.Mouse0] || _down[(int)KeyCode.Mouse0] || _up[(int)KeyCode.Mouse0];
+        if (_deviceNoted != InputDevice.None)
+        {
+            LastDevice = _deviceNoted;
+            _deviceNoted = InputDevice.None;
+        }
+        else if (finger && !leftButton)
+        {
+            LastDevice = InputDevice.Touch;
+        }
+        else if (keyboard)
+        {
+            LastDevice = InputDevice.Keyboard;
+        }
+        else if (mouse || finger)
+        {
+            LastDevice = InputDevice.Mouse;
+        }
     }
 
     private struct PendingTouch
@@ -202,6 +311,16 @@ public sealed class InputState
         public bool Released;
         public bool IsNew;
     }
+}
+
+/// <summary>A kind of input device (see <see cref="InputState.LastDevice"/>).</summary>
+public enum InputDevice
+{
+    None,
+    Touch,
+    Mouse,
+    Keyboard,
+    Gamepad,
 }
 
 /// <summary>Static access to the input of the running game.</summary>

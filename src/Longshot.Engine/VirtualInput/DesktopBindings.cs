@@ -7,7 +7,7 @@ namespace Longshot.Engine;
 /// <summary>
 /// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
 /// desktop too: W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
-/// → "h2"/"v2"; the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
+/// → "h2"/"v2" (not while the cursor is captured, when the mouse looks without a button); the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
 /// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
 /// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
 /// (<see cref="BindClick"/>). With <see cref="SpaceJumps"/> Space holds "Jump" instead of "Attack".
@@ -34,6 +34,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     private VirtualButton? _reload;
     private VirtualButton? _jump;
     private bool _spaceJumps;
+    private bool _mouseLook;
     private TouchPad? _tapFirePad;
     private bool _tapping;
     private Vector2 _tapStart;
@@ -81,6 +82,20 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
                 _jump?.Remove();
                 _jump = value ? NewButton(JumpButton) : null;
             }
+            RebuildText();
+        }
+    }
+
+    /// <summary>
+    /// The help lists the look of a captured cursor (the mouse looks, the right button scopes, the wheel
+    /// zooms) in place of the drag; the bindings themselves stay as they are.
+    /// </summary>
+    public bool MouseLook
+    {
+        get => _mouseLook;
+        set
+        {
+            _mouseLook = value;
             RebuildText();
         }
     }
@@ -181,7 +196,8 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         _vertical?.Update(up - down);
 
         Vector2 look = Vector2.Zero;
-        if (input.GetMouseButton(1))
+        // A captured cursor turns the view by itself (the rig reads the mouse motion); the right button scopes.
+        if (input.GetMouseButton(1) && !input.CursorCaptured)
         {
             float k = float.IsFinite(LookSensitivity) ? LookSensitivity : 0f;
             look = Screen.ToReference(input.MouseDelta) * k;
@@ -336,7 +352,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 
     private void RebuildText()
     {
-        int fixedLines = AddFixedLines(_text, _tapFirePad is not null, _spaceJumps);
+        int fixedLines = AddFixedLines(_text, _tapFirePad is not null, _spaceJumps, _mouseLook);
         for (int i = 0; i < _bindings.Count; i++)
         {
             AddLine(_text, fixedLines, _bindings[i].Key, _bindings[i].Action);
@@ -352,11 +368,15 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         DescribeBindings(tapFirePad, spaceJumps: false, added);
 
     /// <summary>As <see cref="DescribeBindings(bool, IReadOnlyList{ValueTuple{KeyCode, string}})"/>, with Space jumping when <paramref name="spaceJumps"/>.</summary>
-    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, IReadOnlyList<(KeyCode Key, string Action)> added)
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, IReadOnlyList<(KeyCode Key, string Action)> added) =>
+        DescribeBindings(tapFirePad, spaceJumps, mouseLook: false, added);
+
+    /// <summary>As above, with the captured cursor's look when <paramref name="mouseLook"/> (see <see cref="MouseLook"/>).</summary>
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, bool mouseLook, IReadOnlyList<(KeyCode Key, string Action)> added)
     {
         ArgumentNullException.ThrowIfNull(added);
         var lines = new List<(string Key, string Action)>();
-        int fixedLines = AddFixedLines(lines, tapFirePad, spaceJumps);
+        int fixedLines = AddFixedLines(lines, tapFirePad, spaceJumps, mouseLook);
         for (int i = 0; i < added.Count; i++)
         {
             AddLine(lines, fixedLines, added[i].Key, added[i].Action ?? string.Empty);
@@ -365,12 +385,18 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     }
 
     /// <summary>Replaces <paramref name="text"/> with the fixed bindings; returns their number.</summary>
-    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad, bool spaceJumps)
+    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad, bool spaceJumps, bool mouseLook)
     {
         text.Clear();
         text.Add(("W A S D / Arrows", "Move"));
         string space = spaceJumps ? string.Empty : " / Space";
-        if (tapFirePad)
+        if (mouseLook && !spaceJumps)
+        {
+            text.Add(("Mouse", "Look"));
+            text.Add(("Left mouse" + space, "Fire"));
+            text.Add(("Right mouse / wheel", "Scope, zoom"));
+        }
+        else if (tapFirePad)
         {
             // Either button drags the view; a left click that does not drag fires.
             text.Add(("Mouse drag", "Look"));

@@ -5,7 +5,9 @@ using Longshot.Engine.Storage;
 namespace Longshot.Game;
 
 /// <summary>
-/// The player's settings: music and effects volume, look sensitivity and inversion, fullscreen, and the
+/// The player's settings: music and effects volume, look sensitivity and inversion, the mouse (captured
+/// mouse look, the scope's factor and whether the right button holds or toggles it), the pause on focus
+/// loss, fullscreen, and the
 /// addresses the game reaches out to (privacy policy, the more-games feed, the app's own package identifier
 /// and the store's app-details page). They are kept in "settings.ini" beside the save files, never in the
 /// preference keys of the saved progress. <see cref="Apply"/> hands them to the engine; the settings panel
@@ -20,6 +22,7 @@ public sealed class GameSettings
     public const float DefaultLookSensitivity = 1f;
     public const float MinLookSensitivity = 0.25f;
     public const float MaxLookSensitivity = 3f;
+    public const float DefaultScopedSensitivity = 1f;
 
     /// <summary>The development feed server on this machine.</summary>
     public const string DefaultFeedUrl = "http://127.0.0.1:8765/feed.json";
@@ -35,6 +38,10 @@ public sealed class GameSettings
     public const string LookSensitivityKey = "look_sensitivity";
     public const string InvertLookKey = "invert_look";
     public const string FullscreenKey = "fullscreen";
+    public const string CaptureMouseKey = "capture_mouse";
+    public const string ScopedSensitivityKey = "scoped_sensitivity";
+    public const string ScopeToggleKey = "scope_toggle";
+    public const string PauseOnFocusLossKey = "pause_on_focus_loss";
     public const string AntiAliasingKey = "antialiasing";
     public const string PrivacyUrlKey = "privacy_url";
     public const string FeedUrlKey = "feed_url";
@@ -46,7 +53,7 @@ public sealed class GameSettings
     private static readonly string[] Header =
     {
         "Longshot settings. One 'key = value' per line; lines starting with # are comments.",
-        "Volumes run from 0 to 1, look_sensitivity from 0.25 to 3; switches are true or false;",
+        "Volumes run from 0 to 1, look_sensitivity and scoped_sensitivity from 0.25 to 3; switches are true or false;",
         "antialiasing is auto, on or off and counts from the next start;",
         "addresses must be http or https. Unknown keys are kept as they are.",
     };
@@ -55,6 +62,7 @@ public sealed class GameSettings
     private float _musicVolume = DefaultMusicVolume;
     private float _effectsVolume = DefaultEffectsVolume;
     private float _lookSensitivity = DefaultLookSensitivity;
+    private float _scopedSensitivity = DefaultScopedSensitivity;
     private bool _reportedNoFile;
 
     /// <summary>The default settings, kept in no file (<see cref="Save"/> writes nothing).</summary>
@@ -100,6 +108,25 @@ public sealed class GameSettings
         get => _lookSensitivity;
         set => _lookSensitivity = Checked(value, MinLookSensitivity, MaxLookSensitivity, _lookSensitivity, "look sensitivity");
     }
+
+    /// <summary>
+    /// A factor on the captured mouse's look in the scope, <see cref="MinLookSensitivity"/> to
+    /// <see cref="MaxLookSensitivity"/>; at 1 the picture moves as far per mouse count at every zoom.
+    /// </summary>
+    public float ScopedSensitivity
+    {
+        get => _scopedSensitivity;
+        set => _scopedSensitivity = Checked(value, MinLookSensitivity, MaxLookSensitivity, _scopedSensitivity, "scoped sensitivity");
+    }
+
+    /// <summary>In a mission the cursor is captured and the mouse looks without a button (off: drag to look).</summary>
+    public bool CaptureMouse { get; set; } = true;
+
+    /// <summary>A right click toggles the scope instead of holding it up while pressed.</summary>
+    public bool ScopeToggle { get; set; }
+
+    /// <summary>A mission or ride pauses when the window loses the focus.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
 
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
@@ -151,7 +178,11 @@ public sealed class GameSettings
             _musicVolume = file.GetFloat(MusicVolumeKey, DefaultMusicVolume, 0f, 1f),
             _effectsVolume = file.GetFloat(EffectsVolumeKey, DefaultEffectsVolume, 0f, 1f),
             _lookSensitivity = file.GetFloat(LookSensitivityKey, DefaultLookSensitivity, MinLookSensitivity, MaxLookSensitivity),
+            _scopedSensitivity = file.GetFloat(ScopedSensitivityKey, DefaultScopedSensitivity, MinLookSensitivity, MaxLookSensitivity),
             InvertLook = file.GetBool(InvertLookKey, false),
+            CaptureMouse = file.GetBool(CaptureMouseKey, true),
+            ScopeToggle = file.GetBool(ScopeToggleKey, false),
+            PauseOnFocusLoss = file.GetBool(PauseOnFocusLossKey, true),
             Fullscreen = file.GetBool(FullscreenKey, false),
         };
         string? aa = file.GetString(AntiAliasingKey);
@@ -266,6 +297,10 @@ public sealed class GameSettings
             _file.SetFloat(EffectsVolumeKey, EffectsVolume);
             _file.SetFloat(LookSensitivityKey, LookSensitivity);
             _file.SetBool(InvertLookKey, InvertLook);
+            _file.SetFloat(ScopedSensitivityKey, ScopedSensitivity);
+            _file.SetBool(CaptureMouseKey, CaptureMouse);
+            _file.SetBool(ScopeToggleKey, ScopeToggle);
+            _file.SetBool(PauseOnFocusLossKey, PauseOnFocusLoss);
             _file.SetBool(FullscreenKey, Fullscreen);
             _file.SetString(AntiAliasingKey, AntiAliasing.ToString().ToLowerInvariant());
             _file.SetString(PrivacyUrlKey, PrivacyUrl);
@@ -296,6 +331,8 @@ public sealed class GameSettings
         ApplyAudio();
         ShooterAdditions.Shared.LookSensitivity = LookSensitivity;
         ShooterAdditions.Shared.InvertLook = InvertLook;
+        ShooterAdditions.Shared.ScopedSensitivity = ScopedSensitivity;
+        ShooterAdditions.Shared.ScopeToggle = ScopeToggle;
         if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
         {
             display.SetFullscreen(Fullscreen);

@@ -519,6 +519,7 @@ public partial class gameControler : Behaviour
     protected override void Update()
     {
         GameManager gm = GameManager.Instance;
+        DesktopStep();
         int bullets = BulletsLeft;
         ShowNumber(levelBulletsText, bullets, ref _shownBullets);
         int target = LevelTarget;

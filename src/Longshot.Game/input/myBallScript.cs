@@ -46,6 +46,12 @@ public class myBallScript : Behaviour
     /// <summary>Largest turning speed of the body in radians per second, given to it at start.</summary>
     public float m_MaxAngularVelocity = 25f;
 
+    /// <summary>
+    /// Share of the full steering (its sideways push and heading turn) that a step applies, 0 to 1: 1 for the
+    /// stick, less while a steering key has only just gone down (<see cref="ballControlScript"/> ramps it).
+    /// </summary>
+    public float steerScale = 1f;
+
     /// <summary>Size of the upward jump impulse.</summary>
     public float m_JumpPower = 2f;
 
@@ -149,6 +155,7 @@ public class myBallScript : Behaviour
             return;
         }
         float side = h > 0f ? 1f : -1f;
+        float share = float.IsFinite(steerScale) ? Math.Clamp(steerScale, 0f, 1f) : 1f;
         if (IsGrounded())
         {
             float speed = Speed(body);
@@ -157,16 +164,16 @@ public class myBallScript : Behaviour
             {
                 // Right pushes only while going forward, left only while reversing.
                 float push = side > 0f ? MathF.Max(speed * v * body.Mass, 0f) : MathF.Max(-(speed * v * body.Mass), 0f);
-                body.AddRelativeForce(new Vector3(side * push, 0f, 0f), ForceMode.Force);
+                body.AddRelativeForce(new Vector3(side * push * share, 0f, 0f), ForceMode.Force);
                 body.Drag = Math.Clamp(Speed(body) / 3f, 0f, 1f);
                 if (TurnRate(MovingTurn, out float f))
                 {
-                    playerYValue -= side * dt * f * f * Speed(body) * 0.5f;
+                    playerYValue -= side * share * dt * f * f * Speed(body) * 0.5f;
                 }
             }
             else if (TurnRate(StandingTurn, out float g))
             {
-                playerYValue -= side * dt * g * g;
+                playerYValue -= side * share * dt * g * g;
             }
         }
         Vector3 euler = Transform.EulerAngles;

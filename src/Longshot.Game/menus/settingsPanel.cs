@@ -5,8 +5,10 @@ using Longshot.Engine.UI;
 namespace Longshot.Game;
 
 /// <summary>
-/// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity in steps
-/// of 0.25, invert look, fullscreen, and the mission's controls listed beside them. Every change takes
+/// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity and the
+/// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
+/// button holds or toggles the scope, the pause on focus loss, fullscreen, anti-aliasing, and the
+/// mission's controls listed beside them. Every change takes
 /// effect at once (the menu music follows the music volume while the box is open) and is saved to the
 /// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
 /// </summary>
@@ -26,10 +28,14 @@ public class settingsPanel : Behaviour
     public Label? musicText;
     public Label? effectsText;
     public Label? sensitivityText;
+    public Label? scopedText;
 
     /// <summary>Toggle buttons; their fill and label show the state.</summary>
     public Button? invertButton;
     public Button? fullscreenButton;
+    public Button? mouseLookButton;
+    public Button? scopeModeButton;
+    public Button? focusPauseButton;
 
     /// <summary>Shows and cycles the window's multisampling (auto, on, off), which counts from the next start.</summary>
     public Button? antiAliasingButton;
@@ -56,7 +62,8 @@ public class settingsPanel : Behaviour
         {
             added.Add((key, action));
         }
-        List<(string Key, string Action)> lines = DesktopBindings.DescribeBindings(tapFirePad: true, added);
+        List<(string Key, string Action)> lines = DesktopBindings.DescribeBindings(tapFirePad: true, spaceJumps: false, GameSettings.Current.CaptureMouse, added);
+        lines.Add(("Esc", "Pause, back"));
         // The window's own key, the same on every screen.
         lines.Add(("F11", "Fullscreen"));
         return lines;
@@ -104,6 +111,28 @@ public class settingsPanel : Behaviour
     public void sensitivityDown() => SetSensitivity(-1);
 
     public void sensitivityUp() => SetSensitivity(1);
+
+    public void scopedDown() => SetScoped(-1);
+
+    public void scopedUp() => SetScoped(1);
+
+    public void mouseLook()
+    {
+        Settings.CaptureMouse = !Settings.CaptureMouse;
+        Changed();
+    }
+
+    public void scopeMode()
+    {
+        Settings.ScopeToggle = !Settings.ScopeToggle;
+        Changed();
+    }
+
+    public void focusPause()
+    {
+        Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss;
+        Changed();
+    }
 
     public void invertLook()
     {
@@ -158,6 +187,13 @@ public class settingsPanel : Behaviour
         Changed();
     }
 
+    private void SetScoped(int steps)
+    {
+        Settings.ScopedSensitivity = Step(Settings.ScopedSensitivity, steps, sensitivityStep,
+            GameSettings.MinLookSensitivity, GameSettings.MaxLookSensitivity);
+        Changed();
+    }
+
     private void Changed()
     {
         Settings.Apply();
@@ -172,7 +208,11 @@ public class settingsPanel : Behaviour
         SetText(musicText, GameSettings.Percent(Settings.MusicVolume));
         SetText(effectsText, GameSettings.Percent(Settings.EffectsVolume));
         SetText(sensitivityText, Settings.LookSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
+        SetText(scopedText, Settings.ScopedSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
         ShowToggle(invertButton, Settings.InvertLook);
+        ShowToggle(mouseLookButton, Settings.CaptureMouse);
+        ShowToggle(scopeModeButton, Settings.ScopeToggle, Settings.ScopeToggle ? "TOGGLE" : "HOLD");
+        ShowToggle(focusPauseButton, Settings.PauseOnFocusLoss);
         ShowToggle(fullscreenButton, Settings.Fullscreen);
         ShowToggle(antiAliasingButton, Settings.AntiAliasing != AntiAliasing.Off,
             Settings.AntiAliasing == AntiAliasing.Auto ? "AUTO" : null);

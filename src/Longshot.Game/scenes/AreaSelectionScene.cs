@@ -749,6 +749,7 @@ public static class AreaSelectionScene
         Button back = SceneKit.Button(bar.Transform, BackButton, "BACK", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(200f, 68f), screenAccent, false, null);
         SceneKit.Rect(back.GameObject).Pivot = new Vector2(0f, 0.5f);
         back.AddListener(selection.goBack);
+        BackKey.Add(BackButton);
         Button next = SceneKit.Button(bar.Transform, ContinueButton, "CONTINUE", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(260f, 68f), screenAccent, true, null);
         SceneKit.Rect(next.GameObject).Pivot = new Vector2(1f, 0.5f);
         next.AddListener(selection.loadLevel);

@@ -325,6 +325,7 @@ public static class GunScreenScene
         Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
         SceneKit.Centre(back.GameObject, Vector2.Zero, new Vector2(126f, 54f), new Vector2(180f, 68f));
         back.AddListener(shop.goBack);
+        BackKey.Add(WarningCloseButtonName, BackButtonName);
 
         Label title = SceneKit.Text(root.Transform, "Title", "CHOOSE YOUR RIFLE", 40f, Color.White, bold: true, shadow: true);
         SceneKit.Centre(title.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(640f, 52f));

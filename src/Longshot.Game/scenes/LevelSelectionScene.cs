@@ -213,6 +213,7 @@ public static class LevelSelectionScene
 
         Button back = SceneKit.Button(panel.Transform, BackButton, "BACK", Vector2.Zero, new Vector2(32f, 28f), new Vector2(180f, 68f), accent, false, null);
         back.AddListener(handler.goBack);
+        BackKey.Add(MoreGamesPanel.CloseButtonName, BackButton);
         Button privacy = SceneKit.Button(panel.Transform, PrivacyButton, "PRIVACY", new Vector2(0f, 1f), new Vector2(32f, -28f), new Vector2(200f, 64f), accent, false, null);
         privacy.AddListener(handler.PrivacyPolicy);
 

@@ -352,22 +352,26 @@ public static class MainMenuScene
     {
         GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 372f), new Vector2(1040f, 600f));
         Transform t = box.Transform;
-        Heading(t, "SettingsTitle", "Settings", 116f);
+        Heading(t, "SettingsTitle", "Settings", 106f);
 
-        const float rowTop = 192f;
-        const float rowStep = 68f;
+        const float rowTop = 160f;
+        const float rowStep = 45f;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
         panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
-        panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 3f, panel.invertLook);
-        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 4f, panel.fullscreen);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 5f, panel.antiAliasing);
-        Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 17f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 5f + 24f), new Vector2(236f, 22f));
+        panel.scopedText = Stepper(t, "ScopedSensitivity", "Scope sensitivity", rowTop + rowStep * 3f, panel.scopedDown, panel.scopedUp);
+        panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 4f, panel.invertLook);
+        panel.mouseLookButton = Toggle(t, "MouseLook", "Mouse look", rowTop + rowStep * 5f, panel.mouseLook);
+        panel.scopeModeButton = Toggle(t, "ScopeMode", "Right button scope", rowTop + rowStep * 6f, panel.scopeMode);
+        panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 7f, panel.focusPause);
+        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 8f, panel.fullscreen);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 9f, panel.antiAliasing);
+        Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
+        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 9f + 18f), new Vector2(236f, 18f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 2.5f), new Vector2(2f, rowStep * 5f + 56f));
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 4.5f), new Vector2(2f, rowStep * 9f + 40f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
@@ -375,7 +379,7 @@ public static class MainMenuScene
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
         List<(string Key, string Action)> lines = settingsPanel.controlLines();
-        float lineStep = MathF.Min(32f, (rowStep * 5f + 40f) / Math.Max(1, lines.Count));
+        float lineStep = MathF.Min(32f, (rowStep * 9f + 10f) / Math.Max(1, lines.Count));
         for (int i = 0; i < lines.Count; i++)
         {
             float y = rowTop + 30f + i * lineStep;
@@ -385,7 +389,7 @@ public static class MainMenuScene
             SceneKit.Centre(action.GameObject, Vector2.Zero, new Vector2(1040f, y), new Vector2(200f, lineStep));
         }
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 610f), new Vector2(240f, 68f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 634f), new Vector2(240f, 56f), main: true, panel.closeSettings);
         return box;
     }
 
@@ -393,27 +397,30 @@ public static class MainMenuScene
     private static Label Stepper(Transform parent, string name, string text, float y, Action down, Action up)
     {
         RowName(parent, name, text, y);
-        Button minus = TopButton(parent, name + "DownButton", "\u2013", new Vector2(452f, y), new Vector2(64f, 64f), main: false, down);
-        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 30f, Color.White, bold: true);
-        SceneKit.Centre(value.GameObject, Vector2.Zero, new Vector2(540f, y), new Vector2(104f, 64f));
-        Button plus = TopButton(parent, name + "UpButton", "+", new Vector2(628f, y), new Vector2(64f, 64f), main: false, up);
+        Button minus = TopButton(parent, name + "DownButton", "\u2013", new Vector2(452f, y), new Vector2(RowHeight, RowHeight), main: false, down);
+        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 26f, Color.White, bold: true);
+        SceneKit.Centre(value.GameObject, Vector2.Zero, new Vector2(540f, y), new Vector2(104f, RowHeight));
+        Button plus = TopButton(parent, name + "UpButton", "+", new Vector2(628f, y), new Vector2(RowHeight, RowHeight), main: false, up);
         // The signs read as controls, not as text.
-        minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
-        plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+        minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
+        plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
         return value;
     }
+
+    /// <summary>Height of a settings row's buttons.</summary>
+    private const float RowHeight = 40f;
 
     /// <summary>A settings row: its name and an on/off button (the settings box shows its state).</summary>
     private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)
     {
         RowName(parent, name, text, y);
-        return TopButton(parent, name + "Button", "OFF", new Vector2(540f, y), new Vector2(240f, 64f), main: false, toggle);
+        return TopButton(parent, name + "Button", "OFF", new Vector2(540f, y), new Vector2(240f, RowHeight), main: false, toggle);
     }
 
     private static void RowName(Transform parent, string name, string text, float y)
     {
-        Label label = SceneKit.Text(parent, name + "Label", text, 26f, Color.White, align: TextAlign.Left);
-        SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(276f, y), new Vector2(236f, 64f));
+        Label label = SceneKit.Text(parent, name + "Label", text, 23f, Color.White, align: TextAlign.Left);
+        SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(276f, y), new Vector2(236f, RowHeight));
     }
 
     private static GameObject Overlay(Transform parent, string name, Vector2 cardCentre, Vector2 cardSize)

@@ -129,6 +129,15 @@ public sealed class MissionSceneUi
         (KeyCode.P, PauseButton, "Pause"),
     };
 
+    /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
+    public static readonly string[] TouchControlNames =
+    {
+        "MoveStick", FireButton, ZoomButton, ReloadButton, WeaponButton, RunButton, CrouchButton, JumpButton,
+    };
+
+    /// <summary>Shows the stick and buttons for touch input only.</summary>
+    public TouchControlsView TouchView { get; private set; } = null!;
+
     /// <summary>The look pad behind the touch controls: a drag on it aims, and a left click on it fires.</summary>
     public TouchPad LookPad { get; private set; } = null!;
 
@@ -154,6 +163,13 @@ public sealed class MissionSceneUi
 
         BuildHud(hud.Transform);
         BuildControls(controls.Transform, input);
+        var touchControls = new GameObject[TouchControlNames.Length];
+        for (int i = 0; i < touchControls.Length; i++)
+        {
+            touchControls[i] = controls.Transform.Find(TouchControlNames[i])!.GameObject;
+        }
+        TouchView = controls.AddComponent<TouchControlsView>();
+        TouchView.Controls = touchControls;
         Button pause = Square(actions.Transform, PauseButton, "II", new Vector2(1f, 0f), new Vector2(-52f, 52f), 68f);
         pause.AddListener(c.pauseGame1);
 
@@ -161,6 +177,7 @@ public sealed class MissionSceneUi
         GameObject keys = SceneKit.Child("DesktopControls", null);
         Keys = keys.AddComponent<DesktopBindings>();
         Keys.TapFirePad = LookPad;
+        Keys.MouseLook = GameSettings.Current.CaptureMouse;
         for (int i = 0; i < ButtonKeys.Length; i++)
         {
             (KeyCode key, string button, string action) = ButtonKeys[i];
@@ -339,8 +356,12 @@ public sealed class MissionSceneUi
         SwipeUp = SceneKit.Ui("SwipeUpTutorial", canvas);
         SceneKit.Rect(SwipeUp).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(420f, 90f));
         SceneKit.Panel(SwipeUp);
-        Label hint = SceneKit.Text(SwipeUp.Transform, "Text", "↑  SWIPE UP TO JUMP", 32f, Color.White, bold: true);
+        Label hint = SceneKit.Text(SwipeUp.Transform, "Text", JumpPrompt.TouchText, 32f, Color.White, bold: true);
         SceneKit.Rect(hint.GameObject).Stretch();
+        JumpPrompt prompt = SwipeUp.AddComponent<JumpPrompt>();
+        prompt.Label = hint;
+        // The mission's own jump key; a ride jumps with Space (its bindings say so).
+        prompt.JumpKey = KeyCode.F;
         SwipeUp.SetActive(false);
     }
 
@@ -365,7 +386,7 @@ public sealed class MissionSceneUi
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
 
         // 3: pause, with the desktop keys.
-        card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 540f, lose: false, width: 780f);
+        card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 590f, lose: false, width: 780f);
         KeyList(card);
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (ResumeButton, "RESUME", true, c.resumeGame));
 

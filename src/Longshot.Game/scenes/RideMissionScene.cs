@@ -219,6 +219,8 @@ public static class RideMissionScene
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
         gameControler controller = controllerObject.AddComponent<gameControler>();
+        // Nothing to look at on a board: the cursor stays free for the pause button.
+        controller.mouseLooks = false;
         RideMission mission = controllerObject.AddComponent<RideMission>();
         mission.Level = level;
         AudioSource cheer = BuildSounds();
@@ -482,6 +484,11 @@ public static class RideMissionScene
         DesktopBindings keys = ui.Keys;
         keys.TapFirePad = null;
         keys.SpaceJumps = true;
+        JumpPrompt? prompt = ui.SwipeUp.GetComponent<JumpPrompt>();
+        if (prompt != null)
+        {
+            prompt.JumpKey = KeyCode.Space;
+        }
         for (int i = 0; i < UnusedKeys.Length; i++)
         {
             keys.Unbind(UnusedKeys[i]);

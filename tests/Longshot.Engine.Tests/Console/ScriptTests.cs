@@ -52,6 +52,29 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(new[] { 2, 3, 4 }, watch.XHeldFrames);
     }
 
+    [Fact]
+    public void Look_moves_the_mouse_for_one_frame_and_focus_loses_and_regains_the_window_focus()
+    {
+        InputState input = _rig.Runtime.Input;
+        var motion = new List<Vector2>();
+        var focused = new List<bool>();
+        _rig.Runtime.InputProcessed += () =>
+        {
+            motion.Add(input.MouseMotion);
+            focused.Add(input.WindowFocused);
+        };
+
+        _rig.Run("look 12 -4.5", "wait 1", "focus off", "wait 1", "focus on", "wait 1", "look x 1", "focus maybe");
+
+        Assert.Equal(new[] { "look 12 -4.5", "waited 1", "focus off", "waited 1", "focus on", "waited 1" }, _rig.Lines.Take(6));
+        Assert.StartsWith("error", _rig.Lines[6]);
+        Assert.StartsWith("error", _rig.Lines[7]);
+        Assert.Equal(new Vector2(12f, -4.5f), motion[1]);
+        Assert.Equal(Vector2.Zero, motion[2]);
+        Assert.Equal(new[] { true, true, false, true }, focused.Take(4));
+        Assert.Equal(InputDevice.Mouse, input.LastDevice);
+    }
+
     [Theory]
     [InlineData(1280, 720, false)]
     [InlineData(1920, 1080, false)] // reference coordinates: the same point presses the button at any window size

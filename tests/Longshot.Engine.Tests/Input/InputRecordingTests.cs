@@ -41,9 +41,18 @@ public sealed class InputRecordingTests
                 input.SetTouch(3, new Vector2(14, 9), false);
                 Screen.SetSize(800, 600);
                 break;
+            case 6:
+                input.AddMouseMotion(new Vector2(7.5f, -3f));
+                input.SetWindowFocused(false);
+                break;
             case 7:
                 input.SetKey(KeyCode.W, false);
                 input.SetPointerPosition(new Vector2(101.25f, 199.5f));
+                input.NoteDevice(InputDevice.Gamepad);
+                break;
+            case 8:
+                input.SetWindowFocused(true);
+                input.AddMouseMotion(new Vector2(-2f, 0.25f));
                 break;
         }
     }
@@ -64,6 +73,8 @@ public sealed class InputRecordingTests
             sb.Append($"[{t.FingerId} {t.Position} {t.DeltaPosition} {t.Phase}]");
         }
         sb.Append(' ').Append(Screen.Width).Append('x').Append(Screen.Height);
+        sb.Append(" motion ").Append(s.MouseMotion).Append(s.WindowFocused ? " focused" : " unfocused").Append(s.FocusLost ? " lost" : string.Empty)
+            .Append(' ').Append(s.LastDevice);
         return sb.ToString();
     }
 

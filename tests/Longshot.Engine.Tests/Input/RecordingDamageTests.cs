@@ -34,11 +34,16 @@ public sealed class RecordingDamageTests
             w.Write(100f);
             w.Write(200f);
         });
+        // Every flag bit names a part, so an unknown part shows in the mouse-look block's own flags.
         byte[] second = Frame(damage == "unknown part" ? (byte)(Text | 128) : Text, damage == "no time" ? float.NaN : 0.02f, w =>
         {
             w.Write(damage == "text longer than the frames" ? ushort.MaxValue : (ushort)2);
             w.Write((ushort)'a');
             w.Write((ushort)'b');
+            if (damage == "unknown part")
+            {
+                w.Write((byte)0x40);
+            }
         });
         byte[] third = Frame(Touches | ScreenSize, 0.05f, w =>
         {
@@ -62,7 +67,7 @@ public sealed class RecordingDamageTests
         { "none", null },
         { "too many keys", "frame 1 of 3 is damaged: it names 200 keys" },
         { "unknown key", "frame 1 of 3 is damaged: it names an unknown key or key state (250, 3)" },
-        { "unknown part", "frame 2 of 3 is damaged: its flags 0x88 name parts a recording does not have" },
+        { "unknown part", "frame 2 of 3 is damaged: its mouse-look flags 0x40 name parts a recording does not have" },
         { "no time", "frame 2 of 3 is damaged: its length is not a time" },
         { "text longer than the frames", "frame 2 of 3 is damaged: its text (65535 characters) runs past the end of the frame data" },
         { "touches cut short", "frame 3 of 3 is damaged: its touches run past the end of the frame data" },

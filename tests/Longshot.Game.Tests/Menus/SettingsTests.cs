@@ -14,6 +14,8 @@ internal sealed class SettingsState : IDisposable
     private readonly GameSettings _current = GameSettings.Current;
     private readonly float _sensitivity = ShooterAdditions.Shared.LookSensitivity;
     private readonly bool _invert = ShooterAdditions.Shared.InvertLook;
+    private readonly float _scoped = ShooterAdditions.Shared.ScopedSensitivity;
+    private readonly bool _scopeToggle = ShooterAdditions.Shared.ScopeToggle;
     private readonly string _privacy = menuHandler.privacyUrl;
     private readonly string _store = Network.StoreDetailsPage;
 
@@ -22,6 +24,8 @@ internal sealed class SettingsState : IDisposable
         GameSettings.Current = _current;
         ShooterAdditions.Shared.LookSensitivity = _sensitivity;
         ShooterAdditions.Shared.InvertLook = _invert;
+        ShooterAdditions.Shared.ScopedSensitivity = _scoped;
+        ShooterAdditions.Shared.ScopeToggle = _scopeToggle;
         menuHandler.privacyUrl = _privacy;
         Network.StoreDetailsPage = _store;
     }
@@ -265,7 +269,44 @@ public sealed class SettingsTests : IDisposable
         using var m = new RealMission(withConsole: false);
         DesktopBindings keys = GameObject.Find("DesktopControls")!.GetComponent<DesktopBindings>()!;
         Assert.Equal(keys.BindingsText, listed.Take(keys.BindingsText.Count));
-        Assert.Equal(("F11", "Fullscreen"), Assert.Single(listed.Skip(keys.BindingsText.Count)));
+        Assert.Equal(new[] { ("Esc", "Pause, back"), ("F11", "Fullscreen") }, listed.Skip(keys.BindingsText.Count));
+    }
+
+    [Theory]
+    [InlineData("MouseLookButton", "ON", "OFF", "capture_mouse = false")]
+    [InlineData("ScopeModeButton", "HOLD", "TOGGLE", "scope_toggle = true")]
+    [InlineData("FocusPauseButton", "ON", "OFF", "pause_on_focus_loss = false")]
+    public void The_mouse_and_focus_switches_show_their_state_and_are_saved(string button, string before, string after, string saved)
+    {
+        Open();
+        Assert.Equal(before, ToggleText(button));
+        Click(button);
+        Assert.Equal(after, ToggleText(button));
+        Assert.Contains(saved, File.ReadAllText(FilePath));
+
+        GameSettings loaded = GameSettings.Load(_dir.Path);
+        // Only the clicked switch left its default (mouse look on, scope held, pause when away on).
+        var expected = (button != "MouseLookButton", button == "ScopeModeButton", button != "FocusPauseButton");
+        Assert.Equal(expected, (loaded.CaptureMouse, loaded.ScopeToggle, loaded.PauseOnFocusLoss));
+    }
+
+    [Fact]
+    public void The_scope_sensitivity_steps_by_a_quarter_within_its_range_and_reaches_the_mission()
+    {
+        Open();
+        Click("ScopedSensitivityUpButton");
+        Assert.Contains("scoped_sensitivity = 1.25", File.ReadAllText(FilePath));
+        Assert.Equal(1.25f, ShooterAdditions.Shared.ScopedSensitivity);
+        for (int i = 0; i < 12; i++)
+        {
+            Click("ScopedSensitivityUpButton");
+        }
+        Assert.Equal(3f, GameSettings.Load(_dir.Path).ScopedSensitivity);
+
+        File.WriteAllText(FilePath, "scoped_sensitivity = 0.01\nscope_toggle = maybe\n");
+        GameSettings bad = GameSettings.Load(_dir.Path);
+        Assert.Equal(0.25f, bad.ScopedSensitivity);
+        Assert.False(bad.ScopeToggle);
     }
 
     [Theory]
@@ -288,7 +329,7 @@ public sealed class SettingsTests : IDisposable
         _w = new Headless();
         var settings = new GameSettings { LookSensitivity = sensitivity, InvertLook = invert };
         settings.Apply();
-        using var m = new RealMission(withConsole: false);
+        using var m = new RealMission(withConsole: false, captureMouse: false);
         float yaw = m.View.Yaw;
         float pitch = m.View.Pitch;
         var from = new Vector2(640f, 420f);

@@ -18,9 +18,12 @@ internal sealed class RealMission : IDisposable
     private readonly MemoryPreferences _prefs = new();
     private readonly LogCapture _log = new();
     private readonly (bool Mobile, int Gun, int Area, int Rates, float Smooth, int Kills) _saved;
+    private readonly GameSettings _savedSettings = GameSettings.Current;
 
-    public RealMission(int level = 1, bool withConsole = true)
+    /// <summary>A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to look).</summary>
+    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true)
     {
+        GameSettings.Current = new GameSettings { CaptureMouse = captureMouse };
         GameManager gm = GameManager.Instance;
         _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
         Preferences.SetInt("currentLevel", level);
@@ -100,6 +103,7 @@ internal sealed class RealMission : IDisposable
         AdService.instance = null;
         Network.ReachabilityOverride = null;
         ShooterSettings.Reset();
+        GameSettings.Current = _savedSettings;
         _prefs.Dispose();
     }
 }

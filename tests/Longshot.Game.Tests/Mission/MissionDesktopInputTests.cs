@@ -3,7 +3,7 @@ using Longshot.Engine;
 
 namespace Longshot.Game.Tests.Mission;
 
-/// <summary>Keyboard and mouse on the mission's touch controls (the real scene, touch mode on).</summary>
+/// <summary>Keyboard and a mouse that is not captured on the mission's touch controls (the real scene, touch mode on).</summary>
 public sealed class MissionDesktopInputTests
 {
     /// <summary>A point of the free screen area (the look pad) in a 1280×720 window.</summary>
@@ -49,7 +49,7 @@ public sealed class MissionDesktopInputTests
     [InlineData(60f, 6, 0)] // a drag aims and does not fire
     public void A_left_click_on_the_look_pad_fires_once_and_a_drag_only_aims(float distance, int frames, int shots)
     {
-        using var m = new RealMission(withConsole: false);
+        using var m = new RealMission(withConsole: false, captureMouse: false);
         Assert.True(ShooterSettingsMobile());
         int before = m.Weapons.ShotsFired;
         float yaw = m.View.Yaw;
@@ -77,9 +77,9 @@ public sealed class MissionDesktopInputTests
     }
 
     [Fact]
-    public void Space_fires_a_right_drag_aims_and_a_press_on_a_button_never_fires()
+    public void Space_fires_a_right_drag_aims_and_a_mouse_click_on_a_hidden_button_fires_instead()
     {
-        using var m = new RealMission(withConsole: false);
+        using var m = new RealMission(withConsole: false, captureMouse: false);
         int before = m.Weapons.ShotsFired;
 
         m.Input.SetKey(KeyCode.Space, true);
@@ -104,18 +104,33 @@ public sealed class MissionDesktopInputTests
         Assert.True(m.View.Yaw > yaw + 0.5f, $"a right drag to the left turns left: yaw {yaw} -> {m.View.Yaw}");
         Assert.Equal(before + 1, m.Weapons.ShotsFired);
 
-        // A click on the zoom button zooms and does not fire.
+        // The mouse hides the on-screen buttons: a click where the zoom button sits is a click on the scene.
         Vector2 zoom = ButtonCentre(MissionSceneUi.ZoomButton);
         LeftStroke(m, zoom, zoom, 0);
         m.WaitFireInterval();
+        Assert.False(m.Events.Zoom.Active);
+        Assert.Equal(before + 2, m.Weapons.ShotsFired);
+
+        // A finger brings them back; once shown, a tap on the zoom button zooms and does not fire.
+        m.Input.SetTouch(3, Free, down: true);
+        m.Tick();
+        m.Input.SetTouch(3, Free, down: false);
+        m.Tick();
+        m.WaitFireInterval();
+        int touched = m.Weapons.ShotsFired;
+        m.Input.SetTouch(4, zoom, down: true);
+        m.Tick();
+        m.Input.SetTouch(4, zoom, down: false);
+        m.Tick();
+        m.WaitFireInterval();
         Assert.True(m.Events.Zoom.Active);
-        Assert.Equal(before + 1, m.Weapons.ShotsFired);
+        Assert.Equal(touched, m.Weapons.ShotsFired);
     }
 
     [Fact]
     public void The_R_key_reloads_in_touch_mode_and_is_listed_once()
     {
-        using var m = new RealMission(withConsole: false);
+        using var m = new RealMission(withConsole: false, captureMouse: false);
         Assert.True(ShooterSettingsMobile());
         m.Gun.Bank!.Units = 10;
         int reserve = m.Controller.playerInventory!.ReserveForCurrentWeapon;

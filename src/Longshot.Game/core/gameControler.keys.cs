@@ -1,0 +1,87 @@
+using Longshot.Engine;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The desktop's side of a mission or ride: Escape and P pause and resume, Enter resumes from the pause
+/// popup, Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
+/// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
+/// </summary>
+public partial class gameControler
+{
+    /// <summary>The mouse aims in this mission, so the cursor is captured while it is played with the mouse (a ride: false).</summary>
+    public bool mouseLooks = true;
+
+    /// <summary>The frame of the last pause, so the key that paused does not resume in the same frame.</summary>
+    private int _pausedFrame = -1;
+
+    /// <summary>The mission is under way: no outcome, no pause, the briefing put away.</summary>
+    public bool IsPlaying => !gamePause && !gameWin && !gameOver && !timeOver && stopReapeat;
+
+    /// <summary>The cursor is captured for the mouse to look (the window captures it from the next frame).</summary>
+    public bool WantsCursor { get; private set; }
+
+    /// <summary>Keys, focus and the cursor, once a frame (also while paused).</summary>
+    private void DesktopStep()
+    {
+        InputState input = Runtime.Current.Input;
+        int frame = Runtime.Current.Clock.FrameCount;
+        if (gamePause && _pausedFrame < 0)
+        {
+            _pausedFrame = frame;
+        }
+        bool pauseKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.P);
+        if (gamePause)
+        {
+            if ((pauseKey || input.GetKeyDown(KeyCode.Return)) && frame != _pausedFrame && PopupShown(PausePopup))
+            {
+                resumeGame();
+            }
+        }
+        else if (input.GetKeyDown(KeyCode.Escape) && PopupShown(RatePopup))
+        {
+            notRate();
+        }
+        else if (pauseKey && IsPlaying)
+        {
+            pauseGame1();
+        }
+        if (input.FocusLost && IsPlaying && GameSettings.Current.PauseOnFocusLoss)
+        {
+            pauseGame1();
+        }
+        if (!gamePause)
+        {
+            _pausedFrame = -1;
+        }
+        else if (_pausedFrame < 0)
+        {
+            _pausedFrame = frame;
+        }
+
+        WantsCursor = mouseLooks && GameSettings.Current.CaptureMouse && IsPlaying && !AnyPopupShown()
+            && input.LastDevice is not (InputDevice.Touch or InputDevice.None);
+        if (WantsCursor)
+        {
+            input.RequestCursorCapture();
+        }
+    }
+
+    private bool PopupShown(int index)
+    {
+        GameObject? popup = index < popUps.Length ? popUps[index] : null;
+        return popup != null && popup.ActiveInHierarchy;
+    }
+
+    private bool AnyPopupShown()
+    {
+        for (int i = 0; i < popUps.Length; i++)
+        {
+            if (PopupShown(i))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
