@@ -51,6 +51,7 @@ public partial class gameControler
         }
         hideControls();
         HoldPlayer(true);
+        ShowingResult();
         showWinPopup();
         IncreaseLevel();
         getSniperScript();
@@ -165,6 +166,7 @@ public partial class gameControler
         {
             SetPopup(TimeOverPopup, true);
         }
+        ShowingResult();
         hideControls();
         HoldPlayer(true);
         getSniperScript();
@@ -212,6 +214,7 @@ public partial class gameControler
             return;
         }
         IsNextLevelLoaded = true;
+        LeaveResult();
         Preferences.SetInt(gameConstants.currentLevel, Preferences.GetInt(gameConstants.currentLevel) + 1);
         gameConstants.loadPreviousScene(ActiveSceneIndex());
     }
@@ -221,6 +224,7 @@ public partial class gameControler
     {
         Time.TimeScale = 1f;
         ButtonSound();
+        LeaveResult();
         gameConstants.loadSpecificScene(ActiveSceneIndex());
     }
 
@@ -228,6 +232,7 @@ public partial class gameControler
     public void menuBtn()
     {
         ButtonSound();
+        LeaveResult();
         SetPopup(Network.IsReachable ? LoadingWithAdPopup : LoadingPopup, true);
         StartCoroutine(AdCall());
         StartCoroutine(LoadLevel());
