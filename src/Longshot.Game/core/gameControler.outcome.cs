@@ -53,6 +53,7 @@ public partial class gameControler
         HoldPlayer(true);
         ShowingResult();
         showWinPopup();
+        RecordStars();
         IncreaseLevel();
         getSniperScript();
         AudioListener.Pause = true;
@@ -87,12 +88,27 @@ public partial class gameControler
         if (unlocked < MaxLevel)
         {
             Preferences.SetInt(gameConstants.Level, unlocked + 1);
+            levelHandler.NoteOpened(unlocked + 1);
             if (current % 10 == 0)
             {
                 Preferences.SetInt(gameConstants.currentLevel, current + 1);
             }
         }
         UnlockGuns();
+    }
+
+    /// <summary>The stars of this win (Sniper missions, by the bullets left over), or 0 before a win or on a ride.</summary>
+    public int LastStars { get; private set; }
+
+    /// <summary>Keeps the stars of a Sniper win for the level selection's tile.</summary>
+    private void RecordStars()
+    {
+        if (!ReferenceEquals(Campaigns.Active, Campaigns.Sniper) || _levelIndex < 0 || _levelNumber < 1)
+        {
+            return;
+        }
+        LastStars = LevelStars.Earned(levelBullets[_levelIndex], levelTargets[_levelIndex], BulletsLeft);
+        LevelStars.Record(_levelNumber, LastStars);
     }
 
     /// <summary>Retires the swipe-up tutorial once four levels are unlocked.</summary>

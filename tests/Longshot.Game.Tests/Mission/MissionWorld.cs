@@ -161,6 +161,7 @@ internal sealed class MissionWorld : IDisposable
         gameControler.instance = null;
         AdService.instance = null;
         ShooterSettings.Reset();
+        levelHandler.ForgetOpened();
         _prefs.Dispose();
         _saved.Restore();
     }
