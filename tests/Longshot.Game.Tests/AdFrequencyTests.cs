@@ -171,8 +171,6 @@ public sealed class ResultAdTests
     [MemberData(nameof(Leaves))]
     public void The_outcome_ad_shows_when_the_player_leaves_the_result(bool win, string leave)
     {
-        AdService.configuredHoldDuringResults = true;
-        try
         {
             var layout = new MissionLayout
             {
@@ -183,6 +181,7 @@ public sealed class ResultAdTests
             using var w = new MissionWorld(layout);
             Network.ReachabilityOverride = () => true;
             AdService ads = AdService.instance!;
+            ads.holdDuringResults = true;
             ads.initialize();
             w.Wait(1.5f);
             Assert.True(ads.interstitialLoaded);
@@ -202,10 +201,6 @@ public sealed class ResultAdTests
 
             typeof(gameControler).GetMethod(leave)!.Invoke(w.Controller, null);
             Assert.True(ads.interstitialShowing);
-        }
-        finally
-        {
-            AdService.configuredHoldDuringResults = false;
         }
     }
 }

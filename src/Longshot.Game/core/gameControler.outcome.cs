@@ -103,7 +103,8 @@ public partial class gameControler
     /// <summary>Keeps the stars of a Sniper win for the level selection's tile.</summary>
     private void RecordStars()
     {
-        if (!ReferenceEquals(Campaigns.Active, Campaigns.Sniper) || _levelIndex < 0 || _levelNumber < 1)
+        // A ride has no bullet budgets, so no level of its own here.
+        if (_levelIndex < 0 || _levelNumber < 1 || levelBullets[_levelIndex] <= 0)
         {
             return;
         }

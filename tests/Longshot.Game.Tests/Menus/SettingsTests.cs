@@ -16,9 +16,12 @@ internal sealed class SettingsState : IDisposable
     private readonly bool _invert = ShooterAdditions.Shared.InvertLook;
     private readonly string _privacy = menuHandler.privacyUrl;
     private readonly string _store = Network.StoreDetailsPage;
+    private readonly (float, float, bool) _ads =
+        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults);
 
     public void Dispose()
     {
+        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults) = _ads;
         GameSettings.Current = _current;
         ShooterAdditions.Shared.LookSensitivity = _sensitivity;
         ShooterAdditions.Shared.InvertLook = _invert;
