@@ -25,7 +25,10 @@ public sealed class ShooterCamera : Behaviour
     private bool _wired;
 
     /// <summary>Field of view when not zoomed.</summary>
-    public float DefaultFieldOfView { get; set; } = 60f;
+    public float DefaultFieldOfView { get; set; } = StandardFieldOfView;
+
+    /// <summary>The unzoomed field of view a new camera has, in degrees.</summary>
+    public const float StandardFieldOfView = 60f;
 
     /// <summary>The field of view the view is brought to, in degrees (1 to 179).</summary>
     public float FieldOfView

@@ -6,8 +6,9 @@ namespace Longshot.Shooter;
 /// <summary>
 /// Short-lived shot effects from small pools built up front, so firing makes no new objects: tracers (a thin
 /// glowing bar from the muzzle to where the shot ended) and dust puffs (a small cloud that swells, rises and
-/// fades where a shot struck something that takes no damage). When every puff of the pool is busy the
-/// oldest one is reused.
+/// fades where a shot struck something that takes no damage) with a mark left on the struck surface,
+/// which stays a few seconds and fades out. When every puff or mark of its pool is busy the oldest one
+/// is reused.
 /// </summary>
 public sealed class ShooterEffects : Behaviour
 {
@@ -15,6 +16,8 @@ public sealed class ShooterEffects : Behaviour
     private Effect[] _puffs = Array.Empty<Effect>();
     private int _nextTracer;
     private int _nextPuff;
+    private Effect[] _marks = Array.Empty<Effect>();
+    private int _nextMark;
 
     public float TracerLife { get; set; } = 0.07f;
 
@@ -30,8 +33,18 @@ public sealed class ShooterEffects : Behaviour
 
     public int ActiveDust => CountActive(_puffs);
 
+    /// <summary>Seconds a shot's mark stays on a surface; it fades out over the last third.</summary>
+    public float MarkLife { get; set; } = 8f;
+
+    /// <summary>Width of a shot's mark, in metres.</summary>
+    public float MarkSize { get; set; } = 0.14f;
+
+    public Color MarkColor { get; set; } = new(0.09f, 0.08f, 0.07f, 0.9f);
+
+    public int ActiveMarks => CountActive(_marks);
+
     /// <summary>Builds the pools as children of this object; runs on wake, and does nothing once the pools exist.</summary>
-    public void Build(int tracers = 4, int puffs = 8)
+    public void Build(int tracers = 4, int puffs = 8, int marks = 16)
     {
         if (_tracers.Length > 0 || _puffs.Length > 0)
         {
@@ -48,6 +61,12 @@ public sealed class ShooterEffects : Behaviour
         for (int i = 0; i < _puffs.Length; i++)
         {
             _puffs[i] = NewEffect("dust", cloud, DustColor, glow: false);
+        }
+        Mesh disc = MeshFactory.Cylinder(0.5f, 1f, 10);
+        _marks = new Effect[Math.Max(1, marks)];
+        for (int i = 0; i < _marks.Length; i++)
+        {
+            _marks[i] = NewEffect("shotMark", disc, MarkColor, glow: false);
         }
     }
 
@@ -88,6 +107,40 @@ public sealed class ShooterEffects : Behaviour
         e.Object.Transform.LocalScale = new Vector3(0.15f);
         Begin(e, DustLife, n * 0.4f + new Vector3(0f, 0.3f, 0f));
         e.Material.Color = DustColor;
+        LeaveMark(point, n);
+    }
+
+    /// <summary>A flat dark mark lying on the surface at <paramref name="point"/>, facing along the unit <paramref name="normal"/>.</summary>
+    private void LeaveMark(Vector3 point, Vector3 normal)
+    {
+        if (_marks.Length == 0 || !float.IsFinite(point.X + point.Y + point.Z))
+        {
+            return;
+        }
+        Effect e = _marks[_nextMark];
+        _nextMark = (_nextMark + 1) % _marks.Length;
+        Transform t = e.Object.Transform;
+        t.Position = point + normal * 0.004f;
+        t.Rotation = FromUp(normal);
+        t.LocalScale = new Vector3(MarkSize, 0.004f, MarkSize);
+        Begin(e, MarkLife, Vector3.Zero);
+        e.Material.Color = MarkColor;
+    }
+
+    /// <summary>The turn that takes the up axis onto the unit <paramref name="to"/>.</summary>
+    private static Quaternion FromUp(Vector3 to)
+    {
+        float d = Vector3.Dot(Vector3.UnitY, to);
+        if (d > 0.9999f)
+        {
+            return Quaternion.Identity;
+        }
+        if (d < -0.9999f)
+        {
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        }
+        Vector3 axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     protected override void Awake() => Build();
@@ -128,6 +181,22 @@ public sealed class ShooterEffects : Behaviour
             t.Position += e.Drift * dt;
             t.LocalScale = new Vector3(0.15f + 0.55f * age);
             e.Material.Color = DustColor.WithAlpha(DustColor.A * (1f - age));
+        }
+        for (int i = 0; i < _marks.Length; i++)
+        {
+            Effect e = _marks[i];
+            if (!e.Live)
+            {
+                continue;
+            }
+            e.Left -= dt;
+            if (e.Left <= 0f)
+            {
+                End(e);
+                continue;
+            }
+            float fade = MathF.Min(1f, e.Left / (e.Life / 3f));
+            e.Material.Color = MarkColor.WithAlpha(MarkColor.A * fade);
         }
     }
 

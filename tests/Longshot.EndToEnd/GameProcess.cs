@@ -181,17 +181,20 @@ internal sealed class TempDir : IDisposable
     }
 
     /// <summary>
-    /// A data folder for the game; for the README's pictures (LONGSHOT_SCREENSHOTS set) with multisampling
-    /// on, as the game draws on a machine with a graphics card.
+    /// A data folder for the game, with full-screen ads at every point that asks for one (no frequency cap,
+    /// none kept back over a result), so a walk meets them where it expects them; for the README's pictures
+    /// (LONGSHOT_SCREENSHOTS set) with multisampling on, as the game draws on a machine with a graphics card.
     /// </summary>
     public string DataDir(bool forPictures)
     {
         string data = File("data");
         Directory.CreateDirectory(data);
+        string settings = "ad_first_seconds = 0\nad_spacing_seconds = 0\nad_hold_during_results = false\n";
         if (forPictures)
         {
-            System.IO.File.WriteAllText(System.IO.Path.Combine(data, "settings.ini"), "antialiasing = on\n");
+            settings += "antialiasing = on\n";
         }
+        System.IO.File.WriteAllText(System.IO.Path.Combine(data, "settings.ini"), settings);
         return data;
     }
 

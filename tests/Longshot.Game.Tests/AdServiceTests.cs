@@ -22,6 +22,10 @@ public sealed class AdServiceTests : IDisposable
     {
         Screen.SetSize(1280, 720);
         Network.ReachabilityOverride = () => _online;
+        // Every full-screen ad shows where it is asked for, as without a cap.
+        AdService.configuredFirstAdSeconds = 0f;
+        AdService.configuredAdSpacingSeconds = 0f;
+        AdService.configuredHoldDuringResults = false;
         Network.OpenUrlOverride = address =>
         {
             _opened.Add(address);

@@ -92,6 +92,65 @@ public sealed class FiringTests : IDisposable
     }
 
     [Fact]
+    public void A_missed_shot_leaves_a_mark_on_the_surface_that_stays_a_while_and_fades_out()
+    {
+        _w.Wall(12f);
+        _w.Tick();
+        _w.Shoot();
+
+        GameObject mark = Assert.Single(Marks(), m => m.ActiveSelf);
+        Assert.Equal(1, _w.Rig.Effects.ActiveMarks);
+        Vector3 hit = _w.Rig.Weapons.LastHit.Point;
+        Assert.True(Vector3.Distance(hit, mark.Transform.Position) < 0.02f);
+        // Flat on the wall, which faces the shooter: its thin axis points back along the shot.
+        Vector3 thin = Vector3.Transform(Vector3.UnitY, mark.Transform.Rotation);
+        Assert.True(Vector3.Dot(thin, Vector3.UnitZ) > 0.99f, thin.ToString());
+        float alpha = mark.GetComponent<MeshRenderer>()!.Material!.Color.A;
+
+        _w.Wait(4f);
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(alpha, mark.GetComponent<MeshRenderer>()!.Material!.Color.A, 3);
+        _w.Wait(3f);
+        Assert.True(mark.ActiveSelf);
+        Assert.InRange(mark.GetComponent<MeshRenderer>()!.Material!.Color.A, 0.01f, alpha * 0.6f);
+        _w.Wait(1.5f);
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(0, _w.Rig.Effects.ActiveMarks);
+    }
+
+    [Fact]
+    public void Marks_come_from_a_fixed_pool_and_the_oldest_is_reused()
+    {
+        _w.Wall(12f);
+        _w.Tick();
+        _w.Rig.Effects.MarkLife = 120f;
+        int pool = Marks().Count;
+        for (int i = 0; i < 200 && _w.Rig.Weapons.ShotsFired <= pool; i++)
+        {
+            _w.Shoot();
+            _w.Wait(0.6f);
+        }
+        Assert.Equal(pool + 1, _w.Rig.Weapons.ShotsFired);
+        Assert.Equal(pool, Marks().Count);
+        Assert.Equal(pool, _w.Rig.Effects.ActiveMarks);
+    }
+
+    private List<GameObject> Marks()
+    {
+        var marks = new List<GameObject>();
+        Transform effects = _w.Rig.Effects.Transform;
+        for (int i = 0; i < effects.ChildCount; i++)
+        {
+            GameObject child = effects.GetChild(i).GameObject;
+            if (child.Name == "shotMark")
+            {
+                marks.Add(child);
+            }
+        }
+        return marks;
+    }
+
+    [Fact]
     public void Recoil_lifts_the_view_after_a_shot_and_settles_back()
     {
         _w.Shoot();

@@ -48,6 +48,14 @@ public sealed class GameSettings
     public const string PackageIdKey = "package_id";
     public const string StoreDetailsUrlKey = "store_details_url";
 
+    // Full-screen ads: how often they may show.
+    public const string AdFirstSecondsKey = "ad_first_seconds";
+    public const string AdSpacingSecondsKey = "ad_spacing_seconds";
+    public const string AdHoldDuringResultsKey = "ad_hold_during_results";
+    public const float DefaultAdFirstSeconds = 180f;
+    public const float DefaultAdSpacingSeconds = 240f;
+    public const float MaxAdSeconds = 3600f;
+
     private const int MaxPackageIdLength = 255;
 
     private static readonly string[] Header =
@@ -55,7 +63,10 @@ public sealed class GameSettings
         "Longshot settings. One 'key = value' per line; lines starting with # are comments.",
         "Volumes run from 0 to 1, look_sensitivity and scoped_sensitivity from 0.25 to 3; switches are true or false;",
         "antialiasing is auto, on or off and counts from the next start;",
-        "addresses must be http or https. Unknown keys are kept as they are.",
+        "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
+        "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
+        "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
+        "Unknown keys are kept as they are.",
     };
 
     private readonly SettingsFile? _file;
@@ -164,6 +175,15 @@ public sealed class GameSettings
     /// <summary>The store's app-details page.</summary>
     public string StoreDetailsUrl { get; private set; } = DefaultStoreDetailsUrl;
 
+    /// <summary>Seconds at the start of a session in which no full-screen ad shows (0: off).</summary>
+    public float AdFirstSeconds { get; private set; } = DefaultAdFirstSeconds;
+
+    /// <summary>Least seconds between two shown full-screen ads (0: off).</summary>
+    public float AdSpacingSeconds { get; private set; } = DefaultAdSpacingSeconds;
+
+    /// <summary>A full-screen ad asked for over a mission's result waits until the player leaves it.</summary>
+    public bool AdHoldDuringResults { get; private set; } = true;
+
     /// <summary>
     /// Reads "settings.ini" in <paramref name="dataDir"/>. A missing file gives the defaults; a damaged one
     /// is moved aside and gives the defaults; a bad or out-of-range value is logged and replaced by its
@@ -184,6 +204,9 @@ public sealed class GameSettings
             ScopeToggle = file.GetBool(ScopeToggleKey, false),
             PauseOnFocusLoss = file.GetBool(PauseOnFocusLossKey, true),
             Fullscreen = file.GetBool(FullscreenKey, false),
+            AdFirstSeconds = file.GetFloat(AdFirstSecondsKey, DefaultAdFirstSeconds, 0f, MaxAdSeconds),
+            AdSpacingSeconds = file.GetFloat(AdSpacingSecondsKey, DefaultAdSpacingSeconds, 0f, MaxAdSeconds),
+            AdHoldDuringResults = file.GetBool(AdHoldDuringResultsKey, true),
         };
         string? aa = file.GetString(AntiAliasingKey);
         if (aa != null)
@@ -307,6 +330,9 @@ public sealed class GameSettings
             _file.SetString(FeedUrlKey, FeedUrl);
             _file.SetString(PackageIdKey, PackageId);
             _file.SetString(StoreDetailsUrlKey, StoreDetailsUrl);
+            _file.SetFloat(AdFirstSecondsKey, AdFirstSeconds);
+            _file.SetFloat(AdSpacingSecondsKey, AdSpacingSeconds);
+            _file.SetBool(AdHoldDuringResultsKey, AdHoldDuringResults);
             if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
             {
                 _file.Save();
@@ -343,6 +369,10 @@ public sealed class GameSettings
         ServerIconAD.feedUrl = FeedUrlOverride ?? FeedUrl;
         ServerIconAD.ownBundleId = PackageId;
         ServerIconAD.storeDetailsUrl = StoreDetailsUrl;
+        // The advertising service takes these when it is created, in the first screen.
+        AdService.configuredFirstAdSeconds = AdFirstSeconds;
+        AdService.configuredAdSpacingSeconds = AdSpacingSeconds;
+        AdService.configuredHoldDuringResults = AdHoldDuringResults;
     }
 
     /// <summary>Only the music and effects levels (the current runtime's audio), as <see cref="Apply"/> sets them.</summary>

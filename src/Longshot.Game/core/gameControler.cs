@@ -283,6 +283,8 @@ public partial class gameControler : Behaviour
         {
             instance = null;
         }
+        // A scene change by any other way (the console, a script) leaves the result as well.
+        LeaveResult();
     }
 
     /// <summary>The chosen gun within 1 to 4 (kept in <see cref="GameManager"/> so every reader agrees).</summary>
@@ -571,6 +573,32 @@ public partial class gameControler : Behaviour
     }
 
     // ---- Helpers ----
+
+    private bool _resultHoldsAds;
+
+    /// <summary>The result is on screen: the advertising service keeps full-screen ads until it is left.</summary>
+    private void ShowingResult()
+    {
+        if (!_resultHoldsAds && AdService.instance is { IsDestroyed: false } ads)
+        {
+            _resultHoldsAds = true;
+            ads.ResultShowing();
+        }
+    }
+
+    /// <summary>The player leaves the result: a full-screen ad asked for over it may show now.</summary>
+    private void LeaveResult()
+    {
+        if (!_resultHoldsAds)
+        {
+            return;
+        }
+        _resultHoldsAds = false;
+        if (AdService.instance is { IsDestroyed: false } ads && ads.GameObject.IsLive)
+        {
+            ads.ResultLeft();
+        }
+    }
 
     /// <summary>The advertising service, or null (logged once) when the scene has none.</summary>
     private static AdService? Ads(string request)

@@ -51,7 +51,9 @@ public partial class gameControler
         }
         hideControls();
         HoldPlayer(true);
+        ShowingResult();
         showWinPopup();
+        RecordStars();
         IncreaseLevel();
         getSniperScript();
         AudioListener.Pause = true;
@@ -86,12 +88,28 @@ public partial class gameControler
         if (unlocked < MaxLevel)
         {
             Preferences.SetInt(gameConstants.Level, unlocked + 1);
+            levelHandler.NoteOpened(unlocked + 1);
             if (current % 10 == 0)
             {
                 Preferences.SetInt(gameConstants.currentLevel, current + 1);
             }
         }
         UnlockGuns();
+    }
+
+    /// <summary>The stars of this win (Sniper missions, by the bullets left over), or 0 before a win or on a ride.</summary>
+    public int LastStars { get; private set; }
+
+    /// <summary>Keeps the stars of a Sniper win for the level selection's tile.</summary>
+    private void RecordStars()
+    {
+        // A ride has no bullet budgets, so no level of its own here.
+        if (_levelIndex < 0 || _levelNumber < 1 || levelBullets[_levelIndex] <= 0)
+        {
+            return;
+        }
+        LastStars = LevelStars.Earned(levelBullets[_levelIndex], levelTargets[_levelIndex], BulletsLeft);
+        LevelStars.Record(_levelNumber, LastStars);
     }
 
     /// <summary>Retires the swipe-up tutorial once four levels are unlocked.</summary>
@@ -165,6 +183,7 @@ public partial class gameControler
         {
             SetPopup(TimeOverPopup, true);
         }
+        ShowingResult();
         hideControls();
         HoldPlayer(true);
         getSniperScript();
@@ -218,6 +237,7 @@ public partial class gameControler
             return;
         }
         IsNextLevelLoaded = true;
+        LeaveResult();
         int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, MaxLevel);
         if (played >= MaxLevel)
         {
@@ -251,6 +271,7 @@ public partial class gameControler
     {
         Time.TimeScale = 1f;
         ButtonSound();
+        LeaveResult();
         gameConstants.loadSpecificScene(ActiveSceneIndex());
     }
 
@@ -258,6 +279,7 @@ public partial class gameControler
     public void menuBtn()
     {
         ButtonSound();
+        LeaveResult();
         SetPopup(Network.IsReachable ? LoadingWithAdPopup : LoadingPopup, true);
         StartCoroutine(AdCall());
         StartCoroutine(LoadLevel());

@@ -1,5 +1,6 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Storage;
 
 namespace Longshot.Game;
 
@@ -98,7 +99,37 @@ public class levelHandler : Behaviour
         int current = StoredLevel();
         selectedLevel = current;
         openLocks();
-        checkHighlighter(current);
+        int opened = TakeOpened();
+        int offset = FirstLevelOffset(CheckedArea());
+        if (opened > offset && opened <= offset + levelsPerArea && opened <= Preferences.GetInt(gameConstants.Level))
+        {
+            // A win has just opened a level of this area: that one is the choice.
+            selectedLevel = opened;
+            checkHighlighter(opened - offset);
+        }
+        else
+        {
+            checkHighlighter(current);
+        }
+    }
+
+    private static (PreferenceStore? Save, int Level) _opened;
+
+    /// <summary>A win has opened <paramref name="level"/> of the active campaign; the next level selection chooses it.</summary>
+    public static void NoteOpened(int level) => _opened = (Preferences.Store, level);
+
+    /// <summary>Forgets a level a win opened (a fresh start).</summary>
+    internal static void ForgetOpened() => _opened = default;
+
+    /// <summary>The level a win has opened for the next level selection of this campaign, or 0.</summary>
+    internal static int PendingOpened => ReferenceEquals(_opened.Save, Preferences.Store) ? _opened.Level : 0;
+
+    /// <summary>The level a win opened since the last level selection of this campaign, or 0; forgotten once read.</summary>
+    private static int TakeOpened()
+    {
+        (PreferenceStore? save, int level) = _opened;
+        _opened = default;
+        return ReferenceEquals(save, Preferences.Store) ? level : 0;
     }
 
     /// <summary>

@@ -75,6 +75,27 @@ public class AdService : Behaviour
     /// <summary>Real seconds a full-screen ad takes to load.</summary>
     public float interstitialLoadSeconds = 0.6f;
 
+    // ---- Frequency of full-screen ads ----
+
+    /// <summary>Seconds at the start of a session free of full-screen ads, for services created from now on (0: off).</summary>
+    public static float configuredFirstAdSeconds;
+
+    /// <summary>Least seconds between two shown full-screen ads, for services created from now on (0: off).</summary>
+    public static float configuredAdSpacingSeconds;
+
+    /// <summary>Whether services created from now on keep a full-screen ad asked for over a mission's result until the player leaves it.</summary>
+    public static bool configuredHoldDuringResults;
+
+    /// <summary>The cap on full-screen ads of this session (from the configured values when the service was created).</summary>
+    public AdFrequencyCap frequencyCap = AdFrequencyCap.Off;
+
+    /// <summary>A full-screen ad asked for while a mission's result is on screen waits until the player leaves it.</summary>
+    public bool holdDuringResults;
+
+    private float _sessionStart;
+    private bool _resultShowing;
+    private bool _heldRequest;
+
     // ---- State ----
 
     private Runtime? _runtime;
@@ -117,6 +138,12 @@ public class AdService : Behaviour
     /// <summary>The ad unit of the full-screen ad that is loaded or showing, or null.</summary>
     public string? interstitialUnit => _readyUnit;
 
+    /// <summary>A full-screen ad was asked for over a mission's result and waits until the player leaves it.</summary>
+    public bool interstitialHeld => _heldRequest;
+
+    /// <summary>Real seconds since this session's service was created.</summary>
+    public float sessionSeconds => Time.UnscaledTime - _sessionStart;
+
     protected override void Awake()
     {
         AdService? first = instance;
@@ -127,6 +154,9 @@ public class AdService : Behaviour
         }
         instance = this;
         _runtime = Runtime.Current;
+        _sessionStart = Time.UnscaledTime;
+        frequencyCap = new AdFrequencyCap(configuredFirstAdSeconds, configuredAdSpacingSeconds);
+        holdDuringResults = configuredHoldDuringResults;
         DontDestroyOnLoad(GameObject);
     }
 
@@ -311,8 +341,10 @@ public class AdService : Behaviour
     // ---- Full-screen ads ----
 
     /// <summary>
-    /// Shows the loaded full-screen ad and returns at once. With none loaded it shows nothing and, when the
-    /// network is reachable and the service initialised, starts loading one for a later call.
+    /// Shows the loaded full-screen ad and returns at once, unless the frequency cap refuses it (early in the
+    /// session, or too soon after the last one) or a mission's result is on screen (then it waits until the
+    /// player leaves the result). With none loaded it shows nothing and, when the network is reachable and
+    /// the service initialised, starts loading one for a later call.
     /// </summary>
     public void showInterstitial()
     {
@@ -320,10 +352,25 @@ public class AdService : Behaviour
         {
             return;
         }
+        if (_resultShowing)
+        {
+            if (!_heldRequest)
+            {
+                _heldRequest = true;
+                Log.Info("ad interstitial held until the result is left");
+            }
+            return;
+        }
         if (_readyUnit != null)
         {
+            if (!frequencyCap.Allows(sessionSeconds, out string reason))
+            {
+                Log.Info($"ad interstitial capped, nothing shown: {reason}");
+                return;
+            }
             _interstitial ??= new AdInterstitialView(Transform, closeInterstitial);
             _interstitial.Show(_readySlot);
+            frequencyCap.Shown(sessionSeconds);
             Log.Info($"ad interstitial shown unit={_readyUnit}");
             return;
         }
@@ -340,6 +387,34 @@ public class AdService : Behaviour
         else
         {
             Log.Info($"ad interstitial not loaded; nothing shown ({(isInitialized ? "network unreachable" : "service not initialised")})");
+        }
+    }
+
+    /// <summary>
+    /// A mission's result (win or failure) is on screen: full-screen ads asked for from now on wait until
+    /// <see cref="ResultLeft"/>. Nothing changes when <see cref="holdDuringResults"/> is off.
+    /// </summary>
+    public void ResultShowing()
+    {
+        if (holdDuringResults)
+        {
+            _resultShowing = true;
+        }
+    }
+
+    /// <summary>The player has left the result: an ad asked for over it is asked for again now, under the cap.</summary>
+    public void ResultLeft()
+    {
+        if (!_resultShowing)
+        {
+            return;
+        }
+        _resultShowing = false;
+        if (_heldRequest)
+        {
+            _heldRequest = false;
+            Log.Info("ad interstitial asked for over the result, now the result is left");
+            showInterstitial();
         }
     }
 

@@ -417,7 +417,7 @@ public static class GunScreenScene
         SceneKit.Centre(number.GameObject, Vector2.Zero, new Vector2(330f, 34f), new Vector2(100f, 24f));
         Label name = SceneKit.Text(card.Transform, "GunName", Titles[index], 36f, Color.White, bold: true, align: TextAlign.Left);
         SceneKit.Centre(name.GameObject, Vector2.Zero, new Vector2(200f, 48f), new Vector2(352f, 46f));
-        Label model = SceneKit.Text(card.Transform, "GunModel", facts.Name, 18f, Accent, bold: true, align: TextAlign.Left);
+        Label model = SceneKit.Text(card.Transform, "GunModel", Specs(facts), 18f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Centre(model.GameObject, Vector2.Zero, new Vector2(200f, 84f), new Vector2(352f, 22f));
         Label blurb = SceneKit.Text(card.Transform, "GunBlurb", Blurbs[index], 20f, SceneKit.SecondaryText, align: TextAlign.Left);
         blurb.Wrap = true;
@@ -461,6 +461,19 @@ public static class GunScreenScene
             lockOverlay = overlay;
         }
         return page;
+    }
+
+    /// <summary>
+    /// The card's short line under the rifle's title: its scope's magnification over the unzoomed view and
+    /// its reload time, e.g. "4× SCOPE · 2.5 S RELOAD".
+    /// </summary>
+    internal static string Specs(RifleFacts facts)
+    {
+        float zoom = facts.ZoomFieldOfView is > 0f and < 180f
+            ? MathF.Tan(ShooterCamera.StandardFieldOfView * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(facts.ZoomFieldOfView * 0.5f * MathUtil.Deg2Rad)
+            : 1f;
+        return zoom.ToString("0.#", CultureInfo.InvariantCulture) + "× SCOPE · "
+            + facts.ReloadTime.ToString("0.#", CultureInfo.InvariantCulture) + " S RELOAD";
     }
 
     private static void StatRow(Transform card, string name, string caption, float share, string value, float y)

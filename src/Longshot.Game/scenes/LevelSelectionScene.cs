@@ -174,6 +174,7 @@ public static class LevelSelectionScene
         Texture2D padlock = PadlockIcon();
         Texture2D cartridge = SceneKit.CartridgeIcon(32);
         Texture2D bottle = SceneKit.BottleIcon(32);
+        Texture2D star = SceneKit.StarIcon(32);
         var locks = new GameObject?[levelHandler.levelsPerArea];
         var markers = new GameObject?[levelHandler.levelsPerArea];
         for (int i = 0; i < levelHandler.levelsPerArea; i++)
@@ -183,6 +184,10 @@ public static class LevelSelectionScene
             SniperLevel? data = level <= levels.Count ? levels[level - 1] : null;
             var centre = new Vector2(GridCentre.X + (i % 5 - 2) * ColumnStep, GridCentre.Y + (i < 5 ? -0.5f : 0.5f) * RowStep);
             Button b = LevelButton(panel.Transform, n, level, data, centre, accent, padlock, cartridge, bottle, out locks[i], out markers[i]);
+            if (!riders)
+            {
+                TileStars(b.Transform, LevelStars.Read(level), star, accent);
+            }
             b.AddListener(() => handler.selectLevel(n));
         }
         handler.locks = locks;
@@ -284,6 +289,26 @@ public static class LevelSelectionScene
         ring.SetActive(false);
         marker = ring;
         return b;
+    }
+
+    /// <summary>The stars a won level earned, in a row across the top of its tile, the ones not earned dimmed; none before a win.</summary>
+    private static void TileStars(Transform tile, int stars, Texture2D star, Color accent)
+    {
+        if (stars <= 0)
+        {
+            return;
+        }
+        GameObject row = SceneKit.Ui("Stars", tile);
+        SceneKit.Rect(row).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(84f, 20f));
+        // The number moves down a little to make room.
+        UIRect number = SceneKit.Rect(tile.GetComponentInChildren<Label>()!.GameObject);
+        number.AnchoredPosition += new Vector2(0f, 10f);
+        for (int i = 0; i < LevelStars.Most; i++)
+        {
+            bool earned = i < stars;
+            SceneKit.Icon(row.Transform, earned ? "Star" : "StarEmpty", star, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 24f, 0f),
+                new Vector2(20f, 20f), earned ? accent : Color.FromHex("#FFFFFF", 0.22f));
+        }
     }
 
     private static void Stat(Transform parent, string name, Texture2D icon, string value, Vector2 offset)

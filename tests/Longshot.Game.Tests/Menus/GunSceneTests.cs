@@ -75,6 +75,32 @@ public sealed class GunSceneTests : IDisposable
     }
 
     [Fact]
+    public void Each_card_reads_as_a_player_would_with_no_internal_object_names()
+    {
+        Open();
+        Label[] labels = Find("GunCanvas").GetComponentsInChildren<Label>(includeInactive: true);
+        for (int slot = 1; slot <= 4; slot++)
+        {
+            string id = Longshot.Shooter.ShooterRig.Facts(slot).Name;
+            Assert.DoesNotContain(labels, l => l.Text.Contains(id, StringComparison.Ordinal));
+        }
+        string[] models = labels.Where(l => l.GameObject.Name == "GunModel").Select(l => l.Text).ToArray();
+        Assert.Equal(4, models.Length);
+        Assert.All(models, m => Assert.Matches(@"^\d+(\.\d)?× SCOPE · \d+(\.\d)? S RELOAD$", m));
+    }
+
+    // zoomed field of view (degrees), reload (s) -> the card's line
+    [Theory]
+    [InlineData(60f, 2f, "1× SCOPE · 2 S RELOAD")]
+    [InlineData(16.4264f, 2.5f, "4× SCOPE · 2.5 S RELOAD")]
+    [InlineData(0f, 1.5f, "1× SCOPE · 1.5 S RELOAD")]
+    public void The_line_under_the_title_gives_the_scope_magnification_and_the_reload_time(float zoomFov, float reload, string line)
+    {
+        var facts = new Longshot.Shooter.RifleFacts("4SniperA", 10, 100f, 1f, reload, zoomFov, 1f);
+        Assert.Equal(line, GunScreenScene.Specs(facts));
+    }
+
+    [Fact]
     public void A_fresh_install_owns_gun_3_and_locks_guns_2_and_4()
     {
         Open();

@@ -24,6 +24,7 @@ internal sealed class Headless : IDisposable
         Log = new LogCapture();
         Preferences.Store = null;
         Preferences.ResetMemory();
+        levelHandler.ForgetOpened();
         Screen.SetSize(1280, 720);
         Rand.Seed(7);
         Runtime = new Runtime();

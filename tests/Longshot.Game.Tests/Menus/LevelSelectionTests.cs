@@ -91,6 +91,47 @@ public sealed class LevelSelectionTests : IDisposable
 
     private static void StartAdService() => new GameObject("AdService").AddComponent<AdService>();
 
+    // opened by a win, area, saved level, current -> marked button, chosen level
+    [Theory]
+    [InlineData(4, 1, 4, 3, 4, 4)]
+    [InlineData(0, 1, 4, 3, 3, 3)]
+    [InlineData(11, 1, 11, 11, 0, 11)]
+    [InlineData(11, 2, 11, 11, 1, 11)]
+    [InlineData(15, 2, 15, 14, 5, 15)]
+    public void After_a_win_the_level_it_opened_is_the_marked_choice(int opened, int area, int level, int current, int lit, int chosen)
+    {
+        if (opened > 0)
+        {
+            levelHandler.NoteOpened(opened);
+        }
+        levelHandler h = Open(level, area, current);
+        Assert.Equal(lit == 0 ? new List<int>() : new List<int> { lit }, Lit(h));
+        Assert.Equal(chosen, h.selectedLevel);
+
+        // Only the first visit after the win: the next one marks the saved level again.
+        _w.Runtime.SceneManager.LoadSceneNow(0);
+        _w.Frame();
+        h = Open(level, area, current);
+        Assert.Equal(current, h.selectedLevel);
+    }
+
+    [Fact]
+    public void A_won_tile_shows_the_stars_kept_for_its_level_and_others_show_none()
+    {
+        Preferences.SetInt("stars1", 3);
+        Preferences.SetInt("stars2", 1);
+        Preferences.SetInt("stars3", 7);
+        Preferences.SetInt("stars12", 2);
+        Open(level: 5, area: 1, current: 5);
+
+        int Earned(int n) => Find(LevelSelectionScene.LevelButtonName(n)).GetComponentsInChildren<Image>()
+            .Count(img => img.GameObject.Name == "Star");
+        int Shown(int n) => Find(LevelSelectionScene.LevelButtonName(n)).GetComponentsInChildren<Image>()
+            .Count(img => img.GameObject.Name is "Star" or "StarEmpty");
+        Assert.Equal(new[] { 3, 1, 0, 0, 0, 0, 0, 0, 0, 0 }, Enumerable.Range(1, 10).Select(Earned));
+        Assert.Equal(new[] { 3, 3, 0, 0, 0, 0, 0, 0, 0, 0 }, Enumerable.Range(1, 10).Select(Shown));
+    }
+
     [Fact]
     public void First_run_unlocks_and_chooses_level_1()
     {

@@ -18,9 +18,12 @@ internal sealed class SettingsState : IDisposable
     private readonly bool _scopeToggle = ShooterAdditions.Shared.ScopeToggle;
     private readonly string _privacy = menuHandler.privacyUrl;
     private readonly string _store = Network.StoreDetailsPage;
+    private readonly (float, float, bool) _ads =
+        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults);
 
     public void Dispose()
     {
+        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults) = _ads;
         GameSettings.Current = _current;
         ShooterAdditions.Shared.LookSensitivity = _sensitivity;
         ShooterAdditions.Shared.InvertLook = _invert;
@@ -447,6 +450,38 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.True(s.Save());
         Assert.Contains("antialiasing = " + read.ToString().ToLowerInvariant(), File.ReadAllText(FilePath));
         Assert.Empty(_log.AtLeast(LogLevel.Warning));
+    }
+
+    // file lines -> first, spacing, hold, warnings
+    [Theory]
+    [InlineData("", 180f, 240f, true, 0)]
+    [InlineData("ad_first_seconds = 0\nad_spacing_seconds = 0\nad_hold_during_results = false\n", 0f, 0f, false, 0)]
+    [InlineData("ad_first_seconds = 90.5\nad_spacing_seconds = 30\n", 90.5f, 30f, true, 0)]
+    [InlineData("ad_first_seconds = -4\nad_spacing_seconds = 100000\n", 0f, 3600f, true, 2)]
+    [InlineData("ad_first_seconds = soon\nad_hold_during_results = maybe\n", 180f, 240f, true, 2)]
+    public void The_full_screen_ad_cap_is_read_from_the_file_and_handed_to_the_advertising_service(
+        string lines, float first, float spacing, bool hold, int warnings)
+    {
+        File.WriteAllText(FilePath, lines);
+        GameSettings s = GameSettings.Load(_dir.Path);
+        try
+        {
+            s.Apply();
+            Assert.Equal((first, spacing, hold),
+                (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults));
+            Assert.Equal(warnings, _log.AtLeast(LogLevel.Warning).Count());
+
+            s.MusicVolume = 0.5f;
+            Assert.True(s.Save());
+            GameSettings again = GameSettings.Load(_dir.Path);
+            Assert.Equal((first, spacing, hold), (again.AdFirstSeconds, again.AdSpacingSeconds, again.AdHoldDuringResults));
+        }
+        finally
+        {
+            AdService.configuredFirstAdSeconds = 0f;
+            AdService.configuredAdSpacingSeconds = 0f;
+            AdService.configuredHoldDuringResults = false;
+        }
     }
 
     [Fact]

@@ -19,6 +19,40 @@ public sealed class MissionOutcomeTests
         w.Wait(3.02f);
     }
 
+    // budget, targets, bullets left -> stars
+    [Theory]
+    [InlineData(25, 5, 20, 3)]
+    [InlineData(25, 5, 10, 3)]
+    [InlineData(25, 5, 9, 2)]
+    [InlineData(25, 5, 5, 2)]
+    [InlineData(25, 5, 4, 1)]
+    [InlineData(25, 5, 0, 1)]
+    [InlineData(6, 6, 0, 3)]
+    [InlineData(4, 6, 0, 3)]
+    public void Stars_come_from_the_bullets_left_over_beyond_one_per_target(int budget, int targets, int left, int stars)
+    {
+        Assert.Equal(stars, LevelStars.Earned(budget, targets, left));
+    }
+
+    [Fact]
+    public void A_win_keeps_the_best_stars_of_the_level_and_notes_the_level_it_opened()
+    {
+        using var w = new MissionWorld(Instant(3), currentLevel: 2, unlocked: 2);
+        Preferences.SetInt("stars2", 1);
+        Assert.Equal(0, levelHandler.PendingOpened);
+        WinAndShow(w);
+
+        // Nothing fired: every bullet is left.
+        Assert.Equal(3, w.Controller.LastStars);
+        Assert.Equal(3, Preferences.GetInt("stars2"));
+        Assert.Equal(3, levelHandler.PendingOpened);
+        Assert.Equal(0, Preferences.GetInt("stars1"));
+
+        // A worse result later keeps the best.
+        Assert.Equal(3, LevelStars.Record(2, 1));
+        Assert.Equal(3, Preferences.GetInt("stars2"));
+    }
+
     [Fact]
     public void A_win_shows_the_popup_pays_silences_and_freezes_1_s_later()
     {

@@ -56,6 +56,10 @@ internal sealed class MissionWorld : IDisposable
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = () => false;
+        // Every full-screen ad shows where it is asked for, as without a cap.
+        AdService.configuredFirstAdSeconds = 0f;
+        AdService.configuredAdSpacingSeconds = 0f;
+        AdService.configuredHoldDuringResults = false;
         Screen.SetSize(1280, 720);
         Rand.Seed(11);
 
@@ -161,6 +165,7 @@ internal sealed class MissionWorld : IDisposable
         gameControler.instance = null;
         AdService.instance = null;
         ShooterSettings.Reset();
+        levelHandler.ForgetOpened();
         _prefs.Dispose();
         _saved.Restore();
     }
