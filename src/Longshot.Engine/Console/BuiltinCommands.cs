@@ -43,6 +43,8 @@ internal sealed class BuiltinCommands
             + " as a player would; an error when something else takes the press there", b.Press);
         console.Register("pointer", "pointer X Y down|move|up - moves the finger (and mouse) to reference coordinates (720 high)", b.Pointer);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
+        console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
+            + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N' (window only)", b.Gpu);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
     }
 
@@ -487,6 +489,16 @@ internal sealed class BuiltinCommands
                 return c.Usage();
         }
         return $"pointer {x.ToString(Inv)} {y.ToString(Inv)} {action}";
+    }
+
+    private CommandResult Gpu(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        RenderStatistics? stats = Runtime.Display?.Statistics;
+        return stats is { } s ? s.ToString() : CommandResult.Error("no window: nothing is on a graphics card");
     }
 
     private CommandResult Screenshot(CommandContext c)
