@@ -10,8 +10,7 @@ namespace Longshot.Bench;
 /// each) for N minutes. After every cycle it samples the process's resident memory, the managed heap after
 /// a full collection, and what the renderer and sound device hold; it prints the first and last samples and
 /// the resident memory's slope after warm-up (the first fifth of the run, at least five cycles), by least
-/// squares, per 100 scene changes and per minute (target: flat within noise, under 1 MB per 100 changes),
-/// and then the managed bytes 300 window frames of the mission allocate (target 0).
+/// squares, per 100 scene changes and per minute. Target: flat within noise, under 1 MB per 100 changes.
 /// </summary>
 internal static class SoakMeasure
 {
@@ -59,9 +58,6 @@ internal static class SoakMeasure
         double managedPerChange = Slope(steady, static s => s.Changes, static s => s.ManagedMb);
         Print("start (after warm-up)", first);
         Print("end", last);
-        session.Go(4, () => host.Step(Dt), extraFrames: 120);
-        long bytes = MissionMeasure.AllocatedOver(300, () => host.Step(Dt));
-        Console.WriteLine(string.Create(Inv, $"  the mission afterwards, window frames: {bytes} B allocated over 300 frames"));
         bool flat = perChange * 100 < 1.0;
         Console.WriteLine(string.Create(Inv,
             $"soak: {changes} scene changes in {clock.Elapsed.TotalMinutes:F1} min; resident memory {first.RssMb:F1} MB -> {last.RssMb:F1} MB, "
