@@ -19,9 +19,9 @@ namespace Longshot.Bench;
 /// commands) and issued straight to raylib in a loop: no game tick, no scene walk, no draw-list building,
 /// no canvas walk. Our full frames and these raw frames alternate in blocks in the same window, and the
 /// raw frame's median is compared with ours (target: at least 80 % of our frame).
-/// The renderer's parts are private to it, so they are reached by reflection (once, at capture; the loop
+/// The renderer's draw list is private to it, so it is reached by reflection (once, at capture; the loop
 /// invokes a few of its drawing methods that only issue raylib calls: frame uniforms, sky, blended pass,
-/// interface entries, immediate-mode commands).
+/// interface entries, immediate-mode commands). The figures printed come from the host's statistics.
 /// </summary>
 internal static unsafe class EngineShare
 {
@@ -140,6 +140,7 @@ internal static unsafe class EngineShare
     /// <summary>One captured frame of the renderer, and the loop that issues it.</summary>
     private sealed class RawFrame
     {
+        private readonly RaylibHost _host;
         private readonly object _scene;
         private readonly object _ui;
         private readonly object _gpu;
@@ -161,6 +162,7 @@ internal static unsafe class EngineShare
 
         public RawFrame(RaylibHost host)
         {
+            _host = host;
             _scene = Field(host, "_scene");
             _ui = Field(host, "_ui");
             _gpu = Field(host, "_gpu");
@@ -184,18 +186,10 @@ internal static unsafe class EngineShare
 
         public string Describe()
         {
-            int batches = 0, singles = 0, blended = 0, vertices = 0;
-            foreach (CameraDraw d in _draws)
-            {
-                batches += d.Batches.Count;
-                singles += d.Singles.Count;
-                blended += d.Transparent.Count;
-                foreach (var b in d.Batches)
-                {
-                    vertices += b.Vertices;
-                }
-            }
-            return string.Create(Inv, $"{_draws.Count} cameras, {batches} merged batches ({vertices:N0} vertices), {singles} single meshes, {blended} blended meshes, plus sprites, particles, lines, world text, interface and GUI commands");
+            RenderStatistics stats = _host.Statistics;
+            return string.Create(Inv,
+                $"{_draws.Count} cameras, {stats.DrawCalls} draw calls of meshes and merged batches ({stats.Triangles:N0} triangles), {stats.Batches} merged batches, "
+                + $"{stats.Meshes} meshes and {stats.Textures} textures on the card, plus sprites, particles, lines, world text, interface and GUI commands");
         }
 
         /// <summary>Takes the renderer's lists for the scene as it stands (what its last frame drew).</summary>
@@ -235,12 +229,17 @@ internal static unsafe class EngineShare
                     var mesh = (Longshot.Engine.Mesh)it.GetField("Mesh")!.GetValue(item)!;
                     var mat = (Longshot.Engine.Material)it.GetField("Material")!.GetValue(item)!;
                     var world = (Matrix4x4)it.GetField("World")!.GetValue(item)!;
-                    var gpuMesh = (Raylib_cs.Mesh)_gpuMesh.Invoke(_gpu, new object[] { mesh })!;
+                    object gpuMesh = _gpuMesh.Invoke(_gpu, new object[] { mesh })!;
+                    var parts = (Raylib_cs.Mesh[])gpuMesh.GetType().GetField("Parts")!.GetValue(gpuMesh)!;
                     var tex = (Texture2D)_gpuTexture.Invoke(_gpu, new object?[] { mat.Texture })!;
                     Vector3 emission = mat.EmissionEnabled ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
                     var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
                     var color = new Raylib_cs.Color(mat.Color.R8, mat.Color.G8, mat.Color.B8, mat.Color.A8);
-                    d.Singles.Add((gpuMesh, world, tex, color, emission, uv, mat.Unlit));
+                    // Every part of a mesh cut by area (ours leaves out the parts out of view).
+                    foreach (Raylib_cs.Mesh part in parts)
+                    {
+                        d.Singles.Add((part, world, tex, color, emission, uv, mat.Unlit));
+                    }
                 }
                 foreach (object item in _transparent)
                 {

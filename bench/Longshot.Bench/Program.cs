@@ -22,6 +22,7 @@ namespace Longshot.Bench;
 ///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
 ///   screens-headless [--rounds N], screens-window [--frames N]
 ///                          how long each move between the Sniper screens takes, and the menu screens' frame rate (see ScreensMeasure)
+///   soak --minutes N      the Sniper screens cycled in the window for N minutes: resident memory at start and end and its slope (see SoakMeasure)
 ///   (nothing, or BenchmarkDotNet arguments such as --filter *Frame*)
 ///                          the BenchmarkDotNet benchmarks, short runs in this process
 /// </summary>
@@ -70,6 +71,21 @@ internal static class Program
             }
             return RideMeasure.Window(600, msaa);
         }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            double minutes = 10;
+            if (args.Length == 3 && args[1] == "--minutes" && double.TryParse(args[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double m)
+                && m is > 0 and <= 24 * 60)
+            {
+                minutes = m;
+            }
+            else if (args.Length != 1)
+            {
+                Console.Error.WriteLine("error: use soak [--minutes N] (N up to 1440, 10 by default)");
+                return 2;
+            }
+            return SoakMeasure.Run(minutes);
+        }
         if (args.Length > 0 && args[0] == "promo")
         {
             return PromoMeasure.Run();
@@ -117,7 +133,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

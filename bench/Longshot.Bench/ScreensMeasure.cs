@@ -19,7 +19,7 @@ internal static class ScreensMeasure
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The moves a player makes: forward through the menus into the mission, the next level, back to the menu.</summary>
-    private static readonly (int From, int To)[] Moves =
+    internal static readonly (int From, int To)[] Moves =
     {
         (0, 1), (1, 2), (2, 3), (3, 4), (4, 3), (3, 2), (2, 1), (1, 0),
     };
@@ -115,11 +115,11 @@ internal static class ScreensMeasure
         return ok ? 0 : 1;
     }
 
-    private static string Name(int index) =>
+    internal static string Name(int index) =>
         index >= 0 && index < Campaigns.Sniper.BuildList.Count ? Campaigns.Sniper.BuildList[index].Name : "?";
 
     /// <summary>The campaign on a private save folder: consent given, level 25 unlocked, coins for the gun screen.</summary>
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
         private readonly string _dir;
         private int _loads;

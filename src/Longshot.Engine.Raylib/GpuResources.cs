@@ -13,6 +13,9 @@ internal sealed class GpuMesh
     public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
     public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max)[] Bounds = Array.Empty<(System.Numerics.Vector3, System.Numerics.Vector3)>();
     public WeakReference<Mesh> Owner = null!;
+
+    /// <summary>The last frame that drew the mesh.</summary>
+    public int LastUsed;
 }
 
 /// <summary>A texture's copy on the graphics card, kept in the texture's backend slot.</summary>
@@ -20,11 +23,15 @@ internal sealed class GpuTexture
 {
     public Raylib_cs.Texture2D Texture;
     public WeakReference<Texture2D> Owner = null!;
+
+    /// <summary>The last frame that drew the texture.</summary>
+    public int LastUsed;
 }
 
 /// <summary>
-/// Uploads meshes once and textures once per version, and frees the card's copies of engine objects
-/// that have been collected.
+/// Uploads meshes once and textures once per version. Every use stamps the copy with the frame, so the
+/// copies a scene no longer draws can be freed at once after a scene change (<see cref="ReleaseUnusedSince"/>);
+/// the copies of engine objects that have been collected are freed too (<see cref="Collect"/>).
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -44,6 +51,36 @@ internal sealed unsafe class GpuResources : IDisposable
         };
     }
 
+    /// <summary>The frame being drawn; uses are stamped with it.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>Meshes on the card (a mesh cut into parts counts once).</summary>
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Textures on the card, the shared white one not counted.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Stamps a mesh's copy as in use this frame, if it has one.</summary>
+    public void Keep(Mesh? mesh)
+    {
+        if (mesh?.BackendHandle is GpuMesh gpu)
+        {
+            gpu.LastUsed = Frame;
+        }
+    }
+
+    /// <summary>Stamps a texture's copy as in use this frame, if it has one.</summary>
+    public void Keep(Texture2D? texture)
+    {
+        if (texture?.BackendHandle is GpuTexture gpu)
+        {
+            gpu.LastUsed = Frame;
+        }
+    }
+
+    /// <summary>Starts the next frame's stamp.</summary>
+    public void BeginFrame() => Frame++;
+
     /// <summary>The 1x1 white texture (untextured surfaces).</summary>
     public Raylib_cs.Texture2D White => _white;
 
@@ -59,6 +96,7 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 Refresh(texture, gpu);
             }
+            gpu.LastUsed = Frame;
             return gpu.Texture;
         }
         return Upload(texture);
@@ -93,7 +131,7 @@ internal sealed unsafe class GpuResources : IDisposable
         // which costs more than a hundred milliseconds on the software rasteriser.
         int levels = texture.Smooth ? MipLevels(texture.Width, texture.Height) : 1;
         Raylib_cs.Texture2D tex = Load(texture, levels);
-        var gpu = new GpuTexture { Texture = tex, Owner = new WeakReference<Texture2D>(texture) };
+        var gpu = new GpuTexture { Texture = tex, Owner = new WeakReference<Texture2D>(texture), LastUsed = Frame };
         texture.BackendHandle = gpu;
         texture.BackendVersion = texture.Version;
         if (tex.Id != _white.Id)
@@ -208,9 +246,10 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (mesh.BackendHandle is GpuMesh gpu)
         {
+            gpu.LastUsed = Frame;
             return gpu;
         }
-        gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
+        gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh), LastUsed = Frame };
         Mesh[] parts = mesh.Vertices.Length > SplitAbove ? MeshParts.Split(mesh, PartCell) : new[] { mesh };
         gpu.Parts = new Raylib_cs.Mesh[parts.Length];
         gpu.Bounds = new (System.Numerics.Vector3, System.Numerics.Vector3)[parts.Length];
@@ -290,12 +329,64 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (!_textures[i].Owner.TryGetTarget(out _))
             {
-                if (_textures[i].Texture.Id != _white.Id)
-                {
-                    RL.UnloadTexture(_textures[i].Texture);
-                }
+                Unload(_textures[i]);
                 _textures.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>
+    /// Frees the card's copies of every mesh and texture not drawn since frame <paramref name="frame"/>
+    /// (after a scene change: what only the old scene drew). An engine object still alive gets a new
+    /// copy if it is drawn again.
+    /// </summary>
+    public void ReleaseUnusedSince(int frame)
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            GpuMesh m = _meshes[i];
+            if (m.LastUsed < frame)
+            {
+                Unload(m);
+                Detach(m);
+                _meshes.RemoveAt(i);
+            }
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            GpuTexture t = _textures[i];
+            if (t.LastUsed < frame)
+            {
+                Unload(t);
+                Detach(t);
+                _textures.RemoveAt(i);
+            }
+        }
+    }
+
+    private void Unload(GpuTexture t)
+    {
+        if (t.Texture.Id != _white.Id)
+        {
+            RL.UnloadTexture(t.Texture);
+        }
+        t.Texture = _white;
+    }
+
+    private static void Detach(GpuMesh m)
+    {
+        if (m.Owner.TryGetTarget(out Mesh? owner) && ReferenceEquals(owner.BackendHandle, m))
+        {
+            owner.BackendHandle = null;
+        }
+    }
+
+    private static void Detach(GpuTexture t)
+    {
+        if (t.Owner.TryGetTarget(out Texture2D? owner) && ReferenceEquals(owner.BackendHandle, t))
+        {
+            owner.BackendHandle = null;
+            owner.BackendVersion = -1;
         }
     }
 
@@ -313,23 +404,13 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (GpuMesh m in _meshes)
         {
             Unload(m);
-            if (m.Owner.TryGetTarget(out Mesh? owner))
-            {
-                owner.BackendHandle = null;
-            }
+            Detach(m);
         }
         _meshes.Clear();
         foreach (GpuTexture t in _textures)
         {
-            if (t.Texture.Id != _white.Id)
-            {
-                RL.UnloadTexture(t.Texture);
-            }
-            if (t.Owner.TryGetTarget(out Texture2D? owner))
-            {
-                owner.BackendHandle = null;
-                owner.BackendVersion = -1;
-            }
+            Unload(t);
+            Detach(t);
         }
         _textures.Clear();
     }

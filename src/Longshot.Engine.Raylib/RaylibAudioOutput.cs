@@ -7,6 +7,10 @@ namespace Longshot.Engine.Raylib;
 internal sealed class ClipSound
 {
     public Sound Base;
+    public WeakReference<AudioClip> Owner = null!;
+
+    /// <summary>The last audio frame that played it or kept it.</summary>
+    public int LastUsed;
     public readonly List<Sound> Aliases = new();
     public readonly List<bool> InUse = new();
 }
@@ -24,7 +28,6 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<AudioSource> _gone = new();
     private readonly List<OneShotVoice> _oneShots = new();
     private readonly List<ClipSound> _clips = new();
-    private readonly List<AudioClip> _clipOwners = new();
     private bool _paused;
     private int _frame;
 
@@ -39,6 +42,73 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     public bool Ready { get; }
+
+    /// <summary>The audio frame last synced; plays and <see cref="Keep"/> are stamped with it.</summary>
+    public int Frame => _frame;
+
+    /// <summary>Clips loaded on the sound device.</summary>
+    public int SoundCount => _clips.Count;
+
+    /// <summary>Marks a clip as still wanted (the running scenes refer to it), so a release spares it.</summary>
+    public void Keep(AudioClip? clip)
+    {
+        if (clip?.BackendHandle is ClipSound cs)
+        {
+            cs.LastUsed = _frame;
+        }
+    }
+
+    /// <summary>
+    /// Unloads every clip that is silent and has been neither played nor kept since audio frame
+    /// <paramref name="frame"/>, and every clip whose engine object has been collected. A clip still
+    /// alive is loaded again when it next plays.
+    /// </summary>
+    public void ReleaseUnusedSince(int frame)
+    {
+        if (!Ready)
+        {
+            return;
+        }
+        for (int i = _clips.Count - 1; i >= 0; i--)
+        {
+            ClipSound cs = _clips[i];
+            bool alive = cs.Owner.TryGetTarget(out AudioClip? owner);
+            if ((alive && cs.LastUsed >= frame) || Busy(cs))
+            {
+                continue;
+            }
+            Unload(cs);
+            if (alive && ReferenceEquals(owner!.BackendHandle, cs))
+            {
+                owner.BackendHandle = null;
+            }
+            _clips.RemoveAt(i);
+        }
+    }
+
+    private static bool Busy(ClipSound cs)
+    {
+        for (int i = 0; i < cs.InUse.Count; i++)
+        {
+            if (cs.InUse[i])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Unload(ClipSound cs)
+    {
+        foreach (Sound a in cs.Aliases)
+        {
+            RL.StopSound(a);
+            RL.UnloadSoundAlias(a);
+        }
+        cs.Aliases.Clear();
+        cs.InUse.Clear();
+        RL.UnloadSound(cs.Base);
+    }
 
     public void Sync(AudioSystem audio)
     {
@@ -227,6 +297,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             return false;
         }
+        cs.LastUsed = _frame;
         for (int i = 0; i < cs.Aliases.Count; i++)
         {
             if (!cs.InUse[i] && !RL.IsSoundPlaying(cs.Aliases[i]))
@@ -273,10 +344,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Log.Once("sound-load:" + clip.Name, LogLevel.Warning, $"sound '{clip.Name}' could not be loaded");
             return null;
         }
-        var cs = new ClipSound { Base = s };
+        var cs = new ClipSound { Base = s, Owner = new WeakReference<AudioClip>(clip), LastUsed = _frame };
         clip.BackendHandle = cs;
         _clips.Add(cs);
-        _clipOwners.Add(clip);
         return cs;
     }
 
@@ -288,19 +358,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         foreach (ClipSound cs in _clips)
         {
-            foreach (Sound a in cs.Aliases)
+            Unload(cs);
+            if (cs.Owner.TryGetTarget(out AudioClip? owner) && ReferenceEquals(owner.BackendHandle, cs))
             {
-                RL.StopSound(a);
-                RL.UnloadSoundAlias(a);
+                owner.BackendHandle = null;
             }
-            RL.UnloadSound(cs.Base);
-        }
-        foreach (AudioClip c in _clipOwners)
-        {
-            c.BackendHandle = null;
         }
         _clips.Clear();
-        _clipOwners.Clear();
         _voices.Clear();
         _oneShots.Clear();
         RL.CloseAudioDevice();

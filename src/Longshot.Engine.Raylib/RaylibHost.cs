@@ -10,6 +10,9 @@ namespace Longshot.Engine.Raylib;
 /// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles fullscreen; Escape
 /// does not close the window (the game uses it as its back key). The cursor is captured while the game
 /// asks for it (see <see cref="InputState.CursorCaptured"/>) and given back when the window closes.
+/// A few frames after a scene change, what only the old scene put on the graphics card and the sound
+/// device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has neither drawn
+/// nor played since the change and none of its objects (active or not) refers to.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -24,6 +27,14 @@ public sealed class RaylibHost : IDisposable
     private readonly Display _display;
     private readonly List<PendingShot> _shots = new();
     private readonly List<PendingShot> _shotsNow = new();
+    /// <summary>Frames the new scene draws before the old scene's resources are released.</summary>
+    private const int ReleaseAfterFrames = 2;
+
+    private readonly Action<Scene> _onSceneLoaded;
+    private readonly List<Component> _components = new();
+    private int _sceneGpuFrame = -1;
+    private int _sceneAudioFrame;
+    private int _releaseIn;
     private bool _firstFrameReported;
     private bool _disposed;
     private long _frames;
@@ -68,6 +79,79 @@ public sealed class RaylibHost : IDisposable
         runtime.Display = _display;
         runtime.Audio.Output = _audio;
         runtime.Headless = false;
+        _onSceneLoaded = OnSceneLoaded;
+        runtime.SceneManager.SceneLoaded += _onSceneLoaded;
+    }
+
+    /// <summary>The last presented frame's draw calls and triangles, and what is on the card and the sound device now.</summary>
+    public RenderStatistics Statistics =>
+        new(_scene.DrawCalls, _scene.Triangles, _scene.BatchCount, _gpu.MeshCount, _gpu.TextureCount, _audio.SoundCount);
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        // The next frame drawn and the next audio frame are the new scene's first.
+        _sceneGpuFrame = _gpu.Frame + 1;
+        _sceneAudioFrame = _audio.Frame + 1;
+        _releaseIn = ReleaseAfterFrames;
+    }
+
+    /// <summary>Counts the frames after a scene change and then frees what the old scene left behind.</summary>
+    private void AfterFrame()
+    {
+        _frames++;
+        if (_releaseIn > 0 && --_releaseIn == 0)
+        {
+            ReleaseOldScene();
+        }
+        else if ((_frames & 511) == 0)
+        {
+            _gpu.Collect();
+        }
+    }
+
+    private void ReleaseOldScene()
+    {
+        _runtime.ForEachRoot(KeepReferenced);
+        _components.Clear();
+        _scene.ReleaseUnusedSince(_sceneGpuFrame);
+        _gpu.ReleaseUnusedSince(_sceneGpuFrame);
+        _audio.ReleaseUnusedSince(_sceneAudioFrame);
+    }
+
+    /// <summary>Stamps the meshes, textures and clips an object of the running scenes refers to, active or not.</summary>
+    private void KeepReferenced(GameObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+        _components.Clear();
+        root.GetComponentsInChildren(_components, includeInactive: true);
+        for (int i = 0; i < _components.Count; i++)
+        {
+            switch (_components[i])
+            {
+                case MeshRenderer mr:
+                    _gpu.Keep(mr.Mesh);
+                    _gpu.Keep(mr.Material?.Texture);
+                    break;
+                case SpriteRenderer sprite:
+                    _gpu.Keep(sprite.DrawnTexture);
+                    break;
+                case ParticleSystem ps:
+                    _gpu.Keep(ps.Texture ?? ParticleSystem.DefaultTexture);
+                    break;
+                case LineRenderer line:
+                    _gpu.Keep(line.Texture);
+                    break;
+                case Longshot.Engine.UI.Image image:
+                    _gpu.Keep(image.Texture);
+                    break;
+                case AudioSource source:
+                    _audio.Keep(source.Clip);
+                    break;
+            }
+        }
     }
 
     /// <summary>Runs frames until the window is closed or the game asks to quit.</summary>
@@ -90,11 +174,7 @@ public sealed class RaylibHost : IDisposable
             _input.Poll(_runtime.Input);
             _runtime.Tick(dt);
             DrawFrame();
-            _frames++;
-            if ((_frames & 511) == 0)
-            {
-                _gpu.Collect();
-            }
+            AfterFrame();
         }
         // A screenshot asked for on the last frame still gets written.
         if (_shots.Count > 0 && !RL.WindowShouldClose())
@@ -117,11 +197,7 @@ public sealed class RaylibHost : IDisposable
         SyncSize();
         _runtime.Tick(dt);
         DrawFrame();
-        _frames++;
-        if ((_frames & 511) == 0)
-        {
-            _gpu.Collect();
-        }
+        AfterFrame();
         return true;
     }
 
@@ -139,6 +215,7 @@ public sealed class RaylibHost : IDisposable
     {
         int w = Math.Max(1, RL.GetRenderWidth());
         int h = Math.Max(1, RL.GetRenderHeight());
+        _gpu.BeginFrame();
         RL.BeginDrawing();
         _scene.Draw(w, h);
         _ui.DrawCanvases();
@@ -236,6 +313,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
         _shots.Clear();
+        _runtime.SceneManager.SceneLoaded -= _onSceneLoaded;
         if (ReferenceEquals(_runtime.Display, _display))
         {
             _runtime.Display = null;
@@ -280,6 +358,8 @@ public sealed class RaylibHost : IDisposable
         public void ToggleFullscreen() => _host.ToggleFullscreen();
 
         public bool IsFullscreen => !_host._disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public RenderStatistics? Statistics => _host._disposed ? null : _host.Statistics;
 
         public void SetFullscreen(bool fullscreen)
         {

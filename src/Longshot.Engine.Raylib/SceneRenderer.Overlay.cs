@@ -234,6 +234,7 @@ internal sealed unsafe partial class SceneRenderer
         Vertex(corners[3]);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Triangles += 2;
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
@@ -266,6 +267,7 @@ internal sealed unsafe partial class SceneRenderer
             Vertex(at + r + u);
             Rlgl.TexCoord2f(0f, 0f);
             Vertex(at - r + u);
+            Triangles += 2;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -301,6 +303,7 @@ internal sealed unsafe partial class SceneRenderer
             Tint(c0);
             Rlgl.TexCoord2f(t0, 0f);
             Vertex(b0);
+            Triangles += 2;
             a0 = a1;
             b0 = b1;
             c0 = c1;

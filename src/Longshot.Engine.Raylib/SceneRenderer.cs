@@ -80,12 +80,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetVec4(_locUv, new Vector4(1f, 1f, 0f, 0f));
     }
 
+    /// <summary>Frames a merged batch may stay empty before its buffers are freed.</summary>
+    private const int EmptyBatchFrames = 3600;
+
     /// <summary>Draw calls issued by the last frame (diagnostics).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles the last frame drew in the 3D view (meshes, merged batches, sprites, particles, lines).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Merged batches holding buffers on the card.</summary>
+    public int BatchCount => _batches.Count;
 
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Collect();
         if (_cameras.Count == 0)
         {
@@ -218,6 +228,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             batch.Gpu.VertexCount = batch.VertexCount;
             RL.DrawMesh(batch.Gpu, _material, Matrix4x4.Identity);
             DrawCalls++;
+            Triangles += batch.VertexCount / 3;
         }
 
         DrawSingles(pos);
@@ -369,8 +380,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 UseMaterial(item.Material);
                 last = part.Item;
             }
-            RL.DrawMesh(_gpu.Get(item.Mesh).Parts[part.Part], _material, Matrix4x4.Transpose(item.World));
+            Raylib_cs.Mesh drawn = _gpu.Get(item.Mesh).Parts[part.Part];
+            RL.DrawMesh(drawn, _material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
+            Triangles += drawn.TriangleCount;
         }
     }
 
@@ -383,6 +396,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             RL.DrawMesh(parts[p], _material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
+            Triangles += parts[p].TriangleCount;
         }
     }
 
@@ -463,11 +477,40 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             FindBatch(mask, mat.Texture, mat.Unlit, moving: r.StillFrames < StillBeforeMerge).Add(item);
         }
-        for (int b = 0; b < _batches.Count; b++)
+        int frame = _gpu.Frame;
+        for (int b = _batches.Count - 1; b >= 0; b--)
         {
-            if (_batches[b].Mask == mask)
+            Batch batch = _batches[b];
+            if (batch.Mask != mask)
             {
-                _batches[b].EndFrame();
+                continue;
+            }
+            batch.EndFrame();
+            if (batch.VertexCount > 0)
+            {
+                batch.LastUsed = frame;
+            }
+            else if (frame - batch.LastUsed > EmptyBatchFrames)
+            {
+                // Nothing of its texture has been drawn for a long while: its buffers go back.
+                batch.Dispose();
+                _batches.RemoveAt(b);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frees the merged batches that have drawn nothing since frame <paramref name="frame"/> (after a scene
+    /// change: the old scene's), with their buffers on the card and their vertex arrays.
+    /// </summary>
+    public void ReleaseUnusedSince(int frame)
+    {
+        for (int b = _batches.Count - 1; b >= 0; b--)
+        {
+            if (_batches[b].LastUsed < frame)
+            {
+                _batches[b].Dispose();
+                _batches.RemoveAt(b);
             }
         }
     }
@@ -482,7 +525,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 return batch;
             }
         }
-        var created = new Batch(mask, texture, unlit, moving);
+        var created = new Batch(mask, texture, unlit, moving) { LastUsed = _gpu.Frame };
         created.BeginFrame();
         _batches.Add(created);
         return created;
@@ -600,6 +643,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public bool Unlit { get; }
 
         public Raylib_cs.Mesh Gpu;
+
+        /// <summary>The last frame it drew something.</summary>
+        public int LastUsed;
 
         public int VertexCount { get; private set; }
 

@@ -53,6 +53,8 @@ internal sealed class BuiltinCommands
         console.Register("look", "look DX DY - moves the mouse by DX DY counts for the next frame (the motion a captured cursor turns the view by)", b.Look);
         console.Register("focus", "focus on|off - the window gains or loses the keyboard focus from the next frame", b.Focus);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
+        console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
+            + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N' (window only)", b.Gpu);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
     }
 
@@ -532,6 +534,16 @@ internal sealed class BuiltinCommands
                 return c.Usage();
         }
         return $"pointer {x.ToString(Inv)} {y.ToString(Inv)} {action}";
+    }
+
+    private CommandResult Gpu(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        RenderStatistics? stats = Runtime.Display?.Statistics;
+        return stats is { } s ? s.ToString() : CommandResult.Error("no window: nothing is on a graphics card");
     }
 
     private CommandResult Screenshot(CommandContext c)

@@ -8,6 +8,9 @@ public interface IDisplay
 
     void ToggleFullscreen();
 
+    /// <summary>The renderer's and sound device's figures as of the last presented frame (none where nothing is drawn).</summary>
+    RenderStatistics? Statistics => null;
+
     /// <summary>True while the window covers the whole screen.</summary>
     bool IsFullscreen => Screen.FullScreen;
 

@@ -68,6 +68,7 @@ public sealed class CommandTests : IDisposable
                 "error: no type 'System.Environment'", "error: no type 'Environment'", "error: no type 'System.Environment'",
                 "error: no type 'Math'", "ConsoleProbe.speed = 2.5",
             } },
+        { new[] { "gpu", "gpu now" }, new[] { "error: no window: nothing is on a graphics card", "error: usage: gpu" } },
         { new[] { "echo \"unclosed" }, new[] { "error: unclosed quote" } },
     };
 
@@ -116,9 +117,37 @@ public sealed class CommandTests : IDisposable
 
         Assert.Equal(2, _rig.Lines.Count);
         Assert.Equal(
-            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look focus screenshot quit",
+            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look focus screenshot gpu quit",
             _rig.Lines[0]);
         Assert.StartsWith("usage: wait N - ", _rig.Lines[1]);
+    }
+
+    [Fact]
+    public void Gpu_prints_the_windows_figures_and_nothing_once_the_window_has_none()
+    {
+        var display = new FiguresDisplay { Figures = new RenderStatistics(DrawCalls: 207, Triangles: 9010, Batches: 12, Meshes: 3, Textures: 11, Sounds: 4) };
+        _rig.Runtime.Display = display;
+
+        _rig.Run("gpu");
+        display.Figures = null;
+        _rig.Run("gpu");
+
+        Assert.Equal(
+            new[] { "gpu meshes=3 textures=11 batches=12 sounds=4 drawcalls=207 triangles=9010", "error: no window: nothing is on a graphics card" },
+            _rig.Lines);
+    }
+
+    private sealed class FiguresDisplay : IDisplay
+    {
+        public RenderStatistics? Figures { get; set; }
+
+        public RenderStatistics? Statistics => Figures;
+
+        public void RequestScreenshot(string path, Action<bool, string> done) => done(false, "not drawn");
+
+        public void ToggleFullscreen()
+        {
+        }
     }
 
     [Fact]

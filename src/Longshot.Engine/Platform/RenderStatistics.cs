@@ -1,0 +1,14 @@
+namespace Longshot.Engine;
+
+/// <summary>
+/// What the window's renderer and sound device hold and did: the last frame's draw calls and triangles
+/// (the 3D view: meshes, merged batches, sprites, particles and lines), and the live copies on the
+/// graphics card (merged batches, meshes, textures) and on the sound device (loaded clips).
+/// </summary>
+public readonly record struct RenderStatistics(int DrawCalls, int Triangles, int Batches, int Meshes, int Textures, int Sounds)
+{
+    /// <summary>The console's line: <c>gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N</c>.</summary>
+    public override string ToString() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"gpu meshes={Meshes} textures={Textures} batches={Batches} sounds={Sounds} drawcalls={DrawCalls} triangles={Triangles}");
+}
