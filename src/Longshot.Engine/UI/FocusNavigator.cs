@@ -24,10 +24,22 @@ public sealed class FocusNavigator
     public NavigationReader Reader { get; } = new();
 
     /// <summary>The focused element, or null when no scope is open or it has no stops.</summary>
-    public GameObject? Focused => _focused;
+    public GameObject? Focused
+    {
+        get
+        {
+            // The start is chosen when first needed, so a screen's own start-up (which level was just opened)
+            // has run by then.
+            if (_focused == null && ActiveScope is { IsDestroyed: false, IsActiveAndEnabled: true } scope)
+            {
+                _focused = StartOf(scope);
+            }
+            return _focused;
+        }
+    }
 
     /// <summary>The focus ring is drawn: navigation was used since the last mouse or touch input.</summary>
-    public bool RingShown => _navigating && _focused != null;
+    public bool RingShown => _navigating && Focused != null;
 
     /// <summary>The colour of the ring.</summary>
     public Color RingColor { get; set; } = Color.FromHex("#F2C14E");
@@ -60,7 +72,7 @@ public sealed class FocusNavigator
             _focused = null;
             return;
         }
-        if (!IsStopOf(_focused, scope))
+        if (_focused != null && !IsStopOf(_focused, scope))
         {
             _focused = StartOf(scope);
         }
@@ -69,6 +81,7 @@ public sealed class FocusNavigator
         {
             return;
         }
+        _focused ??= StartOf(scope);
         if (frame.Pan != Vector2.Zero)
         {
             _navigating = true;
@@ -374,7 +387,7 @@ public sealed class FocusNavigator
         for (int i = 0; i < _entries.Count; i++)
         {
             UIEntry e = _entries[i];
-            if (e.Alpha > 0.01f && IsStopOf(e.GameObject, scope) && Array.IndexOf(scope.Order, e.GameObject) < 0)
+            if (e.Alpha > 0.01f && IsStopOf(e.GameObject, scope) && !Covered(i) && Array.IndexOf(scope.Order, e.GameObject) < 0)
             {
                 _rest.Add(e.GameObject);
             }
@@ -383,7 +396,7 @@ public sealed class FocusNavigator
         for (int i = 0; i < order.Length; i++)
         {
             GameObject? go = order[i];
-            if (go != null && IsStopOf(go, scope) && !_stops.Contains(go) && Walked(go))
+            if (go != null && IsStopOf(go, scope) && !_stops.Contains(go) && Walked(go, out int at) && !Covered(at))
             {
                 _stops.Add(go);
             }
@@ -392,13 +405,47 @@ public sealed class FocusNavigator
         _stops.AddRange(_rest);
     }
 
-    private bool Walked(GameObject go)
+    private bool Walked(GameObject go, out int at)
     {
         for (int i = 0; i < _entries.Count; i++)
         {
             if (ReferenceEquals(_entries[i].GameObject, go))
             {
+                at = i;
                 return _entries[i].Alpha > 0.01f;
+            }
+        }
+        at = -1;
+        return false;
+    }
+
+    /// <summary>
+    /// A button whose centre another element drawn over it would take the press from (a BUY button standing
+    /// over RIDE): the pointer cannot reach it there, so neither does the focus. Stops of their own
+    /// (<see cref="FocusStop"/>) are not buttons and are never covered.
+    /// </summary>
+    private bool Covered(int index)
+    {
+        UIEntry e = _entries[index];
+        if (e.GameObject.GetComponent<FocusStop>() is { Enabled: true })
+        {
+            return false;
+        }
+        Vector2 c = e.Rect.WorldRect.Center;
+        for (int j = _entries.Count - 1; j > index; j--)
+        {
+            UIEntry over = _entries[j];
+            if (!over.BlocksRaycasts || over.GameObject.IsDestroyed || !over.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (over.GameObject.Transform.IsChildOf(e.GameObject.Transform) || !EventSystem.TakesPresses(over.GameObject))
+            {
+                continue;
+            }
+            if (over.Rect.WorldRect.Contains(c) && UIClipping.IsVisibleAt(over.GameObject, c))
+            {
+                return true;
             }
         }
         return false;
@@ -438,7 +485,20 @@ public sealed class FocusNavigator
         {
             return false;
         }
-        return ReferenceEquals(NearestScope(go), scope);
+        FocusScope? nearest = NearestScope(go);
+        if (nearest != null)
+        {
+            return ReferenceEquals(nearest, scope);
+        }
+        GameObject?[] include = scope.Include;
+        for (int i = 0; i < include.Length; i++)
+        {
+            if (include[i] is { IsDestroyed: false } root && go.Transform.IsChildOf(root.Transform))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static FocusScope? NearestScope(GameObject go)

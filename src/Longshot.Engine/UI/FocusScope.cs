@@ -14,6 +14,12 @@ public sealed class FocusScope : Behaviour
     /// <summary>The Tab order, first to last; stops left out follow in reading order.</summary>
     public GameObject?[] Order { get; set; } = Array.Empty<GameObject?>();
 
+    /// <summary>
+    /// Subtrees outside the scope's own (a corner button on a canvas of its own) whose stops belong to the
+    /// scope too, unless a scope inside them claims them.
+    /// </summary>
+    public GameObject?[] Include { get; set; } = Array.Empty<GameObject?>();
+
     /// <summary>Where the focus starts: the screen's main action.</summary>
     public GameObject? Main { get; set; }
 
