@@ -48,15 +48,11 @@ public static class MainMenuScene
         BuildPaneAndCracks();
         GameObject card = BuildTargetCard();
         yield return 0.7f;
-        BuildInterface(card);
+        FocusScope menuFocus = BuildInterface(card);
         // Under the menu's boxes (consent, settings, exit); the open panel has a canvas of its own above them.
         GameObject moreGames = MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
-        FocusScope? menuFocus = GameObject.Find("MenuCanvas")?.GetComponent<FocusScope>();
-        if (menuFocus != null)
-        {
-            // The corner's MORE GAMES button is on a canvas of its own; it follows the menu's buttons.
-            menuFocus.Include = new GameObject?[] { moreGames };
-        }
+        // The corner's MORE GAMES button is on a canvas of its own; it follows the menu's buttons.
+        menuFocus.Include = new GameObject?[] { moreGames };
         yield return 1f;
     }
 
@@ -261,7 +257,7 @@ public static class MainMenuScene
         strip.AddComponent<SavingNotice>().text = line;
     }
 
-    private static void BuildInterface(GameObject card)
+    private static FocusScope BuildInterface(GameObject card)
     {
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
         menuHandler menu = root.AddComponent<menuHandler>();
@@ -355,6 +351,7 @@ public static class MainMenuScene
         FocusScope focus = root.AddComponent<FocusScope>();
         focus.Main = play.GameObject;
         focus.Order = new GameObject?[] { play.GameObject, rider.GameObject, privacyButton.GameObject, gear.GameObject, quit.GameObject };
+        return focus;
     }
 
     /// <summary>
