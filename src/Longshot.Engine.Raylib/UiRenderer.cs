@@ -123,7 +123,8 @@ internal sealed class UiRenderer
                 ring = true;
                 ringRect = rect;
                 Image? shape = go.GetComponent<Image>();
-                ringRadius = (shape?.CornerRadius ?? 0f) * scale * scopeScale;
+                // A stop without a shape of its own (a settings row) gets the rounding of the house panels.
+                ringRadius = (shape?.CornerRadius ?? 10f) * scale * scopeScale;
             }
             float alpha = e.Alpha * scopeAlpha;
             if (alpha <= 0.002f)
