@@ -12,12 +12,16 @@ namespace Longshot.Engine.Raylib;
 /// A pressed button and everything inside it draw darker and 4 % smaller; a button that does not take
 /// clicks draws at half opacity. Scroll views and masks clip their children with scissor rectangles; a
 /// clip inside a clip is cut to the outer one, and the outer one is restored when its subtree ends.
+/// The focused element, while the focus ring shows, draws 4 % larger with a 3 px ring round it.
 /// </summary>
 internal sealed class UiRenderer
 {
     private const float PressedScale = 0.96f;
     private const float PressedShade = 0.8f;
     private const float DisabledAlpha = 0.5f;
+    private const float FocusedScale = 1.04f;
+    private const float RingWidth = 3f;
+    private const float RingGap = 3f;
 
     private readonly Runtime _runtime;
     private readonly GpuResources _gpu;
@@ -54,6 +58,11 @@ internal sealed class UiRenderer
         Vector2 scopeCenter = default;
         float scopeScale = 1f, scopeShade = 1f, scopeAlpha = 1f;
         _clips = 0;
+        FocusNavigator focus = _runtime.Focus;
+        GameObject? focused = focus.RingShown ? focus.Focused : null;
+        bool ring = false;
+        Rect ringRect = default;
+        float ringRadius = 0f;
         for (int i = 0; i < _entries.Count; i++)
         {
             UIEntry e = _entries[i];
@@ -78,20 +87,23 @@ internal sealed class UiRenderer
             }
             GameObject go = e.GameObject;
             Rect rect = e.Rect.ScreenRect;
+            bool focusedHere = ReferenceEquals(go, focused);
             if (scopeDepth < 0)
             {
                 Button? button = go.GetComponent<Button>();
+                bool pressed = false, interactable = true;
                 if (button != null && button.Enabled)
                 {
-                    bool interactable = button.IsInteractable();
-                    if (button.IsPressed || !interactable)
-                    {
-                        scopeDepth = e.Depth;
-                        scopeCenter = rect.Center;
-                        scopeScale = button.IsPressed ? PressedScale : 1f;
-                        scopeShade = button.IsPressed ? PressedShade : 1f;
-                        scopeAlpha = interactable ? 1f : DisabledAlpha;
-                    }
+                    interactable = button.IsInteractable();
+                    pressed = button.IsPressed;
+                }
+                if (pressed || !interactable || focusedHere)
+                {
+                    scopeDepth = e.Depth;
+                    scopeCenter = rect.Center;
+                    scopeScale = (pressed ? PressedScale : 1f) * (focusedHere ? FocusedScale : 1f);
+                    scopeShade = pressed ? PressedShade : 1f;
+                    scopeAlpha = interactable ? 1f : DisabledAlpha;
                 }
             }
             if (scopeScale != 1f)
@@ -105,6 +117,14 @@ internal sealed class UiRenderer
             if (UIClipping.ClipsChildren(go))
             {
                 PushClip(e.Depth, rect);
+            }
+            if (focusedHere)
+            {
+                ring = true;
+                ringRect = rect;
+                Image? shape = go.GetComponent<Image>();
+                // A stop without a shape of its own (a settings row) gets the rounding of the house panels.
+                ringRadius = (shape?.CornerRadius ?? 10f) * scale * scopeScale;
             }
             float alpha = e.Alpha * scopeAlpha;
             if (alpha <= 0.002f)
@@ -133,6 +153,25 @@ internal sealed class UiRenderer
             _clips = 0;
             ApplyClip();
         }
+        if (ring)
+        {
+            DrawRing(ringRect, ringRadius, scale, focus.RingColor);
+        }
+    }
+
+    /// <summary>The focus ring: a gap, then the accent line, with a thin dark edge outside so it reads over light scenery.</summary>
+    private static void DrawRing(Rect rect, float radius, float scale, Color color)
+    {
+        float gap = RingGap * scale;
+        float width = MathF.Max(1f, RingWidth * scale);
+        var inner = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2f * gap, rect.Height + 2f * gap);
+        float r = MathF.Max(0f, radius + gap);
+        float roundness = MathF.Min(1f, 2f * r / MathF.Max(1f, MathF.Min(inner.Width, inner.Height)));
+        int segments = Segments(r + width);
+        var edge = new Rectangle(inner.X - width, inner.Y - width, inner.Width + 2f * width, inner.Height + 2f * width);
+        float edgeRoundness = MathF.Min(1f, 2f * (r + width) / MathF.Max(1f, MathF.Min(edge.Width, edge.Height)));
+        RL.DrawRectangleRoundedLinesEx(edge, edgeRoundness, segments, MathF.Max(1f, scale), new Raylib_cs.Color(16, 20, 24, 200));
+        RL.DrawRectangleRoundedLinesEx(inner, roundness, segments, width, SceneRenderer.ToRl(color));
     }
 
     private void PushClip(int depth, Rect rect)

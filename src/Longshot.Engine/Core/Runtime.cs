@@ -30,6 +30,7 @@ public sealed class Runtime
         Audio = new AudioSystem();
         Gui = new UI.GuiBuffer();
         Events = new UI.EventSystem();
+        Focus = new UI.FocusNavigator();
         _current = this;
     }
 
@@ -57,6 +58,9 @@ public sealed class Runtime
 
     /// <summary>Routes touches to interface elements.</summary>
     public UI.EventSystem Events { get; }
+
+    /// <summary>Moves the keyboard's (and a pad's) focus between the open screen's buttons.</summary>
+    public UI.FocusNavigator Focus { get; }
 
     /// <summary>The window, when there is one.</summary>
     public IDisplay? Display { get; set; }
@@ -99,6 +103,7 @@ public sealed class Runtime
         MainThread.Drain();
         Input.BeginFrame();
         Events.Process(this);
+        Focus.Process(this);
         InputProcessed?.Invoke();
         RunStarts();
         RunFixedSteps();

@@ -88,7 +88,7 @@ public sealed class EventSystem
     }
 
     /// <summary>An enabled raycast-target image, or an enabled press or drag handler, makes an element take presses.</summary>
-    private static bool TakesPresses(GameObject go)
+    internal static bool TakesPresses(GameObject go)
     {
         IReadOnlyList<Component> comps = go.Components;
         for (int i = 0; i < comps.Count; i++)

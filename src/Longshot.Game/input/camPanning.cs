@@ -160,6 +160,28 @@ public class camPanning : Behaviour
         ZoomCamera(input.ScrollDelta * ScrollWheelAxisPerNotch, ZoomSpeedMouse);
     }
 
+    /// <summary>Viewport fractions a full push of a stick pans the map per second.</summary>
+    public const float StickPanPerSecond = 0.5f;
+
+    /// <summary>Pans for one frame by a stick's push (each axis -1..1, y down): the view moves the way it points.</summary>
+    public void PanBy(Vector2 push)
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (!float.IsFinite(push.X) || !float.IsFinite(push.Y) || dt <= 0f)
+        {
+            return;
+        }
+        push = Vector2.Clamp(push, -Vector2.One, Vector2.One);
+        Transform t = Transform;
+        Vector3 p = t.Position + new Vector3(push.X, 0f, push.Y) * (StickPanPerSecond * PanSpeed * dt);
+        p.X = Math.Clamp(p.X, BoundsX[0], BoundsX[1]);
+        p.Z = Math.Clamp(p.Z, BoundsZ[0], BoundsZ[1]);
+        t.Position = p;
+    }
+
+    /// <summary>Zooms one wheel notch in (positive) or out (negative).</summary>
+    public void ZoomStep(int steps) => ZoomCamera(steps * ScrollWheelAxisPerNotch, ZoomSpeedMouse);
+
     /// <summary>Moves the camera by the pointer's travel since the last step (screen to viewport units × <see cref="PanSpeed"/>).</summary>
     private void PanCamera(Vector3 newPanPosition)
     {

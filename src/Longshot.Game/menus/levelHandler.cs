@@ -52,6 +52,9 @@ public class levelHandler : Behaviour
     /// <summary>Absolute number of the chosen level.</summary>
     public int selectedLevel;
 
+    /// <summary>The level a win has just opened, chosen on this visit; 0 when none.</summary>
+    public int justOpened;
+
     /// <summary>Padlocks opened so far.</summary>
     public int count;
 
@@ -105,6 +108,7 @@ public class levelHandler : Behaviour
         {
             // A win has just opened a level of this area: that one is the choice.
             selectedLevel = opened;
+            justOpened = opened;
             checkHighlighter(opened - offset);
         }
         else

@@ -224,6 +224,8 @@ internal sealed class AdInterstitialView
         GameObject closeText = AdViewKit.Element("Text", close.Transform);
         closeText.GetComponent<UIRect>()!.Stretch();
         AdViewKit.Text(closeText, "CLOSE", 32f, AdViewKit.Dark, bold: true);
+        // While the ad shows it has the keys: Enter closes it.
+        Root.AddComponent<FocusScope>().Main = close;
 
         Root.SetActive(false);
     }

@@ -754,6 +754,17 @@ public static class AreaSelectionScene
         SceneKit.Rect(next.GameObject).Pivot = new Vector2(1f, 0.5f);
         next.AddListener(selection.loadLevel);
 
+        // The keyboard's order: the areas on the map (nearest one by the arrows), then CONTINUE and BACK.
+        FocusScope focus = screenCanvas.AddComponent<FocusScope>();
+        focus.Include = new GameObject?[] { markersCanvas };
+        focus.Main = next.GameObject;
+        camPanning? panning = camera.GameObject.GetComponent<camPanning>();
+        if (panning != null)
+        {
+            focus.Pan = panning.PanBy;
+            focus.Zoom = panning.ZoomStep;
+        }
+
         Label chosenName = SceneKit.Text(bar.Transform, "ChosenArea", "", 30f, Color.White, bold: true);
         SceneKit.Rect(chosenName.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(640f, 40f));
         Label chosenState = SceneKit.Text(bar.Transform, "ChosenState", "", 20f, SceneKit.SecondaryText);

@@ -471,6 +471,14 @@ public static class BoardShopScene
         shop.unlockBtn = unlock.GameObject;
         view.UnlockText = unlockText;
 
+        // The keyboard starts on RIDE, or on the unlock button standing over it; left and right look over the boards.
+        FocusScope focus = root.AddComponent<FocusScope>();
+        GameObject selectObject = select.GameObject, unlockObject = unlock.GameObject;
+        focus.MainSelector = () => unlockObject.ActiveInHierarchy ? unlockObject : selectObject;
+        focus.Order = new GameObject?[] { unlockObject, selectObject, previous.GameObject, next.GameObject, back.GameObject };
+        focus.PageLeft = () => previous.Click();
+        focus.PageRight = () => next.Click();
+
         // The popups: too few coins for board 2 and 3; unlocked; earned on the courses.
         var warnings = new GameObject?[2];
         for (int i = 1; i < Boards.Length; i++)
@@ -579,6 +587,8 @@ public static class BoardShopScene
         slide.slideType = UI_SlideIn.SlideType.FromTop;
         slide.move = UI_SlideIn.Movement.In;
         slide.smooth = 0.25f;
+        // A notice: while it shows, the keys press nothing behind it.
+        popup.AddComponent<FocusScope>();
         popup.SetActive(false);
         return popup;
     }

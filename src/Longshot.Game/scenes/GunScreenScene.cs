@@ -373,6 +373,13 @@ public static class GunScreenScene
         shop.purchaseFailedPopup = BuildWarningPopup(root.Transform, coin, PurchaseFailedPopupName, PurchaseFailedCloseButtonName,
             "PURCHASE FAILED", "The game could not save the purchase, so it did not go through. Your coins and rifles are as they were.", out _);
 
+        // The keyboard starts on PLAY / BUY; left and right (and the page keys) turn the pages as the arrows do.
+        FocusScope focus = root.AddComponent<FocusScope>();
+        focus.Main = select.GameObject;
+        focus.Order = new GameObject?[] { select.GameObject, prev.GameObject, next.GameObject, back.GameObject };
+        focus.PageLeft = () => prev.Click();
+        focus.PageRight = () => next.Click();
+
         GunScreenView view = root.AddComponent<GunScreenView>();
         view.Shop = shop;
         view.Pages = pages;
@@ -523,6 +530,7 @@ public static class GunScreenScene
         GameObject popupObject = popup;
         close.AddListener(gameConstants.playBtnSound);
         close.AddListener(() => popupObject.SetActive(false));
+        popup.AddComponent<FocusScope>().Main = close.GameObject;
 
         UI_SlideIn slide = card.AddComponent<UI_SlideIn>();
         slide.slideType = UI_SlideIn.SlideType.FromTop;

@@ -153,7 +153,7 @@ public static class LevelSelectionScene
         GameObject root = SceneKit.Canvas(CanvasName, 0);
         root.AddComponent<BannerSafeArea>();
         // Under this screen's overlays (privacy box, loading panels); the open panel has a canvas of its own above them.
-        MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
+        GameObject moreGames = MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
         levelHandler handler = root.AddComponent<levelHandler>();
         handler.bgMainSound = SoundBank.MusicLoop;
 
@@ -177,6 +177,7 @@ public static class LevelSelectionScene
         Texture2D star = SceneKit.StarIcon(32);
         var locks = new GameObject?[levelHandler.levelsPerArea];
         var markers = new GameObject?[levelHandler.levelsPerArea];
+        var tiles = new GameObject?[levelHandler.levelsPerArea];
         for (int i = 0; i < levelHandler.levelsPerArea; i++)
         {
             int n = i + 1;
@@ -189,6 +190,7 @@ public static class LevelSelectionScene
                 TileStars(b.Transform, LevelStars.Read(level), star, accent);
             }
             b.AddListener(() => handler.selectLevel(n));
+            tiles[i] = b.GameObject;
         }
         handler.locks = locks;
         handler.highlighter = markers;
@@ -227,6 +229,14 @@ public static class LevelSelectionScene
         handler.loading = BuildLoadingPanel(root.Transform, LoadingName, areaTitle, accent, riders ? "Setting up the course." : "Setting up the range.");
         handler.loadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, areaTitle, accent,
             riders ? "A short ad may play before the ride starts." : "A short ad may play before the mission starts.");
+
+        // The keyboard starts on PLAY, or on the level a win has just opened; the arrows walk the grid.
+        FocusScope focus = root.AddComponent<FocusScope>();
+        focus.Include = new GameObject?[] { moreGames };
+        GameObject playObject = play.GameObject;
+        focus.MainSelector = () => handler.justOpened > offset && handler.justOpened <= offset + levelHandler.levelsPerArea
+            ? tiles[handler.justOpened - offset - 1]
+            : playObject;
     }
 
     private static void BuildHeader(Transform parent, string areaTitle, int area, int offset, Color accent)
@@ -353,8 +363,9 @@ public static class LevelSelectionScene
             .AddListener(handler.visiSite);
         CentredButton(box.Transform, DeclineButton, "NO THANKS", new Vector2(490f, 540f), new Vector2(270f, 68f), accent, main: false)
             .AddListener(handler.declineBtn);
-        CentredButton(box.Transform, AcceptButton, "ACCEPT", new Vector2(790f, 540f), new Vector2(270f, 68f), accent, main: true)
-            .AddListener(handler.acceptBtn);
+        Button accept = CentredButton(box.Transform, AcceptButton, "ACCEPT", new Vector2(790f, 540f), new Vector2(270f, 68f), accent, main: true);
+        accept.AddListener(handler.acceptBtn);
+        box.AddComponent<FocusScope>().Main = accept.GameObject;
         box.SetActive(false);
         return box;
     }
@@ -391,6 +402,8 @@ public static class LevelSelectionScene
         panel.AddComponent<startText>().startingText = wait;
         Label hint = SceneKit.Text(panel.Transform, "LoadingNote", note, 22f, SceneKit.SecondaryText);
         SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(640f, 560f), new Vector2(800f, 30f));
+        // While it shows, the keys have nothing to press: the level is on its way.
+        panel.AddComponent<FocusScope>();
         panel.SetActive(false);
         return panel;
     }

@@ -48,9 +48,11 @@ public static class MainMenuScene
         BuildPaneAndCracks();
         GameObject card = BuildTargetCard();
         yield return 0.7f;
-        BuildInterface(card);
+        FocusScope menuFocus = BuildInterface(card);
         // Under the menu's boxes (consent, settings, exit); the open panel has a canvas of its own above them.
-        MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
+        GameObject moreGames = MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
+        // The corner's MORE GAMES button is on a canvas of its own; it follows the menu's buttons.
+        menuFocus.Include = new GameObject?[] { moreGames };
         yield return 1f;
     }
 
@@ -255,7 +257,7 @@ public static class MainMenuScene
         strip.AddComponent<SavingNotice>().text = line;
     }
 
-    private static void BuildInterface(GameObject card)
+    private static FocusScope BuildInterface(GameObject card)
     {
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
         menuHandler menu = root.AddComponent<menuHandler>();
@@ -284,11 +286,11 @@ public static class MainMenuScene
         playImage.BorderWidth = 0f;
         play.GetComponentInChildren<Label>()!.FontSize = 46f;
         settingsPanel settings = root.AddComponent<settingsPanel>();
-        TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(490f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
+        Button privacyButton = TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(490f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
         Button gear = TopButton(playBox.Transform, "SettingsButton", string.Empty, new Vector2(640f, 560f), new Vector2(68f, 68f), main: false,
             settings.openSettings);
         SceneKit.Icon(gear.Transform, "Gear", settingsPanel.GearIcon(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
-        TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
+        Button quit = TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
         // The second campaign's entry: the hoverboard courses.
         Button rider = TopButton(playBox.Transform, "RiderButton", "RIDER  \u00B7  HOVERBOARD COURSES", RiderButtonCentre, new Vector2(500f, 68f), main: false,
             menu.playRider);
@@ -320,7 +322,8 @@ public static class MainMenuScene
             main: false, menu.visiSite);
         TopButton(privacyBox.Transform, "DeclineButton", "NO THANKS", new Vector2(480f, AcceptButtonCentre.Y), new Vector2(280f, 72f),
             main: false, menu.declineBtn);
-        TopButton(privacyBox.Transform, "AcceptButton", "ACCEPT", AcceptButtonCentre, new Vector2(280f, 72f), main: true, menu.acceptBtn);
+        Button accept = TopButton(privacyBox.Transform, "AcceptButton", "ACCEPT", AcceptButtonCentre, new Vector2(280f, 72f), main: true, menu.acceptBtn);
+        privacyBox.AddComponent<FocusScope>().Main = accept.GameObject;
         privacyBox.SetActive(false);
 
         // Exit confirmation.
@@ -329,7 +332,8 @@ public static class MainMenuScene
         Label sub = SceneKit.Text(exitBox.Transform, "ExitText", "Your progress is saved.", 22f, SceneKit.SecondaryText);
         SceneKit.Centre(sub.GameObject, Vector2.Zero, new Vector2(640f, 340f), new Vector2(540f, 30f));
         TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.noFunc);
-        TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
+        Button yes = TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
+        exitBox.AddComponent<FocusScope>().Main = yes.GameObject;
         exitBox.SetActive(false);
 
         GameObject settingsBox = BuildSettings(root.Transform, settings);
@@ -342,6 +346,12 @@ public static class MainMenuScene
         settings.playBox = playBox;
         settings.settingsBox = settingsBox;
         settings.hideWhileOpen = new[] { title.GameObject, subtitle.GameObject };
+
+        // The keyboard's order on the menu: PLAY first, then the Rider campaign, the bottom row, MORE GAMES.
+        FocusScope focus = root.AddComponent<FocusScope>();
+        focus.Main = play.GameObject;
+        focus.Order = new GameObject?[] { play.GameObject, rider.GameObject, privacyButton.GameObject, gear.GameObject, quit.GameObject };
+        return focus;
     }
 
     /// <summary>
@@ -357,6 +367,8 @@ public static class MainMenuScene
         const float rowTop = 160f;
         const float rowStep = 45f;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
+        // The rows change with left and right; the focus starts on the first.
+        box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
         panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
         panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
         panel.scopedText = Stepper(t, "ScopedSensitivity", "Scope sensitivity", rowTop + rowStep * 3f, panel.scopedDown, panel.scopedUp);
@@ -404,6 +416,14 @@ public static class MainMenuScene
         // The signs read as controls, not as text.
         minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
         plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
+        // For the keyboard the row is one stop, left and right pressing its − and +.
+        GameObject row = SceneKit.Ui(name + "Row", parent);
+        SceneKit.Centre(row, Vector2.Zero, new Vector2(400f, y), new Vector2(500f, RowHeight + 4f));
+        FocusStop stop = row.AddComponent<FocusStop>();
+        stop.Left = () => minus.Click();
+        stop.Right = () => plus.Click();
+        minus.GameObject.AddComponent<FocusStop>().Skip = true;
+        plus.GameObject.AddComponent<FocusStop>().Skip = true;
         return value;
     }
 
@@ -414,7 +434,12 @@ public static class MainMenuScene
     private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)
     {
         RowName(parent, name, text, y);
-        return TopButton(parent, name + "Button", "OFF", new Vector2(540f, y), new Vector2(240f, RowHeight), main: false, toggle);
+        Button button = TopButton(parent, name + "Button", "OFF", new Vector2(540f, y), new Vector2(240f, RowHeight), main: false, toggle);
+        // Left and right change it too, as they change the stepper rows.
+        FocusStop stop = button.GameObject.AddComponent<FocusStop>();
+        stop.Left = () => button.Click();
+        stop.Right = () => button.Click();
+        return button;
     }
 
     private static void RowName(Transform parent, string name, string text, float y)

@@ -352,6 +352,8 @@ public sealed class MissionSceneUi
         Button go = SceneKit.Button(Story.Transform, StoryButton, "START", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(200f, 64f), _accent, true, null);
         go.AddListener(c.hidegamestory);
         Buttons.Add(go);
+        // While the briefing shows, Enter starts.
+        Story.AddComponent<FocusScope>().Main = go.GameObject;
 
         SwipeUp = SceneKit.Ui("SwipeUpTutorial", canvas);
         SceneKit.Rect(SwipeUp).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(420f, 90f));
@@ -425,6 +427,8 @@ public sealed class MissionSceneUi
         PopupIntro intro = root.AddComponent<PopupIntro>();
         intro.Card = card.Transform;
         intro.Group = group;
+        // Open, the popup has the keys (its row's main button first); closed, they go back to what had them.
+        root.AddComponent<FocusScope>();
         root.SetActive(false);
         Popups[index] = root;
         return card.Transform;
@@ -482,6 +486,10 @@ public sealed class MissionSceneUi
             Button b = SceneKit.Button(card, buttons[i].Name, buttons[i].Text, new Vector2(0.5f, 1f), new Vector2(x, -62f), new Vector2(width, 72f), _accent, buttons[i].Main, null);
             b.AddListener(buttons[i].Act);
             Buttons.Add(b);
+            if (buttons[i].Main && card.Parent?.GameObject.GetComponent<FocusScope>() is { } focus)
+            {
+                focus.Main = b.GameObject;
+            }
         }
     }
 

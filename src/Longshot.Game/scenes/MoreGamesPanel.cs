@@ -193,6 +193,8 @@ public static class MoreGamesPanel
         SceneKit.Centre(close.GameObject, Vector2.Zero, CloseButtonCentre, new Vector2(240f, 64f));
         close.AddListener(gameConstants.playBtnSound);
         close.AddListener(feed.CancelMoreGames);
+        // Open, the panel has the keys: the icons, then CLOSE, where the focus starts.
+        panel.AddComponent<FocusScope>().Main = close.GameObject;
         return panel;
     }
 }

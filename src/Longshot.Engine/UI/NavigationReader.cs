@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Longshot.Engine.UI;
+
+/// <summary>What the player asks of a menu in one frame.</summary>
+[Flags]
+public enum NavAction
+{
+    None = 0,
+    Up = 1 << 0,
+    Down = 1 << 1,
+    Left = 1 << 2,
+    Right = 1 << 3,
+    Next = 1 << 4,
+    Previous = 1 << 5,
+    Submit = 1 << 6,
+    Cancel = 1 << 7,
+    PageLeft = 1 << 8,
+    PageRight = 1 << 9,
+    ZoomIn = 1 << 10,
+    ZoomOut = 1 << 11,
+}
+
+/// <summary>One frame of menu navigation: the actions asked for and a pan (x right, y down, -1..1 per axis).</summary>
+public struct NavigationFrame
+{
+    public NavAction Actions;
+
+    /// <summary>Panning asked for this frame (a map), each axis -1..1.</summary>
+    public Vector2 Pan;
+
+    public readonly bool Has(NavAction action) => (Actions & action) != 0;
+
+    public readonly bool IsEmpty => Actions == NavAction.None && Pan == Vector2.Zero;
+}
+
+/// <summary>
+/// Turns the frame's input into menu navigation. Keyboard: the arrows move (a held arrow repeats after
+/// <see cref="RepeatDelay"/> every <see cref="RepeatInterval"/>), Tab and Shift+Tab step through the order,
+/// Enter presses, Escape backs, Page Up / Page Down and Q / E page, + and − zoom. Other devices join in
+/// <see cref="ReadGamepad"/>, feeding the same held direction, so a stick repeats the same way.
+/// </summary>
+public sealed class NavigationReader
+{
+    /// <summary>Seconds a direction is held before it repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.4f;
+
+    /// <summary>Seconds between repeats while it stays held.</summary>
+    public float RepeatInterval { get; set; } = 0.12f;
+
+    private NavAction _held;
+    private float _repeatLeft;
+
+    /// <summary>Reads this frame's navigation from <paramref name="input"/>; <paramref name="dt"/> is the frame's unscaled time.</summary>
+    public NavigationFrame Read(InputState input, float dt)
+    {
+        var frame = default(NavigationFrame);
+        NavAction held = NavAction.None;
+        ReadKeyboard(input, ref frame, ref held);
+        ReadGamepad(input, ref frame, ref held);
+        Repeat(held, dt, ref frame);
+        return frame;
+    }
+
+    /// <summary>Forgets a held direction (a new screen: a key still held from the last one does not repeat into it).</summary>
+    public void Reset()
+    {
+        _held = NavAction.None;
+        _repeatLeft = 0f;
+    }
+
+    private static void ReadKeyboard(InputState input, ref NavigationFrame frame, ref NavAction held)
+    {
+        Press(input, KeyCode.UpArrow, NavAction.Up, ref frame, ref held);
+        Press(input, KeyCode.DownArrow, NavAction.Down, ref frame, ref held);
+        Press(input, KeyCode.LeftArrow, NavAction.Left, ref frame, ref held);
+        Press(input, KeyCode.RightArrow, NavAction.Right, ref frame, ref held);
+        if (input.GetKeyDown(KeyCode.Tab))
+        {
+            bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+            frame.Actions |= shift ? NavAction.Previous : NavAction.Next;
+        }
+        if (input.GetKeyDown(KeyCode.Return))
+        {
+            frame.Actions |= NavAction.Submit;
+        }
+        if (input.BackPressed)
+        {
+            frame.Actions |= NavAction.Cancel;
+        }
+        if (input.GetKeyDown(KeyCode.PageUp) || input.GetKeyDown(KeyCode.Q))
+        {
+            frame.Actions |= NavAction.PageLeft;
+        }
+        if (input.GetKeyDown(KeyCode.PageDown) || input.GetKeyDown(KeyCode.E))
+        {
+            frame.Actions |= NavAction.PageRight;
+        }
+        if (input.GetKeyDown(KeyCode.Equals))
+        {
+            frame.Actions |= NavAction.ZoomIn;
+        }
+        if (input.GetKeyDown(KeyCode.Minus))
+        {
+            frame.Actions |= NavAction.ZoomOut;
+        }
+    }
+
+    /// <summary>A key's press moves at once; while it is held it is the held direction that repeats.</summary>
+    private static void Press(InputState input, KeyCode key, NavAction direction, ref NavigationFrame frame, ref NavAction held)
+    {
+        if (input.GetKeyDown(key))
+        {
+            frame.Actions |= direction;
+        }
+        if (held == NavAction.None && input.GetKey(key))
+        {
+            held = direction;
+        }
+    }
+
+    /// <summary>
+    /// GAMEPAD INPUT JOINS HERE, and only here. The pad's D-pad and left stick (past a dead zone) set
+    /// <paramref name="held"/> to their direction (a first push also adds it to the frame, as a key press
+    /// does); A is <see cref="NavAction.Submit"/>, B <see cref="NavAction.Cancel"/>, the bumpers
+    /// <see cref="NavAction.PageLeft"/> / <see cref="NavAction.PageRight"/>, the triggers
+    /// <see cref="NavAction.ZoomOut"/> / <see cref="NavAction.ZoomIn"/>, and the stick's vector goes into
+    /// <see cref="NavigationFrame.Pan"/>. The input state does not model a gamepad yet, so nothing is read.
+    /// </summary>
+    private static void ReadGamepad(InputState input, ref NavigationFrame frame, ref NavAction held)
+    {
+    }
+
+    private void Repeat(NavAction held, float dt, ref NavigationFrame frame)
+    {
+        if (held == NavAction.None)
+        {
+            Reset();
+            return;
+        }
+        if (held != _held)
+        {
+            // A newly held direction: its press is this frame's move (added above, or here for a stick).
+            _held = held;
+            _repeatLeft = RepeatDelay;
+            frame.Actions |= held;
+            return;
+        }
+        _repeatLeft -= dt;
+        if (_repeatLeft <= 0f)
+        {
+            frame.Actions |= held;
+            _repeatLeft += MathF.Max(0.01f, RepeatInterval);
+            if (_repeatLeft <= 0f)
+            {
+                _repeatLeft = RepeatInterval;
+            }
+        }
+    }
+}
