@@ -74,6 +74,15 @@ internal sealed class LevelContentReader
 {
     public const int MaxIdLength = 24;
 
+    /// <summary>The most entries of one list of a level (zones, spots, plants, racks, ledges, beacons, rings).</summary>
+    public const int MaxItems = 16;
+
+    /// <summary>The most characters a level holds.</summary>
+    public const int MaxCharacters = 40;
+
+    /// <summary>The most points of a patrol.</summary>
+    public const int MaxPatrolPoints = 16;
+
     private readonly Spot _at;
     private readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
 
@@ -193,7 +202,7 @@ internal sealed class LevelContentReader
                 TargetCount++;
             }
         }
-        foreach ((JsonElement c, string path) in Items(e, "characters"))
+        foreach ((JsonElement c, string path) in Items(e, "characters", MaxCharacters))
         {
             Characters.Add(ReadCharacter(c, path));
         }
@@ -203,7 +212,7 @@ internal sealed class LevelContentReader
     private LevelCharacter ReadCharacter(JsonElement c, string path)
     {
         string id = Id(c, path);
-        string roleText = SniperLevels.Text(c, "role", N, Src, path + ".role");
+        string roleText = LevelJson.Text(c, "role", N, Src, path + ".role");
         if (!Enum.TryParse(roleText, ignoreCase: true, out CharacterRole role) || !Enum.IsDefined(role) || int.TryParse(roleText, out _))
         {
             throw _at.Error(path + ".role", $"'{roleText}' is not a role (killer, person, bystander, runner, companion, guard, enemy, bomber or prisoner)");
@@ -214,7 +223,7 @@ internal sealed class LevelContentReader
         string? look = null;
         if (c.TryGetProperty("look", out JsonElement lookValue) && lookValue.ValueKind != JsonValueKind.Null)
         {
-            look = SniperLevels.Text(c, "look", N, Src, path + ".look");
+            look = LevelJson.Text(c, "look", N, Src, path + ".look");
             if (MissionSceneCharacters.LookNamed(look) == null)
             {
                 throw _at.Error(path + ".look", $"'{look}' is not a look (default, villager, prisoner, guard or killer)");
@@ -245,6 +254,10 @@ internal sealed class LevelContentReader
             if (!c.TryGetProperty("patrol", out JsonElement points) || points.ValueKind != JsonValueKind.Array || points.GetArrayLength() < 2)
             {
                 throw _at.Error(path + ".patrol", "a prisoner needs a patrol of at least two points");
+            }
+            if (points.GetArrayLength() > MaxPatrolPoints)
+            {
+                throw _at.Error(path + ".patrol", $"{points.GetArrayLength()} points; a patrol has at most {MaxPatrolPoints}");
             }
             int i = 0;
             foreach (JsonElement p in points.EnumerateArray())
@@ -359,12 +372,12 @@ internal sealed class LevelContentReader
         {
             return null;
         }
-        return SniperLevels.Text(e, name, N, Src, path + "." + name);
+        return LevelJson.Text(e, name, N, Src, path + "." + name);
     }
 
     private string Id(JsonElement e, string path)
     {
-        string id = SniperLevels.Text(e, "id", N, Src, path + ".id");
+        string id = LevelJson.Text(e, "id", N, Src, path + ".id");
         if (id.Length == 0 || id.Length > MaxIdLength)
         {
             throw _at.Error(path + ".id", $"an id is 1 to {MaxIdLength} letters and digits");
@@ -388,7 +401,7 @@ internal sealed class LevelContentReader
         return id;
     }
 
-    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name)
+    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name, int max = MaxItems)
     {
         if (!e.TryGetProperty(name, out JsonElement list) || list.ValueKind == JsonValueKind.Null)
         {
@@ -397,6 +410,10 @@ internal sealed class LevelContentReader
         if (list.ValueKind != JsonValueKind.Array)
         {
             throw _at.Error(name, "must be a list");
+        }
+        if (list.GetArrayLength() > max)
+        {
+            throw _at.Error(name, $"{list.GetArrayLength()} entries; a level holds at most {max}");
         }
         int i = 0;
         foreach (JsonElement item in list.EnumerateArray())
@@ -426,7 +443,7 @@ internal sealed class LevelContentReader
 
     private float Float(JsonElement e, string name, string path, float min = -200f, float max = 200f, float? fallback = null)
     {
-        float v = SniperLevels.Float(e, name, path + "." + name, N, Src, min, max, optional: fallback.HasValue);
+        float v = LevelJson.Float(e, name, path + "." + name, N, Src, min, max, optional: fallback.HasValue);
         if (fallback.HasValue && (!e.TryGetProperty(name, out JsonElement raw) || raw.ValueKind == JsonValueKind.Null))
         {
             return fallback.Value;
@@ -442,7 +459,7 @@ internal sealed class LevelContentReader
         }
         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
         {
-            throw _at.Error(path + "." + name, $"must be true or false (got {SniperLevels.Shown(v)})");
+            throw _at.Error(path + "." + name, $"must be true or false (got {LevelJson.Shown(v)})");
         }
         return v.GetBoolean();
     }
