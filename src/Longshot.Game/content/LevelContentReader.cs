@@ -83,6 +83,11 @@ internal sealed class LevelContentReader
     /// <summary>The most points of a patrol.</summary>
     public const int MaxPatrolPoints = 16;
 
+    private static readonly string[] CharacterFields =
+        { "id", "role", "x", "z", "yaw", "look", "follow", "next", "speed", "lie", "run", "patrol" };
+
+    private static readonly string[] PatrolFields = { "x", "z" };
+
     private readonly Spot _at;
     private readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
 
@@ -127,35 +132,35 @@ internal sealed class LevelContentReader
 
     private void ReadAll(JsonElement e)
     {
-        foreach ((JsonElement z, string path) in Items(e, "zones"))
+        foreach ((JsonElement z, string path) in Items(e, "zones", new[] { "id", "x", "z", "width", "depth" }))
         {
             string id = Id(z, path);
             float x = Float(z, "x", path), zz = Float(z, "z", path);
             _at.InRange(x, zz, path + ".x", "escape zone", SniperLevels.MinDistance, SniperLevels.MaxDistance + 10f);
             Zones.Add(new LevelZone(id, x, zz, Float(z, "width", path, 1f, 30f, 4f), Float(z, "depth", path, 1f, 30f, 4f)));
         }
-        foreach ((JsonElement s, string path) in Items(e, "spots"))
+        foreach ((JsonElement s, string path) in Items(e, "spots", new[] { "id", "x", "z" }))
         {
             string id = Id(s, path);
             float x = Float(s, "x", path), z = Float(s, "z", path);
             _at.InRange(x, z, path + ".x", "spot", 6f, SniperLevels.MaxDistance);
             Spots.Add(new LevelSpot(id, x, z));
         }
-        foreach ((JsonElement p, string path) in Items(e, "plants"))
+        foreach ((JsonElement p, string path) in Items(e, "plants", new[] { "id", "x", "z" }))
         {
             string id = Id(p, path);
             float x = Float(p, "x", path), z = Float(p, "z", path);
             _at.InRange(x, z, path + ".x", "bomb plant", SniperLevels.MinDistance, SniperLevels.MaxDistance);
             Plants.Add(new LevelBombPlant(id, x, z));
         }
-        foreach ((JsonElement k, string path) in Items(e, "racks"))
+        foreach ((JsonElement k, string path) in Items(e, "racks", new[] { "x", "z", "yaw" }))
         {
             float x = Float(k, "x", path), z = Float(k, "z", path);
             _at.InRange(x, z, path + ".x", "rack", SniperLevels.MinDistance, SniperLevels.MaxDistance);
             Racks.Add(new LevelRack(x, z, Float(k, "yaw", path, -360f, 360f, 0f)));
             TargetCount++;
         }
-        foreach ((JsonElement l, string path) in Items(e, "ledges"))
+        foreach ((JsonElement l, string path) in Items(e, "ledges", new[] { "x", "z", "time" }))
         {
             float x = Float(l, "x", path, -8f, 8f), z = Float(l, "z", path, -8f, 8f);
             if (MathF.Abs(x) < 2.2f && MathF.Abs(z) < 2.2f)
@@ -164,23 +169,23 @@ internal sealed class LevelContentReader
             }
             Ledges.Add(new LevelLedge(x, z, Float(l, "time", path, 0f, 30f, 1.5f)));
         }
-        foreach ((JsonElement g, string path) in Items(e, "glows"))
+        foreach ((JsonElement g, string path) in Items(e, "glows", new[] { "x", "z" }))
         {
             float x = Float(g, "x", path), z = Float(g, "z", path);
             _at.InRange(x, z, path + ".x", "beacon", 8f, SniperLevels.MaxDistance + 20f);
             Glows.Add(new LevelGlow(x, z));
         }
-        foreach ((JsonElement g, string path) in Items(e, "rings"))
+        foreach ((JsonElement g, string path) in Items(e, "rings", new[] { "x", "z", "radius" }))
         {
             float x = Float(g, "x", path), z = Float(g, "z", path);
             _at.InRange(x, z, path + ".x", "ring", 8f, SniperLevels.MaxDistance + 20f);
             Rings.Add(new LevelRing(x, z, Float(g, "radius", path, 0.5f, 30f)));
         }
-        if (Object(e, "platform") is JsonElement platform)
+        if (Object(e, "platform", new[] { "travel", "time" }) is JsonElement platform)
         {
             Platform = new LevelPlatform(Float(platform, "travel", "platform", 1f, 12f), Float(platform, "time", "platform", 2f, 30f));
         }
-        if (Object(e, "heli") is JsonElement heli)
+        if (Object(e, "heli", new[] { "x", "z", "radius", "height", "shootable" }) is JsonElement heli)
         {
             float x = Float(heli, "x", "heli"), z = Float(heli, "z", "heli");
             float radius = Float(heli, "radius", "heli", 5f, 40f);
@@ -202,7 +207,7 @@ internal sealed class LevelContentReader
                 TargetCount++;
             }
         }
-        foreach ((JsonElement c, string path) in Items(e, "characters", MaxCharacters))
+        foreach ((JsonElement c, string path) in Items(e, "characters", CharacterFields, MaxCharacters))
         {
             Characters.Add(ReadCharacter(c, path));
         }
@@ -267,6 +272,7 @@ internal sealed class LevelContentReader
                 {
                     throw _at.Error(at, "each patrol point must be an object with x and z");
                 }
+                LevelJson.Known(p, at, N, Src, PatrolFields);
                 float px = Float(p, "x", at), pz = Float(p, "z", at);
                 _at.InRange(px, pz, at + ".x", "patrol point", SniperLevels.MinDistance, SniperLevels.MaxDistance);
                 patrol.Add(new Vector2(px, pz));
@@ -401,7 +407,7 @@ internal sealed class LevelContentReader
         return id;
     }
 
-    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name, int max = MaxItems)
+    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name, string[] fields, int max = MaxItems)
     {
         if (!e.TryGetProperty(name, out JsonElement list) || list.ValueKind == JsonValueKind.Null)
         {
@@ -423,12 +429,13 @@ internal sealed class LevelContentReader
             {
                 throw _at.Error(path, "each entry must be an object");
             }
+            LevelJson.Known(item, path, N, Src, fields);
             yield return (item, path);
             i++;
         }
     }
 
-    private JsonElement? Object(JsonElement e, string name)
+    private JsonElement? Object(JsonElement e, string name, string[] fields)
     {
         if (!e.TryGetProperty(name, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
         {
@@ -438,6 +445,7 @@ internal sealed class LevelContentReader
         {
             throw _at.Error(name, "must be an object");
         }
+        LevelJson.Known(v, name, N, Src, fields);
         return v;
     }
 

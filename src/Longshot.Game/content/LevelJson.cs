@@ -10,6 +10,8 @@ namespace Longshot.Game;
 /// </summary>
 internal static class LevelJson
 {
+    private static readonly string[] RootFields = { "levels" };
+
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -50,6 +52,7 @@ internal static class LevelJson
                 {
                     throw new LevelDataException(source, 0, "levels", "the file must be an object with a 'levels' array");
                 }
+                Known(root, string.Empty, 0, source, RootFields);
                 int count = check.GetArrayLength();
                 if (count == 0)
                 {
@@ -208,6 +211,20 @@ internal static class LevelJson
             throw new LevelDataException(source, level, path, $"{text.Length} characters; at most {maxLength}");
         }
         return text;
+    }
+
+    /// <summary>Refuses a field of <paramref name="e"/> that is not one of <paramref name="fields"/> (a misspelt name would otherwise go unseen).</summary>
+    public static void Known(JsonElement e, string path, int level, string source, string[] fields)
+    {
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (Array.IndexOf(fields, p.Name) < 0)
+            {
+                string name = p.Name.Length > 40 ? p.Name[..40] + "…" : p.Name;
+                throw new LevelDataException(source, level, path.Length == 0 ? name : path + "." + name,
+                    $"is not a field here; the fields are {string.Join(", ", fields)}");
+            }
+        }
     }
 
     /// <summary>A value as it stands in the file, cut to 40 characters.</summary>

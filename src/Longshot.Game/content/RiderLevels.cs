@@ -67,6 +67,12 @@ public static class RiderLevels
     /// <summary>The least seconds a timed course gives per metre of its given length (a ride at 8 m/s).</summary>
     public const float MinSecondsPerMetre = 1f / 8f;
 
+    private static readonly string[] LevelFields =
+    {
+        "level", "area", "seed", "length", "checkpoints", "ramps", "gaps", "water", "vehicles", "platforms", "difficulty",
+        "timeLimit", "bullets", "targets",
+    };
+
     /// <summary>The campaign's courses: the level folder's file or the built-in one.</summary>
     public static LevelSet<RiderLevel> Set { get; } = new(FileName, LevelsPerArea * AreaCount, ReadLevel, Follows);
 
@@ -101,6 +107,7 @@ public static class RiderLevels
         {
             throw new LevelDataException(source, expected, "(level)", "each level must be an object");
         }
+        LevelJson.Known(e, string.Empty, expected, source, LevelFields);
         int number = LevelJson.Int(e, "level", expected, source, 1, LevelsPerArea * AreaCount);
         if (number != expected)
         {

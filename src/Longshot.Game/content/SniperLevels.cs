@@ -202,6 +202,16 @@ public static class SniperLevels
     /// <summary>The longest briefing, in characters.</summary>
     public const int MaxBriefLength = 300;
 
+    private static readonly string[] LevelFields =
+    {
+        "level", "brief", "bullets", "targets", "player", "stands", "zones", "spots", "plants", "racks", "ledges", "glows",
+        "rings", "platform", "heli", "characters",
+    };
+
+    private static readonly string[] PointFields = { "x", "z", "yaw" };
+
+    private static readonly string[] StandFields = { "kind", "x", "z", "yaw", "bottles", "bombs" };
+
     /// <summary>The campaign's levels: the level folder's file or the built-in one.</summary>
     public static LevelSet<SniperLevel> Set { get; } = new(FileName, MissionSceneAreas.AreaCount * LevelsPerArea, ReadLevel);
 
@@ -224,6 +234,7 @@ public static class SniperLevels
         {
             throw new LevelDataException(source, expected, "(level)", "each level must be an object");
         }
+        LevelJson.Known(e, string.Empty, expected, source, LevelFields);
         int number = LevelJson.Int(e, "level", expected, source, 1, 1000);
         if (number != expected)
         {
@@ -236,6 +247,7 @@ public static class SniperLevels
         {
             throw new LevelDataException(source, number, "player", "missing; it must be an object with x, z and yaw");
         }
+        LevelJson.Known(player, "player", number, source, PointFields);
         float px = LevelJson.Float(player, "x", "player.x", number, source, -150f, 150f);
         float pz = LevelJson.Float(player, "z", "player.z", number, source, -150f, 150f);
         float pyaw = LevelJson.Float(player, "yaw", "player.yaw", number, source, -360f, 360f);
@@ -260,6 +272,7 @@ public static class SniperLevels
                 {
                     throw new LevelDataException(source, number, at, "each stand must be an object");
                 }
+                LevelJson.Known(s, at, number, source, StandFields);
                 string kindText = LevelJson.Text(s, "kind", number, source, at + ".kind");
                 if (!Enum.TryParse(kindText, ignoreCase: true, out StandKind kind) || !Enum.IsDefined(kind) || int.TryParse(kindText, out _))
                 {
