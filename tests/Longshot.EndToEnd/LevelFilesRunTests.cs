@@ -130,4 +130,25 @@ public sealed class LevelFilesRunTests : IDisposable
         Assert.StartsWith($"error: {file}:{NineBottles(broken)}: level 1:", refused, StringComparison.Ordinal);
         Assert.Equal(Bottles(4), Targets(targets[2]));
     }
+
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { new[] { "--headless", "--levels", "no-such-folder", "--exec", "x.txt" }, "--levels: 'no-such-folder' is not a folder" },
+        { new[] { "--check-levels" }, "--check-levels needs one or more level files" },
+        { new[] { "--check-levels", "a.json", "--headless" }, "--check-levels runs on its own" },
+        { new[] { "--record", "r.rec", "--levels", "." }, "--record keeps to the built-in levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Level_options_that_cannot_work_are_refused_before_anything_runs(string[] args, string message)
+    {
+        _dir.Write("x.txt", "echo hi");
+
+        RunResult run = GameProcess.Run(args, Limit, _dir.Path);
+
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains("error: " + message, run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("hi", run.Stdout);
+    }
 }
