@@ -237,8 +237,9 @@ public static class LevelFiles
     }
 
     /// <summary>
-    /// One line for each campaign whose level folder file is not played, with its first error; empty when
-    /// every folder file is played or there is none. Reads the folder files not read yet.
+    /// One line for each campaign whose level folder file is not played, with its first error (the file named
+    /// by its folder and name, "levels/levels.sniper.json:12:9: …"); empty when every folder file is played or
+    /// there is none. Reads the folder files not read yet.
     /// </summary>
     public static IReadOnlyList<string> Notes()
     {
@@ -256,9 +257,11 @@ public static class LevelFiles
             return;
         }
         set.TryAll(out _);
-        if (set.Problem != null)
+        if (set.Problem != null && _folder != null)
         {
-            notes.Add(set.Problem);
+            string path = Path.Combine(_folder, set.FileName);
+            string shortName = Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(_folder)), set.FileName);
+            notes.Add(set.Problem.StartsWith(path, StringComparison.Ordinal) ? shortName + set.Problem[path.Length..] : set.Problem);
         }
     }
 

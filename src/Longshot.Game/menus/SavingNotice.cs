@@ -10,6 +10,12 @@ namespace Longshot.Game;
 /// </summary>
 public class SavingNotice : Behaviour
 {
+    /// <summary>The most characters of one level file's error the strip shows.</summary>
+    private const int MaxLevelNote = 150;
+
+    /// <summary>Past this many characters the notice is written smaller, so that it stays inside the strip.</summary>
+    private const int LongNotice = 240;
+
     /// <summary>The line the notice is written into.</summary>
     public Label? text;
 
@@ -30,7 +36,9 @@ public class SavingNotice : Behaviour
         IReadOnlyList<string> levels = LevelFiles.Notes();
         if (levels.Count > 0)
         {
-            parts.Add("LEVEL FILE NOT PLAYED: " + string.Join("; ", levels) + ". The built-in levels are played instead.");
+            // The strip holds about three lines; the log has each error whole.
+            IEnumerable<string> shown = levels.Select(n => n.Length > MaxLevelNote ? n[..(MaxLevelNote - 1)] + "…" : n);
+            parts.Add("LEVEL FILE NOT PLAYED: " + string.Join("; ", shown) + ". The built-in levels are played instead.");
         }
         return parts.Count == 0 ? null : string.Join("\n", parts);
     }
@@ -46,6 +54,10 @@ public class SavingNotice : Behaviour
         if (text != null)
         {
             text.Text = notice;
+            if (notice.Length > LongNotice)
+            {
+                text.FontSize = MathF.Min(text.FontSize, 15f);
+            }
         }
     }
 }

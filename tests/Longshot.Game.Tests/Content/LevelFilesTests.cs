@@ -119,7 +119,7 @@ public sealed class LevelFilesTests : IDisposable
         Assert.Equal(RiderLevels.Set.Load().Select(l => l.Checkpoints), played.Select(l => l.Checkpoints));
         string note = Assert.Single(LevelFiles.Notes());
         int column = lines[4].IndexOf("\"checkpoints\"", StringComparison.Ordinal) + 1;
-        Assert.StartsWith($"{path}:5:{column}: level 3: field 'checkpoints': 30 is outside", note, StringComparison.Ordinal);
+        Assert.StartsWith($"{Path.GetFileName(_dir)}/{RiderLevels.FileName}:5:{column}: level 3: field 'checkpoints': 30 is outside", note, StringComparison.Ordinal);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"{path}:5:{column}:", StringComparison.Ordinal));
     }
 

@@ -75,7 +75,7 @@ public sealed class SavingNoticeTests : IDisposable
 
         GameObject notice = GameObject.Find(MainMenuScene.SavingNoticeName) ?? throw new InvalidOperationException("no notice");
         string text = notice.GetComponentInChildren<Longshot.Engine.UI.Label>()!.Text;
-        Assert.True(text.Contains($"LEVEL FILE NOT PLAYED: {file}:2:28: level 1: field 'seeds'", StringComparison.Ordinal), text);
+        Assert.True(text.Contains($"LEVEL FILE NOT PLAYED: levels/levels.rider.json:2:28: level 1: field 'seeds'", StringComparison.Ordinal), text);
         Assert.Contains("built-in levels are played", text);
         Assert.Equal(alsoNotSaving, text.StartsWith("NOT SAVING", StringComparison.Ordinal));
     }
