@@ -16,11 +16,24 @@ public sealed class LevelFilesRunTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    private static string Root => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "..", "..", "..", "..", ".."));
+
     /// <summary>The built-in Sniper level file as the source tree has it.</summary>
-    private static string BuiltInSniper()
+    private static string BuiltInSniper() => File.ReadAllText(Path.Combine(Root, "src", "Longshot.Game", "content", "levels.sniper.json"));
+
+    [Fact]
+    public void The_examples_of_the_level_file_guide_pass_the_check()
     {
-        string root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "..", "..", "..", "..", ".."));
-        return File.ReadAllText(Path.Combine(root, "src", "Longshot.Game", "content", "levels.sniper.json"));
+        string guide = File.ReadAllText(Path.Combine(Root, "docs", "levels.md"));
+        string[] examples = System.Text.RegularExpressions.Regex.Matches(guide, "```json\n(.*?)```", System.Text.RegularExpressions.RegexOptions.Singleline)
+            .Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(2, examples.Length);
+        string[] files = examples.Select((text, i) => _dir.Write($"example{i}.json", text)).ToArray();
+
+        RunResult run = GameProcess.Run(new[] { "--check-levels" }.Concat(files), Limit, _dir.Path);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(files.Select(f => f + ": good"), run.Stdout.Where(l => l.EndsWith(": good", StringComparison.Ordinal)));
     }
 
     /// <summary>Level 1 with <paramref name="bottles"/> bottles on its table (and as many targets).</summary>
