@@ -15,6 +15,9 @@ internal sealed class Options
         + "  --privacy-url URL the privacy-policy page the main menu opens (http or https), for this run;\n"
         + "                    the one in settings.ini is left as it is\n"
         + "  --feed-url URL    the more-games feed (http or https), for this run (settings.ini: feed_url)\n"
+        + "  --levels DIR      read level files from DIR for this run instead of the data folder's levels folder\n"
+        + "  --check-levels FILE...  check level files and print each error with its line and column;\n"
+        + "                    exit 0 when all are good, 1 on any error (runs on its own)\n"
         + "  --no-vsync        do not wait for the display's refresh\n"
         + "  --report-startup  print 'first-frame-ms N' once the first frame is on screen\n"
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
@@ -44,6 +47,12 @@ internal sealed class Options
     public bool ReportStartup { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The level folder given with <c>--levels</c>.</summary>
+    public string? LevelsDir { get; private set; }
+
+    /// <summary>The level files <c>--check-levels</c> checks.</summary>
+    public List<string> CheckLevels { get; } = new();
 
     /// <summary>Where <c>--record</c> writes the run.</summary>
     public string? RecordFile { get; private set; }
@@ -132,6 +141,28 @@ internal sealed class Options
                     }
                     o.TimedemoFile = demoFile;
                     break;
+                case "--levels":
+                    if (!TakeValue(args, ref i, inline, arg, out string? levels, out error))
+                    {
+                        return null;
+                    }
+                    o.LevelsDir = levels;
+                    break;
+                case "--check-levels":
+                    if (inline != null)
+                    {
+                        o.CheckLevels.Add(inline);
+                    }
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.CheckLevels.Add(args[++i]);
+                    }
+                    if (o.CheckLevels.Count == 0 || o.CheckLevels.Any(string.IsNullOrWhiteSpace))
+                    {
+                        error = "--check-levels needs one or more level files";
+                        return null;
+                    }
+                    break;
                 case "--headless" when inline == null:
                     o.Headless = true;
                     break;
@@ -149,9 +180,19 @@ internal sealed class Options
                     return null;
             }
         }
-        if (o.TimedemoFile != null && (o.RecordFile != null || o.Scripts.Count > 0 || o.Seed != null || o.DataDir != null))
+        if (o.CheckLevels.Count > 0 && args.Count(a => a.StartsWith("--", StringComparison.Ordinal)) > 1)
         {
-            error = "--timedemo replays a recording as it was: it takes no --record, --exec, --seed or --data-dir";
+            error = "--check-levels runs on its own: it takes no other option";
+            return null;
+        }
+        if (o.TimedemoFile != null && (o.RecordFile != null || o.Scripts.Count > 0 || o.Seed != null || o.DataDir != null || o.LevelsDir != null))
+        {
+            error = "--timedemo replays a recording as it was: it takes no --record, --exec, --seed, --data-dir or --levels";
+            return null;
+        }
+        if (o.RecordFile != null && o.LevelsDir != null)
+        {
+            error = "--record keeps to the built-in levels (a recording holds no level files): it takes no --levels";
             return null;
         }
         if (o.Headless && o.Scripts.Count == 0 && !o.Help && o.TimedemoFile == null)

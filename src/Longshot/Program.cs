@@ -29,6 +29,15 @@ internal static class Program
             Console.Out.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.CheckLevels.Count > 0)
+        {
+            return LevelCheck.Run(options.CheckLevels, Console.Out);
+        }
+        if (options.LevelsDir != null && !Directory.Exists(options.LevelsDir))
+        {
+            Console.Error.WriteLine($"error: --levels: '{options.LevelsDir}' is not a folder");
+            return 2;
+        }
         if (!options.Headless && !Display.Available(out string noDisplay))
         {
             Console.Error.WriteLine("error: " + noDisplay);
@@ -118,6 +127,12 @@ internal static class Program
         }
         demo?.Prepare(console, options.Seed, scripts, dataDir);
         Campaigns.Install(runtime, dataDir);
+        // A recording holds the saves but no level files: recorded and replayed runs play the built-in levels.
+        LevelFiles.Folder = demo != null ? null : options.LevelsDir ?? Path.Combine(dataDir, LevelFiles.FolderName);
+        if (demo != null)
+        {
+            Log.Info("levels: a recorded or replayed run plays the built-in levels");
+        }
         // The player's settings sit beside the saves; the command line's privacy page wins for this run only.
         // A recorded or replayed run keeps to the defaults: the recording holds the save files but not the
         // settings, and a replay must aim with the look sensitivity the recording had.

@@ -44,11 +44,12 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs <c>dotnet Longshot.dll ARGS</c>, optionally under another launcher (xvfb-run) and without some of
-    /// this process's environment variables; kills it at the time limit.
+    /// this process's environment variables; kills it at the time limit. <paramref name="onLine"/>, when given,
+    /// sees each line of standard output as it arrives (on a reader thread).
     /// </summary>
     public static RunResult Run(
         IEnumerable<string> gameArgs, TimeSpan limit, string workingDirectory, IEnumerable<string>? launcher = null,
-        IEnumerable<string>? unsetEnvironment = null)
+        IEnumerable<string>? unsetEnvironment = null, Action<string>? onLine = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -88,6 +89,7 @@ internal static class GameProcess
                 {
                     stdout.Add(e.Data);
                 }
+                onLine?.Invoke(e.Data);
             }
         };
         process.ErrorDataReceived += (_, e) =>

@@ -74,6 +74,20 @@ internal sealed class LevelContentReader
 {
     public const int MaxIdLength = 24;
 
+    /// <summary>The most entries of one list of a level (zones, spots, plants, racks, ledges, beacons, rings).</summary>
+    public const int MaxItems = 16;
+
+    /// <summary>The most characters a level holds.</summary>
+    public const int MaxCharacters = 40;
+
+    /// <summary>The most points of a patrol.</summary>
+    public const int MaxPatrolPoints = 16;
+
+    private static readonly string[] CharacterFields =
+        { "id", "role", "x", "z", "yaw", "look", "follow", "next", "speed", "lie", "run", "patrol" };
+
+    private static readonly string[] PatrolFields = { "x", "z" };
+
     private readonly Spot _at;
     private readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
 
@@ -118,35 +132,35 @@ internal sealed class LevelContentReader
 
     private void ReadAll(JsonElement e)
     {
-        foreach ((JsonElement z, string path) in Items(e, "zones"))
+        foreach ((JsonElement z, string path) in Items(e, "zones", new[] { "id", "x", "z", "width", "depth" }))
         {
             string id = Id(z, path);
             float x = Float(z, "x", path), zz = Float(z, "z", path);
             _at.InRange(x, zz, path + ".x", "escape zone", SniperLevels.MinDistance, SniperLevels.MaxDistance + 10f);
             Zones.Add(new LevelZone(id, x, zz, Float(z, "width", path, 1f, 30f, 4f), Float(z, "depth", path, 1f, 30f, 4f)));
         }
-        foreach ((JsonElement s, string path) in Items(e, "spots"))
+        foreach ((JsonElement s, string path) in Items(e, "spots", new[] { "id", "x", "z" }))
         {
             string id = Id(s, path);
             float x = Float(s, "x", path), z = Float(s, "z", path);
             _at.InRange(x, z, path + ".x", "spot", 6f, SniperLevels.MaxDistance);
             Spots.Add(new LevelSpot(id, x, z));
         }
-        foreach ((JsonElement p, string path) in Items(e, "plants"))
+        foreach ((JsonElement p, string path) in Items(e, "plants", new[] { "id", "x", "z" }))
         {
             string id = Id(p, path);
             float x = Float(p, "x", path), z = Float(p, "z", path);
             _at.InRange(x, z, path + ".x", "bomb plant", SniperLevels.MinDistance, SniperLevels.MaxDistance);
             Plants.Add(new LevelBombPlant(id, x, z));
         }
-        foreach ((JsonElement k, string path) in Items(e, "racks"))
+        foreach ((JsonElement k, string path) in Items(e, "racks", new[] { "x", "z", "yaw" }))
         {
             float x = Float(k, "x", path), z = Float(k, "z", path);
             _at.InRange(x, z, path + ".x", "rack", SniperLevels.MinDistance, SniperLevels.MaxDistance);
             Racks.Add(new LevelRack(x, z, Float(k, "yaw", path, -360f, 360f, 0f)));
             TargetCount++;
         }
-        foreach ((JsonElement l, string path) in Items(e, "ledges"))
+        foreach ((JsonElement l, string path) in Items(e, "ledges", new[] { "x", "z", "time" }))
         {
             float x = Float(l, "x", path, -8f, 8f), z = Float(l, "z", path, -8f, 8f);
             if (MathF.Abs(x) < 2.2f && MathF.Abs(z) < 2.2f)
@@ -155,23 +169,23 @@ internal sealed class LevelContentReader
             }
             Ledges.Add(new LevelLedge(x, z, Float(l, "time", path, 0f, 30f, 1.5f)));
         }
-        foreach ((JsonElement g, string path) in Items(e, "glows"))
+        foreach ((JsonElement g, string path) in Items(e, "glows", new[] { "x", "z" }))
         {
             float x = Float(g, "x", path), z = Float(g, "z", path);
             _at.InRange(x, z, path + ".x", "beacon", 8f, SniperLevels.MaxDistance + 20f);
             Glows.Add(new LevelGlow(x, z));
         }
-        foreach ((JsonElement g, string path) in Items(e, "rings"))
+        foreach ((JsonElement g, string path) in Items(e, "rings", new[] { "x", "z", "radius" }))
         {
             float x = Float(g, "x", path), z = Float(g, "z", path);
             _at.InRange(x, z, path + ".x", "ring", 8f, SniperLevels.MaxDistance + 20f);
             Rings.Add(new LevelRing(x, z, Float(g, "radius", path, 0.5f, 30f)));
         }
-        if (Object(e, "platform") is JsonElement platform)
+        if (Object(e, "platform", new[] { "travel", "time" }) is JsonElement platform)
         {
             Platform = new LevelPlatform(Float(platform, "travel", "platform", 1f, 12f), Float(platform, "time", "platform", 2f, 30f));
         }
-        if (Object(e, "heli") is JsonElement heli)
+        if (Object(e, "heli", new[] { "x", "z", "radius", "height", "shootable" }) is JsonElement heli)
         {
             float x = Float(heli, "x", "heli"), z = Float(heli, "z", "heli");
             float radius = Float(heli, "radius", "heli", 5f, 40f);
@@ -193,7 +207,7 @@ internal sealed class LevelContentReader
                 TargetCount++;
             }
         }
-        foreach ((JsonElement c, string path) in Items(e, "characters"))
+        foreach ((JsonElement c, string path) in Items(e, "characters", CharacterFields, MaxCharacters))
         {
             Characters.Add(ReadCharacter(c, path));
         }
@@ -203,7 +217,7 @@ internal sealed class LevelContentReader
     private LevelCharacter ReadCharacter(JsonElement c, string path)
     {
         string id = Id(c, path);
-        string roleText = SniperLevels.Text(c, "role", N, Src, path + ".role");
+        string roleText = LevelJson.Text(c, "role", N, Src, path + ".role");
         if (!Enum.TryParse(roleText, ignoreCase: true, out CharacterRole role) || !Enum.IsDefined(role) || int.TryParse(roleText, out _))
         {
             throw _at.Error(path + ".role", $"'{roleText}' is not a role (killer, person, bystander, runner, companion, guard, enemy, bomber or prisoner)");
@@ -214,7 +228,7 @@ internal sealed class LevelContentReader
         string? look = null;
         if (c.TryGetProperty("look", out JsonElement lookValue) && lookValue.ValueKind != JsonValueKind.Null)
         {
-            look = SniperLevels.Text(c, "look", N, Src, path + ".look");
+            look = LevelJson.Text(c, "look", N, Src, path + ".look");
             if (MissionSceneCharacters.LookNamed(look) == null)
             {
                 throw _at.Error(path + ".look", $"'{look}' is not a look (default, villager, prisoner, guard or killer)");
@@ -246,6 +260,10 @@ internal sealed class LevelContentReader
             {
                 throw _at.Error(path + ".patrol", "a prisoner needs a patrol of at least two points");
             }
+            if (points.GetArrayLength() > MaxPatrolPoints)
+            {
+                throw _at.Error(path + ".patrol", $"{points.GetArrayLength()} points; a patrol has at most {MaxPatrolPoints}");
+            }
             int i = 0;
             foreach (JsonElement p in points.EnumerateArray())
             {
@@ -254,6 +272,7 @@ internal sealed class LevelContentReader
                 {
                     throw _at.Error(at, "each patrol point must be an object with x and z");
                 }
+                LevelJson.Known(p, at, N, Src, PatrolFields);
                 float px = Float(p, "x", at), pz = Float(p, "z", at);
                 _at.InRange(px, pz, at + ".x", "patrol point", SniperLevels.MinDistance, SniperLevels.MaxDistance);
                 patrol.Add(new Vector2(px, pz));
@@ -359,12 +378,12 @@ internal sealed class LevelContentReader
         {
             return null;
         }
-        return SniperLevels.Text(e, name, N, Src, path + "." + name);
+        return LevelJson.Text(e, name, N, Src, path + "." + name);
     }
 
     private string Id(JsonElement e, string path)
     {
-        string id = SniperLevels.Text(e, "id", N, Src, path + ".id");
+        string id = LevelJson.Text(e, "id", N, Src, path + ".id");
         if (id.Length == 0 || id.Length > MaxIdLength)
         {
             throw _at.Error(path + ".id", $"an id is 1 to {MaxIdLength} letters and digits");
@@ -388,7 +407,7 @@ internal sealed class LevelContentReader
         return id;
     }
 
-    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name)
+    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string name, string[] fields, int max = MaxItems)
     {
         if (!e.TryGetProperty(name, out JsonElement list) || list.ValueKind == JsonValueKind.Null)
         {
@@ -398,6 +417,10 @@ internal sealed class LevelContentReader
         {
             throw _at.Error(name, "must be a list");
         }
+        if (list.GetArrayLength() > max)
+        {
+            throw _at.Error(name, $"{list.GetArrayLength()} entries; a level holds at most {max}");
+        }
         int i = 0;
         foreach (JsonElement item in list.EnumerateArray())
         {
@@ -406,12 +429,13 @@ internal sealed class LevelContentReader
             {
                 throw _at.Error(path, "each entry must be an object");
             }
+            LevelJson.Known(item, path, N, Src, fields);
             yield return (item, path);
             i++;
         }
     }
 
-    private JsonElement? Object(JsonElement e, string name)
+    private JsonElement? Object(JsonElement e, string name, string[] fields)
     {
         if (!e.TryGetProperty(name, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
         {
@@ -421,12 +445,13 @@ internal sealed class LevelContentReader
         {
             throw _at.Error(name, "must be an object");
         }
+        LevelJson.Known(v, name, N, Src, fields);
         return v;
     }
 
     private float Float(JsonElement e, string name, string path, float min = -200f, float max = 200f, float? fallback = null)
     {
-        float v = SniperLevels.Float(e, name, path + "." + name, N, Src, min, max, optional: fallback.HasValue);
+        float v = LevelJson.Float(e, name, path + "." + name, N, Src, min, max, optional: fallback.HasValue);
         if (fallback.HasValue && (!e.TryGetProperty(name, out JsonElement raw) || raw.ValueKind == JsonValueKind.Null))
         {
             return fallback.Value;
@@ -442,7 +467,7 @@ internal sealed class LevelContentReader
         }
         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
         {
-            throw _at.Error(path + "." + name, $"must be true or false (got {SniperLevels.Shown(v)})");
+            throw _at.Error(path + "." + name, $"must be true or false (got {LevelJson.Shown(v)})");
         }
         return v.GetBoolean();
     }

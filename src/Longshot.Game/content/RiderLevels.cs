@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Text.Json;
-using Longshot.Engine;
 
 namespace Longshot.Game;
 
@@ -55,7 +53,6 @@ public sealed record RiderLevel(
 /// </summary>
 public static class RiderLevels
 {
-    public const string ResourceName = "Longshot.Game.content.levels.rider.json";
     public const string FileName = "levels.rider.json";
 
     public const int LevelsPerArea = 10;
@@ -70,93 +67,37 @@ public static class RiderLevels
     /// <summary>The least seconds a timed course gives per metre of its given length (a ride at 8 m/s).</summary>
     public const float MinSecondsPerMetre = 1f / 8f;
 
-    private static IReadOnlyList<RiderLevel>? _cached;
-    private static string? _replacement;
-
-    /// <summary>The levels compiled into the game; read and checked once. Throws <see cref="LevelDataException"/> when broken.</summary>
-    public static IReadOnlyList<RiderLevel> All => _cached ??= _replacement != null ? Parse(_replacement, "replacement data") : Load();
-
-    /// <summary>Reads <paramref name="json"/> in place of the compiled-in file from now on (null: the file again).</summary>
-    internal static void Replace(string? json)
+    private static readonly string[] LevelFields =
     {
-        _replacement = json;
-        _cached = null;
-    }
+        "level", "area", "seed", "length", "checkpoints", "ramps", "gaps", "water", "vehicles", "platforms", "difficulty",
+        "timeLimit", "bullets", "targets",
+    };
+
+    /// <summary>The campaign's courses: the level folder's file or the built-in one.</summary>
+    public static LevelSet<RiderLevel> Set { get; } = new(FileName, LevelsPerArea * AreaCount, ReadLevel, Follows);
+
+    /// <summary>The courses in play; read and checked once. Throws <see cref="LevelDataException"/> when the built-in file is broken.</summary>
+    public static IReadOnlyList<RiderLevel> All => Set.All;
 
     /// <summary>The area of level <paramref name="number"/> (from 1).</summary>
     public static int AreaOf(int number) => (Math.Max(1, number) - 1) / LevelsPerArea + 1;
 
-    /// <summary>Reads the compiled-in level file.</summary>
-    public static IReadOnlyList<RiderLevel> Load()
-    {
-        Assembly assembly = typeof(RiderLevels).Assembly;
-        using Stream? stream = assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-        {
-            throw new LevelDataException(FileName, 0, "(file)", "the level file is missing from the game");
-        }
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), FileName);
-    }
+    /// <summary>The courses in play, or (when the built-in file is broken) an empty list, the reason logged and given back.</summary>
+    public static IReadOnlyList<RiderLevel> TryAll(out string? error) => Set.TryAll(out error);
 
-    /// <summary>The compiled-in levels, or (when the file is broken) an empty list, the reason logged and given back.</summary>
-    public static IReadOnlyList<RiderLevel> TryAll(out string? error)
-    {
-        try
-        {
-            error = null;
-            return All;
-        }
-        catch (LevelDataException e)
-        {
-            error = e.Message;
-            Log.Error(e.Message);
-            return Array.Empty<RiderLevel>();
-        }
-    }
+    /// <summary>Reads and checks level data, throwing the first error; <paramref name="source"/> names it in errors.</summary>
+    public static IReadOnlyList<RiderLevel> Parse(string json, string source) => Set.Parse(json, source);
 
-    /// <summary>Reads and checks level data; <paramref name="source"/> names it in errors.</summary>
-    public static IReadOnlyList<RiderLevel> Parse(string json, string source)
+    /// <summary>Reads <paramref name="json"/> in place of the level files from now on (null: the files again).</summary>
+    internal static void Replace(string? json) => Set.Replace(json);
+
+    /// <summary>Difficulty never falls within an area.</summary>
+    private static void Follows(RiderLevel before, RiderLevel level, string source)
     {
-        JsonDocument doc;
-        try
+        if (before.Area == level.Area && level.Difficulty < before.Difficulty)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new LevelDataException(source, 0, "(file)", $"not valid JSON: {e.Message}");
-        }
-        using (doc)
-        {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
-            {
-                throw new LevelDataException(source, 0, "levels", "the file must be an object with a 'levels' array");
-            }
-            int count = levels.GetArrayLength();
-            if (count == 0)
-            {
-                throw new LevelDataException(source, 0, "levels", "there are no levels");
-            }
-            if (count > LevelsPerArea * AreaCount)
-            {
-                throw new LevelDataException(source, 0, "levels", $"{count} levels; the campaign has at most {LevelsPerArea * AreaCount}");
-            }
-            var list = new List<RiderLevel>(count);
-            int index = 0;
-            foreach (JsonElement entry in levels.EnumerateArray())
-            {
-                index++;
-                RiderLevel level = ReadLevel(entry, index, source);
-                if (list.Count > 0 && list[^1].Area == level.Area && level.Difficulty < list[^1].Difficulty)
-                {
-                    throw new LevelDataException(source, level.Number, "difficulty",
-                        $"{level.Difficulty} is below level {list[^1].Number}'s {list[^1].Difficulty}; difficulty must not fall within an area");
-                }
-                list.Add(level);
-            }
-            return list;
+            throw new LevelDataException(source, level.Number, "difficulty",
+                $"{level.Difficulty} is below level {before.Number}'s {before.Difficulty}; difficulty must not fall within an area");
         }
     }
 
@@ -166,73 +107,34 @@ public static class RiderLevels
         {
             throw new LevelDataException(source, expected, "(level)", "each level must be an object");
         }
-        int number = Int(e, "level", expected, source, 1, LevelsPerArea * AreaCount);
+        LevelJson.Known(e, string.Empty, expected, source, LevelFields);
+        int number = LevelJson.Int(e, "level", expected, source, 1, LevelsPerArea * AreaCount);
         if (number != expected)
         {
             throw new LevelDataException(source, expected, "level", $"levels must be numbered 1, 2, 3 … in order; found {number} in place {expected}");
         }
-        int area = Int(e, "area", number, source, 1, AreaCount);
+        int area = LevelJson.Int(e, "area", number, source, 1, AreaCount);
         if (area != AreaOf(number))
         {
             throw new LevelDataException(source, number, "area", $"level {number} belongs to area {AreaOf(number)}, not {area} (ten levels to an area)");
         }
-        int seed = Int(e, "seed", number, source, 1, 1_000_000);
-        float length = Float(e, "length", number, source, 80f, 2000f);
-        int checkpoints = Int(e, "checkpoints", number, source, 1, 12);
-        int ramps = Int(e, "ramps", number, source, 0, 12);
-        int gaps = Int(e, "gaps", number, source, 0, 12);
-        int water = Int(e, "water", number, source, 0, 12);
-        int vehicles = Int(e, "vehicles", number, source, 0, 12);
-        int platforms = Int(e, "platforms", number, source, 0, 6);
-        float difficulty = Float(e, "difficulty", number, source, 0f, 1f);
-        int timeLimit = Int(e, "timeLimit", number, source, 0, 99 * 60, optional: true);
+        int seed = LevelJson.Int(e, "seed", number, source, 1, 1_000_000);
+        float length = LevelJson.Float(e, "length", "length", number, source, 80f, 2000f);
+        int checkpoints = LevelJson.Int(e, "checkpoints", number, source, 1, 12);
+        int ramps = LevelJson.Int(e, "ramps", number, source, 0, 12);
+        int gaps = LevelJson.Int(e, "gaps", number, source, 0, 12);
+        int water = LevelJson.Int(e, "water", number, source, 0, 12);
+        int vehicles = LevelJson.Int(e, "vehicles", number, source, 0, 12);
+        int platforms = LevelJson.Int(e, "platforms", number, source, 0, 6);
+        float difficulty = LevelJson.Float(e, "difficulty", "difficulty", number, source, 0f, 1f);
+        int timeLimit = LevelJson.Int(e, "timeLimit", number, source, 0, 99 * 60, optional: true);
         if (timeLimit > 0 && timeLimit < length * MinSecondsPerMetre)
         {
             throw new LevelDataException(source, number, "timeLimit",
                 $"{timeLimit} s is too short for {length} m of course (at least {MathF.Ceiling(length * MinSecondsPerMetre)} s)");
         }
-        int bullets = Int(e, "bullets", number, source, MinBullets, MaxBullets);
-        int targets = Int(e, "targets", number, source, 1, 999);
+        int bullets = LevelJson.Int(e, "bullets", number, source, MinBullets, MaxBullets);
+        int targets = LevelJson.Int(e, "targets", number, source, 1, 999);
         return new RiderLevel(number, area, seed, length, checkpoints, ramps, gaps, water, vehicles, platforms, difficulty, timeLimit, bullets, targets);
-    }
-
-    private static int Int(JsonElement e, string name, int level, string source, int min, int max, bool optional = false)
-    {
-        if (!e.TryGetProperty(name, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
-        {
-            return optional ? 0 : throw new LevelDataException(source, level, name, "missing");
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
-        {
-            throw new LevelDataException(source, level, name, $"must be a whole number (got {Shown(v)})");
-        }
-        if (n < min || n > max)
-        {
-            throw new LevelDataException(source, level, name, $"{n} is outside {min} to {max}");
-        }
-        return n;
-    }
-
-    private static float Float(JsonElement e, string name, int level, string source, float min, float max)
-    {
-        if (!e.TryGetProperty(name, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
-        {
-            throw new LevelDataException(source, level, name, "missing");
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-        {
-            throw new LevelDataException(source, level, name, $"must be a number (got {Shown(v)})");
-        }
-        if (d < min || d > max)
-        {
-            throw new LevelDataException(source, level, name, $"{d} is outside {min} to {max}");
-        }
-        return (float)d;
-    }
-
-    private static string Shown(JsonElement v)
-    {
-        string raw = v.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
 }

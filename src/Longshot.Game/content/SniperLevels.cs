@@ -105,15 +105,26 @@ public sealed record SniperLevel(
     }
 }
 
-/// <summary>A level data file that breaks a rule; names the level (0 for the file as a whole) and the field.</summary>
+/// <summary>
+/// A level data file that breaks a rule; names the level (0 for the file as a whole) and the field, and, once
+/// located in the text, the line and column ("levels.sniper.json:12:9: level 3: field 'stands[0].bottles': …").
+/// </summary>
 public sealed class LevelDataException : Exception
 {
     public LevelDataException(string source, int level, string field, string problem)
-        : base(level > 0 ? $"{source}: level {level}: field '{field}': {problem}" : $"{source}: field '{field}': {problem}")
+        : this(source, level, field, problem, 0, 0)
+    {
+    }
+
+    public LevelDataException(string source, int level, string field, string problem, int line, int column)
+        : base(Compose(source, level, field, problem, line, column))
     {
         DataSource = source;
         Level = level;
         Field = field;
+        Problem = problem;
+        Line = line;
+        Column = column;
     }
 
     public LevelDataException()
@@ -141,6 +152,21 @@ public sealed class LevelDataException : Exception
 
     /// <summary>The offending field, as a path inside the level ("stands[2].bottles").</summary>
     public string Field { get; }
+
+    /// <summary>What is wrong, without the file, level and field.</summary>
+    public string Problem { get; } = string.Empty;
+
+    /// <summary>The line of the field in the text, from 1; 0 when not located.</summary>
+    public int Line { get; }
+
+    /// <summary>The column of the field in its line, from 1 (in characters); 0 when not located.</summary>
+    public int Column { get; }
+
+    private static string Compose(string source, int level, string field, string problem, int line, int column)
+    {
+        string where = line > 0 ? $"{source}:{line}:{column}" : source;
+        return level > 0 ? $"{where}: level {level}: field '{field}': {problem}" : $"{where}: field '{field}': {problem}";
+    }
 }
 
 /// <summary>
@@ -151,7 +177,6 @@ public sealed class LevelDataException : Exception
 /// </summary>
 public static class SniperLevels
 {
-    public const string ResourceName = "Longshot.Game.content.levels.sniper.json";
     public const string FileName = "levels.sniper.json";
 
     /// <summary>Nearest and farthest a stand may be from the firing position, in metres.</summary>
@@ -171,65 +196,36 @@ public static class SniperLevels
     /// <summary>How far (degrees) anything of a level may lie to either side of the firing position's facing.</summary>
     public const float MaxViewAngle = 65f;
 
-    private static IReadOnlyList<SniperLevel>? _cached;
-    private static string? _replacement;
+    /// <summary>The most stands a level holds.</summary>
+    public const int MaxStands = 12;
 
-    /// <summary>The levels compiled into the game; read and checked once. Throws <see cref="LevelDataException"/> when broken.</summary>
-    public static IReadOnlyList<SniperLevel> All => _cached ??= _replacement != null ? Parse(_replacement, "replacement data") : Load();
+    /// <summary>The longest briefing, in characters.</summary>
+    public const int MaxBriefLength = 300;
 
-    /// <summary>Reads <paramref name="json"/> in place of the compiled-in file from now on (null: the file again).</summary>
-    internal static void Replace(string? json)
+    private static readonly string[] LevelFields =
     {
-        _replacement = json;
-        _cached = null;
-    }
+        "level", "brief", "bullets", "targets", "player", "stands", "zones", "spots", "plants", "racks", "ledges", "glows",
+        "rings", "platform", "heli", "characters",
+    };
+
+    private static readonly string[] PointFields = { "x", "z", "yaw" };
+
+    private static readonly string[] StandFields = { "kind", "x", "z", "yaw", "bottles", "bombs" };
+
+    /// <summary>The campaign's levels: the level folder's file or the built-in one.</summary>
+    public static LevelSet<SniperLevel> Set { get; } = new(FileName, MissionSceneAreas.AreaCount * LevelsPerArea, ReadLevel);
+
+    /// <summary>The levels in play; read and checked once. Throws <see cref="LevelDataException"/> when the built-in file is broken.</summary>
+    public static IReadOnlyList<SniperLevel> All => Set.All;
+
+    /// <summary>Reads <paramref name="json"/> in place of the level files from now on (null: the files again).</summary>
+    internal static void Replace(string? json) => Set.Replace(json);
 
     /// <summary>Reads the compiled-in level file.</summary>
-    public static IReadOnlyList<SniperLevel> Load()
-    {
-        Assembly assembly = typeof(SniperLevels).Assembly;
-        using Stream? stream = assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-        {
-            throw new LevelDataException(FileName, 0, "(file)", "the level file is missing from the game");
-        }
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), FileName);
-    }
+    public static IReadOnlyList<SniperLevel> Load() => Set.Load();
 
-    /// <summary>Reads and checks level data; <paramref name="source"/> names it in errors.</summary>
-    public static IReadOnlyList<SniperLevel> Parse(string json, string source)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new LevelDataException(source, 0, "(file)", $"not valid JSON: {e.Message}");
-        }
-        using (doc)
-        {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
-            {
-                throw new LevelDataException(source, 0, "levels", "the file must be an object with a 'levels' array");
-            }
-            if (levels.GetArrayLength() == 0)
-            {
-                throw new LevelDataException(source, 0, "levels", "there are no levels");
-            }
-            var list = new List<SniperLevel>();
-            int index = 0;
-            foreach (JsonElement entry in levels.EnumerateArray())
-            {
-                index++;
-                list.Add(ReadLevel(entry, index, source));
-            }
-            return list;
-        }
-    }
+    /// <summary>Reads and checks level data, throwing the first error; <paramref name="source"/> names it in errors.</summary>
+    public static IReadOnlyList<SniperLevel> Parse(string json, string source) => Set.Parse(json, source);
 
     private static SniperLevel ReadLevel(JsonElement e, int expected, string source)
     {
@@ -238,21 +234,23 @@ public static class SniperLevels
         {
             throw new LevelDataException(source, expected, "(level)", "each level must be an object");
         }
-        int number = Int(e, "level", expected, source, 1, 1000);
+        LevelJson.Known(e, string.Empty, expected, source, LevelFields);
+        int number = LevelJson.Int(e, "level", expected, source, 1, 1000);
         if (number != expected)
         {
             throw new LevelDataException(source, expected, "level", $"levels must be numbered 1, 2, 3 … in order; found {number} in place {expected}");
         }
-        string brief = Text(e, "brief", number, source);
-        int bullets = Int(e, "bullets", number, source, MinBullets, MaxBullets);
-        int targets = Int(e, "targets", number, source, 1, 60);
+        string brief = LevelJson.Text(e, "brief", number, source, maxLength: MaxBriefLength);
+        int bullets = LevelJson.Int(e, "bullets", number, source, MinBullets, MaxBullets);
+        int targets = LevelJson.Int(e, "targets", number, source, 1, 60);
         if (!e.TryGetProperty("player", out JsonElement player) || player.ValueKind != JsonValueKind.Object)
         {
             throw new LevelDataException(source, number, "player", "missing; it must be an object with x, z and yaw");
         }
-        float px = Float(player, "x", "player.x", number, source, -150f, 150f);
-        float pz = Float(player, "z", "player.z", number, source, -150f, 150f);
-        float pyaw = Float(player, "yaw", "player.yaw", number, source, -360f, 360f);
+        LevelJson.Known(player, "player", number, source, PointFields);
+        float px = LevelJson.Float(player, "x", "player.x", number, source, -150f, 150f);
+        float pz = LevelJson.Float(player, "z", "player.z", number, source, -150f, 150f);
+        float pyaw = LevelJson.Float(player, "yaw", "player.yaw", number, source, -360f, 360f);
         var at0 = new Spot(px, pz, pyaw, number, source);
         var list = new List<LevelStand>();
         int bottles = 0;
@@ -262,6 +260,10 @@ public static class SniperLevels
             {
                 throw new LevelDataException(source, number, "stands", "must be a list of stands");
             }
+            if (stands.GetArrayLength() > MaxStands)
+            {
+                throw new LevelDataException(source, number, "stands", $"{stands.GetArrayLength()} stands; a level holds at most {MaxStands}");
+            }
             int i = 0;
             foreach (JsonElement s in stands.EnumerateArray())
             {
@@ -270,17 +272,18 @@ public static class SniperLevels
                 {
                     throw new LevelDataException(source, number, at, "each stand must be an object");
                 }
-                string kindText = Text(s, "kind", number, source, at + ".kind");
+                LevelJson.Known(s, at, number, source, StandFields);
+                string kindText = LevelJson.Text(s, "kind", number, source, at + ".kind");
                 if (!Enum.TryParse(kindText, ignoreCase: true, out StandKind kind) || !Enum.IsDefined(kind) || int.TryParse(kindText, out _))
                 {
                     throw new LevelDataException(source, number, at + ".kind", $"'{kindText}' is not a stand kind (table, shelf, crate or fence)");
                 }
-                float x = Float(s, "x", at + ".x", number, source, -200f, 200f);
-                float z = Float(s, "z", at + ".z", number, source, -200f, 200f);
-                float yaw = Float(s, "yaw", at + ".yaw", number, source, -360f, 360f, optional: true);
+                float x = LevelJson.Float(s, "x", at + ".x", number, source, -200f, 200f);
+                float z = LevelJson.Float(s, "z", at + ".z", number, source, -200f, 200f);
+                float yaw = LevelJson.Float(s, "yaw", at + ".yaw", number, source, -360f, 360f, optional: true);
                 int capacity = LevelStand.Capacity(kind);
-                int b = Int(s, "bottles", number, source, 0, capacity, at + ".bottles");
-                int bombs = Int(s, "bombs", number, source, 0, MaxBombsPerStand, at + ".bombs", optional: true);
+                int b = LevelJson.Int(s, "bottles", number, source, 0, capacity, at + ".bottles");
+                int bombs = LevelJson.Int(s, "bombs", number, source, 0, MaxBombsPerStand, at + ".bombs", optional: true);
                 at0.InRange(x, z, at + ".x", "stand", MinDistance, MaxDistance);
                 bottles += b;
                 list.Add(new LevelStand(kind, x, z, yaw, b, bombs));
@@ -313,83 +316,6 @@ public static class SniperLevels
         };
     }
 
-    private static JsonElement Field(JsonElement e, string name, string path, int level, string source, bool optional, out bool present)
-    {
-        present = e.TryGetProperty(name, out JsonElement v) && v.ValueKind != JsonValueKind.Null;
-        if (!present && !optional)
-        {
-            throw new LevelDataException(source, level, path, "missing");
-        }
-        return v;
-    }
-
-    internal static int Int(JsonElement e, string name, int level, string source, int min, int max, string? path = null, bool optional = false)
-    {
-        path ??= name;
-        JsonElement v = Field(e, name, path, level, source, optional, out bool present);
-        if (!present)
-        {
-            return 0;
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
-        {
-            throw new LevelDataException(source, level, path, $"must be a whole number (got {Shown(v)})");
-        }
-        if (n < min || n > max)
-        {
-            throw new LevelDataException(source, level, path, $"{n} is outside {min} to {max}");
-        }
-        return n;
-    }
-
-    internal static float Float(JsonElement e, string name, string path, int level, string source, float min, float max, bool optional = false)
-    {
-        JsonElement v = Field(e, name, path, level, source, optional, out bool present);
-        if (!present)
-        {
-            return 0f;
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-        {
-            throw new LevelDataException(source, level, path, $"must be a number (got {Shown(v)})");
-        }
-        if (d < min || d > max)
-        {
-            throw new LevelDataException(source, level, path, $"{d} is outside {min} to {max}");
-        }
-        return (float)d;
-    }
-
-    internal static string Text(JsonElement e, string name, int level, string source, string? path = null)
-    {
-        path ??= name;
-        JsonElement v = Field(e, name, path, level, source, false, out _);
-        if (v.ValueKind != JsonValueKind.String)
-        {
-            throw new LevelDataException(source, level, path, $"must be text (got {Shown(v)})");
-        }
-        return v.GetString() ?? string.Empty;
-    }
-
-    internal static string Shown(JsonElement v)
-    {
-        string raw = v.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
-    }
-
-    /// <summary>The compiled-in levels, or (when the file is broken) an empty list, the reason logged and given back.</summary>
-    public static IReadOnlyList<SniperLevel> TryAll(out string? error)
-    {
-        try
-        {
-            error = null;
-            return All;
-        }
-        catch (LevelDataException e)
-        {
-            error = e.Message;
-            Log.Error(e.Message);
-            return Array.Empty<SniperLevel>();
-        }
-    }
+    /// <summary>The levels in play, or (when the built-in file is broken) an empty list, the reason logged and given back.</summary>
+    public static IReadOnlyList<SniperLevel> TryAll(out string? error) => Set.TryAll(out error);
 }

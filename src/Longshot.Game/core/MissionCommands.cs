@@ -10,7 +10,8 @@ namespace Longshot.Game;
 /// <summary>
 /// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
 /// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
-/// shot the way the fire button does; in a ride, <c>warp METRES</c> puts the board further along the course.
+/// shot the way the fire button does; in a ride, <c>warp METRES</c> puts the board further along the course;
+/// <c>reload</c> reads the campaign's level file again and rebuilds the mission at the same level.
 /// They act in the frame they run in and never wait; a script puts a <c>wait</c> between shots for the
 /// gun's fire interval and its reloads.
 /// </summary>
@@ -21,7 +22,7 @@ public static class MissionCommands
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Adds <c>targets</c>, <c>aim</c>, <c>fire</c> and <c>warp</c> to <paramref name="console"/>.</summary>
+    /// <summary>Adds <c>targets</c>, <c>aim</c>, <c>fire</c>, <c>warp</c> and <c>reload</c> to <paramref name="console"/>.</summary>
     public static void Register(DevConsole console)
     {
         ArgumentNullException.ThrowIfNull(console);
@@ -36,6 +37,36 @@ public static class MissionCommands
         console.Register("warp", "warp METRES - in a ride, puts the board at rest on the middle of the road METRES along the course"
             + " (0 to its length), facing along it, the camera behind; gates it passes on the way are not counted."
             + " Prints 'warped to D m at (x, y, z)'", Warp);
+        console.Register("reload", "reload - in a mission or a ride, reads the campaign's level file again (the level folder's, else"
+            + " the built-in one) and rebuilds the scene at the same level at the end of this frame; prints 'reloading level N from FILE'."
+            + " A file with errors is reported with its line and column and the level in play is left as it is", Reload);
+    }
+
+    // ---- reload ----
+
+    private static CommandResult Reload(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        SceneManager scenes = c.Runtime.SceneManager;
+        string scene = scenes.ActiveName;
+        bool ride = scene == RideMissionScene.Name;
+        if (!ride && scene != MissionScene.Name)
+        {
+            return CommandResult.Error($"no mission is running (the scene is '{scene}'); load a Sniper mission or a Rider course first");
+        }
+        bool read = ride ? RiderLevels.Set.Reload(out string message) : SniperLevels.Set.Reload(out message);
+        if (!read)
+        {
+            return CommandResult.Error(message.Replace("\n", "; ", StringComparison.Ordinal) + "; the level in play is left as it is");
+        }
+        int count = ride ? RiderLevels.All.Count : SniperLevels.All.Count;
+        int level = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, count);
+        scenes.LoadScene(scenes.ActiveIndex);
+        string source = ride ? RiderLevels.Set.Source : SniperLevels.Set.Source;
+        return string.Create(Inv, $"reloading level {level} from {source}");
     }
 
     // ---- warp ----
