@@ -20,6 +20,7 @@ internal sealed class Options
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
         + "  --timedemo FILE   replay a recording as fast as possible, without sound, and print\n"
         + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)\n"
+        + "  --version         print the game's version\n"
         + "  --help            show this text";
 
     /// <summary>The largest script <c>--exec</c> reads.</summary>
@@ -44,6 +45,9 @@ internal sealed class Options
     public bool ReportStartup { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Print the version and end (<c>--version</c>).</summary>
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Where <c>--record</c> writes the run.</summary>
     public string? RecordFile { get; private set; }
@@ -141,6 +145,9 @@ internal sealed class Options
                 case "--report-startup" when inline == null:
                     o.ReportStartup = true;
                     break;
+                case "--version" when inline == null:
+                    o.ShowVersion = true;
+                    break;
                 case "--help" or "-h" when inline == null:
                     o.Help = true;
                     break;
@@ -154,7 +161,7 @@ internal sealed class Options
             error = "--timedemo replays a recording as it was: it takes no --record, --exec, --seed or --data-dir";
             return null;
         }
-        if (o.Headless && o.Scripts.Count == 0 && !o.Help && o.TimedemoFile == null)
+        if (o.Headless && o.Scripts.Count == 0 && !o.Help && !o.ShowVersion && o.TimedemoFile == null)
         {
             error = "--headless needs at least one --exec FILE (a headless run ends when its scripts end)";
             return null;
