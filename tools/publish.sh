@@ -32,6 +32,10 @@ done
 [ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
 case $out in /*) ;; *) out=$PWD/$out ;; esac
 
+for tool in dotnet tar zip; do
+  command -v "$tool" >/dev/null 2>&1 || { say "needs '$tool' on the PATH (on Debian or Ubuntu: sudo apt-get install $tool)"; exit 2; }
+done
+
 version=$(tr -d ' \t\r\n' < version.txt)
 if ! [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+(-[0-9A-Za-z.]+)?$ ]]; then
   say "version.txt holds '$version', not a version like 1.2.3"

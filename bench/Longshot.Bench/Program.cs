@@ -15,7 +15,7 @@ namespace Longshot.Bench;
 ///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
-///   startup [--runs N] [--no-build]
+///   startup [--runs N] [--no-build] [--release [NAME=]DIR]... [--dotnet-run]
 ///                          start-up to the first presented frame of the game against a bare raylib window
 ///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
 ///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
@@ -107,7 +107,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }
