@@ -33,7 +33,7 @@ done
 case $out in /*) ;; *) out=$PWD/$out ;; esac
 
 for tool in dotnet tar zip; do
-  command -v "$tool" >/dev/null 2>&1 || { say "needs '$tool' on the PATH (on Debian or Ubuntu: sudo apt-get install $tool)"; exit 2; }
+  command -v "$tool" >/dev/null 2>&1 || { say "needs '$tool' on the PATH"; exit 2; }
 done
 
 version=$(tr -d ' \t\r\n' < version.txt)

@@ -175,6 +175,7 @@ internal static class Program
             ReportFirstFrame = options.ReportStartup,
             Msaa = Multisampling(settings.AntiAliasing),
             Title = "Longshot " + AppVersion.Text,
+            IconFile = Path.Combine(AppContext.BaseDirectory, "longshot.png"),
         };
         if (demo is { Replaying: true })
         {
