@@ -85,23 +85,18 @@ internal static class Program
 
     /// <summary>
     /// Records which methods start-up compiles and compiles them on spare cores in later runs (a hint to the
-    /// runtime, kept in the user's cache folder; without a writable folder it simply does nothing).
+    /// runtime, kept in the user's cache folder of the platform; without a writable folder it simply does nothing).
     /// </summary>
     private static void StartJitProfile()
     {
         try
         {
-            string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            string? dir = SaveLocation.CacheDirectory(
+                SaveLocation.CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            if (dir == null)
             {
-                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                if (string.IsNullOrEmpty(home))
-                {
-                    return;
-                }
-                cache = Path.Combine(home, ".cache");
+                return;
             }
-            string dir = Path.Combine(cache, "longshot");
             Directory.CreateDirectory(dir);
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");

@@ -76,6 +76,38 @@ public static class SaveLocation
         }
     }
 
+    /// <summary>
+    /// The game's cache folder (things that only speed it up and may be deleted at any time) by the rules of
+    /// <paramref name="platform"/>: <c>%LOCALAPPDATA%\Longshot\Cache</c> (else <c>HOME\AppData\Local\Longshot\Cache</c>)
+    /// on Windows, <c>HOME/Library/Caches/Longshot</c> on macOS, <c>$XDG_CACHE_HOME/longshot</c> (else
+    /// <c>HOME/.cache/longshot</c>) on Linux. Null without a home folder where the rule needs one.
+    /// </summary>
+    public static string? CacheDirectory(HostPlatform platform, Func<string, string?> environment, string? home)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        bool windows = platform == HostPlatform.Windows;
+        string? root = IsAbsolute(home, windows) ? home! : null;
+        switch (platform)
+        {
+            case HostPlatform.Windows:
+                string? local = environment("LOCALAPPDATA");
+                if (IsAbsolute(local, windows))
+                {
+                    return Join(windows, local!, NativeFolderName, "Cache");
+                }
+                return root == null ? null : Join(windows, root, "AppData", "Local", NativeFolderName, "Cache");
+            case HostPlatform.MacOS:
+                return root == null ? null : Join(windows, root, "Library", "Caches", NativeFolderName);
+            default:
+                string? xdgCacheHome = environment("XDG_CACHE_HOME");
+                if (IsAbsolute(xdgCacheHome, windows))
+                {
+                    return Join(windows, xdgCacheHome!, FolderName);
+                }
+                return root == null ? null : Join(windows, root, ".cache", FolderName);
+        }
+    }
+
     /// <summary>An absolute path by the rules of Windows (<c>C:\...</c>, <c>\\server\share</c>) or of Unix (<c>/...</c>).</summary>
     private static bool IsAbsolute(string? path, bool windows)
     {

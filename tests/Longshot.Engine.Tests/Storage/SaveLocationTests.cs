@@ -50,6 +50,23 @@ public sealed class SaveLocationTests
         Assert.EndsWith(folder, dir, StringComparison.Ordinal);
     }
 
+    // Each row: the platform, LOCALAPPDATA, XDG_CACHE_HOME, the home folder, and the cache folder (null: none).
+    [Theory]
+    [InlineData(HostPlatform.Linux, null, "/cache", "/home/ann", "/cache/longshot")]
+    [InlineData(HostPlatform.Linux, null, "cache", "/home/ann", "/home/ann/.cache/longshot")]
+    [InlineData(HostPlatform.Linux, null, null, "/home/ann", "/home/ann/.cache/longshot")]
+    [InlineData(HostPlatform.Linux, null, null, null, null)]
+    [InlineData(HostPlatform.Windows, @"C:\Users\ann\AppData\Local", "/cache", @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Longshot\Cache")]
+    [InlineData(HostPlatform.Windows, null, null, @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Longshot\Cache")]
+    [InlineData(HostPlatform.Windows, null, null, "", null)]
+    [InlineData(HostPlatform.MacOS, null, "/cache", "/Users/ann", "/Users/ann/Library/Caches/Longshot")]
+    public void The_cache_folder_follows_the_platform_conventions(
+        HostPlatform platform, string? localAppData, string? xdgCacheHome, string? home, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["LOCALAPPDATA"] = localAppData, ["XDG_CACHE_HOME"] = xdgCacheHome };
+        Assert.Equal(expected, SaveLocation.CacheDirectory(platform, name => environment.GetValueOrDefault(name), home));
+    }
+
     [Fact]
     public void A_relative_override_is_taken_from_the_working_directory()
     {
