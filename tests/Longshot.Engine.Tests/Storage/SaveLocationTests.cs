@@ -56,7 +56,7 @@ public sealed class SaveLocationTests
     [InlineData(HostPlatform.Linux, null, "cache", "/home/ann", "/home/ann/.cache/longshot")]
     [InlineData(HostPlatform.Linux, null, null, "/home/ann", "/home/ann/.cache/longshot")]
     [InlineData(HostPlatform.Linux, null, null, null, null)]
-    [InlineData(HostPlatform.Windows, @"C:\Users\ann\AppData\Local", "/cache", @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Longshot\Cache")]
+    [InlineData(HostPlatform.Windows, @"D:\Profiles\ann\Local", "/cache", @"C:\Users\ann", @"D:\Profiles\ann\Local\Longshot\Cache")]
     [InlineData(HostPlatform.Windows, null, null, @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Longshot\Cache")]
     [InlineData(HostPlatform.Windows, null, null, "", null)]
     [InlineData(HostPlatform.MacOS, null, "/cache", "/Users/ann", "/Users/ann/Library/Caches/Longshot")]
