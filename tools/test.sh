@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs the whole test suite on a fresh machine with the .NET SDK: first makes sure the window tests can run
-# (a virtual X server, Mesa's software GL and the DejaVu fonts), installing them with apt where it may, and
+# (a virtual X server, Mesa's software GL and the DejaVu fonts; zip for the release tests), installing them with apt where it may, and
 # saying exactly what to install where it may not; then `dotnet test Longshot.slnx` with any extra arguments.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -11,6 +11,8 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
+# The release tests pack the Windows and macOS releases with zip.
+command -v zip >/dev/null 2>&1 || need+=(zip)
 
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1 && { [ "$(id -u)" -eq 0 ] || sudo -n true 2>/dev/null; }; then

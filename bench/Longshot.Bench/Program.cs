@@ -16,7 +16,7 @@ namespace Longshot.Bench;
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   promo-window           the feed in the window: peak memory and worst frame with 6 and with 400 entries of 1024x1024 icons (see FeedMeasure)
-///   startup [--runs N] [--no-build]
+///   startup [--runs N] [--no-build] [--release [NAME=]DIR]... [--dotnet-run]
 ///                          start-up to the first presented frame of the game against a bare raylib window
 ///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
 ///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
@@ -133,7 +133,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

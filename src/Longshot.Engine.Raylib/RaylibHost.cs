@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         RL.SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconFile);
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.FullScreen = false;
 
@@ -152,6 +153,26 @@ public sealed class RaylibHost : IDisposable
                     break;
             }
         }
+    }
+
+    private static void SetIcon(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file))
+        {
+            return;
+        }
+        Image icon = RL.LoadImage(file);
+        if (icon.Width <= 0 || icon.Height <= 0)
+        {
+            Log.Warning($"window: the icon {file} could not be read");
+            return;
+        }
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            RL.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        }
+        RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
     }
 
     /// <summary>Runs frames until the window is closed or the game asks to quit.</summary>

@@ -9,6 +9,9 @@ public sealed class WindowOptions
 
     public string Title = "Longshot";
 
+    /// <summary>A PNG for the window's icon (title bar, task bar), or null; a missing or unreadable file leaves the system's default.</summary>
+    public string? IconFile;
+
     /// <summary>Waits for the display's refresh between frames.</summary>
     public bool Vsync = true;
 

@@ -23,6 +23,7 @@ internal sealed class Options
         + "  --record FILE     record the run (seed, starting save files, scripts, input per frame) into FILE\n"
         + "  --timedemo FILE   replay a recording as fast as possible, without sound, and print\n"
         + "                    'timedemo frames=N seconds=S fps=F p99ms=M' (with --headless: no window)\n"
+        + "  --version         print the game's version\n"
         + "  --help            show this text";
 
     /// <summary>The largest script <c>--exec</c> reads.</summary>
@@ -53,6 +54,9 @@ internal sealed class Options
 
     /// <summary>The level files <c>--check-levels</c> checks.</summary>
     public List<string> CheckLevels { get; } = new();
+
+    /// <summary>Print the version and end (<c>--version</c>).</summary>
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Where <c>--record</c> writes the run.</summary>
     public string? RecordFile { get; private set; }
@@ -172,6 +176,9 @@ internal sealed class Options
                 case "--report-startup" when inline == null:
                     o.ReportStartup = true;
                     break;
+                case "--version" when inline == null:
+                    o.ShowVersion = true;
+                    break;
                 case "--help" or "-h" when inline == null:
                     o.Help = true;
                     break;
@@ -195,7 +202,7 @@ internal sealed class Options
             error = "--record keeps to the built-in levels (a recording holds no level files): it takes no --levels";
             return null;
         }
-        if (o.Headless && o.Scripts.Count == 0 && !o.Help && o.TimedemoFile == null)
+        if (o.Headless && o.Scripts.Count == 0 && !o.Help && !o.ShowVersion && o.TimedemoFile == null)
         {
             error = "--headless needs at least one --exec FILE (a headless run ends when its scripts end)";
             return null;

@@ -9,12 +9,27 @@ namespace Longshot;
 /// <summary>
 /// Starts the game: reads the options, wires the campaigns and the console, loads scene 0, then runs
 /// either the window or the headless loop. The exit code is the one <c>quit</c> asked for (0 otherwise);
-/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on; 75 when
-/// another game is running on the same data folder.
+/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on, or on an
+/// unexpected error (after a crash report in the data folder); 75 when another game is running on the same
+/// data folder.
 /// </summary>
 internal static class Program
 {
     internal static int Main(string[] args)
+    {
+        CrashHandler.Install();
+        try
+        {
+            return Start(args);
+        }
+        catch (Exception e)
+        {
+            CrashHandler.Report(e, Console.Error);
+            return 1;
+        }
+    }
+
+    private static int Start(string[] args)
     {
         StartJitProfile();
         Options? options = Options.Parse(args, out string error);
@@ -27,6 +42,11 @@ internal static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("Longshot " + AppVersion.Text);
             return 0;
         }
         if (options.CheckLevels.Count > 0)
@@ -69,36 +89,23 @@ internal static class Program
             scripts.AddRange(demo.Scripts);
         }
 
-        try
-        {
-            return Run(options, scripts, demo);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"the game stopped on an unexpected error: {e}");
-            return 1;
-        }
+        return Run(options, scripts, demo);
     }
 
     /// <summary>
     /// Records which methods start-up compiles and compiles them on spare cores in later runs (a hint to the
-    /// runtime, kept in the user's cache folder; without a writable folder it simply does nothing).
+    /// runtime, kept in the user's cache folder of the platform; without a writable folder it simply does nothing).
     /// </summary>
     private static void StartJitProfile()
     {
         try
         {
-            string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            string? dir = SaveLocation.CacheDirectory(
+                SaveLocation.CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            if (dir == null)
             {
-                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                if (string.IsNullOrEmpty(home))
-                {
-                    return;
-                }
-                cache = Path.Combine(home, ".cache");
+                return;
             }
-            string dir = Path.Combine(cache, "longshot");
             Directory.CreateDirectory(dir);
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
@@ -120,6 +127,8 @@ internal static class Program
             console.RunScript(name, lines);
         }
         string dataDir = demo?.DataDir ?? SaveLocation.DataDirectory(options.DataDir);
+        CrashHandler.DataDir = dataDir;
+        CrashHandler.MayShowWindow = !options.Headless;
         using DataFolderLock? folderLock = DataFolderClaim.Claim(dataDir, options.Headless, out int? refused);
         if (refused is int alreadyRunning)
         {
@@ -175,6 +184,8 @@ internal static class Program
             Vsync = !options.NoVsync && demo is not { Replaying: true },
             ReportFirstFrame = options.ReportStartup,
             Msaa = Multisampling(settings.AntiAliasing),
+            Title = "Longshot " + AppVersion.Text,
+            IconFile = Path.Combine(AppContext.BaseDirectory, "longshot.png"),
         };
         if (demo is { Replaying: true })
         {

@@ -206,6 +206,7 @@ internal sealed class BuiltinCommands
         return $"sent {name}.{operation} to {sent.ToString(Inv)} component(s)";
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
     private static MethodInfo? FindOperation(Type type, string name, bool withInt)
     {
         foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))

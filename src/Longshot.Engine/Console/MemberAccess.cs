@@ -147,6 +147,8 @@ internal static class MemberAccess
         return FindMember(type, name, StringComparison.Ordinal) ?? FindMember(type, name, StringComparison.OrdinalIgnoreCase);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2075", Justification = KeptWhole.Justification)]
     private static MemberInfo? FindMember(Type type, string name, StringComparison comparison)
     {
         for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -259,6 +261,7 @@ internal static class MemberAccess
         return n == "Longshot" || (n != null && n.StartsWith("Longshot.", StringComparison.Ordinal));
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2026", Justification = KeptWhole.Justification)]
     private static Dictionary<string, List<Type>> TypesByName()
     {
         lock (TypeLock)

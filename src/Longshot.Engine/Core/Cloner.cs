@@ -92,6 +92,7 @@ internal static class Cloner
         return copy;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2072", Justification = KeptWhole.Justification)]
     private static void Remap(Component clone, Dictionary<EngineObject, EngineObject> map)
     {
         FieldInfo[] fields = FieldsOf(clone.GetType());
@@ -134,6 +135,8 @@ internal static class Cloner
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2075", Justification = KeptWhole.Justification)]
     private static FieldInfo[] FieldsOf(Type type)
     {
         if (RefFields.TryGetValue(type, out FieldInfo[]? fields))

@@ -24,6 +24,7 @@ internal static class Hooks
         return set;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
     private static bool Overrides(Type type, string name)
     {
         MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

@@ -313,23 +313,13 @@ public static class Network
             Log.Info($"open url {safe} (no window: not opened)");
             return true;
         }
-        string? opener = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
-            : OperatingSystem.IsMacOS() ? "open"
-            : null;
-        if (opener == null)
+        ProcessStartInfo? info = BrowserLauncher(Storage.SaveLocation.CurrentPlatform, safe, Environment.SystemDirectory);
+        if (info == null)
         {
             Log.Warning($"open url {safe}: opening addresses is not supported on this system");
             return false;
         }
-        var info = new ProcessStartInfo(opener)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-        };
-        info.ArgumentList.Add(safe);
+        string opener = info.FileName;
         try
         {
             var process = new Process { StartInfo = info };
@@ -348,6 +338,47 @@ public static class Network
             Log.Warning($"open url {safe}: could not start {opener}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// How <paramref name="platform"/> hands a checked web address to the user's browser: a program started
+    /// directly (never a shell) with the address as its one and last argument: <c>xdg-open</c> on Linux,
+    /// <c>open</c> on macOS, and on Windows the shell's URL handler through <c>rundll32.exe</c> from
+    /// <paramref name="systemDirectory"/> (a full path, so no program of the same name elsewhere is
+    /// found first). Null for an address that is not a plain http or https address, or on Windows without a
+    /// system folder.
+    /// </summary>
+    public static ProcessStartInfo? BrowserLauncher(Storage.HostPlatform platform, string address, string? systemDirectory)
+    {
+        if (!TryCheckWebAddress(address, out string safe, out _))
+        {
+            return null;
+        }
+        ProcessStartInfo info;
+        switch (platform)
+        {
+            case Storage.HostPlatform.Windows:
+                if (string.IsNullOrWhiteSpace(systemDirectory))
+                {
+                    return null;
+                }
+                info = new ProcessStartInfo(systemDirectory.TrimEnd('\\', '/') + "\\rundll32.exe");
+                info.ArgumentList.Add("url.dll,FileProtocolHandler");
+                break;
+            case Storage.HostPlatform.MacOS:
+                info = new ProcessStartInfo("open");
+                break;
+            default:
+                info = new ProcessStartInfo("xdg-open");
+                break;
+        }
+        info.ArgumentList.Add(safe);
+        info.UseShellExecute = false;
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.CreateNoWindow = true;
+        return info;
     }
 
     /// <summary>

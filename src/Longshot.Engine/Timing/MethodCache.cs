@@ -10,6 +10,8 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), MethodInfo?> NoArg = new();
 
     /// <summary>The parameterless instance operation <paramref name="name"/> of <paramref name="type"/>, or null.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2075", Justification = KeptWhole.Justification)]
     public static MethodInfo? Find(Type type, string name)
     {
         if (NoArg.TryGetValue((type, name), out MethodInfo? m))

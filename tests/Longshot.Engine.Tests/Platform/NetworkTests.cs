@@ -199,4 +199,37 @@ public sealed class NetworkTests : IDisposable
 
         Assert.Equal("open url https://example.com/page (no window: not opened)", Assert.Single(lines));
     }
+
+    // Each row: the platform, the program the browser is started through, and the arguments before the address.
+    [Theory]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.Linux, "xdg-open", "")]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.MacOS, "open", "")]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.Windows, @"C:\Windows\System32\rundll32.exe", "url.dll,FileProtocolHandler")]
+    public void Each_platform_starts_its_browser_opener_directly_with_the_address_as_the_last_single_argument(
+        Longshot.Engine.Storage.HostPlatform platform, string program, string before)
+    {
+        // Characters a shell would act on, and an ampersand a command line would split at.
+        const string address = "https://example.com/a?b=1&c=$(reboot);d=`id`|e&f=\"g\"";
+        System.Diagnostics.ProcessStartInfo? info = Network.BrowserLauncher(platform, address, @"C:\Windows\System32\");
+
+        Assert.NotNull(info);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(program, info.FileName);
+        Assert.Equal(string.Empty, info.Arguments);
+        string[] expected = before.Length == 0 ? new[] { new Uri(address).AbsoluteUri } : new[] { before, new Uri(address).AbsoluteUri };
+        Assert.Equal(expected, info.ArgumentList);
+        Assert.StartsWith("https://example.com/a?b=1&c=", info.ArgumentList[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(' ', info.ArgumentList[^1]);
+    }
+
+    [Theory]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.Linux, "file:///etc/passwd", "/sys")]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.MacOS, "-a Calculator", "/sys")]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.Windows, "javascript:alert(1)", @"C:\Windows\System32")]
+    [InlineData(Longshot.Engine.Storage.HostPlatform.Windows, "https://example.com/", null)]
+    public void No_opener_is_made_for_anything_but_a_web_address_or_without_a_windows_system_folder(
+        Longshot.Engine.Storage.HostPlatform platform, string address, string? systemDirectory)
+    {
+        Assert.Null(Network.BrowserLauncher(platform, address, systemDirectory));
+    }
 }
