@@ -66,7 +66,6 @@ public class settingsPanel : Behaviour
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     private int _waiting = -1;
-    private int _waitFrom = -1;
     private int _cancelFrame = -1;
     private int _focused = -1;
 
@@ -83,8 +82,7 @@ public class settingsPanel : Behaviour
     public bool ownsBackKey => _waiting >= 0 || (_cancelFrame >= 0 && Runtime.HasCurrent && _cancelFrame == Runtime.Current.Clock.FrameCount);
 
     /// <summary>
-    /// The row of control <paramref name="row"/> waits for the next key or mouse button (from the next
-    /// frame, so the click or Enter that started it does not count): a free key is bound, one that another
+    /// The row of control <paramref name="row"/> waits for the next key or mouse button: a free key is bound, one that another
     /// control holds is swapped with it, a key the game keeps is refused with the reason, and Escape
     /// cancels. A row already waiting stops waiting.
     /// </summary>
@@ -99,7 +97,6 @@ public class settingsPanel : Behaviour
         ClearNotes();
         _waiting = row;
         _focused = row;
-        _waitFrom = Runtime.Current.Clock.FrameCount;
         Refresh();
     }
 
@@ -169,10 +166,6 @@ public class settingsPanel : Behaviour
         InputState input = Runtime.Current.Input;
         if (_waiting >= 0)
         {
-            if (Runtime.Current.Clock.FrameCount <= _waitFrom)
-            {
-                return;
-            }
             if (input.GetKeyDown(KeyCode.Escape))
             {
                 cancelRebind();

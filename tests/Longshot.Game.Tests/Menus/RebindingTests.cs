@@ -92,6 +92,22 @@ public sealed class RebindingTests : IDisposable
     }
 
     [Fact]
+    public void A_pointer_click_on_a_row_starts_the_wait_without_being_taken_as_the_key()
+    {
+        System.Numerics.Vector2 at = GameObject.Find(MainMenuScene.BindingButtonName(Controls.Crouch))!.GetComponent<UIRect>()!.WorldRect.Center;
+        _w.Input.SetPointerPosition(at);
+        _w.Input.SetTouch(0, at, down: true);
+        _w.Input.SetKey(KeyCode.Mouse0, true);
+        _w.Frame();
+        _w.Input.SetTouch(0, at, down: false);
+        _w.Input.SetKey(KeyCode.Mouse0, false);
+        _w.Frame();
+        Assert.Equal(settingsPanel.WaitingText, Row(Controls.Crouch));
+        Press(KeyCode.V);
+        Assert.Equal(KeyCode.V, KeyOf(Controls.Crouch));
+    }
+
+    [Fact]
     public void A_mouse_button_binds_too()
     {
         Click(MainMenuScene.BindingButtonName(Controls.Zoom));
