@@ -5,14 +5,15 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The one line the HUD keeps about what a level asks: what must be brought down and how many ("Shoot 6
-/// bottles", "Stop 2 killers before they reach the person"), or, for a ride, the finish.
+/// bottles", "Stop 2 killers before they reach the person"), or, for a ride, the finish. A level with
+/// both kinds of target gets two lines, the ones to stop first.
 /// </summary>
 public static class LevelObjective
 {
     /// <summary>
     /// The objective of a Sniper level, from what it holds: the ones to stop before they get where they go
     /// first (killers, runners with their companions, guards, raiders, bombers), then what is only shot
-    /// (bottles, racks, prisoners, the helicopter), the two halves joined by " · ".
+    /// (bottles, racks, prisoners, the helicopter), each half on a line of its own.
     /// </summary>
     public static string Of(SniperLevel level)
     {
@@ -50,7 +51,7 @@ public static class LevelObjective
         }
         if (level.Racks.Count > 0)
         {
-            shoot.Add(Count(level.Racks.Count, "bottle rack", "bottle racks"));
+            shoot.Add(Count(level.Racks.Count, "rack", "racks"));
         }
         if (prisoners > 0)
         {
@@ -75,7 +76,7 @@ public static class LevelObjective
         {
             if (line.Length > 0)
             {
-                line.Append("  ·  ");
+                line.Append('\n');
             }
             line.Append("Shoot ");
             Join(line, shoot);

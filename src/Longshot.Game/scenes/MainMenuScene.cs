@@ -393,8 +393,9 @@ public static class MainMenuScene
     {
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
-        Label hint = SceneKit.Text(t, "ControlsHint", "click a key to change it", 15f, SceneKit.SecondaryText, align: TextAlign.Right);
-        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(1060f, rowTop - 12f), new Vector2(180f, 24f));
+        // Left of the more-games button, which stands over the box's top right corner.
+        Label hint = SceneKit.Text(t, "ControlsHint", "click a key to change", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
+        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(905f, rowTop - 12f), new Vector2(150f, 24f));
         IReadOnlyList<BindableAction> actions = GameSettings.Current.Bindings.Actions;
         var buttons = new Button?[actions.Count];
         var notes = new Label?[actions.Count];

@@ -108,7 +108,7 @@ public sealed class MissionSceneUi
 
     public GameObject SwipeUp { get; private set; } = null!;
 
-    /// <summary>The level's objective in one short line under the top counter ("Shoot 6 bottles").</summary>
+    /// <summary>The level's objective, one or two short lines at the top right ("Shoot 6 bottles").</summary>
     public Label ObjectiveText { get; private set; } = null!;
 
     public GameObject[] Popups { get; } = new GameObject[8];
@@ -228,8 +228,12 @@ public sealed class MissionSceneUi
         SceneKit.Rect(CheckpointText.GameObject).Stretch();
         checkpoints.SetActive(false);
 
-        ObjectiveText = SceneKit.Text(hud, "ObjectiveText", string.Empty, 21f, Color.White, bold: true, shadow: true);
-        SceneKit.Centre(ObjectiveText.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 28f));
+        // Under the pause button, against the right edge: clear of the briefing card on the left and of the
+        // counter in the middle on narrow screens too.
+        ObjectiveText = SceneKit.Text(hud, "ObjectiveText", string.Empty, 19f, Color.White, align: TextAlign.Right, shadow: true);
+        ObjectiveText.Wrap = true;
+        ObjectiveText.VerticalAlign = VerticalAlign.Top;
+        SceneKit.Centre(ObjectiveText.GameObject, new Vector2(1f, 0f), new Vector2(-230f, 124f), new Vector2(420f, 52f));
 
         BuildBriefing(hud);
     }

@@ -13,16 +13,16 @@ public sealed class LevelObjectiveTests
         { 1, "Shoot 3 bottles" },
         { 10, "Shoot 10 bottles" },
         // Killers walking up to one protected person, then to two.
-        { 11, "Stop 1 killer before they reach the person  ·  Shoot 2 bottles" },
-        { 13, "Stop 2 killers before they reach the people  ·  Shoot 3 bottles" },
+        { 11, "Stop 1 killer before they reach the person\nShoot 2 bottles" },
+        { 13, "Stop 2 killers before they reach the people\nShoot 3 bottles" },
         // A runner with a companion, a rack and a patrolling prisoner.
-        { 22, "Stop 2 runners before they reach the gate  ·  Shoot 1 bottle rack and 1 prisoner" },
+        { 22, "Stop 2 runners before they reach the gate\nShoot 1 rack and 1 prisoner" },
         // Guards lying low.
-        { 23, "Stop 1 guard before they break out  ·  Shoot 2 bottle racks and 2 prisoners" },
+        { 23, "Stop 1 guard before they break out\nShoot 2 racks and 2 prisoners" },
         // Raiders heading for their post and the helicopter.
-        { 33, "Stop 2 raiders before they reach the post  ·  Shoot 2 bottles and the helicopter" },
+        { 33, "Stop 2 raiders before they reach the post\nShoot 2 bottles and the helicopter" },
         // Everything at once: the kinds are listed without the reason.
-        { 40, "Stop 1 killer, 1 runner, 2 raiders and 2 bombers  ·  Shoot 2 bottles, 1 bottle rack and the helicopter" },
+        { 40, "Stop 1 killer, 1 runner, 2 raiders and 2 bombers\nShoot 2 bottles, 1 rack and the helicopter" },
     };
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class LevelObjectiveTests
         {
             string line = LevelObjective.Of(level);
             int counted = 0;
-            foreach (string word in line.Replace(",", " ").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            foreach (string word in line.Replace(",", " ").Replace('\n', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (int.TryParse(word, out int n))
                 {
@@ -68,6 +68,6 @@ public sealed class LevelObjectiveTests
         Assert.False(GameObject.Find("BriefingCard")?.ActiveInHierarchy ?? false);
         Label objective = GameObject.Find("ObjectiveText")!.GetComponent<Label>()!;
         Assert.True(objective.GameObject.ActiveInHierarchy);
-        Assert.Equal("Stop 1 killer before they reach the person  ·  Shoot 2 bottles", objective.Text);
+        Assert.Equal("Stop 1 killer before they reach the person\nShoot 2 bottles", objective.Text);
     }
 }
