@@ -79,6 +79,9 @@ public sealed class ShooterInput : Behaviour
 
     public KeyCode AttackKey { get; set; } = KeyCode.Mouse0;
 
+    /// <summary>With a captured cursor, the key or mouse button that holds (or toggles) the scope.</summary>
+    public KeyCode ScopeKey { get; set; } = KeyCode.Mouse1;
+
     private ShooterEvents? Events => _events ??= GetComponentInParent<ShooterEvents>();
 
     private Transform? View => ShooterSettings.Current.WeaponView ?? WeaponView;
@@ -226,25 +229,26 @@ public sealed class ShooterInput : Behaviour
         ComputeLook(ev);
     }
 
-    /// <summary>The right button of a captured mouse holds the scope up, or toggles it.</summary>
+    /// <summary>The scope key (the right button) of a captured mouse holds the scope up, or toggles it.</summary>
     private void CapturedScope(ShooterEvents ev)
     {
         InputState input = Runtime.Current.Input;
+        KeyCode key = ScopeKey;
         z_zoom_state = ev.Zoom.Active;
         if (ShooterSettings.Current.ScopeToggle)
         {
-            if (input.GetMouseButtonDown(1))
+            if (input.GetKeyDown(key))
             {
                 M_ZOOM();
             }
             return;
         }
-        if (input.GetMouseButtonDown(1) && !z_zoom_state)
+        if (input.GetKeyDown(key) && !z_zoom_state)
         {
             M_ZOOM();
         }
         // A click within one frame puts the scope up and down again.
-        if (input.GetMouseButtonUp(1) && !input.GetMouseButton(1) && z_zoom_state)
+        if (input.GetKeyUp(key) && !input.GetKey(key) && z_zoom_state)
         {
             M_ZOOM();
         }

@@ -5,12 +5,25 @@ using Longshot.Engine.UI;
 namespace Longshot.Engine;
 
 /// <summary>
+/// The keys <see cref="DesktopBindings"/> reads for its fixed meanings: the four move keys (the arrows move
+/// too), the fire key (the left button fires too), the reload key, and the scope's key, which the help
+/// lists (the rig reads it).
+/// </summary>
+public readonly record struct DesktopKeys(
+    KeyCode Forward, KeyCode Back, KeyCode Left, KeyCode Right, KeyCode Fire, KeyCode Scope, KeyCode Reload)
+{
+    /// <summary>W A S D, Space, the right button and R.</summary>
+    public static DesktopKeys Default { get; } =
+        new(KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.Space, KeyCode.Mouse1, KeyCode.R);
+}
+
+/// <summary>
 /// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
-/// desktop too: W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
+/// desktop too (the keys are <see cref="Keys"/>; the defaults named here): W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
 /// → "h2"/"v2" (not while the cursor is captured, when the mouse looks without a button); the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
 /// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
 /// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
-/// (<see cref="BindClick"/>). With <see cref="SpaceJumps"/> Space holds "Jump" instead of "Attack".
+/// (<see cref="BindClick"/>). With <see cref="FireKeyJumps"/> the fire key holds "Jump" instead of "Attack".
 /// Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
 /// </summary>
 public sealed class DesktopBindings : Behaviour, IVirtualInputSource
@@ -34,12 +47,31 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     private VirtualButton? _reload;
     private VirtualButton? _jump;
     private bool _spaceJumps;
+    private DesktopKeys _keys = DesktopKeys.Default;
     private bool _mouseLook;
     private TouchPad? _tapFirePad;
     private bool _tapping;
     private Vector2 _tapStart;
 
     public DesktopBindings() => RebuildText();
+
+    /// <summary>The keys of the fixed meanings; the help follows them.</summary>
+    public DesktopKeys Keys
+    {
+        get => _keys;
+        set
+        {
+            if (_keys == value)
+            {
+                return;
+            }
+            _attack?.Released();
+            _reload?.Released();
+            _jump?.Released();
+            _keys = value;
+            RebuildText();
+        }
+    }
 
     /// <summary>Look axis units per reference unit of mouse movement.</summary>
     public float LookSensitivity { get; set; } = 1f;
@@ -62,10 +94,10 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     }
 
     /// <summary>
-    /// Space holds the virtual button "Jump" instead of "Attack" (rides, where there is nothing to fire); the
-    /// left mouse button still holds "Attack".
+    /// The fire key (Space by default) holds the virtual button "Jump" instead of "Attack" (rides, where there
+    /// is nothing to fire); the left mouse button still holds "Attack".
     /// </summary>
-    public bool SpaceJumps
+    public bool FireKeyJumps
     {
         get => _spaceJumps;
         set
@@ -188,10 +220,11 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     void IVirtualInputSource.PollInput(Runtime runtime)
     {
         InputState input = runtime.Input;
-        float right = input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow) ? 1f : 0f;
-        float left = input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow) ? 1f : 0f;
-        float up = input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
-        float down = input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow) ? 1f : 0f;
+        DesktopKeys keys = _keys;
+        float right = input.GetKey(keys.Right) || input.GetKey(KeyCode.RightArrow) ? 1f : 0f;
+        float left = input.GetKey(keys.Left) || input.GetKey(KeyCode.LeftArrow) ? 1f : 0f;
+        float up = input.GetKey(keys.Forward) || input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
+        float down = input.GetKey(keys.Back) || input.GetKey(KeyCode.DownArrow) ? 1f : 0f;
         _horizontal?.Update(right - left);
         _vertical?.Update(up - down);
 
@@ -211,10 +244,10 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         bool spaceFires = !_spaceJumps;
         Hold(
             _attack,
-            (spaceFires && input.GetKey(KeyCode.Space)) || (input.GetMouseButton(0) && mouseFree) || tapped,
-            (spaceFires && input.GetKeyDown(KeyCode.Space)) || (input.GetMouseButtonDown(0) && mouseFree) || tapped);
-        Hold(_jump, input.GetKey(KeyCode.Space), input.GetKeyDown(KeyCode.Space));
-        Hold(_reload, input.GetKey(KeyCode.R), input.GetKeyDown(KeyCode.R));
+            (spaceFires && input.GetKey(keys.Fire)) || (input.GetMouseButton(0) && mouseFree) || tapped,
+            (spaceFires && input.GetKeyDown(keys.Fire)) || (input.GetMouseButtonDown(0) && mouseFree) || tapped);
+        Hold(_jump, input.GetKey(keys.Fire), input.GetKeyDown(keys.Fire));
+        Hold(_reload, input.GetKey(keys.Reload), input.GetKeyDown(keys.Reload));
 
         int count = _bindings.Count;
         for (int i = 0; i < count && i < _bindings.Count; i++)
@@ -352,7 +385,7 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 
     private void RebuildText()
     {
-        int fixedLines = AddFixedLines(_text, _tapFirePad is not null, _spaceJumps, _mouseLook);
+        int fixedLines = AddFixedLines(_text, _tapFirePad is not null, _spaceJumps, _mouseLook, _keys);
         for (int i = 0; i < _bindings.Count; i++)
         {
             AddLine(_text, fixedLines, _bindings[i].Key, _bindings[i].Action);
@@ -372,11 +405,15 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         DescribeBindings(tapFirePad, spaceJumps, mouseLook: false, added);
 
     /// <summary>As above, with the captured cursor's look when <paramref name="mouseLook"/> (see <see cref="MouseLook"/>).</summary>
-    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, bool mouseLook, IReadOnlyList<(KeyCode Key, string Action)> added)
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, bool mouseLook, IReadOnlyList<(KeyCode Key, string Action)> added) =>
+        DescribeBindings(tapFirePad, spaceJumps, mouseLook, DesktopKeys.Default, added);
+
+    /// <summary>As above, with the fixed meanings on <paramref name="keys"/> (see <see cref="Keys"/>).</summary>
+    public static List<(string Key, string Action)> DescribeBindings(bool tapFirePad, bool spaceJumps, bool mouseLook, DesktopKeys keys, IReadOnlyList<(KeyCode Key, string Action)> added)
     {
         ArgumentNullException.ThrowIfNull(added);
         var lines = new List<(string Key, string Action)>();
-        int fixedLines = AddFixedLines(lines, tapFirePad, spaceJumps, mouseLook);
+        int fixedLines = AddFixedLines(lines, tapFirePad, spaceJumps, mouseLook, keys);
         for (int i = 0; i < added.Count; i++)
         {
             AddLine(lines, fixedLines, added[i].Key, added[i].Action ?? string.Empty);
@@ -385,16 +422,16 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     }
 
     /// <summary>Replaces <paramref name="text"/> with the fixed bindings; returns their number.</summary>
-    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad, bool spaceJumps, bool mouseLook)
+    private static int AddFixedLines(List<(string Key, string Action)> text, bool tapFirePad, bool spaceJumps, bool mouseLook, DesktopKeys keys)
     {
         text.Clear();
-        text.Add(("W A S D / Arrows", "Move"));
-        string space = spaceJumps ? string.Empty : " / Space";
+        text.Add((KeyName(keys.Forward) + " " + KeyName(keys.Left) + " " + KeyName(keys.Back) + " " + KeyName(keys.Right) + " / Arrows", "Move"));
+        string space = spaceJumps ? string.Empty : " / " + KeyName(keys.Fire);
         if (mouseLook && !spaceJumps)
         {
             text.Add(("Mouse", "Look"));
             text.Add(("Left mouse" + space, "Fire"));
-            text.Add(("Right mouse / wheel", "Scope, zoom"));
+            text.Add((KeyName(keys.Scope) + " / wheel", "Scope, zoom"));
         }
         else if (tapFirePad)
         {
@@ -409,9 +446,9 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
         }
         if (spaceJumps)
         {
-            text.Add(("Space", "Jump"));
+            text.Add((KeyName(keys.Fire), "Jump"));
         }
-        text.Add(("R", "Reload"));
+        text.Add((KeyName(keys.Reload), "Reload"));
         return text.Count;
     }
 

@@ -7,7 +7,7 @@ namespace Longshot.Game;
 /// <summary>
 /// The player's settings: music and effects volume, look sensitivity and inversion, the mouse (captured
 /// mouse look, the scope's factor and whether the right button holds or toggles it), the pause on focus
-/// loss, fullscreen, and the
+/// loss, fullscreen, the keys of the controls, and the
 /// addresses the game reaches out to (privacy policy, the more-games feed, the app's own package identifier
 /// and the store's app-details page). They are kept in "settings.ini" beside the save files, never in the
 /// preference keys of the saved progress. <see cref="Apply"/> hands them to the engine; the settings panel
@@ -66,6 +66,7 @@ public sealed class GameSettings
         "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
+        "bind.ACTION is the key or mouse button of a control (W, Space, LeftShift, Tab, F5, Mouse1, ...).",
         "Unknown keys are kept as they are.",
     };
 
@@ -139,6 +140,9 @@ public sealed class GameSettings
     /// <summary>A mission or ride pauses when the window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
+    /// <summary>The key of each control (see <see cref="Controls"/>), kept as <c>bind.ID = KEY</c> lines.</summary>
+    public KeyBindings Bindings { get; } = Controls.NewBindings();
+
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
 
@@ -208,6 +212,7 @@ public sealed class GameSettings
             AdSpacingSeconds = file.GetFloat(AdSpacingSecondsKey, DefaultAdSpacingSeconds, 0f, MaxAdSeconds),
             AdHoldDuringResults = file.GetBool(AdHoldDuringResultsKey, true),
         };
+        s.Bindings.Read(file, Controls.SettingsPrefix, Log.Warning);
         string? aa = file.GetString(AntiAliasingKey);
         if (aa != null)
         {
@@ -333,6 +338,7 @@ public sealed class GameSettings
             _file.SetFloat(AdFirstSecondsKey, AdFirstSeconds);
             _file.SetFloat(AdSpacingSecondsKey, AdSpacingSeconds);
             _file.SetBool(AdHoldDuringResultsKey, AdHoldDuringResults);
+            Bindings.Write(_file, Controls.SettingsPrefix);
             if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
             {
                 _file.Save();

@@ -6,7 +6,7 @@ namespace Longshot.Game;
 /// <summary>
 /// Asks the board for a jump (<see cref="myBallScript.setJump"/>) when the player swipes upwards, presses
 /// the virtual button "Jump" (an on-screen <see cref="TouchButton"/>, or Space through
-/// <see cref="DesktopBindings.SpaceJumps"/>), or clicks a button whose listener calls <see cref="jump"/>.
+/// <see cref="DesktopBindings.FireKeyJumps"/>), or clicks a button whose listener calls <see cref="jump"/>.
 /// <para>
 /// A swipe is a finger (the mouse is finger 0 on the desktop) that moves at least
 /// <see cref="MinSwipeDistance"/> reference units up, mostly upwards, within <see cref="MaxSwipeSeconds"/>

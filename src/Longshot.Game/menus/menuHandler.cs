@@ -75,7 +75,8 @@ public class menuHandler : Behaviour
         // The screen is always landscape on this platform; only the back key needs watching.
         if (settings != null && settings.isOpen)
         {
-            if (Input.GetKeyDown(KeyCode.Escape))
+            // While a control's row waits for its key, Escape only stops the wait.
+            if (Input.GetKeyDown(KeyCode.Escape) && !settings.ownsBackKey)
             {
                 settings.closeSettings();
                 _backClosedSettings = true;

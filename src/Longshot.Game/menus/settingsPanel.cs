@@ -7,8 +7,8 @@ namespace Longshot.Game;
 /// <summary>
 /// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity and the
 /// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
-/// button holds or toggles the scope, the pause on focus loss, fullscreen, anti-aliasing, and the
-/// mission's controls listed beside them. Every change takes
+/// button holds or toggles the scope, the pause on focus loss, fullscreen, anti-aliasing, and beside them
+/// the controls, one row per bindable action (see <see cref="beginRebind"/>). Every change takes
 /// effect at once (the menu music follows the music volume while the box is open) and is saved to the
 /// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
 /// </summary>
@@ -51,22 +51,151 @@ public class settingsPanel : Behaviour
     /// <summary>True while the settings box is shown.</summary>
     public bool isOpen => settingsBox != null && settingsBox.ActiveSelf;
 
+    /// <summary>The key button of each control's row, in the order of <see cref="Controls.Actions"/>.</summary>
+    public Button?[] bindingButtons = Array.Empty<Button?>();
+
+    /// <summary>The line beside each control's row: what the last binding did ("swapped with Reload") or why it was refused.</summary>
+    public Label?[] bindingNotes = Array.Empty<Label?>();
+
+    /// <summary>What a row's key button shows while it waits for a key.</summary>
+    public const string WaitingText = "PRESS A KEY";
+
+    /// <summary>The note of a row while it waits.</summary>
+    public const string WaitingNote = "Esc cancels";
+
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+
+    private int _waiting = -1;
+    private int _cancelFrame = -1;
+    private int _focused = -1;
+
+    /// <summary>The row waiting for its key, or -1.</summary>
+    public int waitingRow => _waiting;
+
+    /// <summary>The row Up and Down move through and Enter starts waiting on, or -1.</summary>
+    public int focusedRow => _focused;
+
     /// <summary>
-    /// The controls as the mission binds them, for the list in the box: the desktop bindings' fixed keys with
-    /// the mission's look pad, then the keys that press the mission's on-screen buttons, then the window's F11.
+    /// True while a row waits for a key, and in the frame Escape cancelled the wait: the back key is the
+    /// row's then, not the menu's.
     /// </summary>
-    public static List<(string Key, string Action)> controlLines()
+    public bool ownsBackKey => _waiting >= 0 || (_cancelFrame >= 0 && Runtime.HasCurrent && _cancelFrame == Runtime.Current.Clock.FrameCount);
+
+    /// <summary>
+    /// The row of control <paramref name="row"/> waits for the next key or mouse button: a free key is bound, one that another
+    /// control holds is swapped with it, a key the game keeps is refused with the reason, and Escape
+    /// cancels. A row already waiting stops waiting.
+    /// </summary>
+    public void beginRebind(int row)
     {
-        var added = new List<(KeyCode Key, string Action)>(MissionSceneUi.ButtonKeys.Length);
-        foreach ((KeyCode key, string _, string action) in MissionSceneUi.ButtonKeys)
+        if (row < 0 || row >= Settings.Bindings.Actions.Count)
         {
-            added.Add((key, action));
+            Log.Warning($"{this}: there is no control row {row}");
+            return;
         }
-        List<(string Key, string Action)> lines = DesktopBindings.DescribeBindings(tapFirePad: true, spaceJumps: false, GameSettings.Current.CaptureMouse, added);
-        lines.Add(("Esc", "Pause, back"));
-        // The window's own key, the same on every screen.
-        lines.Add(("F11", "Fullscreen"));
-        return lines;
+        gameConstants.playBtnSound();
+        ClearNotes();
+        _waiting = row;
+        _focused = row;
+        Refresh();
+    }
+
+    /// <summary>Stops waiting without binding anything.</summary>
+    public void cancelRebind()
+    {
+        if (_waiting < 0)
+        {
+            return;
+        }
+        _waiting = -1;
+        _cancelFrame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : -1;
+        ClearNotes();
+        Refresh();
+    }
+
+    /// <summary>Every control back on its key out of the box; saved at once.</summary>
+    public void resetBindings()
+    {
+        _waiting = -1;
+        Settings.Bindings.ResetToDefaults();
+        ClearNotes();
+        Changed();
+    }
+
+    /// <summary>Binds <paramref name="key"/> to the waiting row; the row's note says what happened.</summary>
+    public void bindWaiting(KeyCode key)
+    {
+        if (_waiting < 0)
+        {
+            return;
+        }
+        int row = _waiting;
+        _waiting = -1;
+        BindableAction action = Settings.Bindings.Actions[row];
+        BindOutcome outcome = Settings.Bindings.Bind(action.Id, key);
+        ClearNotes();
+        switch (outcome.Result)
+        {
+            case BindResult.Swapped:
+                SetNote(row, outcome.Message, accent);
+                int other = IndexOf(outcome.Other!.Id);
+                SetNote(other, "swapped with " + action.Label, SceneKit.SecondaryText);
+                break;
+            case BindResult.Refused:
+                SetNote(row, outcome.Message, Color.FromHex("#FF6A5C"));
+                break;
+        }
+        if (outcome.Result is BindResult.Bound or BindResult.Swapped)
+        {
+            Log.Info($"settings: {action.Label} is on {DesktopBindings.KeyName(key)}" + (outcome.Other != null ? $", {outcome.Other.Label} on {DesktopBindings.KeyName(Settings.Bindings.KeyOf(outcome.Other.Id))}" : string.Empty));
+            Changed();
+        }
+        else
+        {
+            Refresh();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isOpen)
+        {
+            _waiting = -1;
+            return;
+        }
+        InputState input = Runtime.Current.Input;
+        if (_waiting >= 0)
+        {
+            if (input.GetKeyDown(KeyCode.Escape))
+            {
+                cancelRebind();
+                return;
+            }
+            for (int i = 0; i < AllKeys.Length; i++)
+            {
+                if (AllKeys[i] != KeyCode.None && input.GetKeyDown(AllKeys[i]))
+                {
+                    bindWaiting(AllKeys[i]);
+                    return;
+                }
+            }
+            return;
+        }
+        int rows = Settings.Bindings.Actions.Count;
+        if (input.GetKeyDown(KeyCode.DownArrow))
+        {
+            _focused = _focused < 0 ? 0 : (_focused + 1) % rows;
+            Refresh();
+        }
+        else if (input.GetKeyDown(KeyCode.UpArrow))
+        {
+            _focused = _focused <= 0 ? rows - 1 : _focused - 1;
+            Refresh();
+        }
+        else if (input.GetKeyDown(KeyCode.Return) && _focused >= 0)
+        {
+            beginRebind(_focused);
+        }
     }
 
     protected override void Start()
@@ -94,6 +223,9 @@ public class settingsPanel : Behaviour
     public void closeSettings()
     {
         gameConstants.playBtnSound();
+        _waiting = -1;
+        _focused = -1;
+        ClearNotes();
         Settings.Save();
         Show(settingsBox, false);
         ShowBehind(true);
@@ -216,6 +348,71 @@ public class settingsPanel : Behaviour
         ShowToggle(fullscreenButton, Settings.Fullscreen);
         ShowToggle(antiAliasingButton, Settings.AntiAliasing != AntiAliasing.Off,
             Settings.AntiAliasing == AntiAliasing.Auto ? "AUTO" : null);
+        RefreshBindings();
+    }
+
+    private void RefreshBindings()
+    {
+        KeyBindings bindings = Settings.Bindings;
+        for (int i = 0; i < bindingButtons.Length && i < bindings.Actions.Count; i++)
+        {
+            Button? button = bindingButtons[i];
+            if (button == null)
+            {
+                continue;
+            }
+            bool waiting = i == _waiting;
+            Image? fill = button.GetComponent<Image>();
+            if (fill != null)
+            {
+                fill.Color = waiting ? accent : OffFill;
+                fill.BorderColor = i == _focused ? accent : SceneKit.SecondaryText.WithAlpha(0.4f);
+                fill.BorderWidth = i == _focused ? 2f : 1f;
+            }
+            Label? label = button.GetComponentInChildren<Label>(includeInactive: true);
+            if (label != null)
+            {
+                label.Text = waiting ? WaitingText : DesktopBindings.KeyName(bindings.KeyOf(bindings.Actions[i].Id));
+                label.Color = waiting ? SceneKit.Ink : Color.White;
+            }
+            if (waiting)
+            {
+                SetNote(i, WaitingNote, SceneKit.SecondaryText);
+            }
+        }
+    }
+
+    private void SetNote(int row, string text, Color color)
+    {
+        if (row >= 0 && row < bindingNotes.Length && bindingNotes[row] is Label note)
+        {
+            note.Text = text;
+            note.Color = color;
+        }
+    }
+
+    private void ClearNotes()
+    {
+        foreach (Label? note in bindingNotes)
+        {
+            if (note != null)
+            {
+                note.Text = string.Empty;
+            }
+        }
+    }
+
+    private static int IndexOf(string id)
+    {
+        IReadOnlyList<BindableAction> actions = Settings.Bindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            if (actions[i].Id == id)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private static void SetText(Label? label, string text)

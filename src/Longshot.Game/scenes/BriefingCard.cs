@@ -5,7 +5,10 @@ namespace Longshot.Game;
 /// <summary>
 /// Shows the mission's briefing card a moment after the mission starts (its <see cref="BookReadingScript"/>
 /// then types into the story label) and puts it away a few seconds after the last letter, or at once when
-/// the mission is decided. Runs on game time, so a pause holds it.
+/// the mission is decided. Runs on game time, so a pause holds it. The briefing key (the virtual button
+/// <see cref="MissionSceneUi.BriefingButton"/>, Tab by default) closes the card and opens it again with the
+/// whole briefing at once, until the key closes it or the mission is decided; the card only shows text,
+/// so the mission's clock and outcome do not notice.
 /// </summary>
 public sealed class BriefingCard : Behaviour
 {
@@ -44,14 +47,54 @@ public sealed class BriefingCard : Behaviour
             return;
         }
         Card.SetActive(true);
-        int i = BookReadingScript.TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
-        string text = _typing.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
+        string text = ChosenText();
         _typingTime = _typing.waitTime1 + text.Length * _typing.waitTime2;
         _shownFor = 0f;
     }
 
+    /// <summary>True while the card is up because the player asked for it again.</summary>
+    public bool Recalled { get; private set; }
+
+    /// <summary>The briefing key: closes a shown card, opens it again (typed out in full) otherwise.</summary>
+    public void Toggle()
+    {
+        if (Card == null || _typing == null)
+        {
+            return;
+        }
+        if (Card.ActiveSelf)
+        {
+            Card.SetActive(false);
+            _done = true;
+            Recalled = false;
+            return;
+        }
+        if (Decided())
+        {
+            return;
+        }
+        // The whole text at once: the typing would add it to the label a second time.
+        _typing.Enabled = false;
+        if (_controller != null && _controller.storyText != null)
+        {
+            _controller.storyText.Text = ChosenText();
+        }
+        Card.SetActive(true);
+        _done = true;
+        Recalled = true;
+    }
+
     protected override void Update()
     {
+        if (VirtualInput.ButtonExists(MissionSceneUi.BriefingButton) && VirtualInput.GetButtonDown(MissionSceneUi.BriefingButton))
+        {
+            Toggle();
+        }
+        if (Recalled && Card != null && Decided())
+        {
+            Card.SetActive(false);
+            Recalled = false;
+        }
         if (_done || _shownFor < 0f || Card == null)
         {
             return;
@@ -62,6 +105,12 @@ public sealed class BriefingCard : Behaviour
             Card.SetActive(false);
             _done = true;
         }
+    }
+
+    private string ChosenText()
+    {
+        int i = BookReadingScript.TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
+        return _typing?.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
     }
 
     private bool Decided() => _controller != null && (_controller.gameWin || _controller.gameOver);

@@ -388,21 +388,50 @@ public static class MainMenuScene
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
 
-        Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
-        SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
-        List<(string Key, string Action)> lines = settingsPanel.controlLines();
-        float lineStep = MathF.Min(32f, (rowStep * 9f + 10f) / Math.Max(1, lines.Count));
-        for (int i = 0; i < lines.Count; i++)
-        {
-            float y = rowTop + 30f + i * lineStep;
-            Label key = SceneKit.Text(t, "ControlKey", lines[i].Key, 22f, Color.White, bold: true, align: TextAlign.Left);
-            SceneKit.Centre(key.GameObject, Vector2.Zero, new Vector2(825f, y), new Vector2(210f, lineStep));
-            Label action = SceneKit.Text(t, "ControlAction", lines[i].Action, 22f, SceneKit.SecondaryText, align: TextAlign.Left);
-            SceneKit.Centre(action.GameObject, Vector2.Zero, new Vector2(1040f, y), new Vector2(200f, lineStep));
-        }
+        BuildBindingRows(t, panel, rowTop);
 
         TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 634f), new Vector2(240f, 56f), main: true, panel.closeSettings);
         return box;
+    }
+
+    /// <summary>Name of a control's key button in the settings: "Bind" and the action's id ("Bind_fireButton").</summary>
+    public static string BindingButtonName(string actionId) => "Bind_" + actionId + "Button";
+
+    /// <summary>
+    /// The controls beside the settings: one row per bindable action (its name, a button with its key that
+    /// waits for a new one when clicked, and a note), then RESET TO DEFAULTS.
+    /// </summary>
+    private static void BuildBindingRows(Transform t, settingsPanel panel, float rowTop)
+    {
+        Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
+        // Left of the more-games button, which stands over the box's top right corner.
+        Label hint = SceneKit.Text(t, "ControlsHint", "click a key to change", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
+        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(905f, rowTop - 12f), new Vector2(150f, 24f));
+        IReadOnlyList<BindableAction> actions = GameSettings.Current.Bindings.Actions;
+        var buttons = new Button?[actions.Count];
+        var notes = new Label?[actions.Count];
+        const float step = 27.5f;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            float y = rowTop + 18f + i * step;
+            Label name = SceneKit.Text(t, "BindLabel", actions[i].Label, 18f, Color.White, align: TextAlign.Left);
+            SceneKit.Centre(name.GameObject, Vector2.Zero, new Vector2(782f, y), new Vector2(140f, step));
+            int row = i;
+            Button key = TopButton(t, BindingButtonName(actions[i].Id), string.Empty, new Vector2(905f, y), new Vector2(110f, step - 4f),
+                main: false, () => panel.beginRebind(row));
+            Label keyText = key.GetComponentInChildren<Label>(includeInactive: true)!;
+            keyText.FontSize = 16f;
+            keyText.Bold = true;
+            buttons[i] = key;
+            Label note = SceneKit.Text(t, "BindNote", string.Empty, 14f, SceneKit.SecondaryText, align: TextAlign.Left);
+            SceneKit.Centre(note.GameObject, Vector2.Zero, new Vector2(1060f, y), new Vector2(190f, step));
+            notes[i] = note;
+        }
+        panel.bindingButtons = buttons;
+        panel.bindingNotes = notes;
+        TopButton(t, "ResetBindingsButton", "RESET TO DEFAULTS", new Vector2(905f, rowTop + 18f + actions.Count * step + 8f),
+            new Vector2(250f, 32f), main: false, panel.resetBindings).GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 17f;
     }
 
     /// <summary>A settings row: its name, a "–" button, the value and a "+" button; returns the value's label.</summary>

@@ -167,6 +167,7 @@ public static class MissionScene
         ui.StoryText.Text = level.Brief;
         ui.BriefingTitle.Text = "MISSION " + n + "  ·  BRIEFING";
         ui.BriefingNote.Text = level.Brief;
+        ui.ObjectiveText.Text = LevelObjective.Of(level);
         BookReadingScript? typing = ui.Briefing.GetComponent<BookReadingScript>();
         if (typing != null)
         {

@@ -108,6 +108,9 @@ public sealed class MissionSceneUi
 
     public GameObject SwipeUp { get; private set; } = null!;
 
+    /// <summary>The level's objective, one or two short lines at the top right ("Shoot 6 bottles").</summary>
+    public Label ObjectiveText { get; private set; } = null!;
+
     public GameObject[] Popups { get; } = new GameObject[8];
 
     public Label[] RewardText { get; } = new Label[2];
@@ -115,19 +118,23 @@ public sealed class MissionSceneUi
     public DesktopBindings Keys { get; private set; } = null!;
 
     /// <summary>
-    /// The keys that press the mission's on-screen buttons: key, button name, what it does. The touch mode
-    /// reads no reload key of its own, so R presses the on-screen reload button. The settings panel lists these.
+    /// The controls whose keys press the mission's on-screen buttons: the control (<see cref="Controls"/>),
+    /// button name, what it does. The touch mode reads no reload key of its own, so the reload key presses the
+    /// on-screen reload button.
     /// </summary>
-    public static readonly (KeyCode Key, string Button, string Action)[] ButtonKeys =
+    public static readonly (string Control, string Button, string Action)[] ButtonKeys =
     {
-        (KeyCode.R, ReloadButton, "Reload"),
-        (KeyCode.Z, ZoomButton, "Zoom"),
-        (KeyCode.E, WeaponButton, "Next weapon"),
-        (KeyCode.C, CrouchButton, "Crouch"),
-        (KeyCode.F, JumpButton, "Jump"),
-        (KeyCode.LeftShift, RunButton, "Run"),
-        (KeyCode.P, PauseButton, "Pause"),
+        (Controls.Reload, ReloadButton, "Reload"),
+        (Controls.Zoom, ZoomButton, "Zoom"),
+        (Controls.ChangeGun, WeaponButton, "Next weapon"),
+        (Controls.Crouch, CrouchButton, "Crouch"),
+        (Controls.Jump, JumpButton, "Jump"),
+        (Controls.Run, RunButton, "Run"),
+        (Controls.Pause, PauseButton, "Pause"),
     };
+
+    /// <summary>The virtual button the briefing key holds; the briefing card opens and closes on it.</summary>
+    public const string BriefingButton = "Briefing";
 
     /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
     public static readonly string[] TouchControlNames =
@@ -173,16 +180,20 @@ public sealed class MissionSceneUi
         Button pause = Square(actions.Transform, PauseButton, "II", new Vector2(1f, 0f), new Vector2(-52f, 52f), 68f);
         pause.AddListener(c.pauseGame1);
 
-        // Keys feed the same names as the touch controls and press the on-screen buttons.
+        // Keys feed the same names as the touch controls and press the on-screen buttons, on the player's keys.
+        KeyBindings bound = GameSettings.Current.Bindings;
         GameObject keys = SceneKit.Child("DesktopControls", null);
         Keys = keys.AddComponent<DesktopBindings>();
+        Keys.Keys = Controls.DesktopKeysOf(bound);
         Keys.TapFirePad = LookPad;
         Keys.MouseLook = GameSettings.Current.CaptureMouse;
+        input.ScopeKey = bound.KeyOf(Controls.Scope);
         for (int i = 0; i < ButtonKeys.Length; i++)
         {
-            (KeyCode key, string button, string action) = ButtonKeys[i];
-            Keys.BindClick(key, button == PauseButton ? pause : Find(button), action);
+            (string control, string button, string action) = ButtonKeys[i];
+            Keys.BindClick(bound.KeyOf(control), button == PauseButton ? pause : Find(button), action);
         }
+        Keys.BindButton(bound.KeyOf(Controls.Briefing), BriefingButton, "Briefing");
         ControlsGate gate = keys.AddComponent<ControlsGate>();
         gate.Canvas = Canvases[0];
         gate.Targets = new Behaviour[] { Keys };
@@ -216,6 +227,13 @@ public sealed class MissionSceneUi
         CheckpointText = SceneKit.Text(checkpoints.Transform, "CheckpointText", "0", 30f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(CheckpointText.GameObject).Stretch();
         checkpoints.SetActive(false);
+
+        // Under the pause button, against the right edge: clear of the briefing card on the left and of the
+        // counter in the middle on narrow screens too.
+        ObjectiveText = SceneKit.Text(hud, "ObjectiveText", string.Empty, 19f, Color.White, align: TextAlign.Right, shadow: true);
+        ObjectiveText.Wrap = true;
+        ObjectiveText.VerticalAlign = VerticalAlign.Top;
+        SceneKit.Centre(ObjectiveText.GameObject, new Vector2(1f, 0f), new Vector2(-230f, 124f), new Vector2(420f, 52f));
 
         BuildBriefing(hud);
     }
@@ -362,8 +380,8 @@ public sealed class MissionSceneUi
         SceneKit.Rect(hint.GameObject).Stretch();
         JumpPrompt prompt = SwipeUp.AddComponent<JumpPrompt>();
         prompt.Label = hint;
-        // The mission's own jump key; a ride jumps with Space (its bindings say so).
-        prompt.JumpKey = KeyCode.F;
+        // The mission's own jump key; a ride jumps with the fire key too (its bindings say so).
+        prompt.JumpKey = GameSettings.Current.Bindings.KeyOf(Controls.Jump);
         SwipeUp.SetActive(false);
     }
 

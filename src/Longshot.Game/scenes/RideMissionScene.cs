@@ -196,8 +196,8 @@ public static class RideMissionScene
         MissionSceneUi.WeaponButton, MissionSceneUi.CrouchButton, MissionSceneUi.RunButton,
     };
 
-    /// <summary>The sniper keys that press controls a ride hides.</summary>
-    private static readonly KeyCode[] UnusedKeys = { KeyCode.R, KeyCode.Z, KeyCode.E, KeyCode.C, KeyCode.LeftShift };
+    /// <summary>The sniper controls whose keys press controls a ride hides, and the briefing a ride does not have.</summary>
+    private static readonly string[] UnusedBindings = { Controls.Reload, Controls.Zoom, Controls.ChangeGun, Controls.Crouch, Controls.Run, Controls.Briefing };
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
@@ -441,7 +441,7 @@ public static class RideMissionScene
 
     /// <summary>
     /// The stick stays; the shooting controls and the look pad go (a swipe must begin on nothing). The jump
-    /// button takes the fire button's place under the right thumb. Space and F jump.
+    /// button takes the fire button's place under the right thumb. The fire and jump keys (Space and F) jump.
     /// </summary>
     private static Button RideControls(MissionSceneUi ui, jumpControl jump)
     {
@@ -483,17 +483,18 @@ public static class RideMissionScene
 
         DesktopBindings keys = ui.Keys;
         keys.TapFirePad = null;
-        keys.SpaceJumps = true;
+        keys.FireKeyJumps = true;
+        KeyBindings bound = GameSettings.Current.Bindings;
         JumpPrompt? prompt = ui.SwipeUp.GetComponent<JumpPrompt>();
         if (prompt != null)
         {
-            prompt.JumpKey = KeyCode.Space;
+            prompt.JumpKey = bound.KeyOf(Controls.Fire);
         }
-        for (int i = 0; i < UnusedKeys.Length; i++)
+        for (int i = 0; i < UnusedBindings.Length; i++)
         {
-            keys.Unbind(UnusedKeys[i]);
+            keys.Unbind(bound.KeyOf(UnusedBindings[i]));
         }
-        keys.BindClick(KeyCode.F, button, "Jump");
+        keys.BindClick(bound.KeyOf(Controls.Jump), button, "Jump");
         // Pause last, so the help lists the two jump keys together.
         Button? pause = null;
         foreach (Button b in ui.Buttons)
@@ -505,7 +506,7 @@ public static class RideMissionScene
         }
         if (pause != null)
         {
-            keys.BindClick(KeyCode.P, pause, "Pause");
+            keys.BindClick(bound.KeyOf(Controls.Pause), pause, "Pause");
         }
         return button;
     }
@@ -606,6 +607,7 @@ public static class RideMissionScene
         }
         ui.StoryTitle.Text = "COURSE " + played;
         ui.StoryText.Text = place;
+        ui.ObjectiveText.Text = LevelObjective.Of(levels[played - 1]);
     }
 
     private static void BackToTitle()

@@ -202,7 +202,7 @@ public sealed class SwipeTutorialTests : IDisposable
     public void Space_jumps_through_the_desktop_bindings_and_no_longer_fires()
     {
         DesktopBindings keys = new GameObject("keys").AddComponent<DesktopBindings>();
-        keys.SpaceJumps = true;
+        keys.FireKeyJumps = true;
         _w.Input.SetKey(KeyCode.Space, true);
         _w.Frame();
 
@@ -216,7 +216,7 @@ public sealed class SwipeTutorialTests : IDisposable
         Assert.Equal(1, _jump.Requests);
 
         // Switched back, Space fires again and the jump button is gone.
-        keys.SpaceJumps = false;
+        keys.FireKeyJumps = false;
         _w.Frame();
         Assert.True(VirtualInput.GetButton("Attack"));
         Assert.False(VirtualInput.ButtonExists("Jump"));

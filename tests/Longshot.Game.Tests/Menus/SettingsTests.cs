@@ -260,21 +260,6 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_controls_list_is_the_missions_own_bindings()
-    {
-        List<(string Key, string Action)> listed = settingsPanel.controlLines();
-        Open();
-        Assert.Contains(EngineObject.FindObjectsOfType<Label>(), l => l.Text == "Next weapon");
-
-        _w.Dispose();
-        _w = new Headless();
-        using var m = new RealMission(withConsole: false);
-        DesktopBindings keys = GameObject.Find("DesktopControls")!.GetComponent<DesktopBindings>()!;
-        Assert.Equal(keys.BindingsText, listed.Take(keys.BindingsText.Count));
-        Assert.Equal(new[] { ("Esc", "Pause, back"), ("F11", "Fullscreen") }, listed.Skip(keys.BindingsText.Count));
-    }
-
     [Theory]
     [InlineData("MouseLookButton", "ON", "OFF", "capture_mouse = false")]
     [InlineData("ScopeModeButton", "HOLD", "TOGGLE", "scope_toggle = true")]

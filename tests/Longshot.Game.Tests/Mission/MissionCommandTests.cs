@@ -20,10 +20,14 @@ internal sealed class RealMission : IDisposable
     private readonly (bool Mobile, int Gun, int Area, int Rates, float Smooth, int Kills) _saved;
     private readonly GameSettings _savedSettings = GameSettings.Current;
 
-    /// <summary>A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to look).</summary>
-    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true)
+    /// <summary>
+    /// A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to
+    /// look); <paramref name="bind"/> changes the key bindings before the scene is built.
+    /// </summary>
+    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true, Action<KeyBindings>? bind = null)
     {
         GameSettings.Current = new GameSettings { CaptureMouse = captureMouse };
+        bind?.Invoke(GameSettings.Current.Bindings);
         GameManager gm = GameManager.Instance;
         _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
         Preferences.SetInt("currentLevel", level);

@@ -1,0 +1,263 @@
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Game.Tests.Mission;
+
+namespace Longshot.Game.Tests;
+
+/// <summary>The controls' rows of the settings box: click, wait for a key, bind, swap, refuse, cancel, reset.</summary>
+public sealed class RebindingTests : IDisposable
+{
+    private readonly SettingsState _state = new();
+    private readonly TempDir _dir = new();
+    private readonly Headless _w;
+
+    public RebindingTests()
+    {
+        GameSettings.Current = GameSettings.Load(_dir.Path);
+        _w = new Headless(MainMenuScene.Definition);
+        _w.Frame();
+        Click("DeclineButton");
+        _w.Frame();
+        Click("SettingsButton");
+        _w.Frame();
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        _state.Dispose();
+        _dir.Dispose();
+    }
+
+    private string Saved => File.ReadAllText(Path.Combine(_dir.Path, GameSettings.FileName));
+
+    private static settingsPanel Panel() => GameObject.Find("MenuCanvas")!.GetComponent<settingsPanel>()!;
+
+    private static void Click(string button) => Assert.True(GameObject.Find(button)!.GetComponent<Button>()!.Click(), button);
+
+    private static string Row(string id) =>
+        GameObject.Find(MainMenuScene.BindingButtonName(id))!.GetComponentInChildren<Label>()!.Text;
+
+    private static string Note(string id)
+    {
+        int i = GameSettings.Current.Bindings.Actions.ToList().FindIndex(a => a.Id == id);
+        return Panel().bindingNotes[i]!.Text;
+    }
+
+    /// <summary>A key down for one frame and up in the next.</summary>
+    private void Press(KeyCode key)
+    {
+        _w.Input.SetKey(key, true);
+        _w.Frame();
+        _w.Input.SetKey(key, false);
+        _w.Frame();
+    }
+
+    private KeyCode KeyOf(string id) => GameSettings.Current.Bindings.KeyOf(id);
+
+    [Fact]
+    public void Every_bindable_action_has_a_row_showing_its_key()
+    {
+        string[] expected =
+        {
+            "Move forward", "Move back", "Move left", "Move right", "Fire", "Scope", "Zoom", "Reload", "Change gun",
+            "Crouch", "Jump", "Run", "Pause", "Briefing",
+        };
+        Assert.Equal(expected, GameSettings.Current.Bindings.Actions.Select(a => a.Label));
+        Assert.Equal(expected, EngineObject.FindObjectsOfType<Label>().Where(l => l.Name == "BindLabel").Select(l => l.Text));
+        Assert.Equal("W", Row(Controls.MoveForward));
+        Assert.Equal("Space", Row(Controls.Fire));
+        Assert.Equal("Right mouse", Row(Controls.Scope));
+        Assert.Equal("Left Shift", Row(Controls.Run));
+        Assert.Equal("Tab", Row(Controls.Briefing));
+    }
+
+    [Fact]
+    public void A_clicked_row_waits_for_the_next_key_and_binds_it_saved_at_once()
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Fire));
+        Assert.Equal(settingsPanel.WaitingText, Row(Controls.Fire));
+        Assert.Equal(settingsPanel.WaitingNote, Note(Controls.Fire));
+
+        Press(KeyCode.G);
+        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal("G", Row(Controls.Fire));
+        Assert.Equal(KeyCode.G, KeyOf(Controls.Fire));
+        Assert.Contains("bind.fire = G\n", Saved);
+        Assert.Equal(KeyCode.G, GameSettings.Load(_dir.Path).Bindings.KeyOf(Controls.Fire));
+
+        // Only the next key counts: a later one leaves the row alone.
+        Press(KeyCode.H);
+        Assert.Equal(KeyCode.G, KeyOf(Controls.Fire));
+    }
+
+    [Fact]
+    public void A_pointer_click_on_a_row_starts_the_wait_without_being_taken_as_the_key()
+    {
+        System.Numerics.Vector2 at = GameObject.Find(MainMenuScene.BindingButtonName(Controls.Crouch))!.GetComponent<UIRect>()!.WorldRect.Center;
+        _w.Input.SetPointerPosition(at);
+        _w.Input.SetTouch(0, at, down: true);
+        _w.Input.SetKey(KeyCode.Mouse0, true);
+        _w.Frame();
+        _w.Input.SetTouch(0, at, down: false);
+        _w.Input.SetKey(KeyCode.Mouse0, false);
+        _w.Frame();
+        Assert.Equal(settingsPanel.WaitingText, Row(Controls.Crouch));
+        Press(KeyCode.V);
+        Assert.Equal(KeyCode.V, KeyOf(Controls.Crouch));
+    }
+
+    [Fact]
+    public void A_mouse_button_binds_too()
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Zoom));
+        Press(KeyCode.Mouse2);
+        Assert.Equal("Middle mouse", Row(Controls.Zoom));
+        Assert.Contains("bind.zoom = Mouse2\n", Saved);
+    }
+
+    [Fact]
+    public void A_key_of_another_action_is_swapped_and_both_rows_say_so()
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Fire));
+        Press(KeyCode.R);
+        Assert.Equal(KeyCode.R, KeyOf(Controls.Fire));
+        Assert.Equal(KeyCode.Space, KeyOf(Controls.Reload));
+        Assert.Equal("R", Row(Controls.Fire));
+        Assert.Equal("Space", Row(Controls.Reload));
+        Assert.Equal("swapped with Reload", Note(Controls.Fire));
+        Assert.Equal("swapped with Fire", Note(Controls.Reload));
+        Assert.Contains("bind.fire = R\n", Saved);
+        Assert.Contains("bind.reload = Space\n", Saved);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F11, "F11 is fullscreen")]
+    [InlineData(KeyCode.BackQuote, "` opens the console")]
+    [InlineData(KeyCode.Mouse0, "the left button clicks and fires")]
+    public void A_key_the_game_keeps_is_refused_with_its_reason(KeyCode key, string reason)
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Jump));
+        Press(key);
+        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal(KeyCode.F, KeyOf(Controls.Jump));
+        Assert.Equal("F", Row(Controls.Jump));
+        Assert.Equal(reason, Note(Controls.Jump));
+    }
+
+    [Fact]
+    public void Escape_cancels_the_wait_and_leaves_the_settings_open()
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Reload));
+        Press(KeyCode.Escape);
+        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal("R", Row(Controls.Reload));
+        Assert.Equal(string.Empty, Note(Controls.Reload));
+        Assert.True(Panel().isOpen);
+        Assert.True(GameSettings.Current.Bindings.AreDefaults);
+
+        // With nothing waiting, Escape is the back key again.
+        Press(KeyCode.Escape);
+        Assert.False(Panel().isOpen);
+    }
+
+    [Fact]
+    public void Down_and_Enter_start_the_wait_on_the_focused_row()
+    {
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.DownArrow);
+        Assert.Equal(1, Panel().focusedRow);
+        Press(KeyCode.Return);
+        Assert.Equal(1, Panel().waitingRow);
+        // The Enter that started the wait is not taken as the key.
+        Assert.Equal(settingsPanel.WaitingText, Row(Controls.MoveBack));
+        Press(KeyCode.X);
+        Assert.Equal(KeyCode.X, KeyOf(Controls.MoveBack));
+    }
+
+    [Fact]
+    public void Reset_to_defaults_puts_back_every_key_and_saves_them()
+    {
+        Click(MainMenuScene.BindingButtonName(Controls.Fire));
+        Press(KeyCode.F);
+        Click(MainMenuScene.BindingButtonName(Controls.Scope));
+        Press(KeyCode.Q);
+        Assert.Contains("bind.jump = Space\n", Saved);
+
+        Click("ResetBindingsButton");
+        Assert.True(GameSettings.Current.Bindings.AreDefaults);
+        Assert.Equal("Space", Row(Controls.Fire));
+        Assert.Equal("F", Row(Controls.Jump));
+        Assert.Equal("Right mouse", Row(Controls.Scope));
+        Assert.Contains("bind.fire = Space\n", Saved);
+        Assert.Contains("bind.scope = Mouse1\n", Saved);
+    }
+
+    [Fact]
+    public void An_old_settings_file_without_bindings_reads_with_the_default_keys_and_keeps_its_values()
+    {
+        string dir = Path.Combine(_dir.Path, "old");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "# Longshot settings\nmusic_volume = 0.3\ninvert_look = true\ncapture_mouse = false\n");
+        GameSettings old = GameSettings.Load(dir);
+        Assert.True(old.Bindings.AreDefaults);
+        Assert.Equal(0.3f, old.MusicVolume);
+        Assert.True(old.InvertLook);
+
+        old.Bindings.Bind(Controls.Fire, KeyCode.F);
+        Assert.True(old.Save());
+        GameSettings again = GameSettings.Load(dir);
+        Assert.Equal(KeyCode.F, again.Bindings.KeyOf(Controls.Fire));
+        Assert.Equal(KeyCode.Space, again.Bindings.KeyOf(Controls.Jump));
+        Assert.Equal(0.3f, again.MusicVolume);
+        Assert.False(again.CaptureMouse);
+    }
+}
+
+/// <summary>The player's keys in a real mission: the bound keys act and the help lists them.</summary>
+public sealed class BoundKeysInMissionTests
+{
+    [Fact]
+    public void Fire_bound_to_F_fires_on_F_and_Space_jumps_instead()
+    {
+        using var m = new RealMission(withConsole: false, captureMouse: false, bind: b => b.Bind(Controls.Fire, KeyCode.F));
+        int before = m.Weapons.ShotsFired;
+
+        m.Input.SetKey(KeyCode.Space, true);
+        m.Tick();
+        m.Input.SetKey(KeyCode.Space, false);
+        m.Tick();
+        m.WaitFireInterval();
+        Assert.Equal(before, m.Weapons.ShotsFired);
+
+        m.Input.SetKey(KeyCode.F, true);
+        m.Tick();
+        m.Input.SetKey(KeyCode.F, false);
+        m.Tick();
+        Assert.Equal(before + 1, m.Weapons.ShotsFired);
+
+        DesktopBindings keys = GameObject.Find("DesktopControls")!.GetComponent<DesktopBindings>()!;
+        Assert.Contains(("Left click / F", "Fire"), keys.BindingsText);
+        Assert.Contains(("Space", "Jump"), keys.BindingsText);
+        Assert.Contains(("Tab", "Briefing"), keys.BindingsText);
+        Assert.DoesNotContain(keys.BindingsText, l => l.Key.Contains("Space") && l.Action == "Fire");
+    }
+
+    [Fact]
+    public void The_pause_key_follows_its_binding()
+    {
+        using var m = new RealMission(withConsole: false, bind: b => b.Bind(Controls.Pause, KeyCode.O));
+        m.Controller.hidegamestory();
+        m.Tick();
+        m.Input.SetKey(KeyCode.P, true);
+        m.Tick();
+        m.Input.SetKey(KeyCode.P, false);
+        m.Tick();
+        Assert.False(m.Controller.gamePause);
+        m.Input.SetKey(KeyCode.O, true);
+        m.Tick();
+        m.Input.SetKey(KeyCode.O, false);
+        m.Tick();
+        Assert.True(m.Controller.gamePause);
+    }
+}
