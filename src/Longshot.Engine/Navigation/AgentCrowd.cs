@@ -10,7 +10,8 @@ namespace Longshot.Engine.Navigation;
 /// as walking the whole list, to the bit.
 /// <para>Each agent's place in the grid is brought up to date before a query whenever its transform has changed
 /// (its own move, a parent's, a warp or any other code setting it), as its transform tells the agent so.</para>
-/// Nothing is allocated once the crowd has reached its size.
+/// The grid is kept in flat arrays indexed like <see cref="Agents"/>, so a query reads little memory and hands back
+/// list indices already in order; nothing is allocated once the crowd has reached its size.
 /// </summary>
 internal sealed class AgentCrowd
 {
@@ -22,12 +23,24 @@ internal sealed class AgentCrowd
     private const float InvCell = 1f / CellSize;
 
     private readonly List<NavMeshAgent> _agents = new();
-    private NavMeshAgent?[] _heads = new NavMeshAgent?[64];
-    private NavMeshAgent[] _found = new NavMeshAgent[32];
-    private NavMeshAgent[] _stale = new NavMeshAgent[32];
+
+    // Bucket heads (an index into the list, or -1) of the hashed cells.
+    private int[] _heads = NewHeads(64);
+
+    // Per agent, by its index in the list: where it was last read, its bucket and its neighbours there.
+    private float[] _x = new float[32];
+    private float[] _z = new float[32];
+    private int[] _bucket = new int[32];
+    private int[] _next = new int[32];
+    private int[] _prev = new int[32];
+    private bool[] _isStale = new bool[32];
+
+    private int[] _stale = new int[32];
     private int _staleCount;
-    private long _nextOrder;
-    private int _stamp;
+    // A query's finds as bits by list index, read out in index order; and the indices it hands back.
+    private ulong[] _bits = new ulong[1];
+    private int[] _found = new int[32];
+    private int[] _every = new int[32];
 
     /// <summary>The enabled agents in enabling order.</summary>
     internal List<NavMeshAgent> Agents => _agents;
@@ -40,40 +53,39 @@ internal sealed class AgentCrowd
 
     internal void Add(NavMeshAgent agent)
     {
-        agent.CrowdOrder = ++_nextOrder;
-        agent.GridBucket = -1;
-        agent.GridNext = null;
-        agent.GridPrev = null;
-        agent.GridStale = false;
+        int index = _agents.Count;
+        if (index == _x.Length)
+        {
+            Grow(index * 2);
+        }
         _agents.Add(agent);
+        agent.CrowdIndex = index;
+        _bucket[index] = -1;
+        _isStale[index] = false;
+        _every[index] = index;
         MaxRadius = MathF.Max(MaxRadius, agent.Radius);
         if (_agents.Count * 2 > _heads.Length)
         {
-            Rehash(_heads.Length * 2);
+            _heads = NewHeads(_heads.Length * 2);
+            Rebuild();
         }
         else
         {
-            Place(agent);
+            Place(index);
         }
     }
 
     internal void Remove(NavMeshAgent agent)
     {
-        if (!_agents.Remove(agent))
+        int index = agent.CrowdIndex;
+        if (index < 0 || index >= _agents.Count || !ReferenceEquals(_agents[index], agent))
         {
             return;
         }
-        Unlink(agent);
-        if (agent.GridStale)
-        {
-            int i = Array.IndexOf(_stale, agent, 0, _staleCount);
-            if (i >= 0)
-            {
-                _stale[i] = _stale[--_staleCount];
-                _stale[_staleCount] = null!;
-            }
-            agent.GridStale = false;
-        }
+        _agents.RemoveAt(index);
+        agent.CrowdIndex = -1;
+        // The later agents move up one place: file them all again (rare: only when an agent is disabled).
+        Rebuild();
         float max = 0f;
         for (int i = 0; i < _agents.Count; i++)
         {
@@ -87,155 +99,178 @@ internal sealed class AgentCrowd
     /// <summary>Notes that <paramref name="agent"/>'s transform changed; its cell is found again before the next query.</summary>
     internal void MarkStale(NavMeshAgent agent)
     {
-        if (agent.GridStale)
+        int index = agent.CrowdIndex;
+        if (index < 0 || _isStale[index])
         {
             return;
         }
-        agent.GridStale = true;
-        if (_staleCount == _stale.Length)
-        {
-            Array.Resize(ref _stale, _stale.Length * 2);
-        }
-        _stale[_staleCount++] = agent;
+        _isStale[index] = true;
+        _stale[_staleCount++] = index;
     }
 
     /// <summary>
-    /// The agents that may lie within <paramref name="radius"/> of <paramref name="centre"/> across the ground plan
-    /// (every such agent, maybe a few more), in enabling order.
+    /// Indices into <see cref="Agents"/>, in increasing order, of the agents that may lie within
+    /// <paramref name="radius"/> of <paramref name="centre"/> across the ground plan (every such agent, maybe a few
+    /// more). Their <see cref="NavMeshAgent.CrowdPosition"/> is where they are now. Valid until the next query.
     /// </summary>
-    internal ReadOnlySpan<NavMeshAgent> Near(Vector3 centre, float radius)
+    internal ReadOnlySpan<int> Near(Vector3 centre, float radius)
     {
         Refresh();
+        int n = _agents.Count;
         if (Exhaustive)
         {
-            return CollectionsMarshal.AsSpan(_agents);
+            return new ReadOnlySpan<int>(_every, 0, n);
         }
-        // A small margin keeps agents right at the edge of the square inside it despite rounding.
+        // A small margin keeps agents right at the edge of the circle inside it despite rounding.
         float reach = radius * 1.001f + 1e-3f;
         if (!(MathF.Abs(centre.X) + reach < FarLimit && MathF.Abs(centre.Z) + reach < FarLimit))
         {
-            return CollectionsMarshal.AsSpan(_agents);
+            return new ReadOnlySpan<int>(_every, 0, n);
         }
         int x0 = CellOf(centre.X - reach);
         int x1 = CellOf(centre.X + reach);
         int z0 = CellOf(centre.Z - reach);
         int z1 = CellOf(centre.Z + reach);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) >= _agents.Count)
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) >= n)
         {
             // As many cells as agents: the list itself is quicker.
-            return CollectionsMarshal.AsSpan(_agents);
+            return new ReadOnlySpan<int>(_every, 0, n);
         }
-        if (++_stamp == int.MaxValue)
-        {
-            for (int i = 0; i < _agents.Count; i++)
-            {
-                _agents[i].GridStamp = 0;
-            }
-            _stamp = 1;
-        }
-        int count = 0;
+        ulong[] bits = _bits;
+        int lowWord = int.MaxValue;
+        int highWord = -1;
         int mask = _heads.Length - 1;
+        float reach2 = reach * reach;
+        float cx = centre.X;
+        float cz = centre.Z;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                // Cells that share a bucket give their agents too; the stamp keeps each agent once.
-                for (NavMeshAgent? a = _heads[Hash(x, z) & mask]; a != null; a = a.GridNext)
+                // Cells that share a bucket give their agents too; the bits keep each agent once.
+                for (int i = _heads[Hash(x, z) & mask]; i >= 0; i = _next[i])
                 {
-                    if (a.GridStamp == _stamp)
+                    float dx = _x[i] - cx;
+                    float dz = _z[i] - cz;
+                    if (dx * dx + dz * dz > reach2)
                     {
                         continue;
                     }
-                    a.GridStamp = _stamp;
-                    if (count == _found.Length)
-                    {
-                        Array.Resize(ref _found, _found.Length * 2);
-                    }
-                    // Insertion by enabling order: a query finds a handful of agents.
-                    int at = count++;
-                    long order = a.CrowdOrder;
-                    while (at > 0 && _found[at - 1].CrowdOrder > order)
-                    {
-                        _found[at] = _found[at - 1];
-                        at--;
-                    }
-                    _found[at] = a;
+                    int w = i >> 6;
+                    bits[w] |= 1UL << i;
+                    lowWord = Math.Min(lowWord, w);
+                    highWord = Math.Max(highWord, w);
                 }
             }
         }
-        return new ReadOnlySpan<NavMeshAgent>(_found, 0, count);
+        int count = 0;
+        for (int w = lowWord; w <= highWord; w++)
+        {
+            ulong word = bits[w];
+            bits[w] = 0;
+            while (word != 0)
+            {
+                _found[count++] = (w << 6) + BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+            }
+        }
+        return new ReadOnlySpan<int>(_found, 0, count);
     }
 
     private void Refresh()
     {
         for (int i = 0; i < _staleCount; i++)
         {
-            NavMeshAgent a = _stale[i];
-            _stale[i] = null!;
-            a.GridStale = false;
-            Place(a);
+            int index = _stale[i];
+            _isStale[index] = false;
+            Place(index);
         }
         _staleCount = 0;
     }
 
     /// <summary>Reads the agent's position (which lets its transform report the next change) and files it under that cell.</summary>
-    private void Place(NavMeshAgent agent)
+    private void Place(int index)
     {
+        NavMeshAgent agent = _agents[index];
         Vector3 p = agent.Transform.Position;
+        agent.CrowdPosition = p;
+        _x[index] = p.X;
+        _z[index] = p.Z;
         int bucket = Hash(CellOf(p.X), CellOf(p.Z)) & (_heads.Length - 1);
-        if (bucket == agent.GridBucket)
+        if (bucket == _bucket[index])
         {
             return;
         }
-        Unlink(agent);
-        NavMeshAgent? head = _heads[bucket];
-        agent.GridNext = head;
-        agent.GridPrev = null;
-        if (head != null)
+        Unlink(index);
+        int head = _heads[bucket];
+        _next[index] = head;
+        _prev[index] = -1;
+        if (head >= 0)
         {
-            head.GridPrev = agent;
+            _prev[head] = index;
         }
-        _heads[bucket] = agent;
-        agent.GridBucket = bucket;
+        _heads[bucket] = index;
+        _bucket[index] = bucket;
     }
 
-    private void Unlink(NavMeshAgent agent)
+    private void Unlink(int index)
     {
-        if (agent.GridBucket < 0)
+        int bucket = _bucket[index];
+        if (bucket < 0)
         {
             return;
         }
-        if (agent.GridPrev != null)
+        int prev = _prev[index];
+        int next = _next[index];
+        if (prev >= 0)
         {
-            agent.GridPrev.GridNext = agent.GridNext;
+            _next[prev] = next;
         }
         else
         {
-            _heads[agent.GridBucket] = agent.GridNext;
+            _heads[bucket] = next;
         }
-        if (agent.GridNext != null)
+        if (next >= 0)
         {
-            agent.GridNext.GridPrev = agent.GridPrev;
+            _prev[next] = prev;
         }
-        agent.GridNext = null;
-        agent.GridPrev = null;
-        agent.GridBucket = -1;
+        _bucket[index] = -1;
     }
 
-    private void Rehash(int buckets)
+    /// <summary>Files every agent again at its list index, reading where each is now.</summary>
+    private void Rebuild()
     {
-        _heads = new NavMeshAgent?[buckets];
+        Array.Fill(_heads, -1);
+        _staleCount = 0;
         for (int i = 0; i < _agents.Count; i++)
         {
-            NavMeshAgent a = _agents[i];
-            a.GridBucket = -1;
-            a.GridNext = null;
-            a.GridPrev = null;
+            _agents[i].CrowdIndex = i;
+            _every[i] = i;
+            _bucket[i] = -1;
+            _isStale[i] = false;
+            Place(i);
         }
-        for (int i = 0; i < _agents.Count; i++)
-        {
-            Place(_agents[i]);
-        }
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _x, size);
+        Array.Resize(ref _z, size);
+        Array.Resize(ref _bucket, size);
+        Array.Resize(ref _next, size);
+        Array.Resize(ref _prev, size);
+        Array.Resize(ref _isStale, size);
+        Array.Resize(ref _stale, size);
+        Array.Resize(ref _found, size);
+        Array.Resize(ref _every, size);
+        Array.Resize(ref _bits, (size + 63) / 64);
+    }
+
+    private static int[] NewHeads(int buckets)
+    {
+        var heads = new int[buckets];
+        Array.Fill(heads, -1);
+        return heads;
     }
 
     private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -FarLimit, FarLimit) * InvCell);

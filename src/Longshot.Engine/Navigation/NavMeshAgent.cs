@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Longshot.Engine.Navigation;
 
@@ -106,18 +107,11 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
     /// <summary>The enabled agents of <paramref name="runtime"/>.</summary>
     internal static AgentCrowd CrowdOf(Runtime runtime) => Crowds.GetOrCreateValue(runtime);
 
-    // The crowd's bookkeeping: enabling order and the agent's place in the crowd's grid.
-    internal long CrowdOrder { get; set; }
+    /// <summary>The agent's index in its crowd's list, -1 while it is in none.</summary>
+    internal int CrowdIndex { get; set; } = -1;
 
-    internal int GridBucket { get; set; } = -1;
-
-    internal NavMeshAgent? GridNext { get; set; }
-
-    internal NavMeshAgent? GridPrev { get; set; }
-
-    internal bool GridStale { get; set; }
-
-    internal int GridStamp { get; set; }
+    /// <summary>Where the crowd last read the agent to be: its position at every crowd query.</summary>
+    internal Vector3 CrowdPosition { get; set; }
 
     /// <summary>Halts the agent on its path while set (see the class notes).</summary>
     public bool IsStopped { get; set; }
@@ -243,10 +237,7 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         _id = ++_nextId;
         _crowd = null;
         _nextWatcher = null;
-        GridNext = null;
-        GridPrev = null;
-        GridBucket = -1;
-        GridStale = false;
+        CrowdIndex = -1;
         _mesh = null;
         _pathPending = false;
         _corner = 0;
@@ -453,15 +444,16 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         // along the heading and the gap across it.
         float widest = _radius + crowd.MaxRadius;
         float reach = looking ? MathF.Sqrt((widest + _currentSpeed) * (widest + _currentSpeed) + widest * widest) : widest;
-        ReadOnlySpan<NavMeshAgent> others = crowd.Near(pos, reach);
+        ReadOnlySpan<NavMeshAgent> all = CollectionsMarshal.AsSpan(crowd.Agents);
+        ReadOnlySpan<int> others = crowd.Near(pos, reach);
         for (int i = 0; i < others.Length; i++)
         {
-            NavMeshAgent other = others[i];
-            if (other == this)
+            NavMeshAgent other = all[others[i]];
+            if (ReferenceEquals(other, this))
             {
                 continue;
             }
-            Vector3 op = other.Transform.Position;
+            Vector3 op = other.CrowdPosition;
             if (MathF.Abs(op.Y - pos.Y) > MathF.Max(_height, other._height))
             {
                 continue;
@@ -493,15 +485,19 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         if (push != Vector3.Zero || side != Vector3.Zero)
         {
             push = Vector3.Zero;
-            others = crowd.Near(moveTo, widest);
+            // The agents found around the start hold all those around the end when it lies that far inside them.
+            if (Flat(pos, moveTo) + widest > reach * 0.999f)
+            {
+                others = crowd.Near(moveTo, widest);
+            }
             for (int i = 0; i < others.Length; i++)
             {
-                NavMeshAgent other = others[i];
-                if (other == this)
+                NavMeshAgent other = all[others[i]];
+                if (ReferenceEquals(other, this))
                 {
                     continue;
                 }
-                Vector3 op = other.Transform.Position;
+                Vector3 op = other.CrowdPosition;
                 if (MathF.Abs(op.Y - moveTo.Y) > MathF.Max(_height, other._height))
                 {
                     continue;

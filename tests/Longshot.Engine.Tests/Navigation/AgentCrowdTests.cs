@@ -111,15 +111,16 @@ public class AgentCrowdTests
                 for (int i = 0; i < order.Count; i++)
                 {
                     Vector3 centre = order[i].Transform.Position;
-                    ReadOnlySpan<NavMeshAgent> near = crowd.Near(centre, reach);
+                    ReadOnlySpan<int> near = crowd.Near(centre, reach);
                     if (near.Length < order.Count)
                     {
                         grid++;
                     }
                     var found = new HashSet<NavMeshAgent>();
                     int last = -1;
-                    foreach (NavMeshAgent a in near)
+                    foreach (int index in near)
                     {
+                        NavMeshAgent a = crowd.Agents[index];
                         int at = order.IndexOf(a);
                         Assert.True(at > last, $"frame {f}: {a.Name} is given out of enabling order (or is not enabled)");
                         last = at;
