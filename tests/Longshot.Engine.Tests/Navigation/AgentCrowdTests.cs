@@ -185,6 +185,62 @@ public class AgentCrowdTests
     }
 
     [Fact]
+    public void AWalkerThrownFarAsideInLongFramesMeetsTheSameAgentsWhereItLands()
+    {
+        // A fast walker in long frames, with a close file of small agents straight ahead: its steps aside add up
+        // to metres, so it ends its move among agents out of reach of where it started.
+        const int frames = 8;
+        var runs = new Vector3[2][][];
+        float thrown = 0f;
+        for (int run = 0; run < 2; run++)
+        {
+            using var game = new Game();
+            NavMeshAgent runner = null!;
+            var agents = new List<NavMeshAgent>();
+            NavKit.Level(game, () =>
+            {
+                NavKit.Ground(40f);
+                runner = NavKit.Agent("Runner", new Vector3(0f, 0f, -12f), 4f);
+                agents.Add(runner);
+                for (int z = 0; z < 20; z++)
+                {
+                    for (int x = -11; x <= 11; x++)
+                    {
+                        NavMeshAgent a = NavKit.Agent($"Stander{x}_{z}", new Vector3(x == 0 ? 0.05f : x * 1.1f, 0f, -9f + z * 0.3f));
+                        a.Radius = 0.1f;
+                        agents.Add(a);
+                    }
+                }
+            });
+            if (run == 1)
+            {
+                NavMeshAgent.CrowdOf(game.Runtime).Exhaustive = true;
+            }
+            runner.Acceleration = 100f;
+            runner.SetDestination(new Vector3(0f, 0f, 12f));
+            game.Tick();
+            runs[run] = new Vector3[frames][];
+            for (int f = 0; f < frames; f++)
+            {
+                Vector3 before = runner.Transform.Position;
+                game.Tick(1, 1f / 3f);
+                thrown = MathF.Max(thrown, Flat(runner.Transform.Position, before));
+                runs[run][f] = agents.Select(a => a.Transform.Position).ToArray();
+            }
+        }
+
+        // Beyond the first look's reach, which spans the look-ahead (4 m at this speed) and the gap (0.8 m).
+        Assert.True(thrown > 6f, $"the runner moved at most {thrown} m in a frame, so the test shows nothing");
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < runs[0][f].Length; i++)
+            {
+                Assert.True(runs[0][f][i] == runs[1][f][i], $"frame {f}: agent {i} is at {runs[0][f][i]} with the grid but at {runs[1][f][i]} testing every agent");
+            }
+        }
+    }
+
+    [Fact]
     public void AWalkingCrowdAllocatesNothingOnceWarm()
     {
         using var game = new Game();
