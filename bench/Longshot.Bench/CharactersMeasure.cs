@@ -116,8 +116,9 @@ internal static class CharactersMeasure
         {
             ticks[c] = new double[rounds];
         }
-        // Round by round, so that a busy spell of the shared machine falls on every count alike.
-        for (int r = 0; r < rounds; r++)
+        // Round by round, so that a busy spell of the shared machine falls on every count alike; a first round,
+        // not counted, lets the runtime compile the game's code fully (it does so only after the code has run a while).
+        for (int r = -1; r < rounds; r++)
         {
             for (int c = 0; c < counts.Length; c++)
             {
@@ -129,7 +130,12 @@ internal static class CharactersMeasure
                     runtime.Tick(Step);
                 }
                 Action tick = () => runtime.Tick(Step);
-                ticks[c][r] = 1000.0 / MissionMeasure.MedianRate(3, frames, tick);
+                double tickMs = 1000.0 / MissionMeasure.MedianRate(3, frames, tick);
+                if (r < 0)
+                {
+                    continue;
+                }
+                ticks[c][r] = tickMs;
                 if (r == 0)
                 {
                     bytes[c] = MissionMeasure.AllocatedOver(allocFrames, tick);

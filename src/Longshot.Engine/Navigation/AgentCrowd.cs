@@ -27,9 +27,14 @@ internal sealed class AgentCrowd
     // Bucket heads (an index into the list, or -1) of the hashed cells.
     private int[] _heads = NewHeads(64);
 
-    // Per agent, by its index in the list: where it was last read, its bucket and its neighbours there.
+    // Per agent, by its index in the list: where it was last read, its size and identity, its bucket and its
+    // neighbours there.
     private float[] _x = new float[32];
+    private float[] _y = new float[32];
     private float[] _z = new float[32];
+    private float[] _radius = new float[32];
+    private float[] _height = new float[32];
+    private int[] _id = new int[32];
     private int[] _bucket = new int[32];
     private int[] _next = new int[32];
     private int[] _prev = new int[32];
@@ -51,6 +56,19 @@ internal sealed class AgentCrowd
     /// <summary>At least the largest radius of any agent in the crowd.</summary>
     internal float MaxRadius { get; private set; }
 
+    // Each agent's position as of the last query (where it is at every query), radius, height and identity, by list index.
+    internal ReadOnlySpan<float> X => _x;
+
+    internal ReadOnlySpan<float> Y => _y;
+
+    internal ReadOnlySpan<float> Z => _z;
+
+    internal ReadOnlySpan<float> Radius => _radius;
+
+    internal ReadOnlySpan<float> Height => _height;
+
+    internal ReadOnlySpan<int> Id => _id;
+
     internal void Add(NavMeshAgent agent)
     {
         int index = _agents.Count;
@@ -63,7 +81,7 @@ internal sealed class AgentCrowd
         _bucket[index] = -1;
         _isStale[index] = false;
         _every[index] = index;
-        MaxRadius = MathF.Max(MaxRadius, agent.Radius);
+        Describe(index);
         if (_agents.Count * 2 > _heads.Length)
         {
             _heads = NewHeads(_heads.Length * 2);
@@ -94,7 +112,24 @@ internal sealed class AgentCrowd
         MaxRadius = max;
     }
 
-    internal void RadiusChanged(float radius) => MaxRadius = MathF.Max(MaxRadius, radius);
+    /// <summary>Takes <paramref name="agent"/>'s radius and height again after either changed.</summary>
+    internal void SizeChanged(NavMeshAgent agent)
+    {
+        int index = agent.CrowdIndex;
+        if (index >= 0 && index < _agents.Count && ReferenceEquals(_agents[index], agent))
+        {
+            Describe(index);
+        }
+    }
+
+    private void Describe(int index)
+    {
+        NavMeshAgent agent = _agents[index];
+        _radius[index] = agent.Radius;
+        _height[index] = agent.Height;
+        _id[index] = agent.Id;
+        MaxRadius = MathF.Max(MaxRadius, agent.Radius);
+    }
 
     /// <summary>Notes that <paramref name="agent"/>'s transform changed; its cell is found again before the next query.</summary>
     internal void MarkStale(NavMeshAgent agent)
@@ -111,7 +146,7 @@ internal sealed class AgentCrowd
     /// <summary>
     /// Indices into <see cref="Agents"/>, in increasing order, of the agents that may lie within
     /// <paramref name="radius"/> of <paramref name="centre"/> across the ground plan (every such agent, maybe a few
-    /// more). Their <see cref="NavMeshAgent.CrowdPosition"/> is where they are now. Valid until the next query.
+    /// more). Their <see cref="X"/>, <see cref="Y"/> and <see cref="Z"/> are where they are now. Valid until the next query.
     /// </summary>
     internal ReadOnlySpan<int> Near(Vector3 centre, float radius)
     {
@@ -193,8 +228,8 @@ internal sealed class AgentCrowd
     {
         NavMeshAgent agent = _agents[index];
         Vector3 p = agent.Transform.Position;
-        agent.CrowdPosition = p;
         _x[index] = p.X;
+        _y[index] = p.Y;
         _z[index] = p.Z;
         int bucket = Hash(CellOf(p.X), CellOf(p.Z)) & (_heads.Length - 1);
         if (bucket == _bucket[index])
@@ -245,6 +280,7 @@ internal sealed class AgentCrowd
         for (int i = 0; i < _agents.Count; i++)
         {
             _agents[i].CrowdIndex = i;
+            Describe(i);
             _every[i] = i;
             _bucket[i] = -1;
             _isStale[i] = false;
@@ -255,7 +291,11 @@ internal sealed class AgentCrowd
     private void Grow(int size)
     {
         Array.Resize(ref _x, size);
+        Array.Resize(ref _y, size);
         Array.Resize(ref _z, size);
+        Array.Resize(ref _radius, size);
+        Array.Resize(ref _height, size);
+        Array.Resize(ref _id, size);
         Array.Resize(ref _bucket, size);
         Array.Resize(ref _next, size);
         Array.Resize(ref _prev, size);

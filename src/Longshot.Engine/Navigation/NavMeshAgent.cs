@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Longshot.Engine.Navigation;
 
@@ -86,7 +85,7 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         set
         {
             _radius = NonNegative(value, _radius, "radius");
-            _crowd?.RadiusChanged(_radius);
+            _crowd?.SizeChanged(this);
         }
     }
 
@@ -94,7 +93,11 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
     public float Height
     {
         get => _height;
-        set => _height = NonNegative(value, _height, "height");
+        set
+        {
+            _height = NonNegative(value, _height, "height");
+            _crowd?.SizeChanged(this);
+        }
     }
 
     /// <summary>How far a destination or a warp target may lie from the walkable cells and still be taken (moved onto them).</summary>
@@ -110,8 +113,8 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
     /// <summary>The agent's index in its crowd's list, -1 while it is in none.</summary>
     internal int CrowdIndex { get; set; } = -1;
 
-    /// <summary>Where the crowd last read the agent to be: its position at every crowd query.</summary>
-    internal Vector3 CrowdPosition { get; set; }
+    /// <summary>Tells agents apart when two stand on the same spot: the one made first steps the other way.</summary>
+    internal int Id => _id;
 
     /// <summary>Halts the agent on its path while set (see the class notes).</summary>
     public bool IsStopped { get; set; }
@@ -444,22 +447,27 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         // along the heading and the gap across it.
         float widest = _radius + crowd.MaxRadius;
         float reach = looking ? MathF.Sqrt((widest + _currentSpeed) * (widest + _currentSpeed) + widest * widest) : widest;
-        ReadOnlySpan<NavMeshAgent> all = CollectionsMarshal.AsSpan(crowd.Agents);
         ReadOnlySpan<int> others = crowd.Near(pos, reach);
+        ReadOnlySpan<float> xs = crowd.X;
+        ReadOnlySpan<float> ys = crowd.Y;
+        ReadOnlySpan<float> zs = crowd.Z;
+        ReadOnlySpan<float> radii = crowd.Radius;
+        ReadOnlySpan<float> heights = crowd.Height;
+        ReadOnlySpan<int> ids = crowd.Id;
+        int self = CrowdIndex;
         for (int i = 0; i < others.Length; i++)
         {
-            NavMeshAgent other = all[others[i]];
-            if (ReferenceEquals(other, this))
+            int k = others[i];
+            if (k == self)
             {
                 continue;
             }
-            Vector3 op = other.CrowdPosition;
-            if (MathF.Abs(op.Y - pos.Y) > MathF.Max(_height, other._height))
+            if (MathF.Abs(ys[k] - pos.Y) > MathF.Max(_height, heights[k]))
             {
                 continue;
             }
-            var rel = new Vector3(op.X - pos.X, 0f, op.Z - pos.Z);
-            float minGap = _radius + other._radius;
+            var rel = new Vector3(xs[k] - pos.X, 0f, zs[k] - pos.Z);
+            float minGap = _radius + radii[k];
             float dist = rel.Length();
             if (looking)
             {
@@ -476,7 +484,7 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
             }
             if (dist < minGap)
             {
-                Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < other._id ? 1f : -1f, 0f, 0f);
+                Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < ids[k] ? 1f : -1f, 0f, 0f);
                 push += dir * (minGap - dist);
             }
         }
@@ -492,22 +500,21 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
             }
             for (int i = 0; i < others.Length; i++)
             {
-                NavMeshAgent other = all[others[i]];
-                if (ReferenceEquals(other, this))
+                int k = others[i];
+                if (k == self)
                 {
                     continue;
                 }
-                Vector3 op = other.CrowdPosition;
-                if (MathF.Abs(op.Y - moveTo.Y) > MathF.Max(_height, other._height))
+                if (MathF.Abs(ys[k] - moveTo.Y) > MathF.Max(_height, heights[k]))
                 {
                     continue;
                 }
-                var rel = new Vector3(op.X - moveTo.X, 0f, op.Z - moveTo.Z);
-                float minGap = _radius + other._radius;
+                var rel = new Vector3(xs[k] - moveTo.X, 0f, zs[k] - moveTo.Z);
+                float minGap = _radius + radii[k];
                 float dist = rel.Length();
                 if (dist < minGap)
                 {
-                    Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < other._id ? 1f : -1f, 0f, 0f);
+                    Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < ids[k] ? 1f : -1f, 0f, 0f);
                     push += dir * (minGap - dist + 1e-3f);
                 }
             }
