@@ -15,6 +15,9 @@ namespace Longshot.Bench;
 ///   characters-headless  frames a second at the fixed step, managed bytes per frame, and a path query
 ///                        across the level's mesh
 ///   characters-window    the real window (1280x720, 4x MSAA, no vsync): median frame and p99
+///   crowd                the headless tick with 30, 100 and 300 walkers, each count measured in turn over five
+///                        rounds of one run (after one more to warm up), and the 300/30 ratio (linear growth keeps
+///                        it near 10)
 /// </summary>
 internal static class CharactersMeasure
 {
@@ -27,7 +30,7 @@ internal static class CharactersMeasure
     {
         using var session = new MissionMeasure.Session(Level, window: false);
         Runtime runtime = session.Runtime;
-        int walking = Populate(runtime, () => runtime.Tick(Step));
+        int walking = Populate(runtime, () => runtime.Tick(Step), Walkers);
         for (int i = 0; i < 300; i++)
         {
             runtime.Tick(Step);
@@ -82,7 +85,7 @@ internal static class CharactersMeasure
         using var session = new MissionMeasure.Session(Level, window: true);
         RaylibHost host = session.Host!;
         const float dt = 1f / 60f;
-        int walking = Populate(session.Runtime, () => host.Step(dt));
+        int walking = Populate(session.Runtime, () => host.Step(dt), Walkers);
         for (int i = 0; i < 300; i++)
         {
             host.Step(dt);
@@ -103,8 +106,71 @@ internal static class CharactersMeasure
         return ok ? 0 : 1;
     }
 
-    /// <summary>Lets the level start (its mesh is built on its first frame), then adds patrolling walkers up to <see cref="Walkers"/>.</summary>
-    private static int Populate(Runtime runtime, Action frame)
+    public static int Crowd()
+    {
+        int[] counts = { 30, 100, 300 };
+        const int rounds = 5, frames = 400, allocFrames = 600;
+        var ticks = new double[counts.Length][];
+        var walking = new int[counts.Length];
+        var bytes = new long[counts.Length];
+        for (int c = 0; c < counts.Length; c++)
+        {
+            ticks[c] = new double[rounds];
+        }
+        // Round by round, so that a busy spell of the shared machine falls on every count alike; a first round,
+        // not counted, lets the runtime compile the game's code fully (it does so only after the code has run a while).
+        for (int r = -1; r < rounds; r++)
+        {
+            for (int c = 0; c < counts.Length; c++)
+            {
+                using var session = new MissionMeasure.Session(Level, window: false);
+                Runtime runtime = session.Runtime;
+                walking[c] = Populate(runtime, () => runtime.Tick(Step), counts[c]);
+                for (int i = 0; i < 200; i++)
+                {
+                    runtime.Tick(Step);
+                }
+                Action tick = () => runtime.Tick(Step);
+                double tickMs = 1000.0 / MissionMeasure.MedianRate(3, frames, tick);
+                if (r < 0)
+                {
+                    continue;
+                }
+                ticks[c][r] = tickMs;
+                if (r == 0)
+                {
+                    bytes[c] = MissionMeasure.AllocatedOver(allocFrames, tick);
+                }
+                if (Time.TimeScale != 1f || gameControler.instance is { gameOver: true } or { gameWin: true })
+                {
+                    Console.Error.WriteLine("error: the mission ended or froze during the measurement; the figure would not show walking characters");
+                    return 2;
+                }
+            }
+        }
+        // Other work on a shared machine only ever adds time, so the quickest round is the closest to the cost
+        // itself; the median shows how much the load moved it.
+        var best = new double[counts.Length];
+        var median = new double[counts.Length];
+        Console.WriteLine(string.Create(Inv, $"level {Level}, headless tick by walkers ({rounds} rounds of 3x{frames} frames, each the median; managed bytes over {allocFrames} frames):"));
+        for (int c = 0; c < counts.Length; c++)
+        {
+            best[c] = ticks[c].Min();
+            median[c] = MissionMeasure.Median(ticks[c]);
+            Console.WriteLine(string.Create(Inv,
+                $"  {counts[c],3} walkers ({walking[c]} walking): best {best[c]:F3} ms, median {median[c]:F3} ms  (rounds {string.Join(" / ", ticks[c].Select(t => t.ToString("F3", Inv)))}), {bytes[c]} B"));
+        }
+        double ratio = best[^1] / best[0];
+        bool linear = ratio <= 12.0;
+        bool quick = best[^1] <= 1.5;
+        bool none = bytes.All(b => b == 0);
+        Console.WriteLine(string.Create(Inv,
+            $"  300 / 30 walkers: {ratio:F1}x by the best rounds ({median[^1] / median[0]:F1}x by the medians)  target <= 12x {(linear ? "ok" : "MISSED")}; 300 walkers <= 1.5 ms {(quick ? "ok" : "MISSED")}; 0 B {(none ? "ok" : "MISSED")}"));
+        return linear && quick && none ? 0 : 1;
+    }
+
+    /// <summary>Lets the level start (its mesh is built on its first frame), then adds patrolling walkers up to <paramref name="walkers"/>.</summary>
+    private static int Populate(Runtime runtime, Action frame, int walkers)
     {
         for (int i = 0; i < 20; i++)
         {
@@ -125,7 +191,7 @@ internal static class CharactersMeasure
         }
         Transform parent = model.Transform.Parent!;
         int have = EngineObject.FindObjectsOfType<NavMeshAgent>().Count;
-        for (int i = have; i < Walkers; i++)
+        for (int i = have; i < walkers; i++)
         {
             Transform post = model.points[i % model.points.Length]!;
             Vector3 at = post.Position + new Vector3((i % 5 - 2) * 1.2f, 0f, (i / 5 % 3 - 1) * 1.2f);

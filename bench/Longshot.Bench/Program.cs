@@ -12,6 +12,8 @@ namespace Longshot.Bench;
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
 ///   characters-headless, characters-window
 ///                          a prison-yard mission with 30 walking characters (see CharactersMeasure)
+///   paths                  path queries across a 400 m level (see PathMeasure)
+///   crowd                  the same mission's tick with 30, 100 and 300 walkers and how it grows (see CharactersMeasure)
 ///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
@@ -51,6 +53,14 @@ internal static class Program
         if (args.Length > 0 && args[0] is "characters-headless" or "characters-window")
         {
             return args[0] == "characters-headless" ? CharactersMeasure.Headless() : CharactersMeasure.Window(600);
+        }
+        if (args.Length > 0 && args[0] == "paths")
+        {
+            return PathMeasure.Run();
+        }
+        if (args.Length > 0 && args[0] == "crowd")
+        {
+            return CharactersMeasure.Crowd();
         }
         if (args.Length > 0 && args[0] is "ride-headless" or "ride-window")
         {
@@ -133,7 +143,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | crowd | paths | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }

@@ -25,7 +25,9 @@ public sealed class WindowMemoryTests : IDisposable
     {
         string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
-        var script = new List<string> { "wait 5", "click AcceptButton", "wait 5", "pref Level 12", "pref currentLevel 12", "pref coinsCounter 300" };
+        // A farm-range level: nothing walks into or out of view, so what is drawn does not hang on how many
+        // frames the machine managed in the settling time.
+        var script = new List<string> { "wait 5", "click AcceptButton", "wait 5", "pref Level 2", "pref currentLevel 2", "pref coinsCounter 300" };
         for (int cycle = 0; cycle < Cycles; cycle++)
         {
             foreach (int screen in new[] { 1, 2, 3, 4, 3, 2, 1, 0 })

@@ -30,6 +30,13 @@ public sealed class Transform : Component
     {
     }
 
+    /// <summary>
+    /// Told when this transform's world placement may have changed (its own or an ancestor's change after the
+    /// placement was last read). It is told once per read: after a change it hears nothing more until the position,
+    /// rotation or matrix is read again.
+    /// </summary>
+    internal ITransformWatcher? Watcher { get; set; }
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -418,6 +425,7 @@ public sealed class Transform : Component
             return;
         }
         _dirty = true;
+        Watcher?.TransformChanged();
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

@@ -10,7 +10,7 @@ namespace Longshot.Engine.Navigation;
 /// within the step height plus what the slope allows. Paths are found with A* over the eight neighbours
 /// (diagonals only where both side cells are open) and then pulled straight wherever a line over open cells
 /// allows, so they are a few straight segments whose corners lie on the ground.
-/// Queries reuse the mesh's own buffers: after the first queries they allocate nothing (a path's corner list
+/// Queries reuse the mesh's own buffers, made with it: they allocate nothing (a path's corner list
 /// grows when a longer path needs it). All queries run on the main thread.
 /// </summary>
 public sealed class NavMesh
@@ -31,11 +31,18 @@ public sealed class NavMesh
     private readonly float _riseStraight;
     private readonly float _riseDiagonal;
 
-    // Search buffers, made on the first query and kept.
-    private float[]? _cost;
-    private int[]? _parent;
-    private int[]? _seen;
-    private int[]? _closed;
+    // Per cell, a bit for each of the eight directions it can be stepped in (see Step), and bit 8 when every
+    // such neighbour has the cell's own height (the search then need not read theirs).
+    private const int Level = 1 << 8;
+    private readonly ushort[] _links;
+    // Per direction, the change of cell index.
+    private readonly int[] _stride = new int[8];
+
+    // Search state of the cells a search reaches, in a small open-addressed table (a long search reaches a few
+    // thousand cells of hundreds of thousands, so the state stays in the cache). An entry belongs to the current
+    // search when its mark is 2 × generation (seen) or 2 × generation + 1 (closed).
+    private Node[] _nodes = new Node[1 << 12];
+    private int _nodeCount;
     private int _generation;
     private int[] _heapCell = new int[256];
     private float[] _heapKey = new float[256];
@@ -57,7 +64,41 @@ public sealed class NavMesh
         _riseStraight = stepHeight + cellSize * tan;
         _riseDiagonal = stepHeight + cellSize * MathF.Sqrt(2f) * tan;
         _region = new int[width * depth];
+        _links = new ushort[width * depth];
+        for (int dir = 0; dir < 8; dir++)
+        {
+            _stride[dir] = OffsetX[dir] + OffsetZ[dir] * width;
+        }
+        for (int cell = 0; cell < _links.Length; cell++)
+        {
+            if (!walkable[cell])
+            {
+                continue;
+            }
+            int bits = Level;
+            for (int dir = 0; dir < 8; dir++)
+            {
+                int n = Step(cell, dir);
+                if (n >= 0)
+                {
+                    bits |= 1 << dir;
+                    if (height[n] != height[cell])
+                    {
+                        bits &= ~Level;
+                    }
+                }
+            }
+            _links[cell] = (ushort)bits;
+        }
         LabelRegions();
+    }
+
+    private struct Node
+    {
+        public int Cell;
+        public int Mark;
+        public float Cost;
+        public int Parent;
     }
 
     /// <summary>The mesh of the active scene, or null when it has none. Each scene has its own; a new scene starts without.</summary>
@@ -322,9 +363,10 @@ public sealed class NavMesh
             while (head < tail)
             {
                 int c = queue[head++];
+                int open = _links[c];
                 for (int dir = 0; dir < 8; dir++)
                 {
-                    int n = Step(c, dir);
+                    int n = (open & (1 << dir)) != 0 ? c + _stride[dir] : -1;
                     if (n >= 0 && _region[n] < 0)
                     {
                         _region[n] = next;
@@ -458,75 +500,130 @@ public sealed class NavMesh
 
     private bool Search(int start, int goal)
     {
-        int count = _walkable.Length;
-        if (_cost == null)
+        if (++_generation >= int.MaxValue / 2)
         {
-            _cost = new float[count];
-            _parent = new int[count];
-            _seen = new int[count];
-            _closed = new int[count];
-        }
-        float[] cost = _cost;
-        int[] parent = _parent!;
-        int[] seen = _seen!;
-        int[] closed = _closed!;
-        if (++_generation == int.MaxValue)
-        {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(_nodes);
             _generation = 1;
         }
-        int gen = _generation;
-        int gx = goal % Width;
-        int gz = goal / Width;
+        _nodeCount = 0;
+        int seen = _generation * 2;
+        int closed = seen + 1;
+        int width = Width;
+        int gx = goal % width;
+        int gz = goal / width;
         _heapCount = 0;
-        cost[start] = 0f;
-        parent[start] = -1;
-        seen[start] = gen;
-        Push(start, Heuristic(start, gx, gz));
+        ref Node first = ref Entry(start, seen);
+        first.Cost = 0f;
+        first.Parent = -1;
+        first.Mark = seen;
+        Push(start, Heuristic(start % width, start / width, gx, gz));
         float diagonal = CellSize * MathF.Sqrt(2f);
+        float straight = CellSize;
+        ushort[] links = _links;
+        int[] stride = _stride;
+        float[] height = _height;
         while (_heapCount > 0)
         {
             int c = Pop();
-            if (closed[c] == gen)
+            ref Node current = ref Entry(c, seen);
+            if (current.Mark == closed)
             {
                 continue;
             }
-            closed[c] = gen;
+            current.Mark = closed;
             if (c == goal)
             {
-                CollectCells(goal);
+                CollectCells(goal, seen);
                 return true;
             }
-            float hc = _height[c];
+            int open = links[c];
+            bool level = (open & Level) != 0;
+            float hc = height[c];
+            float gc = current.Cost;
+            int cx = c % width;
+            int cz = c / width;
             for (int dir = 0; dir < 8; dir++)
             {
-                int n = Step(c, dir);
-                if (n < 0 || closed[n] == gen)
+                if ((open & (1 << dir)) == 0)
                 {
                     continue;
                 }
-                float flat = dir < 4 ? CellSize : diagonal;
-                float dh = _height[n] - hc;
-                float g = cost[c] + MathF.Sqrt(flat * flat + dh * dh);
-                if (seen[n] == gen && g >= cost[n])
+                int n = c + stride[dir];
+                ref Node node = ref Entry(n, seen);
+                if (node.Mark == closed)
                 {
                     continue;
                 }
-                seen[n] = gen;
-                cost[n] = g;
-                parent[n] = c;
-                Push(n, g + Heuristic(n, gx, gz));
+                float flat = dir < 4 ? straight : diagonal;
+                float dh = level ? 0f : height[n] - hc;
+                float g = gc + MathF.Sqrt(flat * flat + dh * dh);
+                if (node.Mark == seen && g >= node.Cost)
+                {
+                    continue;
+                }
+                node.Mark = seen;
+                node.Cost = g;
+                node.Parent = c;
+                Push(n, g + Heuristic(cx + OffsetX[dir], cz + OffsetZ[dir], gx, gz));
+                if (_nodeCount * 2 > _nodes.Length)
+                {
+                    // Entries move when the table grows: the current cell's is looked up again.
+                    Grow(seen);
+                    gc = Entry(c, seen).Cost;
+                }
             }
         }
         return false;
     }
 
-    /// <summary>Octile distance to the goal, weighted (see <see cref="HeuristicWeight"/>).</summary>
-    private float Heuristic(int cell, int gx, int gz)
+    /// <summary>
+    /// The table entry of <paramref name="cell"/> for this search: its own when the search has reached it, else a
+    /// free one taken for it (its mark then is neither seen nor closed).
+    /// </summary>
+    private ref Node Entry(int cell, int seen)
     {
-        int dx = Math.Abs(cell % Width - gx);
-        int dz = Math.Abs(cell / Width - gz);
+        Node[] nodes = _nodes;
+        int mask = nodes.Length - 1;
+        int i = (int)(((uint)cell * 2654435769u) >> 7) & mask;
+        while (true)
+        {
+            ref Node e = ref nodes[i];
+            if (e.Mark < seen)
+            {
+                // Free in this search (left from an earlier one, or never used): take it.
+                e.Cell = cell;
+                e.Mark = seen - 1;
+                _nodeCount++;
+                return ref e;
+            }
+            if (e.Cell == cell)
+            {
+                return ref e;
+            }
+            i = (i + 1) & mask;
+        }
+    }
+
+    private void Grow(int seen)
+    {
+        Node[] old = _nodes;
+        _nodes = new Node[old.Length * 2];
+        _nodeCount = 0;
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (old[i].Mark >= seen)
+            {
+                ref Node e = ref Entry(old[i].Cell, seen);
+                e = old[i];
+            }
+        }
+    }
+
+    /// <summary>Octile distance to the goal, weighted (see <see cref="HeuristicWeight"/>).</summary>
+    private float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx);
+        int dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz);
         int hi = Math.Max(dx, dz);
         return (hi - lo + lo * 1.41421356f) * CellSize * HeuristicWeight;
@@ -590,10 +687,10 @@ public sealed class NavMesh
         return top;
     }
 
-    private void CollectCells(int goal)
+    private void CollectCells(int goal, int seen)
     {
         _cells.Clear();
-        for (int c = goal; c >= 0; c = _parent![c])
+        for (int c = goal; c >= 0; c = Entry(c, seen).Parent)
         {
             _cells.Add(c);
         }

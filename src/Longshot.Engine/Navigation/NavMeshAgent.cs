@@ -16,9 +16,9 @@ namespace Longshot.Engine.Navigation;
 /// acceleration) until it is cleared. Arrival does not set it; arrival reads as <see cref="RemainingDistance"/> at or
 /// below <see cref="StoppingDistance"/>.</para>
 /// </summary>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavMeshAgent : Behaviour, ITransformWatcher
 {
-    private static readonly ConditionalWeakTable<Runtime, List<NavMeshAgent>> Registries = new();
+    private static readonly ConditionalWeakTable<Runtime, AgentCrowd> Crowds = new();
 
     /// <summary>Shortest time between two new paths an agent finds for itself after being pushed off its line.</summary>
     private const float ReplanInterval = 0.25f;
@@ -27,7 +27,9 @@ public sealed class NavMeshAgent : Behaviour
 
     private NavPath _path = new();
     private int _id = ++_nextId;
-    private List<NavMeshAgent>? _registry;
+    private AgentCrowd? _crowd;
+    // Another agent on the same object, told of the transform's changes after this one.
+    private NavMeshAgent? _nextWatcher;
     private NavMesh? _mesh;
     private int _corner;
     private bool _pathPending;
@@ -80,14 +82,22 @@ public sealed class NavMeshAgent : Behaviour
     public float Radius
     {
         get => _radius;
-        set => _radius = NonNegative(value, _radius, "radius");
+        set
+        {
+            _radius = NonNegative(value, _radius, "radius");
+            _crowd?.SizeChanged(this);
+        }
     }
 
     /// <summary>Height of the agent; agents whose feet are further apart than this in height do not meet.</summary>
     public float Height
     {
         get => _height;
-        set => _height = NonNegative(value, _height, "height");
+        set
+        {
+            _height = NonNegative(value, _height, "height");
+            _crowd?.SizeChanged(this);
+        }
     }
 
     /// <summary>How far a destination or a warp target may lie from the walkable cells and still be taken (moved onto them).</summary>
@@ -96,6 +106,15 @@ public sealed class NavMeshAgent : Behaviour
         get => _sampleDistance;
         set => _sampleDistance = NonNegative(value, _sampleDistance, "sample distance");
     }
+
+    /// <summary>The enabled agents of <paramref name="runtime"/>.</summary>
+    internal static AgentCrowd CrowdOf(Runtime runtime) => Crowds.GetOrCreateValue(runtime);
+
+    /// <summary>The agent's index in its crowd's list, -1 while it is in none.</summary>
+    internal int CrowdIndex { get; set; } = -1;
+
+    /// <summary>Tells agents apart when two stand on the same spot: the one made first steps the other way.</summary>
+    internal int Id => _id;
 
     /// <summary>Halts the agent on its path while set (see the class notes).</summary>
     public bool IsStopped { get; set; }
@@ -219,7 +238,9 @@ public sealed class NavMeshAgent : Behaviour
         // A copy walks on its own: fresh path and identity, nothing pending.
         _path = new NavPath();
         _id = ++_nextId;
-        _registry = null;
+        _crowd = null;
+        _nextWatcher = null;
+        CrowdIndex = -1;
         _mesh = null;
         _pathPending = false;
         _corner = 0;
@@ -229,16 +250,47 @@ public sealed class NavMeshAgent : Behaviour
 
     protected internal override void OnEnable()
     {
-        _registry = Registries.GetOrCreateValue(Runtime.Current);
-        _registry.Add(this);
+        Transform t = Transform;
+        if (!ReferenceEquals(t.Watcher, this))
+        {
+            _nextWatcher = t.Watcher as NavMeshAgent;
+            t.Watcher = this;
+        }
+        _crowd = Crowds.GetOrCreateValue(Runtime.Current);
+        _crowd.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        _registry?.Remove(this);
-        _registry = null;
+        _crowd?.Remove(this);
+        _crowd = null;
+        Transform t = Transform;
+        if (ReferenceEquals(t.Watcher, this))
+        {
+            t.Watcher = _nextWatcher;
+        }
+        else
+        {
+            for (NavMeshAgent? a = t.Watcher as NavMeshAgent; a != null; a = a._nextWatcher)
+            {
+                if (ReferenceEquals(a._nextWatcher, this))
+                {
+                    a._nextWatcher = _nextWatcher;
+                    break;
+                }
+            }
+        }
+        _nextWatcher = null;
         ResetPath();
     }
+
+    void ITransformWatcher.TransformChanged()
+    {
+        _crowd?.MarkStale(this);
+        _nextWatcher?.TransformChanged();
+    }
+
+    private void TransformChanged() => ((ITransformWatcher)this).TransformChanged();
 
     protected internal override void Update()
     {
@@ -376,33 +428,48 @@ public sealed class NavMeshAgent : Behaviour
         return pos;
     }
 
-    /// <summary>Steps aside from agents ahead, then pushes out of any overlapped agent, staying on walkable cells.</summary>
+    /// <summary>
+    /// Steps aside from agents ahead, then pushes out of any overlapped agent, staying on walkable cells. Only agents
+    /// the crowd finds within reach are tested, in enabling order, which gives the same sums as testing them all.
+    /// </summary>
     private Vector3 KeepApart(NavMesh mesh, Vector3 start, Vector3 pos, Vector3 heading, float dt)
     {
-        List<NavMeshAgent>? others = _registry;
-        if (others == null || others.Count < 2)
+        AgentCrowd? crowd = _crowd;
+        if (crowd == null || crowd.Agents.Count < 2)
         {
             return pos == start ? pos : mesh.MoveWithin(start, pos);
         }
         Vector3 side = Vector3.Zero;
         Vector3 push = Vector3.Zero;
         float moved = _currentSpeed * dt;
-        for (int i = 0; i < others.Count; i++)
+        bool looking = heading != Vector3.Zero && moved > 0f;
+        // Who can count: overlapped agents lie within the widest gap, those stepped round within the look-ahead
+        // along the heading and the gap across it.
+        float widest = _radius + crowd.MaxRadius;
+        float reach = looking ? MathF.Sqrt((widest + _currentSpeed) * (widest + _currentSpeed) + widest * widest) : widest;
+        ReadOnlySpan<int> others = crowd.Near(pos, reach);
+        ReadOnlySpan<float> xs = crowd.X;
+        ReadOnlySpan<float> ys = crowd.Y;
+        ReadOnlySpan<float> zs = crowd.Z;
+        ReadOnlySpan<float> radii = crowd.Radius;
+        ReadOnlySpan<float> heights = crowd.Height;
+        ReadOnlySpan<int> ids = crowd.Id;
+        int self = CrowdIndex;
+        for (int i = 0; i < others.Length; i++)
         {
-            NavMeshAgent other = others[i];
-            if (other == this)
+            int k = others[i];
+            if (k == self)
             {
                 continue;
             }
-            Vector3 op = other.Transform.Position;
-            if (MathF.Abs(op.Y - pos.Y) > MathF.Max(_height, other._height))
+            if (MathF.Abs(ys[k] - pos.Y) > MathF.Max(_height, heights[k]))
             {
                 continue;
             }
-            var rel = new Vector3(op.X - pos.X, 0f, op.Z - pos.Z);
-            float minGap = _radius + other._radius;
+            var rel = new Vector3(xs[k] - pos.X, 0f, zs[k] - pos.Z);
+            float minGap = _radius + radii[k];
             float dist = rel.Length();
-            if (heading != Vector3.Zero && moved > 0f)
+            if (looking)
             {
                 float ahead = Vector3.Dot(rel, heading);
                 var right = new Vector3(-heading.Z, 0f, heading.X);
@@ -417,7 +484,7 @@ public sealed class NavMeshAgent : Behaviour
             }
             if (dist < minGap)
             {
-                Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < other._id ? 1f : -1f, 0f, 0f);
+                Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < ids[k] ? 1f : -1f, 0f, 0f);
                 push += dir * (minGap - dist);
             }
         }
@@ -426,24 +493,28 @@ public sealed class NavMeshAgent : Behaviour
         if (push != Vector3.Zero || side != Vector3.Zero)
         {
             push = Vector3.Zero;
-            for (int i = 0; i < others.Count; i++)
+            // The agents found around the start hold all those around the end when it lies that far inside them.
+            if (Flat(pos, moveTo) + widest > reach * 0.999f)
             {
-                NavMeshAgent other = others[i];
-                if (other == this)
+                others = crowd.Near(moveTo, widest);
+            }
+            for (int i = 0; i < others.Length; i++)
+            {
+                int k = others[i];
+                if (k == self)
                 {
                     continue;
                 }
-                Vector3 op = other.Transform.Position;
-                if (MathF.Abs(op.Y - moveTo.Y) > MathF.Max(_height, other._height))
+                if (MathF.Abs(ys[k] - moveTo.Y) > MathF.Max(_height, heights[k]))
                 {
                     continue;
                 }
-                var rel = new Vector3(op.X - moveTo.X, 0f, op.Z - moveTo.Z);
-                float minGap = _radius + other._radius;
+                var rel = new Vector3(xs[k] - moveTo.X, 0f, zs[k] - moveTo.Z);
+                float minGap = _radius + radii[k];
                 float dist = rel.Length();
                 if (dist < minGap)
                 {
-                    Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < other._id ? 1f : -1f, 0f, 0f);
+                    Vector3 dir = dist > 1e-5f ? -rel / dist : new Vector3(_id < ids[k] ? 1f : -1f, 0f, 0f);
                     push += dir * (minGap - dist + 1e-3f);
                 }
             }

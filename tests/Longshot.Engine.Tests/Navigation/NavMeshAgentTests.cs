@@ -302,4 +302,41 @@ public class NavMeshAgentTests
             Assert.True(agents[i].HasPath);
         }
     }
+
+    [Fact]
+    public void AgentsAFloorApartDoNotKeepApart()
+    {
+        using var game = new Game();
+        NavMeshAgent? above = null;
+        NavMeshAgent? below = null;
+        NavKit.Level(game, () =>
+        {
+            NavKit.Ground();
+            // A block 3 m high, its top walkable ground: higher than an agent, so those on it and beside it never meet.
+            var block = new GameObject("Block") { Tag = "Ground" };
+            block.Transform.Position = new Vector3(0f, 1.5f, 2f);
+            block.AddComponent<BoxCollider>().Size = new Vector3(20f, 3f, 4f);
+            above = NavKit.Agent("Above", new Vector3(0f, 3f, 0.6f));
+            below = NavKit.Agent("Below", new Vector3(-8f, 0f, -0.6f));
+        });
+        above!.Radius = 1f;
+        below!.Radius = 1f;
+        game.Tick();
+        Assert.True(above.Transform.Position.Y > 2.9f && below.Transform.Position.Y < 0.1f, "the agents stand a floor apart");
+        float lineZ = below.Transform.Position.Z;
+        Vector3 stands = above.Transform.Position;
+
+        Assert.True(below.SetDestination(new Vector3(8f, 0f, lineZ)));
+        float closest = float.PositiveInfinity;
+        game.TickUntil(() =>
+        {
+            Vector3 d = above.Transform.Position - below.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            Assert.Equal(lineZ, below.Transform.Position.Z, 3);
+            return below.RemainingDistance < 1e-3f && !below.PathPending;
+        }, 60 * 10);
+
+        Assert.True(closest < 1.9f, $"the agents passed {closest} m apart across the ground plan, so the test shows nothing");
+        Approx.Equal(stands, above.Transform.Position, 1e-4f);
+    }
 }

@@ -1,0 +1,8 @@
+namespace Longshot.Engine;
+
+/// <summary>Something that keeps a copy of where a transform is and must hear when that may be out of date.</summary>
+internal interface ITransformWatcher
+{
+    /// <summary>Called while the change is being made: note it, read the transform later.</summary>
+    void TransformChanged();
+}
