@@ -517,6 +517,7 @@ internal static class FrameReader
             frame.Reachable = d[at++] != 0;
         }
         frame.Look = 0;
+        frame.PadCount = 0;
         if ((flags & InputRecording.HasLook) != 0)
         {
             string? problem = ReadLook(d, ref at, frame);
