@@ -23,7 +23,7 @@ namespace Longshot.Shooter;
 /// The gamepad that plays (<see cref="InputState.ActivePad"/>) works in either mode: the left stick moves, the
 /// right stick aims through <see cref="PadAim"/>'s response, slowed in the scope as the mouse is (the picture
 /// moves alike per deflection at every zoom), by the pad's own sensitivity and inversion; the right trigger
-/// fires, the left trigger holds the scope up (or toggles it), the bumpers change gun and X reloads.
+/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadDefaults"/> change gun and reload.
 /// </para>
 /// </summary>
 public sealed class ShooterInput : Behaviour
@@ -49,9 +49,6 @@ public sealed class ShooterInput : Behaviour
     public const float TriggerPull = 0.5f;
 
     public const float TriggerRelease = 0.35f;
-
-    /// <summary>The left stick's moves up to this deflection are no move (a stick's drift).</summary>
-    public const float MoveDeadZone = 0.15f;
 
     private bool _padFiring;
 
@@ -272,25 +269,20 @@ public sealed class ShooterInput : Behaviour
     /// <summary>The pad's move, gun change, reload and scope (its fire joins the mode's own, its look <see cref="ComputeLook"/>).</summary>
     private void PadInputs(ShooterEvents ev, InputState input)
     {
-        Vector2 stick = input.GetPadStick(PadStick.Left);
-        float m = MathF.Min(stick.Length(), 1f);
-        if (m > MoveDeadZone)
+        Vector2 move = GamepadBindings.Shaped(input.GetPadStick(PadStick.Left));
+        if (move.LengthSquared() > ev.MoveVector.LengthSquared())
         {
-            Vector2 move = stick / stick.Length() * ((m - MoveDeadZone) / (1f - MoveDeadZone));
-            if (move.LengthSquared() > ev.MoveVector.LengthSquared())
-            {
-                ev.MoveVector = move;
-            }
+            ev.MoveVector = move;
         }
-        if (input.PadButtonPressed(PadButton.RightBumper))
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.NextWeapon)))
         {
             ev.NextWeapon();
         }
-        if (input.PadButtonPressed(PadButton.LeftBumper))
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.PreviousWeapon)))
         {
             ev.PreviousWeapon();
         }
-        if (input.PadButtonPressed(PadButton.X))
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Reload)))
         {
             ev.Reload.TryStart();
         }

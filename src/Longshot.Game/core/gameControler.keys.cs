@@ -3,7 +3,7 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// The desktop's side of a mission or ride: Escape and P pause and resume, Enter resumes from the pause
+/// The desktop's side of a mission or ride: Escape, P and the gamepad's Start pause and resume, Enter resumes from the pause
 /// popup, Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
 /// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
 /// </summary>
@@ -30,7 +30,8 @@ public partial class gameControler
         {
             _pausedFrame = frame;
         }
-        bool pauseKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.P);
+        bool pauseKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.P)
+            || input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Pause));
         if (gamePause)
         {
             if ((pauseKey || input.GetKeyDown(KeyCode.Return)) && frame != _pausedFrame && PopupShown(PausePopup))
