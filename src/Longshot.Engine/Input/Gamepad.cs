@@ -37,8 +37,8 @@ public sealed class Gamepad
 {
     public const int ButtonCount = (int)PadButton.DPadRight + 1;
 
-    /// <summary>A stick pushed this far (or a trigger pulled this far) counts as the pad being used.</summary>
-    public const float UseThreshold = 0.5f;
+    /// <summary>A stick pushed this far out of its rest (or a trigger pulled this far) counts as the pad being used; less is a stick's drift.</summary>
+    public const float UseThreshold = 0.25f;
 
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _heldNext = new bool[ButtonCount];

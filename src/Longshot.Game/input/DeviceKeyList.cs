@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Engine.UI;
 
 namespace Longshot.Game;
 
@@ -11,8 +12,16 @@ public sealed class DeviceKeyList : Behaviour
     public const string KeyboardListName = "KeyboardKeys";
     public const string PadListName = "PadKeys";
 
+    public const string PadCaption = "Gamepad";
+
     public GameObject? KeyboardList;
     public GameObject? PadList;
+
+    /// <summary>The line above the lists that says whose controls they are; it reads <see cref="PadCaption"/> over the pad's.</summary>
+    public Label? Caption;
+
+    /// <summary>What <see cref="Caption"/> says over the keys' list.</summary>
+    public string KeyboardCaption = string.Empty;
 
     /// <summary>The gamepad's lines of a mission's pause popup (the keys' lines are the desktop bindings').</summary>
     public static List<(string Key, string Action)> MissionPadLines() => new()
@@ -50,6 +59,11 @@ public sealed class DeviceKeyList : Behaviour
         if (KeyboardList != null && KeyboardList.ActiveSelf == pad)
         {
             KeyboardList.SetActive(!pad);
+        }
+        string caption = pad ? PadCaption : KeyboardCaption;
+        if (Caption != null && Caption.Text != caption)
+        {
+            Caption.Text = caption;
         }
     }
 }

@@ -466,6 +466,8 @@ public sealed class MissionSceneUi
         DeviceKeyList view = card.GameObject.AddComponent<DeviceKeyList>();
         view.KeyboardList = keyboard;
         view.PadList = pad;
+        view.Caption = card.Find("Reason")?.GameObject.GetComponent<Label>();
+        view.KeyboardCaption = view.Caption?.Text ?? string.Empty;
         pad.SetActive(false);
     }
 

@@ -80,11 +80,14 @@ public sealed class GamepadMissionTests
         Assert.Contains("Fire", shown);
         Assert.Contains("RB / LB", shown);
         Assert.Contains("Start", shown);
+        Label caption = card.Find("Reason")!.GameObject.GetComponent<Label>()!;
+        Assert.Equal("Gamepad", caption.Text);
 
         m.Input.TapKey(KeyCode.A);
         m.Tick();
         Assert.False(pad.ActiveSelf);
         Assert.True(keys.ActiveSelf);
+        Assert.Equal("Keyboard and mouse", caption.Text);
     }
 
     [Fact]
