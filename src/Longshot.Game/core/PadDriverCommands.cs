@@ -216,8 +216,9 @@ public static class PadDriverCommands
             float x = MathF.Abs(error) < 1.5f ? 0f : Math.Clamp(-error / 8f, -1f, 1f);
 
             bool kicker = false;
-            foreach (RiderFeature f in course.Features)
+            for (int i = 0; i < course.Features.Count; i++)
             {
+                RiderFeature f = course.Features[i];
                 if (f.Kind is RiderFeatureKind.Gap or RiderFeatureKind.Water && _progress > f.Start + 4.6f && _progress < f.Start + 6.2f)
                 {
                     kicker = true;
