@@ -23,23 +23,27 @@ public static class PadDriverCommands
 
     public const float MaxRideSeconds = 600f;
 
-    /// <summary>Adds <c>padaim</c> and <c>padride</c> to <paramref name="console"/>.</summary>
-    public static void Register(DevConsole console)
+    /// <summary>
+    /// Adds <c>padaim</c> and <c>padride</c> to <paramref name="console"/>. Without <paramref name="drive"/> (a
+    /// replay, whose recorded input already holds what the pad did) they touch no pad and only wait as long
+    /// as they did when recorded: the same game state ends them in the same frame.
+    /// </summary>
+    public static void Register(DevConsole console, bool drive = true)
     {
         ArgumentNullException.ThrowIfNull(console);
         console.Register("padaim", "padaim NAME - works the gamepad's right stick (the pad that plays, else slot 0) until the view is on the"
             + $" active object NAME within {AimTolerance.ToString(Inv)}°, then lets go; prints 'pad aimed NAME yaw=Y pitch=P', or an error after"
-            + $" {AimSeconds.ToString(Inv)} s", c => PadAim(c));
+            + $" {AimSeconds.ToString(Inv)} s", c => PadAim(c, drive));
         console.Register("padride", "padride SECONDS - drives a ride with the gamepad: the left stick forward and steering along the road,"
             + " A at a kicker before a gap and when the jump tutorial holds the board; until the ride is won or lost or SECONDS pass"
-            + $" (at most {MaxRideSeconds.ToString(Inv)}); prints 'pad rode D m win=true|false'", c => PadRide(c));
+            + $" (at most {MaxRideSeconds.ToString(Inv)}); prints 'pad rode D m win=true|false'", c => PadRide(c, drive));
     }
 
     private static int Slot(InputState input) => input.ActivePadSlot >= 0 ? input.ActivePadSlot : 0;
 
     // ---- padaim ----
 
-    private static CommandResult PadAim(CommandContext c)
+    private static CommandResult PadAim(CommandContext c, bool drive)
     {
         if (c.Count == 0)
         {
@@ -67,11 +71,11 @@ public static class PadDriverCommands
             target = part.GameObject;
         }
         InputState input = c.Console.Runtime.Input;
-        if (!input.GetPad(Slot(input)).Connected)
+        if (drive && !input.GetPad(Slot(input)).Connected)
         {
             return CommandResult.Error($"no gamepad is plugged into slot {Slot(input)} (pad connect first)");
         }
-        return CommandResult.Suspend(new AimWait(c.Console.Runtime, view, target, name));
+        return CommandResult.Suspend(new AimWait(c.Console.Runtime, view, target, name, drive));
     }
 
     private sealed class AimWait : ICommandWait
@@ -81,10 +85,12 @@ public static class PadDriverCommands
         private readonly GameObject _target;
         private readonly string _name;
         private readonly double _start;
+        private readonly bool _drive;
         private int _steady;
 
-        public AimWait(Runtime runtime, ShooterCamera view, GameObject target, string name)
+        public AimWait(Runtime runtime, ShooterCamera view, GameObject target, string name, bool drive)
         {
+            _drive = drive;
             _runtime = runtime;
             _view = view;
             _target = target;
@@ -98,7 +104,7 @@ public static class PadDriverCommands
             int slot = Slot(input);
             if (_view.IsDestroyed || _target.IsDestroyed)
             {
-                input.SetPadStick(slot, PadStick.Right, Vector2.Zero);
+                Stick(input, slot, Vector2.Zero);
                 return $"error: '{_name}' or the view is gone";
             }
             Vector3 d = MissionCommands.AimPoint(_target) - _view.Transform.Position;
@@ -110,7 +116,7 @@ public static class PadDriverCommands
             float pitchError = wantPitch - _view.Pitch;
             if (MathF.Abs(yawError) <= AimTolerance && MathF.Abs(pitchError) <= AimTolerance)
             {
-                input.SetPadStick(slot, PadStick.Right, Vector2.Zero);
+                Stick(input, slot, Vector2.Zero);
                 if (++_steady >= 3)
                 {
                     return string.Create(Inv, $"pad aimed {_name} yaw={_view.Yaw:0.0} pitch={_view.Pitch:0.0}");
@@ -120,11 +126,19 @@ public static class PadDriverCommands
             _steady = 0;
             if (_runtime.Clock.UnscaledTime - _start > AimSeconds)
             {
-                input.SetPadStick(slot, PadStick.Right, Vector2.Zero);
+                Stick(input, slot, Vector2.Zero);
                 return string.Create(Inv, $"error: the stick did not bring the view onto '{_name}' in {AimSeconds} s (off by {yawError:0.0}° yaw, {pitchError:0.0}° pitch)");
             }
-            input.SetPadStick(slot, PadStick.Right, new Vector2(Push(-yawError), Push(pitchError)));
+            Stick(input, slot, new Vector2(Push(-yawError), Push(pitchError)));
             return null;
+        }
+
+        private void Stick(InputState input, int slot, Vector2 value)
+        {
+            if (_drive)
+            {
+                input.SetPadStick(slot, PadStick.Right, value);
+            }
         }
 
         /// <summary>A push that eases off near the target: past the dead zone, growing with the root of the error.</summary>
@@ -141,7 +155,7 @@ public static class PadDriverCommands
 
     // ---- padride ----
 
-    private static CommandResult PadRide(CommandContext c)
+    private static CommandResult PadRide(CommandContext c, bool drive)
     {
         if (c.Count != 1 || !float.TryParse(c.Args[0], NumberStyles.Float, Inv, out float seconds) || !(seconds > 0f))
         {
@@ -158,11 +172,11 @@ public static class PadDriverCommands
             return CommandResult.Error("no ride is running (load a Rider course first)");
         }
         InputState input = c.Console.Runtime.Input;
-        if (!input.GetPad(Slot(input)).Connected)
+        if (drive && !input.GetPad(Slot(input)).Connected)
         {
             return CommandResult.Error($"no gamepad is plugged into slot {Slot(input)} (pad connect first)");
         }
-        return CommandResult.Suspend(new RideWait(c.Console.Runtime, controller, ride, seconds));
+        return CommandResult.Suspend(new RideWait(c.Console.Runtime, controller, ride, seconds, drive));
     }
 
     private sealed class RideWait : ICommandWait
@@ -171,11 +185,13 @@ public static class PadDriverCommands
         private readonly gameControler _controller;
         private readonly RideMission _ride;
         private readonly double _end;
+        private readonly bool _drive;
         private float _progress;
         private bool _jumped;
 
-        public RideWait(Runtime runtime, gameControler controller, RideMission ride, float seconds)
+        public RideWait(Runtime runtime, gameControler controller, RideMission ride, float seconds, bool drive)
         {
+            _drive = drive;
             _runtime = runtime;
             _controller = controller;
             _ride = ride;
@@ -191,14 +207,14 @@ public static class PadDriverCommands
             bool over = _controller.IsDestroyed || _controller.gameWin || _controller.gameOver || _controller.timeOver;
             if (over || course == null || board == null || board.IsDestroyed || _runtime.Clock.UnscaledTime >= _end)
             {
-                input.SetPadStick(slot, PadStick.Left, Vector2.Zero);
-                input.SetPadButton(slot, PadButton.A, false);
+                Stick(input, slot, Vector2.Zero);
+                Jump(input, slot, false);
                 bool win = !_controller.IsDestroyed && _controller.gameWin;
                 return string.Create(Inv, $"pad rode {_progress:0} m win={(win ? "true" : "false")}");
             }
             if (_controller.gamePause)
             {
-                input.SetPadStick(slot, PadStick.Left, Vector2.Zero);
+                Stick(input, slot, Vector2.Zero);
                 return null;
             }
             Vector3 at = board.Transform.Position;
@@ -228,10 +244,26 @@ public static class PadDriverCommands
                 && _controller.swipeUpTutorial != null && _controller.swipeUpTutorial.ActiveInHierarchy;
             bool jump = (kicker || held) && !_jumped;
             // One press per frame at most: down this frame, up the next.
-            input.SetPadButton(slot, PadButton.A, jump);
+            Jump(input, slot, jump);
             _jumped = jump;
-            input.SetPadStick(slot, PadStick.Left, new Vector2(x, 1f));
+            Stick(input, slot, new Vector2(x, 1f));
             return null;
+        }
+
+        private void Stick(InputState input, int slot, Vector2 value)
+        {
+            if (_drive)
+            {
+                input.SetPadStick(slot, PadStick.Left, value);
+            }
+        }
+
+        private void Jump(InputState input, int slot, bool held)
+        {
+            if (_drive)
+            {
+                input.SetPadButton(slot, PadButton.A, held);
+            }
         }
 
         private static float Nearest(RiderCourseLayout course, Vector3 at, float from, float to, out float distance)
