@@ -108,6 +108,13 @@ public sealed class GamepadMissionTests
         TapPad(input, PadButton.Start);
         r.H.Frame();
         Assert.True(r.Controller.gamePause);
+        r.H.Frame();
+        Transform card = r.Controller.popUps[gameControler.PausePopup]!.Transform.Find("Card")!;
+        GameObject padList = card.Find(DeviceKeyList.PadListName)!.GameObject;
+        Assert.True(padList.ActiveSelf);
+        string[] shown = padList.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
+        Assert.Equal(new[] { "Left stick", "Steer, drive", "A", "Jump", "Start", "Pause" }, shown);
+        Assert.False(card.Find(DeviceKeyList.KeyboardListName)!.GameObject.ActiveSelf);
         TapPad(input, PadButton.Start);
         r.H.Frame();
         Assert.False(r.Controller.gamePause);
