@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>Reads the keyboard, mouse, wheel and touches from the window into the runtime's input state.</summary>
+/// <summary>Reads the keyboard, mouse, wheel, touches and gamepads from the window into the runtime's input state.</summary>
 internal sealed class InputSource
 {
     private readonly KeyboardKey[] _keys;
@@ -22,6 +22,10 @@ internal sealed class InputSource
     private bool _emulatedDown;
     private bool _skipMotion;
     private bool _deviceFocused = true;
+    private readonly bool[] _padConnected = new bool[InputState.PadSlots];
+    private readonly bool[] _padHeld = new bool[InputState.PadSlots * Gamepad.ButtonCount];
+    private readonly Vector2[] _padSticks = new Vector2[InputState.PadSlots * 2];
+    private readonly float[] _padTriggers = new float[InputState.PadSlots * 2];
 
     public InputSource()
     {
@@ -79,7 +83,7 @@ internal sealed class InputSource
             input.SetWindowFocused(focused);
         }
         SyncCapture(input);
-        PollGamepad(input);
+        PollGamepads(input);
         for (int k = 1; k < _keys.Length; k++)
         {
             KeyboardKey rk = _keys[k];
@@ -191,23 +195,60 @@ internal sealed class InputSource
         }
     }
 
-    private static void PollGamepad(InputState input)
+    /// <summary>
+    /// Passes on the pads plugged in or pulled out and what changed on each (see <see cref="GamepadMapping"/>);
+    /// a pad that is not there reports nothing, so a script's pad is left alone.
+    /// </summary>
+    private void PollGamepads(InputState input)
     {
-        if (!RL.IsGamepadAvailable(0))
+        for (int slot = 0; slot < InputState.PadSlots; slot++)
         {
-            return;
-        }
-        bool used = false;
-        for (int b = (int)GamepadButton.LeftFaceUp; b <= (int)GamepadButton.RightThumb && !used; b++)
-        {
-            used = RL.IsGamepadButtonPressed(0, (GamepadButton)b);
-        }
-        used = used
-            || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.5f
-            || MathF.Abs(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.5f;
-        if (used)
-        {
-            input.NoteDevice(InputDevice.Gamepad);
+            bool available = RL.IsGamepadAvailable(slot);
+            if (available != _padConnected[slot])
+            {
+                _padConnected[slot] = available;
+                input.SetPadConnected(slot, available);
+                if (!available)
+                {
+                    Array.Clear(_padHeld, slot * Gamepad.ButtonCount, Gamepad.ButtonCount);
+                    _padSticks[2 * slot] = _padSticks[2 * slot + 1] = Vector2.Zero;
+                    _padTriggers[2 * slot] = _padTriggers[2 * slot + 1] = 0f;
+                }
+            }
+            if (!available)
+            {
+                continue;
+            }
+            foreach ((PadButton pad, GamepadButton raylib) in GamepadMapping.Buttons)
+            {
+                bool held = RL.IsGamepadButtonDown(slot, raylib);
+                ref bool was = ref _padHeld[slot * Gamepad.ButtonCount + (int)pad];
+                if (held != was)
+                {
+                    was = held;
+                    input.SetPadButton(slot, pad, held);
+                }
+            }
+            foreach ((PadStick stick, GamepadAxis x, GamepadAxis y) in GamepadMapping.Sticks)
+            {
+                Vector2 v = GamepadMapping.Stick(RL.GetGamepadAxisMovement(slot, x), RL.GetGamepadAxisMovement(slot, y));
+                ref Vector2 was = ref _padSticks[2 * slot + (int)stick];
+                if (v != was)
+                {
+                    was = v;
+                    input.SetPadStick(slot, stick, v);
+                }
+            }
+            foreach ((PadTrigger trigger, GamepadAxis axis) in GamepadMapping.Triggers)
+            {
+                float v = GamepadMapping.Trigger(RL.GetGamepadAxisMovement(slot, axis));
+                ref float was = ref _padTriggers[2 * slot + (int)trigger];
+                if (v != was)
+                {
+                    was = v;
+                    input.SetPadTrigger(slot, trigger, v);
+                }
+            }
         }
     }
 

@@ -65,11 +65,6 @@ public sealed class RaylibHost : IDisposable
         Screen.FullScreen = false;
 
         _input = new InputSource();
-        if (Accelerometer.Source is SimulatedTilt tilt && tilt.Stick == null)
-        {
-            // Without a tilt sensor, the first gamepad's left stick tilts the simulated device too.
-            tilt.Stick = GamepadStick;
-        }
         _gpu = new GpuResources();
         _text = new TextRenderer();
         _scene = new SceneRenderer(runtime, _gpu, _text);
@@ -303,16 +298,6 @@ public sealed class RaylibHost : IDisposable
         RL.ToggleBorderlessWindowed();
         Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         SyncSize();
-    }
-
-    /// <summary>The first gamepad's left stick (x right, y forward), zero without a gamepad.</summary>
-    private static Vector2 GamepadStick()
-    {
-        if (!RL.IsGamepadAvailable(0))
-        {
-            return Vector2.Zero;
-        }
-        return new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
     }
 
     public void Dispose()

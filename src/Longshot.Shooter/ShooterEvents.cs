@@ -81,12 +81,17 @@ public sealed class ShooterEvents : Behaviour
     /// <summary>Sent by <see cref="NextWeapon"/>.</summary>
     public event Action? NextWeaponRequested;
 
+    /// <summary>Sent by <see cref="PreviousWeapon"/>.</summary>
+    public event Action? PreviousWeaponRequested;
+
     /// <summary>The rig's weapon handler (it announces itself when it wakes).</summary>
     internal ShooterWeapons? WeaponsHandler { get; set; }
 
     public void ToggleThirdPerson() => ThirdPersonToggleRequested?.Invoke();
 
     public void NextWeapon() => NextWeaponRequested?.Invoke();
+
+    public void PreviousWeapon() => PreviousWeaponRequested?.Invoke();
 
     private void StopAllButDead()
     {

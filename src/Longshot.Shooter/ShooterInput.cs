@@ -19,6 +19,12 @@ namespace Longshot.Shooter;
 /// scoped factor of the settings), so a mouse count moves the picture the same distance at every zoom. The
 /// right button holds the scope up (or toggles it, by the settings).
 /// </para>
+/// <para>
+/// The gamepad that plays (<see cref="InputState.ActivePad"/>) works in either mode: the left stick moves, the
+/// right stick aims through <see cref="PadAim"/>'s response, slowed in the scope as the mouse is (the picture
+/// moves alike per deflection at every zoom), by the pad's own sensitivity and inversion; the right trigger
+/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadDefaults"/> change gun and reload.
+/// </para>
 /// </summary>
 public sealed class ShooterInput : Behaviour
 {
@@ -37,6 +43,17 @@ public sealed class ShooterInput : Behaviour
     private ShooterCamera? _view;
     private Vector2 _smooth;
     private int _lookFrame = -1;
+    private bool _padScopeHeld;
+
+    /// <summary>A trigger pulled this far fires or scopes; it lets go below <see cref="TriggerRelease"/>.</summary>
+    public const float TriggerPull = 0.5f;
+
+    public const float TriggerRelease = 0.35f;
+
+    private bool _padFiring;
+
+    /// <summary>The right stick's response.</summary>
+    public PadAim PadAim { get; } = new();
 
     /// <summary>The crouch button is toggled on.</summary>
     public bool z_crouch;
@@ -211,8 +228,12 @@ public sealed class ShooterInput : Behaviour
             ev.SmoothLook = Vector2.Zero;
             ev.MoveVector = Vector2.Zero;
             ev.Attack.TryStop();
+            PadAim.Reset();
+            _padFiring = false;
             return;
         }
+        InputState input = Runtime.Current.Input;
+        _padFiring = PadFires(input);
         if (ShooterSettings.Current.MobileControls)
         {
             InputMobileMove(ev);
@@ -222,11 +243,72 @@ public sealed class ShooterInput : Behaviour
         {
             DesktopInputs(ev);
         }
-        if (Runtime.Current.Input.CursorCaptured)
+        if (input.CursorCaptured)
         {
             CapturedScope(ev);
         }
+        if (input.PadConnected)
+        {
+            PadInputs(ev, input);
+        }
+        else
+        {
+            _padScopeHeld = false;
+        }
         ComputeLook(ev);
+    }
+
+    /// <summary>The right trigger holds the fire, with a little give so a trigger resting near the middle does not flicker.</summary>
+    private bool PadFires(InputState input)
+    {
+        if (!input.PadConnected)
+        {
+            return false;
+        }
+        float pull = input.GetPadTrigger(PadTrigger.Right);
+        return _padFiring ? pull >= TriggerRelease : pull >= TriggerPull;
+    }
+
+    /// <summary>The pad's move, gun change, reload and scope (its fire joins the mode's own, its look <see cref="ComputeLook"/>).</summary>
+    private void PadInputs(ShooterEvents ev, InputState input)
+    {
+        Vector2 move = GamepadBindings.Shaped(input.GetPadStick(PadStick.Left));
+        if (move.LengthSquared() > ev.MoveVector.LengthSquared())
+        {
+            ev.MoveVector = move;
+        }
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.NextWeapon)))
+        {
+            ev.NextWeapon();
+        }
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.PreviousWeapon)))
+        {
+            ev.PreviousWeapon();
+        }
+        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Reload)))
+        {
+            ev.Reload.TryStart();
+        }
+        float pull = input.GetPadTrigger(PadTrigger.Left);
+        bool was = _padScopeHeld;
+        _padScopeHeld = was ? pull >= TriggerRelease : pull >= TriggerPull;
+        z_zoom_state = ev.Zoom.Active;
+        if (ShooterSettings.Current.PadScopeToggle)
+        {
+            if (_padScopeHeld && !was)
+            {
+                M_ZOOM();
+            }
+            return;
+        }
+        if (_padScopeHeld && !was && !z_zoom_state)
+        {
+            M_ZOOM();
+        }
+        else if (!_padScopeHeld && was && z_zoom_state)
+        {
+            M_ZOOM();
+        }
     }
 
     /// <summary>The scope key (the right button) of a captured mouse holds the scope up, or toggles it.</summary>
@@ -257,9 +339,9 @@ public sealed class ShooterInput : Behaviour
     private static void InputMobileMove(ShooterEvents ev) =>
         ev.MoveVector = new Vector2(VirtualInput.GetAxisRaw(HorizontalAxis), VirtualInput.GetAxisRaw(VerticalAxis));
 
-    private static void InputMobileAttack(ShooterEvents ev)
+    private void InputMobileAttack(ShooterEvents ev)
     {
-        if (VirtualInput.GetButton(AttackButton))
+        if (VirtualInput.GetButton(AttackButton) || _padFiring)
         {
             ev.Attack.TryStart();
         }
@@ -294,7 +376,7 @@ public sealed class ShooterInput : Behaviour
                 ev.Crouch.TryStart();
             }
         }
-        if (input.GetKey(AttackKey))
+        if (input.GetKey(AttackKey) || _padFiring)
         {
             ev.Attack.TryStart();
         }
@@ -329,6 +411,7 @@ public sealed class ShooterInput : Behaviour
         if (Runtime.Current.Input.CursorCaptured)
         {
             CapturedLook(ev, scale);
+            AddPadLook(ev, scale);
             return;
         }
         Vector2 raw;
@@ -362,6 +445,39 @@ public sealed class ShooterInput : Behaviour
             look.Y = -look.Y;
         }
         ev.SmoothLook = look;
+        AddPadLook(ev, scale);
+    }
+
+    /// <summary>
+    /// The right stick's turn this frame in degrees, added to the look unsmoothed: <see cref="PadAim"/>'s rate
+    /// over the frame's unscaled length times the time scale, by the pad's sensitivity and, in the scope, by
+    /// the ratio of the tangents of the shown and default half fields of view.
+    /// </summary>
+    private void AddPadLook(ShooterEvents ev, float timeScale)
+    {
+        InputState input = Runtime.Current.Input;
+        if (!input.PadConnected)
+        {
+            PadAim.Reset();
+            return;
+        }
+        float dt = Runtime.Current.Clock.UnscaledDeltaTime;
+        Vector2 rate = PadAim.Rate(input.GetPadStick(PadStick.Right), dt);
+        if (rate == Vector2.Zero)
+        {
+            return;
+        }
+        Vector2 look = rate * (dt * timeScale * ShooterSettings.SafePadLookSensitivity() * ZoomTangentRatio(ev));
+        if (!float.IsFinite(look.X) || !float.IsFinite(look.Y))
+        {
+            return;
+        }
+        if (InvertLook != ShooterSettings.Current.PadInvertLook)
+        {
+            look.Y = -look.Y;
+        }
+        ev.RawLook += look;
+        ev.SmoothLook += look;
     }
 
     /// <summary>The captured mouse's look: counts to degrees, scaled by the zoom so the picture moves alike at every zoom.</summary>
@@ -387,25 +503,28 @@ public sealed class ShooterInput : Behaviour
     /// 1 unzoomed; zoomed, tan(shown fov / 2) / tan(default fov / 2) times the scoped factor: a degree of turn
     /// moves the picture's centre by a distance proportional to 1 / tan(fov / 2), so this keeps the distance per count.
     /// </summary>
-    private float ZoomLookFactor(ShooterEvents ev)
+    private float ZoomLookFactor(ShooterEvents ev) =>
+        ev.Zoom.Active ? ShooterSettings.SafeScopedSensitivity() * ZoomTangentRatio(ev) : 1f;
+
+    /// <summary>1 unzoomed; zoomed, tan(shown fov / 2) / tan(default fov / 2) (1 when the view or its fields are unknown).</summary>
+    private float ZoomTangentRatio(ShooterEvents ev)
     {
         if (!ev.Zoom.Active)
         {
             return 1f;
         }
         ShooterCamera? view = _view ??= GetComponentInChildren<ShooterCamera>() ?? ev.GetComponentInChildren<ShooterCamera>();
-        float factor = ShooterSettings.SafeScopedSensitivity();
         if (view == null)
         {
-            return factor;
+            return 1f;
         }
         float shown = view.RenderFieldOfView;
         float normal = view.DefaultFieldOfView;
         if (!(shown > 0f && shown < 180f && normal > 0f && normal < 180f))
         {
-            return factor;
+            return 1f;
         }
-        return factor * MathF.Tan(shown * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(normal * 0.5f * MathUtil.Deg2Rad);
+        return MathF.Tan(shown * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(normal * 0.5f * MathUtil.Deg2Rad);
     }
 
     private void SetViewShift(Vector3 local)

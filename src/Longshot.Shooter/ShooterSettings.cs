@@ -49,6 +49,15 @@ public class ShooterSettings
     /// <summary>The player's choice to invert the vertical look (mouse and touch alike), on top of <see cref="ShooterInput.InvertLook"/>.</summary>
     public virtual bool InvertLook { get; set; }
 
+    /// <summary>The player's gamepad look sensitivity: a factor on the right stick's turn, on its own (the mouse's does not apply).</summary>
+    public virtual float PadLookSensitivity { get; set; } = 1f;
+
+    /// <summary>The player's choice to invert the right stick's vertical look, on its own.</summary>
+    public virtual bool PadInvertLook { get; set; }
+
+    /// <summary>The left trigger toggles the scope instead of holding it up while pulled.</summary>
+    public virtual bool PadScopeToggle { get; set; }
+
     /// <summary>The chosen gun, 1 to 4 (the weapon slot that <see cref="ShooterInput.setPlayerWeapon"/> selects).</summary>
     public virtual int GunNumber { get; set; } = 1;
 
@@ -86,6 +95,13 @@ public class ShooterSettings
     internal static float SafeScopedSensitivity()
     {
         float v = _current.ScopedSensitivity;
+        return float.IsFinite(v) && v > 0f ? v : 1f;
+    }
+
+    /// <summary><see cref="PadLookSensitivity"/> made safe to multiply by: a value that is not a positive number reads as 1.</summary>
+    internal static float SafePadLookSensitivity()
+    {
+        float v = _current.PadLookSensitivity;
         return float.IsFinite(v) && v > 0f ? v : 1f;
     }
 

@@ -149,6 +149,7 @@ public sealed class ShooterWeapons : Behaviour
         _events.Reload.AddStartCondition(CanReload);
         _events.Reload.Started += BeginReload;
         _events.NextWeaponRequested += SelectNext;
+        _events.PreviousWeaponRequested += SelectPrevious;
     }
 
     private bool HasWeaponInHand() => Current != null && !_events!.SetWeapon.Active;
@@ -204,7 +205,12 @@ public sealed class ShooterWeapons : Behaviour
         }
     }
 
-    private void SelectNext()
+    private void SelectNext() => SelectBy(1);
+
+    private void SelectPrevious() => SelectBy(SlotCount - 1);
+
+    /// <summary>Selects the first usable slot <paramref name="stride"/> slots on at a time (round the slots).</summary>
+    private void SelectBy(int stride)
     {
         if (_events == null)
         {
@@ -212,7 +218,7 @@ public sealed class ShooterWeapons : Behaviour
         }
         for (int step = 1; step < SlotCount; step++)
         {
-            int slot = (Math.Max(_current, 1) - 1 + step) % SlotCount + 1;
+            int slot = (Math.Max(_current, 1) - 1 + step * stride) % SlotCount + 1;
             if (IsAvailable(slot))
             {
                 _events.SetWeapon.TryStart(slot);

@@ -122,6 +122,7 @@ internal static class Program
         using var console = new DevConsole(runtime);
         TimedemoDigest.Register(console);
         MissionCommands.Register(console);
+        PadDriverCommands.Register(console);
         foreach ((string name, string[] lines) in scripts)
         {
             console.RunScript(name, lines);

@@ -128,6 +128,9 @@ internal sealed class Timedemo : IDisposable
             console.Register("key", "key NAME down|up|tap - (replaying: the recorded input holds the keys)", static _ => CommandResult.Line(string.Empty));
             console.Register("pointer", "pointer X Y down|move|up - (replaying: the recorded input holds the pointer)", static _ => CommandResult.Line(string.Empty));
             console.Register("look", "look DX DY - (replaying: the recorded input holds the mouse motion)", static _ => CommandResult.Line(string.Empty));
+            console.Register("pad", "pad ... - (replaying: the recorded input holds the gamepads)", static _ => CommandResult.Line(string.Empty));
+            // The pad drivers only wait, as long as they did: the recorded input holds what they did with the pad.
+            PadDriverCommands.Register(console, drive: false);
             console.Register("focus", "focus on|off - (replaying: the recorded input holds the focus)", static _ => CommandResult.Line(string.Empty));
             bool headless = _recording.Headless;
             // What the recorded run saw: an error without a window, else the wait for the next presented frame.

@@ -114,6 +114,36 @@ public sealed class TimedemoTests : IDisposable
         Assert.Contains(message, run.Stderr);
     }
 
+    [Fact]
+    public void A_run_played_with_the_scripted_pad_replays_to_the_same_state_frame_for_frame()
+    {
+        // Level 1 won with the pad's stick and trigger, then the pad pulled out and plugged in again.
+        var lines = new List<string> { "pref currentLevel 1", "pref Level 1", "load 4", "wait 250", "pad connect 0", "wait 1" };
+        for (int i = 1; i <= 3; i++)
+        {
+            string pad = i == 1 ? "pad 0" : "pad 1";
+            lines.AddRange(new[] { $"padaim L1Bottle{i}", pad + " trigger right 1", "wait 2", pad + " trigger right 0", "sleep 0.6" });
+            if (i == 1)
+            {
+                lines.AddRange(new[] { "pad disconnect 0", "wait 3", "pad 1 connect", "pad 1 button Y tap", "wait 2" });
+            }
+        }
+        lines.AddRange(new[] { "pad 1 stick left 0.5 1", "wait 30", "pad 1 stick left 0 0", "sleep 4", "digest", "quit" });
+        string script = _dir.Write("pad.txt", lines.ToArray());
+        string demo = _dir.File("pad.demo");
+
+        RunResult recorded = GameProcess.Run(
+            new[] { "--headless", "--seed", "4", "--data-dir", _dir.File("data"), "--exec", script, "--record", demo }, Limit, _dir.Path);
+        Assert.True(recorded.ExitCode == 0, recorded.Describe());
+        Assert.Equal(3, recorded.Stdout.Count(l => l.StartsWith("pad aimed ", StringComparison.Ordinal)));
+        string recordedState = LastState(recorded);
+        Assert.Contains("remainingTarget=3", recordedState);
+
+        RunResult replayed = GameProcess.Run(new[] { "--headless", "--timedemo", demo }, Limit, _dir.Path);
+        Assert.True(replayed.ExitCode == 0, replayed.Describe());
+        Assert.Equal(recordedState, LastState(replayed));
+    }
+
     private static string LastState(RunResult run)
     {
         string? last = null;

@@ -45,4 +45,44 @@ public sealed class AllocationTests : IDisposable
         Assert.True(_w.Rig.Weapons.ShotsFired - shotsBefore > 100);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Playing_with_a_gamepad_in_steady_state_allocates_nothing()
+    {
+        _w.TargetAhead("sturdy", 20f, health: 1e9f);
+        _w.Wall(40f);
+        _w.Rig.Inventory.GiveUnits(_w.Rig.Ammo, 900);
+        foreach (ShooterWeapon gun in _w.Rig.Guns)
+        {
+            gun.FireInterval = 0.06f;
+        }
+        InputState input = _w.Runtime.Input;
+        input.SetPadConnected(0, true);
+        input.SetPadTrigger(0, PadTrigger.Right, 1f);
+
+        void Frames(int n, int offset)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Sweep the stick, pull the scope in and out, change gun now and then.
+                float phase = (i + offset) % 60 < 30 ? 1f : -1f;
+                input.SetPadStick(0, PadStick.Right, new Vector2(0.9f * phase, (i % 7 - 3) * 0.1f));
+                input.SetPadStick(0, PadStick.Left, new Vector2(0f, (i % 50) < 25 ? 0.6f : 0f));
+                input.SetPadTrigger(0, PadTrigger.Left, (i + offset) % 90 < 45 ? 1f : 0f);
+                input.SetPadButton(0, PadButton.RightBumper, (i + offset) % 150 == 0);
+                _w.Tick();
+            }
+        }
+
+        Frames(300, 0);
+        // The scope logs each time it goes up or down; the test's own log list must not grow while measuring.
+        _w.Lines.Capacity = _w.Lines.Count + 1000;
+        int shotsBefore = _w.Rig.Weapons.ShotsFired;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600, 300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_w.Rig.Weapons.ShotsFired - shotsBefore > 50, $"{_w.Rig.Weapons.ShotsFired - shotsBefore} shots");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -51,6 +51,7 @@ internal sealed class BuiltinCommands
             + " as a player would; an error when something else takes the press there", b.Press);
         console.Register("pointer", "pointer X Y down|move|up - moves the finger (and mouse) to reference coordinates (720 high)", b.Pointer);
         console.Register("look", "look DX DY - moves the mouse by DX DY counts for the next frame (the motion a captured cursor turns the view by)", b.Look);
+        console.Register("pad", PadUsage, b.Pad);
         console.Register("focus", "focus on|off - the window gains or loses the keyboard focus from the next frame", b.Focus);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
@@ -389,6 +390,110 @@ internal sealed class BuiltinCommands
                 return c.Usage();
         }
         return $"key {key} {action}";
+    }
+
+    internal const string PadUsage = "pad [SLOT] connect|disconnect | pad [SLOT] button NAME down|up|tap | pad [SLOT] stick left|right X Y"
+        + " | pad [SLOT] trigger left|right V - plugs in, pulls out or works gamepad SLOT (0 to 3, 0 by default) for the next frame;"
+        + " buttons A B X Y LeftBumper RightBumper Back Start Guide LeftStick RightStick DPadUp DPadDown DPadLeft DPadRight,"
+        + " sticks -1 to 1 (y up), triggers 0 to 1";
+
+    private CommandResult Pad(CommandContext c)
+    {
+        int at = 0;
+        int slot = 0;
+        if (c.Count > 0 && int.TryParse(c.Args[0], NumberStyles.Integer, Inv, out slot))
+        {
+            if (slot < 0 || slot >= InputState.PadSlots)
+            {
+                return CommandResult.Error($"no gamepad slot {c.Args[0]} (slots 0 to {InputState.PadSlots - 1})");
+            }
+            at = 1;
+        }
+        if (c.Count <= at)
+        {
+            return c.Usage();
+        }
+        InputState input = Runtime.Input;
+        string verb = c.Args[at].ToLowerInvariant();
+        int rest = c.Count - at - 1;
+        string s = slot.ToString(Inv);
+        switch (verb)
+        {
+            case "connect" or "disconnect" when rest <= 1:
+                if (rest == 1)
+                {
+                    // "pad connect N" names the slot after the verb.
+                    if (at == 1 || !int.TryParse(c.Args[at + 1], NumberStyles.Integer, Inv, out slot) || slot < 0 || slot >= InputState.PadSlots)
+                    {
+                        return CommandResult.Error($"no gamepad slot {c.Args[at + 1]} (slots 0 to {InputState.PadSlots - 1})");
+                    }
+                    s = slot.ToString(Inv);
+                }
+                input.SetPadConnected(slot, verb == "connect");
+                return $"pad {s} {verb}";
+            case "button" when rest == 2:
+            {
+                if (!Enum.TryParse(c.Args[at + 1], ignoreCase: true, out PadButton button) || button == PadButton.None
+                    || !Enum.IsDefined(button) || int.TryParse(c.Args[at + 1], out _))
+                {
+                    return CommandResult.Error($"unknown gamepad button '{c.Args[at + 1]}'");
+                }
+                string action = c.Args[at + 2].ToLowerInvariant();
+                switch (action)
+                {
+                    case "down":
+                        input.SetPadButton(slot, button, true);
+                        break;
+                    case "up":
+                        input.SetPadButton(slot, button, false);
+                        break;
+                    case "tap":
+                        input.SetPadButton(slot, button, true);
+                        input.SetPadButton(slot, button, false);
+                        break;
+                    default:
+                        return c.Usage();
+                }
+                return $"pad {s} button {button} {action}";
+            }
+            case "stick" when rest == 3:
+            {
+                if (!TryParseSide(c.Args[at + 1], out int side)
+                    || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float x) || !float.IsFinite(x)
+                    || !float.TryParse(c.Args[at + 3], NumberStyles.Float, Inv, out float y) || !float.IsFinite(y))
+                {
+                    return c.Usage();
+                }
+                if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f)
+                {
+                    return CommandResult.Error($"a stick goes from -1 to 1, not {c.Args[at + 2]} {c.Args[at + 3]}");
+                }
+                input.SetPadStick(slot, (PadStick)side, new Vector2(x, y));
+                return $"pad {s} stick {(PadStick)side} {x.ToString(Inv)} {y.ToString(Inv)}";
+            }
+            case "trigger" when rest == 2:
+            {
+                if (!TryParseSide(c.Args[at + 1], out int side)
+                    || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float v) || !float.IsFinite(v))
+                {
+                    return c.Usage();
+                }
+                if (v < 0f || v > 1f)
+                {
+                    return CommandResult.Error($"a trigger goes from 0 to 1, not {c.Args[at + 2]}");
+                }
+                input.SetPadTrigger(slot, (PadTrigger)side, v);
+                return $"pad {s} trigger {(PadTrigger)side} {v.ToString(Inv)}";
+            }
+            default:
+                return c.Usage();
+        }
+    }
+
+    private static bool TryParseSide(string text, out int side)
+    {
+        side = text.ToLowerInvariant() switch { "left" => 0, "right" => 1, _ => -1 };
+        return side >= 0;
     }
 
     private CommandResult Press(CommandContext c)

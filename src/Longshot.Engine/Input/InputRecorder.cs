@@ -26,7 +26,13 @@ namespace Longshot.Engine;
 /// <para>
 /// Flag 128 adds the mouse-look block at the end of a frame: a byte of its own flags, then the relative
 /// mouse motion (two floats) when 1 is set, the window's focus (a byte) when 2 is set, and the last-used
-/// device (a byte) when 4 is set. Files without it read as before.
+/// device (a byte) when 4 is set, and the gamepad block when 8 is set. Files without it read as before.
+/// </para>
+/// <para>
+/// The gamepad block is a count of slots (1 to 4), then for each slot its number and a byte of parts: 1 the
+/// pad plugged in or out (a byte), 2 the buttons whose state differs from "held as before" (a count, then code
+/// and held/down/up bits as for keys), 4 both sticks (four floats, -1 to 1), 8 both triggers (two floats, 0
+/// to 1). Only slots and parts that changed since the frame before are written.
 /// </para>
 /// </summary>
 public sealed class InputRecording
@@ -38,7 +44,9 @@ public sealed class InputRecording
 
     internal const int KeyCount = (int)KeyCode.Mouse2 + 1;
     internal const byte HasKeys = 1, HasPointer = 2, HasScroll = 4, HasText = 8, HasTouches = 16, HasScreen = 32, HasReach = 64, HasLook = 128;
-    internal const byte LookMotion = 1, LookFocus = 2, LookDevice = 4;
+    internal const byte LookMotion = 1, LookFocus = 2, LookDevice = 4, LookPads = 8;
+    internal const byte PadConnection = 1, PadButtons = 2, PadSticks = 4, PadTriggers = 8;
+    internal const byte AllPadParts = PadConnection | PadButtons | PadSticks | PadTriggers;
     internal const byte AllParts = HasKeys | HasPointer | HasScroll | HasText | HasTouches | HasScreen | HasReach | HasLook;
     internal const int MaxTouches = 16;
     internal const int MaxScreenSide = 65536;
@@ -340,6 +348,23 @@ internal sealed class FrameRecord
     public Vector2 Motion;
     public bool Focused;
     public InputDevice Device;
+    public int PadCount;
+    public readonly PadRecord[] Pads = { new(), new(), new(), new() };
+}
+
+/// <summary>One gamepad slot's changes in a frame of a recording.</summary>
+internal sealed class PadRecord
+{
+    public readonly byte[] ButtonCodes = new byte[Gamepad.ButtonCount];
+    public readonly byte[] ButtonBits = new byte[Gamepad.ButtonCount];
+    public int Slot;
+    public byte Parts;
+    public bool Connected;
+    public int ButtonCount;
+    public Vector2 Left;
+    public Vector2 Right;
+    public float LeftTrigger;
+    public float RightTrigger;
 }
 
 /// <summary>
@@ -492,6 +517,7 @@ internal static class FrameReader
             frame.Reachable = d[at++] != 0;
         }
         frame.Look = 0;
+        frame.PadCount = 0;
         if ((flags & InputRecording.HasLook) != 0)
         {
             string? problem = ReadLook(d, ref at, frame);
@@ -507,7 +533,7 @@ internal static class FrameReader
     /// <summary>The mouse-look block: its flags, then the motion, the focus and the device each flag names.</summary>
     private static string? ReadLook(ReadOnlySpan<byte> d, ref int at, FrameRecord frame)
     {
-        const byte known = InputRecording.LookMotion | InputRecording.LookFocus | InputRecording.LookDevice;
+        const byte known = InputRecording.LookMotion | InputRecording.LookFocus | InputRecording.LookDevice | InputRecording.LookPads;
         if (at >= d.Length)
         {
             return "its mouse-look flags run past the end of the frame data";
@@ -546,7 +572,110 @@ internal static class FrameReader
             }
             frame.Device = (InputDevice)device;
         }
+        frame.PadCount = 0;
+        if ((look & InputRecording.LookPads) != 0)
+        {
+            string? problem = ReadPads(d, ref at, frame);
+            if (problem != null)
+            {
+                return problem;
+            }
+        }
         frame.Look = look;
+        return null;
+    }
+
+    /// <summary>The gamepad block: the slots that changed, each with the parts its flags name.</summary>
+    private static string? ReadPads(ReadOnlySpan<byte> d, ref int at, FrameRecord frame)
+    {
+        if (at >= d.Length)
+        {
+            return "its gamepad count runs past the end of the frame data";
+        }
+        int count = d[at++];
+        if (count == 0 || count > InputState.PadSlots)
+        {
+            return $"it names {count} gamepads";
+        }
+        int seen = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (d.Length - at < 2)
+            {
+                return "its gamepad slot runs past the end of the frame data";
+            }
+            PadRecord p = frame.Pads[i];
+            p.Slot = d[at++];
+            p.Parts = d[at++];
+            if (p.Slot >= InputState.PadSlots || (seen & (1 << p.Slot)) != 0)
+            {
+                return $"it names gamepad slot {p.Slot} twice or one there is not";
+            }
+            seen |= 1 << p.Slot;
+            if (p.Parts == 0 || (p.Parts & ~InputRecording.AllPadParts) != 0)
+            {
+                return $"its gamepad {p.Slot} flags 0x{p.Parts:x2} name parts a recording does not have";
+            }
+            if ((p.Parts & InputRecording.PadConnection) != 0)
+            {
+                if (at >= d.Length || d[at] > 1)
+                {
+                    return $"its gamepad {p.Slot} connection runs past the end of the frame data or is not a yes or no";
+                }
+                p.Connected = d[at++] != 0;
+            }
+            p.ButtonCount = 0;
+            if ((p.Parts & InputRecording.PadButtons) != 0)
+            {
+                if (at >= d.Length)
+                {
+                    return $"its gamepad {p.Slot} button count runs past the end of the frame data";
+                }
+                int buttons = d[at++];
+                if (buttons == 0 || buttons >= Gamepad.ButtonCount)
+                {
+                    return $"it names {buttons} buttons of gamepad {p.Slot}";
+                }
+                if (d.Length - at < 2 * buttons)
+                {
+                    return $"its gamepad {p.Slot} buttons run past the end of the frame data";
+                }
+                for (int b = 0; b < buttons; b++)
+                {
+                    byte code = d[at++];
+                    byte bits = d[at++];
+                    if (code == 0 || code >= Gamepad.ButtonCount || bits > 7)
+                    {
+                        return $"it names an unknown button or button state of gamepad {p.Slot} ({code}, {bits})";
+                    }
+                    p.ButtonCodes[b] = code;
+                    p.ButtonBits[b] = bits;
+                }
+                p.ButtonCount = buttons;
+            }
+            if ((p.Parts & InputRecording.PadSticks) != 0)
+            {
+                if (!TakeFloat(d, ref at, out float lx) || !TakeFloat(d, ref at, out float ly)
+                    || !TakeFloat(d, ref at, out float rx) || !TakeFloat(d, ref at, out float ry)
+                    || MathF.Abs(lx) > 1f || MathF.Abs(ly) > 1f || MathF.Abs(rx) > 1f || MathF.Abs(ry) > 1f)
+                {
+                    return $"its gamepad {p.Slot} sticks run past the end of the frame data or are not -1 to 1";
+                }
+                p.Left = new Vector2(lx, ly);
+                p.Right = new Vector2(rx, ry);
+            }
+            if ((p.Parts & InputRecording.PadTriggers) != 0)
+            {
+                if (!TakeFloat(d, ref at, out float lt) || !TakeFloat(d, ref at, out float rt)
+                    || lt < 0f || lt > 1f || rt < 0f || rt > 1f)
+                {
+                    return $"its gamepad {p.Slot} triggers run past the end of the frame data or are not 0 to 1";
+                }
+                p.LeftTrigger = lt;
+                p.RightTrigger = rt;
+            }
+        }
+        frame.PadCount = count;
         return null;
     }
 
@@ -615,6 +744,18 @@ public sealed class InputRecorder : IDisposable
     private bool _finished;
     private bool _focused = true;
     private InputDevice _device;
+    private readonly PadSeen[] _pads = { new(), new(), new(), new() };
+
+    /// <summary>What the recording last wrote of a gamepad slot.</summary>
+    private sealed class PadSeen
+    {
+        public readonly bool[] Held = new bool[Gamepad.ButtonCount];
+        public bool Connected;
+        public Vector2 Left;
+        public Vector2 Right;
+        public float LeftTrigger;
+        public float RightTrigger;
+    }
 
     /// <summary>Starts recording the frames of <paramref name="runtime"/> into <paramref name="recording"/> (its header is filled in here).</summary>
     public InputRecorder(Runtime runtime, InputRecording recording)
@@ -831,6 +972,18 @@ public sealed class InputRecorder : IDisposable
         {
             look |= InputRecording.LookDevice;
         }
+        int padsChanged = 0;
+        for (int i = 0; i < InputState.PadSlots; i++)
+        {
+            if (PadParts(input.GetPad(i), _pads[i], out _) != 0)
+            {
+                padsChanged++;
+            }
+        }
+        if (padsChanged > 0)
+        {
+            look |= InputRecording.LookPads;
+        }
         if (look == 0)
         {
             return 0;
@@ -851,7 +1004,96 @@ public sealed class InputRecorder : IDisposable
             _device = input.LastDevice;
             PutByte((byte)_device);
         }
+        if (padsChanged > 0)
+        {
+            PutByte((byte)padsChanged);
+            for (int i = 0; i < InputState.PadSlots; i++)
+            {
+                WritePad(input.GetPad(i), _pads[i]);
+            }
+        }
         return InputRecording.HasLook;
+    }
+
+    /// <summary>Which parts of a pad changed since the last written frame, and how many of its buttons.</summary>
+    private static byte PadParts(Gamepad pad, PadSeen seen, out int buttons)
+    {
+        byte parts = 0;
+        buttons = 0;
+        if (pad.Connected != seen.Connected)
+        {
+            parts |= InputRecording.PadConnection;
+        }
+        for (int b = 1; b < Gamepad.ButtonCount; b++)
+        {
+            var button = (PadButton)b;
+            if (pad.Button(button) != seen.Held[b] || pad.ButtonPressed(button) || pad.ButtonReleased(button))
+            {
+                buttons++;
+            }
+        }
+        if (buttons > 0)
+        {
+            parts |= InputRecording.PadButtons;
+        }
+        if (pad.Stick(PadStick.Left) != seen.Left || pad.Stick(PadStick.Right) != seen.Right)
+        {
+            parts |= InputRecording.PadSticks;
+        }
+        if (pad.Trigger(PadTrigger.Left) != seen.LeftTrigger || pad.Trigger(PadTrigger.Right) != seen.RightTrigger)
+        {
+            parts |= InputRecording.PadTriggers;
+        }
+        return parts;
+    }
+
+    private void WritePad(Gamepad pad, PadSeen seen)
+    {
+        byte parts = PadParts(pad, seen, out int buttons);
+        if (parts == 0)
+        {
+            return;
+        }
+        PutByte((byte)pad.Slot);
+        PutByte(parts);
+        if ((parts & InputRecording.PadConnection) != 0)
+        {
+            seen.Connected = pad.Connected;
+            PutByte(pad.Connected ? (byte)1 : (byte)0);
+        }
+        if ((parts & InputRecording.PadButtons) != 0)
+        {
+            PutByte((byte)buttons);
+            for (int b = 1; b < Gamepad.ButtonCount; b++)
+            {
+                var button = (PadButton)b;
+                bool held = pad.Button(button);
+                bool down = pad.ButtonPressed(button);
+                bool up = pad.ButtonReleased(button);
+                if (held != seen.Held[b] || down || up)
+                {
+                    PutByte((byte)b);
+                    PutByte((byte)((held ? 1 : 0) | (down ? 2 : 0) | (up ? 4 : 0)));
+                    seen.Held[b] = held;
+                }
+            }
+        }
+        if ((parts & InputRecording.PadSticks) != 0)
+        {
+            seen.Left = pad.Stick(PadStick.Left);
+            seen.Right = pad.Stick(PadStick.Right);
+            PutFloat(seen.Left.X);
+            PutFloat(seen.Left.Y);
+            PutFloat(seen.Right.X);
+            PutFloat(seen.Right.Y);
+        }
+        if ((parts & InputRecording.PadTriggers) != 0)
+        {
+            seen.LeftTrigger = pad.Trigger(PadTrigger.Left);
+            seen.RightTrigger = pad.Trigger(PadTrigger.Right);
+            PutFloat(seen.LeftTrigger);
+            PutFloat(seen.RightTrigger);
+        }
     }
 
     /// <summary>
@@ -906,7 +1148,7 @@ public sealed class InputRecorder : IDisposable
 /// <summary>
 /// Plays an <see cref="InputRecording"/> back: <see cref="Advance"/> reads the next frame and returns its
 /// length (give it to <see cref="Runtime.Tick"/>); at the start of that frame the recorded keys, pointer,
-/// wheel, text, touches, screen size, reachability, mouse motion, focus and device are fed in through the same calls the window uses.
+/// wheel, text, touches, screen size, reachability, mouse motion, focus, device and gamepads are fed in through the same calls the window uses.
 /// The caller keeps other sources (the window's devices, the console's key and pointer commands) away.
 /// A frame that does not read (a recording put together in memory, not checked by
 /// <see cref="InputRecording.Load"/>) ends the replay and is named by <see cref="Damage"/>.
@@ -916,6 +1158,7 @@ public sealed class InputPlayer : IDisposable
     private readonly Runtime _runtime;
     private readonly InputRecording _recording;
     private readonly bool[] _held = new bool[InputRecording.KeyCount];
+    private readonly bool[,] _padHeld = new bool[InputState.PadSlots, Gamepad.ButtonCount];
     private readonly FrameRecord _next = new();
     private readonly Action _frameStarting;
     private readonly Func<bool>? _innerReach;
@@ -1042,6 +1285,50 @@ public sealed class InputPlayer : IDisposable
         if ((f.Look & InputRecording.LookDevice) != 0)
         {
             input.NoteDevice(f.Device);
+        }
+        for (int i = 0; i < f.PadCount; i++)
+        {
+            ApplyPad(input, f.Pads[i]);
+        }
+    }
+
+    private void ApplyPad(InputState input, PadRecord p)
+    {
+        int slot = p.Slot;
+        if ((p.Parts & InputRecording.PadConnection) != 0)
+        {
+            // A pad pulled out lets go of its buttons; the frame's button part says so too.
+            input.SetPadConnected(slot, p.Connected);
+        }
+        for (int i = 0; i < p.ButtonCount; i++)
+        {
+            int b = p.ButtonCodes[i];
+            var button = (PadButton)b;
+            bool held = (p.ButtonBits[i] & 1) != 0;
+            bool down = (p.ButtonBits[i] & 2) != 0;
+            bool up = (p.ButtonBits[i] & 4) != 0;
+            // As for keys: the presses and releases that make the next frame see exactly held/down/up.
+            bool first = !_padHeld[slot, b];
+            input.SetPadButton(slot, button, first);
+            if (down && up)
+            {
+                input.SetPadButton(slot, button, !first);
+            }
+            if (held != (down && up ? !first : first))
+            {
+                input.SetPadButton(slot, button, held);
+            }
+            _padHeld[slot, b] = held;
+        }
+        if ((p.Parts & InputRecording.PadSticks) != 0)
+        {
+            input.SetPadStick(slot, PadStick.Left, p.Left);
+            input.SetPadStick(slot, PadStick.Right, p.Right);
+        }
+        if ((p.Parts & InputRecording.PadTriggers) != 0)
+        {
+            input.SetPadTrigger(slot, PadTrigger.Left, p.LeftTrigger);
+            input.SetPadTrigger(slot, PadTrigger.Right, p.RightTrigger);
         }
     }
 }

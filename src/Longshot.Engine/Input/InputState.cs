@@ -30,6 +30,19 @@ public sealed class InputState
     private bool _focusedNext = true;
     private bool _captureRequestNext;
     private bool _captureRequested;
+    private readonly Gamepad[] _pads = new Gamepad[PadSlots];
+    private int _activePad = -1;
+
+    /// <summary>The number of gamepad slots the state keeps.</summary>
+    public const int PadSlots = 4;
+
+    public InputState()
+    {
+        for (int i = 0; i < PadSlots; i++)
+        {
+            _pads[i] = new Gamepad(i);
+        }
+    }
 
     /// <summary>Mouse position in screen pixels, origin at the top-left.</summary>
     public Vector2 MousePosition => _pointer;
@@ -50,7 +63,7 @@ public sealed class InputState
     /// <summary>
     /// The device the player used last: a key press is the keyboard; a mouse button, wheel or movement is
     /// the mouse; a finger that comes down or moves without the left mouse button is a touch (the desktop
-    /// reports the held left button as finger 0 too); a gamepad is reported by the platform. None until
+    /// reports the held left button as finger 0 too); the playing gamepad counts when it is used (see <see cref="ActivePadSlot"/>; the platform may note it too). None until
     /// anything is used.
     /// </summary>
     public InputDevice LastDevice { get; private set; }
@@ -105,6 +118,100 @@ public sealed class InputState
     public bool BackPressed => GetKeyDown(KeyCode.Escape);
 
     public Touch GetTouch(int index) => _touches[index];
+
+    // ---- Gamepads ----
+
+    /// <summary>
+    /// The slot of the pad that plays: the first pad used (a button pressed, a stick pushed or a trigger pulled
+    /// past <see cref="Gamepad.UseThreshold"/>) while no pad plays; -1 when none does. Another pad's input is
+    /// not read while it plays; when it is unplugged, the next pad used takes over.
+    /// </summary>
+    public int ActivePadSlot => _activePad;
+
+    /// <summary>The pad that plays, or null (see <see cref="ActivePadSlot"/>).</summary>
+    public Gamepad? ActivePad => _activePad < 0 ? null : _pads[_activePad];
+
+    /// <summary>A gamepad slot, 0 to <see cref="PadSlots"/> - 1, whether or not a pad is in it.</summary>
+    public Gamepad GetPad(int slot) => _pads[slot];
+
+    /// <summary>A pad plays (see <see cref="ActivePadSlot"/>) and is plugged in.</summary>
+    public bool PadConnected => ActivePad is { Connected: true };
+
+    /// <summary>The playing pad's button is held (false without one).</summary>
+    public bool GetPadButton(PadButton button) => ActivePad?.Button(button) ?? false;
+
+    /// <summary>The playing pad's button went down this frame.</summary>
+    public bool PadButtonPressed(PadButton button) => ActivePad?.ButtonPressed(button) ?? false;
+
+    /// <summary>The playing pad's button went up this frame.</summary>
+    public bool PadButtonReleased(PadButton button) => ActivePad?.ButtonReleased(button) ?? false;
+
+    /// <summary>The playing pad's stick (x right, y up), zero without one.</summary>
+    public Vector2 GetPadStick(PadStick stick) => ActivePad?.Stick(stick) ?? Vector2.Zero;
+
+    /// <summary>The playing pad's trigger, 0 at rest to 1, zero without one.</summary>
+    public float GetPadTrigger(PadTrigger trigger) => ActivePad?.Trigger(trigger) ?? 0f;
+
+    /// <summary>Reports that a pad is plugged into or pulled out of <paramref name="slot"/>, from the next frame on; out of range is ignored.</summary>
+    public void SetPadConnected(int slot, bool connected)
+    {
+        if ((uint)slot < PadSlots)
+        {
+            _pads[slot].SetConnected(connected);
+        }
+    }
+
+    /// <summary>Sets a pad button's held state for the next frame (a press and release within one frame still registers).</summary>
+    public void SetPadButton(int slot, PadButton button, bool held)
+    {
+        if ((uint)slot < PadSlots)
+        {
+            _pads[slot].SetButton(button, held);
+        }
+    }
+
+    /// <summary>Sets a pad stick for the next frame (x right, y up; each axis clamped to -1..1; not a number is ignored).</summary>
+    public void SetPadStick(int slot, PadStick stick, Vector2 value)
+    {
+        if ((uint)slot < PadSlots)
+        {
+            _pads[slot].SetStick(stick, value);
+        }
+    }
+
+    /// <summary>Sets a pad trigger for the next frame (clamped to 0..1; not a number is ignored).</summary>
+    public void SetPadTrigger(int slot, PadTrigger trigger, float value)
+    {
+        if ((uint)slot < PadSlots)
+        {
+            _pads[slot].SetTrigger(trigger, value);
+        }
+    }
+
+    /// <summary>Steps the pads and picks the one that plays; true when it was used this frame.</summary>
+    private bool BeginPads()
+    {
+        for (int i = 0; i < PadSlots; i++)
+        {
+            _pads[i].BeginFrame();
+        }
+        if (_activePad >= 0 && !_pads[_activePad].Connected)
+        {
+            _activePad = -1;
+        }
+        if (_activePad < 0)
+        {
+            for (int i = 0; i < PadSlots; i++)
+            {
+                if (_pads[i].Connected && _pads[i].UsedThisFrame)
+                {
+                    _activePad = i;
+                    break;
+                }
+            }
+        }
+        return _activePad >= 0 && _pads[_activePad].UsedThisFrame;
+    }
 
     /// <summary>Sets a key's held state for the next frame; a press and release within one frame still registers.</summary>
     public void SetKey(KeyCode key, bool held)
@@ -275,10 +382,11 @@ public sealed class InputState
                 p.IsNew = false;
             }
         }
-        UpdateDevice(keyboard, mouse, finger);
+        bool pad = BeginPads();
+        UpdateDevice(keyboard, mouse, finger, pad);
     }
 
-    private void UpdateDevice(bool keyboard, bool mouse, bool finger)
+    private void UpdateDevice(bool keyboard, bool mouse, bool finger, bool pad)
     {
         // The left mouse button held or changing with a finger means the finger is the mouse's.
         bool leftButton = _held[(int)KeyCode.Mouse0] || _down[(int)KeyCode.Mouse0] || _up[(int)KeyCode.Mouse0];
@@ -286,6 +394,10 @@ public sealed class InputState
         {
             LastDevice = _deviceNoted;
             _deviceNoted = InputDevice.None;
+        }
+        else if (pad)
+        {
+            LastDevice = InputDevice.Gamepad;
         }
         else if (finger && !leftButton)
         {

@@ -48,6 +48,11 @@ public sealed class GameSettings
     public const string PackageIdKey = "package_id";
     public const string StoreDetailsUrlKey = "store_details_url";
 
+    // The gamepad's own look rows.
+    public const string PadLookSensitivityKey = "pad_look_sensitivity";
+    public const string PadInvertLookKey = "pad_invert_look";
+    public const string PadScopeToggleKey = "pad_scope_toggle";
+
     // Full-screen ads: how often they may show.
     public const string AdFirstSecondsKey = "ad_first_seconds";
     public const string AdSpacingSecondsKey = "ad_spacing_seconds";
@@ -61,7 +66,8 @@ public sealed class GameSettings
     private static readonly string[] Header =
     {
         "Longshot settings. One 'key = value' per line; lines starting with # are comments.",
-        "Volumes run from 0 to 1, look_sensitivity and scoped_sensitivity from 0.25 to 3; switches are true or false;",
+        "Volumes run from 0 to 1, look_sensitivity, scoped_sensitivity and pad_look_sensitivity from 0.25 to 3;",
+        "switches are true or false;",
         "antialiasing is auto, on or off and counts from the next start;",
         "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
@@ -75,6 +81,7 @@ public sealed class GameSettings
     private float _effectsVolume = DefaultEffectsVolume;
     private float _lookSensitivity = DefaultLookSensitivity;
     private float _scopedSensitivity = DefaultScopedSensitivity;
+    private float _padLookSensitivity = DefaultLookSensitivity;
     private bool _reportedNoFile;
 
     /// <summary>The default settings, kept in no file (<see cref="Save"/> writes nothing).</summary>
@@ -130,6 +137,19 @@ public sealed class GameSettings
         get => _scopedSensitivity;
         set => _scopedSensitivity = Checked(value, MinLookSensitivity, MaxLookSensitivity, _scopedSensitivity, "scoped sensitivity");
     }
+
+    /// <summary>Factor on the gamepad's right stick look, <see cref="MinLookSensitivity"/> to <see cref="MaxLookSensitivity"/> (the mouse's does not apply to it).</summary>
+    public float PadLookSensitivity
+    {
+        get => _padLookSensitivity;
+        set => _padLookSensitivity = Checked(value, MinLookSensitivity, MaxLookSensitivity, _padLookSensitivity, "gamepad look sensitivity");
+    }
+
+    /// <summary>Pushing the right stick up turns the view down.</summary>
+    public bool PadInvertLook { get; set; }
+
+    /// <summary>The left trigger toggles the scope instead of holding it up while pulled.</summary>
+    public bool PadScopeToggle { get; set; }
 
     /// <summary>In a mission the cursor is captured and the mouse looks without a button (off: drag to look).</summary>
     public bool CaptureMouse { get; set; } = true;
@@ -211,6 +231,9 @@ public sealed class GameSettings
             AdFirstSeconds = file.GetFloat(AdFirstSecondsKey, DefaultAdFirstSeconds, 0f, MaxAdSeconds),
             AdSpacingSeconds = file.GetFloat(AdSpacingSecondsKey, DefaultAdSpacingSeconds, 0f, MaxAdSeconds),
             AdHoldDuringResults = file.GetBool(AdHoldDuringResultsKey, true),
+            _padLookSensitivity = file.GetFloat(PadLookSensitivityKey, DefaultLookSensitivity, MinLookSensitivity, MaxLookSensitivity),
+            PadInvertLook = file.GetBool(PadInvertLookKey, false),
+            PadScopeToggle = file.GetBool(PadScopeToggleKey, false),
         };
         s.Bindings.Read(file, Controls.SettingsPrefix, Log.Warning);
         string? aa = file.GetString(AntiAliasingKey);
@@ -339,6 +362,9 @@ public sealed class GameSettings
             _file.SetFloat(AdSpacingSecondsKey, AdSpacingSeconds);
             _file.SetBool(AdHoldDuringResultsKey, AdHoldDuringResults);
             Bindings.Write(_file, Controls.SettingsPrefix);
+            _file.SetFloat(PadLookSensitivityKey, PadLookSensitivity);
+            _file.SetBool(PadInvertLookKey, PadInvertLook);
+            _file.SetBool(PadScopeToggleKey, PadScopeToggle);
             if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
             {
                 _file.Save();
@@ -365,6 +391,9 @@ public sealed class GameSettings
         ShooterAdditions.Shared.InvertLook = InvertLook;
         ShooterAdditions.Shared.ScopedSensitivity = ScopedSensitivity;
         ShooterAdditions.Shared.ScopeToggle = ScopeToggle;
+        ShooterAdditions.Shared.PadLookSensitivity = PadLookSensitivity;
+        ShooterAdditions.Shared.PadInvertLook = PadInvertLook;
+        ShooterAdditions.Shared.PadScopeToggle = PadScopeToggle;
         if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
         {
             display.SetFullscreen(Fullscreen);

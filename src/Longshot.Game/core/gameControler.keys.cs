@@ -3,8 +3,8 @@ using Longshot.Engine;
 namespace Longshot.Game;
 
 /// <summary>
-/// The desktop's side of a mission or ride: Escape and the pause key (P) pause and resume (Enter presses the
-/// pause popup's focused button, RESUME when it opens), Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
+/// The desktop's side of a mission or ride: Escape, the pause key (P) and the gamepad's Start pause and resume
+/// (Enter presses the pause popup's focused button, RESUME when it opens), Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
 /// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
 /// </summary>
 public partial class gameControler
@@ -30,7 +30,8 @@ public partial class gameControler
         {
             _pausedFrame = frame;
         }
-        bool pauseKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(GameSettings.Current.Bindings.KeyOf(Controls.Pause));
+        bool pauseKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(GameSettings.Current.Bindings.KeyOf(Controls.Pause))
+            || input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Pause));
         if (gamePause)
         {
             if (pauseKey && frame != _pausedFrame && PopupShown(PausePopup))

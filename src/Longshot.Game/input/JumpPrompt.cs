@@ -6,7 +6,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The words of the jump tutorial's overlay, in the terms of the device the player used last: "SWIPE UP TO
-/// JUMP" for touch, "PRESS SPACE TO JUMP" (the bound key's name) for the keyboard, mouse or a gamepad. While
+/// JUMP" for touch, "PRESS SPACE TO JUMP" (the bound key's name) for the keyboard or mouse, "PRESS A TO JUMP"
+/// (the pad's jump button) for a gamepad. While
 /// the overlay waits, pushing forward without jumping makes it pulse, so the player sees what is asked.
 /// </summary>
 public sealed class JumpPrompt : Behaviour
@@ -33,10 +34,12 @@ public sealed class JumpPrompt : Behaviour
     public int Pulses { get; private set; }
 
     /// <summary>The prompt for <paramref name="device"/> with <paramref name="key"/> jumping.</summary>
-    public static string TextFor(InputDevice device, KeyCode key) =>
-        device is InputDevice.Touch or InputDevice.None
-            ? TouchText
-            : "PRESS " + DesktopBindings.KeyName(key).ToUpperInvariant() + " TO JUMP";
+    public static string TextFor(InputDevice device, KeyCode key) => device switch
+    {
+        InputDevice.Touch or InputDevice.None => TouchText,
+        InputDevice.Gamepad => "PRESS " + PadDefaults.ButtonName(PadDefaults.ButtonFor(PadDefaults.Jump)).ToUpperInvariant() + " TO JUMP",
+        _ => "PRESS " + DesktopBindings.KeyName(key).ToUpperInvariant() + " TO JUMP",
+    };
 
     protected override void OnEnable()
     {

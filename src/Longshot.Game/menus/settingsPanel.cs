@@ -7,8 +7,9 @@ namespace Longshot.Game;
 /// <summary>
 /// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity and the
 /// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
-/// button holds or toggles the scope, the pause on focus loss, fullscreen, anti-aliasing, and beside them
-/// the controls, one row per bindable action (see <see cref="beginRebind"/>). Every change takes
+/// button holds or toggles the scope, the gamepad's own look sensitivity, invert look and trigger scope mode,
+/// the pause on focus loss, fullscreen, anti-aliasing, and beside them the controls, one row per bindable
+/// action (see <see cref="beginRebind"/>). Every change takes
 /// effect at once (the menu music follows the music volume while the box is open) and is saved to the
 /// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
 /// </summary>
@@ -29,6 +30,7 @@ public class settingsPanel : Behaviour
     public Label? effectsText;
     public Label? sensitivityText;
     public Label? scopedText;
+    public Label? padSensitivityText;
 
     /// <summary>Toggle buttons; their fill and label show the state.</summary>
     public Button? invertButton;
@@ -36,6 +38,8 @@ public class settingsPanel : Behaviour
     public Button? mouseLookButton;
     public Button? scopeModeButton;
     public Button? focusPauseButton;
+    public Button? padInvertButton;
+    public Button? padScopeModeButton;
 
     /// <summary>Shows and cycles the window's multisampling (auto, on, off), which counts from the next start.</summary>
     public Button? antiAliasingButton;
@@ -248,6 +252,22 @@ public class settingsPanel : Behaviour
 
     public void scopedUp() => SetScoped(1);
 
+    public void padSensitivityDown() => SetPadSensitivity(-1);
+
+    public void padSensitivityUp() => SetPadSensitivity(1);
+
+    public void padInvertLook()
+    {
+        Settings.PadInvertLook = !Settings.PadInvertLook;
+        Changed();
+    }
+
+    public void padScopeMode()
+    {
+        Settings.PadScopeToggle = !Settings.PadScopeToggle;
+        Changed();
+    }
+
     public void mouseLook()
     {
         Settings.CaptureMouse = !Settings.CaptureMouse;
@@ -319,6 +339,13 @@ public class settingsPanel : Behaviour
         Changed();
     }
 
+    private void SetPadSensitivity(int steps)
+    {
+        Settings.PadLookSensitivity = Step(Settings.PadLookSensitivity, steps, sensitivityStep,
+            GameSettings.MinLookSensitivity, GameSettings.MaxLookSensitivity);
+        Changed();
+    }
+
     private void SetScoped(int steps)
     {
         Settings.ScopedSensitivity = Step(Settings.ScopedSensitivity, steps, sensitivityStep,
@@ -344,6 +371,9 @@ public class settingsPanel : Behaviour
         ShowToggle(invertButton, Settings.InvertLook);
         ShowToggle(mouseLookButton, Settings.CaptureMouse);
         ShowToggle(scopeModeButton, Settings.ScopeToggle, Settings.ScopeToggle ? "TOGGLE" : "HOLD");
+        SetText(padSensitivityText, Settings.PadLookSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
+        ShowToggle(padInvertButton, Settings.PadInvertLook);
+        ShowToggle(padScopeModeButton, Settings.PadScopeToggle, Settings.PadScopeToggle ? "TOGGLE" : "HOLD");
         ShowToggle(focusPauseButton, Settings.PauseOnFocusLoss);
         ShowToggle(fullscreenButton, Settings.Fullscreen);
         ShowToggle(antiAliasingButton, Settings.AntiAliasing != AntiAliasing.Off,

@@ -360,12 +360,13 @@ public static class MainMenuScene
     /// </summary>
     private static GameObject BuildSettings(Transform parent, settingsPanel panel)
     {
-        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 372f), new Vector2(1040f, 600f));
+        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 364f), new Vector2(1040f, 688f));
         Transform t = box.Transform;
-        Heading(t, "SettingsTitle", "Settings", 106f);
+        Heading(t, "SettingsTitle", "Settings", 58f);
 
-        const float rowTop = 160f;
-        const float rowStep = 45f;
+        const float rowTop = 110f;
+        const float rowStep = 38f;
+        const int rowCount = 13;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         // The rows change with left and right; the focus starts on the first.
         box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
@@ -375,22 +376,25 @@ public static class MainMenuScene
         panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 4f, panel.invertLook);
         panel.mouseLookButton = Toggle(t, "MouseLook", "Mouse look", rowTop + rowStep * 5f, panel.mouseLook);
         panel.scopeModeButton = Toggle(t, "ScopeMode", "Right button scope", rowTop + rowStep * 6f, panel.scopeMode);
-        panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 7f, panel.focusPause);
-        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 8f, panel.fullscreen);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 9f, panel.antiAliasing);
+        panel.padSensitivityText = Stepper(t, "PadSensitivity", "Pad look sensitivity", rowTop + rowStep * 7f, panel.padSensitivityDown, panel.padSensitivityUp);
+        panel.padInvertButton = Toggle(t, "PadInvertLook", "Pad invert look", rowTop + rowStep * 8f, panel.padInvertLook);
+        panel.padScopeModeButton = Toggle(t, "PadScopeMode", "Pad trigger scope", rowTop + rowStep * 9f, panel.padScopeMode);
+        panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 10f, panel.focusPause);
+        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 11f, panel.fullscreen);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 12f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 9f + 18f), new Vector2(236f, 18f));
+        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 12f + 18f), new Vector2(236f, 18f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 4.5f), new Vector2(2f, rowStep * 9f + 40f));
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * (rowCount - 1) / 2f), new Vector2(2f, rowStep * (rowCount - 1) + 40f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
 
         BuildBindingRows(t, panel, rowTop);
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 634f), new Vector2(240f, 56f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 654f), new Vector2(240f, 52f), main: true, panel.closeSettings);
         return box;
     }
 
@@ -457,7 +461,7 @@ public static class MainMenuScene
     }
 
     /// <summary>Height of a settings row's buttons.</summary>
-    private const float RowHeight = 40f;
+    private const float RowHeight = 34f;
 
     /// <summary>A settings row: its name and an on/off button (the settings box shows its state).</summary>
     private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)

@@ -117,6 +117,9 @@ public sealed class MissionSceneUi
 
     public DesktopBindings Keys { get; private set; } = null!;
 
+    /// <summary>The gamepad's feed of the same names (the left stick; on a ride, the jump button).</summary>
+    public GamepadBindings Pad { get; private set; } = null!;
+
     /// <summary>
     /// The controls whose keys press the mission's on-screen buttons: the control (<see cref="Controls"/>),
     /// button name, what it does. The touch mode reads no reload key of its own, so the reload key presses the
@@ -194,9 +197,10 @@ public sealed class MissionSceneUi
             Keys.BindClick(bound.KeyOf(control), button == PauseButton ? pause : Find(button), action);
         }
         Keys.BindButton(bound.KeyOf(Controls.Briefing), BriefingButton, "Briefing");
+        Pad = keys.AddComponent<GamepadBindings>();
         ControlsGate gate = keys.AddComponent<ControlsGate>();
         gate.Canvas = Canvases[0];
-        gate.Targets = new Behaviour[] { Keys };
+        gate.Targets = new Behaviour[] { Keys, Pad };
 
         BuildStory(popups.Transform, c);
         BuildPopups(popups.Transform, c);
@@ -474,22 +478,45 @@ public sealed class MissionSceneUi
         return value;
     }
 
+    /// <summary>The pause popup's controls: the keys' list and the gamepad's, the one for the device used last shown.</summary>
     private void KeyList(Transform card)
     {
-        IReadOnlyList<(string Key, string Action)> lines = Keys.BindingsText;
+        GameObject keyboard = ListGroup(card, DeviceKeyList.KeyboardListName);
+        GameObject pad = ListGroup(card, DeviceKeyList.PadListName);
+        TwoColumns(keyboard.Transform, Keys.BindingsText, _accent);
+        TwoColumns(pad.Transform, DeviceKeyList.MissionPadLines(), _accent);
+        DeviceKeyList view = card.GameObject.AddComponent<DeviceKeyList>();
+        view.KeyboardList = keyboard;
+        view.PadList = pad;
+        view.Caption = card.Find("Reason")?.GameObject.GetComponent<Label>();
+        view.KeyboardCaption = view.Caption?.Text ?? string.Empty;
+        pad.SetActive(false);
+    }
+
+    /// <summary>An empty object over the whole card that holds one list of controls.</summary>
+    internal static GameObject ListGroup(Transform card, string name)
+    {
+        GameObject group = SceneKit.Ui(name, card);
+        SceneKit.Rect(group).Stretch();
+        return group;
+    }
+
+    /// <summary>Lines of controls in two columns, keys right-aligned against their actions.</summary>
+    private static void TwoColumns(Transform parent, IReadOnlyList<(string Key, string Action)> lines, Color accent)
+    {
         int rows = (lines.Count + 1) / 2;
         for (int i = 0; i < lines.Count; i++)
         {
             int col = i / rows;
             int row = i % rows;
-            // Keys right-aligned against their actions; the left column holds the long mouse names.
+            // The left column holds the long mouse names.
             float keyRight = col == 0 ? -130f : 190f;
             float keyWidth = col == 0 ? 230f : 130f;
             float actionWidth = col == 0 ? 140f : 150f;
             float y = 156f + row * 46f;
-            Label key = SceneKit.Text(card, "Key", lines[i].Key, 22f, _accent, bold: true, align: TextAlign.Right);
+            Label key = SceneKit.Text(parent, "Key", lines[i].Key, 22f, accent, bold: true, align: TextAlign.Right);
             SceneKit.Rect(key.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(keyRight - keyWidth / 2f, y), new Vector2(keyWidth, 36f));
-            Label action = SceneKit.Text(card, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
+            Label action = SceneKit.Text(parent, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
             SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(keyRight + 16f + actionWidth / 2f, y), new Vector2(actionWidth, 36f));
         }
     }

@@ -484,6 +484,7 @@ public static class RideMissionScene
         DesktopBindings keys = ui.Keys;
         keys.TapFirePad = null;
         keys.FireKeyJumps = true;
+        ui.Pad.Jumps = true;
         KeyBindings bound = GameSettings.Current.Bindings;
         JumpPrompt? prompt = ui.SwipeUp.GetComponent<JumpPrompt>();
         if (prompt != null)
@@ -641,7 +642,20 @@ public static class RideMissionScene
         }
     }
 
-    /// <summary>Replaces the pause popup's key list with the ride's keys.</summary>
+    /// <summary>Lines of controls in one column, keys right-aligned against their actions.</summary>
+    private static void OneColumn(Transform parent, List<(string Key, string Action)> lines, Color accent)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float y = 156f + i * 46f;
+            Label key = SceneKit.Text(parent, "Key", lines[i].Key, 22f, accent, bold: true, align: TextAlign.Right);
+            SceneKit.Rect(key.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(-130f, y), new Vector2(300f, 36f));
+            Label action = SceneKit.Text(parent, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
+            SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(130f, y), new Vector2(200f, 36f));
+        }
+    }
+
+    /// <summary>Replaces the pause popup's key lists with the ride's keys and gamepad buttons.</summary>
     private static void RideKeyList(MissionSceneUi ui)
     {
         Transform? card = ui.Popups[gameControler.PausePopup].Transform.Find("Card");
@@ -650,33 +664,37 @@ public static class RideMissionScene
             return;
         }
         Color accent = Color.White;
-        for (int i = card.ChildCount - 1; i >= 0; i--)
+        GameObject? keyboard = card.Find(DeviceKeyList.KeyboardListName)?.GameObject;
+        GameObject? pad = card.Find(DeviceKeyList.PadListName)?.GameObject;
+        Label? anyKey = keyboard?.GetComponentInChildren<Label>(includeInactive: true);
+        if (anyKey != null)
         {
-            GameObject child = card.GetChild(i).GameObject;
-            if (child.Name is "Key" or "Action")
+            accent = anyKey.Color;
+        }
+        foreach (GameObject? group in new[] { keyboard, pad })
+        {
+            if (group != null)
             {
-                if (child.Name == "Key")
+                for (int i = group.Transform.ChildCount - 1; i >= 0; i--)
                 {
-                    accent = child.GetComponent<Label>()!.Color;
+                    EngineObject.DestroyImmediate(group.Transform.GetChild(i).GameObject);
                 }
-                EngineObject.DestroyImmediate(child);
             }
         }
-        IReadOnlyList<(string Key, string Action)> lines = ui.Keys.BindingsText;
-        int row = 0;
-        for (int i = 0; i < lines.Count; i++)
+        keyboard ??= MissionSceneUi.ListGroup(card, DeviceKeyList.KeyboardListName);
+        pad ??= MissionSceneUi.ListGroup(card, DeviceKeyList.PadListName);
+        var keyLines = new List<(string Key, string Action)>();
+        foreach ((string Key, string Action) line in ui.Keys.BindingsText)
         {
             // The fixed look, fire and reload keys drive nothing on a ride.
-            if (lines[i].Action is "Look" or "Fire" or "Reload")
+            if (line.Action is not ("Look" or "Fire" or "Reload"))
             {
-                continue;
+                keyLines.Add(line);
             }
-            float y = 156f + row++ * 46f;
-            Label key = SceneKit.Text(card, "Key", lines[i].Key, 22f, accent, bold: true, align: TextAlign.Right);
-            SceneKit.Rect(key.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(-130f, y), new Vector2(300f, 36f));
-            Label action = SceneKit.Text(card, "Action", lines[i].Action, 22f, Color.White, align: TextAlign.Left);
-            SceneKit.Rect(action.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(130f, y), new Vector2(200f, 36f));
         }
+        OneColumn(keyboard.Transform, keyLines, accent);
+        OneColumn(pad.Transform, DeviceKeyList.RidePadLines(), accent);
+        int row = Math.Max(keyLines.Count, DeviceKeyList.RidePadLines().Count);
 
         // Tilt steering on and off.
         float at = 156f + row * 46f + 6f;

@@ -53,6 +53,58 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_pad_command_plugs_in_works_and_pulls_out_a_scripted_gamepad()
+    {
+        InputState input = _rig.Runtime.Input;
+        var seen = new List<string>();
+        _rig.Runtime.InputProcessed += () =>
+        {
+            Gamepad p = input.GetPad(2);
+            seen.Add($"{p.Connected} {input.ActivePadSlot} {p.ButtonPressed(PadButton.A)} {p.Button(PadButton.RightBumper)} {p.Stick(PadStick.Left)} {p.Trigger(PadTrigger.Right)}");
+        };
+
+        _rig.Run("pad connect 2", "wait 1", "pad 2 button a tap", "pad 2 button RightBumper down", "pad 2 stick left 0.5 -1",
+            "pad 2 trigger right 0.75", "wait 1", "pad 2 button rightbumper up", "wait 1", "pad disconnect 2", "wait 1");
+
+        Assert.Equal(new[]
+        {
+            "pad 2 connect", "waited 1", "pad 2 button A tap", "pad 2 button RightBumper down", "pad 2 stick Left 0.5 -1",
+            "pad 2 trigger Right 0.75", "waited 1", "pad 2 button RightBumper up", "waited 1", "pad 2 disconnect", "waited 1",
+        }, _rig.Lines);
+        string at = $"{new Vector2(0.5f, -1f)}";
+        Assert.Equal(new[]
+        {
+            "True -1 False False <0, 0> 0",
+            $"True 2 True True {at} 0.75",
+            $"True 2 False False {at} 0.75",
+            "False -1 False False <0, 0> 0",
+        }, seen.Skip(1).Take(4));
+    }
+
+    [Theory]
+    [InlineData("pad", "error: usage: pad")]
+    [InlineData("pad 4 connect", "error: no gamepad slot 4 (slots 0 to 3)")]
+    [InlineData("pad connect -1", "error: no gamepad slot -1 (slots 0 to 3)")]
+    [InlineData("pad button Q tap", "error: unknown gamepad button 'Q'")]
+    [InlineData("pad button 3 tap", "error: unknown gamepad button '3'")]
+    [InlineData("pad button A press", "error: usage: pad")]
+    [InlineData("pad stick middle 0 0", "error: usage: pad")]
+    [InlineData("pad stick left 2 0", "error: a stick goes from -1 to 1, not 2 0")]
+    [InlineData("pad stick left NaN 0", "error: usage: pad")]
+    [InlineData("pad trigger right -0.5", "error: a trigger goes from 0 to 1, not -0.5")]
+    [InlineData("pad 1 connect 2", "error: no gamepad slot 2 (slots 0 to 3)")]
+    public void A_bad_pad_command_says_what_is_wrong_and_changes_nothing(string line, string expected)
+    {
+        _rig.Run(line, "wait 1");
+        Assert.StartsWith(expected, _rig.Lines[0], StringComparison.Ordinal);
+        for (int i = 0; i < InputState.PadSlots; i++)
+        {
+            Assert.False(_rig.Runtime.Input.GetPad(i).Connected);
+        }
+        Assert.Equal(Vector2.Zero, _rig.Runtime.Input.GetPad(0).Stick(PadStick.Left));
+    }
+
+    [Fact]
     public void Look_moves_the_mouse_for_one_frame_and_focus_loses_and_regains_the_window_focus()
     {
         InputState input = _rig.Runtime.Input;

@@ -15,14 +15,22 @@ public sealed class InputRecordingTests
             case 1:
                 input.SetKey(KeyCode.W, true);
                 input.SetPointerPosition(new Vector2(100, 200));
+                input.SetPadConnected(0, true);
+                input.SetPadConnected(1, true);
                 break;
             case 2:
                 input.TapKey(KeyCode.Space);
+                input.SetPadButton(1, PadButton.A, true);
+                input.SetPadButton(1, PadButton.A, false);
+                input.SetPadStick(1, PadStick.Left, new Vector2(0.25f, -1f));
+                input.SetPadTrigger(0, PadTrigger.Right, 0.75f);
                 input.SetTouch(3, new Vector2(10, 10), true);
                 break;
             case 3:
                 input.SetKey(KeyCode.W, false);
                 input.SetKey(KeyCode.W, true);
+                input.SetPadButton(1, PadButton.RightBumper, true);
+                input.SetPadStick(1, PadStick.Right, new Vector2(-0.5f, 0.125f));
                 input.SetTouch(3, new Vector2(14, 9), true);
                 input.SetTouch(5, new Vector2(300, 300), true);
                 input.SetTouch(5, new Vector2(300, 300), false);
@@ -35,6 +43,9 @@ public sealed class InputRecordingTests
                 input.AddTypedText("ok é");
                 break;
             case 5:
+                input.SetPadButton(1, PadButton.RightBumper, false);
+                input.SetPadButton(1, PadButton.RightBumper, true);
+                input.SetPadButton(1, PadButton.RightBumper, false);
                 input.SetKey(KeyCode.Mouse1, false);
                 input.SetKey(KeyCode.Mouse1, true);
                 input.SetKey(KeyCode.Mouse1, false);
@@ -42,6 +53,8 @@ public sealed class InputRecordingTests
                 Screen.SetSize(800, 600);
                 break;
             case 6:
+                input.SetPadButton(1, PadButton.Start, true);
+                input.SetPadConnected(1, false);
                 input.AddMouseMotion(new Vector2(7.5f, -3f));
                 input.SetWindowFocused(false);
                 break;
@@ -51,6 +64,7 @@ public sealed class InputRecordingTests
                 input.NoteDevice(InputDevice.Gamepad);
                 break;
             case 8:
+                input.SetPadButton(0, PadButton.X, true);
                 input.SetWindowFocused(true);
                 input.AddMouseMotion(new Vector2(-2f, 0.25f));
                 break;
@@ -75,6 +89,18 @@ public sealed class InputRecordingTests
         sb.Append(' ').Append(Screen.Width).Append('x').Append(Screen.Height);
         sb.Append(" motion ").Append(s.MouseMotion).Append(s.WindowFocused ? " focused" : " unfocused").Append(s.FocusLost ? " lost" : string.Empty)
             .Append(' ').Append(s.LastDevice);
+        sb.Append(" pad ").Append(s.ActivePadSlot);
+        for (int p = 0; p < 2; p++)
+        {
+            Gamepad pad = s.GetPad(p);
+            sb.Append(pad.Connected ? " [in " : " [out ");
+            foreach (PadButton b in new[] { PadButton.A, PadButton.X, PadButton.RightBumper, PadButton.Start })
+            {
+                sb.Append(b).Append(pad.Button(b) ? 'H' : '-').Append(pad.ButtonPressed(b) ? 'D' : '-').Append(pad.ButtonReleased(b) ? 'U' : '-').Append(' ');
+            }
+            sb.Append(pad.Stick(PadStick.Left)).Append(pad.Stick(PadStick.Right))
+                .Append(' ').Append(pad.Trigger(PadTrigger.Left)).Append(' ').Append(pad.Trigger(PadTrigger.Right)).Append(']');
+        }
         return sb.ToString();
     }
 
@@ -124,6 +150,10 @@ public sealed class InputRecordingTests
             while ((dt = player.Advance()) >= 0f)
             {
                 target.Tick(dt);
+            }
+            for (int i = 0; i < recordedFrames.Count; i++)
+            {
+                Assert.Equal(recordedFrames[i], i < replayedFrames.Count ? replayedFrames[i] : "(none)");
             }
             Assert.Equal(recordedFrames, replayedFrames);
         }

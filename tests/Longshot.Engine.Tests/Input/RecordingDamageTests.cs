@@ -35,7 +35,8 @@ public sealed class RecordingDamageTests
             w.Write(200f);
         });
         // Every flag bit names a part, so an unknown part shows in the mouse-look block's own flags.
-        byte[] second = Frame(damage == "unknown part" ? (byte)(Text | 128) : Text, damage == "no time" ? float.NaN : 0.02f, w =>
+        bool pads = damage.StartsWith("pad", StringComparison.Ordinal);
+        byte[] second = Frame(damage == "unknown part" || pads ? (byte)(Text | 128) : Text, damage == "no time" ? float.NaN : 0.02f, w =>
         {
             w.Write(damage == "text longer than the frames" ? ushort.MaxValue : (ushort)2);
             w.Write((ushort)'a');
@@ -43,6 +44,10 @@ public sealed class RecordingDamageTests
             if (damage == "unknown part")
             {
                 w.Write((byte)0x40);
+            }
+            if (pads)
+            {
+                PadBlock(w, damage);
             }
         });
         byte[] third = Frame(Touches | ScreenSize, 0.05f, w =>
@@ -62,9 +67,42 @@ public sealed class RecordingDamageTests
         return rec;
     }
 
+    /// <summary>
+    /// The mouse-look block with only gamepads: slot 0 plugged in with A pressed, both sticks and triggers; then
+    /// slot 2 (or slot 0 again) plugged in.
+    /// </summary>
+    private static void PadBlock(BinaryWriter w, string damage)
+    {
+        w.Write((byte)8);
+        w.Write(damage == "pad count" ? (byte)5 : (byte)2);
+        w.Write((byte)0);
+        w.Write(damage == "pad unknown part" ? (byte)0x1f : (byte)0x0f);
+        w.Write(damage == "pad connection" ? (byte)2 : (byte)1);
+        w.Write((byte)1);
+        w.Write(damage == "pad unknown button" ? (byte)40 : (byte)PadButton.A);
+        w.Write((byte)3);
+        w.Write(0.5f);
+        w.Write(damage == "pad stick" ? 1.5f : -1f);
+        w.Write(0f);
+        w.Write(0.25f);
+        w.Write(damage == "pad trigger" ? -0.5f : 1f);
+        w.Write(0f);
+        w.Write(damage == "pad slot twice" ? (byte)0 : (byte)2);
+        w.Write((byte)1);
+        w.Write((byte)1);
+    }
+
     public static TheoryData<string, string?> DamagedFrames => new()
     {
         { "none", null },
+        { "pads", null },
+        { "pad count", "frame 2 of 3 is damaged: it names 5 gamepads" },
+        { "pad unknown part", "frame 2 of 3 is damaged: its gamepad 0 flags 0x1f name parts a recording does not have" },
+        { "pad connection", "frame 2 of 3 is damaged: its gamepad 0 connection runs past the end of the frame data or is not a yes or no" },
+        { "pad unknown button", "frame 2 of 3 is damaged: it names an unknown button or button state of gamepad 0 (40, 3)" },
+        { "pad stick", "frame 2 of 3 is damaged: its gamepad 0 sticks run past the end of the frame data or are not -1 to 1" },
+        { "pad trigger", "frame 2 of 3 is damaged: its gamepad 0 triggers run past the end of the frame data or are not 0 to 1" },
+        { "pad slot twice", "frame 2 of 3 is damaged: it names gamepad slot 0 twice or one there is not" },
         { "too many keys", "frame 1 of 3 is damaged: it names 200 keys" },
         { "unknown key", "frame 1 of 3 is damaged: it names an unknown key or key state (250, 3)" },
         { "unknown part", "frame 2 of 3 is damaged: its mouse-look flags 0x40 name parts a recording does not have" },

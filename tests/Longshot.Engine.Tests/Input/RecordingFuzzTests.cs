@@ -11,7 +11,7 @@ public sealed class RecordingFuzzTests
 {
     private const int Rounds = 1500;
 
-    /// <summary>Sixty frames using every part a frame can have, and two attachments.</summary>
+    /// <summary>Sixty frames using every part a frame can have (gamepads too), and two attachments.</summary>
     private static InputRecording Sample()
     {
         Screen.SetSize(1280, 720);
@@ -45,6 +45,10 @@ public sealed class RecordingFuzzTests
             {
                 Screen.SetSize(800, 600);
             }
+            input.SetPadConnected(f % 20 == 19 ? 1 : 0, f is > 3 and < 50);
+            input.SetPadButton(0, f % 2 == 0 ? PadButton.A : PadButton.RightBumper, f % 6 < 3);
+            input.SetPadStick(0, PadStick.Right, new Vector2(MathF.Sin(f), MathF.Cos(f)));
+            input.SetPadTrigger(0, PadTrigger.Left, f % 10 / 9f);
             source.Tick(f % 3 == 0 ? 0.017f : 0.02f);
         }
         Screen.SetSize(1280, 720);

@@ -105,6 +105,8 @@ public sealed class SettingsTests : IDisposable
         { "SensitivityUpButton", 1, "SensitivityValue", "1.25" },
         { "SensitivityUpButton", 20, "SensitivityValue", "3.00" },
         { "SensitivityDownButton", 10, "SensitivityValue", "0.25" },
+        { "PadSensitivityUpButton", 3, "PadSensitivityValue", "1.75" },
+        { "PadSensitivityDownButton", 9, "PadSensitivityValue", "0.25" },
     };
 
     [Theory]
@@ -119,8 +121,11 @@ public sealed class SettingsTests : IDisposable
         {
             "MusicValue" => GameSettings.Percent(s.MusicVolume),
             "EffectsValue" => GameSettings.Percent(s.EffectsVolume),
+            "PadSensitivityValue" => s.PadLookSensitivity.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
             _ => s.LookSensitivity.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
         });
+        // The pad's row and the mouse's are apart: stepping one leaves the other.
+        Assert.Equal(1f, label == "PadSensitivityValue" ? s.LookSensitivity : s.PadLookSensitivity);
     }
 
     [Fact]
@@ -278,6 +283,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(expected, (loaded.CaptureMouse, loaded.ScopeToggle, loaded.PauseOnFocusLoss));
     }
 
+    [Theory]
+    [InlineData("PadInvertLookButton", "OFF", "ON", "pad_invert_look = true")]
+    [InlineData("PadScopeModeButton", "HOLD", "TOGGLE", "pad_scope_toggle = true")]
+    public void The_pad_switches_show_their_state_are_saved_on_their_own_rows_and_reach_the_shooter(string button, string before, string after, string saved)
+    {
+        Open();
+        Assert.Equal(before, ToggleText(button));
+        Click(button);
+        Assert.Equal(after, ToggleText(button));
+        string text = File.ReadAllText(FilePath);
+        Assert.Contains(saved, text);
+        // The mouse's rows keep their defaults.
+        Assert.Contains("invert_look = false", text);
+        Assert.Contains("scope_toggle = false", text);
+
+        GameSettings loaded = GameSettings.Load(_dir.Path);
+        var expected = (button == "PadInvertLookButton", button == "PadScopeModeButton", false, false);
+        Assert.Equal(expected, (loaded.PadInvertLook, loaded.PadScopeToggle, loaded.InvertLook, loaded.ScopeToggle));
+        Assert.Equal(expected, (ShooterAdditions.Shared.PadInvertLook, ShooterAdditions.Shared.PadScopeToggle,
+            ShooterAdditions.Shared.InvertLook, ShooterAdditions.Shared.ScopeToggle));
+    }
+
     [Fact]
     public void The_scope_sensitivity_steps_by_a_quarter_within_its_range_and_reaches_the_mission()
     {
@@ -401,7 +428,9 @@ public sealed class GameSettingsFileTests : IDisposable
             + "privacy_url = file:///etc/passwd\n"
             + "feed_url = javascript:alert(1)\n"
             + "package_id = ../../evil\n"
-            + "store_details_url = https://store.example/details\n");
+            + "store_details_url = https://store.example/details\n"
+            + "pad_look_sensitivity = 9\n"
+            + "pad_invert_look = upside\n");
 
         GameSettings s = GameSettings.Load(_dir.Path);
 
@@ -414,12 +443,17 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
         Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
         Assert.Equal("https://store.example/details", s.StoreDetailsUrl);
+        Assert.Equal(3f, s.PadLookSensitivity);
+        Assert.False(s.PadInvertLook);
         List<string> warnings = _log.AtLeast(LogLevel.Warning).ToList();
-        foreach (string key in new[] { "music_volume", "effects_volume", "look_sensitivity", "invert_look", "antialiasing", "privacy_url", "feed_url", "package_id" })
+        foreach (string key in new[] { "music_volume", "effects_volume", "antialiasing", "privacy_url", "feed_url", "package_id", "pad_look_sensitivity", "pad_invert_look" })
         {
             Assert.Single(warnings, l => l.Contains(key, StringComparison.Ordinal));
         }
-        Assert.Equal(8, warnings.Count);
+        // "look_sensitivity" and "invert_look" are inside the pad's key names too.
+        Assert.Single(warnings, l => l.Contains(": look_sensitivity ", StringComparison.Ordinal));
+        Assert.Single(warnings, l => l.Contains(": invert_look ", StringComparison.Ordinal));
+        Assert.Equal(10, warnings.Count);
     }
 
     [Theory]
