@@ -26,6 +26,9 @@ public static class MainMenuScene
     /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
     private const float PixelsPerUnit = 72f;
 
+    /// <summary>Width of the sky and field, in world units: wider than a 21:9 window shows (23.7).</summary>
+    private const float BackdropWidth = 26f;
+
     private static readonly Color Accent = TitleScene.Accent;
     private static readonly Vector2 PaneCentre = new(6.2f, 0.6f);
     private static readonly Vector2 PaneSize = new(3f, 4.4f);
@@ -65,6 +68,8 @@ public static class MainMenuScene
         camera.Clear = CameraClear.SolidColor;
         camera.Background = TitleScene.SkyTop;
         cam.Transform.Position = new Vector3(0f, 0f, 10f);
+        // The world under the interface keeps its 72 reference units per world unit at any window shape.
+        cam.AddComponent<ReferenceOrthoSize>().PixelsPerUnit = PixelsPerUnit;
     }
 
     private static void BuildSounds()
@@ -98,13 +103,13 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
-        Sprite("Sky", Vector2.Zero, new Vector2(19f, 10.4f), Color.White, -20,
+        Sprite("Sky", Vector2.Zero, new Vector2(BackdropWidth, 14f), Color.White, -20,
             ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon));
 
         // The far hills and the field strip; the field scrolls, so the range seems to pass by.
-        Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(19f, 1.6f), Color.FromHex("#6F9E73"), -15,
+        Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(BackdropWidth, 1.6f), Color.FromHex("#6F9E73"), -15,
             ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f));
-        SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -4.1f), new Vector2(19f, 2.4f), Color.White, -14);
+        SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -5.0f), new Vector2(BackdropWidth, 4.2f), Color.White, -14);
         field.Material = new Material("menu field")
         {
             Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
@@ -113,7 +118,7 @@ public static class MainMenuScene
 
         ParticleSystem pollen = Particles("collision", new Vector3(0f, -4.6f, 0f), false);
         pollen.Shape = ParticleShape.Box;
-        pollen.BoxSize = new Vector3(18f, 0.6f, 0.01f);
+        pollen.BoxSize = new Vector3(BackdropWidth - 1f, 0.6f, 0.01f);
         pollen.EmissionRate = 9f;
         pollen.StartLifetime = new FloatRange(4f, 7f);
         pollen.StartSpeed = new FloatRange(0f, 0f);
@@ -165,7 +170,7 @@ public static class MainMenuScene
             Sprite("Puff", new Vector2(-w * 0.32f, -0.05f), new Vector2(w * 0.55f, w * 0.32f), new Color(0.95f, 0.97f, 1f, 0.9f), -12, puff, cloud.Transform);
             ScrollScript drift = cloud.AddComponent<ScrollScript>();
             drift.speed = new Vector2(0.25f + i * 0.08f, 0f);
-            cloud.AddComponent<WrapAcross>().HalfWidth = 11f;
+            cloud.AddComponent<WrapAcross>().HalfWidth = BackdropWidth / 2f + 1f;
         }
     }
 
@@ -245,13 +250,11 @@ public static class MainMenuScene
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
         menuHandler menu = root.AddComponent<menuHandler>();
         menu.bgMainSound = SoundBank.MusicLoop;
-        var top = new Vector2(0.5f, 0f);
-
         Label title = SceneKit.Text(root.Transform, "Title", "LONGSHOT", 116f, Color.White, bold: true, shadow: true);
-        SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 60f), new Vector2(900f, 124f));
+        SceneKit.Design(title.GameObject, new Vector2(640f, 122f), new Vector2(900f, 124f));
         Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "One breath. One shot. Every bottle on the range.", 28f,
             new Color(1f, 1f, 1f, 0.95f), shadow: true);
-        SceneKit.Rect(subtitle.GameObject).Place(top, new Vector2(0f, 180f), new Vector2(900f, 40f));
+        SceneKit.Design(subtitle.GameObject, new Vector2(640f, 200f), new Vector2(900f, 40f));
 
         // Play box.
         GameObject playBox = SceneKit.Ui("PlayBox", root.Transform);
@@ -281,7 +284,7 @@ public static class MainMenuScene
         rider.GetComponent<Image>()!.BorderColor = BoardShopScene.Accent;
         Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
         Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
-        SceneKit.Centre(hint.GameObject, Vector2.Zero, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
+        SceneKit.Design(hint.GameObject, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
         GameObject hintObject = hint.GameObject;
         Drag? drag = card.GetComponent<Drag>();
         if (drag != null)
@@ -299,7 +302,7 @@ public static class MainMenuScene
             + "and nothing about you is shared. You can read this again from the menu at any time.",
             22f, Color.White);
         body.Wrap = true;
-        SceneKit.Centre(body.GameObject, Vector2.Zero, new Vector2(640f, 330f), new Vector2(700f, 170f));
+        SceneKit.Design(body.GameObject, new Vector2(640f, 330f), new Vector2(700f, 170f));
         TopButton(privacyBox.Transform, "PrivacyLinkButton", "Read the full privacy policy", new Vector2(640f, 460f), new Vector2(420f, 64f),
             main: false, menu.visiSite);
         TopButton(privacyBox.Transform, "DeclineButton", "NO THANKS", new Vector2(480f, AcceptButtonCentre.Y), new Vector2(280f, 72f),
@@ -311,7 +314,7 @@ public static class MainMenuScene
         GameObject exitBox = Overlay(root.Transform, "ExitBox", new Vector2(640f, 380f), new Vector2(600f, 260f));
         Heading(exitBox.Transform, "ExitTitle", "Leave Longshot?", 290f);
         Label sub = SceneKit.Text(exitBox.Transform, "ExitText", "Your progress is saved.", 22f, SceneKit.SecondaryText);
-        SceneKit.Centre(sub.GameObject, Vector2.Zero, new Vector2(640f, 340f), new Vector2(540f, 30f));
+        SceneKit.Design(sub.GameObject, new Vector2(640f, 340f), new Vector2(540f, 30f));
         TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.noFunc);
         TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
         exitBox.SetActive(false);
@@ -347,26 +350,26 @@ public static class MainMenuScene
         panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 4f, panel.fullscreen);
         panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 5f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 17f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 5f + 24f), new Vector2(236f, 22f));
+        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 5f + 24f), new Vector2(236f, 22f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 2.5f), new Vector2(2f, rowStep * 5f + 56f));
+        SceneKit.Design(rule, new Vector2(690f, rowTop + rowStep * 2.5f), new Vector2(2f, rowStep * 5f + 56f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
 
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
-        SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
+        SceneKit.Design(controls.GameObject, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
         List<(string Key, string Action)> lines = settingsPanel.controlLines();
         float lineStep = MathF.Min(32f, (rowStep * 5f + 40f) / Math.Max(1, lines.Count));
         for (int i = 0; i < lines.Count; i++)
         {
             float y = rowTop + 30f + i * lineStep;
             Label key = SceneKit.Text(t, "ControlKey", lines[i].Key, 22f, Color.White, bold: true, align: TextAlign.Left);
-            SceneKit.Centre(key.GameObject, Vector2.Zero, new Vector2(825f, y), new Vector2(210f, lineStep));
+            SceneKit.Design(key.GameObject, new Vector2(825f, y), new Vector2(210f, lineStep));
             Label action = SceneKit.Text(t, "ControlAction", lines[i].Action, 22f, SceneKit.SecondaryText, align: TextAlign.Left);
-            SceneKit.Centre(action.GameObject, Vector2.Zero, new Vector2(1040f, y), new Vector2(200f, lineStep));
+            SceneKit.Design(action.GameObject, new Vector2(1040f, y), new Vector2(200f, lineStep));
         }
 
         TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 610f), new Vector2(240f, 68f), main: true, panel.closeSettings);
@@ -379,7 +382,7 @@ public static class MainMenuScene
         RowName(parent, name, text, y);
         Button minus = TopButton(parent, name + "DownButton", "\u2013", new Vector2(452f, y), new Vector2(64f, 64f), main: false, down);
         Label value = SceneKit.Text(parent, name + "Value", string.Empty, 30f, Color.White, bold: true);
-        SceneKit.Centre(value.GameObject, Vector2.Zero, new Vector2(540f, y), new Vector2(104f, 64f));
+        SceneKit.Design(value.GameObject, new Vector2(540f, y), new Vector2(104f, 64f));
         Button plus = TopButton(parent, name + "UpButton", "+", new Vector2(628f, y), new Vector2(64f, 64f), main: false, up);
         // The signs read as controls, not as text.
         minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
@@ -397,7 +400,7 @@ public static class MainMenuScene
     private static void RowName(Transform parent, string name, string text, float y)
     {
         Label label = SceneKit.Text(parent, name + "Label", text, 26f, Color.White, align: TextAlign.Left);
-        SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(276f, y), new Vector2(236f, 64f));
+        SceneKit.Design(label.GameObject, new Vector2(276f, y), new Vector2(236f, 64f));
     }
 
     private static GameObject Overlay(Transform parent, string name, Vector2 cardCentre, Vector2 cardSize)
@@ -406,7 +409,7 @@ public static class MainMenuScene
         SceneKit.Rect(box).Stretch();
         box.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
         GameObject cardPanel = SceneKit.Ui(name + "Card", box.Transform);
-        SceneKit.Centre(cardPanel, Vector2.Zero, cardCentre, cardSize);
+        SceneKit.Design(cardPanel, cardCentre, cardSize);
         SceneKit.Panel(cardPanel, Accent);
         return box;
     }
@@ -414,14 +417,14 @@ public static class MainMenuScene
     private static void Heading(Transform parent, string name, string text, float y)
     {
         Label l = SceneKit.Text(parent, name, text, 38f, Color.White, bold: true);
-        SceneKit.Centre(l.GameObject, Vector2.Zero, new Vector2(640f, y), new Vector2(700f, 50f));
+        SceneKit.Design(l.GameObject, new Vector2(640f, y), new Vector2(700f, 50f));
     }
 
     /// <summary>A button centred at a point of the 1280×720 reference screen; the menu plays the click.</summary>
     private static Button TopButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, bool main, Action action)
     {
         Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, Accent, main, click: null);
-        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, size);
+        SceneKit.Design(b.GameObject, centre, size);
         b.AddListener(action);
         return b;
     }
@@ -443,6 +446,34 @@ public sealed class WrapAcross : Behaviour
         else if (p.X < -HalfWidth)
         {
             Transform.Position = p with { X = HalfWidth };
+        }
+    }
+}
+
+/// <summary>
+/// Sizes an orthographic camera so that the world keeps <see cref="PixelsPerUnit"/> interface reference units per
+/// world unit whatever the window's shape: half the canvas height over that figure (5 at 16:9 and wider,
+/// more on a taller window), so sprites drawn under interface elements stay lined up with them.
+/// </summary>
+public sealed class ReferenceOrthoSize : Behaviour
+{
+    public float PixelsPerUnit = 72f;
+
+    private Camera? _camera;
+
+    protected override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        Fit();
+    }
+
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (_camera != null && PixelsPerUnit > 0f)
+        {
+            _camera.OrthographicSize = Screen.ReferenceSize.Y / (2f * PixelsPerUnit);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
@@ -136,6 +137,26 @@ public sealed class LayoutTests : IDisposable
         Settle();
 
         Assert.Equal(before, Rects());
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_menu_buttons_sit_on_the_badges_drawn_under_them_at_every_size(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Fresh();
+        Menu();
+        Settle();
+        Camera cam = Camera.Main!;
+        Rect play = GameObject.Find("PlayButton")!.GetComponent<UIRect>()!.ScreenRect;
+        SpriteRenderer badge = GameObject.Find("PlayBadge")!.GetComponent<SpriteRenderer>()!;
+        Vector3 centre = cam.WorldToScreenPoint(badge.Transform.Position);
+        Vector3 edge = cam.WorldToScreenPoint(badge.Transform.Position + new Vector3(badge.Size.X / 2f, 0f, 0f));
+
+        Assert.Equal(width / 2f, play.Center.X, 1);
+        Assert.Equal(play.Center.X, centre.X, 1);
+        Assert.Equal(play.Center.Y, centre.Y, 1);
+        Assert.Equal(play.Width / 2f, edge.X - centre.X, 1);
     }
 
     [Fact]
