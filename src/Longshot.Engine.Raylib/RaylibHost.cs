@@ -7,8 +7,9 @@ namespace Longshot.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws
-/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles fullscreen; Escape
-/// does not close the window (the game uses it as its back key).
+/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles between a window and
+/// the whole screen (borderless, or the last full-screen mode chosen) and reports the new mode through
+/// <see cref="WindowModeToggled"/>; Escape does not close the window (the game uses it as its back key).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -24,6 +25,8 @@ public sealed class RaylibHost : IDisposable
     private readonly List<PendingShot> _shots = new();
     private readonly List<PendingShot> _shotsNow = new();
     private bool _firstFrameReported;
+    private (int Width, int Height) _windowedSize;
+    private WindowMode _coverMode = WindowMode.Borderless;
     private bool _disposed;
     private long _frames;
 
@@ -48,6 +51,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         RL.SetExitKey(KeyboardKey.Null);
+        _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.FullScreen = false;
 
@@ -84,6 +88,7 @@ public sealed class RaylibHost : IDisposable
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen();
+                WindowModeToggled?.Invoke(CurrentMode());
             }
             SyncSize();
             _input.Poll(_runtime.Input);
@@ -199,10 +204,94 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void ToggleFullscreen()
+    /// <summary>Called after F11 has changed the window's mode, with the new mode (the game saves it).</summary>
+    public Action<WindowMode>? WindowModeToggled { get; set; }
+
+    private void ToggleFullscreen() => SetMode(CurrentMode() == WindowMode.Windowed ? _coverMode : WindowMode.Windowed);
+
+    private static WindowMode CurrentMode()
     {
-        RL.ToggleBorderlessWindowed();
-        Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (RL.IsWindowFullscreen())
+        {
+            return WindowMode.Fullscreen;
+        }
+        return RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+    }
+
+    private static (int Width, int Height) MonitorSize()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    private void SetMode(WindowMode mode)
+    {
+        WindowMode now = CurrentMode();
+        if (mode == now)
+        {
+            return;
+        }
+        // Back to a plain window first, then into the mode asked for.
+        if (now == WindowMode.Fullscreen)
+        {
+            RL.ToggleFullscreen();
+        }
+        else if (now == WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        if (now != WindowMode.Windowed)
+        {
+            RL.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        }
+        else
+        {
+            _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+        if (mode == WindowMode.Fullscreen)
+        {
+            // The monitor's own resolution, so the picture is not stretched.
+            (int w, int h) = MonitorSize();
+            if (w > 0 && h > 0)
+            {
+                RL.SetWindowSize(w, h);
+            }
+            RL.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        if (mode != WindowMode.Windowed)
+        {
+            _coverMode = mode;
+        }
+        Screen.FullScreen = mode != WindowMode.Windowed;
+        SyncSize();
+    }
+
+    private void SetWindowSize(int width, int height)
+    {
+        (int mw, int mh) = MonitorSize();
+        if (mw > 0 && mh > 0)
+        {
+            width = Math.Min(width, mw);
+            height = Math.Min(height, mh);
+        }
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        _windowedSize = (width, height);
+        if (CurrentMode() != WindowMode.Windowed)
+        {
+            return;
+        }
+        RL.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+        {
+            // Kept whole on the monitor, centred.
+            System.Numerics.Vector2 origin = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
+        }
         SyncSize();
     }
 
@@ -277,7 +366,29 @@ public sealed class RaylibHost : IDisposable
 
         public void ToggleFullscreen() => _host.ToggleFullscreen();
 
-        public bool IsFullscreen => !_host._disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        public bool IsFullscreen => !_host._disposed && CurrentMode() != WindowMode.Windowed;
+
+        public IReadOnlyList<WindowMode> Modes { get; } = new[] { WindowMode.Windowed, WindowMode.Fullscreen, WindowMode.Borderless };
+
+        public WindowMode Mode => _host._disposed ? WindowMode.Windowed : CurrentMode();
+
+        public (int Width, int Height) MonitorSize => _host._disposed ? (0, 0) : RaylibHost.MonitorSize();
+
+        public void SetMode(WindowMode mode)
+        {
+            if (!_host._disposed)
+            {
+                _host.SetMode(mode);
+            }
+        }
+
+        public void SetWindowSize(int width, int height)
+        {
+            if (!_host._disposed)
+            {
+                _host.SetWindowSize(width, height);
+            }
+        }
 
         public void SetFullscreen(bool fullscreen)
         {
@@ -287,7 +398,7 @@ public sealed class RaylibHost : IDisposable
             }
             if (fullscreen != IsFullscreen)
             {
-                _host.ToggleFullscreen();
+                _host.SetMode(fullscreen ? _host._coverMode : WindowMode.Windowed);
             }
         }
     }

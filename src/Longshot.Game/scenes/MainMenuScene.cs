@@ -337,24 +337,26 @@ public static class MainMenuScene
     /// </summary>
     private static GameObject BuildSettings(Transform parent, settingsPanel panel)
     {
-        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 372f), new Vector2(1040f, 600f));
+        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 370f), new Vector2(1040f, 660f));
         Transform t = box.Transform;
-        Heading(t, "SettingsTitle", "Settings", 116f);
+        Heading(t, "SettingsTitle", "Settings", 96f);
 
-        const float rowTop = 192f;
+        const float rowTop = 168f;
         const float rowStep = 68f;
+        const int rows = 7;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
         panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
         panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 3f, panel.invertLook);
-        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 4f, panel.fullscreen);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 5f, panel.antiAliasing);
+        panel.windowModeText = Choice(t, "WindowMode", "Window", rowTop + rowStep * 4f, panel.windowModeDown, panel.windowModeUp);
+        panel.resolutionText = Choice(t, "Resolution", "Resolution", rowTop + rowStep * 5f, panel.resolutionDown, panel.resolutionUp);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 6f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 17f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 5f + 24f), new Vector2(236f, 22f));
+        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 6f + 24f), new Vector2(236f, 22f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Design(rule, new Vector2(690f, rowTop + rowStep * 2.5f), new Vector2(2f, rowStep * 5f + 56f));
+        SceneKit.Design(rule, new Vector2(700f, rowTop + rowStep * (rows - 1) / 2f), new Vector2(2f, rowStep * (rows - 1) + 56f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
@@ -362,7 +364,7 @@ public static class MainMenuScene
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Design(controls.GameObject, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
         List<(string Key, string Action)> lines = settingsPanel.controlLines();
-        float lineStep = MathF.Min(32f, (rowStep * 5f + 40f) / Math.Max(1, lines.Count));
+        float lineStep = MathF.Min(34f, (rowStep * (rows - 1) + 40f) / Math.Max(1, lines.Count));
         for (int i = 0; i < lines.Count; i++)
         {
             float y = rowTop + 30f + i * lineStep;
@@ -372,7 +374,7 @@ public static class MainMenuScene
             SceneKit.Design(action.GameObject, new Vector2(1040f, y), new Vector2(200f, lineStep));
         }
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 610f), new Vector2(240f, 68f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 652f), new Vector2(240f, 64f), main: true, panel.closeSettings);
         return box;
     }
 
@@ -387,6 +389,19 @@ public static class MainMenuScene
         // The signs read as controls, not as text.
         minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
         plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 38f;
+        return value;
+    }
+
+    /// <summary>A settings row: its name, a previous and a next button and the chosen value between them; returns the value's label.</summary>
+    private static Label Choice(Transform parent, string name, string text, float y, Action previous, Action next)
+    {
+        RowName(parent, name, text, y);
+        Button back = TopButton(parent, name + "DownButton", "\u2039", new Vector2(428f, y), new Vector2(64f, 64f), main: false, previous);
+        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 24f, Color.White, bold: true);
+        SceneKit.Design(value.GameObject, new Vector2(540f, y), new Vector2(152f, 64f));
+        Button forward = TopButton(parent, name + "UpButton", "\u203A", new Vector2(652f, y), new Vector2(64f, 64f), main: false, next);
+        back.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 40f;
+        forward.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 40f;
         return value;
     }
 
