@@ -159,6 +159,41 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(play.Width / 2f, edge.X - centre.X, 1);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_area_map_opens_with_every_marker_in_view_and_clear_of_the_title_the_banner_and_the_bottom_bar(int width, int height)
+    {
+        foreach (Action<LayoutTests> open in new Action<LayoutTests>[] { static t => t.Sniper(1), static t => t.Rider(1) })
+        {
+            Screen.SetSize(width, height);
+            Fresh();
+            open(this);
+            Settle();
+            var window = new Rect(0f, 0f, width, height);
+            Rect title = GameObject.Find("TopShade")!.GetComponent<UIRect>()!.ScreenRect;
+            Rect bar = GameObject.Find("BottomBar")!.GetComponent<UIRect>()!.ScreenRect;
+            Rect banner = GameObject.Find("AdBanner")!.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(AdService.instance!.bannerVisible);
+            int k = 0;
+            while (GameObject.Find("Marker" + (k + 1)) is GameObject found)
+            {
+                k++;
+                Rect marker = found.GetComponent<UIRect>()!.ScreenRect;
+                string where = $"marker {k} {marker} at {width}x{height}";
+                Assert.True(Inside(marker, window), $"{where} leaves the window");
+                Assert.False(Overlap(marker, title), $"{where} runs into the title box {title}");
+                Assert.False(Overlap(marker, banner), $"{where} is under the banner {banner}");
+                Assert.False(Overlap(marker, bar), $"{where} runs into the bottom bar {bar}");
+            }
+            Assert.True(k >= 4, $"{k} markers");
+        }
+    }
+
+    private static bool Inside(Rect r, Rect outer) => r.X >= outer.X && r.Y >= outer.Y && r.XMax <= outer.XMax && r.YMax <= outer.YMax;
+
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) > MathF.Max(a.X, b.X) && MathF.Min(a.YMax, b.YMax) > MathF.Max(a.Y, b.Y);
+
     [Fact]
     public void The_probe_sees_an_overlap_a_covered_button_a_button_off_screen_and_one_under_the_banner()
     {
@@ -281,8 +316,25 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
+    /// <summary>A returning player who gave consent: the banner shows wherever the screens show it.</summary>
+    private static void Consented()
+    {
+        Preferences.SetInt("ConsentSet", 1);
+        Preferences.SetInt("Privacy", 2);
+        Network.ReachabilityOverride = static () => true;
+        if (AdService.instance == null)
+        {
+            var ads = new GameObject("AdService").AddComponent<AdService>();
+            EngineObject.DontDestroyOnLoad(ads.GameObject);
+            ads.initialize();
+        }
+        // As the menu left it: the banner wanted.
+        AdService.instance!.showBanner();
+    }
+
     private void Sniper(int index, bool moreGames = false)
     {
+        Consented();
         Preferences.SetInt("Level", 12);
         Load(SniperList(), index);
         if (moreGames)
@@ -294,6 +346,7 @@ public sealed class LayoutTests : IDisposable
 
     private void Rider(int index)
     {
+        Consented();
         GameManager.Instance.enviroNumber = 1;
         Preferences.SetInt("Level", 1);
         Preferences.SetInt("currentLevel", 1);
@@ -318,6 +371,7 @@ public sealed class LayoutTests : IDisposable
         GameManager.Instance.gunNum = 1;
         GameManager.Instance.enviroNumber = 1;
         GameManager.Instance.mobileControls = true;
+        Consented();
         Preferences.SetInt("Level", 1);
         Preferences.SetInt("currentLevel", 1);
         Load(SniperList(), 4);
