@@ -195,6 +195,36 @@ public sealed class LayoutTests : IDisposable
         MathF.Min(a.XMax, b.XMax) > MathF.Max(a.X, b.X) && MathF.Min(a.YMax, b.YMax) > MathF.Max(a.Y, b.Y);
 
     [Fact]
+    public void The_gun_pages_are_laid_out_again_at_the_new_width_on_the_page_shown()
+    {
+        Screen.SetSize(2560, 1080);
+        Fresh();
+        Sniper(3);
+        Settle();
+        ScrollSnapRect pages = GameObject.Find(GunScreenScene.ScrollViewName)!.GetComponent<ScrollSnapRect>()!;
+        pages.SetPage(1);
+        _w.Frame();
+
+        Screen.SetSize(800, 600);
+        Settle();
+
+        // An 800x600 window is 1280 interface units wide.
+        Assert.Equal(1280, pages.PageSize);
+        Assert.Equal(1, pages._currentPage);
+        Assert.Equal(pages.PagePosition(1), pages.ContentPosition);
+        var window = new Rect(0f, 0f, 800f, 600f);
+        Rect shown = Card(2), after = Card(3), before = Card(1);
+        Assert.True(Inside(shown, window), $"the shown page's card {shown} is not in the window");
+        Assert.True(after.X >= 800f && before.XMax <= 0f, $"the other pages' cards {before} and {after} show");
+    }
+
+    private static Rect Card(int page)
+    {
+        Transform pageObject = GameObject.Find(GunScreenScene.ScrollViewName)!.Transform.GetChild(0).GetChild(page - 1);
+        return pageObject.Find("GunCard")!.GameObject.GetComponent<UIRect>()!.ScreenRect;
+    }
+
+    [Fact]
     public void The_probe_sees_an_overlap_a_covered_button_a_button_off_screen_and_one_under_the_banner()
     {
         Screen.SetSize(1280, 720);
