@@ -44,11 +44,11 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs <c>dotnet Longshot.dll ARGS</c>, optionally under another launcher (xvfb-run) and without some of
-    /// this process's environment variables; kills it at the time limit.
+    /// this process's environment variables and with some added; kills it at the time limit.
     /// </summary>
     public static RunResult Run(
         IEnumerable<string> gameArgs, TimeSpan limit, string workingDirectory, IEnumerable<string>? launcher = null,
-        IEnumerable<string>? unsetEnvironment = null)
+        IEnumerable<string>? unsetEnvironment = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -75,6 +75,10 @@ internal static class GameProcess
         foreach (string name in unsetEnvironment ?? Array.Empty<string>())
         {
             psi.Environment.Remove(name);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
 
         var stdout = new List<string>();

@@ -203,4 +203,53 @@ public sealed class GameRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         AssertLinesInOrder(run, "pointer 800 567 up", "menu: consent accepted", "quit 0");
     }
+
+    [Fact]
+    public void In_a_window_f11_goes_borderless_and_the_choice_is_in_the_settings_file_afterwards()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        string? xdotool = GameProcess.FindOnPath("xdotool");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        Assert.True(xdotool != null, "xdotool is not installed, so no key can be pressed in the window (install the xdotool package)");
+        string script = _dir.Write("f11.txt", "sleep 10", "wait 5", "quit 0");
+
+        // The game runs under a small shell that presses F11 in its window once it is up.
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[]
+            {
+                xvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "bash", "-c",
+                "\"$0\" \"$@\" & pid=$!; sleep 5; w=$(\"$XDOTOOL\" search --name Longshot | head -1); "
+                + "\"$XDOTOOL\" windowfocus --sync \"$w\"; \"$XDOTOOL\" key F11; wait $pid",
+            },
+            environment: new Dictionary<string, string> { ["XDOTOOL"] = xdotool! });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        string settings = File.ReadAllText(_dir.File("data/settings.ini"));
+        Assert.Contains("window_mode = borderless", settings);
+        Assert.Contains("fullscreen = true", settings);
+    }
+
+    [Fact]
+    public void In_a_window_the_saved_window_size_is_the_size_the_window_opens_at()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        Directory.CreateDirectory(_dir.File("data"));
+        File.WriteAllText(_dir.File("data/settings.ini"), "window_size = 800x600\n");
+        string shot = _dir.File("menu.png");
+        string script = _dir.Write("size.txt", "wait 20", $"screenshot \"{shot}\"", "quit 0");
+
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((800, 600), (image.Width, image.Height));
+    }
 }
