@@ -14,13 +14,13 @@ public static class MainMenuScene
 {
     public const string Name = "main menu";
 
-    /// <summary>Screen point (1280×720 reference) of the accept button's centre, for scripted presses.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the accept button's centre, for scripted presses.</summary>
     public static readonly Vector2 AcceptButtonCentre = new(800f, 567f);
 
-    /// <summary>Screen point (1280×720 reference) of the play button's centre.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the play button's centre.</summary>
     public static readonly Vector2 PlayButtonCentre = new(640f, 430f);
 
-    /// <summary>Screen point (1280×720 reference) of the Rider entry's centre, under the row of small buttons.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the Rider entry's centre, under the row of small buttons.</summary>
     public static readonly Vector2 RiderButtonCentre = new(640f, 652f);
 
     /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
@@ -54,7 +54,7 @@ public static class MainMenuScene
         yield return 1f;
     }
 
-    /// <summary>World point under a screen point of the 1280×720 reference.</summary>
+    /// <summary>World point under a point of the 1280×720 design (the design's middle is the world's origin at any window shape).</summary>
     private static Vector2 World(Vector2 screen) => new((screen.X - 640f) / PixelsPerUnit, (360f - screen.Y) / PixelsPerUnit);
 
     private static void BuildCamera()
@@ -337,11 +337,12 @@ public static class MainMenuScene
     /// </summary>
     private static GameObject BuildSettings(Transform parent, settingsPanel panel)
     {
-        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 370f), new Vector2(1040f, 660f));
+        // The card starts under the banner strip (64 high) and ends just above the bottom edge.
+        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 388f), new Vector2(1040f, 632f));
         Transform t = box.Transform;
-        Heading(t, "SettingsTitle", "Settings", 96f);
+        Heading(t, "SettingsTitle", "Settings", 112f);
 
-        const float rowTop = 168f;
+        const float rowTop = 176f;
         const float rowStep = 68f;
         const int rows = 7;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
@@ -374,7 +375,7 @@ public static class MainMenuScene
             SceneKit.Design(action.GameObject, new Vector2(1040f, y), new Vector2(200f, lineStep));
         }
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 652f), new Vector2(240f, 64f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 654f), new Vector2(240f, 64f), main: true, panel.closeSettings);
         return box;
     }
 
@@ -435,7 +436,7 @@ public static class MainMenuScene
         SceneKit.Design(l.GameObject, new Vector2(640f, y), new Vector2(700f, 50f));
     }
 
-    /// <summary>A button centred at a point of the 1280×720 reference screen; the menu plays the click.</summary>
+    /// <summary>A button centred at a point of the 1280×720 design, which stays in the middle of any window; the menu plays the click.</summary>
     private static Button TopButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, bool main, Action action)
     {
         Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, Accent, main, click: null);

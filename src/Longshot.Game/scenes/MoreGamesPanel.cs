@@ -23,7 +23,7 @@ public static class MoreGamesPanel
     /// <summary>Number of icon placements ("IconPlacement0" …, each holding "IconSlot0" …).</summary>
     public const int PlacementCount = 8;
 
-    /// <summary>Centre of the more-games button on the 1280×720 reference screen (bottom left, clear of the menu).</summary>
+    /// <summary>Centre of the more-games button on the 1280×720 design (bottom left, clear of the menu); it keeps to the nearest corner of the window.</summary>
     public static readonly Vector2 DefaultButtonCentre = new(176f, 654f);
 
     /// <summary>Where the main menu and level selection put the button: the top-right corner, below the banner.</summary>

@@ -355,10 +355,12 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_window_rows_sit_inside_the_settings_box()
+    public void The_window_rows_sit_inside_the_settings_box_and_the_box_under_the_banner_strip()
     {
         Open();
         Rect card = Find("SettingsBoxCard").GetComponent<UIRect>()!.WorldRect;
+        Assert.True(card.Y >= AdBannerView.Height, $"the box {card} starts under the banner");
+        Assert.True(card.YMax <= 720f, $"the box {card} leaves the screen");
         foreach (string name in new[] { "WindowModeDownButton", "WindowModeUpButton", "ResolutionDownButton", "ResolutionUpButton", "SettingsCloseButton" })
         {
             Rect r = Find(name).GetComponent<UIRect>()!.WorldRect;
