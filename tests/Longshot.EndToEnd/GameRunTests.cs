@@ -211,9 +211,11 @@ public sealed class GameRunTests : IDisposable
         string? xdotool = GameProcess.FindOnPath("xdotool");
         Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
         Assert.True(xdotool != null, "xdotool is not installed, so no key can be pressed in the window (install the xdotool package)");
-        string script = _dir.Write("f11.txt", "sleep 10", "wait 5", "quit 0");
+        // Long enough for a loaded machine to open the window and the key to arrive; the shell below waits for the window.
+        string script = _dir.Write("f11.txt", "sleep 25", "wait 5", "quit 0");
 
-        // The game runs under a small shell that presses F11 in its window once it is up.
+        // The game runs under a small shell that presses F11 in its window once it is up, held for a few frames
+        // as a finger holds it (a press and release within one frame is not seen by the window's key state).
         RunResult run = GameProcess.Run(
             new[] { "--data-dir", _dir.File("data"), "--exec", script },
             WindowLimit,
@@ -221,8 +223,8 @@ public sealed class GameRunTests : IDisposable
             launcher: new[]
             {
                 xvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "bash", "-c",
-                "\"$0\" \"$@\" & pid=$!; sleep 5; w=$(\"$XDOTOOL\" search --name Longshot | head -1); "
-                + "\"$XDOTOOL\" windowfocus --sync \"$w\"; \"$XDOTOOL\" key F11; wait $pid",
+                "\"$0\" \"$@\" & pid=$!; w=; for i in $(seq 80); do w=$(\"$XDOTOOL\" search --onlyvisible --name Longshot | head -1); "
+                + "[ -n \"$w\" ] && break; sleep 0.25; done; sleep 2; \"$XDOTOOL\" windowfocus \"$w\"; sleep 0.5; \"$XDOTOOL\" keydown F11; sleep 0.4; \"$XDOTOOL\" keyup F11; wait $pid",
             },
             environment: new Dictionary<string, string> { ["XDOTOOL"] = xdotool! });
 
