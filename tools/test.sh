@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the whole test suite on a fresh machine with the .NET SDK: first makes sure the window tests can run
-# (a virtual X server, Mesa's software GL and the DejaVu fonts; zip for the release tests), installing them with apt where it may, and
+# (a virtual X server, Mesa's software GL, the DejaVu fonts, xdotool to press keys in the window, and zip for
+# the release tests), installing them with apt where it may, and
 # saying exactly what to install where it may not; then `dotnet test Longshot.slnx` with any extra arguments.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -10,6 +11,7 @@ say() { printf '[test] %s\n' "$*" >&2; }
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
 # The release tests pack the Windows and macOS releases with zip.
 command -v zip >/dev/null 2>&1 || need+=(zip)
@@ -24,7 +26,7 @@ if [ ${#need[@]} -gt 0 ]; then
   else
     say "the window tests need packages this script cannot install here (not root, no sudo, or no apt)."
     say "On Debian or Ubuntu: sudo apt-get install ${need[*]}"
-    say "Elsewhere: an X virtual frame buffer with its xvfb-run script, OpenGL (Mesa), and the DejaVu fonts."
+    say "Elsewhere: an X virtual frame buffer with its xvfb-run script, OpenGL (Mesa), the DejaVu fonts and xdotool."
     say "Running the tests anyway: the window tests will fail with that same advice."
   fi
 fi

@@ -7,12 +7,13 @@ namespace Longshot.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws
-/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles fullscreen; Escape
-/// does not close the window (the game uses it as its back key). The cursor is captured while the game
-/// asks for it (see <see cref="InputState.CursorCaptured"/>) and given back when the window closes.
-/// A few frames after a scene change, what only the old scene put on the graphics card and the sound
-/// device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has neither drawn
-/// nor played since the change and none of its objects (active or not) refers to.
+/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles between a window and
+/// the whole screen (borderless, or the last full-screen mode chosen) and reports the new mode through
+/// <see cref="WindowModeToggled"/>; Escape does not close the window (the game uses it as its back key).
+/// The cursor is captured while the game asks for it (see <see cref="InputState.CursorCaptured"/>) and given
+/// back when the window closes. A few frames after a scene change, what only the old scene put on the graphics
+/// card and the sound device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has
+/// neither drawn nor played since the change and none of its objects (active or not) refers to.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -36,6 +37,8 @@ public sealed class RaylibHost : IDisposable
     private int _sceneAudioFrame;
     private int _releaseIn;
     private bool _firstFrameReported;
+    private (int Width, int Height) _windowedSize;
+    private WindowMode _coverMode = WindowMode.Borderless;
     private bool _disposed;
     private long _frames;
 
@@ -61,6 +64,7 @@ public sealed class RaylibHost : IDisposable
         }
         RL.SetExitKey(KeyboardKey.Null);
         SetIcon(options.IconFile);
+        _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.FullScreen = false;
 
@@ -185,6 +189,7 @@ public sealed class RaylibHost : IDisposable
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen();
+                WindowModeToggled?.Invoke(CurrentMode());
             }
             SyncSize();
             _input.Poll(_runtime.Input);
@@ -293,10 +298,94 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void ToggleFullscreen()
+    /// <summary>Called after F11 has changed the window's mode, with the new mode (the game saves it).</summary>
+    public Action<WindowMode>? WindowModeToggled { get; set; }
+
+    private void ToggleFullscreen() => SetMode(CurrentMode() == WindowMode.Windowed ? _coverMode : WindowMode.Windowed);
+
+    private static WindowMode CurrentMode()
     {
-        RL.ToggleBorderlessWindowed();
-        Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (RL.IsWindowFullscreen())
+        {
+            return WindowMode.Fullscreen;
+        }
+        return RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+    }
+
+    private static (int Width, int Height) MonitorSize()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    private void SetMode(WindowMode mode)
+    {
+        WindowMode now = CurrentMode();
+        if (mode == now)
+        {
+            return;
+        }
+        // Back to a plain window first, then into the mode asked for.
+        if (now == WindowMode.Fullscreen)
+        {
+            RL.ToggleFullscreen();
+        }
+        else if (now == WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        if (now != WindowMode.Windowed)
+        {
+            RL.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        }
+        else
+        {
+            _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+        if (mode == WindowMode.Fullscreen)
+        {
+            // The monitor's own resolution, so the picture is not stretched.
+            (int w, int h) = MonitorSize();
+            if (w > 0 && h > 0)
+            {
+                RL.SetWindowSize(w, h);
+            }
+            RL.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        if (mode != WindowMode.Windowed)
+        {
+            _coverMode = mode;
+        }
+        Screen.FullScreen = mode != WindowMode.Windowed;
+        SyncSize();
+    }
+
+    private void SetWindowSize(int width, int height)
+    {
+        (int mw, int mh) = MonitorSize();
+        if (mw > 0 && mh > 0)
+        {
+            width = Math.Min(width, mw);
+            height = Math.Min(height, mh);
+        }
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        _windowedSize = (width, height);
+        if (CurrentMode() != WindowMode.Windowed)
+        {
+            return;
+        }
+        RL.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+        {
+            // Kept whole on the monitor, centred.
+            System.Numerics.Vector2 origin = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
+        }
         SyncSize();
     }
 
@@ -363,7 +452,29 @@ public sealed class RaylibHost : IDisposable
 
         public void ToggleFullscreen() => _host.ToggleFullscreen();
 
-        public bool IsFullscreen => !_host._disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        public bool IsFullscreen => !_host._disposed && CurrentMode() != WindowMode.Windowed;
+
+        public IReadOnlyList<WindowMode> Modes { get; } = new[] { WindowMode.Windowed, WindowMode.Fullscreen, WindowMode.Borderless };
+
+        public WindowMode Mode => _host._disposed ? WindowMode.Windowed : CurrentMode();
+
+        public (int Width, int Height) MonitorSize => _host._disposed ? (0, 0) : RaylibHost.MonitorSize();
+
+        public void SetMode(WindowMode mode)
+        {
+            if (!_host._disposed)
+            {
+                _host.SetMode(mode);
+            }
+        }
+
+        public void SetWindowSize(int width, int height)
+        {
+            if (!_host._disposed)
+            {
+                _host.SetWindowSize(width, height);
+            }
+        }
 
         public RenderStatistics? Statistics => _host._disposed ? null : _host.Statistics;
 
@@ -375,7 +486,7 @@ public sealed class RaylibHost : IDisposable
             }
             if (fullscreen != IsFullscreen)
             {
-                _host.ToggleFullscreen();
+                _host.SetMode(fullscreen ? _host._coverMode : WindowMode.Windowed);
             }
         }
     }

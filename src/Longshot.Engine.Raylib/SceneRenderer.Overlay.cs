@@ -336,7 +336,7 @@ internal sealed unsafe partial class SceneRenderer
         float worldLine = t.CharacterSize * new Vector3(m.M21, m.M22, m.M23).Length();
         float viewHeight = cam.Orthographic
             ? MathF.Max(1e-4f, cam.OrthographicSize) * 2f
-            : 2f * MathF.Max(1e-3f, depth) * MathF.Tan(Math.Clamp(cam.FieldOfView, 0.5f, 179f) * MathUtil.Deg2Rad * 0.5f);
+            : 2f * MathF.Max(1e-3f, depth) * MathF.Tan(Math.Clamp(cam.DrawnFieldOfView, 0.5f, 179f) * MathUtil.Deg2Rad * 0.5f);
         float pixels = worldLine / viewHeight * screenHeight;
         (float ax, float ay) = TextMesh.AnchorPoint(t.Anchor);
         _text.DrawWorld(t.Text, m, t.CharacterSize, ax, ay, t.Alignment, t.Bold, t.Color, pixels);

@@ -209,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         BuildDrawLists(cam.CullingMask, viewProj, pos);
 
-        var dummy = new Camera3D(pos, pos + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var dummy = new Camera3D(pos, pos + t.Forward, t.Up, cam.DrawnFieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -258,7 +258,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         else
         {
-            float fov = Math.Clamp(cam.FieldOfView, 0.5f, 179f) * MathUtil.Deg2Rad;
+            float fov = Math.Clamp(cam.DrawnFieldOfView, 0.5f, 179f) * MathUtil.Deg2Rad;
             m = Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, n, f);
             m.M33 = (f + n) / (n - f);
             m.M43 = 2f * f * n / (n - f);

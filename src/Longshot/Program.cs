@@ -193,7 +193,17 @@ internal static class Program
             windowOptions.Width = demo.Width;
             windowOptions.Height = demo.Height;
         }
+        else
+        {
+            windowOptions.Width = settings.WindowWidth;
+            windowOptions.Height = settings.WindowHeight;
+        }
         using var host = new RaylibHost(runtime, windowOptions);
+        if (demo is not { Replaying: true })
+        {
+            // F11's choice is the player's setting like any other.
+            host.WindowModeToggled = settings.RememberWindowMode;
+        }
         // Now there is a window to put in fullscreen.
         settings.Apply();
         demo?.Start(runtime);

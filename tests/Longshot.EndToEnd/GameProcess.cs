@@ -44,12 +44,13 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs <c>dotnet Longshot.dll ARGS</c>, optionally under another launcher (xvfb-run) and without some of
-    /// this process's environment variables; kills it at the time limit. <paramref name="onLine"/>, when given,
-    /// sees each line of standard output as it arrives (on a reader thread).
+    /// this process's environment variables and with some added; kills it at the time limit. <paramref name="onLine"/>,
+    /// when given, sees each line of standard output as it arrives (on a reader thread).
     /// </summary>
     public static RunResult Run(
         IEnumerable<string> gameArgs, TimeSpan limit, string workingDirectory, IEnumerable<string>? launcher = null,
-        IEnumerable<string>? unsetEnvironment = null, Action<string>? onLine = null)
+        IEnumerable<string>? unsetEnvironment = null, Action<string>? onLine = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -76,6 +77,10 @@ internal static class GameProcess
         foreach (string name in unsetEnvironment ?? Array.Empty<string>())
         {
             psi.Environment.Remove(name);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
 
         var stdout = new List<string>();

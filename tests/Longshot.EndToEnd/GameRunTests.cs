@@ -203,4 +203,55 @@ public sealed class GameRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         AssertLinesInOrder(run, "pointer 800 567 up", "menu: consent accepted", "quit 0");
     }
+
+    [Fact]
+    public void In_a_window_f11_goes_borderless_and_the_choice_is_in_the_settings_file_afterwards()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        string? xdotool = GameProcess.FindOnPath("xdotool");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        Assert.True(xdotool != null, "xdotool is not installed, so no key can be pressed in the window (install the xdotool package)");
+        // Long enough for a loaded machine to open the window and the key to arrive; the shell below waits for the window.
+        string script = _dir.Write("f11.txt", "sleep 25", "wait 5", "quit 0");
+
+        // The game runs under a small shell that presses F11 in its window once it is up, held for a few frames
+        // as a finger holds it (a press and release within one frame is not seen by the window's key state).
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[]
+            {
+                xvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "bash", "-c",
+                "\"$0\" \"$@\" & pid=$!; w=; for i in $(seq 80); do w=$(\"$XDOTOOL\" search --onlyvisible --name Longshot | head -1); "
+                + "[ -n \"$w\" ] && break; sleep 0.25; done; sleep 2; \"$XDOTOOL\" windowfocus \"$w\"; sleep 0.5; \"$XDOTOOL\" keydown F11; sleep 0.4; \"$XDOTOOL\" keyup F11; wait $pid",
+            },
+            environment: new Dictionary<string, string> { ["XDOTOOL"] = xdotool! });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        string settings = File.ReadAllText(_dir.File("data/settings.ini"));
+        Assert.Contains("window_mode = borderless", settings);
+        Assert.Contains("fullscreen = true", settings);
+    }
+
+    [Fact]
+    public void In_a_window_the_saved_window_size_is_the_size_the_window_opens_at()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        Directory.CreateDirectory(_dir.File("data"));
+        File.WriteAllText(_dir.File("data/settings.ini"), "window_size = 800x600\n");
+        string shot = _dir.File("menu.png");
+        string script = _dir.Write("size.txt", "wait 20", $"screenshot \"{shot}\"", "quit 0");
+
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((800, 600), (image.Width, image.Height));
+    }
 }

@@ -36,7 +36,9 @@ public sealed class WindowMemoryTests : IDisposable
                 script.Add("wait 4");
                 if (screen is 4 or 0)
                 {
-                    // Counted once the screen has settled (panels faded in, moving things at rest).
+                    // Counted once the screen has settled (panels faded in, moving things at rest, every
+                    // object drawn once): both enough frames and enough time, whatever the machine's load.
+                    script.Add("wait 30");
                     script.Add("sleep 1.5");
                     script.Add("gpu");
                 }

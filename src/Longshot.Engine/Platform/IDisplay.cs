@@ -22,4 +22,23 @@ public interface IDisplay
             ToggleFullscreen();
         }
     }
+
+    /// <summary>The window modes this display can put the window in.</summary>
+    IReadOnlyList<WindowMode> Modes => DefaultModes;
+
+    /// <summary>How the window sits now.</summary>
+    WindowMode Mode => IsFullscreen ? WindowMode.Borderless : WindowMode.Windowed;
+
+    /// <summary>Puts the window in <paramref name="mode"/> (a mode the display lacks counts as covering the screen or not).</summary>
+    void SetMode(WindowMode mode) => SetFullscreen(mode != WindowMode.Windowed);
+
+    /// <summary>The size of the monitor the window is on, in pixels.</summary>
+    (int Width, int Height) MonitorSize => (Screen.Width, Screen.Height);
+
+    /// <summary>The size the window takes while windowed (now, or when it is next windowed); kept on the monitor.</summary>
+    void SetWindowSize(int width, int height)
+    {
+    }
+
+    private static readonly WindowMode[] DefaultModes = { WindowMode.Windowed, WindowMode.Borderless };
 }

@@ -54,6 +54,28 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// An aspect ratio (such as 16/9) whose view width a narrower window keeps: there the drawn vertical field
+    /// of view (<see cref="DrawnFieldOfView"/>) grows so that the sides seen at that ratio stay in view. 0, the
+    /// default, leaves the vertical field of view as it is at every window shape.
+    /// </summary>
+    public float KeepWidthAspect { get; set; }
+
+    /// <summary>The vertical field of view the view is drawn with: <see cref="FieldOfView"/>, widened on a window narrower than <see cref="KeepWidthAspect"/>.</summary>
+    public float DrawnFieldOfView
+    {
+        get
+        {
+            float aspect = Aspect;
+            if (KeepWidthAspect <= 0f || aspect >= KeepWidthAspect)
+            {
+                return FieldOfView;
+            }
+            float half = MathF.Tan(Math.Clamp(FieldOfView, 0.5f, 179f) * MathUtil.Deg2Rad * 0.5f) * KeepWidthAspect / aspect;
+            return MathF.Min(179f, 2f * MathF.Atan(half) * MathUtil.Rad2Deg);
+        }
+    }
+
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
@@ -94,7 +116,7 @@ public sealed class Camera : Behaviour
 
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+        : Matrix4x4.CreatePerspectiveFieldOfView(DrawnFieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
 
     /// <summary>Where a world point lands on the screen, in pixels from the top-left; Z is the distance in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

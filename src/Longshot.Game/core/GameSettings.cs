@@ -61,6 +61,15 @@ public sealed class GameSettings
     public const float DefaultAdSpacingSeconds = 240f;
     public const float MaxAdSeconds = 3600f;
 
+    // The window: its mode and its size while windowed.
+    public const string WindowModeKey = "window_mode";
+    public const string WindowSizeKey = "window_size";
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+    public const int MinWindowWidth = 640;
+    public const int MinWindowHeight = 480;
+    public const int MaxWindowSide = 16384;
+
     private const int MaxPackageIdLength = 255;
 
     private static readonly string[] Header =
@@ -72,6 +81,7 @@ public sealed class GameSettings
         "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
+        "window_mode is windowed, fullscreen or borderless; window_size is WIDTHxHEIGHT (the windowed size);",
         "bind.ACTION is the key or mouse button of a control (W, Space, LeftShift, Tab, F5, Mouse1, ...).",
         "Unknown keys are kept as they are.",
     };
@@ -166,8 +176,59 @@ public sealed class GameSettings
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
 
-    /// <summary>The window covers the whole screen.</summary>
-    public bool Fullscreen { get; set; }
+    /// <summary>The window covers the whole screen: any mode but <see cref="WindowMode.Windowed"/>. Setting it on keeps a full-screen mode already chosen, or picks borderless.</summary>
+    public bool Fullscreen
+    {
+        get => WindowMode != WindowMode.Windowed;
+        set => WindowMode = value ? (WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode) : WindowMode.Windowed;
+    }
+
+    /// <summary>How the window sits on the screen (F11 switches between windowed and the full-screen mode).</summary>
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+
+    /// <summary>Width of the window while windowed, in pixels.</summary>
+    public int WindowWidth { get; private set; } = DefaultWindowWidth;
+
+    /// <summary>Height of the window while windowed, in pixels.</summary>
+    public int WindowHeight { get; private set; } = DefaultWindowHeight;
+
+    /// <summary>Sets the windowed size; a size under 640×480 or over 16384 on a side is refused with a log line.</summary>
+    public bool TrySetWindowSize(int width, int height)
+    {
+        if (width < MinWindowWidth || height < MinWindowHeight || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            Log.Warning($"settings: a window of {width}x{height} is outside {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}; kept {WindowWidth}x{WindowHeight}");
+            return false;
+        }
+        WindowWidth = width;
+        WindowHeight = height;
+        return true;
+    }
+
+    /// <summary>Keeps a mode the window was put in outside the settings box (F11) and saves it like any other change.</summary>
+    public void RememberWindowMode(WindowMode mode)
+    {
+        WindowMode = mode;
+        Save();
+    }
+
+    /// <summary>"1280x720" for a size; the form <see cref="WindowSizeKey"/> is written in.</summary>
+    public static string SizeText(int width, int height) =>
+        width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads "WIDTHxHEIGHT" (an × or X works too, spaces around it are allowed).</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+        int x = text.IndexOfAny(new[] { 'x', 'X', '\u00D7' });
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out height);
+    }
 
     /// <summary>
     /// Multisampling of the window, read when it opens: "on", "off", or "auto" (the default), which is on
@@ -251,6 +312,7 @@ public sealed class GameSettings
         s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, menuHandler.DefaultPrivacyUrl);
         s.FeedUrl = ReadAddress(file, FeedUrlKey, DefaultFeedUrl);
         s.StoreDetailsUrl = ReadAddress(file, StoreDetailsUrlKey, DefaultStoreDetailsUrl);
+        ReadWindow(file, s);
         string? package = file.GetString(PackageIdKey);
         if (package != null)
         {
@@ -264,6 +326,36 @@ public sealed class GameSettings
             }
         }
         return s;
+    }
+
+    /// <summary>The window's mode (an older file's "fullscreen" switch when it has none) and its size.</summary>
+    private static void ReadWindow(SettingsFile file, GameSettings s)
+    {
+        string? mode = file.GetString(WindowModeKey);
+        if (mode != null)
+        {
+            if (Enum.TryParse(mode, ignoreCase: true, out WindowMode m) && Enum.IsDefined(m) && !int.TryParse(mode, out _))
+            {
+                s.WindowMode = m;
+            }
+            else
+            {
+                Log.Warning($"settings: {file.FilePath}: {WindowModeKey} '{mode}' is not windowed, fullscreen or borderless; the fullscreen switch is used");
+            }
+        }
+        string? size = file.GetString(WindowSizeKey);
+        if (size != null)
+        {
+            if (!TryParseSize(size, out int w, out int h))
+            {
+                Log.Warning($"settings: {file.FilePath}: {WindowSizeKey} '{size}' is not WIDTHxHEIGHT; {SizeText(DefaultWindowWidth, DefaultWindowHeight)} is used");
+            }
+            else
+            {
+                // Out of range: refused with its own log line, the default size stays.
+                s.TrySetWindowSize(w, h);
+            }
+        }
     }
 
     /// <summary>True for 1 to 255 ASCII letters, digits, '.' and '_', starting with a letter.</summary>
@@ -353,6 +445,8 @@ public sealed class GameSettings
             _file.SetBool(ScopeToggleKey, ScopeToggle);
             _file.SetBool(PauseOnFocusLossKey, PauseOnFocusLoss);
             _file.SetBool(FullscreenKey, Fullscreen);
+            _file.SetString(WindowModeKey, WindowMode.ToString().ToLowerInvariant());
+            _file.SetString(WindowSizeKey, SizeText(WindowWidth, WindowHeight));
             _file.SetString(AntiAliasingKey, AntiAliasing.ToString().ToLowerInvariant());
             _file.SetString(PrivacyUrlKey, PrivacyUrl);
             _file.SetString(FeedUrlKey, FeedUrl);
@@ -396,7 +490,7 @@ public sealed class GameSettings
         ShooterAdditions.Shared.PadScopeToggle = PadScopeToggle;
         if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
         {
-            display.SetFullscreen(Fullscreen);
+            display.SetMode(WindowMode);
         }
         menuHandler.privacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
         Network.StoreDetailsPage = StoreDetailsUrl;

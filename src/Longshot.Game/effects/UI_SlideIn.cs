@@ -110,7 +110,7 @@ public class UI_SlideIn : Behaviour
     /// <summary>Button handler: sends the home position up, 1.25 screen heights above the top.</summary>
     public void CloseWindow()
     {
-        anchoredPosition.Y = -1.25f * Screen.ReferenceHeight;
+        anchoredPosition.Y = -1.25f * Screen.ReferenceSize.Y;
     }
 
     /// <summary>smoothstep(a, b, t) = a + (b − a)(3u² − 2u³), u = t clamped to [0, 1].</summary>

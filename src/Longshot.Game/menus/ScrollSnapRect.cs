@@ -184,10 +184,47 @@ public class ScrollSnapRect : Behaviour
         }
     }
 
-    private void SetPagePositions(UIRect view)
+    /// <summary>
+    /// When the visible area has changed size (the window was resized), lays the pages out again at the new
+    /// size and puts the content back on the current page.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        UIRect? view = _scrollRectComponent?.ViewRect;
+        if (!_started || view == null || _container == null || _pageCount == 0)
+        {
+            return;
+        }
+        int size = VisibleSize(view);
+        if (size == _fastSwipeThresholdMaxLimit || size <= 0)
+        {
+            return;
+        }
+        SetPagePositions(view);
+        _lerp = false;
+        _container.AnchoredPosition = _pagePositions[Math.Clamp(_currentPage, 0, _pageCount - 1)];
+        if (_scrollRectComponent != null)
+        {
+            _scrollRectComponent.Velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>
+    /// The visible width (height) in the view's own units: what the pages are laid out in, whatever scale an
+    /// enclosing element (the banner inset) draws them at.
+    /// </summary>
+    private int VisibleSize(UIRect view)
     {
         Rect visible = view.WorldRect;
-        int size = (int)(_horizontal ? visible.Width : visible.Height);
+        Vector2 scale = view.WorldScale;
+        float k = _horizontal ? scale.X : scale.Y;
+        float along = _horizontal ? visible.Width : visible.Height;
+        return (int)MathF.Round(k > 0f ? along / k : along);
+    }
+
+    private void SetPagePositions(UIRect view)
+    {
+        int size = VisibleSize(view);
         int containerSize = size * _pageCount;
         int offset = containerSize / 2;
         _fastSwipeThresholdMaxLimit = size;
@@ -204,6 +241,15 @@ public class ScrollSnapRect : Behaviour
             if (page != null)
             {
                 page.AnchoredPosition = position;
+                // A page anchored at one point along the row is one visible width (height) long.
+                if (_horizontal && page.AnchorMin.X == page.AnchorMax.X)
+                {
+                    page.SizeDelta = page.SizeDelta with { X = size };
+                }
+                else if (!_horizontal && page.AnchorMin.Y == page.AnchorMax.Y)
+                {
+                    page.SizeDelta = page.SizeDelta with { Y = size };
+                }
             }
             else
             {

@@ -8,8 +8,9 @@ namespace Longshot.Game;
 /// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity and the
 /// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
 /// button holds or toggles the scope, the gamepad's own look sensitivity, invert look and trigger scope mode,
-/// the pause on focus loss, fullscreen, anti-aliasing, and beside them the controls, one row per bindable
-/// action (see <see cref="beginRebind"/>). Every change takes
+/// the pause on focus loss, the window's mode (windowed, fullscreen, borderless: what the display offers) and
+/// its size (the common sizes that fit on the monitor), anti-aliasing, and beside them the controls, one row
+/// per bindable action (see <see cref="beginRebind"/>). Every change takes
 /// effect at once (the menu music follows the music volume while the box is open) and is saved to the
 /// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
 /// </summary>
@@ -34,12 +35,17 @@ public class settingsPanel : Behaviour
 
     /// <summary>Toggle buttons; their fill and label show the state.</summary>
     public Button? invertButton;
-    public Button? fullscreenButton;
     public Button? mouseLookButton;
     public Button? scopeModeButton;
     public Button? focusPauseButton;
     public Button? padInvertButton;
     public Button? padScopeModeButton;
+
+    /// <summary>Shows the window's mode; the row's buttons step through the modes the display offers.</summary>
+    public Label? windowModeText;
+
+    /// <summary>Shows the window's size while windowed; the row's buttons step through the sizes that fit the monitor.</summary>
+    public Label? resolutionText;
 
     /// <summary>Shows and cycles the window's multisampling (auto, on, off), which counts from the next start.</summary>
     public Button? antiAliasingButton;
@@ -215,7 +221,7 @@ public class settingsPanel : Behaviour
         if (Runtime.Current.Display is IDisplay display)
         {
             // F11 may have changed it since the settings were read.
-            Settings.Fullscreen = display.IsFullscreen;
+            Settings.WindowMode = display.Mode;
         }
         Refresh();
         Show(playBox, false);
@@ -292,12 +298,93 @@ public class settingsPanel : Behaviour
         Changed();
     }
 
-    public void fullscreen()
+    public void windowModeDown() => StepWindowMode(-1);
+
+    public void windowModeUp() => StepWindowMode(1);
+
+    public void resolutionDown() => StepResolution(-1);
+
+    public void resolutionUp() => StepResolution(1);
+
+    /// <summary>The window's modes on offer: the display's, or all of them without a window.</summary>
+    public static IReadOnlyList<WindowMode> modes() =>
+        Runtime.HasCurrent && Runtime.Current.Display is IDisplay display ? display.Modes : Enum.GetValues<WindowMode>();
+
+    /// <summary>The window sizes on offer: the common ones that fit on the monitor (all of them without a window).</summary>
+    public static List<(int Width, int Height)> sizes()
     {
-        Settings.Fullscreen = !Settings.Fullscreen;
-        if (Runtime.Current.Display is IDisplay display)
+        if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
         {
-            display.SetFullscreen(Settings.Fullscreen);
+            (int w, int h) = display.MonitorSize;
+            if (w > 0 && h > 0)
+            {
+                return WindowSizes.Fitting(w, h);
+            }
+        }
+        return new List<(int Width, int Height)>(WindowSizes.Common);
+    }
+
+    /// <summary>The name the settings box shows for a window mode.</summary>
+    public static string modeName(WindowMode mode) => mode switch
+    {
+        WindowMode.Fullscreen => "Fullscreen",
+        WindowMode.Borderless => "Borderless",
+        _ => "Windowed",
+    };
+
+    private void StepWindowMode(int steps)
+    {
+        IReadOnlyList<WindowMode> offered = modes();
+        if (offered.Count == 0)
+        {
+            return;
+        }
+        int at = -1;
+        for (int i = 0; i < offered.Count; i++)
+        {
+            if (offered[i] == Settings.WindowMode)
+            {
+                at = i;
+            }
+        }
+        // Round the list: from the last mode the next one is the first.
+        int next = at < 0 ? 0 : ((at + steps) % offered.Count + offered.Count) % offered.Count;
+        Settings.WindowMode = offered[next];
+        Changed();
+    }
+
+    private void StepResolution(int steps)
+    {
+        List<(int Width, int Height)> offered = sizes();
+        (int w, int h) = (Settings.WindowWidth, Settings.WindowHeight);
+        (int Width, int Height)? pick = null;
+        if (steps > 0)
+        {
+            // The next bigger size on offer (a size of the player's own between two steps goes to the next).
+            foreach ((int W, int H) s in offered)
+            {
+                if (s.W > w || (s.W == w && s.H > h))
+                {
+                    pick = s;
+                    break;
+                }
+            }
+        }
+        else
+        {
+            for (int i = offered.Count - 1; i >= 0; i--)
+            {
+                (int W, int H) s = offered[i];
+                if (s.W < w || (s.W == w && s.H < h))
+                {
+                    pick = s;
+                    break;
+                }
+            }
+        }
+        if (pick is (int pw, int ph) && Settings.TrySetWindowSize(pw, ph) && Runtime.Current.Display is IDisplay display)
+        {
+            display.SetWindowSize(pw, ph);
         }
         Changed();
     }
@@ -375,7 +462,8 @@ public class settingsPanel : Behaviour
         ShowToggle(padInvertButton, Settings.PadInvertLook);
         ShowToggle(padScopeModeButton, Settings.PadScopeToggle, Settings.PadScopeToggle ? "TOGGLE" : "HOLD");
         ShowToggle(focusPauseButton, Settings.PauseOnFocusLoss);
-        ShowToggle(fullscreenButton, Settings.Fullscreen);
+        SetText(windowModeText, modeName(Settings.WindowMode));
+        SetText(resolutionText, Settings.WindowWidth.ToString(CultureInfo.InvariantCulture) + " \u00D7 " + Settings.WindowHeight.ToString(CultureInfo.InvariantCulture));
         ShowToggle(antiAliasingButton, Settings.AntiAliasing != AntiAliasing.Off,
             Settings.AntiAliasing == AntiAliasing.Auto ? "AUTO" : null);
         RefreshBindings();

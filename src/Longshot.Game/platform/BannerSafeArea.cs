@@ -19,7 +19,7 @@ public sealed class BannerSafeArea : Behaviour
     public static float BannerHeight => AdBannerView.Height;
 
     /// <summary>The layout's scale while the banner shows.</summary>
-    public static float InsetScale => (Screen.ReferenceHeight - BannerHeight) / Screen.ReferenceHeight;
+    public static float InsetScale => (Screen.ReferenceSize.Y - BannerHeight) / Screen.ReferenceSize.Y;
 
     /// <summary>True while the layout is kept below the banner.</summary>
     public bool IsInset => _inset;
@@ -39,12 +39,17 @@ public sealed class BannerSafeArea : Behaviour
     {
         AdService? ads = AdService.instance;
         bool banner = ads != null && ads.bannerVisible;
-        if (banner == _inset || _rect == null)
+        if (_rect == null)
         {
             return;
         }
         _inset = banner;
+        // Worked out every frame: the inset depends on the canvas height, which follows the window.
         float k = banner ? InsetScale : 1f;
+        if (Transform.LocalScale.X == k && Transform.LocalScale.Y == k)
+        {
+            return;
+        }
         Transform.LocalScale = new Vector3(k, k, 1f);
     }
 }

@@ -127,7 +127,7 @@ public sealed class MoreGamesSceneGate : Behaviour
 /// <summary>
 /// Lays the panel's shown placements out as a centred grid each time the panel opens: rows of up to
 /// <see cref="columns"/> tiles, every row centred, the block centred on <see cref="centre"/> (interface units
-/// of the reference screen). Runs only when the panel is enabled; allocates nothing.
+/// from the anchor point the placements share). Runs only when the panel is enabled; allocates nothing.
 /// </summary>
 public sealed class MoreGamesGrid : Behaviour
 {

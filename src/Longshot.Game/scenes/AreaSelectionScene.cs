@@ -27,8 +27,8 @@ public static class AreaSelectionScene
     public static IReadOnlyList<Place> Places => PlaceList;
 
     /// <summary>Where the map camera starts, and its field of view.</summary>
-    public static readonly Vector3 CameraStart = new(-2.5f, 17f, -9f);
-    public const float CameraPitch = -62f;
+    public static readonly Vector3 CameraStart = new(-2.5f, 20f, -9.5f);
+    public const float CameraPitch = -64f;
     public const float CameraFieldOfView = 66f;
 
     private static readonly Color Accent = TitleScene.Accent;
@@ -169,6 +169,8 @@ public static class AreaSelectionScene
         cam.Transform.EulerAngles = new Vector3(CameraPitch, 0f, 0f);
         Camera camera = cam.AddComponent<Camera>();
         camera.FieldOfView = CameraFieldOfView;
+        // A window narrower than 16:9 sees the island as wide as at 16:9, with more sea above and below.
+        camera.KeepWidthAspect = 16f / 9f;
         camera.NearClip = 0.3f;
         camera.FarClip = 200f;
         camera.Clear = CameraClear.Sky;
@@ -723,6 +725,11 @@ public static class AreaSelectionScene
         follow.Camera = camera;
         follow.Anchors = anchors;
         follow.Markers = markers;
+        follow.ButtonHeight = MarkerButtonHeight;
+        follow.FullHeight = MarkerHeight;
+        follow.MinHeight = MarkerButtonHeight + 12f;
+        // Clear of the banner strip across the top.
+        follow.TopLimit = BannerSafeArea.BannerHeight + 8f;
 
         // Title and hint.
         GameObject top = SceneKit.Ui("TopShade", screenCanvas.Transform);
@@ -795,6 +802,7 @@ public static class AreaSelectionScene
 
     private const float MarkerWidth = 220f;
     private const float MarkerHeight = 112f;
+    private const float MarkerButtonHeight = 64f;
 
     /// <summary>One marker: the area's button with its padlock, the selection outline, a stem and a pin down to the place.</summary>
     private static (GameObject Lock, GameObject Selected) BuildMarker(Transform marker, Place p, areaSelection selection, Texture2D padlock, Texture2D dot, Texture2D ring, Color screenAccent)
@@ -802,7 +810,13 @@ public static class AreaSelectionScene
         Color accent = p.ComingSoon ? SceneKit.Desaturate(p.Palette.Accent, 0.6f) : p.Palette.Accent;
 
         GameObject stem = SceneKit.Ui("Stem", marker);
-        SceneKit.Rect(stem).Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(4f, 44f));
+        // From under the button down to the pin, however long the marker is drawn (see MapMarkers).
+        UIRect stemRect = SceneKit.Rect(stem);
+        stemRect.AnchorMin = new Vector2(0.5f, 0f);
+        stemRect.AnchorMax = new Vector2(0.5f, 1f);
+        stemRect.Pivot = new Vector2(0.5f, 1f);
+        stemRect.AnchoredPosition = new Vector2(0f, -8f);
+        stemRect.SizeDelta = new Vector2(4f, -(MarkerButtonHeight + 4f));
         Image stemImage = stem.AddComponent<Image>();
         stemImage.Color = new Color(1f, 1f, 1f, 0.85f);
         stemImage.RaycastTarget = false;
@@ -821,7 +835,7 @@ public static class AreaSelectionScene
         outlineImage.RaycastTarget = false;
         SceneKit.Icon(selected.Transform, "PinRing", ring, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(40f, 40f), screenAccent);
 
-        Button button = SceneKit.Button(marker, AreaButton(p.Area), p.Title, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(MarkerWidth - 12f, 64f), accent, false, null);
+        Button button = SceneKit.Button(marker, AreaButton(p.Area), p.Title, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(MarkerWidth - 12f, MarkerButtonHeight), accent, false, null);
         int area = p.Area;
         button.AddListener(() => selection.selectArea(area));
         button.GameObject.AddComponent<MarkerDrag>();
@@ -942,6 +956,8 @@ public sealed class MapMarkers : Behaviour
 {
     private static readonly Vector2 OffScreen = new(-10000f, -10000f);
 
+    private float[] _heights = Array.Empty<float>();
+
     public Camera? Camera { get; set; }
 
     /// <summary>The world points the markers stand on, by marker.</summary>
@@ -949,11 +965,30 @@ public sealed class MapMarkers : Behaviour
 
     public UIRect[] Markers { get; set; } = Array.Empty<UIRect>();
 
+    /// <summary>Height of a marker's button, at the marker's top (interface units); 0 leaves the markers' heights alone.</summary>
+    public float ButtonHeight { get; set; }
+
+    /// <summary>A marker's height with its full stem: from the top of the button down to the place.</summary>
+    public float FullHeight { get; set; }
+
+    /// <summary>The shortest a marker gets when its button is moved down towards its place (the button and its pin).</summary>
+    public float MinHeight { get; set; }
+
+    /// <summary>Where the buttons' tops may go at the highest (interface units from the top of the screen: under the banner).</summary>
+    public float TopLimit { get; set; }
+
+    /// <summary>Room kept between two buttons moved apart.</summary>
+    public float Gap { get; set; } = 4f;
+
     protected override void Start() => Follow();
 
     protected override void LateUpdate() => Follow();
 
-    /// <summary>Puts every marker over its place as the camera now sees it.</summary>
+    /// <summary>
+    /// Puts every marker over its place as the camera now sees it. Then, when marker buttons would sit on one
+    /// another or above <see cref="TopLimit"/>, their stems are shortened (or the upper one's lengthened) so
+    /// the buttons part; the foot of every marker stays on its place.
+    /// </summary>
     public void Follow()
     {
         Camera? cam = Camera;
@@ -962,6 +997,10 @@ public sealed class MapMarkers : Behaviour
             return;
         }
         int n = Math.Min(Anchors.Length, Markers.Length);
+        if (_heights.Length < n)
+        {
+            _heights = new float[n];
+        }
         for (int i = 0; i < n; i++)
         {
             UIRect? marker = Markers[i];
@@ -973,7 +1012,84 @@ public sealed class MapMarkers : Behaviour
             marker.AnchoredPosition = p.Z > cam.NearClip && float.IsFinite(p.X) && float.IsFinite(p.Y)
                 ? Screen.ToReference(new Vector2(p.X, p.Y))
                 : OffScreen;
+            _heights[i] = FullHeight;
         }
+        if (ButtonHeight > 0f && FullHeight >= MinHeight && MinHeight >= ButtonHeight)
+        {
+            Declutter(n);
+        }
+    }
+
+    private void Declutter(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (Markers[i] is UIRect m)
+            {
+                // Below the top limit: the button comes down its stem as far as it can.
+                float top = m.AnchoredPosition.Y - _heights[i];
+                if (top < TopLimit)
+                {
+                    _heights[i] = MathF.Max(MinHeight, _heights[i] - (TopLimit - top));
+                }
+            }
+        }
+        // A few rounds settle the eight markers of the map; each round parts every pair still touching.
+        for (int round = 0; round < 4; round++)
+        {
+            bool moved = false;
+            for (int i = 0; i < n; i++)
+            {
+                for (int j = i + 1; j < n; j++)
+                {
+                    moved |= Part(i, j);
+                }
+            }
+            if (!moved)
+            {
+                break;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (Markers[i] is UIRect m && m.SizeDelta.Y != _heights[i])
+            {
+                m.SizeDelta = m.SizeDelta with { Y = _heights[i] };
+            }
+        }
+    }
+
+    /// <summary>Parts the buttons of markers <paramref name="a"/> and <paramref name="b"/> when they overlap; true when anything moved.</summary>
+    private bool Part(int a, int b)
+    {
+        UIRect? ma = Markers[a], mb = Markers[b];
+        if (ma == null || mb == null)
+        {
+            return false;
+        }
+        Vector2 pa = ma.AnchoredPosition, pb = mb.AnchoredPosition;
+        float halfA = ma.SizeDelta.X / 2f, halfB = mb.SizeDelta.X / 2f;
+        if (MathF.Abs(pa.X - pb.X) >= halfA + halfB)
+        {
+            return false;
+        }
+        float topA = pa.Y - _heights[a], topB = pb.Y - _heights[b];
+        // The upper button stays; the lower one comes down, then the upper one goes up for what is left.
+        (int upper, int lower, float upperTop, float lowerTop) = topA <= topB ? (a, b, topA, topB) : (b, a, topB, topA);
+        float need = upperTop + ButtonHeight + Gap - lowerTop;
+        if (need <= 0f)
+        {
+            return false;
+        }
+        float down = MathF.Min(need, _heights[lower] - MinHeight);
+        _heights[lower] -= down;
+        need -= down;
+        if (need > 0f)
+        {
+            float room = MathF.Max(0f, upperTop - TopLimit);
+            _heights[upper] += MathF.Min(need, room);
+        }
+        return down > 0f || need > 0f && upperTop > TopLimit;
     }
 }
 

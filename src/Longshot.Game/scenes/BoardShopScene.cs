@@ -103,6 +103,8 @@ public static class BoardShopScene
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = go.AddComponent<Camera>();
         camera.FieldOfView = CameraFov;
+        // A window narrower than 16:9 sees the stage as wide as at 16:9, so the board stays between its arrows.
+        camera.KeepWidthAspect = 16f / 9f;
         camera.NearClip = 0.1f;
         camera.FarClip = 160f;
         camera.Clear = CameraClear.Sky;
@@ -406,7 +408,7 @@ public static class BoardShopScene
         shade.RaycastTarget = false;
 
         Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
-        SceneKit.Centre(back.GameObject, Vector2.Zero, new Vector2(126f, 54f), new Vector2(180f, 68f));
+        SceneKit.Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
         back.AddListener(shop.back);
         BackKey.Add(BackButtonName);
 
@@ -428,16 +430,16 @@ public static class BoardShopScene
         BuildCard(root.Transform, coin, view);
 
         // The arrows beside the board: "rightBtn" slides the row right (previous), "leftBtn" left (next).
-        Button previous = SceneKit.ArrowButton(root.Transform, gunSelection.rightButtonName, SceneKit.Chevron(pointsRight: false), Vector2.Zero, new Vector2(StageX - 300f, 380f), Accent);
+        Button previous = SceneKit.ArrowButton(root.Transform, gunSelection.rightButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0.5f), new Vector2(StageX - 300f, 380f) - SceneKit.DesignCentre, Accent);
         previous.AddListener(shop.down);
-        Button next = SceneKit.ArrowButton(root.Transform, gunSelection.leftButtonName, SceneKit.Chevron(pointsRight: true), Vector2.Zero, new Vector2(StageX + 300f, 380f), Accent);
+        Button next = SceneKit.ArrowButton(root.Transform, gunSelection.leftButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0.5f), new Vector2(StageX + 300f, 380f) - SceneKit.DesignCentre, Accent);
         next.AddListener(shop.up);
         view.Previous = previous.GameObject.AddComponent<CanvasGroup>();
         view.Next = next.GameObject.AddComponent<CanvasGroup>();
 
         // The lock badge over the board.
         GameObject badge = SceneKit.Ui(LockName, root.Transform);
-        SceneKit.Centre(badge, Vector2.Zero, new Vector2(StageX, 536f), new Vector2(160f, 58f));
+        SceneKit.Design(badge, new Vector2(StageX, 536f), new Vector2(160f, 58f));
         Image badgeImage = badge.AddComponent<Image>();
         badgeImage.Color = new Color(0.05f, 0.06f, 0.1f, 0.82f);
         badgeImage.CornerRadius = 12f;
@@ -452,13 +454,13 @@ public static class BoardShopScene
 
         // Ride; the unlock button stands over it while the shown board is locked.
         Button select = SceneKit.Button(root.Transform, SelectButtonName, "RIDE", Vector2.Zero, Vector2.Zero, new Vector2(320f, 84f), Accent, true, null);
-        SceneKit.Centre(select.GameObject, Vector2.Zero, new Vector2(StageX, 640f), new Vector2(320f, 84f));
+        SceneKit.Design(select.GameObject, new Vector2(StageX, 640f), new Vector2(320f, 84f));
         select.GetComponentInChildren<Label>()!.FontSize = 38f;
         select.AddListener(shop.selectGun);
         view.Select = select.GetComponent<Image>();
 
         Button unlock = SceneKit.Button(root.Transform, UnlockButtonName, string.Empty, Vector2.Zero, Vector2.Zero, new Vector2(320f, 84f), Accent, true, null);
-        SceneKit.Centre(unlock.GameObject, Vector2.Zero, new Vector2(StageX, 640f), new Vector2(320f, 84f));
+        SceneKit.Design(unlock.GameObject, new Vector2(StageX, 640f), new Vector2(320f, 84f));
         Label unlockText = unlock.GetComponentInChildren<Label>()!;
         unlockText.FontSize = 32f;
         UIRect unlockTextRect = SceneKit.Rect(unlockText.GameObject);
@@ -508,7 +510,7 @@ public static class BoardShopScene
     private static void BuildCard(Transform parent, Texture2D coin, BoardShopView view)
     {
         GameObject card = SceneKit.Ui("BoardCard", parent);
-        SceneKit.Centre(card, Vector2.Zero, new Vector2(250f, 380f), new Vector2(400f, 400f));
+        SceneKit.Design(card, new Vector2(250f, 380f), new Vector2(400f, 400f));
         SceneKit.Panel(card, Accent.WithAlpha(0.7f));
         Transform t = card.Transform;
 

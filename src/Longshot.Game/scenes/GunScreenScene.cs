@@ -102,6 +102,8 @@ public static class GunScreenScene
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = go.AddComponent<Camera>();
         camera.FieldOfView = CameraFov;
+        // A window narrower than 16:9 sees the stage as wide as at 16:9, so the rifle stays between its arrows.
+        camera.KeepWidthAspect = 16f / 9f;
         camera.NearClip = 0.1f;
         camera.FarClip = 80f;
         camera.Clear = CameraClear.Sky;
@@ -323,7 +325,7 @@ public static class GunScreenScene
         topBar.GetComponent<Image>()!.RaycastTarget = false;
 
         Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
-        SceneKit.Centre(back.GameObject, Vector2.Zero, new Vector2(126f, 54f), new Vector2(180f, 68f));
+        SceneKit.Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
         back.AddListener(shop.goBack);
         BackKey.Add(WarningCloseButtonName, BackButtonName);
 
@@ -341,8 +343,8 @@ public static class GunScreenScene
         shop.coinsText = coinsText;
 
         // Page arrows beside the rifle.
-        Button prev = SceneKit.ArrowButton(root.Transform, PrevPageButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0f), new Vector2(StageX - 640f - 330f, 300f), Accent);
-        Button next = SceneKit.ArrowButton(root.Transform, NextPageButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0f), new Vector2(StageX - 640f + 330f, 300f), Accent);
+        Button prev = SceneKit.ArrowButton(root.Transform, PrevPageButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0.5f), new Vector2(StageX - 640f - 330f, 300f - 360f), Accent);
+        Button next = SceneKit.ArrowButton(root.Transform, NextPageButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0.5f), new Vector2(StageX - 640f + 330f, 300f - 360f), Accent);
         pages.prevButton = prev.GameObject;
         pages.nextButton = next.GameObject;
         prev.AddListener(gameConstants.playBtnSound);
@@ -411,11 +413,12 @@ public static class GunScreenScene
         rect.AnchorMin = new Vector2(0.5f, 0f);
         rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
+        // One screen wide; the page view sets the width again when the window changes.
         rect.SizeDelta = new Vector2(Screen.ReferenceSize.X, 0f);
 
-        // The gun's card on the left; the rifle stands to its right.
+        // The gun's card on the left; the rifle stands to its right (both from the middle of the screen).
         GameObject card = SceneKit.Ui("GunCard", page.Transform);
-        SceneKit.Centre(card, Vector2.Zero, new Vector2(250f, 350f), new Vector2(400f, 420f));
+        SceneKit.Design(card, new Vector2(250f, 350f), new Vector2(400f, 420f));
         SceneKit.Panel(card, Accent.WithAlpha(0.7f));
 
         RifleFacts facts = ShooterRig.Facts(index + 1);
@@ -455,7 +458,7 @@ public static class GunScreenScene
         {
             // The lock badge over the rifle.
             GameObject overlay = SceneKit.Ui("GunLock" + index, page.Transform);
-            SceneKit.Centre(overlay, new Vector2(0.5f, 0f), new Vector2(StageX - 640f, 160f), new Vector2(150f, 58f));
+            SceneKit.Design(overlay, new Vector2(StageX, 160f), new Vector2(150f, 58f));
             Image badge = overlay.AddComponent<Image>();
             badge.Color = new Color(0.06f, 0.07f, 0.09f, 0.8f);
             badge.CornerRadius = 12f;

@@ -168,7 +168,7 @@ public static class LevelSelectionScene
         BuildHeader(panel.Transform, areaTitle, area, offset, accent);
 
         GameObject grid = SceneKit.Ui("LevelGrid", panel.Transform);
-        SceneKit.Centre(grid, Vector2.Zero, GridCentre, new Vector2(ColumnStep * 4f + LevelButtonSize.X + 56f, RowStep + LevelButtonSize.Y + 52f));
+        SceneKit.Design(grid, GridCentre, new Vector2(ColumnStep * 4f + LevelButtonSize.X + 56f, RowStep + LevelButtonSize.Y + 52f));
         SceneKit.Panel(grid, accent);
 
         Texture2D padlock = PadlockIcon();
@@ -196,7 +196,7 @@ public static class LevelSelectionScene
         handler.highlighter = markers;
 
         Label caption = SceneKit.Text(panel.Transform, "SelectionCaption", string.Empty, 24f, Color.White, bold: true, shadow: true);
-        SceneKit.Centre(caption.GameObject, Vector2.Zero, new Vector2(640f, 548f), new Vector2(900f, 34f));
+        SceneKit.Design(caption.GameObject, new Vector2(640f, 548f), new Vector2(900f, 34f));
 
         Button play = CentredButton(panel.Transform, PlayButton, "PLAY", new Vector2(640f, 628f), new Vector2(340f, 84f), accent, main: true);
         play.AddListener(handler.levelLoad);
@@ -254,7 +254,7 @@ public static class LevelSelectionScene
     {
         Button b = SceneKit.Button(parent, LevelButtonName(n), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Vector2.Zero, Vector2.Zero, LevelButtonSize, accent, false, null);
-        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, LevelButtonSize);
+        SceneKit.Design(b.GameObject, centre, LevelButtonSize);
         Label number = b.GetComponentInChildren<Label>()!;
         number.FontSize = 50f;
         UIRect numberRect = SceneKit.Rect(number.GameObject);
@@ -334,7 +334,7 @@ public static class LevelSelectionScene
     private static Button CentredButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, Color accent, bool main)
     {
         Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, accent, main, null);
-        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, size);
+        SceneKit.Design(b.GameObject, centre, size);
         return b;
     }
 
@@ -344,20 +344,20 @@ public static class LevelSelectionScene
         SceneKit.Rect(box).Stretch();
         box.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         GameObject card = SceneKit.Ui(PrivacyBoxName + "Card", box.Transform);
-        SceneKit.Centre(card, Vector2.Zero, new Vector2(640f, 372f), new Vector2(760f, 440f));
+        SceneKit.Design(card, new Vector2(640f, 372f), new Vector2(760f, 440f));
         SceneKit.Panel(card, accent);
 
         Label heading = SceneKit.Text(box.Transform, "PrivacyTitle", "Privacy", 40f, Color.White, bold: true);
-        SceneKit.Centre(heading.GameObject, Vector2.Zero, new Vector2(640f, 200f), new Vector2(680f, 50f));
+        SceneKit.Design(heading.GameObject, new Vector2(640f, 200f), new Vector2(680f, 50f));
         Label body = SceneKit.Text(box.Transform, "PrivacyText",
             "Longshot saves your progress, coins and guns only on this computer. The ads between missions come from "
             + "our advertising partner; without your consent they are plain ads, and nothing about you is shared. "
             + "The full policy is on our website.",
             22f, Color.White);
         body.Wrap = true;
-        SceneKit.Centre(body.GameObject, Vector2.Zero, new Vector2(640f, 310f), new Vector2(680f, 150f));
+        SceneKit.Design(body.GameObject, new Vector2(640f, 310f), new Vector2(680f, 150f));
         Label link = SceneKit.Text(box.Transform, "PrivacyAddress", menuHandler.privacyUrl, 18f, SceneKit.SecondaryText);
-        SceneKit.Centre(link.GameObject, Vector2.Zero, new Vector2(640f, 398f), new Vector2(680f, 26f));
+        SceneKit.Design(link.GameObject, new Vector2(640f, 398f), new Vector2(680f, 26f));
 
         CentredButton(box.Transform, VisitSiteButton, "Read the privacy policy", new Vector2(640f, 456f), new Vector2(420f, 64f), accent, main: false)
             .AddListener(handler.visiSite);
@@ -378,10 +378,10 @@ public static class LevelSelectionScene
         back.Color = Color.FromHex("#101418", 0.93f);
 
         // The reticle pulses; a ring of dots runs round it.
-        Image reticle = SceneKit.Icon(panel.Transform, "Reticle", ReticleIcon(), Vector2.Zero, new Vector2(640f, 300f), new Vector2(190f, 190f), accent);
+        Image reticle = SceneKit.Icon(panel.Transform, "Reticle", ReticleIcon(), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(190f, 190f), accent);
         reticle.GameObject.AddComponent<UIopacityHandler>().fadingValue = 0.25f;
         GameObject spinner = SceneKit.Ui("Spinner", panel.Transform);
-        SceneKit.Centre(spinner, Vector2.Zero, new Vector2(640f, 300f), new Vector2(280f, 280f));
+        SceneKit.Design(spinner, new Vector2(640f, 300f), new Vector2(280f, 280f));
         Texture2D dot = ProceduralTextures.SoftDot(32, 0.8f);
         var dots = new Image[12];
         for (int i = 0; i < dots.Length; i++)
@@ -392,16 +392,16 @@ public static class LevelSelectionScene
         spinner.AddComponent<LoadingSpinner>().Dots = dots;
 
         Label level = SceneKit.Text(panel.Transform, "LoadingLevel", string.Empty, 44f, Color.White, bold: true, shadow: true);
-        SceneKit.Centre(level.GameObject, Vector2.Zero, new Vector2(640f, 110f), new Vector2(800f, 56f));
+        SceneKit.Design(level.GameObject, new Vector2(640f, 110f), new Vector2(800f, 56f));
         LoadingCaption chosen = panel.AddComponent<LoadingCaption>();
         chosen.Caption = level;
         chosen.AreaTitle = areaTitle;
 
         Label wait = SceneKit.Text(panel.Transform, "WaitText", string.Empty, 32f, accent, bold: true, shadow: true);
-        SceneKit.Centre(wait.GameObject, Vector2.Zero, new Vector2(640f, 510f), new Vector2(800f, 44f));
+        SceneKit.Design(wait.GameObject, new Vector2(640f, 510f), new Vector2(800f, 44f));
         panel.AddComponent<startText>().startingText = wait;
         Label hint = SceneKit.Text(panel.Transform, "LoadingNote", note, 22f, SceneKit.SecondaryText);
-        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(640f, 560f), new Vector2(800f, 30f));
+        SceneKit.Design(hint.GameObject, new Vector2(640f, 560f), new Vector2(800f, 30f));
         // While it shows, the keys have nothing to press: the level is on its way.
         panel.AddComponent<FocusScope>();
         panel.SetActive(false);

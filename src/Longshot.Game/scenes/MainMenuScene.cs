@@ -14,17 +14,20 @@ public static class MainMenuScene
 {
     public const string Name = "main menu";
 
-    /// <summary>Screen point (1280×720 reference) of the accept button's centre, for scripted presses.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the accept button's centre, for scripted presses.</summary>
     public static readonly Vector2 AcceptButtonCentre = new(800f, 567f);
 
-    /// <summary>Screen point (1280×720 reference) of the play button's centre.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the play button's centre.</summary>
     public static readonly Vector2 PlayButtonCentre = new(640f, 430f);
 
-    /// <summary>Screen point (1280×720 reference) of the Rider entry's centre, under the row of small buttons.</summary>
+    /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the Rider entry's centre, under the row of small buttons.</summary>
     public static readonly Vector2 RiderButtonCentre = new(640f, 652f);
 
     /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
     private const float PixelsPerUnit = 72f;
+
+    /// <summary>Width of the sky and field, in world units: wider than a 21:9 window shows (23.7).</summary>
+    private const float BackdropWidth = 26f;
 
     private static readonly Color Accent = TitleScene.Accent;
     private static readonly Vector2 PaneCentre = new(6.2f, 0.6f);
@@ -56,7 +59,7 @@ public static class MainMenuScene
         yield return 1f;
     }
 
-    /// <summary>World point under a screen point of the 1280×720 reference.</summary>
+    /// <summary>World point under a point of the 1280×720 design (the design's middle is the world's origin at any window shape).</summary>
     private static Vector2 World(Vector2 screen) => new((screen.X - 640f) / PixelsPerUnit, (360f - screen.Y) / PixelsPerUnit);
 
     private static void BuildCamera()
@@ -70,6 +73,8 @@ public static class MainMenuScene
         camera.Clear = CameraClear.SolidColor;
         camera.Background = TitleScene.SkyTop;
         cam.Transform.Position = new Vector3(0f, 0f, 10f);
+        // The world under the interface keeps its 72 reference units per world unit at any window shape.
+        cam.AddComponent<ReferenceOrthoSize>().PixelsPerUnit = PixelsPerUnit;
     }
 
     private static void BuildSounds()
@@ -103,13 +108,13 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
-        Sprite("Sky", Vector2.Zero, new Vector2(19f, 10.4f), Color.White, -20,
+        Sprite("Sky", Vector2.Zero, new Vector2(BackdropWidth, 14f), Color.White, -20,
             ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon));
 
         // The far hills and the field strip; the field scrolls, so the range seems to pass by.
-        Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(19f, 1.6f), Color.FromHex("#6F9E73"), -15,
+        Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(BackdropWidth, 1.6f), Color.FromHex("#6F9E73"), -15,
             ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f));
-        SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -4.1f), new Vector2(19f, 2.4f), Color.White, -14);
+        SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -5.0f), new Vector2(BackdropWidth, 4.2f), Color.White, -14);
         field.Material = new Material("menu field")
         {
             Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
@@ -118,7 +123,7 @@ public static class MainMenuScene
 
         ParticleSystem pollen = Particles("collision", new Vector3(0f, -4.6f, 0f), false);
         pollen.Shape = ParticleShape.Box;
-        pollen.BoxSize = new Vector3(18f, 0.6f, 0.01f);
+        pollen.BoxSize = new Vector3(BackdropWidth - 1f, 0.6f, 0.01f);
         pollen.EmissionRate = 9f;
         pollen.StartLifetime = new FloatRange(4f, 7f);
         pollen.StartSpeed = new FloatRange(0f, 0f);
@@ -170,7 +175,7 @@ public static class MainMenuScene
             Sprite("Puff", new Vector2(-w * 0.32f, -0.05f), new Vector2(w * 0.55f, w * 0.32f), new Color(0.95f, 0.97f, 1f, 0.9f), -12, puff, cloud.Transform);
             ScrollScript drift = cloud.AddComponent<ScrollScript>();
             drift.speed = new Vector2(0.25f + i * 0.08f, 0f);
-            cloud.AddComponent<WrapAcross>().HalfWidth = 11f;
+            cloud.AddComponent<WrapAcross>().HalfWidth = BackdropWidth / 2f + 1f;
         }
     }
 
@@ -262,13 +267,11 @@ public static class MainMenuScene
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
         menuHandler menu = root.AddComponent<menuHandler>();
         menu.bgMainSound = SoundBank.MusicLoop;
-        var top = new Vector2(0.5f, 0f);
-
         Label title = SceneKit.Text(root.Transform, "Title", "LONGSHOT", 116f, Color.White, bold: true, shadow: true);
-        SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 60f), new Vector2(900f, 124f));
+        SceneKit.Design(title.GameObject, new Vector2(640f, 122f), new Vector2(900f, 124f));
         Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "One breath. One shot. Every bottle on the range.", 28f,
             new Color(1f, 1f, 1f, 0.95f), shadow: true);
-        SceneKit.Rect(subtitle.GameObject).Place(top, new Vector2(0f, 180f), new Vector2(900f, 40f));
+        SceneKit.Design(subtitle.GameObject, new Vector2(640f, 200f), new Vector2(900f, 40f));
 
         // Play box.
         GameObject playBox = SceneKit.Ui("PlayBox", root.Transform);
@@ -299,7 +302,7 @@ public static class MainMenuScene
         rider.GetComponent<Image>()!.BorderColor = BoardShopScene.Accent;
         Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
         Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
-        SceneKit.Centre(hint.GameObject, Vector2.Zero, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
+        SceneKit.Design(hint.GameObject, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
         GameObject hintObject = hint.GameObject;
         Drag? drag = card.GetComponent<Drag>();
         if (drag != null)
@@ -317,7 +320,7 @@ public static class MainMenuScene
             + "and nothing about you is shared. You can read this again from the menu at any time.",
             22f, Color.White);
         body.Wrap = true;
-        SceneKit.Centre(body.GameObject, Vector2.Zero, new Vector2(640f, 330f), new Vector2(700f, 170f));
+        SceneKit.Design(body.GameObject, new Vector2(640f, 330f), new Vector2(700f, 170f));
         TopButton(privacyBox.Transform, "PrivacyLinkButton", "Read the full privacy policy", new Vector2(640f, 460f), new Vector2(420f, 64f),
             main: false, menu.visiSite);
         TopButton(privacyBox.Transform, "DeclineButton", "NO THANKS", new Vector2(480f, AcceptButtonCentre.Y), new Vector2(280f, 72f),
@@ -330,7 +333,7 @@ public static class MainMenuScene
         GameObject exitBox = Overlay(root.Transform, "ExitBox", new Vector2(640f, 380f), new Vector2(600f, 260f));
         Heading(exitBox.Transform, "ExitTitle", "Leave Longshot?", 290f);
         Label sub = SceneKit.Text(exitBox.Transform, "ExitText", "Your progress is saved.", 22f, SceneKit.SecondaryText);
-        SceneKit.Centre(sub.GameObject, Vector2.Zero, new Vector2(640f, 340f), new Vector2(540f, 30f));
+        SceneKit.Design(sub.GameObject, new Vector2(640f, 340f), new Vector2(540f, 30f));
         TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.noFunc);
         Button yes = TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
         exitBox.AddComponent<FocusScope>().Main = yes.GameObject;
@@ -360,13 +363,14 @@ public static class MainMenuScene
     /// </summary>
     private static GameObject BuildSettings(Transform parent, settingsPanel panel)
     {
-        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 364f), new Vector2(1040f, 688f));
+        // The card starts under the banner strip (64 high) and ends just above the bottom edge.
+        GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 388f), new Vector2(1040f, 632f));
         Transform t = box.Transform;
-        Heading(t, "SettingsTitle", "Settings", 58f);
+        Heading(t, "SettingsTitle", "Settings", 110f);
 
-        const float rowTop = 110f;
-        const float rowStep = 38f;
-        const int rowCount = 13;
+        const float rowTop = 160f;
+        const float rowStep = 33f;
+        const int rowCount = 14;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         // The rows change with left and right; the focus starts on the first.
         box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
@@ -380,21 +384,22 @@ public static class MainMenuScene
         panel.padInvertButton = Toggle(t, "PadInvertLook", "Pad invert look", rowTop + rowStep * 8f, panel.padInvertLook);
         panel.padScopeModeButton = Toggle(t, "PadScopeMode", "Pad trigger scope", rowTop + rowStep * 9f, panel.padScopeMode);
         panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 10f, panel.focusPause);
-        panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 11f, panel.fullscreen);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 12f, panel.antiAliasing);
+        panel.windowModeText = Choice(t, "WindowMode", "Window", rowTop + rowStep * 11f, panel.windowModeDown, panel.windowModeUp);
+        panel.resolutionText = Choice(t, "Resolution", "Resolution", rowTop + rowStep * 12f, panel.resolutionDown, panel.resolutionUp);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 13f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 12f + 18f), new Vector2(236f, 18f));
+        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 13f + 18f), new Vector2(236f, 18f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * (rowCount - 1) / 2f), new Vector2(2f, rowStep * (rowCount - 1) + 40f));
+        SceneKit.Design(rule, new Vector2(700f, rowTop + rowStep * (rowCount - 1) / 2f), new Vector2(2f, rowStep * (rowCount - 1) + 40f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
 
         BuildBindingRows(t, panel, rowTop);
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 654f), new Vector2(240f, 52f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 664f), new Vector2(240f, 52f), main: true, panel.closeSettings);
         return box;
     }
 
@@ -408,10 +413,10 @@ public static class MainMenuScene
     private static void BuildBindingRows(Transform t, settingsPanel panel, float rowTop)
     {
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
-        SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
+        SceneKit.Design(controls.GameObject, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
         // Left of the more-games button, which stands over the box's top right corner.
         Label hint = SceneKit.Text(t, "ControlsHint", "click a key to change", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(hint.GameObject, Vector2.Zero, new Vector2(905f, rowTop - 12f), new Vector2(150f, 24f));
+        SceneKit.Design(hint.GameObject, new Vector2(905f, rowTop - 12f), new Vector2(150f, 24f));
         IReadOnlyList<BindableAction> actions = GameSettings.Current.Bindings.Actions;
         var buttons = new Button?[actions.Count];
         var notes = new Label?[actions.Count];
@@ -420,7 +425,7 @@ public static class MainMenuScene
         {
             float y = rowTop + 18f + i * step;
             Label name = SceneKit.Text(t, "BindLabel", actions[i].Label, 18f, Color.White, align: TextAlign.Left);
-            SceneKit.Centre(name.GameObject, Vector2.Zero, new Vector2(782f, y), new Vector2(140f, step));
+            SceneKit.Design(name.GameObject, new Vector2(782f, y), new Vector2(140f, step));
             int row = i;
             Button key = TopButton(t, BindingButtonName(actions[i].Id), string.Empty, new Vector2(905f, y), new Vector2(110f, step - 4f),
                 main: false, () => panel.beginRebind(row));
@@ -429,7 +434,7 @@ public static class MainMenuScene
             keyText.Bold = true;
             buttons[i] = key;
             Label note = SceneKit.Text(t, "BindNote", string.Empty, 14f, SceneKit.SecondaryText, align: TextAlign.Left);
-            SceneKit.Centre(note.GameObject, Vector2.Zero, new Vector2(1060f, y), new Vector2(190f, step));
+            SceneKit.Design(note.GameObject, new Vector2(1060f, y), new Vector2(190f, step));
             notes[i] = note;
         }
         panel.bindingButtons = buttons;
@@ -443,25 +448,45 @@ public static class MainMenuScene
     {
         RowName(parent, name, text, y);
         Button minus = TopButton(parent, name + "DownButton", "\u2013", new Vector2(452f, y), new Vector2(RowHeight, RowHeight), main: false, down);
-        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 26f, Color.White, bold: true);
-        SceneKit.Centre(value.GameObject, Vector2.Zero, new Vector2(540f, y), new Vector2(104f, RowHeight));
+        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 24f, Color.White, bold: true);
+        SceneKit.Design(value.GameObject, new Vector2(540f, y), new Vector2(104f, RowHeight));
         Button plus = TopButton(parent, name + "UpButton", "+", new Vector2(628f, y), new Vector2(RowHeight, RowHeight), main: false, up);
         // The signs read as controls, not as text.
-        minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
-        plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
-        // For the keyboard the row is one stop, left and right pressing its − and +.
-        GameObject row = SceneKit.Ui(name + "Row", parent);
-        SceneKit.Centre(row, Vector2.Zero, new Vector2(400f, y), new Vector2(500f, RowHeight + 4f));
-        FocusStop stop = row.AddComponent<FocusStop>();
-        stop.Left = () => minus.Click();
-        stop.Right = () => plus.Click();
-        minus.GameObject.AddComponent<FocusStop>().Skip = true;
-        plus.GameObject.AddComponent<FocusStop>().Skip = true;
+        minus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 30f;
+        plus.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 30f;
+        RowStop(parent, name, y, minus, plus, width: 500f);
         return value;
     }
 
+    /// <summary>A settings row: its name, a previous and a next button and the chosen value between them; returns the value's label.</summary>
+    private static Label Choice(Transform parent, string name, string text, float y, Action previous, Action next)
+    {
+        RowName(parent, name, text, y);
+        Button back = TopButton(parent, name + "DownButton", "\u2039", new Vector2(428f, y), new Vector2(RowHeight, RowHeight), main: false, previous);
+        Label value = SceneKit.Text(parent, name + "Value", string.Empty, 21f, Color.White, bold: true);
+        SceneKit.Design(value.GameObject, new Vector2(540f, y), new Vector2(170f, RowHeight));
+        Button forward = TopButton(parent, name + "UpButton", "\u203A", new Vector2(652f, y), new Vector2(RowHeight, RowHeight), main: false, next);
+        back.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
+        forward.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32f;
+        RowStop(parent, name, y, back, forward, width: 540f);
+        return value;
+    }
+
+    /// <summary>For the keyboard a row is one stop, left and right pressing its two buttons.</summary>
+    private static void RowStop(Transform parent, string name, float y, Button left, Button right, float width)
+    {
+        // From the row's name on the left to past its right-hand button.
+        GameObject row = SceneKit.Ui(name + "Row", parent);
+        SceneKit.Design(row, new Vector2(150f + width / 2f, y), new Vector2(width, RowHeight + 2f));
+        FocusStop stop = row.AddComponent<FocusStop>();
+        stop.Left = () => left.Click();
+        stop.Right = () => right.Click();
+        left.GameObject.AddComponent<FocusStop>().Skip = true;
+        right.GameObject.AddComponent<FocusStop>().Skip = true;
+    }
+
     /// <summary>Height of a settings row's buttons.</summary>
-    private const float RowHeight = 34f;
+    private const float RowHeight = 30f;
 
     /// <summary>A settings row: its name and an on/off button (the settings box shows its state).</summary>
     private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)
@@ -477,8 +502,8 @@ public static class MainMenuScene
 
     private static void RowName(Transform parent, string name, string text, float y)
     {
-        Label label = SceneKit.Text(parent, name + "Label", text, 23f, Color.White, align: TextAlign.Left);
-        SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(276f, y), new Vector2(236f, RowHeight));
+        Label label = SceneKit.Text(parent, name + "Label", text, 22f, Color.White, align: TextAlign.Left);
+        SceneKit.Design(label.GameObject, new Vector2(276f, y), new Vector2(236f, RowHeight));
     }
 
     private static GameObject Overlay(Transform parent, string name, Vector2 cardCentre, Vector2 cardSize)
@@ -487,7 +512,7 @@ public static class MainMenuScene
         SceneKit.Rect(box).Stretch();
         box.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
         GameObject cardPanel = SceneKit.Ui(name + "Card", box.Transform);
-        SceneKit.Centre(cardPanel, Vector2.Zero, cardCentre, cardSize);
+        SceneKit.Design(cardPanel, cardCentre, cardSize);
         SceneKit.Panel(cardPanel, Accent);
         return box;
     }
@@ -495,14 +520,14 @@ public static class MainMenuScene
     private static void Heading(Transform parent, string name, string text, float y)
     {
         Label l = SceneKit.Text(parent, name, text, 38f, Color.White, bold: true);
-        SceneKit.Centre(l.GameObject, Vector2.Zero, new Vector2(640f, y), new Vector2(700f, 50f));
+        SceneKit.Design(l.GameObject, new Vector2(640f, y), new Vector2(700f, 50f));
     }
 
-    /// <summary>A button centred at a point of the 1280×720 reference screen; the menu plays the click.</summary>
+    /// <summary>A button centred at a point of the 1280×720 design, which stays in the middle of any window; the menu plays the click.</summary>
     private static Button TopButton(Transform parent, string name, string text, Vector2 centre, Vector2 size, bool main, Action action)
     {
         Button b = SceneKit.Button(parent, name, text, Vector2.Zero, Vector2.Zero, size, Accent, main, click: null);
-        SceneKit.Centre(b.GameObject, Vector2.Zero, centre, size);
+        SceneKit.Design(b.GameObject, centre, size);
         b.AddListener(action);
         return b;
     }
@@ -524,6 +549,34 @@ public sealed class WrapAcross : Behaviour
         else if (p.X < -HalfWidth)
         {
             Transform.Position = p with { X = HalfWidth };
+        }
+    }
+}
+
+/// <summary>
+/// Sizes an orthographic camera so that the world keeps <see cref="PixelsPerUnit"/> interface reference units per
+/// world unit whatever the window's shape: half the canvas height over that figure (5 at 16:9 and wider,
+/// more on a taller window), so sprites drawn under interface elements stay lined up with them.
+/// </summary>
+public sealed class ReferenceOrthoSize : Behaviour
+{
+    public float PixelsPerUnit = 72f;
+
+    private Camera? _camera;
+
+    protected override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        Fit();
+    }
+
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (_camera != null && PixelsPerUnit > 0f)
+        {
+            _camera.OrthographicSize = Screen.ReferenceSize.Y / (2f * PixelsPerUnit);
         }
     }
 }

@@ -23,7 +23,7 @@ public static class MoreGamesPanel
     /// <summary>Number of icon placements ("IconPlacement0" …, each holding "IconSlot0" …).</summary>
     public const int PlacementCount = 8;
 
-    /// <summary>Centre of the more-games button on the 1280×720 reference screen (bottom left, clear of the menu).</summary>
+    /// <summary>Centre of the more-games button on the 1280×720 design (bottom left, clear of the menu); it keeps to the nearest corner of the window.</summary>
     public static readonly Vector2 DefaultButtonCentre = new(176f, 654f);
 
     /// <summary>Where the main menu and level selection put the button: the top-right corner, below the banner.</summary>
@@ -95,7 +95,7 @@ public static class MoreGamesPanel
     private static GameObject BuildButton(Transform parent, Vector2 centre, ServerIconAD feed)
     {
         GameObject go = SceneKit.Ui(ButtonName, parent);
-        SceneKit.Centre(go, Vector2.Zero, centre, ButtonSize);
+        SceneKit.Corner(go, centre, ButtonSize);
         Image back = go.AddComponent<Image>();
         back.Color = Color.FromHex("#1C232A", 0.92f);
         back.CornerRadius = 12f;
@@ -141,24 +141,24 @@ public static class MoreGamesPanel
         panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
 
         GameObject card = SceneKit.Ui("MoreGamesCard", panel.Transform);
-        SceneKit.Centre(card, Vector2.Zero, CardCentre, CardSize);
+        SceneKit.Design(card, CardCentre, CardSize);
         // A little more solid than the house panel: bright menu titles would show through the icons.
         SceneKit.Panel(card, Accent).Color = SceneKit.PanelColor.WithAlpha(0.94f);
 
         Label title = SceneKit.Text(panel.Transform, "MoreGamesTitle", "MORE GAMES", 38f, Color.White, bold: true);
-        SceneKit.Centre(title.GameObject, Vector2.Zero, new Vector2(640f, 150f), new Vector2(700f, 50f));
+        SceneKit.Design(title.GameObject, new Vector2(640f, 150f), new Vector2(700f, 50f));
 
         // The hint and the tiles fade out together while there is nothing to show.
         GameObject gridHolder = SceneKit.Ui("MoreGamesGrid", panel.Transform);
         SceneKit.Rect(gridHolder).Stretch();
         CanvasGroup gridGroup = gridHolder.AddComponent<CanvasGroup>();
         Label sub = SceneKit.Text(gridHolder.Transform, "MoreGamesSubtitle", "Tap an icon to see the game in the store", 22f, SceneKit.SecondaryText);
-        SceneKit.Centre(sub.GameObject, Vector2.Zero, new Vector2(640f, 192f), new Vector2(700f, 30f));
+        SceneKit.Design(sub.GameObject, new Vector2(640f, 192f), new Vector2(700f, 30f));
         placements = new GameObject[PlacementCount];
         for (int i = 0; i < PlacementCount; i++)
         {
             GameObject tile = SceneKit.Ui("IconPlacement" + i, gridHolder.Transform);
-            SceneKit.Centre(tile, Vector2.Zero, PlacementCentre(i), new Vector2(Tile, Tile));
+            SceneKit.Design(tile, PlacementCentre(i), new Vector2(Tile, Tile));
             Image tileImage = tile.AddComponent<Image>();
             tileImage.Color = TileColor;
             tileImage.CornerRadius = 16f;
@@ -180,17 +180,18 @@ public static class MoreGamesPanel
         grid.placements = placements;
         grid.columns = Columns;
         grid.pitch = Tile + Gap;
-        grid.centre = new Vector2(640f, 377f);
+        // The tiles are anchored at the middle of the screen (see SceneKit.Design).
+        grid.centre = new Vector2(640f, 377f) - SceneKit.DesignCentre;
 
         Label empty = SceneKit.Text(panel.Transform, EmptyTextName, "No games to show right now", 26f, SceneKit.SecondaryText);
-        SceneKit.Centre(empty.GameObject, Vector2.Zero, new Vector2(640f, 377f), new Vector2(700f, 40f));
+        SceneKit.Design(empty.GameObject, new Vector2(640f, 377f), new Vector2(700f, 40f));
         MoreGamesEmptyState emptyState = panel.AddComponent<MoreGamesEmptyState>();
         emptyState.emptyText = empty.GameObject;
         emptyState.grid = gridGroup;
 
         Button close = SceneKit.Button(panel.Transform, CloseButtonName, "CLOSE", Vector2.Zero, Vector2.Zero, new Vector2(240f, 64f), Accent,
             main: true, click: null);
-        SceneKit.Centre(close.GameObject, Vector2.Zero, CloseButtonCentre, new Vector2(240f, 64f));
+        SceneKit.Design(close.GameObject, CloseButtonCentre, new Vector2(240f, 64f));
         close.AddListener(gameConstants.playBtnSound);
         close.AddListener(feed.CancelMoreGames);
         // Open, the panel has the keys: the icons, then CLOSE, where the focus starts.

@@ -371,6 +371,27 @@ public static class SceneKit
         return r;
     }
 
+    /// <summary>The middle of the 1280×720 design a screen is drawn on.</summary>
+    public static readonly Vector2 DesignCentre = new(640f, 360f);
+
+    /// <summary>
+    /// Places an element by its centre on the 1280×720 design of a screen, anchored at the middle of its
+    /// full-screen parent: the design stays whole and centred in a window of any shape (the canvas is at
+    /// least 1280×720), and the room a taller or wider window adds goes around it.
+    /// </summary>
+    public static UIRect Design(GameObject go, Vector2 centre, Vector2 size) =>
+        Centre(go, new Vector2(0.5f, 0.5f), centre - DesignCentre, size);
+
+    /// <summary>
+    /// Places an element by its centre on the 1280×720 design, anchored at the design's corner nearest to
+    /// it: corner controls follow the window's corners when the window is wider or taller than 16:9.
+    /// </summary>
+    public static UIRect Corner(GameObject go, Vector2 centre, Vector2 size)
+    {
+        var anchor = new Vector2(centre.X < DesignCentre.X ? 0f : 1f, centre.Y < DesignCentre.Y ? 0f : 1f);
+        return Centre(go, anchor, centre - anchor * (DesignCentre * 2f), size);
+    }
+
     public static Image Panel(GameObject go, Color? border = null)
     {
         Image img = go.AddComponent<Image>();

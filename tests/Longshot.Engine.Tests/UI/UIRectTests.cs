@@ -35,17 +35,25 @@ public sealed class UIRectTests : IDisposable
         Assert.Equal(new Rect(x, y, rw, rh), r.WorldRect);
     }
 
-    [Fact]
-    public void Stretched_elements_follow_the_window_aspect()
+    [Theory]
+    [InlineData(1280, 720, 1280f, 720f)]
+    [InlineData(1920, 1080, 1280f, 720f)]
+    [InlineData(1000, 1000, 1280f, 1280f)] // narrower than 16:9: the width sets the scale, the canvas grows taller
+    [InlineData(800, 600, 1280f, 960f)]
+    [InlineData(2560, 1080, 1706.667f, 720f)] // wider: the height sets it, the canvas grows wider
+    public void The_canvas_is_at_least_the_reference_size_and_takes_the_window_aspect(int width, int height, float canvasWidth, float canvasHeight)
     {
+        Screen.SetSize(width, height);
         UIRect r = Element(null, e => e.Stretch(10f));
-        Assert.Equal(new Rect(10, 10, 1260, 700), r.WorldRect);
 
-        Screen.SetSize(1000, 1000);
-        Assert.Equal(new Rect(10, 10, 700, 700), r.WorldRect);
+        Rect world = r.WorldRect;
+        Assert.Equal(canvasWidth - 20f, world.Width, 2);
+        Assert.Equal(canvasHeight - 20f, world.Height, 2);
         Rect px = r.ScreenRect;
-        Assert.Equal(10f * 1000f / 720f, px.X, 3);
-        Assert.Equal(1000f - 10f * 1000f / 720f, px.XMax, 3);
+        float pixelsPerUnit = width / canvasWidth;
+        Assert.Equal(10f * pixelsPerUnit, px.X, 2);
+        Assert.Equal(width - 10f * pixelsPerUnit, px.XMax, 2);
+        Assert.Equal(height - 10f * pixelsPerUnit, px.YMax, 2);
     }
 
     [Fact]

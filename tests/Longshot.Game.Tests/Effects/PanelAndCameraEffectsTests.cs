@@ -297,6 +297,43 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     }
 
     [Fact]
+    public void The_icon_strip_follows_the_left_edge_and_the_bottom_when_the_window_or_the_view_changes()
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0f, 0f, 10f);
+        Camera cam = camera.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f;
+        var strip = new GameObject("icons");
+        strip.Transform.Position = new Vector3(0f, -4.5f, 0f); // half a unit over the bottom edge
+        strip.AddComponent<ScaleIcons>();
+        try
+        {
+            // 4:3: half the view's width is 5 × 4 ÷ 3.
+            Screen.SetSize(800, 600);
+            _w.Frame();
+            Assert.Equal(-5f * 4f / 3f, strip.Transform.Position.X, 3);
+
+            // Back at 16:9 the strip is at the wider view's edge again, not where the narrow one left it.
+            Screen.SetSize(1280, 720);
+            _w.Frame();
+            Assert.Equal(-5f * 16f / 9f, strip.Transform.Position.X, 3);
+            Assert.Equal(-4.5f, strip.Transform.Position.Y, 3);
+
+            // A taller view (size 8): 8/5 of the scale, and 8/5 of the height above the bottom edge.
+            cam.OrthographicSize = 8f;
+            _w.Frame();
+            Assert.Equal(new Vector3(1440f, 1440f, 1f), strip.Transform.LocalScale);
+            Assert.Equal(-8f * 16f / 9f, strip.Transform.Position.X, 3);
+            Assert.Equal(-8f + 0.5f * 8f / 5f, strip.Transform.Position.Y, 3);
+        }
+        finally
+        {
+            Screen.SetSize(1280, 720);
+        }
+    }
+
+    [Fact]
     public void Without_a_main_camera_the_icon_strip_stays_as_it_is()
     {
         var strip = new GameObject("icons");

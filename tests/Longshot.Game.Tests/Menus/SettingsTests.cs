@@ -161,7 +161,8 @@ public sealed class SettingsTests : IDisposable
         Click("EffectsDownButton", 2);
         Click("SensitivityUpButton", 2);
         Click("InvertLookButton");
-        Click("FullscreenButton");
+        Click("WindowModeUpButton");
+        Click("ResolutionUpButton");
         Assert.Equal("ON", ToggleText("InvertLookButton"));
         Click("SettingsCloseButton");
 
@@ -171,6 +172,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1.5f, read.LookSensitivity, 4);
         Assert.True(read.InvertLook);
         Assert.True(read.Fullscreen);
+        Assert.Equal((1280, 800), (read.WindowWidth, read.WindowHeight));
         // The run's privacy page is not the player's setting.
         Assert.Equal(menuHandler.DefaultPrivacyUrl, read.PrivacyUrl);
         string text = File.ReadAllText(FilePath);
@@ -236,19 +238,23 @@ public sealed class SettingsTests : IDisposable
         Click("SensitivityUpButton", 4);
         Assert.Equal(2f, ShooterAdditions.Shared.LookSensitivity);
 
-        Click("FullscreenButton");
+        // A display that offers windowed and borderless only: the row goes round those two.
+        Click("WindowModeUpButton");
         Assert.True(display.IsFullscreen);
-        Assert.Equal("ON", ToggleText("FullscreenButton"));
-        Click("FullscreenButton");
+        Assert.Equal("Borderless", Text("WindowModeValue"));
+        Click("WindowModeUpButton");
         Assert.False(display.IsFullscreen);
-        Assert.Equal(2, display.Toggles);
+        Assert.Equal("Windowed", Text("WindowModeValue"));
+        Click("WindowModeDownButton");
+        Assert.Equal("Borderless", Text("WindowModeValue"));
+        Assert.Equal(3, display.Toggles);
 
         // F11 outside the box: the box shows the window as it is when it opens again.
         Click("SettingsCloseButton");
         display.ToggleFullscreen();
         Open();
-        Assert.Equal("ON", ToggleText("FullscreenButton"));
-        Assert.True(GameSettings.Current.Fullscreen);
+        Assert.Equal("Windowed", Text("WindowModeValue"));
+        Assert.False(GameSettings.Current.Fullscreen);
     }
 
     [Fact]
@@ -364,6 +370,84 @@ public sealed class SettingsTests : IDisposable
         m.Input.SetKey(KeyCode.Mouse0, false);
         m.Tick(20);
         return (m.View.Yaw - yaw, m.View.Pitch - pitch);
+    }
+
+    [Fact]
+    public void The_window_rows_go_through_the_displays_modes_and_the_sizes_that_fit_its_monitor_at_once_and_are_saved()
+    {
+        var display = new WindowDisplay(1920, 1080);
+        _w.Runtime.Display = display;
+        Open();
+        Assert.Equal("Windowed", Text("WindowModeValue"));
+        Assert.Equal("1280 \u00D7 720", Text("ResolutionValue"));
+
+        foreach ((WindowMode mode, string shown, string saved) in new[]
+        {
+            (WindowMode.Fullscreen, "Fullscreen", "fullscreen"),
+            (WindowMode.Borderless, "Borderless", "borderless"),
+            (WindowMode.Windowed, "Windowed", "windowed"),
+        })
+        {
+            Click("WindowModeUpButton");
+            Assert.Equal(mode, display.Mode);
+            Assert.Equal(shown, Text("WindowModeValue"));
+            Assert.Contains("window_mode = " + saved, File.ReadAllText(FilePath));
+        }
+
+        // Up through the common sizes to the monitor's own, never past it.
+        string[] upward = { "1280 \u00D7 800", "1366 \u00D7 768", "1600 \u00D7 900", "1920 \u00D7 1080", "1920 \u00D7 1080" };
+        foreach (string shown in upward)
+        {
+            Click("ResolutionUpButton");
+            Assert.Equal(shown, Text("ResolutionValue"));
+        }
+        Assert.Equal((1920, 1080), display.Size);
+        Click("ResolutionDownButton", 8);
+        Assert.Equal("800 \u00D7 600", Text("ResolutionValue"));
+        Assert.Equal((800, 600), display.Size);
+        Assert.Contains("window_size = 800x600", File.ReadAllText(FilePath));
+        GameSettings read = GameSettings.Load(_dir.Path);
+        Assert.Equal((800, 600, WindowMode.Windowed), (read.WindowWidth, read.WindowHeight, read.WindowMode));
+    }
+
+    [Fact]
+    public void The_window_rows_sit_inside_the_settings_box_and_the_box_under_the_banner_strip()
+    {
+        Open();
+        Rect card = Find("SettingsBoxCard").GetComponent<UIRect>()!.WorldRect;
+        Assert.True(card.Y >= AdBannerView.Height, $"the box {card} starts under the banner");
+        Assert.True(card.YMax <= 720f, $"the box {card} leaves the screen");
+        foreach (string name in new[] { "WindowModeDownButton", "WindowModeUpButton", "ResolutionDownButton", "ResolutionUpButton", "SettingsCloseButton" })
+        {
+            Rect r = Find(name).GetComponent<UIRect>()!.WorldRect;
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{name} {r} is outside {card}");
+        }
+    }
+
+    /// <summary>A window on a monitor of a given size that offers all three modes and remembers what it is given.</summary>
+    private sealed class WindowDisplay : IDisplay
+    {
+        private readonly (int, int) _monitor;
+
+        public WindowDisplay(int monitorWidth, int monitorHeight) => _monitor = (monitorWidth, monitorHeight);
+
+        public WindowMode Mode { get; private set; }
+
+        public (int Width, int Height) Size { get; private set; } = (1280, 720);
+
+        public bool IsFullscreen => Mode != WindowMode.Windowed;
+
+        public IReadOnlyList<WindowMode> Modes { get; } = new[] { WindowMode.Windowed, WindowMode.Fullscreen, WindowMode.Borderless };
+
+        public (int Width, int Height) MonitorSize => _monitor;
+
+        public void RequestScreenshot(string path, Action<bool, string> done) => done(false, "no window");
+
+        public void ToggleFullscreen() => Mode = Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+
+        public void SetMode(WindowMode mode) => Mode = mode;
+
+        public void SetWindowSize(int width, int height) => Size = (width, height);
     }
 
     private sealed class FakeDisplay : IDisplay
@@ -501,6 +585,68 @@ public sealed class GameSettingsFileTests : IDisposable
             AdService.configuredAdSpacingSeconds = 0f;
             AdService.configuredHoldDuringResults = false;
         }
+    }
+
+    public static TheoryData<string, WindowMode, int, int, bool> WindowLines => new()
+    {
+        // lines in the file, mode read, windowed size read, whether a warning is logged
+        { "", WindowMode.Windowed, 1280, 720, false },
+        { "fullscreen = true\n", WindowMode.Borderless, 1280, 720, false }, // an older file: the switch alone
+        { "fullscreen = true\nwindow_mode = windowed\n", WindowMode.Windowed, 1280, 720, false },
+        { "window_mode = Fullscreen\nwindow_size = 2560x1080\n", WindowMode.Fullscreen, 2560, 1080, false },
+        { "window_mode = borderless\nwindow_size = 800 \u00D7 600\n", WindowMode.Borderless, 800, 600, false },
+        { "window_mode = maximised\n", WindowMode.Windowed, 1280, 720, true },
+        { "fullscreen = true\nwindow_mode = 2\n", WindowMode.Borderless, 1280, 720, true },
+        { "window_size = 320x200\n", WindowMode.Windowed, 1280, 720, true },
+        { "window_size = 99999x1080\n", WindowMode.Windowed, 1280, 720, true },
+        { "window_size = big\n", WindowMode.Windowed, 1280, 720, true },
+        { "window_size = -800x600\n", WindowMode.Windowed, 1280, 720, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowLines))]
+    public void The_window_mode_and_size_are_read_with_bad_values_logged_and_replaced(string lines, WindowMode mode, int width, int height, bool warned)
+    {
+        File.WriteAllText(FilePath, lines);
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Assert.Equal((mode, width, height), (s.WindowMode, s.WindowWidth, s.WindowHeight));
+        Assert.Equal(mode != WindowMode.Windowed, s.Fullscreen);
+        Assert.Equal(warned, _log.AtLeast(LogLevel.Warning).Any());
+    }
+
+    [Fact]
+    public void A_mode_chosen_with_f11_is_saved_and_the_next_start_puts_the_window_in_it()
+    {
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Assert.True(s.TrySetWindowSize(1920, 1200));
+        s.RememberWindowMode(WindowMode.Borderless);
+
+        string text = File.ReadAllText(FilePath);
+        Assert.Contains("window_mode = borderless", text);
+        Assert.Contains("fullscreen = true", text);
+        Assert.Contains("window_size = 1920x1200", text);
+
+        using var w = new Headless();
+        var display = new ModeDisplay();
+        w.Runtime.Display = display;
+        GameSettings next = GameSettings.Load(_dir.Path);
+        next.Apply();
+        Assert.Equal(WindowMode.Borderless, display.Mode);
+        Assert.Equal((1920, 1200), (next.WindowWidth, next.WindowHeight));
+
+        next.RememberWindowMode(WindowMode.Windowed);
+        Assert.False(GameSettings.Load(_dir.Path).Fullscreen);
+    }
+
+    private sealed class ModeDisplay : IDisplay
+    {
+        public WindowMode Mode { get; private set; }
+
+        public void RequestScreenshot(string path, Action<bool, string> done) => done(false, "no window");
+
+        public void ToggleFullscreen() => Mode = Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+
+        public void SetMode(WindowMode mode) => Mode = mode;
     }
 
     [Fact]
