@@ -212,7 +212,7 @@ public sealed class ShooterInput : Behaviour
             ev.Attack.TryStop();
             return;
         }
-        ev.HoldBreath = VirtualInput.GetButton(HoldBreathButton);
+        ev.HoldBreath = VirtualInput.ButtonExists(HoldBreathButton) && VirtualInput.GetButton(HoldBreathButton);
         if (ShooterSettings.Current.MobileControls)
         {
             InputMobileMove(ev);

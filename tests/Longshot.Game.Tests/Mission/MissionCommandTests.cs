@@ -21,13 +21,17 @@ internal sealed class RealMission : IDisposable
     private readonly GameSettings _savedSettings = GameSettings.Current;
 
     /// <summary>A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to look).</summary>
-    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true)
+    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true, ShotMode shots = ShotMode.Classic)
     {
         GameSettings.Current = new GameSettings { CaptureMouse = captureMouse };
         GameManager gm = GameManager.Instance;
         _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
         Preferences.SetInt("currentLevel", level);
         Preferences.SetInt("Level", level);
+        if (shots != ShotMode.Classic)
+        {
+            Preferences.SetInt(ShooterAdditions.ShotModeKey, (int)shots);
+        }
         gm.gunNum = 1;
         gm.enviroNumber = 1;
         gm.countRates = 0;
