@@ -6,8 +6,9 @@ namespace Longshot.Shooter;
 /// The flight of a bullet: gravity, and a drag that pulls the bullet's velocity toward the moving air
 /// (<c>a = g + drag · (wind − v)</c>). The drag slows the bullet along its path and carries it with a
 /// crosswind: with this law the drift at a distance is the wind times the bullet's lag behind a flight in
-/// vacuum, <c>wind · (t − d / v0)</c>. Steps are semi-implicit (velocity first), so the same start and the
-/// same steps give the same path on every machine.
+/// vacuum, <c>wind · (t − d / v0)</c>. A step holds the acceleration of its start for its whole length and
+/// moves the bullet exactly under it (<c>p += v·dt + a·dt²/2</c>), so a flight in vacuum falls exactly
+/// <c>g·t²/2</c> at any step; the same start and the same steps give the same path on every machine.
 /// </summary>
 public static class ShooterBallistics
 {
@@ -18,8 +19,8 @@ public static class ShooterBallistics
     public static void Step(ref Vector3 position, ref Vector3 velocity, Vector3 gravity, Vector3 wind, float drag, float dt)
     {
         Vector3 a = gravity + drag * (wind - velocity);
+        position += velocity * dt + a * (0.5f * dt * dt);
         velocity += a * dt;
-        position += velocity * dt;
     }
 
     /// <summary>
@@ -42,10 +43,12 @@ public static class ShooterBallistics
         {
             float px = x;
             float py = y;
-            vx += -drag * vx * dt;
-            vy += (g - drag * vy) * dt;
-            x += vx * dt;
-            y += vy * dt;
+            float ax = -drag * vx;
+            float ay = g - drag * vy;
+            x += vx * dt + 0.5f * ax * dt * dt;
+            y += vy * dt + 0.5f * ay * dt * dt;
+            vx += ax * dt;
+            vy += ay * dt;
             if (x >= distance)
             {
                 float share = x > px ? (distance - px) / (x - px) : 1f;
