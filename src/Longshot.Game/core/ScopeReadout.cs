@@ -9,7 +9,7 @@ namespace Longshot.Game;
 /// <summary>
 /// What the scope shows beside its picture: the distance to whatever the centre of the reticle is on (one ray a
 /// frame, at most), and with marksman shots the holdover marks under the centre (where a bullet of the gun in
-/// hand, at its zero, passes at 25 m steps), the zero, the wind (an arrow turned as the view faces, and its
+/// hand, at its zero, passes at the distances of <see cref="MarkRanges"/> beyond the zero), the zero, the wind (an arrow turned as the view faces, and its
 /// speed) and the breath meter. Every text is made once and kept, so a frame of the scope allocates nothing.
 /// </summary>
 public sealed class ScopeReadout
@@ -125,23 +125,29 @@ public sealed class ScopeReadout
         float pixelsPerRadian = sh * 0.5f / halfTan;
         float thin = MathF.Max(1f, radius * 0.004f);
         string[] numbers = _numbers ??= Table(i => i.ToString(CultureInfo.InvariantCulture), (int)MaxRange + 1);
+        float lastLabel = float.NegativeInfinity;
         for (int i = 0; i < MarkRanges.Length; i++)
         {
             float drop = _holdover[i];
-            if (float.IsNaN(drop))
+            // Only the distances beyond the zero: nearer ones sit on the centre, a hair above it.
+            if (float.IsNaN(drop) || MarkRanges[i] <= gun.ZeroDistance)
             {
                 continue;
             }
             float dy = MathF.Tan(drop) * pixelsPerRadian;
-            // The zero itself sits on the centre; marks off the lens are left out.
-            if (MathF.Abs(dy) < 3f * unit || MathF.Abs(dy) > radius * 0.9f)
+            if (dy < 3f * unit || dy > radius * 0.9f)
             {
                 continue;
             }
             float half = (MarkRanges[i] % 50 == 0 ? 22f : 13f) * unit;
             float my = centre.Y + dy;
             Gui.Line(new Vector2(centre.X - half, my), new Vector2(centre.X + half, my), thin * 1.5f, Mark);
-            Gui.Label(new Rect(centre.X + half + 4f * unit, my - 8f * unit, 40f * unit, 16f * unit), numbers[MarkRanges[i]], 13f * unit, Mark, TextAlign.Left, bold: true);
+            // A number where there is room for it under the last one.
+            if (my - lastLabel >= 15f * unit)
+            {
+                Gui.Label(new Rect(centre.X + half + 4f * unit, my - 8f * unit, 40f * unit, 16f * unit), numbers[MarkRanges[i]], 13f * unit, Mark, TextAlign.Left, bold: true);
+                lastLabel = my;
+            }
         }
     }
 

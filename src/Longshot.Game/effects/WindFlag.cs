@@ -13,7 +13,7 @@ namespace Longshot.Game;
 public sealed class WindFlag : Behaviour
 {
     /// <summary>Where the flag stands from the firing position, in the start marker's axes (right, forward), metres.</summary>
-    public static readonly Vector2 Offset = new(5f, 7f);
+    public static readonly Vector2 Offset = new(4f, 12f);
 
     /// <summary>Wind speed (m/s) at which the cloth flies level.</summary>
     public const float FullSpeed = 8f;
@@ -49,9 +49,9 @@ public sealed class WindFlag : Behaviour
         pivot.Transform.LocalPosition = new Vector3(0f, PoleHeight - 0.05f, 0f);
         var clothObject = new GameObject("Cloth");
         clothObject.Transform.SetParent(pivot.Transform, false);
-        clothObject.Transform.LocalPosition = new Vector3(0f, -0.3f, -0.62f);
+        clothObject.Transform.LocalPosition = new Vector3(0f, -0.38f, -0.72f);
         MeshRenderer clothRenderer = clothObject.AddComponent<MeshRenderer>();
-        clothRenderer.Mesh = MeshFactory.Box(0.03f, 0.6f, 1.2f, cloth);
+        clothRenderer.Mesh = MeshFactory.Box(0.03f, 0.75f, 1.4f, cloth);
         clothRenderer.Material = new Material("flag cloth") { Color = Color.White };
         WindFlag flag = root.AddComponent<WindFlag>();
         flag._pivot = pivot.Transform;
@@ -76,7 +76,7 @@ public sealed class WindFlag : Behaviour
         Droop = 85f - 78f * share + (speed > 0.05f ? 4f * MathF.Sin(_flutter) : 0f);
         if (_pivot != null)
         {
-            _pivot.LocalRotation = MathUtil.FromEuler(-Droop, StreamYaw, speed > 0.05f ? 6f * share * MathF.Sin(_flutter * 1.7f) : 0f);
+            _pivot.LocalRotation = MathUtil.FromEuler(-Droop, StreamYaw, speed > 0.05f ? (8f + 14f * share) * MathF.Sin(_flutter * 1.7f) : 0f);
         }
     }
 
