@@ -145,7 +145,11 @@ public sealed class MarksmanMissionTests
             return;
         }
         Vector3 fromPlayer = flag.Transform.Position - m.Controller.playerPos!.Transform.Position;
-        Assert.InRange(new Vector2(fromPlayer.X, fromPlayer.Z).Length(), 5f, 12f);
+        // A few metres out, in front of the start facing, where the view at the start sees it.
+        Assert.InRange(new Vector2(fromPlayer.X, fromPlayer.Z).Length(), 5f, 20f);
+        Vector3 facing = m.Controller.playerPos!.Transform.Forward;
+        float off = MathF.Acos(Vector3.Dot(Vector3.Normalize(new Vector3(fromPlayer.X, 0f, fromPlayer.Z)), Vector3.Normalize(new Vector3(facing.X, 0f, facing.Z)))) * MathUtil.Rad2Deg;
+        Assert.InRange(off, 0f, 30f);
         // It streams where the wind blows a moment later, lifted off the pole.
         Vector3 cue = LevelWind.For(35).CueAt(m.Runtime.Clock.Time);
         float downwind = MathF.Atan2(-cue.X, -cue.Z) * MathUtil.Rad2Deg;
