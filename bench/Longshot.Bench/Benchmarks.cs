@@ -112,3 +112,73 @@ public class PngBenchmarks
     private static Texture2D? Decode(byte[] png, int fit) =>
         Longshot.Engine.Net.PngDecoder.TryDecode(png, 1024, 1024, fit, out Texture2D? t, out _, out _, out _) ? t : null;
 }
+
+/// <summary>
+/// Marksman shots: the zero and the holdover table a scope works out when the zero changes, and one fixed step
+/// of a full pool of bullets swept against the colliders of a small range.
+/// </summary>
+[MemoryDiagnoser]
+public class BallisticsBenchmarks
+{
+    private Runtime _range = null!;
+    private Longshot.Shooter.ShooterWeapons _weapons = null!;
+
+    private sealed class Windy : Longshot.Shooter.ShooterSettings
+    {
+        public override Longshot.Shooter.ShotMode ShotMode { get; set; } = Longshot.Shooter.ShotMode.Marksman;
+
+        public override Vector3 WindAt(double time) => new(3f + MathF.Sin((float)time), 0f, 1f);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        _range = new Runtime();
+        Longshot.Shooter.ShooterSettings.Current = new Windy { MobileControls = true };
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        for (int i = 0; i < 20; i++)
+        {
+            var box = new GameObject("box" + i);
+            box.Transform.Position = new Vector3(i * 3f - 30f, 1f, -40f - i * 5f);
+            box.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
+        }
+        Longshot.Shooter.ShooterRig rig = Longshot.Shooter.ShooterRig.Build(null);
+        _weapons = rig.Weapons;
+        rig.Inventory.GiveUnits(rig.Ammo, 100_000_000);
+        rig.Guns[0].FireInterval = 0.02f;
+        VirtualInput.SetButtonDown(Longshot.Shooter.ShooterInput.AttackButton);
+        for (int i = 0; i < 120; i++)
+        {
+            _range.Tick(BenchScenes.Step);
+        }
+        if (_weapons.BulletsInFlight < 8)
+        {
+            throw new InvalidOperationException($"only {_weapons.BulletsInFlight} bullets in flight: the measure would not fly them");
+        }
+    }
+
+    [Benchmark]
+    public float ZeroElevation() => Longshot.Shooter.ShooterBallistics.ZeroElevation(340f, 1.3f, 100f, 9.81f, 0.02f);
+
+    [Benchmark]
+    public float HoldoverTable()
+    {
+        float sum = 0f;
+        for (int r = 75; r <= 200; r += 25)
+        {
+            sum += Longshot.Shooter.ShooterBallistics.Holdover(340f, 1.3f, 50f, r, 9.81f, 0.02f);
+        }
+        return sum;
+    }
+
+    /// <summary>A frame with the fire button held: bullets keep the pool full and fly out over the range.</summary>
+    [Benchmark]
+    public void FrameWithBulletsInFlight()
+    {
+        VirtualInput.SetButtonDown(Longshot.Shooter.ShooterInput.AttackButton);
+        _range.Tick(BenchScenes.Step);
+    }
+}

@@ -23,6 +23,8 @@ public sealed class ShooterCamera : Behaviour
     private float _wantedFov = 60f;
     private bool _poseDirty = true;
     private bool _wired;
+    private float _swayYaw;
+    private float _swayPitch;
 
     /// <summary>Field of view when not zoomed.</summary>
     public float DefaultFieldOfView { get; set; } = StandardFieldOfView;
@@ -85,6 +87,17 @@ public sealed class ShooterCamera : Behaviour
     public float Recoil => _recoil;
 
     public Camera? Camera => _camera;
+
+    /// <summary>
+    /// The drift of the scoped view with <see cref="ShotMode.Marksman"/> shots (none with classic shots): it
+    /// turns the view, and so the shot, on top of <see cref="Yaw"/> and <see cref="Pitch"/>, which stay the aim.
+    /// </summary>
+    public ScopeSway Sway { get; } = new();
+
+    /// <summary>Plays <see cref="HeartbeatClip"/> at each heartbeat of a held or recovering breath.</summary>
+    public AudioSource? HeartbeatAudio { get; set; }
+
+    public AudioClip? HeartbeatClip { get; set; }
 
     /// <summary>Kicks the view up by <paramref name="degrees"/>; it settles back by itself.</summary>
     public void AddRecoil(float degrees)
@@ -177,8 +190,41 @@ public sealed class ShooterCamera : Behaviour
             _eye = MathUtil.MoveTowards(_eye, eye, 3f * Time.DeltaTime);
             _poseDirty = true;
         }
+        StepSway();
         ApplyPose();
         DampFieldOfView();
+    }
+
+    private void StepSway()
+    {
+        ShooterEvents ev = _events!;
+        if (ShooterSettings.Current.ShotMode != ShotMode.Marksman)
+        {
+            if (_swayYaw != 0f || _swayPitch != 0f)
+            {
+                _swayYaw = 0f;
+                _swayPitch = 0f;
+                _poseDirty = true;
+            }
+            return;
+        }
+        bool scoped = ev.Zoom.Active && !ev.Dead.Active;
+        float shown = RenderFieldOfView;
+        float zoom = scoped && shown > 0f ? DefaultFieldOfView / shown : 1f;
+        bool moving = ev.MoveVector.LengthSquared() > 0.01f;
+        Sway.Step(Time.DeltaTime, zoom, ev.HoldBreath, moving, scoped);
+        if (Sway.Beat && HeartbeatAudio != null && HeartbeatClip != null && HeartbeatAudio.IsActiveAndEnabled)
+        {
+            HeartbeatAudio.Clip = HeartbeatClip;
+            HeartbeatAudio.Volume = Sway.State == BreathState.Recovering ? 0.55f : 0.35f;
+            HeartbeatAudio.Play();
+        }
+        if (Sway.Yaw != _swayYaw || Sway.Pitch != _swayPitch)
+        {
+            _swayYaw = Sway.Yaw;
+            _swayPitch = Sway.Pitch;
+            _poseDirty = true;
+        }
     }
 
     private void Wire()
@@ -261,7 +307,11 @@ public sealed class ShooterCamera : Behaviour
             _body.Rotation = MathUtil.FromEuler(0f, _yaw, 0f);
         }
         float viewPitch = Math.Min(_pitch + _recoil, MaxPitch + 15f);
-        Transform.LocalRotation = MathUtil.FromEuler(viewPitch, 0f, 0f);
+        if (_swayPitch != 0f)
+        {
+            viewPitch += _swayPitch;
+        }
+        Transform.LocalRotation = MathUtil.FromEuler(viewPitch, _swayYaw, 0f);
         Vector3 eye = new(0f, _eye, 0f);
         Transform.LocalPosition = ThirdPerson ? eye + ThirdPersonOffset : eye;
     }

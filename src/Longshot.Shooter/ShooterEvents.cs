@@ -72,6 +72,9 @@ public sealed class ShooterEvents : Behaviour
     /// <summary>Look movement of this frame before smoothing, in input units.</summary>
     public Vector2 RawLook { get; set; }
 
+    /// <summary>The hold-breath control is held this frame (it steadies a swaying scope).</summary>
+    public bool HoldBreath { get; set; }
+
     /// <summary>Gameplay input stands still while true.</summary>
     public bool Pause { get; set; }
 

@@ -35,6 +35,7 @@ public sealed class ShooterInput : Behaviour
     public const string LookVerticalAxis = DesktopBindings.LookVerticalAxis;
     public const string AttackButton = DesktopBindings.AttackButton;
     public const string ReloadButton = DesktopBindings.ReloadButton;
+    public const string HoldBreathButton = DesktopBindings.HoldBreathButton;
 
     private static readonly Vector3 Gun1ZoomShift = new(0f, -0.237f, 0f);
     private static readonly Vector3 Gun2ZoomShift = new(0f, -0.3f, 0f);
@@ -227,6 +228,7 @@ public sealed class ShooterInput : Behaviour
             // Nothing keeps going on its own while input is not taken.
             ev.SmoothLook = Vector2.Zero;
             ev.MoveVector = Vector2.Zero;
+            ev.HoldBreath = false;
             ev.Attack.TryStop();
             PadAim.Reset();
             _padFiring = false;
@@ -234,6 +236,7 @@ public sealed class ShooterInput : Behaviour
         }
         InputState input = Runtime.Current.Input;
         _padFiring = PadFires(input);
+        ev.HoldBreath = VirtualInput.ButtonExists(HoldBreathButton) && VirtualInput.GetButton(HoldBreathButton);
         if (ShooterSettings.Current.MobileControls)
         {
             InputMobileMove(ev);

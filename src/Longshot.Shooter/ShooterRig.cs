@@ -53,6 +53,14 @@ public sealed class ShooterRig
     /// <summary>Clip sizes of the four guns, slot 1 first.</summary>
     public static readonly int[] ClipSizes = { 19, 6, 20, 6 };
 
+    /// <summary>Muzzle velocities (m/s) and drags (per second) of the four guns' bullets, slot 1 first.</summary>
+    public static readonly float[] MuzzleVelocities = { 340f, 420f, 310f, 450f };
+
+    public static readonly float[] Drags = { 1.3f, 1.1f, 1.5f, 1.0f };
+
+    /// <summary>The zero every gun comes with, in metres.</summary>
+    public const float StartZero = 50f;
+
     private static readonly GunTraits[] Traits =
     {
         // interval, reload, recoil, damage, zoom fov, length, body colour, wood colour
@@ -269,6 +277,9 @@ public sealed class ShooterRig
         gun.RecoilKick = traits.Recoil;
         gun.Damage = traits.Damage;
         gun.ZoomFieldOfView = traits.ZoomFov;
+        gun.MuzzleVelocity = MuzzleVelocities[index];
+        gun.Drag = Drags[index];
+        gun.ZeroDistance = StartZero;
         gun.FireMask = mask;
         gun.Muzzle = muzzle.Transform;
         gun.MuzzleFlash = flash;

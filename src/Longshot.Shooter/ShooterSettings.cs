@@ -1,3 +1,4 @@
+using System.Numerics;
 using Longshot.Engine;
 
 namespace Longshot.Shooter;
@@ -66,6 +67,15 @@ public class ShooterSettings
 
     /// <summary>The weapon view that the zoom button shifts down; null uses the rig's own (<see cref="ShooterInput.WeaponView"/>).</summary>
     public virtual Transform? WeaponView { get; set; }
+
+    /// <summary>How shots fly: an instant ray (the default) or a bullet with drop, wind and a swaying scope.</summary>
+    public virtual ShotMode ShotMode { get; set; }
+
+    /// <summary>
+    /// The wind where the shots fly at game time <paramref name="time"/> (seconds), in metres per second, world
+    /// axes. Only bullets of <see cref="ShotMode.Marksman"/> feel it. Still air here.
+    /// </summary>
+    public virtual Vector3 WindAt(double time) => Vector3.Zero;
 
     /// <summary>
     /// Runs inside the death step of <paramref name="dying"/> right after <paramref name="spawned"/> (one of its

@@ -5,6 +5,11 @@ namespace Longshot.Shooter;
 /// <summary>The rig's default weapon sounds, made in code: a rifle shot, a reload and a dry click.</summary>
 public static class ShooterSounds
 {
+    private static AudioClip? _heartbeat;
+
+    /// <summary>The soft heartbeat of a held breath, made once and shared.</summary>
+    public static AudioClip Heartbeat() => _heartbeat ??= Synth.Heartbeat();
+
     private const int Rate = 22050;
 
     // The weapon clips fade over a longer end than the engine's default.

@@ -14,6 +14,13 @@ public sealed class ShooterWeapon : Behaviour
     private float _kick;
     private Vector3 _restPosition;
     private bool _restKnown;
+    private float _muzzleVelocity = 800f;
+    private float _drag;
+    private float _zero = 100f;
+    private bool _zeroKnown;
+    private float _zeroElevation;
+    private float _zeroGravity;
+    private float _zeroDt;
 
     /// <summary>The inventory item that stands for this weapon; without it in the inventory the weapon cannot be chosen.</summary>
     public ItemType? Item { get; set; }
@@ -40,6 +47,93 @@ public sealed class ShooterWeapon : Behaviour
 
     /// <summary>Longest distance a shot reaches.</summary>
     public float Range { get; set; } = 600f;
+
+    /// <summary>Speed of a bullet leaving the barrel (m/s), for <see cref="ShotMode.Marksman"/> shots.</summary>
+    public float MuzzleVelocity
+    {
+        get => _muzzleVelocity;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Log.Warning($"{this}: muzzle velocity {value} is not a positive number; kept {_muzzleVelocity}");
+                return;
+            }
+            _muzzleVelocity = value;
+            _zeroKnown = false;
+        }
+    }
+
+    /// <summary>
+    /// How strongly the air holds the bullet back and carries it with the wind (per second; 0 flies as in vacuum).
+    /// See <see cref="ShooterBallistics"/>.
+    /// </summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Log.Warning($"{this}: drag {value} is not a number of 0 or more; kept {_drag}");
+                return;
+            }
+            _drag = value;
+            _zeroKnown = false;
+        }
+    }
+
+    /// <summary>Nearest and farthest zero, and the step between zeros, in metres.</summary>
+    public float MinZero { get; set; } = 25f;
+
+    public float MaxZero { get; set; } = 300f;
+
+    public float ZeroStep { get; set; } = 25f;
+
+    /// <summary>The distance at which the bullet crosses the line of sight again (metres, within the zero limits).</summary>
+    public float ZeroDistance
+    {
+        get => _zero;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Warning($"{this}: zero {value} is not a number; kept {_zero}");
+                return;
+            }
+            float z = Math.Clamp(value, MathF.Min(MinZero, MaxZero), MathF.Max(MinZero, MaxZero));
+            if (z != _zero)
+            {
+                _zero = z;
+                _zeroKnown = false;
+            }
+        }
+    }
+
+    /// <summary>Moves the zero one step out (positive) or in (negative); returns whether it changed.</summary>
+    public bool StepZero(int direction)
+    {
+        float before = _zero;
+        ZeroDistance = _zero + MathF.Sign(direction) * MathF.Max(1f, ZeroStep);
+        return _zero != before;
+    }
+
+    /// <summary>
+    /// Radians the barrel points above the line of sight so the bullet, stepped by <paramref name="dt"/> under
+    /// <paramref name="gravity"/> (m/s², downward), crosses the line at <see cref="ZeroDistance"/>. Worked out
+    /// again only when the gun, the zero or the step change.
+    /// </summary>
+    public float ZeroElevation(float gravity, float dt)
+    {
+        if (!_zeroKnown || _zeroGravity != gravity || _zeroDt != dt)
+        {
+            _zeroElevation = ShooterBallistics.ZeroElevation(_muzzleVelocity, _drag, _zero, gravity, dt);
+            _zeroGravity = gravity;
+            _zeroDt = dt;
+            _zeroKnown = true;
+        }
+        return _zeroElevation;
+    }
 
     /// <summary>Push given to a rigid body that a shot hits (newton-seconds).</summary>
     public float ImpactForce { get; set; } = 3f;

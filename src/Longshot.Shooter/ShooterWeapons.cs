@@ -8,11 +8,21 @@ namespace Longshot.Shooter;
 /// active, switching (the set-weapon activity and the next-weapon request), reloading from the inventory's
 /// reserve, and firing: a hit-scan ray from the centre of the view that damages the
 /// <see cref="ShooterDamageHandler"/> of what it hits (on the collider's object or a parent of it), pushes a
-/// rigid body, and kicks up dust where it lands on anything else.
+/// rigid body, and kicks up dust where it lands on anything else. With <see cref="ShotMode.Marksman"/> shots a
+/// shot is a bullet instead: it leaves the view at the gun's muzzle velocity, lifted by the gun's zero, and is
+/// stepped with the fixed step under gravity and the settings' wind (<see cref="ShooterBallistics"/>); each
+/// step sweeps the segment it flew against the colliders, so no speed lets it pass through a thin wall. It
+/// does what the ray does where it lands. The bullets live in a fixed pool; flying them allocates nothing.
 /// </summary>
 public sealed class ShooterWeapons : Behaviour
 {
     public const int SlotCount = 4;
+
+    /// <summary>Bullets that can be in the air at once; a shot beyond them takes the place of the oldest.</summary>
+    public const int MaxBullets = 16;
+
+    private readonly Bullet[] _bullets = new Bullet[MaxBullets];
+    private int _nextBulletId;
 
     private readonly ShooterWeapon?[] _slots = new ShooterWeapon?[SlotCount];
     private ShooterEvents? _events;
@@ -65,6 +75,57 @@ public sealed class ShooterWeapons : Behaviour
     public bool LastShotHit { get; private set; }
 
     public RaycastHit LastHit { get; private set; }
+
+    /// <summary>Longest time a bullet flies before it is dropped (seconds).</summary>
+    public float MaxFlightTime { get; set; } = 4f;
+
+    /// <summary>Bullets in the air now.</summary>
+    public int BulletsInFlight { get; private set; }
+
+    /// <summary>Bullets that have come down (on a collider, or at the end of their range or time) since the rig was built.</summary>
+    public int BulletsLanded { get; private set; }
+
+    /// <summary>Where the last bullet to come down ended: the hit point, or where it gave out.</summary>
+    public Vector3 LastLanding { get; private set; }
+
+    /// <summary>
+    /// The <paramref name="index"/>-th bullet in the air (0 to <see cref="BulletsInFlight"/> − 1, oldest shot
+    /// first): its position and velocity. False beyond the bullets in the air.
+    /// </summary>
+    public bool GetBullet(int index, out Vector3 position, out Vector3 velocity)
+    {
+        int found = -1;
+        int best = int.MaxValue;
+        // Oldest first: the n-th smallest id among the live ones (a handful, so a plain scan).
+        int after = int.MinValue;
+        for (int n = 0; n <= index; n++)
+        {
+            found = -1;
+            best = int.MaxValue;
+            for (int i = 0; i < _bullets.Length; i++)
+            {
+                if (_bullets[i].Live && _bullets[i].Id > after && _bullets[i].Id < best)
+                {
+                    best = _bullets[i].Id;
+                    found = i;
+                }
+            }
+            if (found < 0)
+            {
+                break;
+            }
+            after = best;
+        }
+        if (index < 0 || found < 0)
+        {
+            position = default;
+            velocity = default;
+            return false;
+        }
+        position = _bullets[found].Position;
+        velocity = _bullets[found].Velocity;
+        return true;
+    }
 
     public ShooterWeapon? GetSlot(int slot) => slot >= 1 && slot <= SlotCount ? _slots[slot - 1] : null;
 
@@ -277,8 +338,150 @@ public sealed class ShooterWeapons : Behaviour
         }
     }
 
+    protected override void FixedUpdate()
+    {
+        if (BulletsInFlight == 0)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        Vector3 gravity = GravityNow();
+        Vector3 wind = ShooterSettings.Current.WindAt(Runtime.Current.Clock.FixedTime);
+        if (!float.IsFinite(wind.X) || !float.IsFinite(wind.Y) || !float.IsFinite(wind.Z))
+        {
+            wind = Vector3.Zero;
+        }
+        for (int i = 0; i < _bullets.Length; i++)
+        {
+            if (_bullets[i].Live)
+            {
+                Fly(ref _bullets[i], gravity, wind, dt);
+            }
+        }
+    }
+
+    private static Vector3 GravityNow() => Physics.Gravity;
+
+    private void Fly(ref Bullet b, Vector3 gravity, Vector3 wind, float dt)
+    {
+        Vector3 from = b.Position;
+        ShooterBallistics.Step(ref b.Position, ref b.Velocity, gravity, wind, b.Drag, dt);
+        Vector3 seg = b.Position - from;
+        float length = seg.Length();
+        b.Age += dt;
+        if (length > 1e-6f && Physics.Raycast(from, seg / length, out RaycastHit hit, length, b.Mask, false))
+        {
+            b.Position = hit.Point;
+            Land(ref b, hit, seg / length);
+            return;
+        }
+        b.Travelled += length;
+        if (b.Travelled >= b.Range || b.Age >= MaxFlightTime || !float.IsFinite(b.Position.Y))
+        {
+            LastShotHit = false;
+            LastHit = default;
+            Finish(ref b);
+        }
+    }
+
+    private void Land(ref Bullet b, RaycastHit hit, Vector3 direction)
+    {
+        LastShotHit = true;
+        LastHit = hit;
+        Strike(hit, direction, b.Damage, b.Impact);
+        Finish(ref b);
+    }
+
+    private void Finish(ref Bullet b)
+    {
+        b.Live = false;
+        b.Gun = null;
+        BulletsInFlight--;
+        BulletsLanded++;
+        LastLanding = b.Position;
+        Effects?.ShowTracer(b.Start, b.Position);
+    }
+
+    /// <summary>What a shot does where it lands: damage, a push, or dust on scenery.</summary>
+    private void Strike(RaycastHit hit, Vector3 direction, float damage, float impact)
+    {
+        ShooterDamageHandler? target = hit.Collider!.GetComponentInParent<ShooterDamageHandler>();
+        Rigidbody? body = hit.Rigidbody;
+        if (body != null && !body.IsKinematic && impact > 0f)
+        {
+            body.AddForce(direction * impact, ForceMode.Impulse);
+        }
+        if (target != null && target.IsActiveAndEnabled && !target.IsDead)
+        {
+            target.ApplyDamage(damage, hit.Point, direction);
+        }
+        else
+        {
+            Effects?.KickDust(hit.Point, hit.Normal);
+        }
+    }
+
+    /// <summary>Puts a bullet in the air from <paramref name="origin"/> along the sight line, lifted by the gun's zero.</summary>
+    private void Launch(ShooterWeapon w, Vector3 origin, Vector3 direction, Vector3 up)
+    {
+        float dt = Runtime.Current.Clock.FixedDeltaTime;
+        Vector3 gravity = GravityNow();
+        float lift = w.ZeroElevation(gravity.Length(), dt > 0f ? dt : 0.02f);
+        Vector3 barrel = Vector3.Normalize(direction * MathF.Cos(lift) + up * MathF.Sin(lift));
+        int slot = -1;
+        int oldest = int.MaxValue;
+        for (int i = 0; i < _bullets.Length; i++)
+        {
+            if (!_bullets[i].Live)
+            {
+                slot = i;
+                break;
+            }
+            if (_bullets[i].Id < oldest)
+            {
+                oldest = _bullets[i].Id;
+                slot = i;
+            }
+        }
+        if (_bullets[slot].Live)
+        {
+            // Every place is taken: the oldest bullet gives out where it is.
+            LastShotHit = false;
+            LastHit = default;
+            Finish(ref _bullets[slot]);
+        }
+        ref Bullet b = ref _bullets[slot];
+        b.Live = true;
+        b.Id = _nextBulletId++;
+        b.Position = origin;
+        b.Start = w.MuzzlePosition;
+        b.Velocity = barrel * w.MuzzleVelocity;
+        b.Drag = w.Drag;
+        b.Damage = w.Damage;
+        b.Impact = w.ImpactForce;
+        b.Range = w.Range;
+        b.Mask = w.FireMask;
+        b.Travelled = 0f;
+        b.Age = 0f;
+        b.Gun = w;
+        BulletsInFlight++;
+        LastShotHit = false;
+        LastHit = default;
+    }
+
     private void Shoot(ShooterWeapon w)
     {
+        if (ShooterSettings.Current.ShotMode == ShotMode.Marksman)
+        {
+            Vector3 from = View != null ? View.Transform.Position : Transform.Position + new Vector3(0f, 1.6f, 0f);
+            Vector3 along = View != null ? View.Transform.Forward : Transform.Forward;
+            Vector3 up = View != null ? View.Transform.Up : Vector3.UnitY;
+            Launch(w, from, along, up);
+            w.OnFired();
+            View?.AddRecoil(w.RecoilKick);
+            return;
+        }
+
         Vector3 origin;
         Vector3 direction;
         if (View != null)
@@ -297,20 +500,7 @@ public sealed class ShooterWeapons : Behaviour
             LastShotHit = true;
             LastHit = hit;
             end = hit.Point;
-            ShooterDamageHandler? target = hit.Collider!.GetComponentInParent<ShooterDamageHandler>();
-            Rigidbody? body = hit.Rigidbody;
-            if (body != null && !body.IsKinematic && w.ImpactForce > 0f)
-            {
-                body.AddForce(direction * w.ImpactForce, ForceMode.Impulse);
-            }
-            if (target != null && target.IsActiveAndEnabled && !target.IsDead)
-            {
-                target.ApplyDamage(w.Damage, hit.Point, direction);
-            }
-            else
-            {
-                Effects?.KickDust(hit.Point, hit.Normal);
-            }
+            Strike(hit, direction, w.Damage, w.ImpactForce);
         }
         else
         {
@@ -321,5 +511,22 @@ public sealed class ShooterWeapons : Behaviour
         Effects?.ShowTracer(w.MuzzlePosition, end);
         w.OnFired();
         View?.AddRecoil(w.RecoilKick);
+    }
+
+    private struct Bullet
+    {
+        public bool Live;
+        public int Id;
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public Vector3 Start;
+        public float Drag;
+        public float Damage;
+        public float Impact;
+        public float Range;
+        public int Mask;
+        public float Travelled;
+        public float Age;
+        public ShooterWeapon? Gun;
     }
 }

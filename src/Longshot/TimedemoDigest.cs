@@ -12,14 +12,18 @@ namespace Longshot;
 /// <c>state frame=N scene=I remainingTarget=T bullets=LEFT clip=CLIP+RESERVE yaw=Y pitch=P pos=(x, y, z) coins=C</c>.
 /// The view angles are written exactly (round-trip), so any drift shows; the position to a tenth of a
 /// millimetre, because the physics solver leaves noise far below that (around 1e-12 m on a resting body)
-/// that differs from process to process.
+/// that differs from process to process. With marksman shots the line goes on with
+/// <c>shots=marksman flight=N</c> and, for each bullet in the air (oldest first), <c>b=(x, y, z)/(vx, vy, vz)</c>
+/// exactly (round-trip): the flight is worked out the same way in every process. With classic shots the line is
+/// as it always was.
 /// </summary>
 internal static class TimedemoDigest
 {
     public static void Register(DevConsole console)
     {
         console.Register("digest", "digest - prints 'state frame=N scene=I remainingTarget=T bullets=LEFT clip=CLIP+RESERVE yaw=Y pitch=P pos=(x, y, z) coins=C'"
-            + " (the mission's figures read 0 or - outside a mission)", c => Line(c.Runtime));
+            + " (the mission's figures read 0 or - outside a mission); with marksman shots, then 'shots=marksman flight=N' and each bullet in the air"
+            + " as 'b=(x, y, z)/(vx, vy, vz)'", c => Line(c.Runtime));
     }
 
     public static string Line(Runtime runtime)
@@ -42,8 +46,24 @@ internal static class TimedemoDigest
             Vector3 p = player.Transform.Position;
             pos = $"({Millimetres(p.X)}, {Millimetres(p.Y)}, {Millimetres(p.Z)})";
         }
-        return string.Create(inv,
+        string line = string.Create(inv,
             $"state frame={runtime.Clock.FrameCount} scene={runtime.SceneManager.ActiveIndex} remainingTarget={GameManager.Instance.remainingTarget} bullets={bullets} {view} pos={pos} coins={Preferences.GetInt("coinsCounter")}");
+        return mission != null && ShooterSettings.Current.ShotMode == ShotMode.Marksman ? line + Flight(player) : line;
+    }
+
+    private static string Flight(GameObject? player)
+    {
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        ShooterWeapons? weapons = player != null && !player.IsDestroyed ? player.GetComponent<ShooterWeapons>() : null;
+        int n = weapons?.BulletsInFlight ?? 0;
+        var text = new System.Text.StringBuilder();
+        text.Append(" shots=marksman flight=").Append(n.ToString(inv));
+        for (int i = 0; weapons != null && weapons.GetBullet(i, out Vector3 p, out Vector3 v); i++)
+        {
+            text.Append(" b=(").Append(p.X.ToString("R", inv)).Append(", ").Append(p.Y.ToString("R", inv)).Append(", ").Append(p.Z.ToString("R", inv))
+                .Append(")/(").Append(v.X.ToString("R", inv)).Append(", ").Append(v.Y.ToString("R", inv)).Append(", ").Append(v.Z.ToString("R", inv)).Append(')');
+        }
+        return text.ToString();
     }
 
     // Rounded, and -0 written as 0.

@@ -86,3 +86,53 @@ public sealed class AllocationTests : IDisposable
         Assert.Equal(0, allocated);
     }
 }
+
+public sealed class MarksmanAllocationTests : IDisposable
+{
+    private readonly ShooterWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Bullets_in_a_gusting_wind_and_a_swaying_scope_allocate_nothing_in_steady_state()
+    {
+        ShooterSettings.Current = new MarksmanSettings
+        {
+            MobileControls = true,
+            Wind = static t => new Vector3(4f + 2f * MathF.Sin((float)t), 0f, 1f),
+        };
+        _w.TargetAhead("sturdy", 40f, health: 1e9f);
+        _w.Wall(80f);
+        _w.Rig.Inventory.GiveUnits(_w.Rig.Ammo, 900);
+        _w.Gun.FireInterval = 0.06f;
+        _w.Gun.ReloadTime = 0.3f;
+        _w.Events.Zoom.TryStart();
+        _w.HoldFire();
+
+        void Frames(int n, int offset)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                VirtualInput.SetAxis("h2", (i + offset) % 60 < 30 ? 3f : -3f);
+                if ((i + offset) % 200 == 0)
+                {
+                    VirtualInput.SetButtonDown(ShooterInput.HoldBreathButton);
+                }
+                else if ((i + offset) % 200 == 120)
+                {
+                    VirtualInput.SetButtonUp(ShooterInput.HoldBreathButton);
+                }
+                _w.Tick();
+            }
+        }
+
+        Frames(300, 0);
+        int landed = _w.Rig.Weapons.BulletsLanded;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600, 300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_w.Rig.Weapons.BulletsLanded - landed > 100);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -65,6 +65,34 @@ public static class Synth
         return Finish("thud", s, 0.85f);
     }
 
+    /// <summary>
+    /// A soft heartbeat, "lub-dub": two low, dull thumps (the second a little higher and quieter) a fifth of a
+    /// second apart, and quiet after them; about half a second.
+    /// </summary>
+    public static AudioClip Heartbeat()
+    {
+        float[] s = new float[SampleRate / 2];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = Thump(t, 0f, 52f, 1f) + Thump(t, 0.2f, 64f, 0.7f);
+        }
+        return Finish("heartbeat", s, 0.5f, SampleRate, 0.02f);
+    }
+
+    // One beat: a sine that drops a little in pitch, rising in 8 ms and dying away over about a tenth of a second.
+    private static float Thump(float t, float start, float frequency, float level)
+    {
+        float u = t - start;
+        if (u < 0f)
+        {
+            return 0f;
+        }
+        float env = MathF.Min(1f, u / 0.008f) * MathF.Exp(-u * 28f);
+        float f = frequency * (1f + 0.3f * MathF.Exp(-u * 40f));
+        return level * env * MathF.Sin(2f * MathF.PI * f * u);
+    }
+
     /// <summary>A plain sine tone with a soft attack and release.</summary>
     public static AudioClip Tone(string name, float frequency, float seconds, float volume = 0.5f)
     {

@@ -36,6 +36,9 @@ public sealed class DesktopBindings : Behaviour, IVirtualInputSource
     public const string ReloadButton = "Reload";
     public const string JumpButton = "Jump";
 
+    /// <summary>The virtual button a key bound with <see cref="BindButton"/> holds to steady a swaying scope.</summary>
+    public const string HoldBreathButton = "HoldBreath";
+
     private readonly List<Binding> _bindings = new();
     private readonly List<(string Key, string Action)> _text = new();
     private VirtualInputState? _state;

@@ -9,7 +9,8 @@ namespace Longshot.Game;
 
 /// <summary>
 /// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
-/// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object and <c>fire</c> takes one
+/// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object, <c>hold UP RIGHT</c> turns it on
+/// by milliradians (a marksman's holdover and lead) and <c>fire</c> takes one
 /// shot the way the fire button does; in a ride, <c>warp METRES</c> puts the board further along the course;
 /// <c>reload</c> reads the campaign's level file again and rebuilds the mission at the same level.
 /// They act in the frame they run in and never wait; a script puts a <c>wait</c> between shots for the
@@ -22,7 +23,7 @@ public static class MissionCommands
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Adds <c>targets</c>, <c>aim</c>, <c>fire</c>, <c>warp</c> and <c>reload</c> to <paramref name="console"/>.</summary>
+    /// <summary>Adds <c>targets</c>, <c>aim</c>, <c>hold</c>, <c>fire</c>, <c>warp</c> and <c>reload</c> to <paramref name="console"/>.</summary>
     public static void Register(DevConsole console)
     {
         ArgumentNullException.ThrowIfNull(console);
@@ -34,6 +35,9 @@ public static class MissionCommands
             + " refused and the view stays as it was", Aim);
         console.Register("fire", "fire - one shot now, as the fire button gives it (fire interval, reloads, pause and the mission's"
             + " end apply); prints 'fired hit=NAME' or 'fired hit=none'. The command does not wait: a script waits for the fire interval", Fire);
+        console.Register("hold", "hold UP RIGHT - turns the player's view UP milliradians higher and RIGHT milliradians to the right"
+            + " of where it looks (negative values the other way; at most 200 each), within the view's limits: the holdover and wind lead of a"
+            + " marksman's shot. Prints 'held yaw=Y pitch=P' in degrees", Hold);
         console.Register("warp", "warp METRES - in a ride, puts the board at rest on the middle of the road METRES along the course"
             + " (0 to its length), facing along it, the camera behind; gates it passes on the way are not counted."
             + " Prints 'warped to D m at (x, y, z)'", Warp);
@@ -249,6 +253,40 @@ public static class MissionCommands
         return target.Transform.Position;
     }
 
+    // ---- hold ----
+
+    private const float MaxHold = 200f;
+
+    private static CommandResult Hold(CommandContext c)
+    {
+        if (c.Count != 2
+            || !float.TryParse(c.Args[0], NumberStyles.Float, Inv, out float up) || !float.IsFinite(up)
+            || !float.TryParse(c.Args[1], NumberStyles.Float, Inv, out float right) || !float.IsFinite(right))
+        {
+            return c.Usage();
+        }
+        if (MathF.Abs(up) > MaxHold || MathF.Abs(right) > MaxHold)
+        {
+            return CommandResult.Error($"a hold is at most {MaxHold.ToString(Inv)} milliradians each way");
+        }
+        if (Mission(out gameControler? controller) is string problem)
+        {
+            return CommandResult.Error(problem);
+        }
+        if (Held(controller!) is string held)
+        {
+            return CommandResult.Error("the view cannot turn: " + held);
+        }
+        ShooterCamera? view = ViewOf(controller!);
+        if (view == null)
+        {
+            return CommandResult.Error("the player has no first-person view to turn");
+        }
+        const float degreesPerMil = 0.001f * MathUtil.Rad2Deg;
+        view.SetYawPitch(view.Yaw - right * degreesPerMil, view.Pitch + up * degreesPerMil);
+        return string.Create(Inv, $"held yaw={view.Yaw.ToString("R", Inv)} pitch={view.Pitch.ToString("R", Inv)}");
+    }
+
     // ---- fire ----
 
     private static CommandResult Fire(CommandContext c)
@@ -300,6 +338,11 @@ public static class MissionCommands
         if (weapons.ShotsFired == shots)
         {
             return CommandResult.Error($"the gun is not ready: its fire interval of {gun.FireInterval.ToString("0.##", Inv)} s has not passed since the last shot");
+        }
+        if (ShooterSettings.Current.ShotMode == ShotMode.Marksman)
+        {
+            // A bullet: where it lands is known only when it comes down, a few fixed steps later.
+            return "fired in flight";
         }
         if (!weapons.LastShotHit || weapons.LastHit.Collider == null)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Longshot.Engine;
 using Longshot.Shooter;
 
@@ -7,6 +8,8 @@ namespace Longshot.Game;
 /// The game's side of the shooter framework: the framework reads the touch-mode flag, the look smoothing
 /// and the chosen gun from <see cref="GameManager"/>, bounds the sniper's yaw by the mission's start marker,
 /// shifts the mission's weapon view on zoom, and counts kills inside the death step of damageable objects.
+/// The way shots fly is the campaign's "shotMode" preference (0 classic, the default; 1 marksman), and the
+/// wind is the played level's (<see cref="LevelWind"/>).
 /// </summary>
 public sealed class ShooterAdditions : ShooterSettings
 {
@@ -16,8 +19,46 @@ public sealed class ShooterAdditions : ShooterSettings
     /// <summary>The one instance the framework is given.</summary>
     public static ShooterAdditions Shared { get; } = new();
 
-    /// <summary>Makes these the framework's settings (the mission controller does it when it is created).</summary>
-    public static void Install() => Current = Shared;
+    /// <summary>The preference key of the way shots fly.</summary>
+    public const string ShotModeKey = "shotMode";
+
+    private ShotMode _shotMode;
+
+    /// <summary>
+    /// Makes these the framework's settings (the mission controller does it when it is created) and reads the
+    /// campaign's shot mode; the wind is still until the mission names its level.
+    /// </summary>
+    public static void Install()
+    {
+        Current = Shared;
+        Shared._shotMode = SavedShotMode();
+        Shared.Wind = LevelWind.Calm;
+    }
+
+    /// <summary>The active campaign's saved shot mode; anything but 1 reads as classic.</summary>
+    public static ShotMode SavedShotMode() =>
+        Preferences.GetInt(ShotModeKey) == (int)ShotMode.Marksman ? ShotMode.Marksman : ShotMode.Classic;
+
+    /// <summary>Saves the shot mode in the active campaign and uses it from now on.</summary>
+    public static void SaveShotMode(ShotMode mode)
+    {
+        ShotMode m = mode == ShotMode.Marksman ? ShotMode.Marksman : ShotMode.Classic;
+        Preferences.SetInt(ShotModeKey, (int)m);
+        Shared._shotMode = m;
+    }
+
+    /// <summary>The way shots fly in this mission (read when it starts; <see cref="SaveShotMode"/> changes it).</summary>
+    public override ShotMode ShotMode
+    {
+        get => _shotMode;
+        set => SaveShotMode(value);
+    }
+
+    /// <summary>The wind of the level being played (still air outside a mission).</summary>
+    public LevelWind Wind { get; set; }
+
+    /// <summary>The played level's wind; still air with classic shots, which never feel it.</summary>
+    public override Vector3 WindAt(double time) => _shotMode == ShotMode.Marksman ? Wind.At(time) : Vector3.Zero;
 
     public override bool MobileControls
     {

@@ -10,7 +10,9 @@ namespace Longshot.Game;
 /// place of the crosshair, narrows the view (the scroll wheel moves it between <see cref="FieldOfViewSetting"/>
 /// and the view's field of view at creation) and draws the reticle; when the zoom ends it gives back the
 /// normal crosshair and field of view. Every GUI pass it also sets the look smoothing of touch aiming for its
-/// gun. Only the scope of the gun in hand runs, as the other guns' objects are inactive.
+/// gun. Only the scope of the gun in hand runs, as the other guns' objects are inactive. Beside the picture its
+/// <see cref="Readout"/> shows the distance, and with marksman shots the zero (stepped by the
+/// <see cref="ZeroOutButton"/> and <see cref="ZeroInButton"/> buttons), holdover marks, wind and breath.
 /// <para>
 /// The field of view goes to the framework camera, whose zoom damping eases the shown view toward it, so a
 /// zoom never snaps.
@@ -55,7 +57,15 @@ public sealed class SniperScript1 : Behaviour
     private static readonly Color MaskColor = new(0f, 0f, 0f, 1f);
     private static Texture2D? _scopePicture;
 
+    /// <summary>The virtual buttons that step the zero of the gun in hand out and in (marksman shots).</summary>
+    public const string ZeroOutButton = "ZeroOut";
+    public const string ZeroInButton = "ZeroIn";
+
     private bool _warnedNoCamera;
+    private ShooterWeapon? _gun;
+
+    /// <summary>Distance, zero, holdover marks, wind and breath beside the scope picture.</summary>
+    public ScopeReadout Readout { get; } = new();
 
     protected override void Awake()
     {
@@ -70,6 +80,23 @@ public sealed class SniperScript1 : Behaviour
         myCamera = m_camera.GetComponent<Camera>();
         DefaultFOV = m_camera.FieldOfView;
         maxFOV = m_camera.FieldOfView;
+        _gun = GetComponent<ShooterWeapon>();
+    }
+
+    protected override void Update()
+    {
+        if (_gun == null || ShooterSettings.Current.ShotMode != ShotMode.Marksman || m_Player == null || m_Player.Pause)
+        {
+            return;
+        }
+        if (VirtualInput.ButtonExists(ZeroOutButton) && VirtualInput.GetButtonDown(ZeroOutButton))
+        {
+            _gun.StepZero(1);
+        }
+        if (VirtualInput.ButtonExists(ZeroInButton) && VirtualInput.GetButtonDown(ZeroInButton))
+        {
+            _gun.StepZero(-1);
+        }
     }
 
     protected override void OnGUI()
@@ -98,9 +125,9 @@ public sealed class SniperScript1 : Behaviour
                 tempFOV = FieldOfViewSetting;
             }
             m_camera.FieldOfView = tempFOV;
-            if (SniperCrosshair != null)
+            if (SniperCrosshair != null && DrawScope(SniperCrosshair, ShooterSettings.Current.ShotMode == ShotMode.Marksman, out Vector2 centre, out float radius))
             {
-                DrawScope(SniperCrosshair);
+                Readout.Draw(m_camera, _gun, centre, radius, m_camera.RenderFieldOfView, ShooterSettings.Current.ShotMode == ShotMode.Marksman);
             }
         }
         else
@@ -121,16 +148,19 @@ public sealed class SniperScript1 : Behaviour
     };
 
     /// <summary>
-    /// The black beyond the scope picture and the reticle over it. The picture itself (soft vignette and lens
+    /// The black beyond the scope picture and the reticle over it; with <paramref name="trueMarks"/> the
+    /// widening bars under the centre are left to the readout's holdover marks, worked out for the gun. The picture itself (soft vignette and lens
     /// tint) is drawn centred by the crosshair component, at the size computed the same way here.
     /// </summary>
-    private static void DrawScope(Texture2D picture)
+    private static bool DrawScope(Texture2D picture, bool trueMarks, out Vector2 centre, out float radius)
     {
         float sw = Screen.Width;
         float sh = Screen.Height;
+        centre = default;
+        radius = 0f;
         if (sw <= 0f || sh <= 0f || picture.Width <= 0 || picture.Height <= 0)
         {
-            return;
+            return false;
         }
         float w = picture.Width * Screen.Scale;
         float h = picture.Height * Screen.Scale;
@@ -173,11 +203,17 @@ public sealed class SniperScript1 : Behaviour
             Gui.Line(new Vector2(c.X - d, c.Y - half), new Vector2(c.X - d, c.Y + half), thin, ReticleColor);
             Gui.Line(new Vector2(c.X + d, c.Y - half), new Vector2(c.X + d, c.Y + half), thin, ReticleColor);
             Gui.Line(new Vector2(c.X - half, c.Y - d), new Vector2(c.X + half, c.Y - d), thin, ReticleColor);
-            float bar = half * (1f + i * 0.35f);
-            Gui.Line(new Vector2(c.X - bar, c.Y + d), new Vector2(c.X + bar, c.Y + d), thin, ReticleColor);
+            if (!trueMarks)
+            {
+                float bar = half * (1f + i * 0.35f);
+                Gui.Line(new Vector2(c.X - bar, c.Y + d), new Vector2(c.X + bar, c.Y + d), thin, ReticleColor);
+            }
         }
         float dot = MathF.Max(2f, r * 0.008f);
         Gui.DrawRect(new Rect(c.X - dot * 0.5f, c.Y - dot * 0.5f, dot, dot), new Color(0.85f, 0.1f, 0.08f, 0.9f));
+        centre = c;
+        radius = r;
+        return true;
     }
 
     /// <summary>Share of the picture's half side that the clear lens covers.</summary>

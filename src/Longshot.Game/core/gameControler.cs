@@ -242,6 +242,7 @@ public partial class gameControler : Behaviour
         _levelNumber = _levelIndex + 1;
         GameObject? level = _levelIndex >= 0 ? gameLevels[_levelIndex] : null;
         level?.SetActive(true);
+        ShooterAdditions.Shared.Wind = LevelWind.For(_levelNumber);
 
         // 8. The area.
         ActivateArea(gm);

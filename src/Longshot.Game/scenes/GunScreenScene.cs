@@ -30,6 +30,9 @@ public static class GunScreenScene
     /// <summary>Prices of guns 2 to 4 (pages 1 to 3).</summary>
     public static readonly int[] Prices = { 80, 250, 400 };
 
+    /// <summary>The switch between classic and marksman shots.</summary>
+    public const string ShotModeButtonName = "ShotModeButton";
+
     /// <summary>World distance between two turntables; one page of the view.</summary>
     internal const float Spacing = 4.2f;
 
@@ -368,6 +371,16 @@ public static class GunScreenScene
         Button select = SceneKit.Button(root.Transform, SelectButtonName, "PLAY", Vector2.Zero, Vector2.Zero, new Vector2(340f, 80f), Accent, true, null);
         SceneKit.Centre(select.GameObject, new Vector2(0.5f, 1f), new Vector2(StageX - 640f, -66f), new Vector2(340f, 80f));
         select.AddListener(shop.selectGun);
+
+        // How shots fly, for this campaign: bottom left, clear of the main button.
+        Button shots = SceneKit.Button(root.Transform, ShotModeButtonName, ShotModeToggle.ClassicText, Vector2.Zero, Vector2.Zero, new Vector2(280f, 60f), Accent, false, null);
+        SceneKit.Centre(shots.GameObject, new Vector2(0f, 1f), new Vector2(176f, -84f), new Vector2(280f, 60f));
+        Label shotsNote = SceneKit.Text(root.Transform, "ShotModeNote", string.Empty, 16f, SceneKit.SecondaryText, shadow: true);
+        SceneKit.Centre(shotsNote.GameObject, new Vector2(0f, 1f), new Vector2(176f, -36f), new Vector2(340f, 22f));
+        ShotModeToggle shotMode = shots.GameObject.AddComponent<ShotModeToggle>();
+        shotMode.Button = shots;
+        shotMode.Text = shots.GetComponentInChildren<Label>();
+        shotMode.Note = shotsNote;
 
         GameObject popup = BuildWarningPopup(root.Transform, coin, WarningPopupName, WarningCloseButtonName,
             "NOT ENOUGH COINS", "Win missions to earn coins.", out Label need);

@@ -27,6 +27,9 @@ public static class MissionScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
+    /// <summary>The wind flag's cloth: a bright orange that reads against every area's ground and sky.</summary>
+    public static readonly Color WindFlagColour = new(0.93f, 0.45f, 0.16f);
+
     private static IEnumerable<float> Build()
     {
         RenderSettings.Reset();
@@ -71,6 +74,14 @@ public static class MissionScene
         // A bomb going off shakes the view: a degree and a half at first, dying down, over 2.3 s later (before
         // a failed mission freezes behind its popup, 2.5 s after the blast).
         rig.Camera.GameObject.AddComponent(new CameraShake { shakeAmount = ShakeDegrees, shakeDuration = ShakeLength });
+        if (ShooterAdditions.SavedShotMode() == ShotMode.Marksman)
+        {
+            // A held breath is heard; the wind is seen on a flag before the firing position.
+            AudioSource beat = rig.Camera.GameObject.AddComponent<AudioSource>();
+            rig.View.HeartbeatAudio = beat;
+            rig.View.HeartbeatClip = ShooterSounds.Heartbeat();
+            WindFlag.Build(null, WindFlagColour);
+        }
         Texture2D defTex = rig.Events.Crosshair ?? ShooterRig.MakeCrosshair();
         ShooterAdditions.EquipScopes(rig, defTex);
         GunsChecker loadout = rig.Root.AddComponent<GunsChecker>();

@@ -139,6 +139,15 @@ public sealed class MissionSceneUi
     /// <summary>The virtual button the briefing key holds; the briefing card opens and closes on it.</summary>
     public const string BriefingButton = "Briefing";
 
+    /// <summary>The keys that hold virtual buttons with marksman shots: key, button name, what it does.</summary>
+    public static readonly (KeyCode Key, string Button, string Action)[] MarksmanKeys =
+    {
+        (KeyCode.LeftShift, DesktopBindings.HoldBreathButton, "Hold breath"),
+        (KeyCode.RightShift, DesktopBindings.HoldBreathButton, "Hold breath"),
+        (KeyCode.PageUp, SniperScript1.ZeroOutButton, "Zero out"),
+        (KeyCode.PageDown, SniperScript1.ZeroInButton, "Zero in"),
+    };
+
     /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
     public static readonly string[] TouchControlNames =
     {
@@ -198,6 +207,15 @@ public sealed class MissionSceneUi
         }
         Keys.BindButton(bound.KeyOf(Controls.Briefing), BriefingButton, "Briefing");
         Pad = keys.AddComponent<GamepadBindings>();
+        if (ShooterAdditions.SavedShotMode() == ShotMode.Marksman)
+        {
+            // Marksman shots: Shift holds the breath instead of running, the page keys step the zero.
+            for (int i = 0; i < MarksmanKeys.Length; i++)
+            {
+                (KeyCode key, string button, string action) = MarksmanKeys[i];
+                Keys.BindButton(key, button, action);
+            }
+        }
         ControlsGate gate = keys.AddComponent<ControlsGate>();
         gate.Canvas = Canvases[0];
         gate.Targets = new Behaviour[] { Keys, Pad };

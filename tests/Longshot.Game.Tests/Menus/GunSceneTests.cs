@@ -75,6 +75,30 @@ public sealed class GunSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_shots_switch_saves_the_mode_in_the_campaign_and_names_it()
+    {
+        Open();
+        string Text() => Find(GunScreenScene.ShotModeButtonName).GetComponentInChildren<Label>()!.Text;
+        Assert.Equal("SHOTS: CLASSIC", Text());
+        Assert.False(Preferences.HasKey("shotMode"));
+
+        Click(GunScreenScene.ShotModeButtonName);
+        Assert.Equal("SHOTS: MARKSMAN", Text());
+        Assert.Equal(1, Preferences.GetInt("shotMode"));
+
+        Click(GunScreenScene.ShotModeButtonName);
+        Assert.Equal("SHOTS: CLASSIC", Text());
+        Assert.Equal(0, Preferences.GetInt("shotMode"));
+    }
+
+    [Fact]
+    public void The_shots_switch_opens_on_the_saved_mode()
+    {
+        Open(0, ("shotMode", 1));
+        Assert.Equal("SHOTS: MARKSMAN", Find(GunScreenScene.ShotModeButtonName).GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
     public void Each_card_reads_as_a_player_would_with_no_internal_object_names()
     {
         Open();

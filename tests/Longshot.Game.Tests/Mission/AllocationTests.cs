@@ -6,10 +6,20 @@ namespace Longshot.Game.Tests.Mission;
 
 public sealed class AllocationTests
 {
-    [Fact]
-    public void A_zoomed_mission_aiming_and_firing_in_steady_state_allocates_nothing()
+    /// <summary>With marksman shots too: bullets in a gusting wind, the swaying scope, a breath held now and then, the readouts.</summary>
+    [Theory]
+    [InlineData(ShotMode.Classic)]
+    [InlineData(ShotMode.Marksman)]
+    public void A_zoomed_mission_aiming_and_firing_in_steady_state_allocates_nothing(ShotMode mode)
     {
         using var w = new MissionWorld(new MissionLayout { Bullets = new[] { 900, 25, 25 } });
+        if (mode == ShotMode.Marksman)
+        {
+            ShooterAdditions.SaveShotMode(ShotMode.Marksman);
+            ShooterAdditions.Shared.Wind = LevelWind.For(35);
+            w.Rig.View.HeartbeatAudio = w.Rig.View.GameObject.AddComponent<AudioSource>();
+            w.Rig.View.HeartbeatClip = ShooterSounds.Heartbeat();
+        }
         w.Tick();
         var sturdy = new GameObject("sturdy") { Tag = "bottle" };
         sturdy.Transform.Position = new Vector3(0f, 1.6f, -20f);
@@ -26,6 +36,14 @@ public sealed class AllocationTests
             {
                 float phase = (i + offset) % 40 < 20 ? 1f : -1f;
                 VirtualInput.SetAxis(ShooterInput.LookHorizontalAxis, 2f * phase);
+                if ((i + offset) % 150 == 0)
+                {
+                    VirtualInput.SetButtonDown(ShooterInput.HoldBreathButton);
+                }
+                else if ((i + offset) % 150 == 100)
+                {
+                    VirtualInput.SetButtonUp(ShooterInput.HoldBreathButton);
+                }
                 w.Runtime.Input.AddScroll(phase * 0.5f);
                 w.Tick();
             }
@@ -41,6 +59,11 @@ public sealed class AllocationTests
 
         Assert.True(w.Rig.Weapons.ShotsFired - shotsBefore > 50);
         Assert.True(w.Rig.Events.Zoom.Active);
+        if (mode == ShotMode.Marksman)
+        {
+            Assert.True(w.Rig.Weapons.BulletsLanded > 50, "the bullets did not fly");
+            Assert.NotEqual(BreathState.Ready, w.Rig.View.Sway.State);
+        }
         Assert.Equal(0, allocated);
     }
 }

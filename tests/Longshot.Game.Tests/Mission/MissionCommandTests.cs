@@ -24,7 +24,8 @@ internal sealed class RealMission : IDisposable
     /// A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to
     /// look); <paramref name="bind"/> changes the key bindings before the scene is built.
     /// </summary>
-    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true, Action<KeyBindings>? bind = null)
+    public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true, Action<KeyBindings>? bind = null,
+        ShotMode shots = ShotMode.Classic)
     {
         GameSettings.Current = new GameSettings { CaptureMouse = captureMouse };
         bind?.Invoke(GameSettings.Current.Bindings);
@@ -32,6 +33,10 @@ internal sealed class RealMission : IDisposable
         _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
         Preferences.SetInt("currentLevel", level);
         Preferences.SetInt("Level", level);
+        if (shots != ShotMode.Classic)
+        {
+            Preferences.SetInt(ShooterAdditions.ShotModeKey, (int)shots);
+        }
         gm.gunNum = 1;
         gm.enviroNumber = 1;
         gm.countRates = 0;

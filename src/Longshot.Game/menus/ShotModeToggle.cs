@@ -1,0 +1,49 @@
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+
+namespace Longshot.Game;
+
+/// <summary>
+/// The gun screen's switch between the two ways of shooting, kept in the campaign's save ("shotMode"):
+/// classic (an instant shot where the crosshair is) and marksman (bullets that fall and drift with the wind,
+/// a swaying scope and a breath to hold). Its label names the mode in use; a click changes it.
+/// </summary>
+public sealed class ShotModeToggle : Behaviour
+{
+    public const string ClassicText = "SHOTS: CLASSIC";
+    public const string MarksmanText = "SHOTS: MARKSMAN";
+
+    public Button? Button { get; set; }
+
+    public Label? Text { get; set; }
+
+    /// <summary>A line under the button that says what the mode does.</summary>
+    public Label? Note { get; set; }
+
+    public void toggle()
+    {
+        gameConstants.playBtnSound();
+        ShooterAdditions.SaveShotMode(ShooterAdditions.SavedShotMode() == ShotMode.Marksman ? ShotMode.Classic : ShotMode.Marksman);
+        Refresh();
+    }
+
+    protected override void Start()
+    {
+        Button?.AddListener(toggle);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        bool marksman = ShooterAdditions.SavedShotMode() == ShotMode.Marksman;
+        if (Text != null)
+        {
+            Text.Text = marksman ? MarksmanText : ClassicText;
+        }
+        if (Note != null)
+        {
+            Note.Text = marksman ? "Drop, wind and sway. Shift holds breath." : "Shots go where the crosshair is.";
+        }
+    }
+}
