@@ -64,6 +64,7 @@ public sealed class RaylibHost : IDisposable
         }
         RL.SetExitKey(KeyboardKey.Null);
         SetIcon(options.IconFile);
+        FitOnMonitor();
         _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.FullScreen = false;
@@ -310,6 +311,24 @@ public sealed class RaylibHost : IDisposable
             return WindowMode.Fullscreen;
         }
         return RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+    }
+
+    /// <summary>
+    /// A window asked for larger than the monitor (the default size on a small screen, or a size saved on
+    /// a bigger one) is shrunk to nine tenths of the monitor, keeping its shape, and centred.
+    /// </summary>
+    private static void FitOnMonitor()
+    {
+        (int mw, int mh) = MonitorSize();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh))
+        {
+            return;
+        }
+        float scale = MathF.Min(0.9f * mw / w, 0.9f * mh / h);
+        int fw = Math.Max(1, (int)(w * scale)), fh = Math.Max(1, (int)(h * scale));
+        RL.SetWindowSize(fw, fh);
+        RL.SetWindowPosition((mw - fw) / 2, (mh - fh) / 2);
     }
 
     private static (int Width, int Height) MonitorSize()

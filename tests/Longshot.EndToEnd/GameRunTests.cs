@@ -254,4 +254,26 @@ public sealed class GameRunTests : IDisposable
         PngImage image = PngImage.Decode(File.ReadAllBytes(shot));
         Assert.Equal((800, 600), (image.Width, image.Height));
     }
+
+    [Fact]
+    public void In_a_window_a_size_larger_than_the_screen_opens_shrunk_to_fit_it_with_its_shape()
+    {
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
+        string script = _dir.Write("fit.txt", "wait 10", "get Screen Width", "get Screen Height", "quit 0");
+
+        // The default 1280×720 on an 800×600 screen.
+        RunResult run = GameProcess.Run(
+            new[] { "--data-dir", _dir.File("data"), "--exec", script },
+            WindowLimit,
+            _dir.Path,
+            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 800x600x24" });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        int width = int.Parse(run.Stdout.Single(l => l.StartsWith("Screen.Width = ", StringComparison.Ordinal))["Screen.Width = ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(run.Stdout.Single(l => l.StartsWith("Screen.Height = ", StringComparison.Ordinal))["Screen.Height = ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(width <= 800 && height <= 600, $"the window is {width}x{height} on an 800x600 screen");
+        Assert.True(width >= 600, $"the window shrank further than it needed: {width}x{height}");
+        Assert.Equal(16f / 9f, width / (float)height, 2);
+    }
 }
