@@ -175,6 +175,7 @@ internal static class Program
             Vsync = !options.NoVsync && demo is not { Replaying: true },
             ReportFirstFrame = options.ReportStartup,
             Msaa = Multisampling(settings.AntiAliasing),
+            RenderScale = settings.RenderScale,
         };
         if (demo is { Replaying: true })
         {

@@ -365,7 +365,7 @@ public static class MainMenuScene
         Heading(t, "SettingsTitle", "Settings", 106f);
 
         const float rowTop = 160f;
-        const float rowStep = 45f;
+        const float rowStep = 41f;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         // The rows change with left and right; the focus starts on the first.
         box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
@@ -377,13 +377,14 @@ public static class MainMenuScene
         panel.scopeModeButton = Toggle(t, "ScopeMode", "Right button scope", rowTop + rowStep * 6f, panel.scopeMode);
         panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 7f, panel.focusPause);
         panel.fullscreenButton = Toggle(t, "Fullscreen", "Fullscreen", rowTop + rowStep * 8f, panel.fullscreen);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 9f, panel.antiAliasing);
+        panel.renderScaleText = Stepper(t, "RenderScale", "Render scale", rowTop + rowStep * 9f, panel.renderScaleDown, panel.renderScaleUp);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 10f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 9f + 18f), new Vector2(236f, 18f));
+        SceneKit.Centre(later.GameObject, Vector2.Zero, new Vector2(276f, rowTop + rowStep * 10f + 18f), new Vector2(236f, 18f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
-        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 4.5f), new Vector2(2f, rowStep * 9f + 40f));
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 5f), new Vector2(2f, rowStep * 10f + 40f));
         Image ruleImage = rule.AddComponent<Image>();
         ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
         ruleImage.RaycastTarget = false;
@@ -391,7 +392,7 @@ public static class MainMenuScene
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Centre(controls.GameObject, Vector2.Zero, new Vector2(930f, rowTop - 14f), new Vector2(420f, 36f));
         List<(string Key, string Action)> lines = settingsPanel.controlLines();
-        float lineStep = MathF.Min(32f, (rowStep * 9f + 10f) / Math.Max(1, lines.Count));
+        float lineStep = MathF.Min(32f, (rowStep * 10f + 10f) / Math.Max(1, lines.Count));
         for (int i = 0; i < lines.Count; i++)
         {
             float y = rowTop + 30f + i * lineStep;
