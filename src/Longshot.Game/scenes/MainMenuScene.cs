@@ -103,13 +103,15 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
+        // The solid layers cover what is behind them: drawn without blending.
         Sprite("Sky", Vector2.Zero, new Vector2(19f, 10.4f), Color.White, -20,
-            ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon));
+            ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon)).Opaque = true;
 
         // The far hills and the field strip; the field scrolls, so the range seems to pass by.
         Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(19f, 1.6f), Color.FromHex("#6F9E73"), -15,
-            ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f));
+            ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f)).Opaque = true;
         SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -4.1f), new Vector2(19f, 2.4f), Color.White, -14);
+        field.Opaque = true;
         field.Material = new Material("menu field")
         {
             Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
