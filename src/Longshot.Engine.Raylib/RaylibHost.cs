@@ -68,7 +68,8 @@ public sealed class RaylibHost : IDisposable
         }
         RL.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _scale = new RenderScaleController(FrameBudgetMs(options.Vsync));
+        // With vsync no headroom shows in the frame times: after 20 windows (10 s) in the budget a step up is tried.
+        _scale = new RenderScaleController(FrameBudgetMs(options.Vsync), probeWindows: options.Vsync ? 20 : 0);
         _scale.Setting = options.RenderScale;
         _scale.SetViewHeight(RL.GetRenderHeight());
         Screen.FullScreen = false;

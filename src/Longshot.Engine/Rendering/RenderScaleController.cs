@@ -10,7 +10,9 @@ namespace Longshot.Engine;
 /// 80 % of the budget, and never back to a scale that ran over the budget lately (that scale is remembered
 /// for a while, longer each time it runs over again). The scale never goes below a floor that keeps the
 /// view at least <see cref="MinViewRows"/> rows high (and never below half), so that distant targets stay
-/// readable. A fixed setting is kept as it is. Nothing is allocated after construction.
+/// readable. With vsync (see the constructor's probing) frames show no headroom, so after a long calm a
+/// step up is tried blind, and a window over the budget lowers by one step only. A fixed setting is kept
+/// as it is. Nothing is allocated after construction.
 /// </summary>
 public sealed class RenderScaleController
 {
@@ -48,14 +50,24 @@ public sealed class RenderScaleController
     private int _barLength = FirstBarWindows;
     private bool _lastWasRaise;
 
-    public RenderScaleController(double budgetMs = DefaultBudgetMs)
+    /// <param name="budgetMs">The frame budget in milliseconds.</param>
+    /// <param name="probeWindows">
+    /// With vsync the frames last the refresh interval whatever they cost, so no headroom shows: after this
+    /// many windows in a row within the budget one step up is tried anyway (and barred for longer each time
+    /// it runs over). 0, the default, never tries blind.
+    /// </param>
+    public RenderScaleController(double budgetMs = DefaultBudgetMs, int probeWindows = 0)
     {
         if (!(budgetMs > 0) || double.IsInfinity(budgetMs))
         {
             throw new ArgumentOutOfRangeException(nameof(budgetMs), budgetMs, "the frame budget must be a positive number of milliseconds");
         }
         _budget = budgetMs;
+        _probeWindows = Math.Max(0, probeWindows);
     }
+
+    private readonly int _probeWindows;
+    private int _steady;
 
     /// <summary>The frame budget in milliseconds.</summary>
     public double BudgetMs => _budget;
@@ -132,15 +144,25 @@ public sealed class RenderScaleController
         if (median > _budget)
         {
             _calm = 0;
+            _steady = 0;
             return Lower(median);
         }
         int up = Math.Min(RenderScale.MaxPercent, Percent + StepPercent);
+        if (_probeWindows > 0 && up > Percent && up < _barred && ++_steady >= _probeWindows)
+        {
+            _steady = 0;
+            _calm = 0;
+            Percent = up;
+            _lastWasRaise = true;
+            return true;
+        }
         double ratio = up / (double)Percent;
         if (up > Percent && up < _barred && median * ratio * ratio <= _budget * RaiseMargin)
         {
             if (++_calm >= CalmWindowsToRaise)
             {
                 _calm = 0;
+                _steady = 0;
                 Percent = up;
                 _lastWasRaise = true;
                 return true;
@@ -160,9 +182,11 @@ public sealed class RenderScaleController
         _barLength = _lastWasRaise ? Math.Min(LongestBarWindows, _barLength * 2) : _barLength;
         _barLeft = _barLength;
         _lastWasRaise = false;
-        // Aim a tenth under the budget: pixels go with the square of the scale.
+        // Aim a tenth under the budget: pixels go with the square of the scale. With vsync a frame that
+        // misses lasts a whole refresh more whatever it was short of, so the time says nothing of how far
+        // to go: one step.
         double aim = Percent * Math.Sqrt(_budget * 0.9 / median);
-        int target = (int)(aim / StepPercent) * StepPercent;
+        int target = _probeWindows > 0 ? Percent - StepPercent : (int)(aim / StepPercent) * StepPercent;
         target = Math.Min(target, Percent - StepPercent);
         target = Math.Max(target, FloorPercent);
         if (target >= Percent)
@@ -177,6 +201,7 @@ public sealed class RenderScaleController
     {
         _count = 0;
         _calm = 0;
+        _steady = 0;
         _barred = RenderScale.MaxPercent + 1;
         _barLeft = 0;
         _barLength = FirstBarWindows;

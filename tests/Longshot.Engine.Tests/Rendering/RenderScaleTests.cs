@@ -166,6 +166,40 @@ public sealed class RenderScaleTests
         Assert.True(seen.Skip(60 * 10).Count(p => p == 80) > seen.Count * 0.9);
     }
 
+    [Fact]
+    public void With_vsync_it_tries_a_step_up_now_and_then_and_backs_off_when_it_misses()
+    {
+        // Frames are held to the refresh (16.7 ms) while they fit and last two refreshes when they do not;
+        // this machine fits them up to 80 %.
+        const double refresh = 1000.0 / 60.0;
+        var c = new RenderScaleController(refresh * 1.05, probeWindows: 20);
+        c.SetViewHeight(1440);
+        Run(c, 300, _ => 2 * refresh);
+        int low = c.Percent;
+        Assert.True(low < 80);
+        List<int> seen = Run(c, 60 * 60 * 20, p => p <= 80 ? refresh : 2 * refresh);
+        // Up to the highest scale that fits, by probing, though the frames never show any headroom.
+        Assert.Equal(80, seen.Max(p => p <= 80 ? p : 0));
+        // Twenty minutes: each probe over it costs half a second, and they come ever further apart.
+        int missedWindows = 0;
+        for (int i = 0; i < seen.Count; i += RenderScaleController.WindowFrames)
+        {
+            missedWindows += seen[i] > 80 ? 1 : 0;
+        }
+        Assert.True(missedWindows <= 8, $"{missedWindows} windows over");
+        Assert.True(seen.Skip(seen.Count / 2).Count(p => p == 80) > seen.Count / 2 * 0.98);
+    }
+
+    [Fact]
+    public void Without_probing_frames_held_at_the_refresh_never_raise_it()
+    {
+        var c = new RenderScaleController(1000.0 / 60.0 * 1.05);
+        c.SetViewHeight(1440);
+        Run(c, 300, _ => 40);
+        int low = c.Percent;
+        Assert.All(Run(c, 60 * 60 * 5, _ => 1000.0 / 60.0), p => Assert.Equal(low, p));
+    }
+
     [Theory]
     [InlineData(2160, 50)]
     [InlineData(1440, 50)]
