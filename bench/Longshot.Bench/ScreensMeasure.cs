@@ -100,7 +100,7 @@ internal static class ScreensMeasure
             (Campaigns.Sniper, 4), (Campaigns.Sniper, 0), (Campaigns.Sniper, 1), (Campaigns.Sniper, 2), (Campaigns.Sniper, 3),
             (Campaigns.Rider, 1), (Campaigns.Rider, 2), (Campaigns.Rider, 3), (Campaigns.Rider, 4),
         };
-        double missionMs = 0;
+        double missionMs = 0, missionOverBare = 0;
         double budget = setup.Height >= 1440 ? 1000.0 / 60.0 : setup.Height >= 1080 ? 11.0 : 1000.0 / 60.0;
         var bareAll = new List<double>();
         Console.WriteLine($"{setup.Describe()}, {frames} frames a screen after a 240-frame warm-up:");
@@ -146,14 +146,20 @@ internal static class ScreensMeasure
             if (mission)
             {
                 missionMs = median;
+                missionOverBare = median / bareMedian;
             }
             bool menu = campaign == Campaigns.Sniper ? index is >= 0 and <= 3 : index is >= 1 and <= 3;
-            bool underMission = !menu || median <= missionMs;
+            // The load on the machine moves while the screens are measured one after another: each screen is
+            // held to the mission by their frames over the bare frames drawn beside each.
+            double againstMission = median / bareMedian / missionOverBare;
+            bool underMission = !menu || againstMission <= 1;
             bool inBudget = median <= budget;
             ok &= underMission && inBudget;
             double lowest = scales.Min(), highest = scales.Max();
             string scale = lowest == highest ? string.Create(Inv, $"{lowest:F0} %") : string.Create(Inv, $"{lowest:F0}-{highest:F0} %, median {MissionMeasure.Median(scales):F0} %");
-            string against = menu ? string.Create(Inv, $"; / mission {median / missionMs:F2} (target <= 1) {(underMission ? "ok" : "MISSED")}") : "";
+            string against = menu
+                ? string.Create(Inv, $"; against the mission {againstMission:F2} (each over its bare frame; straight {median / missionMs:F2}), target <= 1 {(underMission ? "ok" : "MISSED")}")
+                : "";
             Console.WriteLine(string.Create(Inv,
                 $"  {name,-34} median {median,6:F2} ms ({1000 / median,5:F1} frames/s), p99 {MissionMeasure.Percentile(times, 0.99),6:F2} ms, tick {MissionMeasure.Median(ticks):F2} ms, 3D view at {scale}; bare frame beside it {bareMedian:F2} ms ({median / bareMedian:F1}x){against}; target <= {budget:F1} ms {(inBudget ? "ok" : "MISSED")}"));
         }
