@@ -122,9 +122,11 @@ internal static class ScreensMeasure
             var bare = new double[frames];
             var scales = new double[frames];
             int block = Math.Max(10, frames / 5);
+            long allocated = 0;
             for (int done = 0; done < frames; done += block)
             {
                 int n = Math.Min(block, frames - done);
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < n; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -133,6 +135,7 @@ internal static class ScreensMeasure
                     ticks[done + i] = tickMs;
                     scales[done + i] = host.DrawnScalePercent;
                 }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 for (int i = 0; i < n; i++)
                 {
                     bare[done + i] = FrameFloor.EmptyFrame();
@@ -161,7 +164,7 @@ internal static class ScreensMeasure
                 ? string.Create(Inv, $"; against the mission {againstMission:F2} (each over its bare frame; straight {median / missionMs:F2}), target <= 1 {(underMission ? "ok" : "MISSED")}")
                 : "";
             Console.WriteLine(string.Create(Inv,
-                $"  {name,-34} median {median,6:F2} ms ({1000 / median,5:F1} frames/s), p99 {MissionMeasure.Percentile(times, 0.99),6:F2} ms, tick {MissionMeasure.Median(ticks):F2} ms, 3D view at {scale}; bare frame beside it {bareMedian:F2} ms ({median / bareMedian:F1}x){against}; target <= {budget:F1} ms {(inBudget ? "ok" : "MISSED")}"));
+                $"  {name,-34} median {median,6:F2} ms ({1000 / median,5:F1} frames/s), p99 {MissionMeasure.Percentile(times, 0.99),6:F2} ms, tick {MissionMeasure.Median(ticks):F2} ms, 3D view at {scale}, {allocated} B allocated; bare frame beside it {bareMedian:F2} ms ({median / bareMedian:F1}x){against}; target <= {budget:F1} ms {(inBudget ? "ok" : "MISSED")}"));
         }
         Console.WriteLine(string.Create(Inv, $"  bare frame over the whole run: median {MissionMeasure.Median(bareAll.ToArray()):F2} ms"));
         return ok ? 0 : 1;
