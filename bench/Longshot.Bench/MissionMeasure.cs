@@ -15,8 +15,10 @@ namespace Longshot.Bench;
 ///                     that aiming and firing allocate per frame
 ///   shot              the cost of a shot: the ray cast from the eye, the damage handler's look-up, the
 ///                     damage, the death and its spawn
-///   mission-window    the real window (1280x720, 4x MSAA, no vsync): median frames a second and the
-///                     99th-percentile frame, with the frame split into the game tick and the drawing
+///   mission-window    the real window (1280x720, 4x MSAA, no vsync, full render scale unless told
+///                     otherwise): median frames a second and the 99th-percentile frame, with the frame
+///                     split into the game tick and the drawing, and beside it in the same window the
+///                     floor (see <see cref="FrameFloor"/>) with the triangle count our frame drew
 /// </summary>
 internal static class MissionMeasure
 {
@@ -133,9 +135,10 @@ internal static class MissionMeasure
         return ok ? 0 : 1;
     }
 
-    public static int Window(int level, int frames)
+    public static int Window(WindowSetup setup)
     {
-        using var session = new Session(level, window: true);
+        int level = setup.Level, frames = setup.Frames;
+        using var session = new Session(level, window: true, setup);
         Runtime runtime = session.Runtime;
         RaylibHost host = session.Host!;
         var aim = new AimDriver(runtime);
@@ -149,26 +152,61 @@ internal static class MissionMeasure
             aim.Frame(i, fire: false);
             host.Step(dt);
         }
+        // The floor: as many triangles as our frame drew, in one mesh over the whole view.
+        using var floor = new FrameFloor();
+        floor.Build(host.Statistics.Triangles, Screen.Width, Screen.Height);
+        for (int i = 0; i < 30; i++)
+        {
+            floor.Frame();
+            FrameFloor.EmptyFrame();
+        }
         var total = new double[frames];
         var tick = new double[frames];
-        for (int i = 0; i < frames; i++)
+        var floorMs = new double[frames];
+        var bare = new double[frames];
+        var drawCalls = new double[frames];
+        int block = Math.Max(10, frames / 10);
+        int f = 300;
+        for (int done = 0; done < frames; done += block)
         {
-            aim.Frame(300 + i, fire: false);
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(dt);
-            total[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            tick[i] = tickMs;
+            int n = Math.Min(block, frames - done);
+            for (int i = 0; i < n; i++, f++)
+            {
+                aim.Frame(f, fire: false);
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                total[done + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                tick[done + i] = tickMs;
+                drawCalls[done + i] = host.Statistics.DrawCalls;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                floorMs[done + i] = floor.Frame();
+            }
+            for (int i = 0; i < n; i++)
+            {
+                bare[done + i] = FrameFloor.EmptyFrame();
+            }
         }
         double medianMs = Median(total);
         double p99 = Percentile(total, 0.99);
         double fps = 1000.0 / medianMs;
+        double floorMedian = Median(floorMs);
+        double ratio = medianMs / floorMedian;
         bool ok = fps >= 60 && p99 < 25;
+        bool nearFloor = ratio <= 1.25;
         Console.WriteLine(string.Create(Inv,
-            $"mission level {level}, window {Screen.Width}x{Screen.Height}, 4x MSAA, no vsync, {frames} frames: median {medianMs:F2} ms ({fps:F1} frames/s), p99 {p99:F2} ms  "
+            $"mission level {level}, {setup.Describe()}, {frames} frames: median {medianMs:F2} ms ({fps:F1} frames/s), p99 {p99:F2} ms  "
             + $"targets >= 60 frames/s and p99 < 25 ms {(ok ? "ok" : "MISSED")}"));
         Console.WriteLine(string.Create(Inv,
-            $"  of a median frame: game and engine tick {Median(tick):F2} ms, drawing (scene walk, draw lists, raylib, GPU, present) {medianMs - Median(tick):F2} ms"));
-        return ok ? 0 : 1;
+            $"  of a median frame: game and engine tick {Median(tick):F2} ms, drawing (scene walk, draw lists, raylib, GPU, present) {medianMs - Median(tick):F2} ms; "
+            + $"{Median(drawCalls):F0} draw calls, {host.Statistics.Triangles} triangles, 3D view at {host.DrawnScalePercent} %"));
+        Console.WriteLine(string.Create(Inv,
+            $"  in the same window, alternating in blocks of {block}: the floor (one {floor.Triangles}-triangle mesh over the whole view, raylib's shader) "
+            + $"median {floorMedian:F2} ms, a bare cleared frame {Median(bare):F2} ms"));
+        Console.WriteLine(string.Create(Inv,
+            $"  mission / floor = {ratio:F2}  target <= 1.25 {(nearFloor ? "ok" : "MISSED")}"));
+        return ok && nearFloor ? 0 : 1;
     }
 
     private static int CountObjects(Runtime runtime)
@@ -219,19 +257,23 @@ internal static class MissionMeasure
     {
         private readonly string _dir;
 
-        public Session(int level, bool window)
+        public Session(int level, bool window, WindowSetup? setup = null)
         {
+            setup ??= new WindowSetup { Msaa = 4 };
             Log.WriteToConsole = false;
             Network.ReachabilityOverride = static () => false;
             Rand.Seed(12345);
             _dir = Directory.CreateTempSubdirectory("longshot-bench-").FullName;
             Runtime = new Runtime();
-            Screen.SetSize(1280, 720);
+            Screen.SetSize(setup.Width, setup.Height);
             Campaigns.Install(Runtime, _dir);
             Preferences.SetInt("currentLevel", level);
             if (window)
             {
-                Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = 4, Width = 1280, Height = 720 });
+                Host = new RaylibHost(Runtime, new WindowOptions
+                {
+                    Vsync = false, Msaa = setup.Msaa, Width = setup.Width, Height = setup.Height, RenderScale = setup.Scale,
+                });
                 Runtime.Audio.Output = null;
             }
             Runtime.SceneManager.LoadSceneNow(4);

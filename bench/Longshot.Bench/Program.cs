@@ -20,10 +20,12 @@ namespace Longshot.Bench;
 ///   promo-window           the feed in the window: peak memory and worst frame with 6 and with 400 entries of 1024x1024 icons (see FeedMeasure)
 ///   startup [--runs N] [--no-build] [--release [NAME=]DIR]... [--dotnet-run]
 ///                          start-up to the first presented frame of the game against a bare raylib window
-///   mission-headless, shot, mission-window [--frames N], engine-share [--frames N]  (all take --level N, 10 by default)
-///                          the Sniper mission's figures (see MissionMeasure and EngineShare)
-///   screens-headless [--rounds N], screens-window [--frames N]
-///                          how long each move between the Sniper screens takes, and the menu screens' frame rate (see ScreensMeasure)
+///   mission-headless, shot [--level N], mission-window [--level N] [window options]
+///                          the Sniper mission's figures, the window's beside the floor of its triangles (see MissionMeasure)
+///   screens-headless [--rounds N], screens-window [window options]
+///                          how long each move between the Sniper screens takes, and every Sniper and Rider screen's
+///                          frame beside the mission's and a bare frame (see ScreensMeasure)
+///   (window options: --size WxH, --msaa 0|4, --scale auto|50..100, --frames N; see WindowSetup)
 ///   soak --minutes N      the Sniper screens cycled in the window for N minutes: resident memory at start and end and its slope (see SoakMeasure)
 ///   (nothing, or BenchmarkDotNet arguments such as --filter *Frame*)
 ///                          the BenchmarkDotNet benchmarks, short runs in this process
@@ -36,19 +38,25 @@ internal static class Program
         {
             return FrameMeasure.Run();
         }
-        if (args.Length > 0 && args[0] is "screens-headless" or "screens-window")
+        if (args.Length > 0 && args[0] == "screens-headless")
         {
-            int count = args[0] == "screens-headless" ? 20 : 300;
-            if (args.Length == 3 && args[1] is "--rounds" or "--frames" && int.TryParse(args[2], out int n) && n is >= 3 and <= 100_000)
+            int count = 20;
+            if (args.Length == 3 && args[1] == "--rounds" && int.TryParse(args[2], out int n) && n is >= 3 and <= 100_000)
             {
                 count = n;
             }
             else if (args.Length != 1)
             {
-                Console.Error.WriteLine("error: use screens-headless [--rounds N] or screens-window [--frames N]");
+                Console.Error.WriteLine("error: use screens-headless [--rounds N]");
                 return 2;
             }
-            return args[0] == "screens-headless" ? ScreensMeasure.Headless(count) : ScreensMeasure.Window(count);
+            return ScreensMeasure.Headless(count);
+        }
+        if (args.Length > 0 && args[0] == "screens-window")
+        {
+            // The game's defaults: auto render scale, the game's own multisampling choice.
+            var setup = new WindowSetup { Scale = Longshot.Engine.RenderScale.Auto };
+            return WindowSetup.TryParse(args.AsSpan(1), setup, hasLevel: false) ? ScreensMeasure.Window(setup) : 2;
         }
         if (args.Length > 0 && args[0] is "characters-headless" or "characters-window")
         {
@@ -113,38 +121,29 @@ internal static class Program
         {
             return StartupMeasure.Run(args.AsSpan(1).ToArray());
         }
-        if (args.Length > 0 && args[0] is "mission-headless" or "shot" or "mission-window" or "engine-share")
+        if (args.Length > 0 && args[0] is "mission-headless" or "shot" or "mission-window")
         {
-            int level = 10;
-            int frames = 600;
-            for (int i = 1; i + 1 < args.Length; i += 2)
+            var setup = new WindowSetup { Msaa = 4, Frames = 600 };
+            if (!WindowSetup.TryParse(args.AsSpan(1), setup, hasLevel: true))
             {
-                if (args[i] == "--level" && int.TryParse(args[i + 1], out int l) && l is >= 1 and <= 10)
-                {
-                    level = l;
-                }
-                else if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n) && n is >= 10 and <= 100_000)
-                {
-                    frames = n;
-                }
-                else
-                {
-                    Console.Error.WriteLine($"error: unknown option '{args[i]} {args[i + 1]}' (use --level 1-10, --frames N)");
-                    return 2;
-                }
+                return 2;
+            }
+            if (args[0] != "mission-window" && args.Length != 1 && !(args.Length == 3 && args[1] == "--level"))
+            {
+                Console.Error.WriteLine($"error: {args[0]} takes only --level N");
+                return 2;
             }
             return args[0] switch
             {
-                "mission-headless" => MissionMeasure.Headless(level),
-                "shot" => MissionMeasure.Shot(level),
-                "mission-window" => MissionMeasure.Window(level, frames),
-                _ => EngineShare.Run(level, frames),
+                "mission-headless" => MissionMeasure.Headless(setup.Level),
+                "shot" => MissionMeasure.Shot(setup.Level),
+                _ => MissionMeasure.Window(setup),
             };
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | crowd | paths | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
-                + " [--level N] [--frames N] | BenchmarkDotNet options]");
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | crowd | paths | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window"
+                + " | window options: --size WxH --msaa 0|4 --scale auto|50..100 --frames N | BenchmarkDotNet options]");
             return 0;
         }
 

@@ -14,6 +14,10 @@ namespace Longshot.Engine.Raylib;
 /// back when the window closes. A few frames after a scene change, what only the old scene put on the graphics
 /// card and the sound device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has
 /// neither drawn nor played since the change and none of its objects (active or not) refers to.
+/// The 3D view is drawn at the render scale (<see cref="RenderScale"/>): below 100 % into a texture of
+/// that size, stretched over the window with bilinear filtering and no blending, and the interface over it
+/// at the window's full size. On auto the scale is chosen by a <see cref="RenderScaleController"/> fed
+/// with the time from one frame's start to the next's.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -36,6 +40,9 @@ public sealed class RaylibHost : IDisposable
     private int _sceneGpuFrame = -1;
     private int _sceneAudioFrame;
     private int _releaseIn;
+    private readonly RenderScaleController _scale;
+    private RenderTexture2D _view;
+    private long _lastFrameStart;
     private bool _firstFrameReported;
     private (int Width, int Height) _windowedSize;
     private WindowMode _coverMode = WindowMode.Borderless;
@@ -67,6 +74,10 @@ public sealed class RaylibHost : IDisposable
         FitOnMonitor();
         _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        // With vsync no headroom shows in the frame times: after 20 windows (10 s) in the budget a step up is tried.
+        _scale = new RenderScaleController(FrameBudgetMs(options.Vsync), probeWindows: options.Vsync ? 20 : 0);
+        _scale.Setting = options.RenderScale;
+        _scale.SetViewHeight(RL.GetRenderHeight());
         Screen.FullScreen = false;
 
         _input = new InputSource();
@@ -86,7 +97,17 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>The last presented frame's draw calls and triangles, and what is on the card and the sound device now.</summary>
     public RenderStatistics Statistics =>
-        new(_scene.DrawCalls, _scene.Triangles, _scene.BatchCount, _gpu.MeshCount, _gpu.TextureCount, _audio.SoundCount);
+        new(_scene.DrawCalls, _scene.Triangles, _scene.BatchCount, _gpu.MeshCount, _gpu.TextureCount, _audio.SoundCount, DrawnScalePercent);
+
+    /// <summary>Auto, or the fixed scale of the 3D view.</summary>
+    public RenderScale RenderScale
+    {
+        get => _scale.Setting;
+        set => _scale.Setting = value;
+    }
+
+    /// <summary>The scale in percent the last frame's 3D view was drawn at.</summary>
+    public int DrawnScalePercent { get; private set; } = 100;
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -231,15 +252,79 @@ public sealed class RaylibHost : IDisposable
         {
             Screen.SetSize(w, h);
         }
+        _scale.SetViewHeight(RL.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// 60 frames a second; with vsync on a display slower than that, its refresh. A little is added for
+    /// vsync, whose frames last the refresh interval give or take the timer's jitter: a frame that truly
+    /// misses the refresh lasts two.
+    /// </summary>
+    private static double FrameBudgetMs(bool vsync)
+    {
+        if (!vsync)
+        {
+            return RenderScaleController.DefaultBudgetMs;
+        }
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        double budget = hz is > 0 and < 60 ? 1000.0 / hz : RenderScaleController.DefaultBudgetMs;
+        return budget * 1.05;
+    }
+
+    /// <summary>The 3D view, straight into the window at full scale, else into the scaled texture and stretched up.</summary>
+    private void DrawView(int w, int h)
+    {
+        int percent = _scale.Percent;
+        int vw = Math.Max(1, (int)Math.Round(w * percent / 100.0));
+        int vh = Math.Max(1, (int)Math.Round(h * percent / 100.0));
+        DrawnScalePercent = percent;
+        if (percent >= 100 || (vw == w && vh == h))
+        {
+            DrawnScalePercent = 100;
+            FreeView();
+            _scene.Draw(w, h);
+            return;
+        }
+        if (_view.Id == 0 || _view.Texture.Width != vw || _view.Texture.Height != vh)
+        {
+            FreeView();
+            _view = RL.LoadRenderTexture(vw, vh);
+            RL.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(_view.Texture, TextureWrap.Clamp);
+        }
+        RL.BeginTextureMode(_view);
+        _scene.Draw(vw, vh);
+        RL.EndTextureMode();
+        // The blended surfaces leave the texture's alpha below one here and there: copy, do not blend.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void FreeView()
+    {
+        if (_view.Id != 0)
+        {
+            RL.UnloadRenderTexture(_view);
+            _view = default;
+        }
     }
 
     private void DrawFrame()
     {
         int w = Math.Max(1, RL.GetRenderWidth());
         int h = Math.Max(1, RL.GetRenderHeight());
+        long start = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0)
+        {
+            _scale.Feed(Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalMilliseconds);
+        }
+        _lastFrameStart = start;
         _gpu.BeginFrame();
         RL.BeginDrawing();
-        _scene.Draw(w, h);
+        DrawView(w, h);
         _ui.DrawCanvases();
         _ui.DrawGui();
         _ui.DrawCanvasesOverGui();
@@ -439,6 +524,7 @@ public sealed class RaylibHost : IDisposable
         _input.ReleaseCursor();
         _audio.Dispose();
         _text.Dispose();
+        FreeView();
         _scene.Dispose();
         _gpu.Dispose();
         RL.CloseWindow();
@@ -496,6 +582,12 @@ public sealed class RaylibHost : IDisposable
         }
 
         public RenderStatistics? Statistics => _host._disposed ? null : _host.Statistics;
+
+        public RenderScale RenderScale
+        {
+            get => _host.RenderScale;
+            set => _host.RenderScale = value;
+        }
 
         public void SetFullscreen(bool fullscreen)
         {

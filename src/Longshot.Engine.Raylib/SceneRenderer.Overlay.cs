@@ -11,7 +11,12 @@ namespace Longshot.Engine.Raylib;
 /// opaque surfaces but write none; all but the meshes are drawn from both sides. Sprites, particles,
 /// lines and text are unlit and unfogged and go through the streaming vertex batch: one quad per sprite,
 /// one run of billboards per particle system (a single draw call unless it fills the batch), one strip
-/// per line and one run of glyph quads per text.
+/// per line and one run of glyph quads per text. Opaque sprites are drawn with blending off.
+/// The still backdrop: when the first camera drew nothing opaque, the sprites at the start of its blended
+/// list that are the same as last frame (place, colour, picture, texture offset) are drawn once, then the
+/// picture on the target is copied into a texture of its own; while they stay the same (and the view, its
+/// size and the clear) the following frames put that texture up with one unblended quad instead of
+/// drawing them again. Anything that changes in them, a resize included, draws them afresh.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -76,7 +81,7 @@ internal sealed unsafe partial class SceneRenderer
         return layer >= 0 && layer <= 31 && (mask & (1 << layer)) != 0;
     }
 
-    private void DrawBlended(Camera cam, Vector3 camPos, int screenHeight)
+    private void DrawBlended(Camera cam, Vector3 camPos, int screenWidth, int screenHeight, StillView? still)
     {
         _overlays.Clear();
         int mask = cam.CullingMask;
@@ -127,15 +132,48 @@ internal sealed unsafe partial class SceneRenderer
         OverlayCount += _overlays.Count;
 
         Rlgl.DrawRenderBatchActive();
+        int start = 0, captureAfter = -1;
+        if (still is StillView sv)
+        {
+            int same = StillRun();
+            if (same >= StillLeast)
+            {
+                if (StillValid(same, sv.ViewProj, screenWidth, screenHeight, cam))
+                {
+                    PutUpStill(sv);
+                    start = same;
+                }
+                else
+                {
+                    captureAfter = same - 1;
+                    BeginStill(screenWidth, screenHeight, cam);
+                }
+            }
+        }
         RL.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         bool additive = false;
+        bool opaque = false;
         Vector3 right = ct.Right;
         Vector3 up = ct.Up;
-        for (int i = 0; i < _overlays.Count; i++)
+        for (int i = start; i < _overlays.Count; i++)
         {
             Overlay o = _overlays[i];
+            bool wantOpaque = o.Kind == OverlayKind.Sprite && _sprites[o.Index].Opaque;
+            if (wantOpaque != opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wantOpaque)
+                {
+                    Rlgl.DisableColorBlend();
+                }
+                else
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                opaque = wantOpaque;
+            }
             switch (o.Kind)
             {
                 case OverlayKind.Mesh:
@@ -171,11 +209,218 @@ internal sealed unsafe partial class SceneRenderer
                 additive = false;
                 RL.BeginBlendMode(BlendMode.Alpha);
             }
+            if (i == captureAfter)
+            {
+                EndStill(still!.Value, captureAfter + 1, cam);
+                opaque = false;
+            }
         }
         Rlgl.DrawRenderBatchActive();
+        if (opaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         RL.EndBlendMode();
+    }
+
+    // ---- The still backdrop ----
+
+    /// <summary>Leading sprites fewer than this are not worth a picture of their own.</summary>
+    private const int StillLeast = 2;
+
+    /// <summary>Frames the picture may go unused before its texture is freed.</summary>
+    private const int StillKeepFrames = 120;
+
+    private StillKey[] _leadKeys = new StillKey[16];
+    private int _leadCount;
+    private StillKey[] _stillKeys = new StillKey[16];
+    private int _stillCount;
+    private RenderTexture2D _still;
+    private Matrix4x4 _stillViewProj;
+    private Color _stillClear;
+    private CameraClear _stillClearKind;
+    private int _stillUnused;
+    private bool _stillUsed;
+
+    /// <summary>The camera's matrices, for the quad that puts the picture up and for going back after it.</summary>
+    private readonly record struct StillView(Matrix4x4 ViewProj, Matrix4x4 Proj, Matrix4x4 View);
+
+    /// <summary>What a sprite looks like on screen: equal keys draw the same pixels.</summary>
+    private struct StillKey : IEquatable<StillKey>
+    {
+        public Vector3 A, B, C, D;
+        public Color Color;
+        public Texture2D? Texture;
+        public int Version;
+        public Vector4 Uv;
+        public byte Flags;
+
+        public readonly bool Equals(StillKey o) =>
+            A == o.A && B == o.B && C == o.C && D == o.D && Color.Equals(o.Color) && ReferenceEquals(Texture, o.Texture)
+            && Version == o.Version && Uv == o.Uv && Flags == o.Flags;
+    }
+
+    private static StillKey KeyOf(SpriteRenderer s)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        s.GetWorldCorners(corners);
+        Material? mat = s.Material;
+        Texture2D? tex = s.DrawnTexture;
+        return new StillKey
+        {
+            A = corners[0],
+            B = corners[1],
+            C = corners[2],
+            D = corners[3],
+            Color = mat != null ? s.Color * mat.Color : s.Color,
+            Texture = tex,
+            Version = tex?.Version ?? 0,
+            Uv = mat != null ? new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y) : new Vector4(1f, 1f, 0f, 0f),
+            Flags = (byte)((s.FlipX ? 1 : 0) | (s.FlipY ? 2 : 0) | (s.Opaque ? 4 : 0)),
+        };
+    }
+
+    /// <summary>Takes this frame's leading sprites and counts how many of them are as they were last frame.</summary>
+    private int StillRun()
+    {
+        int lead = 0;
+        while (lead < _overlays.Count && _overlays[lead].Kind == OverlayKind.Sprite)
+        {
+            lead++;
+        }
+        if (_leadKeys.Length < lead)
+        {
+            Array.Resize(ref _leadKeys, Math.Max(lead, _leadKeys.Length * 2));
+        }
+        int same = 0;
+        bool run = true;
+        for (int i = 0; i < lead; i++)
+        {
+            StillKey key = KeyOf(_sprites[_overlays[i].Index]);
+            if (run && i < _leadCount && _leadKeys[i].Equals(key))
+            {
+                same++;
+            }
+            else
+            {
+                run = false;
+            }
+            _leadKeys[i] = key;
+        }
+        _leadCount = lead;
+        return same;
+    }
+
+    private bool StillValid(int same, Matrix4x4 viewProj, int width, int height, Camera cam)
+    {
+        if (_still.Id == 0 || _stillCount != same || _still.Texture.Width != width || _still.Texture.Height != height
+            || viewProj != _stillViewProj || cam.Clear != _stillClearKind || (cam.Clear == CameraClear.SolidColor && !cam.Background.Equals(_stillClear)))
+        {
+            return false;
+        }
+        for (int i = 0; i < same; i++)
+        {
+            if (!_stillKeys[i].Equals(_leadKeys[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private uint _stillTarget;
+
+    /// <summary>Turns the drawing to the picture, cleared as the camera clears; the leading sprites go there.</summary>
+    private void BeginStill(int width, int height, Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_still.Id == 0 || _still.Texture.Width != width || _still.Texture.Height != height)
+        {
+            FreeStill();
+            _still = RL.LoadRenderTexture(width, height);
+            RL.SetTextureFilter(_still.Texture, TextureFilter.Point);
+        }
+        // Same size as the target, so the viewport stays as it is.
+        _stillTarget = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(_still.Id);
+        RL.ClearBackground(ToRl(cam.Background));
+    }
+
+    /// <summary>Back to the target, which gets the picture; what the picture holds is remembered.</summary>
+    private void EndStill(StillView view, int count, Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_stillTarget);
+        if (_stillKeys.Length < count)
+        {
+            Array.Resize(ref _stillKeys, Math.Max(count, _stillKeys.Length * 2));
+        }
+        Array.Copy(_leadKeys, _stillKeys, count);
+        _stillCount = count;
+        _stillViewProj = view.ViewProj;
+        _stillClearKind = cam.Clear;
+        _stillClear = cam.Background;
+        PutUpStill(view);
+        // The pass goes on blended, as the loop expects after a picture.
+        RL.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+    }
+
+    /// <summary>The picture over the whole target, unblended, with the depth test off; then the camera's matrices again.</summary>
+    private void PutUpStill(StillView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(_still.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableColorBlend();
+        _stillUsed = true;
+        Triangles += 2;
+    }
+
+    /// <summary>Once a frame: frees the picture when it has gone unused for a while.</summary>
+    private void AfterStill()
+    {
+        if (_stillUsed)
+        {
+            _stillUsed = false;
+            _stillUnused = 0;
+            return;
+        }
+        if (_still.Id != 0 && ++_stillUnused > StillKeepFrames)
+        {
+            FreeStill();
+        }
+    }
+
+    private void FreeStill()
+    {
+        if (_still.Id != 0)
+        {
+            RL.UnloadRenderTexture(_still);
+            _still = default;
+        }
+        _stillCount = 0;
     }
 
     private void AddOverlay(OverlayKind kind, int index, int order, Vector3 at, Vector3 camPos, Vector3 forward, bool ortho)

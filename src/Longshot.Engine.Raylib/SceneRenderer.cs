@@ -104,8 +104,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         for (int c = 0; c < _cameras.Count; c++)
         {
-            DrawCamera(_cameras[c], width, height);
+            DrawCamera(_cameras[c], width, height, first: c == 0);
         }
+        AfterStill();
     }
 
     // ---- Gathering ----
@@ -178,8 +179,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- One camera ----
 
-    private void DrawCamera(Camera cam, int width, int height)
+    private void DrawCamera(Camera cam, int width, int height, bool first)
     {
+        int callsBefore = DrawCalls;
         Transform t = cam.Transform;
         Vector3 pos = t.Position;
         Matrix4x4 view = Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
@@ -239,7 +241,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawSky(viewProj, pos);
         }
 
-        DrawBlended(cam, pos, height);
+        // A backdrop that stays still may be kept as a picture when nothing but the clear is under it.
+        bool stillAllowed = first && DrawCalls == callsBefore && cam.Clear == CameraClear.SolidColor;
+        DrawBlended(cam, pos, width, height, stillAllowed ? new StillView(viewProj, proj, view) : null);
         RL.EndMode3D();
     }
 
@@ -594,6 +598,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RL.UnloadShader(_shader);
             RL.UnloadShader(_sky);
         }
+        FreeStill();
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _material.Maps[0].Texture = _gpu.White;
         RL.UnloadMaterial(_material);

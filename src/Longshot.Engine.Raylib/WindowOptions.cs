@@ -18,6 +18,9 @@ public sealed class WindowOptions
     /// <summary>Multisample anti-aliasing: 4 asks for 4x, 0 turns it off.</summary>
     public int Msaa = 4;
 
+    /// <summary>The scale of the 3D view: auto (chosen by the frame times) or 50 to 100 %.</summary>
+    public RenderScale RenderScale = RenderScale.Auto;
+
     /// <summary>Prints <c>first-frame-ms N</c> once the first frame is on screen.</summary>
     public bool ReportFirstFrame;
 }

@@ -187,6 +187,7 @@ internal static class Program
             Msaa = Multisampling(settings.AntiAliasing),
             Title = "Longshot " + AppVersion.Text,
             IconFile = Path.Combine(AppContext.BaseDirectory, "longshot.png"),
+            RenderScale = settings.RenderScale,
         };
         if (demo is { Replaying: true })
         {

@@ -10,7 +10,7 @@ namespace Longshot.EndToEnd;
 public sealed class WindowMemoryTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
-    private static readonly Regex GpuLine = new(@"^gpu meshes=(\d+) textures=(\d+) batches=(\d+) sounds=(\d+) drawcalls=\d+ triangles=\d+$");
+    private static readonly Regex GpuLine = new(@"^gpu meshes=(\d+) textures=(\d+) batches=(\d+) sounds=(\d+) drawcalls=\d+ triangles=\d+ scale=\d+%$");
 
     private const int Cycles = 10;
 

@@ -55,7 +55,7 @@ internal sealed class BuiltinCommands
         console.Register("focus", "focus on|off - the window gains or loses the keyboard focus from the next frame", b.Focus);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
-            + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N' (window only)", b.Gpu);
+            + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N scale=N%' (window only)", b.Gpu);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
     }
 

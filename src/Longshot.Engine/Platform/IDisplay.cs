@@ -11,6 +11,16 @@ public interface IDisplay
     /// <summary>The renderer's and sound device's figures as of the last presented frame (none where nothing is drawn).</summary>
     RenderStatistics? Statistics => null;
 
+    /// <summary>
+    /// The scale the 3D view is drawn at: auto (chosen by the frame times) or a fixed percentage. A
+    /// display that draws no 3D view keeps nothing.
+    /// </summary>
+    RenderScale RenderScale
+    {
+        get => RenderScale.Full;
+        set { }
+    }
+
     /// <summary>True while the window covers the whole screen.</summary>
     bool IsFullscreen => Screen.FullScreen;
 

@@ -41,6 +41,12 @@ public sealed class SpriteRenderer : Behaviour
         set => _pivot = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : _pivot;
     }
 
+    /// <summary>
+    /// Drawn without blending: the rectangle covers what is behind it and its alpha is not used (a sky, a
+    /// wall, a backdrop strip of solid colour). Cheaper to fill than a blended sprite.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     public bool FlipX { get; set; }
 
     public bool FlipY { get; set; }

@@ -43,6 +43,7 @@ public sealed class GameSettings
     public const string ScopeToggleKey = "scope_toggle";
     public const string PauseOnFocusLossKey = "pause_on_focus_loss";
     public const string AntiAliasingKey = "antialiasing";
+    public const string RenderScaleKey = "render_scale";
     public const string PrivacyUrlKey = "privacy_url";
     public const string FeedUrlKey = "feed_url";
     public const string PackageIdKey = "package_id";
@@ -78,6 +79,7 @@ public sealed class GameSettings
         "Volumes run from 0 to 1, look_sensitivity, scoped_sensitivity and pad_look_sensitivity from 0.25 to 3;",
         "switches are true or false;",
         "antialiasing is auto, on or off and counts from the next start;",
+        "render_scale (the 3D view's resolution) is auto or a percentage from 50 to 100;",
         "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
@@ -236,6 +238,12 @@ public sealed class GameSettings
     /// </summary>
     public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Auto;
 
+    /// <summary>
+    /// The scale of the 3D view against the window: auto (the default: lowered while the frames run over
+    /// 16.7 ms, raised again with headroom) or a fixed 50 to 100 %. The interface is always full size.
+    /// </summary>
+    public RenderScale RenderScale { get; set; } = RenderScale.Auto;
+
     /// <summary>The privacy-policy page the menus open.</summary>
     public string PrivacyUrl { get; private set; } = menuHandler.DefaultPrivacyUrl;
 
@@ -307,6 +315,18 @@ public sealed class GameSettings
             else
             {
                 Log.Warning($"settings: {file.FilePath}: {AntiAliasingKey} '{aa}' is not auto, on or off; auto is used");
+            }
+        }
+        string? scale = file.GetString(RenderScaleKey);
+        if (scale != null)
+        {
+            if (RenderScale.TryParse(scale, out RenderScale parsed))
+            {
+                s.RenderScale = parsed;
+            }
+            else
+            {
+                Log.Warning($"settings: {file.FilePath}: {RenderScaleKey} '{scale}' is not auto or a percentage from {RenderScale.MinPercent} to {RenderScale.MaxPercent}; auto is used");
             }
         }
         s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, menuHandler.DefaultPrivacyUrl);
@@ -448,6 +468,7 @@ public sealed class GameSettings
             _file.SetString(WindowModeKey, WindowMode.ToString().ToLowerInvariant());
             _file.SetString(WindowSizeKey, SizeText(WindowWidth, WindowHeight));
             _file.SetString(AntiAliasingKey, AntiAliasing.ToString().ToLowerInvariant());
+            _file.SetString(RenderScaleKey, RenderScale.ToString());
             _file.SetString(PrivacyUrlKey, PrivacyUrl);
             _file.SetString(FeedUrlKey, FeedUrl);
             _file.SetString(PackageIdKey, PackageId);
@@ -476,7 +497,7 @@ public sealed class GameSettings
     /// <summary>
     /// Hands the settings to the engine: the music and effects levels of the current runtime's audio, the
     /// look sensitivity and inversion of the shooter framework's settings (the mission installs them), the
-    /// window's fullscreen state when there is a window, the privacy page of the menus and the store page.
+    /// window's fullscreen state and render scale when there is a window, the privacy page of the menus and the store page.
     /// </summary>
     public void Apply()
     {
@@ -491,6 +512,7 @@ public sealed class GameSettings
         if (Runtime.HasCurrent && Runtime.Current.Display is IDisplay display)
         {
             display.SetMode(WindowMode);
+            display.RenderScale = RenderScale;
         }
         menuHandler.privacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
         Network.StoreDetailsPage = StoreDetailsUrl;

@@ -9,8 +9,9 @@ namespace Longshot.Game;
 /// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
 /// button holds or toggles the scope, the gamepad's own look sensitivity, invert look and trigger scope mode,
 /// the pause on focus loss, the window's mode (windowed, fullscreen, borderless: what the display offers) and
-/// its size (the common sizes that fit on the monitor), anti-aliasing, and beside them the controls, one row
-/// per bindable action (see <see cref="beginRebind"/>). Every change takes
+/// its size (the common sizes that fit on the monitor), the render scale (50 % to 100 % in steps of 10, then
+/// auto, above 100 %), anti-aliasing, and beside them the controls, one row per bindable action (see
+/// <see cref="beginRebind"/>). Every change takes
 /// effect at once (the menu music follows the music volume while the box is open) and is saved to the
 /// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
 /// </summary>
@@ -32,6 +33,9 @@ public class settingsPanel : Behaviour
     public Label? sensitivityText;
     public Label? scopedText;
     public Label? padSensitivityText;
+
+    /// <summary>The 3D view's scale: "AUTO" or a percentage.</summary>
+    public Label? renderScaleText;
 
     /// <summary>Toggle buttons; their fill and label show the state.</summary>
     public Button? invertButton;
@@ -274,6 +278,42 @@ public class settingsPanel : Behaviour
         Changed();
     }
 
+    public void renderScaleDown() => SetRenderScale(-1);
+
+    public void renderScaleUp() => SetRenderScale(1);
+
+    /// <summary>
+    /// The render scale's steps from the lowest up: 50 % to 100 % by 10, then auto. A percentage between
+    /// the steps (written in the file by hand) moves to the neighbouring step.
+    /// </summary>
+    public static RenderScale StepRenderScale(RenderScale scale, int steps)
+    {
+        const int step = 10;
+        int count = (RenderScale.MaxPercent - RenderScale.MinPercent) / step + 2;
+        int index;
+        if (scale.IsAuto)
+        {
+            index = count - 1;
+        }
+        else
+        {
+            float at = (scale.Percent - RenderScale.MinPercent) / (float)step;
+            index = steps > 0 ? (int)MathF.Floor(at) : (int)MathF.Ceiling(at);
+        }
+        index = Math.Clamp(index + steps, 0, count - 1);
+        return index == count - 1 ? RenderScale.Auto : RenderScale.Fixed(RenderScale.MinPercent + index * step);
+    }
+
+    /// <summary>The render scale as the box shows it: "AUTO" or "80%".</summary>
+    public static string ShowRenderScale(RenderScale scale) =>
+        scale.IsAuto ? "AUTO" : scale.Percent.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private void SetRenderScale(int steps)
+    {
+        Settings.RenderScale = StepRenderScale(Settings.RenderScale, steps);
+        Changed();
+    }
+
     public void mouseLook()
     {
         Settings.CaptureMouse = !Settings.CaptureMouse;
@@ -455,6 +495,7 @@ public class settingsPanel : Behaviour
         SetText(effectsText, GameSettings.Percent(Settings.EffectsVolume));
         SetText(sensitivityText, Settings.LookSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
         SetText(scopedText, Settings.ScopedSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
+        SetText(renderScaleText, ShowRenderScale(Settings.RenderScale));
         ShowToggle(invertButton, Settings.InvertLook);
         ShowToggle(mouseLookButton, Settings.CaptureMouse);
         ShowToggle(scopeModeButton, Settings.ScopeToggle, Settings.ScopeToggle ? "TOGGLE" : "HOLD");

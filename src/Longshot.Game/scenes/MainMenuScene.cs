@@ -108,13 +108,15 @@ public static class MainMenuScene
 
     private static void BuildBackdrop()
     {
+        // The solid layers cover what is behind them: drawn without blending.
         Sprite("Sky", Vector2.Zero, new Vector2(BackdropWidth, 14f), Color.White, -20,
-            ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon));
+            ProceduralTextures.VerticalGradient(64, TitleScene.SkyTop, TitleScene.SkyHorizon)).Opaque = true;
 
         // The far hills and the field strip; the field scrolls, so the range seems to pass by.
         Sprite("Hills", new Vector2(0f, -2.3f), new Vector2(BackdropWidth, 1.6f), Color.FromHex("#6F9E73"), -15,
-            ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f));
+            ProceduralTextures.Noise(64, 5, new Color(0.86f, 0.9f, 0.88f), Color.White, 4, 3, 1.1f)).Opaque = true;
         SpriteRenderer field = Sprite("Backdrop", new Vector2(0f, -5.0f), new Vector2(BackdropWidth, 4.2f), Color.White, -14);
+        field.Opaque = true;
         field.Material = new Material("menu field")
         {
             Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
@@ -369,8 +371,8 @@ public static class MainMenuScene
         Heading(t, "SettingsTitle", "Settings", 110f);
 
         const float rowTop = 160f;
-        const float rowStep = 33f;
-        const int rowCount = 14;
+        const float rowStep = 31f;
+        const int rowCount = 15;
         panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
         // The rows change with left and right; the focus starts on the first.
         box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
@@ -386,9 +388,10 @@ public static class MainMenuScene
         panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 10f, panel.focusPause);
         panel.windowModeText = Choice(t, "WindowMode", "Window", rowTop + rowStep * 11f, panel.windowModeDown, panel.windowModeUp);
         panel.resolutionText = Choice(t, "Resolution", "Resolution", rowTop + rowStep * 12f, panel.resolutionDown, panel.resolutionUp);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 13f, panel.antiAliasing);
+        panel.renderScaleText = Stepper(t, "RenderScale", "Render scale", rowTop + rowStep * 13f, panel.renderScaleDown, panel.renderScaleUp);
+        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 14f, panel.antiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
-        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 13f + 18f), new Vector2(236f, 18f));
+        SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 14f + 17f), new Vector2(236f, 16f));
 
         // A thin rule between the settings and the controls.
         GameObject rule = SceneKit.Ui("SettingsRule", t);
@@ -486,7 +489,7 @@ public static class MainMenuScene
     }
 
     /// <summary>Height of a settings row's buttons.</summary>
-    private const float RowHeight = 30f;
+    private const float RowHeight = 28f;
 
     /// <summary>A settings row: its name and an on/off button (the settings box shows its state).</summary>
     private static Button Toggle(Transform parent, string name, string text, float y, Action toggle)

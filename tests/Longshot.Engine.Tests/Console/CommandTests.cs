@@ -125,7 +125,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public void Gpu_prints_the_windows_figures_and_nothing_once_the_window_has_none()
     {
-        var display = new FiguresDisplay { Figures = new RenderStatistics(DrawCalls: 207, Triangles: 9010, Batches: 12, Meshes: 3, Textures: 11, Sounds: 4) };
+        var display = new FiguresDisplay { Figures = new RenderStatistics(DrawCalls: 207, Triangles: 9010, Batches: 12, Meshes: 3, Textures: 11, Sounds: 4, ScalePercent: 75) };
         _rig.Runtime.Display = display;
 
         _rig.Run("gpu");
@@ -133,7 +133,7 @@ public sealed class CommandTests : IDisposable
         _rig.Run("gpu");
 
         Assert.Equal(
-            new[] { "gpu meshes=3 textures=11 batches=12 sounds=4 drawcalls=207 triangles=9010", "error: no window: nothing is on a graphics card" },
+            new[] { "gpu meshes=3 textures=11 batches=12 sounds=4 drawcalls=207 triangles=9010 scale=75%", "error: no window: nothing is on a graphics card" },
             _rig.Lines);
     }
 

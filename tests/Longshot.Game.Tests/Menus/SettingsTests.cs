@@ -271,6 +271,42 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_render_scale_steps_from_auto_down_to_half_and_reaches_the_window_and_the_file()
+    {
+        var display = new FakeDisplay();
+        _w.Runtime.Display = display;
+        Open();
+        Assert.Equal("AUTO", Text("RenderScaleValue"));
+        foreach (string shown in new[] { "100%", "90%", "80%", "70%", "60%", "50%", "50%" })
+        {
+            Click("RenderScaleDownButton");
+            Assert.Equal(shown, Text("RenderScaleValue"));
+        }
+        Assert.Equal(RenderScale.Fixed(50), display.RenderScale);
+        Assert.Contains("render_scale = 50", File.ReadAllText(FilePath));
+        Assert.Equal(RenderScale.Fixed(50), GameSettings.Load(_dir.Path).RenderScale);
+        Click("RenderScaleUpButton", 5);
+        Assert.Equal("100%", Text("RenderScaleValue"));
+        Click("RenderScaleUpButton", 2);
+        Assert.Equal("AUTO", Text("RenderScaleValue"));
+        Assert.True(display.RenderScale.IsAuto);
+        Assert.Contains("render_scale = auto", File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("75", 1, "80%")]
+    [InlineData("75", -1, "70%")]
+    [InlineData("99", 1, "100%")]
+    [InlineData("100", 1, "AUTO")]
+    [InlineData("51", -1, "50%")]
+    [InlineData("auto", 1, "AUTO")]
+    public void A_scale_written_by_hand_between_the_steps_moves_to_the_next_step(string written, int steps, string shown)
+    {
+        Assert.True(RenderScale.TryParse(written, out RenderScale scale));
+        Assert.Equal(shown, settingsPanel.ShowRenderScale(settingsPanel.StepRenderScale(scale, steps)));
+    }
+
     [Theory]
     [InlineData("MouseLookButton", "ON", "OFF", "capture_mouse = false")]
     [InlineData("ScopeModeButton", "HOLD", "TOGGLE", "scope_toggle = true")]
@@ -454,6 +490,8 @@ public sealed class SettingsTests : IDisposable
     {
         public bool IsFullscreen { get; private set; }
 
+        public RenderScale RenderScale { get; set; } = RenderScale.Full;
+
         public int Toggles { get; private set; }
 
         public void RequestScreenshot(string path, Action<bool, string> done) => done(false, "no window");
@@ -553,6 +591,24 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.True(s.Save());
         Assert.Contains("antialiasing = " + read.ToString().ToLowerInvariant(), File.ReadAllText(FilePath));
         Assert.Empty(_log.AtLeast(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("auto", "auto", false)]
+    [InlineData("65", "65", false)]
+    [InlineData("100%", "100", false)]
+    [InlineData("40", "auto", true)]
+    [InlineData("120", "auto", true)]
+    [InlineData("fast", "auto", true)]
+    public void The_render_scale_is_read_saved_back_and_a_bad_one_is_logged(string written, string saved, bool warned)
+    {
+        File.WriteAllText(FilePath, "render_scale = " + written + "\n");
+        GameSettings s = GameSettings.Load(_dir.Path);
+        Assert.Equal(saved, s.RenderScale.ToString());
+        Assert.Equal(warned, _log.AtLeast(LogLevel.Warning).Any(l => l.Contains("render_scale", StringComparison.Ordinal)));
+        s.MusicVolume = 0.5f;
+        Assert.True(s.Save());
+        Assert.Contains("render_scale = " + saved + "\n", File.ReadAllText(FilePath).ReplaceLineEndings("\n"));
     }
 
     // file lines -> first, spacing, hold, warnings
