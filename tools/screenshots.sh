@@ -9,7 +9,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 mkdir -p docs/screens
 LONGSHOT_SCREENSHOTS="$PWD/docs/screens" dotnet test tests/Longshot.EndToEnd \
-  --filter "FullyQualifiedName~FlowTests.In_a_window_the_walk_works_by_pointer|FullyQualifiedName~PromoRunTests" -v q
+  --filter "FullyQualifiedName~WindowWalk|FullyQualifiedName~PromoRunTests" -v q
 
 # The Rider screens and rides: the game itself runs tools/rider-screens.txt on a fresh data folder, with
 # multisampling on as on a machine with a graphics card.

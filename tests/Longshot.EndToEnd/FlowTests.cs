@@ -23,149 +23,206 @@ public sealed class FlowTests : IDisposable
     /// </summary>
     internal static List<string> Walk(string verb, string? shotsFolder = null)
     {
-        var s = new List<string>();
-        void Shot(string name)
+        var walk = new WalkScript(verb, shotsFolder);
+        walk.FirstScreens();
+        walk.FirstWin();
+        walk.SecondWinAndShop();
+        walk.LossAndExit();
+        return walk.Lines;
+    }
+
+    /// <summary>
+    /// The walk's lines in four legs, each starting on a screen the game can also be put on by the console
+    /// (so a leg can run on its own from a prepared data folder): the first screens up to the gun screen of
+    /// level 1; level 1 won up to the gun screen of level 2; level 2 won and gun 2 bought on the gun screen of
+    /// level 3; level 3 lost with gun 2, a restart, the way back to the menu and the exit. The whole walk is
+    /// the four in that order. <see cref="Shots"/> names the screens photographed so far.
+    /// </summary>
+    internal sealed class WalkScript
+    {
+        private readonly string _verb;
+        private readonly string? _shotsFolder;
+
+        public WalkScript(string verb, string? shotsFolder)
         {
-            if (shotsFolder != null)
+            _verb = verb;
+            _shotsFolder = shotsFolder;
+        }
+
+        public List<string> Lines { get; } = new();
+
+        public List<string> Shots { get; } = new();
+
+        private void Add(string line) => Lines.Add(line);
+
+        private void Shot(string name)
+        {
+            if (_shotsFolder != null)
             {
-                s.Add("wait 20");
-                s.Add($"screenshot \"{Path.Combine(shotsFolder, name + ".png")}\"");
+                Add("wait 20");
+                Add($"screenshot \"{Path.Combine(_shotsFolder, name + ".png")}\"");
+                Shots.Add(name);
             }
         }
-        void Step(string name) => s.Add("echo step " + name);
-        void CloseAd() => FlowTests.CloseAd(s, verb);
-        void Prefs() => s.Add("prefs");
 
-        // A fresh start asks for consent.
-        s.Add("wait 10");
-        Step("start");
-        s.Add("scene");
-        s.Add("find PrivacyBox");
-        Shot("consent");
-        s.Add($"{verb} DeclineButton");
-        s.Add("wait 2");
-        Step("declined");
-        Prefs();
-        s.Add("find PlayBox");
-        s.Add($"{verb} PrivacyButton");
-        s.Add("wait 2");
-        s.Add($"{verb} AcceptButton");
-        s.Add("wait 2");
-        Step("accepted");
-        Prefs();
-        Shot("menu");
-        s.Add($"{verb} SettingsButton");
-        s.Add("wait 2");
-        s.Add("find SettingsBox");
-        Shot("settings");
-        s.Add($"{verb} SettingsCloseButton");
-        s.Add("wait 2");
-        s.Add("find SettingsBox");
+        private void Step(string name) => Add("echo step " + name);
 
-        // Play, area 1, level 1, gun 1.
-        s.Add($"{verb} PlayButton");
-        s.Add("wait 8");
-        Step("areas");
-        s.Add("scene");
-        Shot("areas");
-        s.Add($"{verb} Area1Button");
-        s.Add("wait 2");
-        s.Add($"{verb} ContinueButton");
-        s.Add("wait 8");
-        Step("levels");
-        s.Add("scene");
-        Prefs();
-        Shot("levels");
-        s.Add($"{verb} Level1Button");
-        s.Add("wait 2");
-        s.Add($"{verb} PlayButton");
-        s.Add("wait 2");
-        s.Add("find LoadingAd");
-        s.Add("find Loading");
-        Shot("loading");
-        s.Add("sleep 4");
-        Step("guns");
-        s.Add("scene");
-        Prefs();
-        CloseAd();
-        Shot("guns");
-        s.Add($"{verb} SelectButton");
-        s.Add("wait 8");
+        private void CloseAd() => FlowTests.CloseAd(Lines, _verb);
 
-        // Level 1, won.
-        Mission(s, 1, 3, verb, Shot);
-        CloseAd();
-        Shot("win");
-        s.Add($"{verb} NextLevelButton");
-        s.Add("wait 8");
-        Step("next");
-        s.Add("scene");
-        Prefs();
-        s.Add($"{verb} SelectButton");
-        s.Add("wait 8");
+        private void Prefs() => Add("prefs");
 
-        // Level 2, won.
-        Mission(s, 2, 4, verb, null);
-        CloseAd();
-        s.Add($"{verb} NextLevelButton");
-        s.Add("wait 8");
+        /// <summary>From a fresh start: consent declined and given, the settings, area 1, level 1, to the gun screen.</summary>
+        public void FirstScreens()
+        {
+            string verb = _verb;
+            // A fresh start asks for consent.
+            Add("wait 10");
+            Step("start");
+            Add("scene");
+            Add("find PrivacyBox");
+            Shot("consent");
+            Add($"{verb} DeclineButton");
+            Add("wait 2");
+            Step("declined");
+            Prefs();
+            Add("find PlayBox");
+            Add($"{verb} PrivacyButton");
+            Add("wait 2");
+            Add($"{verb} AcceptButton");
+            Add("wait 2");
+            Step("accepted");
+            Prefs();
+            Shot("menu");
+            Add($"{verb} SettingsButton");
+            Add("wait 2");
+            Add("find SettingsBox");
+            Shot("settings");
+            Add($"{verb} SettingsCloseButton");
+            Add("wait 2");
+            Add("find SettingsBox");
 
-        // Buy gun 2 and play with it.
-        Step("shop");
-        s.Add("scene");
-        s.Add($"{verb} NextPageButton");
-        s.Add("sleep 1");
-        s.Add("get ScrollSnapRect _currentPage");
-        s.Add($"{verb} SelectButton");
-        s.Add("wait 2");
-        Step("bought");
-        Prefs();
-        s.Add("get GameManager gunNum");
-        Shot("guns-bought");
-        s.Add($"{verb} SelectButton");
-        s.Add("wait 8");
+            // Play, area 1, level 1, gun 1.
+            Add($"{verb} PlayButton");
+            Add("wait 8");
+            Step("areas");
+            Add("scene");
+            Shot("areas");
+            Add($"{verb} Area1Button");
+            Add("wait 2");
+            Add($"{verb} ContinueButton");
+            Add("wait 8");
+            Step("levels");
+            Add("scene");
+            Prefs();
+            Shot("levels");
+            Add($"{verb} Level1Button");
+            Add("wait 2");
+            Add($"{verb} PlayButton");
+            Add("wait 2");
+            Add("find LoadingAd");
+            Add("find Loading");
+            Shot("loading");
+            Add("sleep 4");
+            Step("guns");
+            Add("scene");
+            Prefs();
+            CloseAd();
+            Shot("guns");
+        }
 
-        // Level 3 with gun 2: a shot into the red barrel loses it.
-        Step("mission3");
-        s.Add("scene");
-        s.Add("get GameManager gunNum");
-        StoryAway(s, verb);
-        s.Add("aim RedBarrel");
-        s.Add("fire");
-        s.Add("sleep 5");
-        Step("lost");
-        s.Add("find FailPopup");
-        Prefs();
-        CloseAd();
-        Shot("fail");
-        s.Add($"{verb} RestartButton");
-        s.Add("wait 8");
-        Step("restarted");
-        s.Add("scene");
-        s.Add("find FailPopup");
-        StoryAway(s, verb);
-        s.Add($"{verb} PauseButton");
-        s.Add("wait 3");
-        Shot("pause");
-        s.Add($"{verb} MenuButton");
-        s.Add("sleep 5");
-        s.Add("wait 5");
-        Step("menu");
-        s.Add("scene");
-        s.Add("find PrivacyBox");
-        CloseAd();
+        /// <summary>From the gun screen of level 1: gun 1 chosen, level 1 won, on to the gun screen of level 2.</summary>
+        public void FirstWin()
+        {
+            string verb = _verb;
+            Add($"{verb} SelectButton");
+            Add("wait 8");
 
-        // Escape asks before quitting.
-        s.Add("key Escape down");
-        s.Add("wait 2");
-        s.Add("key Escape up");
-        s.Add("wait 2");
-        s.Add("find ExitBox");
-        Shot("exit");
-        s.Add($"{verb} ExitYesButton");
-        s.Add("wait 5");
-        s.Add("echo still running");
-        return s;
+            // Level 1, won.
+            Mission(Lines, 1, 3, verb, Shot);
+            CloseAd();
+            Shot("win");
+            Add($"{verb} NextLevelButton");
+            Add("wait 8");
+            Step("next");
+            Add("scene");
+            Prefs();
+        }
+
+        /// <summary>From the gun screen of level 2: level 2 won, then gun 2 bought on the gun screen of level 3.</summary>
+        public void SecondWinAndShop()
+        {
+            string verb = _verb;
+            Add($"{verb} SelectButton");
+            Add("wait 8");
+
+            // Level 2, won.
+            Mission(Lines, 2, 4, verb, null);
+            CloseAd();
+            Add($"{verb} NextLevelButton");
+            Add("wait 8");
+
+            // Buy gun 2 and play with it.
+            Step("shop");
+            Add("scene");
+            Add($"{verb} NextPageButton");
+            Add("sleep 1");
+            Add("get ScrollSnapRect _currentPage");
+            Add($"{verb} SelectButton");
+            Add("wait 2");
+            Step("bought");
+            Prefs();
+            Add("get GameManager gunNum");
+            Shot("guns-bought");
+        }
+
+        /// <summary>From the gun screen of level 3 showing the bought gun 2: level 3 lost, restarted, the menu, the exit.</summary>
+        public void LossAndExit()
+        {
+            string verb = _verb;
+            Add($"{verb} SelectButton");
+            Add("wait 8");
+
+            // Level 3 with gun 2: a shot into the red barrel loses it.
+            Step("mission3");
+            Add("scene");
+            Add("get GameManager gunNum");
+            StoryAway(Lines, verb);
+            Add("aim RedBarrel");
+            Add("fire");
+            Add("sleep 5");
+            Step("lost");
+            Add("find FailPopup");
+            Prefs();
+            CloseAd();
+            Shot("fail");
+            Add($"{verb} RestartButton");
+            Add("wait 8");
+            Step("restarted");
+            Add("scene");
+            Add("find FailPopup");
+            StoryAway(Lines, verb);
+            Add($"{verb} PauseButton");
+            Add("wait 3");
+            Shot("pause");
+            Add($"{verb} MenuButton");
+            Add("sleep 5");
+            Add("wait 5");
+            Step("menu");
+            Add("scene");
+            Add("find PrivacyBox");
+            CloseAd();
+
+            // Escape asks before quitting.
+            Add("key Escape down");
+            Add("wait 2");
+            Add("key Escape up");
+            Add("wait 2");
+            Add("find ExitBox");
+            Shot("exit");
+            Add($"{verb} ExitYesButton");
+            Add("wait 5");
+            Add("echo still running");
+        }
     }
 
     /// <summary>A full-screen ad of the stand-in, when one is up, is closed with its button as a player would.</summary>
@@ -245,8 +302,23 @@ public sealed class FlowTests : IDisposable
     internal static void AssertWalk(RunResult run)
     {
         Assert.True(run.ExitCode == 0, run.Describe());
-        Assert.True(!run.Stdout.Contains("still running"), "the exit confirmation did not end the game\n" + run.Describe());
+        AssertFirstScreens(run);
+        int won1 = AssertFirstWin(run, coinsBefore: 0);
+        int coins = AssertSecondWinAndShop(run, won1);
+        Assert.InRange(coins, 80, 118);
+        AssertLossAndExit(run, coins - 80);
 
+        // The advertising stand-in: the banner on the menu, a full-screen ad asked for by level selection and by each outcome.
+        Assert.Contains(run.Stdout, l => l.StartsWith("ad banner", StringComparison.Ordinal));
+        Assert.True(Interstitials(run) >= 3, run.Describe());
+    }
+
+    /// <summary>How many full-screen ads the stand-in put up.</summary>
+    internal static int Interstitials(RunResult run) => run.Stdout.Count(l => l.StartsWith("ad interstitial", StringComparison.Ordinal));
+
+    /// <summary>The first leg: consent declined then given, the settings opened and closed, area 1, level 1, its gun screen.</summary>
+    internal static void AssertFirstScreens(RunResult run)
+    {
         Has(run, "start", @"scene 0 main menu");
         Has(run, "start", @"found PrivacyBox active=true .*");
         Dictionary<string, int> declined = Prefs(run, "declined");
@@ -271,22 +343,36 @@ public sealed class FlowTests : IDisposable
         Assert.Equal(1, Pref(guns, "gunNumber1"));
         Assert.Equal(2, Pref(guns, "gunNumber2"));
         Assert.Equal(1, Pref(guns, "gunNumber3"));
+    }
 
+    /// <summary>The second leg: level 1 won with gun 1 for 40 to 59 coins, then the gun screen of level 2. Returns the coins after the win.</summary>
+    internal static int AssertFirstWin(RunResult run, int coinsBefore)
+    {
         Has(run, "mission1", @"scene 4 mission");
         Has(run, "mission1", @"GameManager\.gunNum = 1");
         Has(run, "mission1", "fired hit=L1Bottle3");
         Has(run, "won1", @"found WinPopup active=true .*");
         Dictionary<string, int> won1 = Prefs(run, "won1");
         Assert.Equal(2, Pref(won1, "Level"));
-        Assert.InRange(Pref(won1, "coinsCounter"), 40, 59);
+        int coins = Pref(won1, "coinsCounter");
+        Assert.InRange(coins - coinsBefore, 40, 59);
 
         Has(run, "next", @"scene 3 gun screen");
         Assert.Equal(2, Pref(Prefs(run, "next"), "currentLevel"));
+        return coins;
+    }
+
+    /// <summary>
+    /// The third leg: level 2 won for another 40 to 59 coins, then gun 2 bought for 80 of them on the gun screen of
+    /// level 3. Returns the coins after the win (before the purchase).
+    /// </summary>
+    internal static int AssertSecondWinAndShop(RunResult run, int coinsBefore)
+    {
         Has(run, "mission2", "fired hit=L2Bottle4");
         Dictionary<string, int> won2 = Prefs(run, "won2");
         Assert.Equal(3, Pref(won2, "Level"));
         int coins = Pref(won2, "coinsCounter");
-        Assert.InRange(coins, 80, 118);
+        Assert.InRange(coins - coinsBefore, 40, 59);
 
         Has(run, "shop", @"scene 3 gun screen");
         Has(run, "shop", @"ScrollSnapRect\._currentPage = 1");
@@ -295,6 +381,17 @@ public sealed class FlowTests : IDisposable
         Assert.Equal(coins - 80, Pref(bought, "coinsCounter"));
         Assert.Equal(3, Pref(bought, "currentLevel"));
         Has(run, "bought", @"GameManager\.gunNum = 2");
+        return coins;
+    }
+
+    /// <summary>
+    /// The last leg: level 3 lost with gun 2 (no coins change hands), restarted, paused, the way back to the menu and
+    /// Escape's exit confirmation, which ends the game.
+    /// </summary>
+    internal static void AssertLossAndExit(RunResult run, int coins)
+    {
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(!run.Stdout.Contains("still running"), "the exit confirmation did not end the game\n" + run.Describe());
 
         Has(run, "mission3", @"scene 4 mission");
         Has(run, "mission3", @"GameManager\.gunNum = 2");
@@ -302,55 +399,13 @@ public sealed class FlowTests : IDisposable
         Has(run, "lost", @"found FailPopup active=true .*");
         Dictionary<string, int> lost = Prefs(run, "lost");
         Assert.Equal(3, Pref(lost, "Level"));
-        Assert.Equal(coins - 80, Pref(lost, "coinsCounter"));
+        Assert.Equal(coins, Pref(lost, "coinsCounter"));
 
         Has(run, "restarted", @"scene 4 mission");
         Has(run, "restarted", @"found FailPopup active=false .*");
         Has(run, "menu", @"scene 0 main menu");
         Has(run, "menu", @"found PrivacyBox active=false .*");
         Has(run, "menu", @"found ExitBox active=true .*");
-
-        // The advertising stand-in: the banner on the menu, a full-screen ad asked for by level selection and by each outcome.
-        Assert.Contains(run.Stdout, l => l.StartsWith("ad banner", StringComparison.Ordinal));
-        Assert.True(run.Stdout.Count(l => l.StartsWith("ad interstitial", StringComparison.Ordinal)) >= 3, run.Describe());
-    }
-
-    /// <summary>The screens worth a picture, in the order the walk reaches them.</summary>
-    internal static readonly string[] Screens =
-    {
-        "consent", "menu", "settings", "areas", "levels", "loading", "guns", "mission", "win", "guns-bought", "fail", "pause", "exit",
-    };
-
-    /// <summary>
-    /// The walk in the real window under Xvfb, pressing like the mouse, with a screenshot of every screen. The
-    /// pictures go to a temporary folder, or to LONGSHOT_SCREENSHOTS when it is set (tools/screenshots.sh uses
-    /// that to refresh the README's pictures).
-    /// </summary>
-    [Fact]
-    public void In_a_window_the_walk_works_by_pointer_and_every_screen_has_a_picture()
-    {
-        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
-        string? keep = Environment.GetEnvironmentVariable("LONGSHOT_SCREENSHOTS");
-        string shots = string.IsNullOrEmpty(keep) ? _dir.File("shots") : Path.GetFullPath(keep);
-        string script = _dir.Write("walk-window.txt", Walk("press", shots).ToArray());
-
-        RunResult run = GameProcess.Run(
-            new[] { "--seed", "11", "--data-dir", _dir.DataDir(forPictures: !string.IsNullOrEmpty(keep)), "--exec", script },
-            Limit,
-            _dir.Path,
-            launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
-
-        AssertWalk(run);
-        foreach (string screen in Screens)
-        {
-            string file = Path.Combine(shots, screen + ".png");
-            Assert.True(File.Exists(file), $"no picture of {screen}\n{run.Describe()}");
-            PngImage image = PngImage.Decode(File.ReadAllBytes(file));
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            int colours = image.DistinctColours();
-            Assert.True(colours > 64, $"the picture of {screen} has only {colours} distinct colours: it looks blank");
-        }
     }
 
     [Theory]

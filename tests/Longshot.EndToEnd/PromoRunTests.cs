@@ -22,8 +22,7 @@ public sealed class PromoRunTests : IDisposable
     {
         string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Assert.True(xvfbRun != null, "xvfb-run is not installed, so the window cannot be tested (install the xvfb package)");
-        int port = FreePort();
-        using FeedServer server = FeedServer.Start(port, _dir.File("feed"));
+        using FeedServer server = FeedServer.StartOnAFreePort(_dir.File("feed"), out int port);
         string? keep = Environment.GetEnvironmentVariable("LONGSHOT_SCREENSHOTS");
         string shot = string.IsNullOrEmpty(keep) ? _dir.File("more-games.png") : Path.Combine(Path.GetFullPath(keep), "more-games.png");
         string script = _dir.Write("promo.txt",
@@ -88,7 +87,26 @@ public sealed class PromoRunTests : IDisposable
             _process = process;
         }
 
-        public static FeedServer Start(int port, string folder)
+        /// <summary>
+        /// Starts the server on a loopback port that was free a moment before; should another process take the port
+        /// in between (the server then stops, saying it cannot listen), tries again on another one.
+        /// </summary>
+        public static FeedServer StartOnAFreePort(string folder, out int port)
+        {
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                port = FreePort();
+                FeedServer? server = Start(port, folder);
+                if (server != null)
+                {
+                    return server;
+                }
+            }
+            throw new Xunit.Sdk.XunitException("the feed server found no free port in three tries");
+        }
+
+        /// <summary>The server on <paramref name="port"/>, or null when it stopped because it could not listen there.</summary>
+        private static FeedServer? Start(int port, string folder)
         {
             // The game is src/Longshot/bin/CONFIG/FRAMEWORK/Longshot.dll; the server sits at the same place under tools/FeedServer.
             string gameDir = Path.GetDirectoryName(GameProcess.GameDll)!;
@@ -138,10 +156,25 @@ public sealed class PromoRunTests : IDisposable
             server._process.Start();
             server._process.BeginOutputReadLine();
             server._process.BeginErrorReadLine();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)))
+            var waited = Stopwatch.StartNew();
+            while (!ready.Wait(TimeSpan.FromMilliseconds(100)))
             {
-                server.Dispose();
-                throw new Xunit.Sdk.XunitException("the feed server did not start within 30 s:\n" + server.Output());
+                if (server._process.HasExited)
+                {
+                    server._process.WaitForExit(); // drains the redirected streams
+                    string said = server.Output();
+                    server.Dispose();
+                    if (said.Contains("cannot listen on", StringComparison.Ordinal))
+                    {
+                        return null;
+                    }
+                    throw new Xunit.Sdk.XunitException("the feed server stopped before it was ready:\n" + said);
+                }
+                if (waited.Elapsed > TimeSpan.FromSeconds(30))
+                {
+                    server.Dispose();
+                    throw new Xunit.Sdk.XunitException("the feed server did not start within 30 s:\n" + server.Output());
+                }
             }
             return server;
         }

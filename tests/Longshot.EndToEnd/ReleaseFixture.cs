@@ -141,6 +141,7 @@ public sealed class ReleaseFixture : IDisposable
 }
 
 [CollectionDefinition("release")]
+[StartFirst]
 public sealed class ReleaseCollection : ICollectionFixture<ReleaseFixture>
 {
 }

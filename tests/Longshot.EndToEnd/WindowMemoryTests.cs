@@ -7,6 +7,7 @@ namespace Longshot.EndToEnd;
 /// graphics card and the sound device on the mission and back on the main menu is the same after the
 /// last cycle as after the second, to the object, so nothing of the screens left behind piles up.
 /// </summary>
+[Collection("window memory")]
 public sealed class WindowMemoryTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
@@ -69,4 +70,10 @@ public sealed class WindowMemoryTests : IDisposable
     }
 
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+}
+
+[CollectionDefinition("window memory")]
+[StartFirst]
+public sealed class WindowMemoryCollection
+{
 }
