@@ -66,6 +66,12 @@ public sealed class ShooterWeapons : Behaviour
 
     public RaycastHit LastHit { get; private set; }
 
+    /// <summary>
+    /// Raised once per shot after its damage is dealt (a kill it makes has been counted by then): where it
+    /// left, where it ended and what it struck.
+    /// </summary>
+    public event Action<ShotReport>? Fired;
+
     public ShooterWeapon? GetSlot(int slot) => slot >= 1 && slot <= SlotCount ? _slots[slot - 1] : null;
 
     /// <summary>Puts a weapon into a 1-based slot (null empties it).</summary>
@@ -286,6 +292,8 @@ public sealed class ShooterWeapons : Behaviour
             direction = Transform.Forward;
         }
         Vector3 end;
+        ShooterDamageHandler? struck = null;
+        bool killed = false;
         if (Physics.Raycast(new Ray(origin, direction), out RaycastHit hit, w.Range, w.FireMask, false))
         {
             LastShotHit = true;
@@ -299,7 +307,9 @@ public sealed class ShooterWeapons : Behaviour
             }
             if (target != null && target.IsActiveAndEnabled && !target.IsDead)
             {
+                struck = target;
                 target.ApplyDamage(w.Damage, hit.Point, direction);
+                killed = target.IsDead;
             }
             else
             {
@@ -315,5 +325,13 @@ public sealed class ShooterWeapons : Behaviour
         Effects?.ShowTracer(w.MuzzlePosition, end);
         w.OnFired();
         View?.AddRecoil(w.RecoilKick);
+        Fired?.Invoke(new ShotReport(origin, w.MuzzlePosition, end, LastShotHit, struck, killed));
     }
 }
+
+/// <summary>
+/// One shot as it happened: the eye it was aimed from, the muzzle, where it ended (the impact, or its range's
+/// end on a miss), whether it struck a collider, the damageable object it struck alive (null for scenery or
+/// a miss) and whether that object died of it.
+/// </summary>
+public readonly record struct ShotReport(Vector3 Origin, Vector3 Muzzle, Vector3 End, bool StruckCollider, ShooterDamageHandler? Target, bool Killed);

@@ -48,6 +48,10 @@ public sealed class GameSettings
     public const string PackageIdKey = "package_id";
     public const string StoreDetailsUrlKey = "store_details_url";
 
+    // Replays of play: the last shot's bullet camera and a ride's ghost of its best run (on or off).
+    public const string BulletCameraKey = "bullet_camera";
+    public const string GhostKey = "ghost";
+
     // Full-screen ads: how often they may show.
     public const string AdFirstSecondsKey = "ad_first_seconds";
     public const string AdSpacingSecondsKey = "ad_spacing_seconds";
@@ -66,6 +70,7 @@ public sealed class GameSettings
         "addresses must be http or https. ad_first_seconds (no full-screen ad this early in a session)",
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
+        "bullet_camera (the last shot followed in slow motion) and ghost (a ride's best run alongside) are on or off.",
         "Unknown keys are kept as they are.",
     };
 
@@ -139,6 +144,12 @@ public sealed class GameSettings
     /// <summary>A mission or ride pauses when the window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
+    /// <summary>The shot that brings down a level's last target is replayed behind the bullet before the result.</summary>
+    public bool BulletCamera { get; set; } = true;
+
+    /// <summary>A ride shows a translucent board riding the course's best run alongside.</summary>
+    public bool Ghost { get; set; } = true;
+
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
 
@@ -207,6 +218,8 @@ public sealed class GameSettings
             AdFirstSeconds = file.GetFloat(AdFirstSecondsKey, DefaultAdFirstSeconds, 0f, MaxAdSeconds),
             AdSpacingSeconds = file.GetFloat(AdSpacingSecondsKey, DefaultAdSpacingSeconds, 0f, MaxAdSeconds),
             AdHoldDuringResults = file.GetBool(AdHoldDuringResultsKey, true),
+            BulletCamera = file.GetBool(BulletCameraKey, true),
+            Ghost = file.GetBool(GhostKey, true),
         };
         string? aa = file.GetString(AntiAliasingKey);
         if (aa != null)
@@ -333,6 +346,8 @@ public sealed class GameSettings
             _file.SetFloat(AdFirstSecondsKey, AdFirstSeconds);
             _file.SetFloat(AdSpacingSecondsKey, AdSpacingSeconds);
             _file.SetBool(AdHoldDuringResultsKey, AdHoldDuringResults);
+            _file.SetString(BulletCameraKey, BulletCamera ? "on" : "off");
+            _file.SetString(GhostKey, Ghost ? "on" : "off");
             if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
             {
                 _file.Save();
