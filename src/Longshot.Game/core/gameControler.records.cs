@@ -99,7 +99,8 @@ public partial class gameControler
     /// <summary>Keeps the records this Sniper win beats and fills the win panel's table.</summary>
     private void RecordRun()
     {
-        if (_levelIndex < 0 || _levelNumber < 1 || levelBullets[_levelIndex] <= 0)
+        // A ride keeps its own records (RideRecorder).
+        if (_levelIndex < 0 || _levelNumber < 1 || levelBullets[_levelIndex] <= 0 || GetComponent<RideMission>() != null)
         {
             return;
         }
