@@ -195,10 +195,11 @@ public sealed class RideGhost : Behaviour
     {
         var root = new GameObject("Ghost");
         Quaternion inverse = Quaternion.Inverse(board.Rotation);
-        var renderers = board.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false);
+        // The board may still be waiting inactive as the scene is built: what it will show is what is switched on under it.
+        var renderers = board.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         foreach (MeshRenderer r in renderers)
         {
-            if (r.Mesh == null || r.Material is { Transparent: true })
+            if (r.Mesh == null || !r.Enabled || r.Material is { Transparent: true } || !ShownUnder(r.Transform, board))
             {
                 continue;
             }
@@ -212,6 +213,7 @@ public sealed class RideGhost : Behaviour
             copy.Mesh = r.Mesh;
             copy.Material = material;
         }
+        root.Layer = board.GameObject.Layer;
         RideGhost ghost = root.AddComponent<RideGhost>();
         ghost.Run = run;
         ghost.Track = track;
@@ -221,5 +223,18 @@ public sealed class RideGhost : Behaviour
             root.Transform.Rotation = q;
         }
         return ghost;
+    }
+
+    /// <summary>Whether <paramref name="t"/> and everything between it and <paramref name="board"/> is switched on.</summary>
+    private static bool ShownUnder(Transform t, Transform board)
+    {
+        for (Transform? at = t; at != null && at != board; at = at.Parent)
+        {
+            if (!at.GameObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

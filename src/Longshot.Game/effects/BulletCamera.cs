@@ -166,8 +166,8 @@ public sealed class BulletCamera : Behaviour
         if (_elapsed < _flightSeconds)
         {
             // Just behind and above the bullet, a little to its side, looking down the line.
-            t.Position = at - dir * 0.9f + Vector3.UnitY * 0.16f + side * 0.12f;
-            t.LookAt(at + dir * 6f);
+            t.Position = at - dir * 1.1f + Vector3.UnitY * 0.09f + side * 0.07f;
+            t.LookAt(at + dir * 8f);
         }
         else
         {

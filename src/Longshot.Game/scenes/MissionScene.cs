@@ -149,9 +149,9 @@ public static class MissionScene
         // The rig's own rifle and body are not in the replay.
         view.CullingMask = rig.Camera.CullingMask & ~(1 << (rig.WeaponView.GameObject.Layer & 31));
         viewObject.SetActive(false);
-        Material glow = SceneKit.Glow("BulletGlow", Color.FromHex("#FFE9A8"));
-        GameObject bullet = SceneKit.Place("Bullet", null, MeshFactory.Box(0.035f, 0.035f, 0.11f), SceneKit.Emissive("Bullet", Color.FromHex("#C8A060"), Color.FromHex("#FFD98A"), 0.6f), Vector3.Zero);
-        SceneKit.Place("Streak", bullet.Transform, MeshFactory.Box(0.012f, 0.012f, 0.9f), glow, new Vector3(0f, 0f, 0.5f));
+        Material glow = SceneKit.Glow("BulletGlow", Color.FromHex("#FFE9A8", 0.55f));
+        GameObject bullet = SceneKit.Place("Bullet", null, MeshFactory.Box(0.02f, 0.02f, 0.06f), SceneKit.Emissive("Bullet", Color.FromHex("#C8A060"), Color.FromHex("#FFD98A"), 0.6f), Vector3.Zero);
+        SceneKit.Place("Streak", bullet.Transform, MeshFactory.Box(0.006f, 0.006f, 0.6f), glow, new Vector3(0f, 0f, 0.36f));
         bullet.SetActive(false);
         Label hint = SceneKit.Text(ui.Canvases[1].GameObject.Transform, "ReplayHint", "REPLAY  ·  click, Space or Esc to skip", 24f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(hint.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 36f));

@@ -117,10 +117,10 @@ public sealed class MissionSceneUi
     public RecordsTable Records { get; }
 
     /// <summary>Height of the win popups' card: stars, reward and the records table above the buttons.</summary>
-    private const float WinCardHeight = 560f;
+    private const float WinCardHeight = 580f;
 
     /// <summary>Where the records table stands on a win card (its centre, from the card's top).</summary>
-    private const float RecordsTop = 330f;
+    private const float RecordsTop = 378f;
 
     public DesktopBindings Keys { get; private set; } = null!;
 

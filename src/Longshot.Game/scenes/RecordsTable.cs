@@ -51,18 +51,18 @@ public sealed class RecordsTable
     public void Add(Transform card, float y)
     {
         GameObject root = SceneKit.Ui(RootName, card);
-        SceneKit.Rect(root).Place(new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(ColumnWidth * Columns, 96f));
+        SceneKit.Centre(root, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(ColumnWidth * Columns, 96f));
         var columns = new Column[Columns];
         for (int i = 0; i < Columns; i++)
         {
             GameObject col = SceneKit.Ui("Column" + i, root.Transform);
-            SceneKit.Rect(col).Place(new Vector2(0f, 0f), new Vector2(ColumnWidth * (i + 0.5f), 48f), new Vector2(ColumnWidth, 96f));
+            SceneKit.Centre(col, Vector2.Zero, new Vector2(ColumnWidth * (i + 0.5f), 48f), new Vector2(ColumnWidth, 96f));
             Label caption = SceneKit.Text(col.Transform, "Caption", string.Empty, 18f, SceneKit.SecondaryText, bold: true);
-            SceneKit.Rect(caption.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(ColumnWidth, 24f));
+            SceneKit.Centre(caption.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(ColumnWidth, 24f));
             Label value = SceneKit.Text(col.Transform, "Value", string.Empty, 30f, Color.White, bold: true, shadow: true);
-            SceneKit.Rect(value.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(ColumnWidth, 36f));
+            SceneKit.Centre(value.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(ColumnWidth, 36f));
             Label best = SceneKit.Text(col.Transform, "Best", string.Empty, 17f, SceneKit.SecondaryText);
-            SceneKit.Rect(best.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(ColumnWidth, 22f));
+            SceneKit.Centre(best.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(ColumnWidth, 22f));
             columns[i] = new Column(col, caption, value, best);
         }
         root.SetActive(false);

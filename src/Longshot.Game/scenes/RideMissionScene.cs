@@ -348,6 +348,7 @@ public static class RideMissionScene
             if (best != null)
             {
                 mission.Ghost = RideGhost.Build(player.Transform, best, run, GhostMaterial(palette.Accent));
+                Log.Info($"ghost: course {level.Number}'s best ride ({LevelRecords.Clock(best.RunTimeMs)}) rides alongside");
             }
         }
         if (course?.Countdown != null)
@@ -569,7 +570,7 @@ public static class RideMissionScene
     /// <summary>The ghost's look: the area's accent, pale and see-through, unlit so it reads as no real board.</summary>
     private static Material GhostMaterial(Color accent)
     {
-        var tint = new Color(0.55f + accent.R * 0.45f, 0.75f + accent.G * 0.25f, 1f, 0.38f);
+        var tint = new Color(0.55f + accent.R * 0.45f, 0.8f + accent.G * 0.2f, 1f, 0.5f);
         var m = new Material("RideGhost") { Color = tint, EmissionColor = tint * 0.5f, Transparent = true };
         m.EnableKeyword(Material.EmissionKeyword);
         return m;
