@@ -50,6 +50,9 @@ public sealed class RideRecorder : Behaviour
     /// <summary>The track being recorded.</summary>
     public GhostTrack? Track => _track;
 
+    /// <summary>The game clock's fixed time at the ride's first physics step (the track's time 0); NaN before it.</summary>
+    public double StartTime => _started ? _startTime : double.NaN;
+
     /// <summary>Seconds of game time since the ride's first physics step (0 before it).</summary>
     public float Elapsed => _started ? (float)(Runtime.Current.Clock.Time - _startTime) : 0f;
 
@@ -98,7 +101,8 @@ public sealed class RideRecorder : Behaviour
         // The board's pose at each sample time: every step at 50 a second is two samples at 25.
         double t = _steps * (double)Runtime.Current.Clock.FixedDeltaTime;
         _steps++;
-        while (_track.Count <= t * _track.Rate + 1e-6 && !_track.IsFull)
+        // A thousandth of a sample of slack: 0.02 as a float is a hair short, and 45 samples must not wait a step.
+        while (_track.Count <= t * _track.Rate + 1e-3 && !_track.IsFull)
         {
             _track.Add(Board.Position, Board.Rotation);
         }

@@ -74,7 +74,7 @@ public static class RideRecords
     public static string Split(int deltaMs)
     {
         int tenths = (int)Math.Round(Math.Abs(deltaMs) / 100.0, MidpointRounding.AwayFromZero);
-        string sign = deltaMs > 0 ? "+" : deltaMs < 0 && tenths > 0 ? "\u2212" : "\u00b1";
+        string sign = tenths == 0 ? "\u00b1" : deltaMs > 0 ? "+" : "\u2212";
         return sign + (tenths / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture);
     }
 
