@@ -12,7 +12,7 @@ namespace Longshot.Bench;
 ///   frames                 headless frames a second and managed bytes allocated per frame (no BenchmarkDotNet)
 ///   characters-headless, characters-window
 ///                          a prison-yard mission with 30 walking characters (see CharactersMeasure)
-///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
+///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default), ghost-headless
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   promo-window           the feed in the window: peak memory and worst frame with 6 and with 400 entries of 1024x1024 icons (see FeedMeasure)
@@ -51,6 +51,10 @@ internal static class Program
         if (args.Length > 0 && args[0] is "characters-headless" or "characters-window")
         {
             return args[0] == "characters-headless" ? CharactersMeasure.Headless() : CharactersMeasure.Window(600);
+        }
+        if (args.Length == 1 && args[0] == "ghost-headless")
+        {
+            return RideMeasure.Ghost();
         }
         if (args.Length > 0 && args[0] is "ride-headless" or "ride-window")
         {
@@ -133,7 +137,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] | screens-headless | screens-window | characters-headless | characters-window | ride-headless | ride-window | ghost-headless | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window | engine-share"
                 + " [--level N] [--frames N] | BenchmarkDotNet options]");
             return 0;
         }
