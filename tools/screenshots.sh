@@ -19,4 +19,10 @@ sed "s#\$OUT#$PWD/docs/screens#g" tools/rider-screens.txt > "$data/rider-screens
 dotnet build src/Longshot -c Release -v q >/dev/null
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Longshot/bin/Release/net10.0/Longshot.dll \
   --data-dir "$data" --exec "$data/rider-screens.txt" | grep -E '^(screenshot|error)'
+
+# Records and replays on a fresh data folder: tools/records-screens.txt.
+rm -rf "$data"/* && printf 'antialiasing = on\n' > "$data/settings.ini"
+sed "s#\$OUT#$PWD/docs/screens#g" tools/records-screens.txt > "$data/records-screens.txt"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Longshot/bin/Release/net10.0/Longshot.dll \
+  --data-dir "$data" --exec "$data/records-screens.txt" | grep -E '^(screenshot|error)' | grep -v 'cannot be moved: the mission is won'
 ls -1 docs/screens
