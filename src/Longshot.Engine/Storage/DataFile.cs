@@ -41,6 +41,20 @@ public static class DataFile
         return outcome == ReadOutcome.Read ? data : null;
     }
 
+    /// <summary>
+    /// Deletes what a writer of <paramref name="path"/> killed before its rename left beside it, only while this
+    /// process holds the lock on <paramref name="dataFolder"/> (another game on the same folder may be writing).
+    /// </summary>
+    public static void RemoveLeftovers(string path, string dataFolder, Action<string> log)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentNullException.ThrowIfNull(log);
+        if (DataFolderLock.IsHeld(dataFolder))
+        {
+            DurableFile.RemoveLeftoverTempFiles(Path.GetFullPath(path), log, "data file");
+        }
+    }
+
     /// <summary>The CRC-32 (IEEE) of <paramref name="data"/>.</summary>
     public static uint Checksum(ReadOnlySpan<byte> data) => Crc32.Compute(data);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Storage;
 
 namespace Longshot.Game.Tests.Rider;
 
@@ -108,6 +109,24 @@ public sealed class GhostFileTests : IDisposable
         using var log = new LogCapture();
         Assert.Null(GhostTrack.Load(_dir, 4));
         Assert.Single(log.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void What_a_killed_ghost_write_left_is_cleared_only_by_the_game_that_holds_the_data_folder()
+    {
+        Circle().Save(_dir, 6);
+        string leftover = GhostTrack.PathFor(_dir, 6) + ".tmp-0123456789abcdef";
+        File.WriteAllBytes(leftover, new byte[] { 1, 2, 3 });
+
+        Assert.NotNull(GhostTrack.Load(_dir, 6));
+        Assert.True(File.Exists(leftover));
+
+        Assert.Equal(LockResult.Acquired, DataFolderLock.TryAcquire(_dir, out DataFolderLock? held, out _));
+        using (held)
+        {
+            Assert.NotNull(GhostTrack.Load(_dir, 6));
+        }
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]
