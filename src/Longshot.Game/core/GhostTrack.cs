@@ -226,6 +226,7 @@ public sealed class GhostTrack
     public static GhostTrack? Load(string dataDir, int course)
     {
         string path = PathFor(dataDir, course);
+        DataFile.RemoveLeftovers(path, dataDir, Log.Warning);
         byte[]? data = DataFile.TryRead(path, HeaderBytes + MaxSamples * 4 * SampleBytes + 4, out string? problem);
         if (data == null)
         {
