@@ -29,4 +29,10 @@ for size in 800x600 2560x1080; do
   xvfb-run -a -s "-screen 0 3840x2160x24" dotnet src/Longshot/bin/Release/net10.0/Longshot.dll \
     --data-dir "$data/$size" --exec "$data/$size/size-screens.txt" | grep -E '^(screenshot|error)'
 done
+
+# Records and replays on a fresh data folder: tools/records-screens.txt.
+rm -rf "$data"/* && printf 'antialiasing = on\n' > "$data/settings.ini"
+sed "s#\$OUT#$PWD/docs/screens#g" tools/records-screens.txt > "$data/records-screens.txt"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Longshot/bin/Release/net10.0/Longshot.dll \
+  --data-dir "$data" --exec "$data/records-screens.txt" | grep -E '^(screenshot|error)' | grep -v 'cannot be moved: the mission is won'
 ls -1 docs/screens

@@ -14,7 +14,7 @@ namespace Longshot.Bench;
 ///                          a prison-yard mission with 30 walking characters (see CharactersMeasure)
 ///   paths                  path queries across a 400 m level (see PathMeasure)
 ///   crowd                  the same mission's tick with 30, 100 and 300 walkers and how it grows (see CharactersMeasure)
-///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default)
+///   ride-headless, ride-window [--msaa 0|4] (the game's own choice for the machine by default), ghost-headless
 ///                          a ride with 10 crossing vehicles and the rider down as a ragdoll (see RideMeasure)
 ///   promo                  the cross-promotion feed: reading a 1,000-entry feed, opening the panel, frames while 20 icons download
 ///   promo-window           the feed in the window: peak memory and worst frame with 6 and with 400 entries of 1024x1024 icons (see FeedMeasure)
@@ -69,6 +69,10 @@ internal static class Program
         if (args.Length > 0 && args[0] == "crowd")
         {
             return CharactersMeasure.Crowd();
+        }
+        if (args.Length == 1 && args[0] == "ghost-headless")
+        {
+            return RideMeasure.Ghost();
         }
         if (args.Length > 0 && args[0] is "ride-headless" or "ride-window")
         {
@@ -142,7 +146,7 @@ internal static class Program
         }
         if (args.Length > 0 && (args[0] == "help" || args[0] == "--help"))
         {
-            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | crowd | paths | ride-headless | ride-window | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window"
+            Console.WriteLine("usage: Longshot.Bench [frames | startup [--runs N] [--no-build] [--release [NAME=]DIR] [--dotnet-run] | screens-headless | screens-window | characters-headless | characters-window | crowd | paths | ride-headless | ride-window | ghost-headless | promo | promo-window | soak [--minutes N] | mission-headless | shot | mission-window"
                 + " | window options: --size WxH --msaa 0|4 --scale auto|50..100 --frames N | BenchmarkDotNet options]");
             return 0;
         }

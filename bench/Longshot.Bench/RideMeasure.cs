@@ -11,6 +11,7 @@ namespace Longshot.Bench;
 /// off as a ragdoll, through the real Rider campaign wiring with a private save folder:
 ///   ride-headless  frames a second at the fixed step and managed bytes per frame
 ///   ride-window    the real window (1280x720, no vsync; 4x MSAA unless drawn in software or --msaa 0): median frame and p99
+///   ghost-headless the same ride with and without the course's best ride as a ghost alongside: the ghost's cost a frame
 /// </summary>
 internal static class RideMeasure
 {
@@ -48,6 +49,39 @@ internal static class RideMeasure
         return fast && none ? 0 : 1;
     }
 
+    /// <summary>
+    /// The ride headless without a ghost and with one (a kept two-minute best ride along the course), in turns
+    /// of 2,000 frames each, the two sessions alive side by side: the difference of the median frame times is
+    /// the ghost's cost. Also its managed allocation over 600 frames.
+    /// </summary>
+    public static int Ghost()
+    {
+        using var plain = new Session(window: false, ghost: false);
+        using var ghosted = new Session(window: false, ghost: true);
+        if (EngineObject.FindObjectOfType<RideGhost>() == null)
+        {
+            Console.Error.WriteLine("error: the ride has no ghost");
+            return 2;
+        }
+        const int rounds = 9, frames = 2000;
+        var without = new double[rounds];
+        var with = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            without[r] = plain.MsPerFrame(frames);
+            with[r] = ghosted.MsPerFrame(frames);
+        }
+        double off = MissionMeasure.Median(without);
+        double on = MissionMeasure.Median(with);
+        double cost = on - off;
+        bool cheap = cost < 0.1;
+        Console.WriteLine(string.Create(Inv,
+            $"ride headless, median of {rounds}x{frames} frames: ghost off {off:F4} ms/frame, ghost on {on:F4} ms/frame: the ghost costs {cost * 1000:F1} us a frame  target < 0.1 ms {(cheap ? "ok" : "MISSED")}"));
+        long bytes = ghosted.AllocatedOver(600);
+        Console.WriteLine(string.Create(Inv, $"  managed allocation with the ghost: {bytes} B over 600 frames  target 0 {(bytes == 0 ? "ok" : "MISSED")}"));
+        return cheap && bytes == 0 ? 0 : 1;
+    }
+
     public static int Window(int frames, int msaa)
     {
         using var session = new Session(window: true, msaa);
@@ -83,7 +117,7 @@ internal static class RideMeasure
     {
         private readonly string _dir;
 
-        public Session(bool window, int msaa = 4)
+        public Session(bool window, int msaa = 4, bool? ghost = null)
         {
             Log.WriteToConsole = false;
             Log.MinimumLevel = LogLevel.Warning;
@@ -106,8 +140,17 @@ internal static class RideMeasure
                 Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = msaa, Width = 1280, Height = 720 });
                 Runtime.Audio.Output = null;
             }
+            if (ghost is bool withGhost)
+            {
+                GameSettings.Current = new GameSettings { Ghost = withGhost };
+                KeepGhost(_dir);
+            }
             Runtime.SceneManager.LoadSceneNow(4);
             for (int i = 0; i < 10; i++)
+            {
+                Runtime.Tick(Step);
+            }
+            for (int i = 0; ghost != null && i < 200; i++)
             {
                 Runtime.Tick(Step);
             }
@@ -122,6 +165,39 @@ internal static class RideMeasure
         public Runtime Runtime { get; }
 
         public RaylibHost? Host { get; }
+
+        /// <summary>Milliseconds a frame over <paramref name="frames"/> frames of this session (made the current runtime first).</summary>
+        public double MsPerFrame(int frames)
+        {
+            Runtime.MakeCurrent();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                Runtime.Tick(Step);
+            }
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+        }
+
+        public long AllocatedOver(int frames)
+        {
+            Runtime.MakeCurrent();
+            return MissionMeasure.AllocatedOver(frames, () => Runtime.Tick(Step));
+        }
+
+        /// <summary>A best ride of course 1 kept as its ghost: two minutes along the road at 12 m/s, swaying a little.</summary>
+        private static void KeepGhost(string dir)
+        {
+            var track = new GhostTrack { RunTimeMs = 120_000 };
+            for (int i = 0; i < 120 * GhostTrack.DefaultRate; i++)
+            {
+                float t = i / (float)GhostTrack.DefaultRate;
+                track.Add(new System.Numerics.Vector3(MathF.Sin(t) * 1.5f, 0.6f, -4f - 12f * t), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Sin(t) * 0.1f));
+            }
+            if (!track.Save(dir, 1))
+            {
+                throw new InvalidOperationException("the ghost could not be kept in " + dir);
+            }
+        }
 
         public int MovingVehicles()
         {

@@ -127,6 +127,12 @@ public sealed class ShooterWeapons : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Raised once per shot after its damage is dealt (a kill it makes has been counted by then): where it
+    /// left, where it ended and what it struck.
+    /// </summary>
+    public event Action<ShotReport>? Fired;
+
     public ShooterWeapon? GetSlot(int slot) => slot >= 1 && slot <= SlotCount ? _slots[slot - 1] : null;
 
     /// <summary>Puts a weapon into a 1-based slot (null empties it).</summary>
@@ -380,7 +386,9 @@ public sealed class ShooterWeapons : Behaviour
         {
             LastShotHit = false;
             LastHit = default;
+            Vector3 start = b.Start, end = b.Position;
             Finish(ref b);
+            Fired?.Invoke(new ShotReport(start, start, end, false, null, false));
         }
     }
 
@@ -388,8 +396,11 @@ public sealed class ShooterWeapons : Behaviour
     {
         LastShotHit = true;
         LastHit = hit;
-        Strike(hit, direction, b.Damage, b.Impact);
+        ShooterDamageHandler? struck = Strike(hit, direction, b.Damage, b.Impact, out bool killed);
+        Vector3 start = b.Start;
         Finish(ref b);
+        // A bullet in flight reports its shot when it comes down.
+        Fired?.Invoke(new ShotReport(start, start, hit.Point, true, struck, killed));
     }
 
     private void Finish(ref Bullet b)
@@ -403,8 +414,10 @@ public sealed class ShooterWeapons : Behaviour
     }
 
     /// <summary>What a shot does where it lands: damage, a push, or dust on scenery.</summary>
-    private void Strike(RaycastHit hit, Vector3 direction, float damage, float impact)
+    /// <summary>Deals a shot's damage and push where it struck; the target it damaged (null: none) and whether that killed it.</summary>
+    private ShooterDamageHandler? Strike(RaycastHit hit, Vector3 direction, float damage, float impact, out bool killed)
     {
+        killed = false;
         ShooterDamageHandler? target = hit.Collider!.GetComponentInParent<ShooterDamageHandler>();
         Rigidbody? body = hit.Rigidbody;
         if (body != null && !body.IsKinematic && impact > 0f)
@@ -414,11 +427,11 @@ public sealed class ShooterWeapons : Behaviour
         if (target != null && target.IsActiveAndEnabled && !target.IsDead)
         {
             target.ApplyDamage(damage, hit.Point, direction);
+            killed = target.IsDead;
+            return target;
         }
-        else
-        {
-            Effects?.KickDust(hit.Point, hit.Normal);
-        }
+        Effects?.KickDust(hit.Point, hit.Normal);
+        return null;
     }
 
     /// <summary>Puts a bullet in the air from <paramref name="origin"/> along the sight line, lifted by the gun's zero.</summary>
@@ -495,12 +508,14 @@ public sealed class ShooterWeapons : Behaviour
             direction = Transform.Forward;
         }
         Vector3 end;
+        ShooterDamageHandler? struck = null;
+        bool killed = false;
         if (Physics.Raycast(new Ray(origin, direction), out RaycastHit hit, w.Range, w.FireMask, false))
         {
             LastShotHit = true;
             LastHit = hit;
             end = hit.Point;
-            Strike(hit, direction, w.Damage, w.ImpactForce);
+            struck = Strike(hit, direction, w.Damage, w.ImpactForce, out killed);
         }
         else
         {
@@ -511,6 +526,7 @@ public sealed class ShooterWeapons : Behaviour
         Effects?.ShowTracer(w.MuzzlePosition, end);
         w.OnFired();
         View?.AddRecoil(w.RecoilKick);
+        Fired?.Invoke(new ShotReport(origin, w.MuzzlePosition, end, LastShotHit, struck, killed));
     }
 
     private struct Bullet
@@ -530,3 +546,10 @@ public sealed class ShooterWeapons : Behaviour
         public ShooterWeapon? Gun;
     }
 }
+
+/// <summary>
+/// One shot as it happened: the eye it was aimed from, the muzzle, where it ended (the impact, or its range's
+/// end on a miss), whether it struck a collider, the damageable object it struck alive (null for scenery or
+/// a miss) and whether that object died of it.
+/// </summary>
+public readonly record struct ShotReport(Vector3 Origin, Vector3 Muzzle, Vector3 End, bool StruckCollider, ShooterDamageHandler? Target, bool Killed);

@@ -196,6 +196,22 @@ public static class Campaigns
         return rider.HasKey(key) ? rider : sniper;
     }
 
+    /// <summary>
+    /// Reads <paramref name="campaign"/>'s save whichever campaign is active (the records screen lists both):
+    /// whether a key is there and its value. Before <see cref="Install"/>, or while the preferences are pointed
+    /// at another store, it reads the active preferences.
+    /// </summary>
+    public static (Func<string, bool> Has, Func<string, int> Get) ValuesOf(Campaign campaign)
+    {
+        ArgumentNullException.ThrowIfNull(campaign);
+        if (!OwnPreferences())
+        {
+            return (Preferences.HasKey, Preferences.GetInt);
+        }
+        PreferenceStore store = StoreOf(campaign, DataDirectory!);
+        return (store.HasKey, store.GetInt);
+    }
+
     private static void OnSceneLoading(int index)
     {
         if (index == 0)

@@ -54,6 +54,10 @@ public sealed class GameSettings
     public const string PadInvertLookKey = "pad_invert_look";
     public const string PadScopeToggleKey = "pad_scope_toggle";
 
+    // Replays of play: the last shot's bullet camera and a ride's ghost of its best run (on or off).
+    public const string BulletCameraKey = "bullet_camera";
+    public const string GhostKey = "ghost";
+
     // Full-screen ads: how often they may show.
     public const string AdFirstSecondsKey = "ad_first_seconds";
     public const string AdSpacingSecondsKey = "ad_spacing_seconds";
@@ -85,6 +89,7 @@ public sealed class GameSettings
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
         "window_mode is windowed, fullscreen or borderless; window_size is WIDTHxHEIGHT (the windowed size);",
         "bind.ACTION is the key or mouse button of a control (W, Space, LeftShift, Tab, F5, Mouse1, ...).",
+        "bullet_camera (the last shot followed in slow motion) and ghost (a ride's best run alongside) are on or off.",
         "Unknown keys are kept as they are.",
     };
 
@@ -174,6 +179,12 @@ public sealed class GameSettings
 
     /// <summary>The key of each control (see <see cref="Controls"/>), kept as <c>bind.ID = KEY</c> lines.</summary>
     public KeyBindings Bindings { get; } = Controls.NewBindings();
+
+    /// <summary>The shot that brings down a level's last target is replayed behind the bullet before the result.</summary>
+    public bool BulletCamera { get; set; } = true;
+
+    /// <summary>A ride shows a translucent board riding the course's best run alongside.</summary>
+    public bool Ghost { get; set; } = true;
 
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
@@ -303,6 +314,8 @@ public sealed class GameSettings
             _padLookSensitivity = file.GetFloat(PadLookSensitivityKey, DefaultLookSensitivity, MinLookSensitivity, MaxLookSensitivity),
             PadInvertLook = file.GetBool(PadInvertLookKey, false),
             PadScopeToggle = file.GetBool(PadScopeToggleKey, false),
+            BulletCamera = file.GetBool(BulletCameraKey, true),
+            Ghost = file.GetBool(GhostKey, true),
         };
         s.Bindings.Read(file, Controls.SettingsPrefix, Log.Warning);
         string? aa = file.GetString(AntiAliasingKey);
@@ -480,6 +493,8 @@ public sealed class GameSettings
             _file.SetFloat(PadLookSensitivityKey, PadLookSensitivity);
             _file.SetBool(PadInvertLookKey, PadInvertLook);
             _file.SetBool(PadScopeToggleKey, PadScopeToggle);
+            _file.SetString(BulletCameraKey, BulletCamera ? "on" : "off");
+            _file.SetString(GhostKey, Ghost ? "on" : "off");
             if (_file.HasUnsavedChanges || !File.Exists(_file.FilePath))
             {
                 _file.Save();

@@ -144,6 +144,9 @@ public partial class gameControler : Behaviour
     /// <summary>The crowd's cheer on a win, also heard over the silenced game.</summary>
     public AudioSource? cheerSound;
 
+    /// <summary>Seconds from the last target down to the win's result.</summary>
+    public const float WinResultDelay = 3f;
+
     /// <summary>Seconds between dismissing the level-1 story panel and the tag markers' pop-up.</summary>
     public const float TagMarkerDelay = 1f;
 
@@ -284,6 +287,7 @@ public partial class gameControler : Behaviour
         {
             instance = null;
         }
+        StopRunFigures();
         // A scene change by any other way (the console, a script) leaves the result as well.
         LeaveResult();
     }
@@ -460,6 +464,7 @@ public partial class gameControler : Behaviour
             Ads("hideBanner")?.hideBanner();
         }
         Invoke(nameof(setAmmo), 4f);
+        StartRunFigures();
     }
 
     private void SetUpMusic()
@@ -533,8 +538,9 @@ public partial class gameControler : Behaviour
             Log.Debug("gameWin");
             gameWin = true;
             once1 = true;
+            NoteWinDecided();
             hideControls();
-            Invoke(nameof(gameWinFunc), 3f);
+            Invoke(nameof(gameWinFunc), WinResultDelay);
         }
 
         counter1++;

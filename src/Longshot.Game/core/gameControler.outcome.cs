@@ -54,6 +54,7 @@ public partial class gameControler
         ShowingResult();
         showWinPopup();
         RecordStars();
+        RecordRun();
         IncreaseLevel();
         getSniperScript();
         AudioListener.Pause = true;

@@ -35,6 +35,9 @@ public class menuHandler : Behaviour
     /// <summary>The exit confirmation panel.</summary>
     public GameObject? exitBox;
 
+    /// <summary>The records box (Escape closes it).</summary>
+    public RecordsScreen? records;
+
     /// <summary>The menu music.</summary>
     public AudioClip? bgMainSound;
 
@@ -79,6 +82,15 @@ public class menuHandler : Behaviour
             if (Input.GetKeyDown(KeyCode.Escape) && !settings.ownsBackKey)
             {
                 settings.closeSettings();
+                _backClosedSettings = true;
+            }
+            return;
+        }
+        if (records != null && records.IsOpen)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                records.Close();
                 _backClosedSettings = true;
             }
             return;

@@ -18,6 +18,8 @@ public static class LevelSelectionScene
 
     public const string CanvasName = "LevelCanvas";
     public const string PanelName = "LevelSelection";
+    public const string TileAccuracyName = "BestAccuracy";
+    public const string TileBestTimeName = "BestTime";
     public const string LoadingName = "Loading";
     public const string LoadingAdName = "LoadingAd";
     public const string PrivacyBoxName = "PrivacyBox";
@@ -187,7 +189,11 @@ public static class LevelSelectionScene
             Button b = LevelButton(panel.Transform, n, level, data, centre, accent, padlock, cartridge, bottle, out locks[i], out markers[i]);
             if (!riders)
             {
-                TileStars(b.Transform, LevelStars.Read(level), star, accent);
+                TileStars(b.Transform, LevelStars.Read(level), LevelRecords.Read(level), star, accent);
+            }
+            else
+            {
+                TileBestTime(b.Transform, RideRecords.BestTime(level), accent);
             }
             b.AddListener(() => handler.selectLevel(n));
             tiles[i] = b.GameObject;
@@ -302,14 +308,21 @@ public static class LevelSelectionScene
     }
 
     /// <summary>The stars a won level earned, in a row across the top of its tile, the ones not earned dimmed; none before a win.</summary>
-    private static void TileStars(Transform tile, int stars, Texture2D star, Color accent)
+    private static void TileStars(Transform tile, int stars, LevelRecord record, Texture2D star, Color accent)
     {
-        if (stars <= 0)
+        if (stars <= 0 && !record.Exists)
         {
             return;
         }
+        // With a record, the best accuracy stands beside the stars, which move left to make room.
+        float shift = record.Exists ? -26f : 0f;
+        if (record.Exists)
+        {
+            Label accuracy = SceneKit.Text(tile, TileAccuracyName, LevelRecords.Percent(record.AccuracyPerMille), 15f, Color.White, bold: true, shadow: true);
+            SceneKit.Rect(accuracy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(45f, 6f), new Vector2(58f, 20f));
+        }
         GameObject row = SceneKit.Ui("Stars", tile);
-        SceneKit.Rect(row).Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(84f, 20f));
+        SceneKit.Rect(row).Place(new Vector2(0.5f, 0f), new Vector2(shift, 6f), new Vector2(84f, 20f));
         // The number moves down a little to make room.
         UIRect number = SceneKit.Rect(tile.GetComponentInChildren<Label>()!.GameObject);
         number.AnchoredPosition += new Vector2(0f, 10f);
@@ -319,6 +332,19 @@ public static class LevelSelectionScene
             SceneKit.Icon(row.Transform, earned ? "Star" : "StarEmpty", star, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 24f, 0f),
                 new Vector2(20f, 20f), earned ? accent : Color.FromHex("#FFFFFF", 0.22f));
         }
+    }
+
+    /// <summary>A course's best time across the top of its tile; nothing before a finished ride.</summary>
+    private static void TileBestTime(Transform tile, int? bestMs, Color accent)
+    {
+        if (bestMs is not int ms)
+        {
+            return;
+        }
+        Label best = SceneKit.Text(tile, TileBestTimeName, LevelRecords.Clock(ms), 17f, accent, bold: true, shadow: true);
+        SceneKit.Rect(best.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(140f, 22f));
+        UIRect number = SceneKit.Rect(tile.GetComponentInChildren<Label>()!.GameObject);
+        number.AnchoredPosition += new Vector2(0f, 10f);
     }
 
     private static void Stat(Transform parent, string name, Texture2D icon, string value, Vector2 offset)

@@ -23,6 +23,12 @@ public static class MainMenuScene
     /// <summary>Point of the 1280×720 design (the screen point at 16:9) of the Rider entry's centre, under the row of small buttons.</summary>
     public static readonly Vector2 RiderButtonCentre = new(640f, 652f);
 
+    /// <summary>Screen point (1280×720 reference) of the records button's centre, right of the Rider entry.</summary>
+    public static readonly Vector2 RecordsButtonCentre = new(1010f, 652f);
+
+    public const string RecordsButtonName = "RecordsButton";
+    public const string RecordsBoxName = "RecordsBox";
+
     /// <summary>Screen pixels per world unit at 720 px height (orthographic half-height 5).</summary>
     private const float PixelsPerUnit = 72f;
 
@@ -302,6 +308,8 @@ public static class MainMenuScene
         rider.GetComponentInChildren<Label>()!.FontSize = 26f;
         // Outlined in the Rider campaign's own accent.
         rider.GetComponent<Image>()!.BorderColor = BoardShopScene.Accent;
+        RecordsScreen records = root.AddComponent<RecordsScreen>();
+        Button recordsButton = TopButton(playBox.Transform, RecordsButtonName, "RECORDS", RecordsButtonCentre, new Vector2(200f, 68f), main: false, records.Open);
         Label hint = SceneKit.Text(playBox.Transform, "DragHint", "Drag the target card about", 20f, Color.White, shadow: true);
         Vector2 cardScreen = new(640f + card.Transform.Position.X * PixelsPerUnit, 360f - card.Transform.Position.Y * PixelsPerUnit);
         SceneKit.Design(hint.GameObject, cardScreen + new Vector2(0f, 110f), new Vector2(300f, 28f));
@@ -343,6 +351,12 @@ public static class MainMenuScene
 
         GameObject settingsBox = BuildSettings(root.Transform, settings);
         settingsBox.SetActive(false);
+        GameObject recordsBox = BuildRecords(root.Transform, records);
+        recordsBox.SetActive(false);
+        records.Box = recordsBox;
+        records.PlayBox = playBox;
+        records.HideWhileOpen = new GameObject?[] { title.GameObject, subtitle.GameObject };
+        menu.records = records;
 
         menu.playBox = playBox;
         menu.privacyBox = privacyBox;
@@ -352,10 +366,10 @@ public static class MainMenuScene
         settings.settingsBox = settingsBox;
         settings.hideWhileOpen = new[] { title.GameObject, subtitle.GameObject };
 
-        // The keyboard's order on the menu: PLAY first, then the Rider campaign, the bottom row, MORE GAMES.
+        // The keyboard's order on the menu: PLAY first, then the Rider campaign and the records, the bottom row, MORE GAMES.
         FocusScope focus = root.AddComponent<FocusScope>();
         focus.Main = play.GameObject;
-        focus.Order = new GameObject?[] { play.GameObject, rider.GameObject, privacyButton.GameObject, gear.GameObject, quit.GameObject };
+        focus.Order = new GameObject?[] { play.GameObject, rider.GameObject, recordsButton.GameObject, privacyButton.GameObject, gear.GameObject, quit.GameObject };
         return focus;
     }
 
@@ -444,6 +458,88 @@ public static class MainMenuScene
         panel.bindingNotes = notes;
         TopButton(t, "ResetBindingsButton", "RESET TO DEFAULTS", new Vector2(905f, rowTop + 18f + actions.Count * step + 8f),
             new Vector2(250f, 32f), main: false, panel.resetBindings).GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 17f;
+    }
+
+    /// <summary>
+    /// The records box: a page of ten Sniper levels on the left (stars, accuracy, longest hit, time) and the
+    /// same ten Rider courses on the right (best time), the page buttons and the two replay switches under
+    /// them, and the close button.
+    /// </summary>
+    private static GameObject BuildRecords(Transform parent, RecordsScreen screen)
+    {
+        GameObject box = Overlay(parent, RecordsBoxName, new Vector2(640f, 372f), new Vector2(1040f, 600f));
+        Transform t = box.Transform;
+        Heading(t, "RecordsTitle", "Records", 106f);
+        screen.PageText = SceneKit.Text(t, "RecordsPage", string.Empty, 20f, SceneKit.SecondaryText, bold: true);
+        SceneKit.Centre(screen.PageText.GameObject, Vector2.Zero, new Vector2(640f, 140f), new Vector2(400f, 26f));
+
+        const float headY = 176f;
+        const float rowTop = 208f;
+        const float rowStep = 31f;
+        float[] sniperX = { 170f, 260f, 370f, 480f, 590f };
+        string[] sniperHead = { "LEVEL", "STARS", "ACCURACY", "LONGEST", "TIME" };
+        float[] riderX = { 800f, 960f };
+        string[] riderHead = { "COURSE", "BEST TIME" };
+        Label sniper = SceneKit.Text(t, "SniperTitle", "SNIPER", 24f, Accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(sniper.GameObject, Vector2.Zero, new Vector2(300f, 146f), new Vector2(300f, 30f));
+        Label riderTitle = SceneKit.Text(t, "RiderTitle", "RIDER", 24f, BoardShopScene.Accent, bold: true, align: TextAlign.Left);
+        SceneKit.Centre(riderTitle.GameObject, Vector2.Zero, new Vector2(880f, 146f), new Vector2(200f, 30f));
+        for (int c = 0; c < sniperX.Length; c++)
+        {
+            Cell(t, "SniperHead", sniperHead[c], sniperX[c], headY, SceneKit.SecondaryText, 16f);
+        }
+        for (int c = 0; c < riderX.Length; c++)
+        {
+            Cell(t, "RiderHead", riderHead[c], riderX[c], headY, SceneKit.SecondaryText, 16f);
+        }
+        screen.SniperRows = new Label[RecordsScreen.LevelsPerPage][];
+        screen.RiderRows = new Label[RecordsScreen.LevelsPerPage][];
+        for (int r = 0; r < RecordsScreen.LevelsPerPage; r++)
+        {
+            float y = rowTop + r * rowStep;
+            var row = new Label[sniperX.Length];
+            for (int c = 0; c < sniperX.Length; c++)
+            {
+                row[c] = Cell(t, "SniperCell", string.Empty, sniperX[c], y, c == 1 ? Accent : Color.White, 20f);
+            }
+            screen.SniperRows[r] = row;
+            var ride = new Label[riderX.Length];
+            for (int c = 0; c < riderX.Length; c++)
+            {
+                ride[c] = Cell(t, "RiderCell", string.Empty, riderX[c], y, Color.White, 20f);
+            }
+            screen.RiderRows[r] = ride;
+        }
+
+        // A thin rule between the campaigns.
+        GameObject rule = SceneKit.Ui("RecordsRule", t);
+        SceneKit.Centre(rule, Vector2.Zero, new Vector2(690f, rowTop + rowStep * 4.5f - 16f), new Vector2(2f, rowStep * 10f + 40f));
+        Image ruleImage = rule.AddComponent<Image>();
+        ruleImage.Color = SceneKit.SecondaryText.WithAlpha(0.35f);
+        ruleImage.RaycastTarget = false;
+
+        Button previous = TopButton(t, "RecordsPreviousButton", "◀", new Vector2(210f, 560f), new Vector2(72f, 56f), main: false, screen.PreviousPage);
+        Button next = TopButton(t, "RecordsNextButton", "▶", new Vector2(298f, 560f), new Vector2(72f, 56f), main: false, screen.NextPage);
+        Button camera = TopButton(t, "BulletCameraButton", string.Empty, new Vector2(610f, 560f), new Vector2(300f, 56f), main: false, screen.ToggleBulletCamera);
+        screen.BulletCameraText = camera.GetComponentInChildren<Label>(includeInactive: true);
+        Button ghost = TopButton(t, "GhostButton", string.Empty, new Vector2(920f, 560f), new Vector2(260f, 56f), main: false, screen.ToggleGhost);
+        screen.GhostText = ghost.GetComponentInChildren<Label>(includeInactive: true);
+        foreach (Button b in new[] { camera, ghost })
+        {
+            b.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 22f;
+        }
+        Button close = TopButton(t, "RecordsCloseButton", "CLOSE", new Vector2(640f, 634f), new Vector2(240f, 56f), main: true, screen.Close);
+        FocusScope focus = box.AddComponent<FocusScope>();
+        focus.Main = close.GameObject;
+        focus.Order = new GameObject?[] { previous.GameObject, next.GameObject, camera.GameObject, ghost.GameObject, close.GameObject };
+        return box;
+    }
+
+    private static Label Cell(Transform parent, string name, string text, float x, float y, Color color, float size)
+    {
+        Label l = SceneKit.Text(parent, name, text, size, color, bold: size < 18f);
+        SceneKit.Centre(l.GameObject, Vector2.Zero, new Vector2(x, y), new Vector2(150f, 28f));
+        return l;
     }
 
     /// <summary>A settings row: its name, a "–" button, the value and a "+" button; returns the value's label.</summary>

@@ -114,6 +114,7 @@ public static class MissionScene
         cheerSource.IgnoreListenerPause = true;
         cheerSource.Volume = 0.6f;
         controller.cheerSound = cheerSource;
+        controller.bulletCamera = BuildBulletCamera(controller, rig, ui);
         if (levels.Count > 0)
         {
             controllerObject.SetActive(true);
@@ -134,6 +135,7 @@ public static class MissionScene
         controller.levelTargets = targets;
         controller.gameEnvironments = envs;
         controller.rewardText = ui.RewardText;
+        controller.recordsTable = ui.Records;
         controller.popUps = ui.Popups;
         controller.gameCanvas = ui.Canvases;
         controller.people = Array.Empty<GameObject?>();
@@ -145,6 +147,32 @@ public static class MissionScene
         controller.outcomeSound = jingleSource;
         controller.winJingle = SoundBank.WinJingle;
         controller.loseSting = SoundBank.LoseSting;
+    }
+
+    /// <summary>The camera that replays the shot bringing down the last target: its own view, the bullet and the skip hint.</summary>
+    private static BulletCamera BuildBulletCamera(gameControler controller, ShooterRig rig, MissionSceneUi ui)
+    {
+        var holder = new GameObject("BulletCamera");
+        BulletCamera replay = holder.AddComponent<BulletCamera>();
+        GameObject viewObject = SceneKit.Child("BulletView", holder.Transform);
+        Camera view = viewObject.AddComponent<Camera>();
+        view.NearClip = 0.05f;
+        // The rig's own rifle and body are not in the replay.
+        view.CullingMask = rig.Camera.CullingMask & ~(1 << (rig.WeaponView.GameObject.Layer & 31));
+        viewObject.SetActive(false);
+        Material glow = SceneKit.Glow("BulletGlow", Color.FromHex("#FFE9A8", 0.55f));
+        GameObject bullet = SceneKit.Place("Bullet", null, MeshFactory.Box(0.02f, 0.02f, 0.06f), SceneKit.Emissive("Bullet", Color.FromHex("#C8A060"), Color.FromHex("#FFD98A"), 0.6f), Vector3.Zero);
+        SceneKit.Place("Streak", bullet.Transform, MeshFactory.Box(0.006f, 0.006f, 0.6f), glow, new Vector3(0f, 0f, 0.36f));
+        bullet.SetActive(false);
+        Label hint = SceneKit.Text(ui.Canvases[1].GameObject.Transform, "ReplayHint", "REPLAY  ·  click, Space or Esc to skip", 24f, Color.White, bold: true, shadow: true);
+        SceneKit.Rect(hint.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 36f));
+        hint.GameObject.SetActive(false);
+        replay.View = view;
+        replay.PlayerView = rig.Camera;
+        replay.Bullet = bullet.Transform;
+        replay.Caption = hint.GameObject;
+        replay.Controller = controller;
+        return replay;
     }
 
     private static void BackToTitle()

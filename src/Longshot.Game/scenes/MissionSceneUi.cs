@@ -76,6 +76,7 @@ public sealed class MissionSceneUi
     {
         _accent = accent;
         _click = click;
+        Records = new RecordsTable(accent);
     }
 
     public Canvas[] Canvases { get; } = new Canvas[4];
@@ -114,6 +115,15 @@ public sealed class MissionSceneUi
     public GameObject[] Popups { get; } = new GameObject[8];
 
     public Label[] RewardText { get; } = new Label[2];
+
+    /// <summary>The win popups' table of this run against the records.</summary>
+    public RecordsTable Records { get; }
+
+    /// <summary>Height of the win popups' card: stars, reward and the records table above the buttons.</summary>
+    private const float WinCardHeight = 580f;
+
+    /// <summary>Where the records table stands on a win card (its centre, from the card's top).</summary>
+    private const float RecordsTop = 378f;
 
     public DesktopBindings Keys { get; private set; } = null!;
 
@@ -412,9 +422,10 @@ public sealed class MissionSceneUi
     private void BuildPopups(Transform canvas, gameControler c)
     {
         // 0: win.
-        Transform card = Popup(canvas, 0, "LEVEL COMPLETE", "The range is clear.", 460f, lose: false);
+        Transform card = Popup(canvas, 0, "LEVEL COMPLETE", "The range is clear.", WinCardHeight, lose: false);
         Stars(card, 3, 190f);
         RewardText[0] = Reward(card, 242f);
+        Records.Add(card, RecordsTop);
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
 
         // 1: time over.
@@ -433,9 +444,10 @@ public sealed class MissionSceneUi
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (ResumeButton, "RESUME", true, c.resumeGame));
 
         // 4: win at the end of a group of ten.
-        card = Popup(canvas, 4, "AREA CLEARED", "Every range of the farm is clear. A new area waits.", 460f, lose: false);
+        card = Popup(canvas, 4, "AREA CLEARED", "Every range of the farm is clear. A new area waits.", WinCardHeight, lose: false);
         Stars(card, 3, 190f);
         RewardText[1] = Reward(card, 242f);
+        Records.Add(card, RecordsTop);
         Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
 
         // 5: rate us (shown over the win popup).

@@ -33,6 +33,9 @@ public sealed class RideMission : Behaviour
     /// <summary>The swipe-up tutorial zone of levels 1 to 3 (null on the others).</summary>
     public swipeUpTutorial? Tutorial { get; internal set; }
 
+    /// <summary>The course's best ride alongside (null without one, or with the ghost setting off).</summary>
+    public RideGhost? Ghost { get; internal set; }
+
     private bool _flagsWritten;
 
     protected override void Awake()
@@ -171,6 +174,7 @@ public static class RideMissionScene
     public const string WeaponName = "RideWeapon";
     public const string TimerPanelName = "TimerPanel";
     public const string CheckpointPanelName = "GatesPanel";
+    public const string SplitName = "SplitText";
 
     /// <summary>
     /// Metres along the road the start marker is moved to: the course puts it on the deck's very first metre,
@@ -311,7 +315,7 @@ public static class RideMissionScene
         Button jumpButton = RideControls(ui, jump);
         mission.JumpButton = jumpButton;
         jump.swipeArea = ui.SwipeUp;
-        Label timer = RideHud(ui, palette.Accent, course);
+        Label timer = RideHud(ui, palette.Accent, course, out Label split);
         RideTexts(ui, levels, played, dataError, player, course);
         yield return 0.9f;
 
@@ -328,6 +332,25 @@ public static class RideMissionScene
         controller.weaponCam = weapon.GameObject;
         MissionScene.HandOver(controller, ui, envs, levels.Select(l => l.Bullets).ToArray(), levels.Select(l => l.Targets).ToArray());
         controller.cheerSound = cheer;
+        controller.recordsTable = ui.Records;
+        if (course != null && level != null)
+        {
+            RideRecorder run = controllerObject.AddComponent<RideRecorder>();
+            run.Course = level.Number;
+            run.Board = player.Transform;
+            run.Gates = course.Checkpoints.Count;
+            run.SplitLabel = split;
+            run.Table = ui.Records;
+            run.DataDirectory = Campaigns.DataDirectory;
+            GhostTrack? best = GameSettings.Current.Ghost && Campaigns.DataDirectory != null
+                ? GhostTrack.Load(Campaigns.DataDirectory, level.Number)
+                : null;
+            if (best != null)
+            {
+                mission.Ghost = RideGhost.Build(player.Transform, best, run, GhostMaterial(palette.Accent));
+                Log.Info($"ghost: course {level.Number}'s best ride ({LevelRecords.Clock(best.RunTimeMs)}) rides alongside");
+            }
+        }
         if (course?.Countdown != null)
         {
             course.Countdown.timerLabel = timer;
@@ -516,7 +539,7 @@ public static class RideMissionScene
     /// The HUD of a ride: coins stay; the bottle and bullet counters go; the checkpoints left stand at the top
     /// centre and, on a timed course, the countdown at the top right. Returns the countdown's label.
     /// </summary>
-    private static Label RideHud(MissionSceneUi ui, Color accent, RiderCourseLayout? course)
+    private static Label RideHud(MissionSceneUi ui, Color accent, RiderCourseLayout? course, out Label split)
     {
         Transform hud = ui.Canvases[1].GameObject.Transform;
         Hide(hud, "TargetsPanel");
@@ -538,7 +561,21 @@ public static class RideMissionScene
         Label timer = SceneKit.Text(timerPill.Transform, "TimerText", string.Empty, 40f, Color.White, bold: true, shadow: true);
         SceneKit.Centre(timer.GameObject, new Vector2(1f, 0.5f), new Vector2(-66f, 2f), new Vector2(110f, 64f));
         timerPill.SetActive(course?.Countdown != null);
+
+        // The split against the best ride, under the gates for a moment after each one.
+        split = SceneKit.Text(hud, SplitName, string.Empty, 40f, Color.White, bold: true, shadow: true);
+        SceneKit.Centre(split.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(200f, 52f));
+        split.GameObject.SetActive(false);
         return timer;
+    }
+
+    /// <summary>The ghost's look: the area's accent, pale and see-through, unlit so it reads as no real board.</summary>
+    private static Material GhostMaterial(Color accent)
+    {
+        var tint = new Color(0.55f + accent.R * 0.45f, 0.8f + accent.G * 0.2f, 1f, 0.5f);
+        var m = new Material("RideGhost") { Color = tint, EmissionColor = tint * 0.5f, Transparent = true };
+        m.EnableKeyword(Material.EmissionKeyword);
+        return m;
     }
 
     private static GameObject Pill(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color accent)

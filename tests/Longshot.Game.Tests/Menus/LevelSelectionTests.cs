@@ -133,6 +133,37 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_tile_with_a_record_shows_its_best_accuracy_beside_the_stars_and_a_save_without_records_shows_none()
+    {
+        Preferences.SetInt("stars1", 3);
+        Preferences.SetInt("stars2", 2);
+        LevelRecords.Record(2, new RunFigures(8, 7, 1_000, 20_000), out _);
+        Open(level: 5, area: 1, current: 5);
+
+        string? Accuracy(int n) => Find(LevelSelectionScene.LevelButtonName(n)).GetComponentsInChildren<Label>()
+            .FirstOrDefault(l => l.GameObject.Name == LevelSelectionScene.TileAccuracyName)?.Text;
+        Assert.Null(Accuracy(1));
+        Assert.Equal("87.5 %", Accuracy(2));
+        Assert.Null(Accuracy(3));
+    }
+
+    [Fact]
+    public void A_course_tile_shows_the_course_s_best_time_once_it_has_one()
+    {
+        using var w = new Headless(Previous, LevelSelectionScene.RiderDefinition, Next);
+        Preferences.SetInt("Level", 3);
+        RideRecords.Record(2, 65_300, new[] { 65_300 });
+        GameManager.Instance.enviroNumber = 1;
+        w.Runtime.SceneManager.LoadSceneNow(1);
+        w.Frame();
+
+        string? Best(int n) => Find(LevelSelectionScene.LevelButtonName(n)).GetComponentsInChildren<Label>()
+            .FirstOrDefault(l => l.GameObject.Name == LevelSelectionScene.TileBestTimeName)?.Text;
+        Assert.Null(Best(1));
+        Assert.Equal("1:05.3", Best(2));
+    }
+
+    [Fact]
     public void First_run_unlocks_and_chooses_level_1()
     {
         levelHandler h = Open(level: 0, area: 1);

@@ -14,7 +14,8 @@ internal sealed class RideRun : IDisposable
     private readonly GameManager _gm = GameManager.Instance;
     private readonly (int Gun, int Area, int Rates, Vector3 Respawn, bool Timed, int Kills) _saved;
 
-    public RideRun(int level, int board = 1, int swipeUp = 2)
+    /// <summary>A ride of course <paramref name="level"/>; <paramref name="saved"/> writes to the (fresh) save before it loads.</summary>
+    public RideRun(int level, int board = 1, int swipeUp = 2, Action? saved = null)
     {
         _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _gm.remainingTarget);
         gameControler.instance = null;
@@ -28,6 +29,7 @@ internal sealed class RideRun : IDisposable
         _gm.enviroNumber = 1;
         _gm.countRates = 0;
         _gm.b_IsTimeEnable = false;
+        saved?.Invoke();
         H.Runtime.SceneManager.LoadSceneNow(1);
         H.Frame();
         Controller = gameControler.instance!;
