@@ -157,6 +157,41 @@ public sealed class MarksmanShotTests : IDisposable
     }
 
     [Fact]
+    public void A_bullet_reports_its_shot_once_when_it_comes_down_with_what_it_struck_and_whether_it_killed()
+    {
+        ShooterDamageHandler target = _w.TargetAhead("ahead", 60f, health: 1f);
+        _w.Gun.MuzzleVelocity = 300f;
+        _w.Gun.Drag = 0f;
+        _w.Gun.ZeroDistance = 60f;
+        var reports = new List<ShotReport>();
+        Weapons.Fired += reports.Add;
+        _w.Tick();
+
+        _w.Shoot();
+        Assert.Empty(reports);
+        FlyOut();
+
+        ShotReport hit = Assert.Single(reports);
+        Assert.True(hit.StruckCollider);
+        Assert.Same(target, hit.Target);
+        Assert.True(hit.Killed);
+        Assert.InRange(Vector3.Distance(hit.Origin, hit.End), 55f, 61f);
+
+        // A bullet that reaches nothing reports a miss when it gives out.
+        _w.Rig.View.SetYawPitch(90f, 10f);
+        for (int i = 0; i < 100; i++)
+        {
+            _w.Tick();
+        }
+        _w.Shoot();
+        FlyOut();
+        Assert.Equal(2, reports.Count);
+        Assert.False(reports[1].StruckCollider);
+        Assert.Null(reports[1].Target);
+        Assert.False(reports[1].Killed);
+    }
+
+    [Fact]
     public void The_same_start_and_wind_give_the_same_flight_to_the_last_bit()
     {
         static List<Vector3> Flight()
