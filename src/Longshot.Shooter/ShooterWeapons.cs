@@ -22,6 +22,15 @@ public sealed class ShooterWeapons : Behaviour
     public const int MaxBullets = 16;
 
     private readonly Bullet[] _bullets = new Bullet[MaxBullets];
+
+    /// <summary>Most points kept of one bullet's flight: a fixed step apart, enough for the longest flight.</summary>
+    public const int MaxFlightPoints = 256;
+
+    // Each bullet's path so far, a fixed step apart (a bullet's slot owns one run of MaxFlightPoints).
+    private readonly Vector3[] _trails = new Vector3[MaxBullets * MaxFlightPoints];
+    private readonly int[] _trailCounts = new int[MaxBullets];
+    private int _lastTrailSlot = -1;
+    private int _lastTrailCount;
     private int _nextBulletId;
 
     private readonly ShooterWeapon?[] _slots = new ShooterWeapon?[SlotCount];
@@ -362,6 +371,10 @@ public sealed class ShooterWeapons : Behaviour
             if (_bullets[i].Live)
             {
                 Fly(ref _bullets[i], gravity, wind, dt);
+                if (_bullets[i].Live)
+                {
+                    Trace(i, _bullets[i].Position);
+                }
             }
         }
     }
@@ -392,6 +405,34 @@ public sealed class ShooterWeapons : Behaviour
         }
     }
 
+    /// <summary>Adds a point to the path of the bullet in <paramref name="slot"/>; past the last place the path keeps its end fresh.</summary>
+    private void Trace(int slot, Vector3 point)
+    {
+        int n = _trailCounts[slot];
+        if (n == MaxFlightPoints)
+        {
+            n--;
+        }
+        _trails[slot * MaxFlightPoints + n] = point;
+        _trailCounts[slot] = n + 1;
+    }
+
+    /// <summary>
+    /// The path of the bullet that came down last (on a collider, or where it gave out), from where it set
+    /// off: its points <see cref="Time.FixedDeltaTime"/> apart, the last where it ended. Writes as many as
+    /// fit into <paramref name="points"/> and returns how many; 0 before any bullet came down.
+    /// </summary>
+    public int CopyLastFlight(Span<Vector3> points)
+    {
+        if (_lastTrailSlot < 0)
+        {
+            return 0;
+        }
+        int n = Math.Min(_lastTrailCount, points.Length);
+        _trails.AsSpan(_lastTrailSlot * MaxFlightPoints, n).CopyTo(points);
+        return n;
+    }
+
     private void Land(ref Bullet b, RaycastHit hit, Vector3 direction)
     {
         LastShotHit = true;
@@ -405,6 +446,9 @@ public sealed class ShooterWeapons : Behaviour
 
     private void Finish(ref Bullet b)
     {
+        Trace(b.Slot, b.Position);
+        _lastTrailSlot = b.Slot;
+        _lastTrailCount = _trailCounts[b.Slot];
         b.Live = false;
         b.Gun = null;
         BulletsInFlight--;
@@ -465,6 +509,9 @@ public sealed class ShooterWeapons : Behaviour
         }
         ref Bullet b = ref _bullets[slot];
         b.Live = true;
+        b.Slot = slot;
+        _trailCounts[slot] = 0;
+        Trace(slot, origin);
         b.Id = _nextBulletId++;
         b.Position = origin;
         b.Start = w.MuzzlePosition;
@@ -532,6 +579,7 @@ public sealed class ShooterWeapons : Behaviour
     private struct Bullet
     {
         public bool Live;
+        public int Slot;
         public int Id;
         public Vector3 Position;
         public Vector3 Velocity;

@@ -192,6 +192,39 @@ public sealed class MarksmanShotTests : IDisposable
     }
 
     [Fact]
+    public void The_flight_of_the_bullet_that_came_down_last_is_kept_point_by_point_and_falls_below_the_sight_line()
+    {
+        const float distance = 100f;
+        _w.TargetAhead("far", distance, health: 1e6f);
+        _w.Gun.MuzzleVelocity = 250f;
+        _w.Gun.Drag = 0f;
+        _w.Gun.ZeroDistance = distance;
+        _w.Tick();
+        Vector3 eye = _w.Rig.View.Transform.Position;
+        Assert.Equal(0, Weapons.CopyLastFlight(new Vector3[ShooterWeapons.MaxFlightPoints]));
+
+        _w.Shoot();
+        FlyOut();
+
+        var points = new Vector3[ShooterWeapons.MaxFlightPoints];
+        int n = Weapons.CopyLastFlight(points);
+        // 100 m at 250 m/s is 0.4 s: twenty steps of 0.02 s, the start and the end.
+        Assert.InRange(n, 20, 23);
+        Assert.Equal(0f, Vector3.Distance(eye, points[0]), 0.01f);
+        Assert.Equal(0f, Vector3.Distance(Weapons.LastLanding, points[n - 1]), 0.01f);
+        for (int i = 1; i < n - 1; i++)
+        {
+            // Each step covers about 250 m/s × 0.02 s.
+            Assert.InRange(Vector3.Distance(points[i - 1], points[i]), 4.9f, 5.1f);
+        }
+        // Zeroed at the target, the bullet leaves above the sight line and comes back down onto it at the
+        // target: half way it is above the straight line from the eye to the impact.
+        Vector3 mid = points[n / 2];
+        Vector3 line = Vector3.Lerp(points[0], points[n - 1], (float)(n / 2) / (n - 1));
+        Assert.True(mid.Y > line.Y, $"half way the bullet was at {mid.Y:0.000}, the straight line at {line.Y:0.000}");
+    }
+
+    [Fact]
     public void The_same_start_and_wind_give_the_same_flight_to_the_last_bit()
     {
         static List<Vector3> Flight()

@@ -82,9 +82,37 @@ public partial class gameControler
             _lastKillTime = Now;
             if (bulletCamera != null && GameSettings.Current.BulletCamera && !Runtime.Current.Headless)
             {
-                bulletCamera.Play(FlightPath.Straight(shot.Muzzle, shot.End, FlightPath.NominalBulletSpeed), shot.Target?.GameObject);
+                bulletCamera.Play(FlightOf(shot), shot.Target?.GameObject);
             }
         }
+    }
+
+    /// <summary>
+    /// The path the camera follows: a bullet's own flight, point by point, when the shot flew as a bullet;
+    /// else the straight line from the muzzle to where the shot struck, at a rifle bullet's speed.
+    /// </summary>
+    private FlightPath FlightOf(ShotReport shot)
+    {
+        if (_weapons != null && ShooterSettings.Current.ShotMode == ShotMode.Marksman)
+        {
+            var points = new Vector3[ShooterWeapons.MaxFlightPoints];
+            int n = _weapons.CopyLastFlight(points);
+            if (n >= 2)
+            {
+                float dt = Runtime.Current.Clock.FixedDeltaTime;
+                var times = new float[n];
+                for (int i = 0; i < n; i++)
+                {
+                    times[i] = i * dt;
+                }
+                FlightPath? flown = FlightPath.FromSamples(times, points.AsSpan(0, n));
+                if (flown != null)
+                {
+                    return flown;
+                }
+            }
+        }
+        return FlightPath.Straight(shot.Muzzle, shot.End, FlightPath.NominalBulletSpeed);
     }
 
     /// <summary>The win's time stands at the moment the last target went down, however it went down.</summary>
