@@ -56,9 +56,10 @@ public partial class gameControler
         {
             _pausedFrame = -1;
         }
-        if (IsPlaying)
+        if (IsPlaying && !AnyPopupShown() && Story is not { ActiveInHierarchy: true })
         {
-            // The pad's stick and buttons play; they do not move a menu's focus meanwhile.
+            // The pad's stick and buttons play; they do not move a menu's focus meanwhile (a popup or the
+            // story panel up takes the pad as a menu does).
             Runtime.Current.Focus.KeepPadFromMenus();
         }
         else if (_pausedFrame < 0)
