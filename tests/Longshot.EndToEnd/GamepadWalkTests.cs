@@ -37,9 +37,11 @@ public sealed class GamepadWalkTests : IDisposable
         s.AddRange(Tap("A"));
         s.Add("sleep 6");
         s.AddRange(Step("level"));
+        s.Add("screenshot " + _dir.File("level-before.png"));
         // The D-pad walks the focus down to PRIVACY and right to PLAY, the ring showing.
         s.AddRange(Tap("DPadDown"));
         s.Add("ring");
+        s.Add("screenshot " + _dir.File("level-privacy.png"));
         s.AddRange(Tap("DPadRight"));
         s.Add("ring");
         s.Add("screenshot " + _dir.File("level.png"));
@@ -180,5 +182,28 @@ public sealed class GamepadWalkTests : IDisposable
         {
             Assert.True(File.Exists(_dir.File(shot)), $"no screenshot {shot}\n{run.Describe()}");
         }
+        // The ring round PRIVACY (bottom left) is drawn: far more of the accent there than before the pad moved.
+        int before = AccentAround(_dir.File("level-before.png"));
+        int ringed = AccentAround(_dir.File("level-privacy.png"));
+        Assert.True(ringed > before + 500, $"the ring round PRIVACY is not in the picture: {before} accent pixels before, {ringed} with it");
+    }
+
+    /// <summary>Pixels close to the ring's accent (#F2C14E) in the bottom left corner, where PRIVACY stands, of a 1280×720 shot.</summary>
+    private static int AccentAround(string file)
+    {
+        PngImage png = PngImage.Decode(File.ReadAllBytes(file));
+        int count = 0;
+        for (int y = png.Height * 600 / 720; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width * 260 / 1280; x++)
+            {
+                int i = (y * png.Width + x) * png.Channels;
+                if (Math.Abs(png.Pixels[i] - 0xF2) < 40 && Math.Abs(png.Pixels[i + 1] - 0xC1) < 40 && Math.Abs(png.Pixels[i + 2] - 0x4E) < 50)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
     }
 }
