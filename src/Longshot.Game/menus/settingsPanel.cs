@@ -279,6 +279,8 @@ public class settingsPanel : Behaviour
         }
         if (_waiting >= 0)
         {
+            // The pad only cancels a wait for a key; it does not move the focus off the row meanwhile.
+            Runtime.Current.Focus.KeepPadFromMenus();
             if (input.GetKeyDown(KeyCode.Escape) || input.PadButtonPressed(PadButton.Back))
             {
                 cancelRebind();
