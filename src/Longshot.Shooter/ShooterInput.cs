@@ -23,7 +23,8 @@ namespace Longshot.Shooter;
 /// The gamepad that plays (<see cref="InputState.ActivePad"/>) works in either mode: the left stick moves, the
 /// right stick aims through <see cref="PadAim"/>'s response, slowed in the scope as the mouse is (the picture
 /// moves alike per deflection at every zoom), by the pad's own sensitivity and inversion; the right trigger
-/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadDefaults"/> change gun and reload.
+/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadNextWeapon"/>, <see cref="PadPreviousWeapon"/> and <see cref="PadReload"/> change gun and reload;
+/// with marksman shots <see cref="PadHoldBreath"/> holds the breath while the scope is up.
 /// </para>
 /// </summary>
 public sealed class ShooterInput : Behaviour
@@ -83,6 +84,16 @@ public sealed class ShooterInput : Behaviour
     public float MouseDegreesPerCount { get; set; } = 0.1f;
 
     public KeyCode RunKey { get; set; } = KeyCode.LeftShift;
+
+    /// <summary>The pad's buttons for the next and the previous gun and for reloading (the player's, set by the mission).</summary>
+    public PadButton PadNextWeapon { get; set; } = PadDefaults.ButtonFor(PadDefaults.NextWeapon);
+
+    public PadButton PadPreviousWeapon { get; set; } = PadDefaults.ButtonFor(PadDefaults.PreviousWeapon);
+
+    public PadButton PadReload { get; set; } = PadDefaults.ButtonFor(PadDefaults.Reload);
+
+    /// <summary>The pad's button that holds the breath while the scope is up with marksman shots; None for none.</summary>
+    public PadButton PadHoldBreath { get; set; } = PadButton.LeftStick;
 
     public KeyCode JumpKey { get; set; } = KeyCode.Space;
 
@@ -280,17 +291,21 @@ public sealed class ShooterInput : Behaviour
         {
             ev.MoveVector = move;
         }
-        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.NextWeapon)))
+        if (input.PadButtonPressed(PadNextWeapon))
         {
             ev.NextWeapon();
         }
-        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.PreviousWeapon)))
+        if (input.PadButtonPressed(PadPreviousWeapon))
         {
             ev.PreviousWeapon();
         }
-        if (input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Reload)))
+        if (input.PadButtonPressed(PadReload))
         {
             ev.Reload.TryStart();
+        }
+        if (ShooterSettings.Current.ShotMode == ShotMode.Marksman && ev.Zoom.Active && input.GetPadButton(PadHoldBreath))
+        {
+            ev.HoldBreath = true;
         }
         float pull = input.GetPadTrigger(PadTrigger.Left);
         bool was = _padScopeHeld;

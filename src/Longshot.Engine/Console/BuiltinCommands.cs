@@ -53,6 +53,7 @@ internal sealed class BuiltinCommands
         console.Register("look", "look DX DY - moves the mouse by DX DY counts for the next frame (the motion a captured cursor turns the view by)", b.Look);
         console.Register("pad", PadUsage, b.Pad);
         console.Register("focus", "focus on|off - the window gains or loses the keyboard focus from the next frame", b.Focus);
+        console.Register("ring", "ring - prints the menu element with the focus and whether its ring is drawn: 'ring NAME shown=true|false', or 'ring none'", b.Ring);
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
             + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N scale=N%' (window only)", b.Gpu);
@@ -584,6 +585,17 @@ internal sealed class BuiltinCommands
         }
         Runtime.Input.AddMouseMotion(new Vector2(dx, dy));
         return $"look {dx.ToString(Inv)} {dy.ToString(Inv)}";
+    }
+
+    private CommandResult Ring(CommandContext c)
+    {
+        if (c.Count != 0)
+        {
+            return c.Usage();
+        }
+        UI.FocusNavigator focus = Runtime.Focus;
+        GameObject? at = focus.Focused;
+        return at == null ? "ring none" : "ring " + at.Name + " shown=" + (focus.RingShown ? "true" : "false");
     }
 
     private CommandResult Focus(CommandContext c)

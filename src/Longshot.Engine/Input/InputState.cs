@@ -114,8 +114,11 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
-    public bool BackPressed => GetKeyDown(KeyCode.Escape);
+    /// <summary>The back key was pressed this frame: Escape, or the playing pad's B.</summary>
+    public bool BackPressed => GetKeyDown(KeyCode.Escape) || PadButtonPressed(PadButton.B);
+
+    /// <summary>The back key is held: Escape, or the playing pad's B.</summary>
+    public bool BackHeld => GetKey(KeyCode.Escape) || GetPadButton(PadButton.B);
 
     public Touch GetTouch(int index) => _touches[index];
 
@@ -461,4 +464,6 @@ public static class Input
     public static Touch GetTouch(int index) => S.GetTouch(index);
 
     public static bool BackPressed => S.BackPressed;
+
+    public static bool BackHeld => S.BackHeld;
 }

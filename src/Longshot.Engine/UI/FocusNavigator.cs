@@ -19,6 +19,13 @@ public sealed class FocusNavigator
     private readonly ReadingOrder _readingOrder = new();
     private GameObject? _focused;
     private bool _navigating;
+    private bool _padKept;
+
+    /// <summary>
+    /// Keeps the pad out of the menus in the next frame (its stick and buttons play a mission then); called
+    /// every frame for as long as that lasts, so it ends by itself when the caller goes away.
+    /// </summary>
+    public void KeepPadFromMenus() => _padKept = true;
 
     /// <summary>Reads the frame's navigation.</summary>
     public NavigationReader Reader { get; } = new();
@@ -53,6 +60,10 @@ public sealed class FocusNavigator
     /// <summary>The frame's navigation, read and applied (called by the runtime after the pointer events).</summary>
     internal void Process(Runtime runtime)
     {
+        Reader.ReadsPad = !_padKept;
+        _padKept = false;
+        FocusScope? top = ActiveScope;
+        Reader.StickPans = top is { IsDestroyed: false } && top.Pan != null;
         NavigationFrame frame = Reader.Read(runtime.Input, runtime.Clock.UnscaledDeltaTime);
         LastFrame = frame;
         if (runtime.Input.LastDevice is InputDevice.Mouse or InputDevice.Touch)

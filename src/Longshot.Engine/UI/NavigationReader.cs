@@ -37,8 +37,8 @@ public struct NavigationFrame
 /// <summary>
 /// Turns the frame's input into menu navigation. Keyboard: the arrows move (a held arrow repeats after
 /// <see cref="RepeatDelay"/> every <see cref="RepeatInterval"/>), Tab and Shift+Tab step through the order,
-/// Enter presses, Escape backs, Page Up / Page Down and Q / E page, + and − zoom. Other devices join in
-/// <see cref="ReadGamepad"/>, feeding the same held direction, so a stick repeats the same way.
+/// Enter presses, Escape backs, Page Up / Page Down and Q / E page, + and − zoom. The playing pad joins in
+/// <see cref="ReadGamepad"/>, feeding the same held direction, so the D-pad and the stick repeat the same way.
 /// </summary>
 public sealed class NavigationReader
 {
@@ -48,8 +48,19 @@ public sealed class NavigationReader
     /// <summary>Seconds between repeats while it stays held.</summary>
     public float RepeatInterval { get; set; } = 0.12f;
 
+    /// <summary>A stick pushed less far than this (of its full length) does not navigate: its drift, or a thumb resting on it.</summary>
+    public const float StickDeadZone = 0.5f;
+
     private NavAction _held;
     private float _repeatLeft;
+    private bool _triggerLeft;
+    private bool _triggerRight;
+
+    /// <summary>The pad navigates (false while a mission is played: its stick and buttons play then).</summary>
+    public bool ReadsPad { get; set; } = true;
+
+    /// <summary>The left stick pans (a map) instead of moving the focus.</summary>
+    public bool StickPans { get; set; }
 
     /// <summary>Reads this frame's navigation from <paramref name="input"/>; <paramref name="dt"/> is the frame's unscaled time.</summary>
     public NavigationFrame Read(InputState input, float dt)
@@ -120,15 +131,84 @@ public sealed class NavigationReader
     }
 
     /// <summary>
-    /// GAMEPAD INPUT JOINS HERE, and only here. The pad's D-pad and left stick (past a dead zone) set
-    /// <paramref name="held"/> to their direction (a first push also adds it to the frame, as a key press
-    /// does); A is <see cref="NavAction.Submit"/>, B <see cref="NavAction.Cancel"/>, the bumpers
-    /// <see cref="NavAction.PageLeft"/> / <see cref="NavAction.PageRight"/>, the triggers
-    /// <see cref="NavAction.ZoomOut"/> / <see cref="NavAction.ZoomIn"/>, and the stick's vector goes into
-    /// <see cref="NavigationFrame.Pan"/>. The input state does not model a gamepad yet, so nothing is read.
+    /// The playing pad: the D-pad and the left stick (past <see cref="StickDeadZone"/>, along its larger axis)
+    /// set <paramref name="held"/> to their direction, so they repeat as a held arrow does (a D-pad press also
+    /// moves at once, as a key press does); A is <see cref="NavAction.Submit"/>, B
+    /// <see cref="NavAction.Cancel"/> (through <see cref="InputState.BackPressed"/>), the bumpers
+    /// <see cref="NavAction.PageLeft"/> / <see cref="NavAction.PageRight"/>, and a trigger pulled past half
+    /// way one zoom step (the left out, the right in). With <see cref="StickPans"/> the left stick pans
+    /// (<see cref="NavigationFrame.Pan"/>, past the same dead zone) instead of moving the focus.
     /// </summary>
-    private static void ReadGamepad(InputState input, ref NavigationFrame frame, ref NavAction held)
+    private void ReadGamepad(InputState input, ref NavigationFrame frame, ref NavAction held)
     {
+        if (!ReadsPad || !input.PadConnected)
+        {
+            _triggerLeft = _triggerRight = false;
+            return;
+        }
+        PadPress(input, PadButton.DPadUp, NavAction.Up, ref frame, ref held);
+        PadPress(input, PadButton.DPadDown, NavAction.Down, ref frame, ref held);
+        PadPress(input, PadButton.DPadLeft, NavAction.Left, ref frame, ref held);
+        PadPress(input, PadButton.DPadRight, NavAction.Right, ref frame, ref held);
+        Vector2 stick = input.GetPadStick(PadStick.Left);
+        bool pushed = stick.Length() > StickDeadZone;
+        if (StickPans)
+        {
+            if (pushed)
+            {
+                frame.Pan = new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(-stick.Y, -1f, 1f));
+            }
+        }
+        else if (pushed && held == NavAction.None)
+        {
+            held = MathF.Abs(stick.X) > MathF.Abs(stick.Y)
+                ? (stick.X > 0f ? NavAction.Right : NavAction.Left)
+                : (stick.Y > 0f ? NavAction.Up : NavAction.Down);
+        }
+        if (input.PadButtonPressed(PadButton.A))
+        {
+            frame.Actions |= NavAction.Submit;
+        }
+        if (input.PadButtonPressed(PadButton.LeftBumper))
+        {
+            frame.Actions |= NavAction.PageLeft;
+        }
+        if (input.PadButtonPressed(PadButton.RightBumper))
+        {
+            frame.Actions |= NavAction.PageRight;
+        }
+        if (Pulled(input.GetPadTrigger(PadTrigger.Right), ref _triggerRight))
+        {
+            frame.Actions |= NavAction.ZoomIn;
+        }
+        if (Pulled(input.GetPadTrigger(PadTrigger.Left), ref _triggerLeft))
+        {
+            frame.Actions |= NavAction.ZoomOut;
+        }
+    }
+
+    /// <summary>True in the frame a trigger goes past half way; it must come back under a quarter before it counts again.</summary>
+    private static bool Pulled(float value, ref bool wasPulled)
+    {
+        if (wasPulled)
+        {
+            wasPulled = value > 0.25f;
+            return false;
+        }
+        wasPulled = value >= 0.5f;
+        return wasPulled;
+    }
+
+    private static void PadPress(InputState input, PadButton button, NavAction direction, ref NavigationFrame frame, ref NavAction held)
+    {
+        if (input.PadButtonPressed(button))
+        {
+            frame.Actions |= direction;
+        }
+        if (held == NavAction.None && input.GetPadButton(button))
+        {
+            held = direction;
+        }
     }
 
     private void Repeat(NavAction held, float dt, ref NavigationFrame frame)

@@ -74,6 +74,9 @@ public sealed class GamepadBindings : Behaviour, IVirtualInputSource
     private VirtualButton? _jump;
     private bool _jumps;
 
+    /// <summary>The pad's button that holds "Jump" with <see cref="Jumps"/> (the player's; A out of the box).</summary>
+    public PadButton JumpButton { get; set; } = PadDefaults.ButtonFor(PadDefaults.Jump);
+
     /// <summary>The jump button holds the virtual button "Jump" (rides).</summary>
     public bool Jumps
     {
@@ -149,7 +152,7 @@ public sealed class GamepadBindings : Behaviour, IVirtualInputSource
         _vertical?.Update(move.Y);
         if (_jump != null)
         {
-            PadButton button = PadDefaults.ButtonFor(PadDefaults.Jump);
+            PadButton button = JumpButton;
             if (input.GetPadButton(button) || input.PadButtonPressed(button))
             {
                 _jump.Pressed();

@@ -8,10 +8,15 @@ namespace Longshot.Engine;
 /// player reads (<see cref="Label"/>) and the key or mouse button it has out of the box.
 /// <see cref="PadButton"/> is the name of the gamepad button it has by default, kept beside the key so a
 /// gamepad's buttons can be bound from the same table; null where the action has none.
+/// <see cref="Group"/> names the moment the action works in: keys are kept apart within a group, while
+/// actions of different groups may share one (Shift runs, and holds the breath while the scope is up).
 /// </summary>
 public sealed record BindableAction(string Id, string Label, KeyCode DefaultKey)
 {
     public string? PadButton { get; init; }
+
+    /// <summary>The group whose actions' keys (and pad buttons) are kept apart; empty for the main one.</summary>
+    public string Group { get; init; } = string.Empty;
 }
 
 /// <summary>What <see cref="KeyBindings.Bind"/> did.</summary>
@@ -34,7 +39,7 @@ public enum BindResult
 public readonly record struct BindOutcome(BindResult Result, string Message, BindableAction? Other);
 
 /// <summary>
-/// The key of each bindable action, one key per action and no key on two actions. Binding a key that
+/// The key of each bindable action, one key per action and no key on two actions of a group. Binding a key that
 /// another action holds swaps the two; keys the game keeps for itself (<see cref="ReservedKeys"/>) are
 /// refused with their reason. Kept in a <see cref="SettingsFile"/> as <c>PREFIX.ID = KEYNAME</c> lines
 /// (<c>bind.fire = Space</c>); a file without them gives the defaults.
@@ -54,14 +59,14 @@ public sealed class KeyBindings
         _actions = actions.ToArray();
         _reserved = new Dictionary<KeyCode, string>(reserved);
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        var keys = new HashSet<KeyCode>();
+        var keys = new HashSet<(string, KeyCode)>();
         foreach (BindableAction a in _actions)
         {
             if (!SettingsFile.IsValidKey(a.Id) || !ids.Add(a.Id))
             {
                 throw new ArgumentException($"action id '{a.Id}' is not a distinct settings key", nameof(actions));
             }
-            if (a.DefaultKey == KeyCode.None || _reserved.ContainsKey(a.DefaultKey) || !keys.Add(a.DefaultKey))
+            if (a.DefaultKey == KeyCode.None || _reserved.ContainsKey(a.DefaultKey) || !keys.Add((a.Group, a.DefaultKey)))
             {
                 throw new ArgumentException($"action '{a.Id}' has no free default key of its own ({a.DefaultKey})", nameof(actions));
             }
@@ -86,10 +91,10 @@ public sealed class KeyBindings
         return i < 0 ? KeyCode.None : _keys[i];
     }
 
-    /// <summary>The action holding <paramref name="key"/>, or null.</summary>
-    public BindableAction? ActionOn(KeyCode key)
+    /// <summary>The action of <paramref name="group"/> (the main one by default) holding <paramref name="key"/>, or null.</summary>
+    public BindableAction? ActionOn(KeyCode key, string group = "")
     {
-        int i = IndexOfKey(key);
+        int i = IndexOfKey(key, group);
         return i < 0 ? null : _actions[i];
     }
 
@@ -117,7 +122,7 @@ public sealed class KeyBindings
         {
             return new BindOutcome(BindResult.Unchanged, string.Empty, null);
         }
-        int other = IndexOfKey(key);
+        int other = IndexOfKey(key, _actions[i].Group);
         KeyCode old = _keys[i];
         _keys[i] = key;
         Version++;
@@ -166,7 +171,7 @@ public sealed class KeyBindings
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(log);
-        var taken = new HashSet<KeyCode>();
+        var taken = new HashSet<(string, KeyCode)>();
         var given = new bool[_actions.Length];
         for (int i = 0; i < _actions.Length; i++)
         {
@@ -185,7 +190,7 @@ public sealed class KeyBindings
             {
                 log($"settings: {file.FilePath}: {key} '{text}' cannot be bound ({why}); the default is used ({fallback} where it is free)");
             }
-            else if (!taken.Add(code))
+            else if (!taken.Add((_actions[i].Group, code)))
             {
                 log($"settings: {file.FilePath}: {key} '{text}' is already another action's key; the default is used ({fallback} where it is free)");
             }
@@ -197,7 +202,7 @@ public sealed class KeyBindings
         }
         for (int i = 0; i < _actions.Length; i++)
         {
-            if (!given[i] && taken.Add(_actions[i].DefaultKey))
+            if (!given[i] && taken.Add((_actions[i].Group, _actions[i].DefaultKey)))
             {
                 _keys[i] = _actions[i].DefaultKey;
                 given[i] = true;
@@ -209,10 +214,10 @@ public sealed class KeyBindings
             {
                 continue;
             }
-            // There are as many defaults as actions, so one is always left.
+            // A group has as many defaults as actions, so one is always left.
             for (int d = 0; d < _actions.Length; d++)
             {
-                if (taken.Add(_actions[d].DefaultKey))
+                if (_actions[d].Group == _actions[i].Group && taken.Add((_actions[i].Group, _actions[d].DefaultKey)))
                 {
                     _keys[i] = _actions[d].DefaultKey;
                     log($"settings: {file.FilePath}: {_actions[i].Label} gets {StoredName(_keys[i])}, its own key {StoredName(_actions[i].DefaultKey)} being another action's");
@@ -251,11 +256,11 @@ public sealed class KeyBindings
         return -1;
     }
 
-    private int IndexOfKey(KeyCode key)
+    private int IndexOfKey(KeyCode key, string group)
     {
         for (int i = 0; i < _keys.Length; i++)
         {
-            if (_keys[i] == key)
+            if (_keys[i] == key && _actions[i].Group == group)
             {
                 return i;
             }

@@ -88,7 +88,8 @@ public sealed class GameSettings
         "and ad_spacing_seconds (least time between two) run from 0, which switches them off, to 3600;",
         "ad_hold_during_results keeps an ad asked for over a mission's result until it is left.",
         "window_mode is windowed, fullscreen or borderless; window_size is WIDTHxHEIGHT (the windowed size);",
-        "bind.ACTION is the key or mouse button of a control (W, Space, LeftShift, Tab, F5, Mouse1, ...).",
+        "bind.ACTION is the key or mouse button of a control (W, Space, LeftShift, Tab, F5, Mouse1, ...);",
+        "pad.ACTION is the gamepad button of a control (A, X, RightBumper, Back, LeftStick, DPadUp, ...).",
         "bullet_camera (the last shot followed in slow motion) and ghost (a ride's best run alongside) are on or off.",
         "Unknown keys are kept as they are.",
     };
@@ -185,6 +186,9 @@ public sealed class GameSettings
 
     /// <summary>A ride shows a translucent board riding the course's best run alongside.</summary>
     public bool Ghost { get; set; } = true;
+
+    /// <summary>The gamepad button of each control that has one, kept as <c>pad.ID = BUTTON</c> lines.</summary>
+    public PadBindings PadBindings { get; } = Controls.NewPadBindings();
 
     /// <summary>Pushing the look up turns the view down.</summary>
     public bool InvertLook { get; set; }
@@ -318,6 +322,7 @@ public sealed class GameSettings
             Ghost = file.GetBool(GhostKey, true),
         };
         s.Bindings.Read(file, Controls.SettingsPrefix, Log.Warning);
+        s.PadBindings.Read(file, Controls.PadSettingsPrefix, Log.Warning);
         string? aa = file.GetString(AntiAliasingKey);
         if (aa != null)
         {
@@ -490,6 +495,7 @@ public sealed class GameSettings
             _file.SetFloat(AdSpacingSecondsKey, AdSpacingSeconds);
             _file.SetBool(AdHoldDuringResultsKey, AdHoldDuringResults);
             Bindings.Write(_file, Controls.SettingsPrefix);
+            PadBindings.Write(_file, Controls.PadSettingsPrefix);
             _file.SetFloat(PadLookSensitivityKey, PadLookSensitivity);
             _file.SetBool(PadInvertLookKey, PadInvertLook);
             _file.SetBool(PadScopeToggleKey, PadScopeToggle);

@@ -92,14 +92,15 @@ public sealed class ScopeReadout
         }
         Gui.Label(new Rect(left, y + 86f * unit, colWidth, 22f * unit), "ZERO", 18f * unit, Secondary, TextAlign.Right);
         Gui.Label(new Rect(left, y + 108f * unit, colWidth, 34f * unit), Metres(gun.ZeroDistance), 30f * unit, Accent, TextAlign.Right, bold: true);
-        Gui.Label(new Rect(left, y + 146f * unit, colWidth, 20f * unit), "PG UP / PG DN", 14f * unit, Secondary, TextAlign.Right);
+        RefreshHints();
+        Gui.Label(new Rect(left, y + 146f * unit, colWidth, 20f * unit), _zeroHint, 14f * unit, Secondary, TextAlign.Right);
 
         DrawHoldover(gun, centre, radius, fieldOfView, sh, unit);
 
         // Right of the lens: the wind and the breath.
         float right = MathF.Min(sw - 8f * unit - colWidth, centre.X + radius + 30f * unit);
         DrawWind(camera, new Vector2(right + 60f * unit, y + 50f * unit), unit, new Rect(right, y, colWidth, 22f * unit));
-        DrawBreath(camera.Sway, new Rect(right, y + 150f * unit, 180f * unit, 12f * unit), unit);
+        DrawBreath(camera.Sway, new Rect(right, y + 150f * unit, 180f * unit, 12f * unit), unit, _breathHint);
     }
 
     private void DrawHoldover(ShooterWeapon gun, Vector2 centre, float radius, float fieldOfView, float sh, float unit)
@@ -183,9 +184,52 @@ public sealed class ScopeReadout
         Gui.Line(tip, tip - dir * 12f * unit - side * 9f * unit, thick, Accent);
     }
 
-    private static void DrawBreath(ScopeSway sway, Rect bar, float unit)
+    /// <summary>
+    /// The zero's and the breath's controls as the scope names them: the pad's buttons after the pad was used,
+    /// the keys otherwise, both as the player bound them ("PAGE UP / PAGE DOWN", "BREATH  (LEFT SHIFT)", "D-PAD UP / D-PAD DOWN").
+    /// </summary>
+    public static (string Zero, string Breath) HintsFor(InputDevice device, KeyBindings keys, PadBindings pad)
     {
-        Gui.Label(new Rect(bar.X, bar.Y - 26f * unit, bar.Width + 60f * unit, 22f * unit), "BREATH  (SHIFT)", 18f * unit, Secondary);
+        string up, down, breath;
+        if (device == InputDevice.Gamepad)
+        {
+            up = PadDefaults.ButtonName(pad.ButtonOf(Controls.ZeroOut));
+            down = PadDefaults.ButtonName(pad.ButtonOf(Controls.ZeroIn));
+            breath = PadDefaults.ButtonName(pad.ButtonOf(Controls.HoldBreath));
+        }
+        else
+        {
+            up = DesktopBindings.KeyName(keys.KeyOf(Controls.ZeroOut));
+            down = DesktopBindings.KeyName(keys.KeyOf(Controls.ZeroIn));
+            breath = DesktopBindings.KeyName(keys.KeyOf(Controls.HoldBreath));
+        }
+        return ((up + " / " + down).ToUpperInvariant(), ("BREATH  (" + breath + ")").ToUpperInvariant());
+    }
+
+    private string _zeroHint = string.Empty;
+    private string _breathHint = string.Empty;
+    private InputDevice _hintDevice = (InputDevice)(-1);
+    private int _hintKeys = -1;
+    private int _hintPad = -1;
+
+    /// <summary>Builds the hints again only when the device or a binding changed, so a steady frame allocates nothing.</summary>
+    private void RefreshHints()
+    {
+        GameSettings settings = GameSettings.Current;
+        InputDevice device = Runtime.Current.Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        if (device == _hintDevice && settings.Bindings.Version == _hintKeys && settings.PadBindings.Version == _hintPad)
+        {
+            return;
+        }
+        _hintDevice = device;
+        _hintKeys = settings.Bindings.Version;
+        _hintPad = settings.PadBindings.Version;
+        (_zeroHint, _breathHint) = HintsFor(device, settings.Bindings, settings.PadBindings);
+    }
+
+    private static void DrawBreath(ScopeSway sway, Rect bar, float unit, string hint)
+    {
+        Gui.Label(new Rect(bar.X, bar.Y - 26f * unit, bar.Width + 60f * unit, 22f * unit), hint, 18f * unit, Secondary);
         Gui.DrawRect(bar, new Color(1f, 1f, 1f, 0.18f));
         Color fill = sway.State switch
         {

@@ -89,11 +89,17 @@ public sealed class SniperScript1 : Behaviour
         {
             return;
         }
-        if (VirtualInput.ButtonExists(ZeroOutButton) && VirtualInput.GetButtonDown(ZeroOutButton))
+        // The pad's zero buttons (the D-pad) step it only while the scope is up, where they mean nothing else.
+        InputState input = Runtime.Current.Input;
+        bool padStep = input.PadConnected && m_Player.Zoom.Active;
+        PadBindings pad = GameSettings.Current.PadBindings;
+        if ((VirtualInput.ButtonExists(ZeroOutButton) && VirtualInput.GetButtonDown(ZeroOutButton))
+            || (padStep && input.PadButtonPressed(pad.ButtonOf(Controls.ZeroOut))))
         {
             _gun.StepZero(1);
         }
-        if (VirtualInput.ButtonExists(ZeroInButton) && VirtualInput.GetButtonDown(ZeroInButton))
+        if ((VirtualInput.ButtonExists(ZeroInButton) && VirtualInput.GetButtonDown(ZeroInButton))
+            || (padStep && input.PadButtonPressed(pad.ButtonOf(Controls.ZeroIn))))
         {
             _gun.StepZero(-1);
         }

@@ -4,7 +4,7 @@ namespace Longshot.Game;
 
 /// <summary>
 /// The desktop's side of a mission or ride: Escape, the pause key (P) and the gamepad's Start pause and resume
-/// (Enter presses the pause popup's focused button, RESUME when it opens), Escape is the rate popup's "not now"; the game pauses when the window loses the focus (unless the
+/// (Enter presses the pause popup's focused button, RESUME when it opens), Escape or the pad's B is the rate popup's "not now" (B resumes from the pause popup as Escape does); the game pauses when the window loses the focus (unless the
 /// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
 /// </summary>
 public partial class gameControler
@@ -34,12 +34,13 @@ public partial class gameControler
             || input.PadButtonPressed(PadDefaults.ButtonFor(PadDefaults.Pause));
         if (gamePause)
         {
-            if (pauseKey && frame != _pausedFrame && PopupShown(PausePopup))
+            // B backs out of the pause popup as Escape does.
+            if ((pauseKey || input.BackPressed) && frame != _pausedFrame && PopupShown(PausePopup))
             {
                 resumeGame();
             }
         }
-        else if (input.GetKeyDown(KeyCode.Escape) && PopupShown(RatePopup))
+        else if (input.BackPressed && PopupShown(RatePopup))
         {
             notRate();
         }
@@ -54,6 +55,12 @@ public partial class gameControler
         if (!gamePause)
         {
             _pausedFrame = -1;
+        }
+        if (IsPlaying && !AnyPopupShown() && Story is not { ActiveInHierarchy: true })
+        {
+            // The pad's stick and buttons play; they do not move a menu's focus meanwhile (a popup or the
+            // story panel up takes the pad as a menu does).
+            Runtime.Current.Focus.KeepPadFromMenus();
         }
         else if (_pausedFrame < 0)
         {

@@ -30,8 +30,9 @@ public sealed class DeviceKeyList : Behaviour
         (PadDefaults.LookControl, "Look"),
         (PadDefaults.FireControl, "Fire"),
         (PadDefaults.ScopeControl, "Scope"),
-        (ButtonOf(PadDefaults.Reload), "Reload"),
-        (ButtonOf(PadDefaults.NextWeapon) + " / " + ButtonOf(PadDefaults.PreviousWeapon), "Change gun"),
+        (Bound(Controls.Reload), "Reload"),
+        (Bound(Controls.ChangeGun) + " / " + ButtonOf(PadDefaults.PreviousWeapon), "Change gun"),
+        (Bound(Controls.Briefing), "Briefing"),
         (ButtonOf(PadDefaults.Pause), "Pause"),
     };
 
@@ -39,11 +40,14 @@ public sealed class DeviceKeyList : Behaviour
     public static List<(string Key, string Action)> RidePadLines() => new()
     {
         (PadDefaults.MoveControl, "Steer, drive"),
-        (ButtonOf(PadDefaults.Jump), "Jump"),
+        (Bound(Controls.Jump), "Jump"),
         (ButtonOf(PadDefaults.Pause), "Pause"),
     };
 
     private static string ButtonOf(string action) => PadDefaults.ButtonName(PadDefaults.ButtonFor(action));
+
+    /// <summary>The player's pad button for a control.</summary>
+    private static string Bound(string control) => PadDefaults.ButtonName(GameSettings.Current.PadBindings.ButtonOf(control));
 
     protected override void OnEnable() => Refresh();
 

@@ -26,6 +26,9 @@ public sealed class JumpPrompt : Behaviour
     /// <summary>The key that jumps, as the prompt names it.</summary>
     public KeyCode JumpKey = KeyCode.Space;
 
+    /// <summary>The pad's button that jumps, as the prompt names it after the pad was used.</summary>
+    public PadButton JumpButton = PadButton.A;
+
     private InputDevice _shownFor = (InputDevice)(-1);
     private float _pulse = -1f;
     private bool _forward;
@@ -33,11 +36,11 @@ public sealed class JumpPrompt : Behaviour
     /// <summary>Pulses started since the overlay was built.</summary>
     public int Pulses { get; private set; }
 
-    /// <summary>The prompt for <paramref name="device"/> with <paramref name="key"/> jumping.</summary>
-    public static string TextFor(InputDevice device, KeyCode key) => device switch
+    /// <summary>The prompt for <paramref name="device"/> with <paramref name="key"/> (or the pad's <paramref name="button"/>) jumping.</summary>
+    public static string TextFor(InputDevice device, KeyCode key, PadButton button = PadButton.A) => device switch
     {
         InputDevice.Touch or InputDevice.None => TouchText,
-        InputDevice.Gamepad => "PRESS " + PadDefaults.ButtonName(PadDefaults.ButtonFor(PadDefaults.Jump)).ToUpperInvariant() + " TO JUMP",
+        InputDevice.Gamepad => "PRESS " + PadDefaults.ButtonName(button).ToUpperInvariant() + " TO JUMP",
         _ => "PRESS " + DesktopBindings.KeyName(key).ToUpperInvariant() + " TO JUMP",
     };
 
@@ -84,6 +87,6 @@ public sealed class JumpPrompt : Behaviour
             return;
         }
         _shownFor = device;
-        Label.Text = TextFor(device, JumpKey);
+        Label.Text = TextFor(device, JumpKey, JumpButton);
     }
 }

@@ -34,6 +34,9 @@ public sealed class ShotModeToggle : Behaviour
         Refresh();
     }
 
+    /// <summary>The marksman note, naming the key that holds the breath ("Drop, wind and sway. Left Shift holds breath.").</summary>
+    public static string NoteFor(string breathKey) => "Drop, wind and sway. " + breathKey + " holds breath.";
+
     private void Refresh()
     {
         bool marksman = ShooterAdditions.SavedShotMode() == ShotMode.Marksman;
@@ -43,7 +46,7 @@ public sealed class ShotModeToggle : Behaviour
         }
         if (Note != null)
         {
-            Note.Text = marksman ? "Drop, wind and sway. Shift holds breath." : "Shots go where the crosshair is.";
+            Note.Text = marksman ? NoteFor(DesktopBindings.KeyName(GameSettings.Current.Bindings.KeyOf(Controls.HoldBreath))) : "Shots go where the crosshair is.";
         }
     }
 }

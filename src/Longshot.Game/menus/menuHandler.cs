@@ -79,7 +79,7 @@ public class menuHandler : Behaviour
         if (settings != null && settings.isOpen)
         {
             // While a control's row waits for its key, Escape only stops the wait.
-            if (Input.GetKeyDown(KeyCode.Escape) && !settings.ownsBackKey)
+            if (Input.BackPressed && !settings.ownsBackKey)
             {
                 settings.closeSettings();
                 _backClosedSettings = true;
@@ -97,13 +97,13 @@ public class menuHandler : Behaviour
         }
         if (_backClosedSettings)
         {
-            if (Input.GetKey(KeyCode.Escape))
+            if (Input.BackHeld)
             {
                 return;
             }
             _backClosedSettings = false;
         }
-        if (Input.GetKey(KeyCode.Escape) && !IsPrivacyHidden)
+        if (Input.BackHeld && !IsPrivacyHidden)
         {
             showExitPopUp();
         }

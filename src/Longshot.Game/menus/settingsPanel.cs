@@ -68,6 +68,18 @@ public class settingsPanel : Behaviour
     /// <summary>The key button of each control's row, in the order of <see cref="Controls.Actions"/>.</summary>
     public Button?[] bindingButtons = Array.Empty<Button?>();
 
+    /// <summary>The pad button of each control's row (shown beside its key), in the order of <see cref="Controls.Actions"/>.</summary>
+    public Button?[] padBindingButtons = Array.Empty<Button?>();
+
+    /// <summary>What a row's pad button shows while it waits for a pad button.</summary>
+    public const string PadWaitingText = "PRESS";
+
+    /// <summary>The note of a row while it waits for a pad button.</summary>
+    public const string PadWaitingNote = "Esc or Back cancels";
+
+    /// <summary>What a row's pad button shows for a control the pad does not do.</summary>
+    public const string NoPadButton = "—";
+
     /// <summary>The line beside each control's row: what the last binding did ("swapped with Reload") or why it was refused.</summary>
     public Label?[] bindingNotes = Array.Empty<Label?>();
 
@@ -80,11 +92,16 @@ public class settingsPanel : Behaviour
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     private int _waiting = -1;
+    private int _waitingPad = -1;
+    private int _waitFrame = -1;
     private int _cancelFrame = -1;
     private int _focused = -1;
 
     /// <summary>The row waiting for its key, or -1.</summary>
     public int waitingRow => _waiting;
+
+    /// <summary>The row waiting for its pad button, or -1.</summary>
+    public int waitingPadRow => _waitingPad;
 
     /// <summary>The row Up and Down move through and Enter starts waiting on, or -1.</summary>
     public int focusedRow => _focused;
@@ -93,7 +110,7 @@ public class settingsPanel : Behaviour
     /// True while a row waits for a key, and in the frame Escape cancelled the wait: the back key is the
     /// row's then, not the menu's.
     /// </summary>
-    public bool ownsBackKey => _waiting >= 0 || (_cancelFrame >= 0 && Runtime.HasCurrent && _cancelFrame == Runtime.Current.Clock.FrameCount);
+    public bool ownsBackKey => _waiting >= 0 || _waitingPad >= 0 || (_cancelFrame >= 0 && Runtime.HasCurrent && _cancelFrame == Runtime.Current.Clock.FrameCount);
 
     /// <summary>
     /// The row of control <paramref name="row"/> waits for the next key or mouse button: a free key is bound, one that another
@@ -110,18 +127,78 @@ public class settingsPanel : Behaviour
         gameConstants.playBtnSound();
         ClearNotes();
         _waiting = row;
+        _waitingPad = -1;
         _focused = row;
         Refresh();
+    }
+
+    /// <summary>
+    /// The row of control <paramref name="row"/> waits for the next pad button: a free one is bound, one
+    /// another control holds is swapped, one the game keeps (Start pauses) is refused with the reason, and
+    /// Escape or the pad's Back cancels. Controls the pad does by a stick or trigger, or not at all, have none.
+    /// </summary>
+    public void beginPadRebind(int row)
+    {
+        IReadOnlyList<BindableAction> actions = Settings.Bindings.Actions;
+        if (row < 0 || row >= actions.Count || !Settings.PadBindings.Has(actions[row].Id))
+        {
+            Log.Warning($"{this}: control row {row} takes no pad button");
+            return;
+        }
+        gameConstants.playBtnSound();
+        ClearNotes();
+        _waitingPad = row;
+        _waiting = -1;
+        // A pad's A that started the wait is not its answer.
+        _waitFrame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : -1;
+        _focused = row;
+        Refresh();
+    }
+
+    /// <summary>Binds <paramref name="button"/> to the row waiting for a pad button; the row's note says what happened.</summary>
+    public void bindWaitingPad(PadButton button)
+    {
+        if (_waitingPad < 0)
+        {
+            return;
+        }
+        int row = _waitingPad;
+        _waitingPad = -1;
+        _cancelFrame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : -1;
+        BindableAction action = Settings.Bindings.Actions[row];
+        BindOutcome outcome = Settings.PadBindings.Bind(action.Id, button);
+        ClearNotes();
+        switch (outcome.Result)
+        {
+            case BindResult.Swapped:
+                SetNote(row, outcome.Message, accent);
+                SetNote(IndexOf(outcome.Other!.Id), "swapped with " + action.Label, SceneKit.SecondaryText);
+                break;
+            case BindResult.Refused:
+                SetNote(row, outcome.Message, Color.FromHex("#FF6A5C"));
+                break;
+        }
+        if (outcome.Result is BindResult.Bound or BindResult.Swapped)
+        {
+            Log.Info($"settings: {action.Label} is on the pad's {PadDefaults.ButtonName(button)}"
+                + (outcome.Other != null ? $", {outcome.Other.Label} on {PadDefaults.ButtonName(Settings.PadBindings.ButtonOf(outcome.Other.Id))}" : string.Empty));
+            Changed();
+        }
+        else
+        {
+            Refresh();
+        }
     }
 
     /// <summary>Stops waiting without binding anything.</summary>
     public void cancelRebind()
     {
-        if (_waiting < 0)
+        if (_waiting < 0 && _waitingPad < 0)
         {
             return;
         }
         _waiting = -1;
+        _waitingPad = -1;
         _cancelFrame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : -1;
         ClearNotes();
         Refresh();
@@ -131,7 +208,9 @@ public class settingsPanel : Behaviour
     public void resetBindings()
     {
         _waiting = -1;
+        _waitingPad = -1;
         Settings.Bindings.ResetToDefaults();
+        Settings.PadBindings.ResetToDefaults();
         ClearNotes();
         Changed();
     }
@@ -175,12 +254,38 @@ public class settingsPanel : Behaviour
         if (!isOpen)
         {
             _waiting = -1;
+            _waitingPad = -1;
             return;
         }
         InputState input = Runtime.Current.Input;
+        if (_waitingPad >= 0)
+        {
+            // The pad answers the row, not the menu's focus.
+            Runtime.Current.Focus.KeepPadFromMenus();
+            if (input.GetKeyDown(KeyCode.Escape) || input.PadButtonPressed(PadButton.Back))
+            {
+                cancelRebind();
+                return;
+            }
+            if (Runtime.Current.Clock.FrameCount == _waitFrame)
+            {
+                return;
+            }
+            for (int b = 1; b < Gamepad.ButtonCount; b++)
+            {
+                if (input.PadButtonPressed((PadButton)b))
+                {
+                    bindWaitingPad((PadButton)b);
+                    return;
+                }
+            }
+            return;
+        }
         if (_waiting >= 0)
         {
-            if (input.GetKeyDown(KeyCode.Escape))
+            // The pad only cancels a wait for a key; it does not move the focus off the row meanwhile.
+            Runtime.Current.Focus.KeepPadFromMenus();
+            if (input.GetKeyDown(KeyCode.Escape) || input.PadButtonPressed(PadButton.Back))
             {
                 cancelRebind();
                 return;
@@ -238,6 +343,7 @@ public class settingsPanel : Behaviour
     {
         gameConstants.playBtnSound();
         _waiting = -1;
+        _waitingPad = -1;
         _focused = -1;
         ClearNotes();
         Settings.Save();
@@ -537,6 +643,44 @@ public class settingsPanel : Behaviour
             if (waiting)
             {
                 SetNote(i, WaitingNote, SceneKit.SecondaryText);
+            }
+        }
+        RefreshPadBindings();
+    }
+
+    private void RefreshPadBindings()
+    {
+        IReadOnlyList<BindableAction> actions = Settings.Bindings.Actions;
+        PadBindings pad = Settings.PadBindings;
+        for (int i = 0; i < padBindingButtons.Length && i < actions.Count; i++)
+        {
+            Button? button = padBindingButtons[i];
+            if (button == null)
+            {
+                continue;
+            }
+            string id = actions[i].Id;
+            bool bindable = pad.Has(id);
+            bool waiting = i == _waitingPad;
+            button.Interactable = bindable;
+            Image? fill = button.GetComponent<Image>();
+            if (fill != null)
+            {
+                fill.Color = waiting ? accent : bindable ? OffFill : OffFill.WithAlpha(0.35f);
+                fill.BorderColor = SceneKit.SecondaryText.WithAlpha(bindable ? 0.4f : 0.15f);
+                fill.BorderWidth = 1f;
+            }
+            Label? label = button.GetComponentInChildren<Label>(includeInactive: true);
+            if (label != null)
+            {
+                label.Text = waiting ? PadWaitingText
+                    : bindable ? PadDefaults.ButtonName(pad.ButtonOf(id))
+                    : Controls.FixedPadControls.TryGetValue(id, out string? fixedControl) ? fixedControl : NoPadButton;
+                label.Color = waiting ? SceneKit.Ink : bindable ? Color.White : SceneKit.SecondaryText;
+            }
+            if (waiting)
+            {
+                SetNote(i, PadWaitingNote, SceneKit.SecondaryText);
             }
         }
     }

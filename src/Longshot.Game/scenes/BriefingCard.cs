@@ -6,7 +6,7 @@ namespace Longshot.Game;
 /// Shows the mission's briefing card a moment after the mission starts (its <see cref="BookReadingScript"/>
 /// then types into the story label) and puts it away a few seconds after the last letter, or at once when
 /// the mission is decided. Runs on game time, so a pause holds it. The briefing key (the virtual button
-/// <see cref="MissionSceneUi.BriefingButton"/>, Tab by default) closes the card and opens it again with the
+/// <see cref="MissionSceneUi.BriefingButton"/>, Tab by default, or the pad's briefing button, View / Back by default) closes the card and opens it again with the
 /// whole briefing at once, until the key closes it or the mission is decided; the card only shows text,
 /// so the mission's clock and outcome do not notice.
 /// </summary>
@@ -86,7 +86,9 @@ public sealed class BriefingCard : Behaviour
 
     protected override void Update()
     {
-        if (VirtualInput.ButtonExists(MissionSceneUi.BriefingButton) && VirtualInput.GetButtonDown(MissionSceneUi.BriefingButton))
+        InputState input = Runtime.Current.Input;
+        if ((VirtualInput.ButtonExists(MissionSceneUi.BriefingButton) && VirtualInput.GetButtonDown(MissionSceneUi.BriefingButton))
+            || input.PadButtonPressed(GameSettings.Current.PadBindings.ButtonOf(Controls.Briefing)))
         {
             Toggle();
         }

@@ -423,38 +423,51 @@ public static class MainMenuScene
     /// <summary>Name of a control's key button in the settings: "Bind" and the action's id ("Bind_fireButton").</summary>
     public static string BindingButtonName(string actionId) => "Bind_" + actionId + "Button";
 
+    /// <summary>Name of a control's pad button in the settings: "PadBind_" and the action's id ("PadBind_jumpButton").</summary>
+    public static string PadBindingButtonName(string actionId) => "PadBind_" + actionId + "Button";
+
     /// <summary>
     /// The controls beside the settings: one row per bindable action (its name, a button with its key that
-    /// waits for a new one when clicked, and a note), then RESET TO DEFAULTS.
+    /// waits for a new one when clicked, a button with its pad button that waits for a pad button, and a
+    /// note), then RESET TO DEFAULTS.
     /// </summary>
     private static void BuildBindingRows(Transform t, settingsPanel panel, float rowTop)
     {
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Design(controls.GameObject, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
         // Left of the more-games button, which stands over the box's top right corner.
-        Label hint = SceneKit.Text(t, "ControlsHint", "click a key to change", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
+        Label hint = SceneKit.Text(t, "ControlsHint", "key, pad: click to change", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
         SceneKit.Design(hint.GameObject, new Vector2(905f, rowTop - 12f), new Vector2(150f, 24f));
         IReadOnlyList<BindableAction> actions = GameSettings.Current.Bindings.Actions;
         var buttons = new Button?[actions.Count];
+        var padButtons = new Button?[actions.Count];
         var notes = new Label?[actions.Count];
         const float step = 27.5f;
         for (int i = 0; i < actions.Count; i++)
         {
             float y = rowTop + 18f + i * step;
-            Label name = SceneKit.Text(t, "BindLabel", actions[i].Label, 18f, Color.White, align: TextAlign.Left);
-            SceneKit.Design(name.GameObject, new Vector2(782f, y), new Vector2(140f, step));
+            Label name = SceneKit.Text(t, "BindLabel", actions[i].Label, 17f, Color.White, align: TextAlign.Left);
+            SceneKit.Design(name.GameObject, new Vector2(775f, y), new Vector2(126f, step));
             int row = i;
-            Button key = TopButton(t, BindingButtonName(actions[i].Id), string.Empty, new Vector2(905f, y), new Vector2(110f, step - 4f),
+            Button key = TopButton(t, BindingButtonName(actions[i].Id), string.Empty, new Vector2(886f, y), new Vector2(92f, step - 4f),
                 main: false, () => panel.beginRebind(row));
             Label keyText = key.GetComponentInChildren<Label>(includeInactive: true)!;
-            keyText.FontSize = 16f;
+            keyText.FontSize = 15f;
             keyText.Bold = true;
             buttons[i] = key;
-            Label note = SceneKit.Text(t, "BindNote", string.Empty, 14f, SceneKit.SecondaryText, align: TextAlign.Left);
-            SceneKit.Design(note.GameObject, new Vector2(1060f, y), new Vector2(190f, step));
+            Button pad = TopButton(t, PadBindingButtonName(actions[i].Id), string.Empty, new Vector2(982f, y), new Vector2(92f, step - 4f),
+                main: false, () => panel.beginPadRebind(row));
+            Label padText = pad.GetComponentInChildren<Label>(includeInactive: true)!;
+            padText.FontSize = 14f;
+            padText.Bold = true;
+            padButtons[i] = pad;
+            Label note = SceneKit.Text(t, "BindNote", string.Empty, 13f, SceneKit.SecondaryText, align: TextAlign.Left);
+            note.Wrap = true;
+            SceneKit.Design(note.GameObject, new Vector2(1094f, y), new Vector2(122f, step));
             notes[i] = note;
         }
         panel.bindingButtons = buttons;
+        panel.padBindingButtons = padButtons;
         panel.bindingNotes = notes;
         TopButton(t, "ResetBindingsButton", "RESET TO DEFAULTS", new Vector2(905f, rowTop + 18f + actions.Count * step + 8f),
             new Vector2(250f, 32f), main: false, panel.resetBindings).GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 17f;

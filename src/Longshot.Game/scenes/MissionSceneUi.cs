@@ -149,13 +149,12 @@ public sealed class MissionSceneUi
     /// <summary>The virtual button the briefing key holds; the briefing card opens and closes on it.</summary>
     public const string BriefingButton = "Briefing";
 
-    /// <summary>The keys that hold virtual buttons with marksman shots: key, button name, what it does.</summary>
-    public static readonly (KeyCode Key, string Button, string Action)[] MarksmanKeys =
+    /// <summary>The controls whose keys hold virtual buttons with marksman shots: control, button name, what it does.</summary>
+    public static readonly (string Control, string Button, string Action)[] MarksmanKeys =
     {
-        (KeyCode.LeftShift, DesktopBindings.HoldBreathButton, "Hold breath"),
-        (KeyCode.RightShift, DesktopBindings.HoldBreathButton, "Hold breath"),
-        (KeyCode.PageUp, SniperScript1.ZeroOutButton, "Zero out"),
-        (KeyCode.PageDown, SniperScript1.ZeroInButton, "Zero in"),
+        (Controls.HoldBreath, DesktopBindings.HoldBreathButton, "Hold breath"),
+        (Controls.ZeroOut, SniperScript1.ZeroOutButton, "Zero out"),
+        (Controls.ZeroIn, SniperScript1.ZeroInButton, "Zero in"),
     };
 
     /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
@@ -217,13 +216,18 @@ public sealed class MissionSceneUi
         }
         Keys.BindButton(bound.KeyOf(Controls.Briefing), BriefingButton, "Briefing");
         Pad = keys.AddComponent<GamepadBindings>();
+        PadBindings padBound = GameSettings.Current.PadBindings;
+        input.PadNextWeapon = padBound.ButtonOf(Controls.ChangeGun);
+        input.PadReload = padBound.ButtonOf(Controls.Reload);
+        input.PadHoldBreath = padBound.ButtonOf(Controls.HoldBreath);
+        Pad.JumpButton = padBound.ButtonOf(Controls.Jump);
         if (ShooterAdditions.SavedShotMode() == ShotMode.Marksman)
         {
-            // Marksman shots: Shift holds the breath instead of running, the page keys step the zero.
+            // Marksman shots: the hold-breath key (Shift) holds the breath instead of running, the zero keys step the zero.
             for (int i = 0; i < MarksmanKeys.Length; i++)
             {
-                (KeyCode key, string button, string action) = MarksmanKeys[i];
-                Keys.BindButton(key, button, action);
+                (string control, string button, string action) = MarksmanKeys[i];
+                Keys.BindButton(bound.KeyOf(control), button, action);
             }
         }
         ControlsGate gate = keys.AddComponent<ControlsGate>();
@@ -414,6 +418,7 @@ public sealed class MissionSceneUi
         prompt.Label = hint;
         // The mission's own jump key; a ride jumps with the fire key too (its bindings say so).
         prompt.JumpKey = GameSettings.Current.Bindings.KeyOf(Controls.Jump);
+        prompt.JumpButton = GameSettings.Current.PadBindings.ButtonOf(Controls.Jump);
         SwipeUp.SetActive(false);
     }
 

@@ -117,7 +117,7 @@ public sealed class CommandTests : IDisposable
 
         Assert.Equal(2, _rig.Lines.Count);
         Assert.Equal(
-            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look pad focus screenshot gpu quit",
+            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look pad focus ring screenshot gpu quit",
             _rig.Lines[0]);
         Assert.StartsWith("usage: wait N - ", _rig.Lines[1]);
     }

@@ -201,6 +201,37 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void The_pad_alone_shows_the_ring_moves_it_and_presses_and_the_mouse_hides_it()
+    {
+        InputState input = _game.Runtime.Input;
+        input.SetPadConnected(0, true);
+        void Pad(PadButton button)
+        {
+            input.SetPadButton(0, button, true);
+            _game.Tick();
+            input.SetPadButton(0, button, false);
+            _game.Tick();
+        }
+
+        Pad(PadButton.DPadRight);
+        Assert.True(Focus.RingShown);
+        Assert.Equal("B", FocusedName);
+        Pad(PadButton.DPadRight);
+        Assert.Equal("C", FocusedName);
+        input.SetPadStick(0, PadStick.Left, new Vector2(0f, -1f));
+        _game.Tick();
+        input.SetPadStick(0, PadStick.Left, Vector2.Zero);
+        _game.Tick();
+        Assert.Equal("F", FocusedName);
+        Pad(PadButton.A);
+        Assert.Equal(new[] { "F" }, _clicks);
+
+        _game.Runtime.Input.SetPointerPosition(new Vector2(10, 10));
+        _game.Tick();
+        Assert.False(Focus.RingShown);
+    }
+
+    [Fact]
     public void A_popup_takes_the_focus_while_open_and_gives_it_back()
     {
         GameObject popup = new("popup");

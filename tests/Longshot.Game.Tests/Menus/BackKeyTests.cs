@@ -9,7 +9,33 @@ public sealed class BackKeyTests
     private static readonly SceneDefinition Before = SceneDefinition.Simple("before", static () => _ = new GameObject("BeforeMarker"));
     private static readonly SceneDefinition After = SceneDefinition.Simple("after", static () => _ = new GameObject("AfterMarker"));
 
-    public static TheoryData<string> Screens => new() { "area", "level", "gun", "board" };
+    public static TheoryData<string, bool> ScreensAndBacks
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (string screen in new[] { "area", "level", "gun", "board" })
+            {
+                data.Add(screen, false);
+                data.Add(screen, true);
+            }
+            return data;
+        }
+    }
+
+    /// <summary>Escape, or B on a plugged-in pad.</summary>
+    private static void Back(Headless w, bool pad)
+    {
+        if (!pad)
+        {
+            w.Input.TapKey(KeyCode.Escape);
+            return;
+        }
+        w.Input.SetPadConnected(0, true);
+        w.Input.SetPadButton(0, PadButton.B, true);
+        w.Frame();
+        w.Input.SetPadButton(0, PadButton.B, false);
+    }
 
     private static SceneDefinition ScreenOf(string name) => name switch
     {
@@ -20,8 +46,8 @@ public sealed class BackKeyTests
     };
 
     [Theory]
-    [MemberData(nameof(Screens))]
-    public void Escape_goes_back_one_screen(string screen)
+    [MemberData(nameof(ScreensAndBacks))]
+    public void Escape_or_the_pads_B_goes_back_one_screen(string screen, bool pad)
     {
         int area = GameManager.Instance.enviroNumber;
         Network.ReachabilityOverride = () => false;
@@ -33,7 +59,7 @@ public sealed class BackKeyTests
             w.Run(0.5);
             Assert.Equal(1, w.Runtime.SceneManager.ActiveIndex);
 
-            w.Input.TapKey(KeyCode.Escape);
+            Back(w, pad);
             Assert.True(w.RunUntil(() => w.Runtime.SceneManager.ActiveIndex == 0, 3), $"still on {w.Runtime.SceneManager.ActiveIndex}");
             Assert.NotNull(GameObject.Find("BeforeMarker"));
         }

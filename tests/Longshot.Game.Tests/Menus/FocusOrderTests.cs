@@ -79,6 +79,53 @@ public sealed class FocusOrderTests
         Assert.Empty(s.Problems);
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_pads_dpad_alone_reaches_every_element_the_focus_visits(string screen, string main)
+    {
+        using var s = ScreenUnderTest.Open(screen);
+        FocusNavigator focus = s.Runtime.Focus;
+        GameObject start = focus.Focused!;
+        Assert.Equal(main, start.Name);
+        var stops = new List<GameObject>();
+        focus.CollectStops(stops);
+
+        s.Pad(PadButton.DPadDown);
+        Assert.True(focus.RingShown, "the pad did not bring up the ring");
+        Assert.Same(start, focus.Focused);
+
+        // Every stop the D-pad gets to from the start, trying each way from each stop reached.
+        var reached = new List<GameObject> { start };
+        var queue = new Queue<GameObject>();
+        queue.Enqueue(start);
+        PadButton[] ways = { PadButton.DPadUp, PadButton.DPadDown, PadButton.DPadLeft, PadButton.DPadRight };
+        while (queue.Count > 0)
+        {
+            GameObject from = queue.Dequeue();
+            foreach (PadButton way in ways)
+            {
+                if (!focus.Focus(from))
+                {
+                    break;
+                }
+                s.Pad(way);
+                if (focus.Focused is { } to && !reached.Contains(to))
+                {
+                    reached.Add(to);
+                    queue.Enqueue(to);
+                }
+            }
+        }
+        // On a paged view left and right (and the bumpers) do what its page buttons do.
+        bool paged = focus.ActiveScope is { PageLeft: not null, PageRight: not null };
+        string[] pageButtons = { GunScreenScene.PrevPageButtonName, GunScreenScene.NextPageButtonName };
+        foreach (GameObject stop in stops)
+        {
+            Assert.True(reached.Contains(stop) || (paged && pageButtons.Contains(stop.Name)), $"{screen}: the D-pad never gets to {Path(stop)}");
+        }
+        Assert.Empty(s.Problems);
+    }
+
     /// <summary>
     /// The buttons a player can press now: interactable, shown, and what a press at the centre lands on.
     /// Worked out here from the pointer's own hit test, not from the focus.
@@ -207,6 +254,67 @@ public sealed class FocusOrderTests
         w.Input.TapKey(KeyCode.Return);
         w.Frame();
         Assert.True(handler.IsLoading);
+    }
+
+    [Theory]
+    [InlineData("gun")]
+    [InlineData("board")]
+    public void A_paged_view_pages_with_the_bumpers_and_the_dpad(string screen)
+    {
+        using var s = ScreenUnderTest.Open(screen);
+        int Page()
+        {
+            if (screen == "gun")
+            {
+                return EngineObject.FindObjectOfType<ScrollSnapRect>()!._currentPage;
+            }
+            for (int i = 0; i < 16; i++)
+            {
+                if (GameObject.Find(BoardShopScene.BoardName(i)) != null)
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+        int first = Page();
+        s.Pad(PadButton.RightBumper);
+        s.Run(1.0);
+        Assert.Equal(first + 1, Page());
+        s.Pad(PadButton.LeftBumper);
+        s.Run(1.0);
+        Assert.Equal(first, Page());
+        // The bumpers brought up the ring, so the D-pad pages at once.
+        s.Pad(PadButton.DPadRight);
+        s.Run(1.0);
+        Assert.Equal(first + 1, Page());
+    }
+
+    [Fact]
+    public void The_area_map_pans_with_the_left_stick_and_zooms_with_the_triggers()
+    {
+        using var s = ScreenUnderTest.Open("area");
+        camPanning map = EngineObject.FindObjectOfType<camPanning>()!;
+        GameObject focused = s.Runtime.Focus.Focused!;
+        float fov = map.cam!.FieldOfView;
+        s.Runtime.Input.SetPadConnected(0, true);
+        s.Runtime.Input.SetPadTrigger(0, PadTrigger.Right, 1f);
+        s.Frame();
+        s.Runtime.Input.SetPadTrigger(0, PadTrigger.Right, 0f);
+        s.Frame();
+        Assert.True(map.cam.FieldOfView < fov, $"the right trigger left the view at {map.cam.FieldOfView}° from {fov}°");
+        fov = map.cam.FieldOfView;
+        s.Runtime.Input.SetPadTrigger(0, PadTrigger.Left, 1f);
+        s.Frame();
+        Assert.True(map.cam.FieldOfView > fov, "the left trigger did not zoom out");
+
+        System.Numerics.Vector3 before = map.Transform.Position;
+        s.Runtime.Input.SetPadStick(0, PadStick.Left, new System.Numerics.Vector2(1f, 0f));
+        s.Run(0.5);
+        s.Runtime.Input.SetPadStick(0, PadStick.Left, System.Numerics.Vector2.Zero);
+        s.Frame();
+        Assert.True(map.Transform.Position.X > before.X + 0.01f, $"the stick did not pan the map: {before} to {map.Transform.Position}");
+        Assert.Same(focused, s.Runtime.Focus.Focused);
     }
 
     [Fact]
@@ -386,6 +494,16 @@ public sealed class FocusOrderTests
         public void Key(KeyCode key)
         {
             Runtime.Input.TapKey(key);
+            Frame();
+        }
+
+        /// <summary>A button of a plugged-in pad pressed for one frame, and let go.</summary>
+        public void Pad(PadButton button)
+        {
+            Runtime.Input.SetPadConnected(0, true);
+            Runtime.Input.SetPadButton(0, button, true);
+            Frame();
+            Runtime.Input.SetPadButton(0, button, false);
             Frame();
         }
 

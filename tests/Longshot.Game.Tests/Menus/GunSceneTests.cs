@@ -92,6 +92,23 @@ public sealed class GunSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_marksman_note_names_the_key_bound_to_hold_the_breath()
+    {
+        GameSettings saved = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = new GameSettings();
+            GameSettings.Current.Bindings.Bind(Controls.HoldBreath, KeyCode.LeftControl);
+            Open(0, ("shotMode", 1));
+            Assert.Equal("Drop, wind and sway. Left Control holds breath.", Find("ShotModeNote").GetComponent<Label>()!.Text);
+        }
+        finally
+        {
+            GameSettings.Current = saved;
+        }
+    }
+
+    [Fact]
     public void The_shots_switch_opens_on_the_saved_mode()
     {
         Open(0, ("shotMode", 1));

@@ -61,7 +61,7 @@ public sealed class RebindingTests : IDisposable
         string[] expected =
         {
             "Move forward", "Move back", "Move left", "Move right", "Fire", "Scope", "Zoom", "Reload", "Change gun",
-            "Crouch", "Jump", "Run", "Pause", "Briefing",
+            "Crouch", "Jump", "Run", "Pause", "Briefing", "Hold breath", "Zero out", "Zero in",
         };
         Assert.Equal(expected, GameSettings.Current.Bindings.Actions.Select(a => a.Label));
         Assert.Equal(expected, EngineObject.FindObjectsOfType<Label>().Where(l => l.Name == "BindLabel").Select(l => l.Text));
@@ -70,6 +70,142 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("Right mouse", Row(Controls.Scope));
         Assert.Equal("Left Shift", Row(Controls.Run));
         Assert.Equal("Tab", Row(Controls.Briefing));
+    }
+
+    private static Button PadCell(string id) => GameObject.Find(MainMenuScene.PadBindingButtonName(id))!.GetComponent<Button>()!;
+
+    private static string PadRow(string id) => PadCell(id).GetComponentInChildren<Label>()!.Text;
+
+    private PadButton PadOf(string id) => GameSettings.Current.PadBindings.ButtonOf(id);
+
+    /// <summary>A pad button down for one frame and up in the next, on a plugged-in pad.</summary>
+    private void Pad(PadButton button)
+    {
+        _w.Input.SetPadConnected(0, true);
+        _w.Input.SetPadButton(0, button, true);
+        _w.Frame();
+        _w.Input.SetPadButton(0, button, false);
+        _w.Frame();
+    }
+
+    public static TheoryData<string, string, bool> PadRows => new()
+    {
+        { Controls.Jump, "A", true },
+        { Controls.Reload, "X", true },
+        { Controls.ChangeGun, "RB", true },
+        { Controls.Briefing, "Back", true },
+        { Controls.HoldBreath, "L3", true },
+        { Controls.ZeroOut, "D-pad up", true },
+        { Controls.ZeroIn, "D-pad down", true },
+        // Sticks, triggers and Start keep their roles; the pad does not crouch.
+        { Controls.MoveForward, "Left stick", false },
+        { Controls.Fire, "RT", false },
+        { Controls.Scope, "LT", false },
+        { Controls.Pause, "Start", false },
+        { Controls.Crouch, "\u2014", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadRows))]
+    public void Each_row_shows_its_pad_button_beside_the_key(string id, string shown, bool bindable)
+    {
+        Assert.Equal(shown, PadRow(id));
+        Assert.Equal(bindable, PadCell(id).IsInteractable());
+    }
+
+    [Fact]
+    public void The_pad_alone_starts_the_wait_on_a_pad_cell_and_its_next_button_is_bound_and_saved()
+    {
+        Assert.True(_w.Runtime.Focus.Focus(PadCell(Controls.Reload).GameObject));
+        // A presses at once, as Enter does; the A that started the wait is not its answer.
+        Pad(PadButton.A);
+        Assert.Equal(settingsPanel.PadWaitingText, PadRow(Controls.Reload));
+        Assert.Equal(settingsPanel.PadWaitingNote, Note(Controls.Reload));
+        Assert.Equal(PadButton.X, PadOf(Controls.Reload));
+
+        Pad(PadButton.Y);
+        Assert.Equal(-1, Panel().waitingPadRow);
+        Assert.Equal("Y", PadRow(Controls.Reload));
+        Assert.Contains("pad.reload = Y\n", Saved);
+        Assert.Equal(PadButton.Y, GameSettings.Load(_dir.Path).PadBindings.ButtonOf(Controls.Reload));
+        Assert.True(Panel().isOpen);
+    }
+
+    [Fact]
+    public void A_pad_button_of_another_action_is_swapped_and_start_is_refused()
+    {
+        Click(MainMenuScene.PadBindingButtonName(Controls.Jump));
+        Pad(PadButton.X);
+        Assert.Equal(PadButton.X, PadOf(Controls.Jump));
+        Assert.Equal(PadButton.A, PadOf(Controls.Reload));
+        Assert.Equal("swapped with Reload", Note(Controls.Jump));
+        Assert.Equal("swapped with Jump", Note(Controls.Reload));
+        Assert.Contains("pad.jump = X\n", Saved);
+        Assert.Contains("pad.reload = A\n", Saved);
+
+        Click(MainMenuScene.PadBindingButtonName(Controls.Jump));
+        Pad(PadButton.Start);
+        Assert.Equal(PadButton.X, PadOf(Controls.Jump));
+        Assert.Equal("Start pauses", Note(Controls.Jump));
+    }
+
+    [Fact]
+    public void The_marksman_actions_share_buttons_with_the_others_but_not_among_themselves()
+    {
+        // The D-pad steps the zero only while the scope is up, so it may do something else meanwhile.
+        Click(MainMenuScene.PadBindingButtonName(Controls.Jump));
+        Pad(PadButton.DPadUp);
+        Assert.Equal(PadButton.DPadUp, PadOf(Controls.Jump));
+        Assert.Equal(PadButton.DPadUp, PadOf(Controls.ZeroOut));
+
+        Click(MainMenuScene.PadBindingButtonName(Controls.ZeroIn));
+        Pad(PadButton.DPadUp);
+        Assert.Equal(PadButton.DPadUp, PadOf(Controls.ZeroIn));
+        Assert.Equal(PadButton.DPadDown, PadOf(Controls.ZeroOut));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, PadButton.None)]
+    [InlineData(KeyCode.None, PadButton.Back)]
+    public void Escape_or_the_pads_back_cancels_a_pad_wait_and_the_settings_stay_open(KeyCode key, PadButton button)
+    {
+        Click(MainMenuScene.PadBindingButtonName(Controls.Jump));
+        if (key != KeyCode.None)
+        {
+            Press(key);
+        }
+        else
+        {
+            Pad(button);
+        }
+        Assert.Equal(-1, Panel().waitingPadRow);
+        Assert.True(Panel().isOpen);
+        Assert.True(GameSettings.Current.PadBindings.AreDefaults);
+        Assert.Equal("A", PadRow(Controls.Jump));
+    }
+
+    [Fact]
+    public void B_is_bound_when_a_row_waits_and_backs_out_of_the_settings_when_none_does()
+    {
+        Click(MainMenuScene.PadBindingButtonName(Controls.ChangeGun));
+        Pad(PadButton.B);
+        Assert.Equal(PadButton.B, PadOf(Controls.ChangeGun));
+        Assert.True(Panel().isOpen);
+
+        Pad(PadButton.B);
+        Assert.False(Panel().isOpen);
+    }
+
+    [Fact]
+    public void Reset_puts_back_the_pad_buttons_too()
+    {
+        Click(MainMenuScene.PadBindingButtonName(Controls.Jump));
+        Pad(PadButton.Y);
+        Assert.Contains("pad.jump = Y\n", Saved);
+        Click("ResetBindingsButton");
+        Assert.True(GameSettings.Current.PadBindings.AreDefaults);
+        Assert.Equal("A", PadRow(Controls.Jump));
+        Assert.Contains("pad.jump = A\n", Saved);
     }
 
     [Fact]

@@ -22,13 +22,14 @@ internal sealed class RealMission : IDisposable
 
     /// <summary>
     /// A mission of the real scene; <paramref name="captureMouse"/> is the mouse-look setting (off: drag to
-    /// look); <paramref name="bind"/> changes the key bindings before the scene is built.
+    /// look); <paramref name="bind"/> and <paramref name="padBind"/> change the key and pad bindings before the scene is built.
     /// </summary>
     public RealMission(int level = 1, bool withConsole = true, bool captureMouse = true, Action<KeyBindings>? bind = null,
-        ShotMode shots = ShotMode.Classic)
+        ShotMode shots = ShotMode.Classic, Action<PadBindings>? padBind = null)
     {
         GameSettings.Current = new GameSettings { CaptureMouse = captureMouse };
         bind?.Invoke(GameSettings.Current.Bindings);
+        padBind?.Invoke(GameSettings.Current.PadBindings);
         GameManager gm = GameManager.Instance;
         _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
         Preferences.SetInt("currentLevel", level);
