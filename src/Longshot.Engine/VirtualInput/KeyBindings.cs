@@ -44,58 +44,34 @@ public readonly record struct BindOutcome(BindResult Result, string Message, Bin
 /// refused with their reason. Kept in a <see cref="SettingsFile"/> as <c>PREFIX.ID = KEYNAME</c> lines
 /// (<c>bind.fire = Space</c>); a file without them gives the defaults.
 /// </summary>
-public sealed class KeyBindings
+public sealed class KeyBindings : BindingTable<KeyCode>
 {
-    private readonly BindableAction[] _actions;
-    private readonly KeyCode[] _keys;
-    private readonly Dictionary<KeyCode, string> _reserved;
-
     /// <param name="actions">The bindable actions in the order the settings list them; ids and default keys distinct.</param>
     /// <param name="reserved">Keys no action may take, each with the reason a player is shown.</param>
     public KeyBindings(IReadOnlyList<BindableAction> actions, IReadOnlyDictionary<KeyCode, string> reserved)
+        : base(Checked(actions, reserved), DefaultsOf(actions), new Dictionary<KeyCode, string>(reserved))
     {
-        ArgumentNullException.ThrowIfNull(actions);
-        ArgumentNullException.ThrowIfNull(reserved);
-        _actions = actions.ToArray();
-        _reserved = new Dictionary<KeyCode, string>(reserved);
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        var keys = new HashSet<(string, KeyCode)>();
-        foreach (BindableAction a in _actions)
-        {
-            if (!SettingsFile.IsValidKey(a.Id) || !ids.Add(a.Id))
-            {
-                throw new ArgumentException($"action id '{a.Id}' is not a distinct settings key", nameof(actions));
-            }
-            if (a.DefaultKey == KeyCode.None || _reserved.ContainsKey(a.DefaultKey) || !keys.Add((a.Group, a.DefaultKey)))
-            {
-                throw new ArgumentException($"action '{a.Id}' has no free default key of its own ({a.DefaultKey})", nameof(actions));
-            }
-        }
-        _keys = new KeyCode[_actions.Length];
-        ResetToDefaults();
     }
 
-    /// <summary>The actions, in their listing order.</summary>
-    public IReadOnlyList<BindableAction> Actions => _actions;
-
     /// <summary>Keys no action may take, with the reason.</summary>
-    public IReadOnlyDictionary<KeyCode, string> ReservedKeys => _reserved;
+    public IReadOnlyDictionary<KeyCode, string> ReservedKeys => Reserved;
 
-    /// <summary>Goes up by one with every change, so a view can tell it must refresh.</summary>
-    public int Version { get; private set; }
+    private protected override string Noun => "key";
+
+    private protected override string NotOneText => "a key or mouse button";
 
     /// <summary>The key of action <paramref name="id"/>; <see cref="KeyCode.None"/> for an unknown action.</summary>
     public KeyCode KeyOf(string id)
     {
         int i = IndexOf(id);
-        return i < 0 ? KeyCode.None : _keys[i];
+        return i < 0 ? KeyCode.None : ValueAt(i);
     }
 
     /// <summary>The action of <paramref name="group"/> (the main one by default) holding <paramref name="key"/>, or null.</summary>
     public BindableAction? ActionOn(KeyCode key, string group = "")
     {
-        int i = IndexOfKey(key, group);
-        return i < 0 ? null : _actions[i];
+        int i = IndexOfValue(key, group);
+        return i < 0 ? null : Actions[i];
     }
 
     /// <summary>
@@ -114,128 +90,7 @@ public sealed class KeyBindings
         {
             return new BindOutcome(BindResult.Refused, "that key cannot be bound", null);
         }
-        if (_reserved.TryGetValue(key, out string? why))
-        {
-            return new BindOutcome(BindResult.Refused, why, null);
-        }
-        if (_keys[i] == key)
-        {
-            return new BindOutcome(BindResult.Unchanged, string.Empty, null);
-        }
-        int other = IndexOfKey(key, _actions[i].Group);
-        KeyCode old = _keys[i];
-        _keys[i] = key;
-        Version++;
-        if (other < 0)
-        {
-            return new BindOutcome(BindResult.Bound, string.Empty, null);
-        }
-        _keys[other] = old;
-        return new BindOutcome(BindResult.Swapped, "swapped with " + _actions[other].Label, _actions[other]);
-    }
-
-    /// <summary>Every action back on its default key.</summary>
-    public void ResetToDefaults()
-    {
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            _keys[i] = _actions[i].DefaultKey;
-        }
-        Version++;
-    }
-
-    /// <summary>True when every action is on its default key.</summary>
-    public bool AreDefaults
-    {
-        get
-        {
-            for (int i = 0; i < _actions.Length; i++)
-            {
-                if (_keys[i] != _actions[i].DefaultKey)
-                {
-                    return false;
-                }
-            }
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// Reads the <c>PREFIX.ID</c> lines of <paramref name="file"/>; actions without a line keep their
-    /// default. A line naming no key or a reserved key, or a key an earlier line already gave another
-    /// action, is reported through <paramref name="log"/> and does not count. An action whose default key
-    /// a line gave to another action takes the first default key left free, so every action keeps a key of
-    /// its own.
-    /// </summary>
-    public void Read(SettingsFile file, string prefix, Action<string> log)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        ArgumentNullException.ThrowIfNull(log);
-        var taken = new HashSet<(string, KeyCode)>();
-        var given = new bool[_actions.Length];
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            string key = prefix + "." + _actions[i].Id;
-            string? text = file.GetString(key);
-            if (text == null)
-            {
-                continue;
-            }
-            string fallback = StoredName(_actions[i].DefaultKey);
-            if (!TryParseKey(text, out KeyCode code))
-            {
-                log($"settings: {file.FilePath}: {key} '{text}' is not a key or mouse button; the default is used ({fallback} where it is free)");
-            }
-            else if (_reserved.TryGetValue(code, out string? why))
-            {
-                log($"settings: {file.FilePath}: {key} '{text}' cannot be bound ({why}); the default is used ({fallback} where it is free)");
-            }
-            else if (!taken.Add((_actions[i].Group, code)))
-            {
-                log($"settings: {file.FilePath}: {key} '{text}' is already another action's key; the default is used ({fallback} where it is free)");
-            }
-            else
-            {
-                _keys[i] = code;
-                given[i] = true;
-            }
-        }
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            if (!given[i] && taken.Add((_actions[i].Group, _actions[i].DefaultKey)))
-            {
-                _keys[i] = _actions[i].DefaultKey;
-                given[i] = true;
-            }
-        }
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            if (given[i])
-            {
-                continue;
-            }
-            // A group has as many defaults as actions, so one is always left.
-            for (int d = 0; d < _actions.Length; d++)
-            {
-                if (_actions[d].Group == _actions[i].Group && taken.Add((_actions[i].Group, _actions[d].DefaultKey)))
-                {
-                    _keys[i] = _actions[d].DefaultKey;
-                    log($"settings: {file.FilePath}: {_actions[i].Label} gets {StoredName(_keys[i])}, its own key {StoredName(_actions[i].DefaultKey)} being another action's");
-                    break;
-                }
-            }
-        }
-        Version++;
-    }
-
-    /// <summary>Writes one <c>PREFIX.ID = KEYNAME</c> line per action into <paramref name="file"/> (in memory until it is saved).</summary>
-    public void Write(SettingsFile file, string prefix)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            file.SetString(prefix + "." + _actions[i].Id, StoredName(_keys[i]));
-        }
+        return BindAt(i, key);
     }
 
     /// <summary>A key as the settings file stores it: its <see cref="KeyCode"/> name ("LeftShift", "Mouse1").</summary>
@@ -244,27 +99,31 @@ public sealed class KeyBindings
     /// <summary>Reads a stored key name in any letter case, or one of the console's short names ("esc", "rmb", "5").</summary>
     public static bool TryParseKey(string text, out KeyCode key) => KeyNames.TryParse(text.Trim(), out key);
 
-    private int IndexOf(string id)
+    private protected override bool TryParse(string text, out KeyCode value) => TryParseKey(text, out value);
+
+    private protected override string Stored(KeyCode value) => StoredName(value);
+
+    /// <summary>The actions, once their ids and default keys are checked to be distinct and free.</summary>
+    private static BindableAction[] Checked(IReadOnlyList<BindableAction> actions, IReadOnlyDictionary<KeyCode, string> reserved)
     {
-        for (int i = 0; i < _actions.Length; i++)
+        ArgumentNullException.ThrowIfNull(actions);
+        ArgumentNullException.ThrowIfNull(reserved);
+        BindableAction[] all = actions.ToArray();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new HashSet<(string, KeyCode)>();
+        foreach (BindableAction a in all)
         {
-            if (_actions[i].Id == id)
+            if (!SettingsFile.IsValidKey(a.Id) || !ids.Add(a.Id))
             {
-                return i;
+                throw new ArgumentException($"action id '{a.Id}' is not a distinct settings key", nameof(actions));
+            }
+            if (a.DefaultKey == KeyCode.None || reserved.ContainsKey(a.DefaultKey) || !keys.Add((a.Group, a.DefaultKey)))
+            {
+                throw new ArgumentException($"action '{a.Id}' has no free default key of its own ({a.DefaultKey})", nameof(actions));
             }
         }
-        return -1;
+        return all;
     }
 
-    private int IndexOfKey(KeyCode key, string group)
-    {
-        for (int i = 0; i < _keys.Length; i++)
-        {
-            if (_keys[i] == key && _actions[i].Group == group)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
+    private static KeyCode[] DefaultsOf(IReadOnlyList<BindableAction> actions) => actions.Select(a => a.DefaultKey).ToArray();
 }
