@@ -83,7 +83,7 @@ public sealed class AllLevelsWinTests
     }
 
     /// <summary>Lower first: what ends the mission if left alone (knives, runners, bombers, raiders), then the rest.</summary>
-    private static int Urgency(string name)
+    internal static int Urgency(string name)
     {
         GameObject? part = GameObject.Find(name);
         characterDeath? who = part?.GetComponentInParent<characterDeath>();

@@ -35,7 +35,7 @@ public sealed class MarksmanLevelsWinTests
         {
             Assert.False(c.gameOver, $"level {level} was lost after {shots} shots ({last})");
             string[] names = m.Run("targets").Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
-            Array.Sort(names, (a, b) => Urgency(a).CompareTo(Urgency(b)));
+            Array.Sort(names, (a, b) => AllLevelsWinTests.Urgency(a).CompareTo(AllLevelsWinTests.Urgency(b)));
             bool fired = false;
             foreach (string name in names)
             {
@@ -146,21 +146,5 @@ public sealed class MarksmanLevelsWinTests
             return Vector3.Zero;
         }
         return (MissionCommands.AimPoint(target) - before) / MissionWorld.Step;
-    }
-
-    private static int Urgency(string name)
-    {
-        GameObject? part = GameObject.Find(name);
-        characterDeath? who = part?.GetComponentInParent<characterDeath>();
-        if (who == null)
-        {
-            return 10;
-        }
-        GameObject root = who.GameObject;
-        if (root.CompareTag("killer") || root.CompareTag("run") || root.CompareTag("companion") || root.CompareTag("bomber"))
-        {
-            return 0;
-        }
-        return root.GetComponent<enemyAI>() != null ? 1 : 5;
     }
 }
