@@ -86,11 +86,6 @@ public static class LevelSelectionScene
         return area >= 1 && area <= places.Count ? places[area - 1] : places[0];
     }
 
-    // The Rider areas stand in front of the scenery that fits them best: the town's streets for the city,
-    // the yard's walls and towers for the docks, the rolling farmland for the mountain road and the
-    // canyon at dusk for the night highway.
-    private static readonly int[] RiderScenery = { 2, 3, 1, 4 };
-
     private static IEnumerable<float> Build() => Build(riders: false);
 
     private static IEnumerable<float> BuildRider() => Build(riders: true);
@@ -102,18 +97,22 @@ public static class LevelSelectionScene
         AreaPalette palette = riders ? RiderPaletteOf(area) : PaletteOf(area);
         GameObject sunObject = SceneKit.Sun();
         SceneKit.ApplyLook(palette, sunObject.GetComponent<Light>());
-        BuildCamera();
         BuildSounds();
         yield return 0.2f;
 
         if (riders)
         {
-            int scenery = area >= 1 && area <= RiderScenery.Length ? RiderScenery[area - 1] : 1;
-            LevelSelectionBackdrop.Build(scenery, palette, range: false);
+            // The area's first course as the ride builds it, seen from above the start line down the road.
+            RiderCourseLayout course = RiderCourse.BuildBackdrop(RiderBackdropCourse(area), null, "Backdrop");
+            Vector3 start = course.At(0f).Position;
+            Vector3 ahead = course.At(MathF.Min(90f, course.Length)).Position;
+            Vector3 back = Vector3.Normalize(new Vector3(start.X - ahead.X, 0f, start.Z - ahead.Z));
+            BuildCamera(start + back * 12f + new Vector3(0f, 6.5f, 0f), ahead + new Vector3(0f, 3f, 0f));
         }
         else
         {
-            LevelSelectionBackdrop.Build(area, palette);
+            LevelSelectionBackdrop.Build(area);
+            BuildCamera(new Vector3(0f, 5.5f, 44f), new Vector3(0f, 6.5f, -60f));
         }
         yield return 0.7f;
 
@@ -121,7 +120,19 @@ public static class LevelSelectionScene
         yield return 1f;
     }
 
-    private static void BuildCamera()
+    /// <summary>
+    /// The course behind Rider area <paramref name="area"/>'s levels: its first level's, or, when the course
+    /// file cannot be read, the default course in that area.
+    /// </summary>
+    internal static RiderCourseParameters RiderBackdropCourse(int area)
+    {
+        area = Math.Clamp(area, 1, RiderLevels.AreaCount);
+        IReadOnlyList<RiderLevel> courses = RiderLevels.TryAll(out _);
+        int first = (area - 1) * RiderLevels.LevelsPerArea;
+        return first < courses.Count ? courses[first].Course : new RiderCourseParameters { Area = (RiderArea)area };
+    }
+
+    private static void BuildCamera(Vector3 position, Vector3 target)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = cam.AddComponent<Camera>();
@@ -129,8 +140,8 @@ public static class LevelSelectionScene
         camera.FieldOfView = 52f;
         camera.NearClip = 0.3f;
         camera.FarClip = 900f;
-        cam.Transform.Position = new Vector3(0f, 5.5f, 44f);
-        cam.Transform.LookAt(new Vector3(0f, 6.5f, -60f));
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(target);
         cam.AddComponent<BackdropDrift>();
     }
 
@@ -665,159 +676,42 @@ public sealed class BackdropDrift : Behaviour
 }
 
 /// <summary>
-/// The small model of an area seen from a rise behind the firing line: the area's ground in its palette,
-/// its landmark buildings and scenery along both sides and the far end, the range's own stands, and a
-/// sandbag firing point with a table of bottles in the foreground. A few merged meshes per area.
+/// The model of an area seen from a rise behind the firing line: the area itself as the mission builds it
+/// (<see cref="MissionSceneAreas.BuildBackdrop"/>), its ground, landmarks and scenery, with the range's own
+/// stands and a sandbag firing point with a table of bottles in the foreground. A few merged meshes.
 /// </summary>
 internal static class LevelSelectionBackdrop
 {
-    private const int Cells = 40;
-    private const float Cell = 9f;
-    private const float CentreZ = -80f;
-
     private static readonly Color Sand = Color.FromHex("#B9A57E");
     private static readonly Color White = Color.FromHex("#F1ECE2");
 
-    /// <summary>Builds the backdrop of <paramref name="area"/>; without <paramref name="range"/> the range, the firing point and the bottles are left out.</summary>
-    public static void Build(int area, AreaPalette palette, bool range = true)
+    /// <summary>
+    /// Builds the backdrop of <paramref name="area"/> (the farm range for an area without scenery of its own);
+    /// without <paramref name="range"/> the stands, the firing point and the bottles are left out.
+    /// </summary>
+    public static GameObject Build(int area, bool range = true)
     {
         GameObject root = SceneKit.Child("Backdrop", null);
+        int scenery = area is >= 1 and <= 4 ? area : 1;
+        MissionSceneAreas.BuildBackdrop(root.Transform, scenery);
+        if (!range)
+        {
+            return root;
+        }
+        float Height(float x, float z) => MissionSceneAreas.GroundHeight(scenery, x, z);
         var plain = new MeshBuilder();
         var wood = new MeshBuilder();
-        var walls = new MeshBuilder();
-        Func<float, float, float> height = area switch
-        {
-            2 => TownGround,
-            3 => YardGround,
-            4 => CanyonGround,
-            _ => FarmGround,
-        };
-        Ground(root.Transform, palette, height, area);
-        switch (area)
-        {
-            case 2:
-                Town(plain, wood, walls, palette);
-                break;
-            case 3:
-                Yard(plain, walls, palette);
-                break;
-            case 4:
-                Canyon(plain, wood, palette);
-                break;
-            default:
-                Farm(plain, wood, palette);
-                break;
-        }
-        if (range)
-        {
-            Range(plain, wood, height);
-            FiringPoint(plain, wood, height);
-        }
-
+        Range(plain, wood, Height);
+        FiringPoint(plain, wood, Height);
         var props = new Material("backdrop props") { Texture = ProceduralTextures.Bevel(64, 4, 0.7f, 2) };
         var planks = new Material("backdrop planks")
         {
             Texture = ProceduralTextures.Planks(128, 8, new Color(0.95f, 0.95f, 0.95f), new Color(0.55f, 0.55f, 0.55f), 4),
         };
-        var bricks = new Material("backdrop bricks")
-        {
-            Texture = ProceduralTextures.Bricks(128, 128, 8, 4, new Color(0.95f, 0.93f, 0.9f), new Color(0.6f, 0.6f, 0.6f), 3),
-        };
-        SceneKit.Place("Scenery", root.Transform, plain.Build("backdrop scenery"), props, Vector3.Zero);
-        SceneKit.Place("Woodwork", root.Transform, wood.Build("backdrop wood"), planks, Vector3.Zero);
-        if (walls.VertexCount > 0)
-        {
-            SceneKit.Place("Walls", root.Transform, walls.Build("backdrop walls"), area == 3 ? bricks : props, Vector3.Zero);
-        }
-        if (range)
-        {
-            Bottles(root.Transform, height);
-        }
-        Clouds(root.Transform, palette, area == 3);
-    }
-
-    // ---- Ground ----
-
-    private static float Roll(float x, float z) => (ProceduralTextures.Fbm(x * 0.05f + 100f, z * 0.05f + 100f, 11, 3) - 0.5f) * 0.5f;
-
-    /// <summary>0 on the range (|x| ≤ 30, −110 ≤ z ≤ 60), growing with the distance from it.</summary>
-    private static float Away(float x, float z)
-    {
-        float dx = MathF.Max(0f, MathF.Abs(x) - 30f);
-        float dzFront = MathF.Max(0f, z - 60f);
-        float dzBack = MathF.Max(0f, -z - 110f);
-        return MathF.Sqrt(dx * dx + dzFront * dzFront + dzBack * dzBack);
-    }
-
-    private static float FarmGround(float x, float z)
-    {
-        float away = Away(x, z);
-        float hills = ProceduralTextures.Fbm(x * 0.012f + 7f, z * 0.012f + 3f, 5, 4);
-        float far = MathUtil.Clamp01((-z - 150f) / 70f) * ProceduralTextures.Fbm(x * 0.01f, 40f, 9, 3) * 55f;
-        return Roll(x, z) + MathUtil.Clamp01(away / 50f) * hills * 12f + far;
-    }
-
-    private static float TownGround(float x, float z)
-    {
-        float away = Away(x, z);
-        float hills = MathUtil.Clamp01((away - 50f) / 70f) * ProceduralTextures.Fbm(x * 0.01f + 3f, z * 0.01f, 17, 3) * 50f;
-        return Roll(x, z) * 0.6f + MathUtil.Clamp01(away / 30f) * 1.2f + hills;
-    }
-
-    private static float YardGround(float x, float z)
-    {
-        float away = Away(x, z);
-        return Roll(x, z) * 0.4f + MathUtil.Clamp01((away - 70f) / 60f) * ProceduralTextures.Fbm(x * 0.01f, z * 0.01f, 23, 3) * 45f;
-    }
-
-    private static float CanyonGround(float x, float z)
-    {
-        float cliff = MathUtil.Clamp01((MathF.Abs(x) - 38f) / 16f);
-        cliff = cliff * cliff * (3f - 2f * cliff);
-        float ledges = MathF.Floor(ProceduralTextures.Fbm(x * 0.02f, z * 0.02f, 31, 3) * 5f) / 5f;
-        float mesa = MathUtil.Clamp01((-z - 170f) / 25f) * (ProceduralTextures.Fbm(x * 0.02f, 3f, 41, 2) > 0.45f ? 55f : 20f);
-        return Roll(x, z) + cliff * (26f + ledges * 28f) + mesa;
-    }
-
-    private static void Ground(Transform parent, AreaPalette p, Func<float, float, float> height, int area)
-    {
-        var heights = new float[Cells + 1, Cells + 1];
-        float half = Cells * Cell / 2f;
-        for (int x = 0; x <= Cells; x++)
-        {
-            for (int z = 0; z <= Cells; z++)
-            {
-                heights[x, z] = height(x * Cell - half, z * Cell - half + CentreZ);
-            }
-        }
-        Color light, dark;
-        Color? steep = null;
-        switch (area)
-        {
-            case 2:
-                light = Color.Lerp(p.Ground, Color.FromHex("#C9B48F"), 0.5f);
-                dark = Color.Lerp(p.Ground, Color.FromHex("#7A6A52"), 0.5f);
-                break;
-            case 3:
-                light = Color.FromHex("#9A9E94");
-                dark = Color.FromHex("#6F746B");
-                break;
-            case 4:
-                light = Color.FromHex("#D9A066");
-                dark = Color.FromHex("#A8683F");
-                steep = Color.FromHex("#9C5A3A");
-                break;
-            default:
-                light = Color.Lerp(p.Ground, Color.FromHex("#B8C46A"), 0.5f);
-                dark = Color.Lerp(p.Ground, Color.FromHex("#3F6E2E"), 0.5f);
-                break;
-        }
-        Mesh mesh = MeshFactory.Heightmap(heights, Cell, Cells / 4f, SceneKit.GroundColors(p.Ground, light, dark, 21 + area, steep));
-        var ground = new Material("backdrop ground")
-        {
-            Texture = ProceduralTextures.Noise(64, 3, new Color(0.82f, 0.85f, 0.78f), Color.White, 8, 4, 1.2f),
-        };
-        SceneKit.Place("Ground", parent, mesh, ground, new Vector3(0f, 0f, CentreZ));
+        SceneKit.Place("Range", root.Transform, plain.Build("backdrop range"), props, Vector3.Zero);
+        SceneKit.Place("RangeWood", root.Transform, wood.Build("backdrop range wood"), planks, Vector3.Zero);
+        Bottles(root.Transform, Height);
+        return root;
     }
 
     // ---- The range and the firing point, shared by every area ----
@@ -905,243 +799,5 @@ internal static class LevelSelectionBackdrop
         }
         Material glass = SceneKit.Emissive("backdrop glass", Color.White, new Color(0.6f, 0.9f, 0.7f), 0.25f);
         SceneKit.Place("Bottles", parent, b.Build("backdrop bottles"), glass, Vector3.Zero);
-    }
-
-    private static void Clouds(Transform parent, AreaPalette p, bool overcast)
-    {
-        var rand = new Scatter(overcast ? 91 : 17);
-        Mesh cloud = SceneKit.CloudMesh();
-        var b = new MeshBuilder();
-        int count = overcast ? 9 : 6;
-        for (int i = 0; i < count; i++)
-        {
-            var at = new Vector3(rand.Range(-240f, 240f), rand.Range(55f, 80f), rand.Range(-230f, -190f));
-            b.Add(cloud, SceneKit.At(at, rand.Range(-15f, 15f), rand.Range(0.6f, 1.0f)));
-        }
-        Color tint = overcast ? Color.FromHex("#B5BCC4") : Color.Lerp(Color.White, p.SkyHorizon, 0.3f);
-        var material = new Material("backdrop clouds") { Unlit = true, Color = tint };
-        SceneKit.Place("Clouds", parent, b.Build("backdrop clouds"), material, Vector3.Zero);
-    }
-
-    private static void Trees(MeshBuilder b, Scatter rand, Func<float, float, float> height, int count, float zNear, float zFar, float clear, Color leaves, bool pines)
-    {
-        Mesh pine = SceneKit.PineMesh();
-        Mesh round = SceneKit.RoundTreeMesh(leaves);
-        for (int i = 0; i < count; i++)
-        {
-            float x = rand.Range(-150f, 150f);
-            float z = rand.Range(zFar, zNear);
-            if (MathF.Abs(x) < clear)
-            {
-                x += x < 0 ? -clear : clear;
-            }
-            bool isPine = pines && rand.Range(0f, 1f) < 0.55f;
-            b.Add(isPine ? pine : round, SceneKit.At(new Vector3(x, height(x, z) - 0.1f, z), rand.Range(0f, 360f), rand.Range(0.9f, 1.5f)));
-        }
-    }
-
-    // ---- The areas ----
-
-    private static void Farm(MeshBuilder plain, MeshBuilder wood, AreaPalette p)
-    {
-        var rand = new Scatter(1234);
-        float Y(float x, float z) => FarmGround(x, z);
-        Color barnRed = Color.FromHex("#B4432F");
-
-        Matrix4x4 barn = SceneKit.At(new Vector3(-46f, Y(-46f, -20f), -20f), 24f);
-        SceneKit.AddBox(wood, barn, new Vector3(0f, 3.5f, 0f), new Vector3(12f, 7f, 16f), barnRed);
-        wood.Add(MeshFactory.Prism(13f, 4.2f, 16.8f), Matrix4x4.CreateTranslation(0f, 9.1f, 0f) * barn, Color.FromHex("#4F4A4A"));
-        SceneKit.AddBox(wood, barn, new Vector3(6.02f, 2.4f, 0f), new Vector3(0.1f, 4.8f, 4.8f), barnRed * 0.7f);
-        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 4.9f, 0f), new Vector3(0.14f, 0.3f, 5.2f), White);
-        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 2.4f, -2.5f), new Vector3(0.14f, 4.8f, 0.3f), White);
-        SceneKit.AddBox(plain, barn, new Vector3(6.1f, 2.4f, 2.5f), new Vector3(0.14f, 4.8f, 0.3f), White);
-
-        Matrix4x4 silo = SceneKit.At(new Vector3(-58f, Y(-58f, -42f), -42f));
-        plain.Add(MeshFactory.Cylinder(2.8f, 14f, 14, smooth: true), Matrix4x4.CreateTranslation(0f, 7f, 0f) * silo, Color.FromHex("#C9CDD1"));
-        plain.Add(MeshFactory.Sphere(2.85f, 14, 8), Matrix4x4.CreateScale(1f, 0.6f, 1f) * Matrix4x4.CreateTranslation(0f, 14f, 0f) * silo, Color.FromHex("#9AA3AB"));
-
-        Matrix4x4 shed = SceneKit.At(new Vector3(44f, Y(44f, -34f), -34f), -24f);
-        SceneKit.AddBox(wood, shed, new Vector3(0f, 2f, 0f), new Vector3(7f, 4f, 6f), Color.FromHex("#B79B72"));
-        wood.Add(MeshFactory.Prism(7.8f, 2f, 6.6f), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 5f, 0f) * shed, Color.FromHex("#6B4F3A"));
-
-        Matrix4x4 mill = SceneKit.At(new Vector3(52f, Y(52f, -100f), -100f), -30f);
-        plain.Add(MeshFactory.Cone(2.2f, 16f, 6), Matrix4x4.CreateTranslation(0f, 8f, 0f) * mill, Color.FromHex("#D8D2C4"));
-        for (int blade = 0; blade < 4; blade++)
-        {
-            Matrix4x4 turn = Matrix4x4.CreateRotationZ(blade * MathF.PI / 2f + 0.3f);
-            SceneKit.AddBox(wood, Matrix4x4.CreateTranslation(0f, 3.5f, 0f) * turn * Matrix4x4.CreateTranslation(0f, 15.5f, 1.6f) * mill, Vector3.Zero, new Vector3(1.2f, 7f, 0.1f), Color.FromHex("#E8E0D0"));
-        }
-
-        for (int s = 0; s < 8; s++)
-        {
-            float z = 30f - s * 16f;
-            SceneKit.AddFence(wood, SceneKit.At(new Vector3(-28f, Y(-28f, z), z), 90f), 16f);
-            SceneKit.AddFence(wood, SceneKit.At(new Vector3(28f, Y(28f, z), z), 90f), 16f);
-        }
-        Mesh bale = MeshFactory.Cylinder(0.7f, 1.2f, 12);
-        Color hay = Color.FromHex("#E2BD62");
-        for (int i = 0; i < 14; i++)
-        {
-            float x = rand.Range(-90f, 90f);
-            float z = rand.Range(-120f, 30f);
-            if (MathF.Abs(x) < 34f)
-            {
-                x += x < 0 ? -20f : 20f;
-            }
-            plain.Add(bale, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * SceneKit.At(new Vector3(x, Y(x, z) + 0.68f, z), rand.Range(0f, 180f)), hay);
-        }
-        Trees(plain, rand, FarmGround, 46, -130f, -240f, 20f, Color.FromHex("#5E9B45"), true);
-        Trees(plain, rand, FarmGround, 16, 40f, -120f, 50f, Color.FromHex("#5E9B45"), false);
-    }
-
-    private static void Town(MeshBuilder plain, MeshBuilder wood, MeshBuilder walls, AreaPalette p)
-    {
-        var rand = new Scatter(77);
-        Color[] fronts =
-        {
-            Color.FromHex("#C98B5E"), Color.FromHex("#D9B38C"), Color.FromHex("#B86F4F"), Color.FromHex("#E0C9A6"), Color.FromHex("#9E7B5B"),
-        };
-        for (int side = -1; side <= 1; side += 2)
-        {
-            float z = 40f;
-            int n = 0;
-            while (z > -150f)
-            {
-                float width = rand.Range(9f, 13f);
-                float depth = rand.Range(10f, 13f);
-                float high = rand.Range(5f, 9f);
-                float x = side * (32f + depth / 2f + rand.Range(0f, 3f));
-                float cz = z - width / 2f;
-                Matrix4x4 at = SceneKit.At(new Vector3(x, TownGround(x, cz) - 0.2f, cz), 90f);
-                Color c = fronts[(n + (side > 0 ? 2 : 0)) % fronts.Length];
-                SceneKit.AddBox(walls, at, new Vector3(0f, high / 2f, 0f), new Vector3(width, high, depth), c);
-                float face = -side * (depth / 2f + 0.05f);
-                // The false front rises above the roof on the street side.
-                SceneKit.AddBox(walls, at, new Vector3(0f, high + 0.9f, face + side * 0.2f), new Vector3(width, 1.8f, 0.3f), c * 0.92f);
-                for (int w = -1; w <= 1; w += 2)
-                {
-                    SceneKit.AddBox(plain, at, new Vector3(w * width * 0.25f, high * 0.65f, face), new Vector3(1.4f, 1.8f, 0.12f), Color.FromHex("#2A2F36"));
-                }
-                SceneKit.AddBox(plain, at, new Vector3(0f, 1.3f, face), new Vector3(1.6f, 2.6f, 0.12f), Color.FromHex("#4A3426"));
-                SceneKit.AddBox(wood, at, new Vector3(0f, 3.2f, face - side * 1.4f), new Vector3(width, 0.15f, 2.8f), SceneKit.Wood);
-                z -= width + rand.Range(1f, 4f);
-                n++;
-            }
-        }
-        Matrix4x4 church = SceneKit.At(new Vector3(-14f, TownGround(-14f, -175f), -175f));
-        SceneKit.AddBox(walls, church, new Vector3(0f, 6f, 0f), new Vector3(14f, 12f, 20f), Color.FromHex("#EDE3D1"));
-        walls.Add(MeshFactory.Prism(15f, 6f, 21f), Matrix4x4.CreateTranslation(0f, 15f, 0f) * church, Color.FromHex("#6B4F3A"));
-        SceneKit.AddBox(walls, church, new Vector3(0f, 16f, 9f), new Vector3(4f, 32f, 4f), Color.FromHex("#EDE3D1"));
-        plain.Add(MeshFactory.Cone(3.2f, 7f, 4), Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0f, 35.5f, 9f) * church, Color.FromHex("#6B4F3A"));
-
-        Matrix4x4 tower = SceneKit.At(new Vector3(24f, TownGround(24f, -160f), -160f));
-        for (int leg = 0; leg < 4; leg++)
-        {
-            float lx = (leg & 1) == 0 ? -2.5f : 2.5f, lz = (leg & 2) == 0 ? -2.5f : 2.5f;
-            SceneKit.AddBox(wood, tower, new Vector3(lx, 5f, lz), new Vector3(0.4f, 10f, 0.4f), SceneKit.DarkWood);
-        }
-        wood.Add(MeshFactory.Cylinder(3.6f, 5f, 12), Matrix4x4.CreateTranslation(0f, 12.5f, 0f) * tower, SceneKit.Wood);
-        plain.Add(MeshFactory.Cone(3.9f, 2.4f, 12), Matrix4x4.CreateTranslation(0f, 16.2f, 0f) * tower, Color.FromHex("#5A4A3E"));
-        for (int i = 0; i < 8; i++)
-        {
-            float z = 24f - i * 20f;
-            float x = (i & 1) == 0 ? -26f : 26f;
-            SceneKit.AddFence(wood, SceneKit.At(new Vector3(x, TownGround(x, z), z), 90f), 6f);
-        }
-        Trees(plain, rand, TownGround, 22, -190f, -250f, 10f, Color.FromHex("#7E8F4A"), false);
-    }
-
-    private static void Yard(MeshBuilder plain, MeshBuilder walls, AreaPalette p)
-    {
-        Color concrete = Color.FromHex("#B9BAB4");
-        void Wall(Vector3 a, Vector3 b)
-        {
-            Vector3 mid = (a + b) / 2f;
-            float len = Vector3.Distance(a, b);
-            float yaw = MathF.Atan2(b.X - a.X, b.Z - a.Z) * MathUtil.Rad2Deg + 90f;
-            Matrix4x4 at = SceneKit.At(new Vector3(mid.X, YardGround(mid.X, mid.Z) - 0.5f, mid.Z), yaw);
-            SceneKit.AddBox(walls, at, new Vector3(0f, 5f, 0f), new Vector3(len, 10f, 1.2f), Color.FromHex("#C9C4BA"));
-            SceneKit.AddBox(plain, at, new Vector3(0f, 10.2f, 0f), new Vector3(len, 0.4f, 1.6f), concrete);
-        }
-        Wall(new Vector3(-40f, 0f, 60f), new Vector3(-40f, 0f, -130f));
-        Wall(new Vector3(40f, 0f, 60f), new Vector3(40f, 0f, -130f));
-        Wall(new Vector3(-40f, 0f, -130f), new Vector3(40f, 0f, -130f));
-        Vector2[] towers = { new(-40f, -130f), new(40f, -130f), new(-40f, -40f), new(40f, -40f), new(-40f, 40f), new(40f, 40f) };
-        for (int i = 0; i < towers.Length; i++)
-        {
-            Vector2 t = towers[i];
-            Matrix4x4 at = SceneKit.At(new Vector3(t.X, YardGround(t.X, t.Y), t.Y));
-            SceneKit.AddBox(plain, at, new Vector3(0f, 7f, 0f), new Vector3(3.4f, 14f, 3.4f), concrete);
-            SceneKit.AddBox(plain, at, new Vector3(0f, 15.2f, 0f), new Vector3(5f, 2.4f, 5f), Color.FromHex("#8E918C"));
-            SceneKit.AddBox(plain, at, new Vector3(0f, 15.4f, 0f), new Vector3(5.1f, 0.9f, 5.1f), Color.FromHex("#2A2F36"));
-            plain.Add(MeshFactory.Prism(6f, 1.6f, 6f), Matrix4x4.CreateTranslation(0f, 17.2f, 0f) * at, Color.FromHex("#5B4A42"));
-            SceneKit.AddBox(plain, at, new Vector3(t.X < 0 ? 2.6f : -2.6f, 16.3f, 0f), new Vector3(0.4f, 0.6f, 0.6f), p.Accent);
-        }
-        Matrix4x4 block = SceneKit.At(new Vector3(0f, YardGround(0f, -155f), -155f));
-        SceneKit.AddBox(walls, block, new Vector3(0f, 9f, 0f), new Vector3(80f, 18f, 22f), Color.FromHex("#A7A39A"));
-        for (int row = 0; row < 3; row++)
-        {
-            for (int col = -7; col <= 7; col++)
-            {
-                SceneKit.AddBox(plain, block, new Vector3(col * 5f, 5f + row * 4.5f, 11.05f), new Vector3(1.2f, 1.6f, 0.1f), Color.FromHex("#30353B"));
-            }
-        }
-        // The inner chain fence and the floodlights.
-        for (int i = 0; i < 11; i++)
-        {
-            float z = 40f - i * 14f;
-            foreach (float x in new[] { -30f, 30f })
-            {
-                Matrix4x4 at = SceneKit.At(new Vector3(x, YardGround(x, z), z));
-                SceneKit.AddBox(plain, at, new Vector3(0f, 1.8f, 0f), new Vector3(0.12f, 3.6f, 0.12f), Color.FromHex("#7C8288"));
-                SceneKit.AddBox(plain, at, new Vector3(0f, 3.5f, -7f), new Vector3(0.06f, 0.06f, 14f), Color.FromHex("#7C8288"));
-                SceneKit.AddBox(plain, at, new Vector3(0f, 1.8f, -7f), new Vector3(0.03f, 3.2f, 14f), new Color(0.55f, 0.58f, 0.6f, 1f));
-            }
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float z = 20f - i * 40f;
-            foreach (float x in new[] { -35f, 35f })
-            {
-                Matrix4x4 at = SceneKit.At(new Vector3(x, YardGround(x, z), z));
-                SceneKit.AddBox(plain, at, new Vector3(0f, 6f, 0f), new Vector3(0.3f, 12f, 0.3f), Color.FromHex("#5E646A"));
-                SceneKit.AddBox(plain, at, new Vector3(x < 0 ? 0.8f : -0.8f, 12f, 0f), new Vector3(1.8f, 0.6f, 0.9f), Color.FromHex("#E9EEF2"));
-            }
-        }
-    }
-
-    private static void Canyon(MeshBuilder plain, MeshBuilder wood, AreaPalette p)
-    {
-        var rand = new Scatter(9);
-        Color rock = Color.Lerp(p.Ground, Color.FromHex("#7A4A32"), 0.4f);
-        Mesh boulder = SceneKit.RockMesh(Color.White, 9);
-        for (int i = 0; i < 36; i++)
-        {
-            float x = (i % 2 == 0 ? -1f : 1f) * rand.Range(33f, 42f);
-            float z = rand.Range(-150f, 50f);
-            plain.Add(boulder, SceneKit.At(new Vector3(x, CanyonGround(x, z), z), rand.Range(0f, 360f), rand.Range(1f, 3.5f)), Color.Lerp(rock, p.Ground, rand.Range(0f, 0.5f)));
-        }
-        Color green = Color.Lerp(Color.FromHex("#5E8A4A"), p.Ground, 0.25f);
-        for (int i = 0; i < 20; i++)
-        {
-            float x = rand.Range(-36f, 36f);
-            float z = rand.Range(-140f, 40f);
-            if (MathF.Abs(x) < 22f)
-            {
-                x += x < 0 ? -10f : 10f;
-            }
-            Matrix4x4 at = SceneKit.At(new Vector3(x, CanyonGround(x, z), z), rand.Range(0f, 360f), rand.Range(0.8f, 1.4f));
-            plain.Add(MeshFactory.Cylinder(0.35f, 4f, 7), Matrix4x4.CreateTranslation(0f, 2f, 0f) * at, green);
-            plain.Add(MeshFactory.Cylinder(0.25f, 1.6f, 6), Matrix4x4.CreateTranslation(0.8f, 2.6f, 0f) * at, green);
-            plain.Add(MeshFactory.Cylinder(0.22f, 0.6f, 6), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.5f, 1.8f, 0f) * at, green);
-        }
-        Matrix4x4 shack = SceneKit.At(new Vector3(-26f, CanyonGround(-26f, 14f), 14f), 70f);
-        SceneKit.AddBox(wood, shack, new Vector3(0f, 1.8f, 0f), new Vector3(6f, 3.6f, 5f), SceneKit.Desaturate(SceneKit.Wood, 0.2f));
-        wood.Add(MeshFactory.Prism(6.8f, 1.6f, 5.6f), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 4.4f, 0f) * shack, SceneKit.DarkWood);
-        for (int s = 0; s < 6; s++)
-        {
-            float z = 30f - s * 26f;
-            SceneKit.AddFence(wood, SceneKit.At(new Vector3(26f, CanyonGround(26f, z), z), 90f + rand.Range(-6f, 6f)), 12f);
-        }
     }
 }

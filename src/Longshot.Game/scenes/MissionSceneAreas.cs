@@ -123,28 +123,8 @@ public static class MissionSceneAreas
             look.Sun = sun;
         }
 
-        if (area is 4 or 5 or 6)
-        {
-            gameTerrain = SceneKit.Terrain("CanyonTerrain", parent, TerrainCells, TerrainCell, CanyonGround,
-                SceneKit.GroundColors(Canyon.Ground, Color.FromHex("#D9A066"), Color.FromHex("#A8683F"), 5, Color.FromHex("#9C5A3A")), kit.Ground);
-        }
-        else
-        {
-            gameTerrain = SceneKit.Child("CanyonTerrain", parent);
-        }
-
-        GameObject env = envs[area - 1];
-        switch (area)
-        {
-            case 1: BuildFarm(env, Farm, kit, 1234, true); break;
-            case 2: BuildTown(env, OldTown, kit, 77, true); break;
-            case 3: BuildYard(env, PrisonYard, kit); break;
-            case 4: BuildCanyonProps(env, Canyon, kit, 9, cacti: true); break;
-            case 5: BuildCanyonProps(env, Palettes[4], kit, 19, cacti: false); break;
-            case 6: BuildCanyonProps(env, Palettes[5], kit, 29, cacti: true); break;
-            case 7: BuildFarm(env, Palettes[6], kit, 4321, false); break;
-            default: BuildTown(env, Palettes[7], kit, 177, false); break;
-        }
+        gameTerrain = area is 4 or 5 or 6 ? CanyonTerrain(parent, kit) : SceneKit.Child("CanyonTerrain", parent);
+        Fill(envs[area - 1], area, kit, blockers: true);
 
         gameTerrain.SetActive(false);
         for (int i = 0; i < envs.Length; i++)
@@ -152,6 +132,45 @@ public static class MissionSceneAreas
             envs[i].SetActive(false);
         }
         return envs;
+    }
+
+    /// <summary>
+    /// Builds area <paramref name="area"/> (1-based, clamped as <see cref="Build"/> clamps it) alone under
+    /// <paramref name="parent"/>, active, for a menu to show behind its interface: the same ground, buildings and
+    /// scenery the mission stands in, the canyon terrain inside it for areas 4 to 6, without the blockers that
+    /// stop shots, since nothing is shot there. The palette is the menu's to apply.
+    /// </summary>
+    public static GameObject BuildBackdrop(Transform? parent, int area)
+    {
+        area = Math.Clamp(area, 1, AreaCount);
+        var kit = new Kit();
+        GameObject env = SceneKit.Child("Area" + area, parent);
+        if (area is 4 or 5 or 6)
+        {
+            CanyonTerrain(env.Transform, kit);
+        }
+        Fill(env, area, kit, blockers: false);
+        return env;
+    }
+
+    private static GameObject CanyonTerrain(Transform parent, Kit kit) =>
+        SceneKit.Terrain("CanyonTerrain", parent, TerrainCells, TerrainCell, CanyonGround,
+            SceneKit.GroundColors(Canyon.Ground, Color.FromHex("#D9A066"), Color.FromHex("#A8683F"), 5, Color.FromHex("#9C5A3A")), kit.Ground);
+
+    /// <summary>The ground and props of <paramref name="area"/> in <paramref name="env"/>; <paramref name="blockers"/> adds the colliders that stop shots.</summary>
+    private static void Fill(GameObject env, int area, Kit kit, bool blockers)
+    {
+        switch (area)
+        {
+            case 1: BuildFarm(env, Farm, kit, 1234, true, blockers); break;
+            case 2: BuildTown(env, OldTown, kit, 77, true); break;
+            case 3: BuildYard(env, PrisonYard, kit); break;
+            case 4: BuildCanyonProps(env, Canyon, kit, 9, cacti: true); break;
+            case 5: BuildCanyonProps(env, Palettes[4], kit, 19, cacti: false); break;
+            case 6: BuildCanyonProps(env, Palettes[5], kit, 29, cacti: true); break;
+            case 7: BuildFarm(env, Palettes[6], kit, 4321, false, blockers); break;
+            default: BuildTown(env, Palettes[7], kit, 177, false); break;
+        }
     }
 
     /// <summary>The materials the areas share (one texture each, so the renderer batches them).</summary>
@@ -209,7 +228,7 @@ public static class MissionSceneAreas
         }
     }
 
-    private static void BuildFarm(GameObject env, AreaPalette p, Kit kit, int seed, bool full)
+    private static void BuildFarm(GameObject env, AreaPalette p, Kit kit, int seed, bool full, bool blockers)
     {
         var rand = new Scatter(seed);
         Color dark = Color.Lerp(p.Ground, Color.FromHex("#3F6E2E"), 0.5f);
@@ -266,7 +285,10 @@ public static class MissionSceneAreas
         Trees(plain, rand, Farmland, 10, 40f, -120f, false, SceneKit.Desaturate(Color.FromHex("#5E9B45"), full ? 0f : 0.6f));
         SceneKit.Place("Buildings", env.Transform, wood.Build("farm wood"), kit.Planks, Vector3.Zero);
         SceneKit.Place("Scenery", env.Transform, plain.Build("farm scenery"), kit.Plain, Vector3.Zero);
-        SceneKit.Blocker("BarnCollider", env.Transform, new Vector3(-64f, Y(-64f, -70f) + 4f, -70f), new Vector3(12f, 9f, 16f), 28f);
+        if (blockers)
+        {
+            SceneKit.Blocker("BarnCollider", env.Transform, new Vector3(-64f, Y(-64f, -70f) + 4f, -70f), new Vector3(12f, 9f, 16f), 28f);
+        }
         Clouds(env, p, kit, seed);
     }
 

@@ -290,7 +290,23 @@ public static class RiderCourse
     /// Builds the course of <paramref name="parameters"/> under <paramref name="parent"/> (null: the scene root), inactive,
     /// with its palette applied to <paramref name="sun"/> when the course is activated.
     /// </summary>
-    public static RiderCourseLayout Build(RiderCourseParameters parameters, Transform? parent, Light? sun = null, string name = "Course")
+    public static RiderCourseLayout Build(RiderCourseParameters parameters, Transform? parent, Light? sun = null, string name = "Course") =>
+        Build(parameters, parent, sun, name, backdrop: false);
+
+    /// <summary>
+    /// Builds the course of <paramref name="parameters"/> as scenery for a menu to show behind its interface,
+    /// active and without its palette (the menu applies its own): the same road, ramps, water and buildings
+    /// the ride builds from the same parameters; what the ride plays with (the checkpoints and the finish, the
+    /// countdown, the crossing vehicles and the ferries) is built too but switched off. The route is the ride's.
+    /// </summary>
+    public static RiderCourseLayout BuildBackdrop(RiderCourseParameters parameters, Transform? parent, string name = "Course")
+    {
+        RiderCourseLayout layout = Build(parameters, parent, null, name, backdrop: true);
+        layout.Root.SetActive(true);
+        return layout;
+    }
+
+    private static RiderCourseLayout Build(RiderCourseParameters parameters, Transform? parent, Light? sun, string name, bool backdrop)
     {
         RiderCourseParameters s = Checked(parameters);
         var root = new GameObject(name);
@@ -300,12 +316,15 @@ public static class RiderCourse
             root.Transform.SetParent(parent, false);
         }
         AreaPalette look = AreaLook(s.Area);
-        AreaAtmosphere atmosphere = root.AddComponent<AreaAtmosphere>();
-        atmosphere.Palette = look;
-        atmosphere.Sun = sun;
+        if (!backdrop)
+        {
+            AreaAtmosphere atmosphere = root.AddComponent<AreaAtmosphere>();
+            atmosphere.Palette = look;
+            atmosphere.Sun = sun;
+        }
 
         var layout = new RiderCourseLayout(root, s);
-        var b = new Builder(s, look, root, layout);
+        var b = new Builder(s, look, root, layout, backdrop);
         b.Plan();
         b.Make();
         return layout;
@@ -383,10 +402,12 @@ public static class RiderCourse
         private readonly Material _glowMat;
         private readonly Material _waterMat;
         private readonly bool _night;
+        private readonly bool _backdrop;
         private float _length;
 
-        public Builder(RiderCourseParameters s, AreaPalette look, GameObject root, RiderCourseLayout layout)
+        public Builder(RiderCourseParameters s, AreaPalette look, GameObject root, RiderCourseLayout layout, bool backdrop)
         {
+            _backdrop = backdrop;
             _s = s;
             _look = look;
             _root = root;
@@ -661,6 +682,23 @@ public static class RiderCourse
             SceneKit.Place("DeckMesh", track.Transform, _deck.Build("rider deck"), _deckMat, Vector3.Zero);
             SceneKit.Place("Scenery", root, _props.Build("rider scenery"), _propMat, Vector3.Zero);
             SceneKit.Place("Lights", root, _glow.Build("rider lights"), _glowMat, Vector3.Zero);
+            if (_backdrop)
+            {
+                // Built as the ride builds them, so the scenery after them comes out the same; then put away.
+                PutAway();
+            }
+        }
+
+        /// <summary>Switches off what the ride plays with: the gates and the finish, the countdown, the vehicles and the ferries.</summary>
+        private void PutAway()
+        {
+            _layout.CheckpointsParent.SetActive(false);
+            _layout.Finish.GameObject.SetActive(false);
+            _layout.Countdown?.GameObject.SetActive(false);
+            foreach (moveTween mover in _layout.Vehicles.Concat(_layout.Platforms))
+            {
+                mover.GameObject.SetActive(false);
+            }
         }
 
         private Color Asphalt => _night ? Color.FromHex("#2B2F38") : Color.FromHex("#4A4F57");
