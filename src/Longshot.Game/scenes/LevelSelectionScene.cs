@@ -107,7 +107,7 @@ public static class LevelSelectionScene
             Vector3 start = course.At(0f).Position;
             Vector3 ahead = course.At(MathF.Min(90f, course.Length)).Position;
             Vector3 back = Vector3.Normalize(new Vector3(start.X - ahead.X, 0f, start.Z - ahead.Z));
-            BuildCamera(start + back * 12f + new Vector3(0f, 6.5f, 0f), ahead + new Vector3(0f, 3f, 0f));
+            BuildCamera(start + back * 10f + new Vector3(0f, 10f, 0f), ahead + new Vector3(0f, 1f, 0f));
         }
         else
         {
