@@ -66,6 +66,16 @@ public sealed class SelectionBackdropTests : IDisposable
         throw new InvalidOperationException($"{parent.Name} has no {name}");
     }
 
+    /// <summary>The screen of <paramref name="screen"/> opened on <paramref name="area"/>, one frame on.</summary>
+    private static Headless Open(SceneDefinition screen, int area)
+    {
+        var w = new Headless(Previous, screen, Next);
+        GameManager.Instance.enviroNumber = area;
+        w.Runtime.SceneManager.LoadSceneNow(1);
+        w.Frame();
+        return w;
+    }
+
     // area: the canyon (4) stands on the shared canyon terrain, which the mission keeps beside its areas
     [Theory]
     [InlineData(1)]
@@ -74,10 +84,7 @@ public sealed class SelectionBackdropTests : IDisposable
     [InlineData(4)]
     public void The_sniper_screen_shows_the_area_s_ground_and_landmarks_where_the_mission_builds_them(int area)
     {
-        using var w = new Headless(Previous, LevelSelectionScene.Definition, Next);
-        GameManager.Instance.enviroNumber = area;
-        w.Runtime.SceneManager.LoadSceneNow(1);
-        w.Frame();
+        using Headless w = Open(LevelSelectionScene.Definition, area);
         GameObject shown = Child(GameObject.Find("Backdrop")!, "Area" + area);
 
         var mission = new GameObject("Mission");
@@ -114,10 +121,7 @@ public sealed class SelectionBackdropTests : IDisposable
     [InlineData(4)]
     public void The_rider_screen_shows_the_area_s_first_course_as_the_ride_builds_it_without_what_the_ride_plays_with(int area)
     {
-        using var w = new Headless(Previous, LevelSelectionScene.RiderDefinition, Next);
-        GameManager.Instance.enviroNumber = area;
-        w.Runtime.SceneManager.LoadSceneNow(1);
-        w.Frame();
+        using Headless w = Open(LevelSelectionScene.RiderDefinition, area);
         GameObject shown = GameObject.Find("Backdrop")!;
 
         RiderLevel first = RiderLevels.All[(area - 1) * RiderLevels.LevelsPerArea];
