@@ -6,7 +6,8 @@ namespace Longshot.Shooter;
 /// <summary>
 /// A damageable object: health that damage lowers, and a death step when it reaches zero — the death
 /// sound, one of the death-spawn templates chosen at random placed (and activated) at the object's position
-/// and rotation, then <see cref="ShooterSettings.AfterDeathSpawn"/>, then the object is removed, or hidden and
+/// and rotation, then <see cref="ShooterSettings.AfterDeathSpawn"/>, then <see cref="Died"/> and
+/// <see cref="ShooterEvents.ObjectDied"/>, then the object is removed, or hidden and
 /// brought back with full health after <see cref="RespawnDelay"/>. On the player's rig it also starts the
 /// dead activity.
 /// </summary>
@@ -115,6 +116,7 @@ public sealed class ShooterDamageHandler : Behaviour
         }
         GetComponent<ShooterEvents>()?.Dead.TryStart();
         Died?.Invoke(this);
+        ShooterEvents.RaiseObjectDied(new ShooterDeath(this, LastSpawned));
         if (Respawn)
         {
             HideForRespawn();

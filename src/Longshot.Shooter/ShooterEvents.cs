@@ -78,6 +78,14 @@ public sealed class ShooterEvents : Behaviour
     /// <summary>Gameplay input stands still while true.</summary>
     public bool Pause { get; set; }
 
+    /// <summary>
+    /// Sent when any damageable object dies, at the end of its death step: what died and what its death
+    /// spawned. A mission listens here for the targets brought down.
+    /// </summary>
+    public static event Action<ShooterDeath>? ObjectDied;
+
+    internal static void RaiseObjectDied(ShooterDeath death) => ObjectDied?.Invoke(death);
+
     /// <summary>Sent by <see cref="ToggleThirdPerson"/>.</summary>
     public event Action? ThirdPersonToggleRequested;
 
@@ -105,4 +113,11 @@ public sealed class ShooterEvents : Behaviour
         MoveVector = Vector2.Zero;
         SmoothLook = Vector2.Zero;
     }
+}
+
+/// <summary>A damageable object's death: the object (its tag says what it was) and what its death spawned (null: nothing).</summary>
+public readonly record struct ShooterDeath(ShooterDamageHandler Handler, GameObject? Spawned)
+{
+    /// <summary>The object that died.</summary>
+    public GameObject Object => Handler.GameObject;
 }

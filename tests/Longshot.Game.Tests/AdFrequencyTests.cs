@@ -191,7 +191,7 @@ public sealed class ResultAdTests
             }
             else
             {
-                w.Controller.gameOver = true;
+                w.Controller.Lose();
                 w.Controller.gameOverFunc();
             }
             w.Wait(3.5f);

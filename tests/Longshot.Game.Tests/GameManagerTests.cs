@@ -37,7 +37,6 @@ public sealed class GameManagerTests
             ("mobileControls", false),
             ("gunNum", 1),
             ("threatBarLimit", 0.4f),
-            ("remainingTarget", 0),
             ("targetDead", false),
             ("firsttimetag", true),
             ("showtag", false),
@@ -57,5 +56,7 @@ public sealed class GameManagerTests
         Assert.Equal(
             expected.Select(e => (e.Name, e.Value.GetType(), e.Value)),
             fields.Select(f => (f.Name, f.FieldType, f.GetValue(fresh)!)));
+        // The kill count is the running mission's, read under its old name: none outside a mission.
+        Assert.Equal(0, fresh.remainingTarget);
     }
 }

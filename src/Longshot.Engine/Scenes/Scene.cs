@@ -5,12 +5,16 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
 
-    internal Scene(string name, int buildIndex, bool live)
+    internal Scene(string name, int buildIndex, bool live, object? loadArgument = null)
     {
         Name = name;
         BuildIndex = buildIndex;
         IsLive = live;
+        LoadArgument = loadArgument;
     }
+
+    /// <summary>What the scene was loaded with (its builder was given it); null when loaded without one.</summary>
+    public object? LoadArgument { get; }
 
     public string Name { get; }
 

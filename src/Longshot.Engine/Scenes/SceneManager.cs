@@ -3,13 +3,15 @@ namespace Longshot.Engine;
 /// <summary>
 /// The build list and the active scene. Loads replace the active scene at the end of the frame;
 /// background loads build one slice per frame and switch in when complete. Objects made persistent
-/// survive every load.
+/// survive every load. A load may carry an argument, which the scene's builder is given and the scene keeps
+/// (<see cref="Scene.LoadArgument"/>); a load without one builds the scene as it always has.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly Runtime _runtime;
     private IReadOnlyList<SceneDefinition> _buildList = Array.Empty<SceneDefinition>();
     private int _pendingLoad;
+    private object? _pendingArgument;
     private bool _hasPendingLoad;
     private AsyncLoad? _async;
     private Scene? _building;
@@ -42,38 +44,53 @@ public sealed class SceneManager
     public void SetBuildList(IReadOnlyList<SceneDefinition> scenes) => _buildList = scenes;
 
     /// <summary>Replaces the active scene with the one at <paramref name="index"/> at the end of this frame.</summary>
-    public void LoadScene(int index)
+    public void LoadScene(int index) => LoadScene(index, null);
+
+    /// <summary>
+    /// Replaces the active scene with the one at <paramref name="index"/> at the end of this frame, its builder
+    /// given <paramref name="argument"/>.
+    /// </summary>
+    public void LoadScene(int index, object? argument)
     {
         CancelAsync();
         _pendingLoad = index;
+        _pendingArgument = argument;
         _hasPendingLoad = true;
     }
 
     /// <summary>Starts building the scene at <paramref name="index"/> in the background.</summary>
-    public SceneLoadOperation LoadSceneAsync(int index)
+    public SceneLoadOperation LoadSceneAsync(int index) => LoadSceneAsync(index, null);
+
+    /// <summary>Starts building the scene at <paramref name="index"/> in the background, its builder given <paramref name="argument"/>.</summary>
+    public SceneLoadOperation LoadSceneAsync(int index, object? argument)
     {
         CancelAsync();
         _hasPendingLoad = false;
-        var op = new SceneLoadOperation(index);
+        _pendingArgument = null;
+        var op = new SceneLoadOperation(index, argument);
         _async = new AsyncLoad(op);
         return op;
     }
 
-    /// <summary>Loads a scene right now (start-up, tests). Inside frame code use <see cref="LoadScene"/>.</summary>
-    public void LoadSceneNow(int index)
+    /// <summary>Loads a scene right now (start-up, tests). Inside frame code use <see cref="LoadScene(int)"/>.</summary>
+    public void LoadSceneNow(int index) => LoadSceneNow(index, null);
+
+    /// <summary>Loads a scene right now, its builder given <paramref name="argument"/>.</summary>
+    public void LoadSceneNow(int index, object? argument)
     {
         CancelAsync();
         _hasPendingLoad = false;
+        _pendingArgument = null;
         SceneDefinition? def = Resolve(index);
         if (def == null)
         {
             return;
         }
-        var scene = new Scene(def.Name, index, live: false);
+        var scene = new Scene(def.Name, index, live: false, argument);
         _building = scene;
         try
         {
-            foreach (float _ in def.Build())
+            foreach (float _ in def.Build(argument))
             {
             }
         }
@@ -93,7 +110,7 @@ public sealed class SceneManager
         if (_hasPendingLoad)
         {
             // A bad index (negative too) reaches Resolve, which logs it and keeps the scene.
-            LoadSceneNow(_pendingLoad);
+            LoadSceneNow(_pendingLoad, _pendingArgument);
             return;
         }
         if (_async != null)
@@ -113,8 +130,8 @@ public sealed class SceneManager
                 _async = null;
                 return;
             }
-            load.Scene = new Scene(def.Name, load.Op.BuildIndex, live: false);
-            load.Slices = def.Build().GetEnumerator();
+            load.Scene = new Scene(def.Name, load.Op.BuildIndex, live: false, load.Op.Argument);
+            load.Slices = def.Build(load.Op.Argument).GetEnumerator();
         }
         _building = load.Scene;
         bool more;

@@ -157,9 +157,9 @@ public class enemyAI : Behaviour
         yield return new WaitForSeconds(0.5f);
 
         yield return new WaitForSeconds(1f);
-        if (GameControler != null && !GameControler.gameWin)
+        if (GameControler != null && GameControler.State != MissionState.Won)
         {
-            GameControler.gameOver = true;
+            GameControler.Lose();
             GameControler.gameOverFunc();
         }
     }

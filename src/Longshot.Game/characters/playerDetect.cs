@@ -63,7 +63,7 @@ public class playerDetect : Behaviour
         }
     }
 
-    private bool Running(gameControler c) => !c.gameWin && !c.gameOver && !c.timeOver;
+    private static bool Running(gameControler c) => !c.IsDecided;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -260,8 +260,10 @@ public class playerDetect : Behaviour
 
     private static void Lose(gameControler c)
     {
-        c.gameOver = true;
-        c.hideControls();
+        if (c.Lose())
+        {
+            c.hideControls();
+        }
     }
 
     private void SetRagdoll(bool active)

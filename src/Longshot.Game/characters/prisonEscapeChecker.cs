@@ -35,7 +35,7 @@ public class prisonEscapeChecker : Behaviour
             return;
         }
         gameControler? c = GameControler;
-        if (c == null || c.gameOver || c.gameWin)
+        if (c == null || !c.Lose())
         {
             return;
         }
@@ -47,7 +47,6 @@ public class prisonEscapeChecker : Behaviour
         {
             Log.Warning($"{this}: the zone has no child to show the escape");
         }
-        c.gameOver = true;
         c.hideControls();
         Invoke(nameof(gameOver), FailDelay);
     }

@@ -24,7 +24,7 @@ public class publicDetect : Behaviour
     protected override void Update()
     {
         gameControler? c = GameControler;
-        if (c == null || c.gameWin || c.gameOver || c.timeOver)
+        if (c == null || c.IsDecided)
         {
             return;
         }

@@ -56,11 +56,12 @@ public class targetHandler : Behaviour
         {
             return;
         }
-        if (c.gameWin)
+        if (c.State == MissionState.Won)
         {
             return;
         }
-        c.gameOver = true;
+        // Every contact shows the failure again, the first one decides it.
+        c.Lose();
         c.gameOverFunc();
     }
 }

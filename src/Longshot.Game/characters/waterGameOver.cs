@@ -38,11 +38,10 @@ public class waterGameOver : Behaviour
             return;
         }
         gameControler? c = GameControler;
-        if (c == null || c.gameOver || c.gameWin)
+        if (c == null || !c.Lose())
         {
             return;
         }
-        c.gameOver = true;
         c.hideControls();
         Sink(c);
         Invoke(nameof(GameOver), SinkSeconds);

@@ -212,6 +212,35 @@ public static class Campaigns
         return (store.HasKey, store.GetInt);
     }
 
+    /// <summary>
+    /// The session a mission scene of <paramref name="campaign"/> plays: the one it was loaded with, or, when it
+    /// was loaded without one (the console's <c>load N</c>, start options, recordings, a test loading the scene
+    /// index), one made here from the saved "currentLevel" and the area and gun last chosen. This is the one
+    /// place a mission's level comes from the save.
+    /// </summary>
+    public static MissionSession SessionOf(object? loadArgument, Campaign campaign)
+    {
+        if (loadArgument is MissionSession session)
+        {
+            if (!ReferenceEquals(session.Campaign, campaign))
+            {
+                Log.Warning($"a {campaign.Name} mission was handed a {session.Campaign.Name} session ({session}); it plays level {session.Level} as a {campaign.Name} mission");
+                return session with { Campaign = campaign };
+            }
+            return session;
+        }
+        if (loadArgument != null)
+        {
+            Log.Warning($"a {campaign.Name} mission was loaded with {loadArgument.GetType().Name}, not a mission session; the saved level is played");
+        }
+        GameManager gm = GameManager.Instance;
+        return new MissionSession(campaign, Preferences.GetInt(gameConstants.currentLevel), gm.enviroNumber, gm.gunNum);
+    }
+
+    /// <summary>The session the active scene was loaded with (the screen before a mission passes it on), or null.</summary>
+    public static MissionSession? ActiveSession() =>
+        Runtime.HasCurrent ? Runtime.Current.SceneManager.ActiveScene.LoadArgument as MissionSession : null;
+
     private static void OnSceneLoading(int index)
     {
         if (index == 0)

@@ -23,8 +23,11 @@ public sealed class GameManager
     /// <summary>Threshold of the threat bar.</summary>
     public float threatBarLimit = 0.4f;
 
-    /// <summary>Targets brought down in the current mission (a kill counter).</summary>
-    public int remainingTarget = 0;
+    /// <summary>
+    /// Targets brought down in the running mission (0 outside one): the mission controller's count, which it
+    /// takes from the shooter's death event. Kept under this name for the console and the recordings' digest.
+    /// </summary>
+    public int remainingTarget => gameControler.instance is { } c && !c.IsDestroyed ? c.Kills : 0;
 
     /// <summary>Target-down flag read by enemies; cleared at mission start.</summary>
     public bool targetDead = false;

@@ -373,17 +373,14 @@ public static class MissionCommands
     /// <summary>Null while the player's controls are live; otherwise why they are not (pause, outcome, death).</summary>
     private static string? Held(gameControler controller)
     {
-        if (controller.gamePause)
+        switch (controller.State)
         {
-            return "the game is paused";
-        }
-        if (controller.gameWin)
-        {
-            return "the mission is won";
-        }
-        if (controller.gameOver || controller.timeOver)
-        {
-            return "the mission is lost";
+            case MissionState.Paused:
+                return "the game is paused";
+            case MissionState.Won:
+                return "the mission is won";
+            case MissionState.Lost or MissionState.TimeOver:
+                return "the mission is lost";
         }
         ShooterEvents ev = controller.playerHandler!;
         if (ev.Dead.Active)

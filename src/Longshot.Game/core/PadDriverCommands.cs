@@ -204,15 +204,15 @@ public static class PadDriverCommands
             int slot = Slot(input);
             RiderCourseLayout? course = _ride.Course;
             GameObject? board = _ride.Board;
-            bool over = _controller.IsDestroyed || _controller.gameWin || _controller.gameOver || _controller.timeOver;
+            bool over = _controller.IsDestroyed || _controller.IsDecided;
             if (over || course == null || board == null || board.IsDestroyed || _runtime.Clock.UnscaledTime >= _end)
             {
                 Stick(input, slot, Vector2.Zero);
                 Jump(input, slot, false);
-                bool win = !_controller.IsDestroyed && _controller.gameWin;
+                bool win = !_controller.IsDestroyed && _controller.State == MissionState.Won;
                 return string.Create(Inv, $"pad rode {_progress:0} m win={(win ? "true" : "false")}");
             }
-            if (_controller.gamePause)
+            if (_controller.State == MissionState.Paused)
             {
                 Stick(input, slot, Vector2.Zero);
                 return null;

@@ -139,7 +139,7 @@ public sealed class RideRecorder : Behaviour
             }
         }
         gameControler? c = gameControler.instance;
-        if (_gatesSeen == _splits.Length && _splits.Length > 0 && c != null && c.gameWin && !c.gameOver && !c.timeOver)
+        if (_gatesSeen == _splits.Length && _splits.Length > 0 && c != null && c.State == MissionState.Won)
         {
             Finish(_splits[^1]);
         }

@@ -7,7 +7,7 @@ namespace Longshot.Game;
 /// <summary>
 /// The game's side of the shooter framework: the framework reads the touch-mode flag, the look smoothing
 /// and the chosen gun from <see cref="GameManager"/>, bounds the sniper's yaw by the mission's start marker,
-/// shifts the mission's weapon view on zoom, and counts kills inside the death step of damageable objects.
+/// and shifts the mission's weapon view on zoom (the mission counts kills from the shooter's death event).
 /// The way shots fly is the campaign's "shotMode" preference (0 classic, the default; 1 marksman), and the
 /// wind is the played level's (<see cref="LevelWind"/>).
 /// </summary>
@@ -98,35 +98,6 @@ public sealed class ShooterAdditions : ShooterSettings
             return view != null ? view.Transform : null;
         }
         set => Log.Warning("shooter settings: the weapon view is the mission's and cannot be set");
-    }
-
-    /// <summary>
-    /// Kill accounting, right after the death spawn: a target ("bottle") adds one to the kill count; a bomb
-    /// ends the mission 2 s later unless it has already been won. An object without death-spawn objects
-    /// never gets here, so it counts for nothing.
-    /// </summary>
-    public override void AfterDeathSpawn(ShooterDamageHandler dying, GameObject spawned)
-    {
-        string tag = dying.GameObject.Tag;
-        if (tag == TargetTag)
-        {
-            GameManager.Instance.remainingTarget++;
-        }
-        else if (tag == BombTag)
-        {
-            gameControler? controller = Controller;
-            if (controller == null)
-            {
-                Log.Warning($"a bomb ({dying.Name}) went off with no mission controller in the scene; nothing ends");
-                return;
-            }
-            if (!controller.gameWin)
-            {
-                controller.gameOver = true;
-                controller.hideControls();
-                controller.callGameOver();
-            }
-        }
     }
 
     /// <summary>The controller of the loaded mission, or null when there is none (or it has gone with its scene).</summary>

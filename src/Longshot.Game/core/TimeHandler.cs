@@ -105,11 +105,10 @@ public class TimeHandler : Behaviour
     public void timeUp()
     {
         gameControler? c = GameControler;
-        if (c == null || c.gameWin || c.gameOver || c.timeOver)
+        if (c == null || !c.TimeOut())
         {
             return;
         }
-        c.timeOver = true;
         c.hideControls();
         c.gameOverFunc();
     }

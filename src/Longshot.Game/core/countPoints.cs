@@ -76,10 +76,9 @@ public class countPoints : Behaviour
         }
 
         gameControler? controller = GameControler;
-        if (c == n && controller != null && !controller.gameOver && !controller.timeOver && !once)
+        if (c == n && controller != null && !once && controller.Win())
         {
             PlaySound(CheerSoundName);
-            controller.gameWin = true;
             controller.hideControls();
             FollowCamera.Cinematic(controller.playerCam, this);
             Invoke(nameof(levelComp), WinDelay);

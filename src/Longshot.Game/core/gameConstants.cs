@@ -127,20 +127,32 @@ public static class gameConstants
     /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> (the same scene again when it is the active one).</summary>
     public static void loadSpecificScene(int currentLevelNum) => Load(currentLevelNum, nameof(loadSpecificScene), currentLevelNum);
 
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> + 1 handing it <paramref name="session"/> (null: none).</summary>
+    public static void loadNextLevel(int currentLevelNum, MissionSession? session) => Load((long)currentLevelNum + 1, nameof(loadNextLevel), currentLevelNum, session);
+
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> − 1 handing it <paramref name="session"/> (null: none).</summary>
+    public static void loadPreviousScene(int currentLevelNum, MissionSession? session) => Load((long)currentLevelNum - 1, nameof(loadPreviousScene), currentLevelNum, session);
+
+    /// <summary>Loads the scene at index <paramref name="currentLevelNum"/> handing it <paramref name="session"/> (null: none).</summary>
+    public static void loadSpecificScene(int currentLevelNum, MissionSession? session) => Load(currentLevelNum, nameof(loadSpecificScene), currentLevelNum, session);
+
     /// <summary>
     /// Starts loading the scene at index <paramref name="currentLevel"/> + 1 in the background;
     /// the engine switches to it when it is built. Returns null, after logging why, when there is
     /// no such scene; the current scene and any load in progress are then left alone.
     /// </summary>
-    public static SceneLoadOperation? loadNextLevelwithAsync(int currentLevel)
+    public static SceneLoadOperation? loadNextLevelwithAsync(int currentLevel) => loadNextLevelwithAsync(currentLevel, null);
+
+    /// <summary>As <see cref="loadNextLevelwithAsync(int)"/>, handing the scene <paramref name="session"/> (null: none).</summary>
+    public static SceneLoadOperation? loadNextLevelwithAsync(int currentLevel, MissionSession? session)
     {
         SceneManager? scenes = Scenes((long)currentLevel + 1, nameof(loadNextLevelwithAsync), currentLevel);
-        return scenes?.LoadSceneAsync(currentLevel + 1);
+        return scenes?.LoadSceneAsync(currentLevel + 1, session);
     }
 
-    private static void Load(long index, string operation, int argument)
+    private static void Load(long index, string operation, int argument, MissionSession? session = null)
     {
-        Scenes(index, operation, argument)?.LoadScene((int)index);
+        Scenes(index, operation, argument)?.LoadScene((int)index, session);
     }
 
     /// <summary>The scene manager when <paramref name="index"/> names a scene of its build list, else null (logged).</summary>

@@ -5,11 +5,12 @@ using Longshot.Shooter;
 namespace Longshot.Game;
 
 /// <summary>
-/// The mission controller, one per mission scene. When it is created it turns the saved level number
-/// into a playable mission (level object, area, player rig on the level's "PlayerPos" marker, chosen gun,
-/// bullet budget); on its first frame it starts the mission; every frame it refreshes the counters and
-/// runs the win test and, on every third frame, the out-of-bullets test. The outcome, pause and
-/// navigation operations are in gameControler.outcome.cs.
+/// The mission controller, one per mission scene. When it is created it turns the mission session it was
+/// handed into a playable mission (level object, area, player rig on the level's "PlayerPos" marker, chosen
+/// gun, bullet budget); on its first frame it starts the mission; it counts the targets brought down from
+/// the shooter's death event; every frame it refreshes the counters and runs the win test and, on every
+/// third frame, the out-of-bullets test. Where the mission stands is one <see cref="MissionState"/>. The
+/// outcome, pause and navigation operations are in gameControler.outcome.cs.
 /// </summary>
 public partial class gameControler : Behaviour
 {
@@ -99,11 +100,8 @@ public partial class gameControler : Behaviour
     /// <summary>The start marker of the active level.</summary>
     public GameObject? playerPos;
 
-    /// <summary>The out-of-bullets test is armed.</summary>
-    public bool startOver;
-
-    /// <summary>The story panel has been dismissed.</summary>
-    public bool stopReapeat;
+    /// <summary>The mission this scene plays, handed in by the scene; when none was, the scene registry's (<see cref="Campaigns.SessionOf"/>).</summary>
+    public MissionSession? Session;
 
     public ShooterInventory? playerInventory;
 
@@ -112,22 +110,8 @@ public partial class gameControler : Behaviour
     /// <summary>The level objects in child order.</summary>
     public List<GameObject> gameLevels;
 
-    public bool gameOver;
-
-    public bool timeOver;
-
-    public bool gameWin;
-
-    public bool gamePause;
-
     /// <summary>A move to the next level is under way.</summary>
     public bool IsNextLevelLoaded;
-
-    /// <summary>The loop's failure has been triggered.</summary>
-    public bool once;
-
-    /// <summary>The loop's win has been triggered.</summary>
-    public bool once1;
 
     /// <summary>Frame counter of the per-frame loop.</summary>
     public int counter1;
@@ -159,13 +143,19 @@ public partial class gameControler : Behaviour
     /// <summary>The level number the mission plays (the saved one, brought within the levels of the scene).</summary>
     private int _levelNumber;
 
+    /// <summary>The out-of-bullets test is armed (4 s after the start).</summary>
+    private bool _outOfBulletsArmed;
+
     private int _shownBullets = int.MinValue;
     private int _shownRemaining = int.MinValue;
+
+    private readonly Action<ShooterDeath> _onObjectDied;
 
     public gameControler()
     {
         arr = new[] { 19, 6, 20, 6 };
         gameLevels = new List<GameObject>();
+        _onObjectDied = OnObjectDied;
     }
 
     /// <summary>The level number this mission plays (1-based; 0 when the scene has no usable level).</summary>
@@ -190,6 +180,13 @@ public partial class gameControler : Behaviour
     protected override void Awake()
     {
         GameManager gm = GameManager.Instance;
+        MissionSession session = Session ??= Campaigns.SessionOf(Runtime.Current.SceneManager.ActiveScene.LoadArgument, Campaigns.Active);
+        // The shooter and the screens read the chosen gun and area from the run-time state.
+        gm.gunNum = session.Gun;
+        gm.enviroNumber = session.Area;
+        State = MissionState.Briefing;
+        Kills = 0;
+        ShooterEvents.ObjectDied += _onObjectDied;
 
         // 1. Collaborators on the rig; this is the scene's controller from now on.
         if (gamePlayer == null)
@@ -240,8 +237,8 @@ public partial class gameControler : Behaviour
         // 6.
         gm.mobileControls = true;
 
-        // 7. The saved level.
-        _levelIndex = ClampLevel();
+        // 7. The session's level.
+        _levelIndex = ClampLevel(session.Level);
         _levelNumber = _levelIndex + 1;
         GameObject? level = _levelIndex >= 0 ? gameLevels[_levelIndex] : null;
         level?.SetActive(true);
@@ -283,6 +280,7 @@ public partial class gameControler : Behaviour
 
     protected override void OnDestroy()
     {
+        ShooterEvents.ObjectDied -= _onObjectDied;
         if (ReferenceEquals(instance, this))
         {
             instance = null;
@@ -307,10 +305,10 @@ public partial class gameControler : Behaviour
     }
 
     /// <summary>
-    /// The table index of the saved level, brought within the levels the scene has (level objects and both
-    /// tables); a corrected number is written back so the rest of the mission reads the level it plays.
+    /// The table index of the session's level, brought within the levels the scene has (level objects and both
+    /// tables); the rest of the mission reads the level it plays from <see cref="PlayedLevel"/>.
     /// </summary>
-    private int ClampLevel()
+    private int ClampLevel(int wanted)
     {
         int count = Math.Min(gameLevels.Count, Math.Min(levelBullets.Length, levelTargets.Length));
         if (count == 0)
@@ -318,12 +316,10 @@ public partial class gameControler : Behaviour
             Log.Error($"{this}: the scene has no usable level ({gameLevels.Count} level objects, {levelBullets.Length} bullet and {levelTargets.Length} target entries)");
             return -1;
         }
-        int saved = Preferences.GetInt(gameConstants.currentLevel);
-        int level = Math.Clamp(saved, 1, count);
-        if (level != saved)
+        int level = Math.Clamp(wanted, 1, count);
+        if (level != wanted)
         {
-            Log.Warning($"{this}: saved level {saved} is not one of the levels 1 to {count}; level {level} is played");
-            Preferences.SetInt(gameConstants.currentLevel, level);
+            Log.Warning($"{this}: level {wanted} is not one of the levels 1 to {count}; level {level} is played");
         }
         if (gameLevels[level - 1] == null)
         {
@@ -456,7 +452,6 @@ public partial class gameControler : Behaviour
         gm.GameChances = 0;
         gm.checkPointCounter = 0;
         gm.targetDead = false;
-        gm.remainingTarget = 0;
         AudioListener.Pause = false;
         IsNextLevelLoaded = false;
         if (gameConstants.showAds)
@@ -481,16 +476,16 @@ public partial class gameControler : Behaviour
     }
 
     /// <summary>Arms the out-of-bullets test.</summary>
-    public void setAmmo() => startOver = true;
+    public void setAmmo() => _outOfBulletsArmed = true;
 
     /// <summary>Dismisses the story panel and shows the controls; later calls do nothing.</summary>
     public void hidegamestory()
     {
-        if (stopReapeat)
+        if (State != MissionState.Briefing)
         {
             return;
         }
-        stopReapeat = true;
+        State = MissionState.Playing;
         if (Story != null)
         {
             Story.SetActive(false);
@@ -531,24 +526,20 @@ public partial class gameControler : Behaviour
         int bullets = BulletsLeft;
         ShowNumber(levelBulletsText, bullets, ref _shownBullets);
         int target = LevelTarget;
-        ShowNumber(blueText, target - gm.remainingTarget, ref _shownRemaining);
+        ShowNumber(blueText, target - Kills, ref _shownRemaining);
 
-        if (_levelIndex >= 0 && gm.remainingTarget == target && !once1 && !gameOver)
+        if (_levelIndex >= 0 && Kills == target && TryDecide(MissionState.Won))
         {
             Log.Debug("gameWin");
-            gameWin = true;
-            once1 = true;
             NoteWinDecided();
             hideControls();
             Invoke(nameof(gameWinFunc), WinResultDelay);
         }
 
         counter1++;
-        if (counter1 % 3 == 0 && !gameWin && BulletsLeft <= 0 && !once && startOver)
+        if (counter1 % 3 == 0 && _outOfBulletsArmed && BulletsLeft <= 0 && TryDecide(MissionState.Lost))
         {
             Log.Debug("gamefail");
-            once = true;
-            gameOver = true;
             hideControls();
             Invoke(nameof(gameOverFunc), 3f);
         }

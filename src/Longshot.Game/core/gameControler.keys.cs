@@ -16,7 +16,7 @@ public partial class gameControler
     private int _pausedFrame = -1;
 
     /// <summary>The mission is under way: no outcome, no pause, the briefing put away.</summary>
-    public bool IsPlaying => !gamePause && !gameWin && !gameOver && !timeOver && stopReapeat;
+    public bool IsPlaying => State == MissionState.Playing;
 
     /// <summary>The cursor is captured for the mouse to look (the window captures it from the next frame).</summary>
     public bool WantsCursor { get; private set; }

@@ -36,7 +36,7 @@ public partial class gameControler
     /// <summary>Shows the win outcome; does nothing unless the win is decided and the mission is neither paused nor lost.</summary>
     public void gameWinFunc()
     {
-        if (gamePause || gameOver || timeOver || !gameWin)
+        if (State != MissionState.Won)
         {
             return;
         }
@@ -70,8 +70,7 @@ public partial class gameControler
     /// <summary>The win popup: the one of the end of a group of ten levels on levels 10, 20, ...</summary>
     public void showWinPopup()
     {
-        int level = Preferences.GetInt(gameConstants.currentLevel);
-        SetPopup(level % 10 == 0 ? GroupWinPopup : WinPopup, true);
+        SetPopup(_levelNumber % 10 == 0 ? GroupWinPopup : WinPopup, true);
     }
 
     /// <summary>
@@ -80,7 +79,7 @@ public partial class gameControler
     /// </summary>
     public void IncreaseLevel()
     {
-        int current = Preferences.GetInt(gameConstants.currentLevel);
+        int current = _levelNumber;
         int unlocked = Preferences.GetInt(gameConstants.Level);
         if (current != unlocked)
         {
@@ -172,17 +171,18 @@ public partial class gameControler
     /// <summary>Shows the failure outcome (mission failed, or time over); does nothing while paused or won.</summary>
     public void gameOverFunc()
     {
-        if (gamePause || gameWin)
-        {
-            return;
-        }
-        if (gameOver)
+        if (State == MissionState.Lost)
         {
             SetPopup(FailPopup, true);
         }
-        else if (timeOver)
+        else if (State == MissionState.TimeOver)
         {
             SetPopup(TimeOverPopup, true);
+        }
+        else
+        {
+            // Paused, won, or nothing decided: no failure to show.
+            return;
         }
         ShowingResult();
         hideControls();
@@ -223,8 +223,8 @@ public partial class gameControler
     // ---- Popup buttons ----
 
     /// <summary>
-    /// Stores the level after the one this mission played and goes to the scene before the mission, which
-    /// leads back into it; a second tap does nothing. The next level is counted from the level played, not
+    /// Stores the level after the one this mission played and goes to the scene before the mission with the
+    /// next level's session, which it hands on to the mission; a second tap does nothing. The next level is counted from the level played, not
     /// from the saved one, which the win of an area's last level has already moved on to the next area's
     /// first. After the last level there is no next one: the saved level stays the last and the player goes
     /// to level selection, where play starts it again or another level is chosen.
@@ -239,7 +239,8 @@ public partial class gameControler
         }
         IsNextLevelLoaded = true;
         LeaveResult();
-        int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, MaxLevel);
+        MissionSession session = Session ?? Campaigns.SessionOf(null, Campaigns.Active);
+        int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(session.Level, 1, MaxLevel);
         if (played >= MaxLevel)
         {
             Preferences.SetInt(gameConstants.currentLevel, MaxLevel);
@@ -247,7 +248,7 @@ public partial class gameControler
             return;
         }
         Preferences.SetInt(gameConstants.currentLevel, played + 1);
-        gameConstants.loadPreviousScene(ActiveSceneIndex());
+        gameConstants.loadPreviousScene(ActiveSceneIndex(), (session with { Level = played }).Next());
     }
 
     /// <summary>The level selection screen of the active build list; the first scene when the list has none.</summary>
@@ -267,13 +268,13 @@ public partial class gameControler
         gameConstants.loadSpecificScene(0);
     }
 
-    /// <summary>Plays the mission again.</summary>
+    /// <summary>Plays the mission again: the same session.</summary>
     public void restart()
     {
         Time.TimeScale = 1f;
         ButtonSound();
         LeaveResult();
-        gameConstants.loadSpecificScene(ActiveSceneIndex());
+        gameConstants.loadSpecificScene(ActiveSceneIndex(), Session);
     }
 
     /// <summary>Shows a loading popup and goes to the first scene 4 s (real time) later, with an ad after 1.5 s.</summary>
@@ -308,7 +309,7 @@ public partial class gameControler
     /// <summary>Pauses a mission under way: zoom off, no crosshair, pause popup, silence, and the freeze 0.5 s later.</summary>
     public void pauseGame1()
     {
-        if (gameWin || gamePause || gameOver || timeOver)
+        if (!Pause())
         {
             return;
         }
@@ -316,7 +317,6 @@ public partial class gameControler
         ShooterInput? input = gamePlayer != null ? gamePlayer.GetComponentInChildren<ShooterInput>() : null;
         input?.zoom_off();
         getDefualtCrossHair();
-        gamePause = true;
         HoldPlayer(true);
         hideControls();
         SetPopup(PausePopup, true);
@@ -327,7 +327,7 @@ public partial class gameControler
     /// <summary>Ends the pause: popup away, default crosshair back, sound, controls and time on.</summary>
     public void resumeGame()
     {
-        if (!gamePause || timeOver || gameOver)
+        if (!Resume())
         {
             return;
         }
@@ -335,7 +335,6 @@ public partial class gameControler
         // A resume within 0.5 s of the pause must not be followed by the pause's freeze.
         CancelInvoke(nameof(timezero1));
         setDefualtCrossHair();
-        gamePause = false;
         HoldPlayer(false);
         AudioListener.Pause = false;
         showControls();

@@ -60,7 +60,7 @@ public class jumpControl : Behaviour
     public void jump()
     {
         gameControler? c = gameControler.instance;
-        if (c != null && !c.IsDestroyed && (c.gamePause || c.gameOver || c.gameWin))
+        if (c != null && !c.IsDestroyed && c.State is MissionState.Paused or MissionState.Lost or MissionState.Won)
         {
             return;
         }

@@ -80,7 +80,7 @@ public class gunScene : Behaviour
         if (page == 0)
         {
             GameManager.Instance.gunNum = 1;
-            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex);
+            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex, Campaigns.ActiveSession()?.WithGun(GameManager.Instance.gunNum));
         }
         else if (page >= 1 && page <= LockKeys.Length)
         {
@@ -127,7 +127,7 @@ public class gunScene : Behaviour
         else if (state == 2)
         {
             GameManager.Instance.gunNum = page + 1;
-            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex);
+            gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex, Campaigns.ActiveSession()?.WithGun(GameManager.Instance.gunNum));
         }
         else
         {

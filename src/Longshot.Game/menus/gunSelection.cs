@@ -282,8 +282,9 @@ public class gunSelection : Behaviour
         }
     }
 
-    /// <summary>Delayed call: the next scene.</summary>
-    public void loadScene() => gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex);
+    /// <summary>Delayed call: the next scene, handed the session this screen was given with the chosen board.</summary>
+    public void loadScene() =>
+        gameConstants.loadNextLevel(Runtime.Current.SceneManager.ActiveIndex, Campaigns.ActiveSession()?.WithGun(GameManager.Instance.gunNum));
 
     /// <summary>Back to the previous scene, unless a board has been chosen.</summary>
     public void back()

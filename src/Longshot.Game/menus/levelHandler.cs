@@ -307,11 +307,16 @@ public class levelHandler : Behaviour
         ads.showInterstitial();
     }
 
-    /// <summary>Waits 3 s of game time, then starts loading the next scene in the background.</summary>
+    /// <summary>
+    /// Waits 3 s of game time, then starts loading the next scene (the one before the mission) in the background
+    /// with the session of the chosen level, which that screen hands on to the mission.
+    /// </summary>
     private IEnumerator LoadLevel()
     {
         yield return new WaitForSeconds(loadDelay);
-        gameConstants.loadNextLevelwithAsync(Runtime.Current.SceneManager.ActiveIndex);
+        GameManager gm = GameManager.Instance;
+        var session = new MissionSession(Campaigns.Active, selectedLevel, gm.enviroNumber, gm.gunNum);
+        gameConstants.loadNextLevelwithAsync(Runtime.Current.SceneManager.ActiveIndex, session);
     }
 
     private void StartMusic()

@@ -115,5 +115,5 @@ public sealed class BriefingCard : Behaviour
         return _typing?.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
     }
 
-    private bool Decided() => _controller != null && (_controller.gameWin || _controller.gameOver);
+    private bool Decided() => _controller != null && _controller.State is MissionState.Won or MissionState.Lost;
 }

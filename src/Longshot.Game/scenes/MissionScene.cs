@@ -10,7 +10,8 @@ namespace Longshot.Game;
 /// level data (only the played one filled in, in its own area), the player rig with a scope on each gun, the HUD, the touch controls and
 /// their key bindings, the story panel and the eight popups, and the mission controller wired to all of
 /// it. Everything but the interface starts inactive; the controller activates the level and area it plays
-/// when it wakes at the end of the build.
+/// when it wakes at the end of the build. It plays the mission session it is loaded with (without one, the
+/// scene registry's, <see cref="Campaigns.SessionOf"/>).
 /// </summary>
 public static class MissionScene
 {
@@ -25,12 +26,12 @@ public static class MissionScene
     /// <summary>The blast shake's duration figure: it loses the frame time's share each frame and ends at 0.1.</summary>
     public const float ShakeLength = 1f;
 
-    public static SceneDefinition Definition { get; } = new(Name, Build);
+    public static SceneDefinition Definition { get; } = new(Name, argument => Build(Campaigns.SessionOf(argument, Campaigns.Sniper)));
 
     /// <summary>The wind flag's cloth: a bright orange that reads against every area's ground and sky.</summary>
     public static readonly Color WindFlagColour = new(0.93f, 0.45f, 0.16f);
 
-    private static IEnumerable<float> Build()
+    private static IEnumerable<float> Build(MissionSession session)
     {
         RenderSettings.Reset();
         SceneKit.ApplyLook(MissionSceneAreas.Farm, null);
@@ -50,7 +51,8 @@ public static class MissionScene
         clickSource.Clip = SoundBank.Click;
         yield return 0.1f;
 
-        int played = SceneKit.PlayedLevel(levels.Count, n => levels[n - 1].Area, "mission");
+        int played = SceneKit.PlayedLevel(levels.Count, session.Level, n => levels[n - 1].Area, "mission");
+        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.enviroNumber };
         GameObject world = SceneKit.Child("Areas", null);
         GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.enviroNumber, out GameObject terrain);
         yield return 0.55f;
@@ -91,23 +93,24 @@ public static class MissionScene
 
         var ui = new MissionSceneUi(MissionSceneAreas.Farm.Accent, SoundBank.Click);
         ui.Build(controller, rig.Input);
-        ShowBrief(ui, levels, dataError);
+        ShowBrief(ui, levels, played, dataError);
         yield return 0.9f;
 
-        controller.levelsParent = levelsParent;
-        controller.gamePlayer = rig.Root;
-        controller.Story = ui.Story;
-        controller.targetText = ui.CheckpointText;
-        // The briefing card's label is where the briefing types; the story panel goes at once as the mission starts.
-        controller.storyText = ui.BriefingText;
         SceneKit.Child("BriefingTimer", null).AddComponent<BriefingCard>().Card = ui.Briefing;
-        controller.playerCam = rig.Camera.GameObject;
-        controller.swipeUpTutorial = ui.SwipeUp;
-        controller.gameTerrain = terrain;
-        controller.ammo = rig.Ammo;
-        controller.weaponCam = rig.WeaponView.GameObject;
         controller.defTex = defTex;
-        HandOver(controller, ui, envs, levels.Select(l => l.Bullets).ToArray(), levels.Select(l => l.Targets).ToArray());
+        MissionHandover.HandOver(controller, ui, new MissionParts
+        {
+            Session = session,
+            LevelsParent = levelsParent,
+            Player = rig.Root,
+            PlayerCamera = rig.Camera.GameObject,
+            Areas = envs,
+            SharedTerrain = terrain,
+            Ammo = rig.Ammo,
+            WeaponView = rig.WeaponView.GameObject,
+            Bullets = levels.Select(l => l.Bullets).ToArray(),
+            Targets = levels.Select(l => l.Targets).ToArray(),
+        });
         var crowd = new GameObject("cheerSound");
         AudioSource cheerSource = crowd.AddComponent<AudioSource>();
         cheerSource.Clip = SoundBank.Cheer;
@@ -120,33 +123,6 @@ public static class MissionScene
             controllerObject.SetActive(true);
         }
         yield return 1f;
-    }
-
-    /// <summary>
-    /// What every mission hands its controller the same way: the interface's counters, popups and
-    /// canvases, the areas, each level's bullets and targets, and the music and outcome sounds.
-    /// </summary>
-    internal static void HandOver(gameControler controller, MissionSceneUi ui, GameObject?[] envs, int[] bullets, int[] targets)
-    {
-        controller.blueText = ui.TargetsText;
-        controller.levelBulletsText = ui.BulletsText;
-        controller.coinText = ui.CoinText;
-        controller.levelBullets = bullets;
-        controller.levelTargets = targets;
-        controller.gameEnvironments = envs;
-        controller.rewardText = ui.RewardText;
-        controller.recordsTable = ui.Records;
-        controller.popUps = ui.Popups;
-        controller.gameCanvas = ui.Canvases;
-        controller.people = Array.Empty<GameObject?>();
-        controller.bgMainSound = SoundBank.MusicLoop;
-        var jingle = new GameObject("outcomeSound");
-        AudioSource jingleSource = jingle.AddComponent<AudioSource>();
-        jingleSource.IgnoreListenerPause = true;
-        jingleSource.Volume = 0.8f;
-        controller.outcomeSound = jingleSource;
-        controller.winJingle = SoundBank.WinJingle;
-        controller.loseSting = SoundBank.LoseSting;
     }
 
     /// <summary>The camera that replays the shot bringing down the last target: its own view, the bullet and the skip hint.</summary>
@@ -175,32 +151,14 @@ public static class MissionScene
         return replay;
     }
 
-    private static void BackToTitle()
-    {
-        gameConstants.playBtnSound();
-        gameConstants.loadSpecificScene(0);
-    }
-
-    /// <summary>The story panel names the level about to be played (the saved one, within the levels).</summary>
-    private static void ShowBrief(MissionSceneUi ui, IReadOnlyList<SniperLevel> levels, string? dataError)
+    /// <summary>The story panel names the level about to be played (<paramref name="n"/>, the session's within the levels).</summary>
+    private static void ShowBrief(MissionSceneUi ui, IReadOnlyList<SniperLevel> levels, int n, string? dataError)
     {
         if (levels.Count == 0)
         {
-            // Nothing to play: the panel says why and its button leads back to the title.
-            ui.StoryTitle.Text = "THE RANGE IS CLOSED";
-            ui.StoryText.Text = "The level data could not be read: " + dataError;
-            foreach (Button b in ui.Buttons)
-            {
-                if (b.Name == MissionSceneUi.StoryButton)
-                {
-                    b.RemoveAllListeners();
-                    b.AddListener(BackToTitle);
-                    b.GameObject.GetComponentInChildren<Label>()!.Text = "MENU";
-                }
-            }
+            MissionHandover.ShowUnreadable(ui, "THE RANGE IS CLOSED", "level", dataError);
             return;
         }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
         SniperLevel level = levels[n - 1];
         ui.StoryTitle.Text = "MISSION " + n;
         ui.StoryText.Text = level.Brief;

@@ -56,7 +56,7 @@ public sealed class RideMission : Behaviour
             return;
         }
         gameControler? controller = gameControler.instance;
-        if (controller == null || !controller.gameWin)
+        if (controller == null || controller.State != MissionState.Won)
         {
             return;
         }
@@ -95,7 +95,7 @@ public sealed class RideBounds : Behaviour
             return;
         }
         gameControler? c = detect.GameControler;
-        if (c == null || c.gameWin || c.gameOver || c.timeOver)
+        if (c == null || c.IsDecided)
         {
             return;
         }
@@ -203,17 +203,19 @@ public static class RideMissionScene
     /// <summary>The sniper controls whose keys press controls a ride hides, and the briefing a ride does not have.</summary>
     private static readonly string[] UnusedBindings = { Controls.Reload, Controls.Zoom, Controls.ChangeGun, Controls.Crouch, Controls.Run, Controls.Briefing };
 
-    public static SceneDefinition Definition { get; } = new(Name, Build);
+    /// <summary>The ride of the mission session it is loaded with (without one, the scene registry's, <see cref="Campaigns.SessionOf"/>).</summary>
+    public static SceneDefinition Definition { get; } = new(Name, argument => Build(Campaigns.SessionOf(argument, Campaigns.Rider)));
 
-    private static IEnumerable<float> Build()
+    private static IEnumerable<float> Build(MissionSession session)
     {
         RenderSettings.Reset();
         IReadOnlyList<RiderLevel> levels = RiderLevels.TryAll(out string? dataError);
-        int played = SceneKit.PlayedLevel(levels.Count, n => levels[n - 1].Area, "ride mission");
+        int played = SceneKit.PlayedLevel(levels.Count, session.Level, n => levels[n - 1].Area, "ride mission");
         RiderLevel? level = played > 0 ? levels[played - 1] : null;
         RiderArea area = level != null ? (RiderArea)level.Area : RiderArea.CityStreets;
         AreaPalette palette = RiderCourse.AreaLook(area);
-        int board = ChosenBoard();
+        int board = ChosenBoard(session.Board);
+        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.enviroNumber, Gun = board };
 
         GameObject sunObject = SceneKit.Sun();
         Light sun = sunObject.GetComponent<Light>()!;
@@ -319,20 +321,21 @@ public static class RideMissionScene
         RideTexts(ui, levels, played, dataError, player, course);
         yield return 0.9f;
 
-        controller.levelsParent = levelsParent;
-        controller.gamePlayer = player;
-        controller.Story = ui.Story;
-        controller.targetText = ui.CheckpointText;
-        controller.storyText = ui.BriefingText;
-        controller.playerCam = cam;
-        controller.swipeUpTutorial = ui.SwipeUp;
-        // The controller shows its "shared terrain" with area 4; on the rides that is the night highway's atmosphere.
-        controller.gameTerrain = envs[(int)RiderArea.NightHighway - 1];
-        controller.ammo = ammo;
-        controller.weaponCam = weapon.GameObject;
-        MissionScene.HandOver(controller, ui, envs, levels.Select(l => l.Bullets).ToArray(), levels.Select(l => l.Targets).ToArray());
+        MissionHandover.HandOver(controller, ui, new MissionParts
+        {
+            Session = session,
+            LevelsParent = levelsParent,
+            Player = player,
+            PlayerCamera = cam,
+            Areas = envs,
+            // The controller shows its "shared terrain" with area 4; on the rides that is the night highway's atmosphere.
+            SharedTerrain = envs[(int)RiderArea.NightHighway - 1],
+            Ammo = ammo,
+            WeaponView = weapon.GameObject,
+            Bullets = levels.Select(l => l.Bullets).ToArray(),
+            Targets = levels.Select(l => l.Targets).ToArray(),
+        });
         controller.cheerSound = cheer;
-        controller.recordsTable = ui.Records;
         if (course != null && level != null)
         {
             RideRecorder run = controllerObject.AddComponent<RideRecorder>();
@@ -362,16 +365,15 @@ public static class RideMissionScene
         yield return 1f;
     }
 
-    /// <summary>The chosen board (GameManager.gunNum), brought within the boards so steering and the rig agree.</summary>
-    private static int ChosenBoard()
+    /// <summary>The session's board, brought within the boards so steering and the rig agree (kept in GameManager.gunNum).</summary>
+    private static int ChosenBoard(int chosen)
     {
-        GameManager gm = GameManager.Instance;
-        int board = Math.Clamp(gm.gunNum, 1, RiderRig.BoardCount);
-        if (board != gm.gunNum)
+        int board = Math.Clamp(chosen, 1, RiderRig.BoardCount);
+        if (board != chosen)
         {
-            Log.Warning($"ride mission: {gm.gunNum} is not one of the boards 1 to {RiderRig.BoardCount}; board {board} is ridden");
-            gm.gunNum = board;
+            Log.Warning($"ride mission: {chosen} is not one of the boards 1 to {RiderRig.BoardCount}; board {board} is ridden");
         }
+        GameManager.Instance.gunNum = board;
         return board;
     }
 
@@ -629,29 +631,12 @@ public static class RideMissionScene
 
         if (played == 0)
         {
-            // Nothing to ride: the panel says why and its button leads back to the title.
-            ui.StoryTitle.Text = "THE COURSES ARE CLOSED";
-            ui.StoryText.Text = "The course data could not be read: " + dataError;
-            foreach (Button b in ui.Buttons)
-            {
-                if (b.Name == MissionSceneUi.StoryButton)
-                {
-                    b.RemoveAllListeners();
-                    b.AddListener(BackToTitle);
-                    b.GameObject.GetComponentInChildren<Label>()!.Text = "MENU";
-                }
-            }
+            MissionHandover.ShowUnreadable(ui, "THE COURSES ARE CLOSED", "course", dataError);
             return;
         }
         ui.StoryTitle.Text = "COURSE " + played;
         ui.StoryText.Text = place;
         ui.ObjectiveText.Text = LevelObjective.Of(levels[played - 1]);
-    }
-
-    private static void BackToTitle()
-    {
-        gameConstants.playBtnSound();
-        gameConstants.loadSpecificScene(0);
     }
 
     private static Label? ReasonLabel(MissionSceneUi ui, int popup)

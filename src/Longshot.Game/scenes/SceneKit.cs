@@ -107,18 +107,18 @@ public static class SceneKit
     }
 
     /// <summary>
-    /// The level a mission plays: the saved "currentLevel" within 1 … <paramref name="levelCount"/> (as the
-    /// controller clamps it; 0 when there are no levels), with the area set to that level's own
+    /// The level a mission plays: the session's <paramref name="level"/> within 1 … <paramref name="levelCount"/>
+    /// (as the controller clamps it; 0 when there are no levels), with the area set to that level's own
     /// (<paramref name="areaOf"/>). Level selection sets both, but a mission reached by "next level" from the
-    /// last level of an area, or loaded with only "currentLevel" set, would otherwise show the wrong area.
+    /// last level of an area, or loaded with only a level, would otherwise show the wrong area.
     /// </summary>
-    public static int PlayedLevel(int levelCount, Func<int, int> areaOf, string scene)
+    public static int PlayedLevel(int levelCount, int level, Func<int, int> areaOf, string scene)
     {
         if (levelCount == 0)
         {
             return 0;
         }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levelCount);
+        int n = Math.Clamp(level, 1, levelCount);
         int area = areaOf(n);
         GameManager gm = GameManager.Instance;
         if (gm.enviroNumber != area)

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Longshot.Engine.Tests.Scenes;
 
 public sealed class SceneLoadTests : IDisposable
@@ -261,5 +263,88 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal("rider", _game.Scenes.ActiveName);
         Assert.Same(_game.Scenes.ActiveScene, loaded);
         Assert.NotNull(GameObject.Find("bike"));
+    }
+
+    /// <summary>Scene 0 "menu"; scene 1 "mission" names its one object after the argument it was built with.</summary>
+    private void SetupWithArgument()
+    {
+        _game.Scenes.SetBuildList(new[]
+        {
+            SceneDefinition.Simple("menu", () => new GameObject("menuThing")),
+            new SceneDefinition("mission", BuildMission),
+        });
+        _game.Scenes.LoadSceneNow(0);
+    }
+
+    private static IEnumerable<float> BuildMission(object? argument)
+    {
+        new GameObject("built:" + (argument ?? "none"));
+        yield return 0.5f;
+        yield return 1f;
+    }
+
+    public static TheoryData<string> LoadWays => new() { "now", "end of frame", "background" };
+
+    private void Load(string way, int index, object? argument)
+    {
+        switch (way)
+        {
+            case "now":
+                _game.Scenes.LoadSceneNow(index, argument);
+                break;
+            case "end of frame":
+                _game.Scenes.LoadScene(index, argument);
+                _game.Tick();
+                break;
+            default:
+                SceneLoadOperation op = _game.Scenes.LoadSceneAsync(index, argument);
+                for (int i = 0; i < 5 && !op.IsDone; i++)
+                {
+                    _game.Tick();
+                }
+                Assert.True(op.IsDone);
+                Assert.Same(argument, op.Argument);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LoadWays))]
+    public void A_load_hands_its_argument_to_the_builder_and_the_scene_keeps_it(string way)
+    {
+        SetupWithArgument();
+        var session = new StringBuilder("level 7");
+
+        Load(way, 1, session);
+
+        Assert.Equal("mission", _game.Scenes.ActiveName);
+        Assert.NotNull(GameObject.Find("built:level 7"));
+        Assert.Same(session, _game.Scenes.ActiveScene.LoadArgument);
+    }
+
+    [Theory]
+    [MemberData(nameof(LoadWays))]
+    public void A_load_without_an_argument_builds_with_none_even_after_one_with(string way)
+    {
+        SetupWithArgument();
+        Load(way, 1, "first");
+
+        Load(way, 1, null);
+
+        Assert.NotNull(GameObject.Find("built:none"));
+        Assert.Null(_game.Scenes.ActiveScene.LoadArgument);
+    }
+
+    [Fact]
+    public void A_load_replacing_a_pending_one_brings_its_own_argument()
+    {
+        SetupWithArgument();
+        _game.Scenes.LoadScene(1, "dropped");
+        _game.Scenes.LoadSceneAsync(1, "kept");
+        _game.Scenes.LoadScene(1);
+        _game.Tick();
+
+        Assert.NotNull(GameObject.Find("built:none"));
+        Assert.Null(GameObject.Find("built:dropped"));
     }
 }

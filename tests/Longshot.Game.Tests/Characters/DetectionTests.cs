@@ -42,13 +42,13 @@ public sealed class DetectionTests
         switch (decided)
         {
             case "gameWin":
-                w.Controller.gameWin = true;
+                w.Controller.Win();
                 break;
             case "gameOver":
-                w.Controller.gameOver = true;
+                w.Controller.Lose();
                 break;
             case "timeOver":
-                w.Controller.timeOver = true;
+                w.Controller.TimeOut();
                 break;
         }
         Quaternion held = bystander.Transform.Rotation;

@@ -33,7 +33,6 @@ public sealed class MissionSceneContentTests : IDisposable
     public void Dispose()
     {
         (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.mobileControls, _gm.AIM_SMOOTH) = _saved;
-        _gm.remainingTarget = 0;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = null;

@@ -245,7 +245,7 @@ public sealed class SwipeTutorialTests : IDisposable
     [Fact]
     public void No_jump_is_asked_for_while_the_mission_is_paused()
     {
-        _controller.gamePause = true;
+        _controller.pauseGame1();
         Swipe(Middle, new Vector2(0f, -150f), 5);
 
         Assert.Equal(0, _jump.Requests);

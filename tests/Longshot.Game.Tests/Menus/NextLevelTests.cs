@@ -29,7 +29,7 @@ public sealed class NextLevelTests : IDisposable
     public void Dispose()
     {
         _w?.Dispose();
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _gm.remainingTarget, _gm.GameChances) = _saved;
+        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _, _gm.GameChances) = _saved;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = null;
@@ -70,7 +70,7 @@ public sealed class NextLevelTests : IDisposable
 
     private void WinAndPressNextLevel(gameControler c)
     {
-        c.gameWin = true;
+        c.Win();
         c.gameWinFunc();
         W.Run(1.2);
         Assert.Equal(0f, Time.TimeScale);

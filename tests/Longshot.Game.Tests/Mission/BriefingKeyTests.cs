@@ -81,7 +81,7 @@ public sealed class BriefingKeyTests
         GameObject card = Card();
         Tap(m, KeyCode.Tab);
         Assert.True(card.ActiveSelf);
-        m.Controller.gameWin = true;
+        m.Controller.Win();
         m.Tick();
         Assert.False(card.ActiveSelf);
         Tap(m, KeyCode.Tab);

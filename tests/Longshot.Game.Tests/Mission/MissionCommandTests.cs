@@ -41,7 +41,6 @@ internal sealed class RealMission : IDisposable
         gm.gunNum = 1;
         gm.enviroNumber = 1;
         gm.countRates = 0;
-        gm.remainingTarget = 0;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = () => false;
@@ -108,7 +107,7 @@ internal sealed class RealMission : IDisposable
         Console?.Dispose();
         _log.Dispose();
         GameManager gm = GameManager.Instance;
-        (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget) = _saved;
+        (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, _) = _saved;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = null;

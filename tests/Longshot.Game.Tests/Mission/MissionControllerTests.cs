@@ -59,7 +59,6 @@ public sealed class MissionControllerTests
     public void The_first_frame_dismisses_the_story_shows_the_controls_and_prepares_the_music()
     {
         using var w = new MissionWorld();
-        GameManager.Instance.remainingTarget = 5;
         GameManager.Instance.GameChances = 2;
         GameManager.Instance.checkPointCounter = 3;
         GameManager.Instance.showtag = true;
@@ -94,7 +93,8 @@ public sealed class MissionControllerTests
 
         Assert.Equal(playedLevel, w.Controller.PlayedLevel);
         Assert.True(w.Levels[playedLevel - 1].ActiveSelf);
-        Assert.Equal(playedLevel, Preferences.GetInt("currentLevel"));
+        // The mission plays the level it can; what the save says is level selection's, left as it was.
+        Assert.Equal(level, Preferences.GetInt("currentLevel"));
         Assert.Equal(playedGun, GameManager.Instance.gunNum);
         Assert.Equal(playedGun, w.Rig.Weapons.CurrentSlot);
         Assert.True(w.Areas[shownArea - 1].ActiveSelf);
@@ -132,7 +132,7 @@ public sealed class MissionControllerTests
         {
             gameControler.instance = null;
             ShooterSettings.Reset();
-            (gm.mobileControls, gm.remainingTarget) = (mobile, kills);
+            gm.mobileControls = mobile;
         }
     }
 
@@ -234,7 +234,9 @@ public sealed class MissionControllerTests
 
         w.RunDry();
         w.Bomb.ApplyDamage(10000f);
+        Assert.Equal(MissionState.Won, w.Controller.State);
         w.Wait(3.2f);
+        Assert.Equal(MissionState.Won, w.Controller.State);
 
         Assert.False(w.Controller.gameOver);
         Assert.False(w.PopupShown(2));

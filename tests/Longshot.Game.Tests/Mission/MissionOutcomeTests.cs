@@ -254,18 +254,20 @@ public sealed class MissionOutcomeTests
         Assert.False(w.PopupShown(0));
         Assert.False(w.PopupShown(3));
 
+        // Nothing is decided while paused: the pause stays, no failure shows, and resuming plays on.
         w.Controller.pauseGame1();
-        w.Controller.gameOver = true;
+        Assert.False(w.Controller.Lose());
         w.Controller.gameOverFunc();
-        w.Controller.resumeGame();
         Assert.False(w.PopupShown(2));
         Assert.True(w.Controller.gamePause);
         Assert.True(w.PopupShown(3));
+        w.Controller.resumeGame();
+        Assert.Equal(MissionState.Playing, w.Controller.State);
 
         using var won = new MissionWorld(Instant(3));
         WinAndShow(won);
         won.Controller.pauseGame1();
-        won.Controller.gameOver = true;
+        won.Controller.Lose();
         won.Controller.gameOverFunc();
         Assert.False(won.Controller.gamePause);
         Assert.False(won.PopupShown(3));
@@ -278,7 +280,7 @@ public sealed class MissionOutcomeTests
         using var w = new MissionWorld(currentLevel: 2, unlocked: 2, coins: 70);
         w.Tick();
         IReadOnlyList<KeyValuePair<string, int>> before = Preferences.Snapshot();
-        w.Controller.gameOver = true;
+        w.Controller.Lose();
         w.Controller.hideControls();
         w.Controller.gameOverFunc();
         w.Wait(1f);

@@ -302,7 +302,6 @@ internal sealed class MissionWorld : IDisposable
             g.enviroNumber = Area;
             g.AIM_SMOOTH = AimSmooth;
             g.countRates = CountRates;
-            g.remainingTarget = Kills;
             g.showtag = ShowTag;
             g.targetDead = TargetDead;
             g.GameChances = Chances;

@@ -73,7 +73,6 @@ public sealed class RealSceneTests
         finally
         {
             (gm.gunNum, gm.enviroNumber, gm.countRates, gm.mobileControls, gm.AIM_SMOOTH) = (gun, area, rates, mobile, smooth);
-            gm.remainingTarget = kills;
             gameControler.instance = null;
             AdService.instance = null;
             Network.ReachabilityOverride = null;

@@ -69,7 +69,7 @@ public sealed class CheckpointTests
         countPoints[] course = w.Course(2);
         w.Tick();
         w.Pass(course[0]);
-        w.Controller.gameOver = true;
+        w.Controller.Lose();
         w.Pass(course[1]);
 
         Assert.Equal(2, GameManager.Instance.checkPointCounter);
@@ -131,7 +131,7 @@ public sealed class CheckpointTests
         w.Tick();
         point.levelComp();
         Assert.False(w.PopupShown(gameControler.WinPopup));
-        w.Controller.gameWin = true;
+        w.Controller.Win();
         point.levelComp();
         Assert.True(w.PopupShown(gameControler.WinPopup));
     }
@@ -219,7 +219,7 @@ public sealed class CheckpointTests
         TimeHandler clock = Countdown(0, 1, w.Level.Transform);
         clock.startOnFirstFrame = true;
         w.Tick();
-        w.Controller.gameWin = true;
+        w.Controller.Win();
         w.Wait(1.5f);
         Assert.False(GameManager.Instance.b_IsTimeEnable);
         Assert.False(w.Controller.timeOver);

@@ -58,7 +58,7 @@ public sealed class DetectionTests
         pool.Transform.Position = new Vector3(-200f, 0f, -200f);
         w.Tick();
         w.WaterDetect.Tag = "waterDetect";
-        w.Controller.gameWin = true;
+        w.Controller.Win();
         pool.Transform.Position = Air;
         w.Tick(3);
         Assert.False(w.Controller.gameOver);
@@ -241,7 +241,7 @@ public sealed class DetectionTests
     {
         using var w = new RideWorld();
         (playerDetect detect, _) = Rider(w);
-        w.Controller.gameWin = true;
+        w.Controller.Win();
         Touch(w, w.Wall(tag), speed);
         Assert.Equal(0, GameManager.Instance.GameChances);
         Assert.False(detect.once);

@@ -15,7 +15,7 @@ public sealed class RideFlagsTests
         r.H.Frame();
         Assert.Equal(0, Preferences.GetInt("hover2"));
 
-        r.Controller.gameWin = true;
+        r.Controller.Win();
         r.H.Frame();
 
         Assert.Equal(hover2, Preferences.GetInt("hover2"));

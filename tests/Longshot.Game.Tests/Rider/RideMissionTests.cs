@@ -62,7 +62,7 @@ internal sealed class RideRun : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _gm.remainingTarget) = _saved;
+        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _) = _saved;
         gameControler.instance = null;
         AdService.instance = null;
         Network.ReachabilityOverride = null;
