@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

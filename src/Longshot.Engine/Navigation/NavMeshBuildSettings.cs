@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Engine.Navigation;
 
@@ -39,7 +40,7 @@ public sealed class NavMeshBuildSettings
     public bool TerrainsAreWalkable { get; set; } = true;
 
     /// <summary>Layers whose static colliders block; all by default.</summary>
-    public int ObstacleLayers { get; set; } = Physics.AllLayers;
+    public int ObstacleLayers { get; set; } = CurrentPhysics.AllLayers;
 
     /// <summary>
     /// The part of the world to cover, as a box from <see cref="BoundsMin"/> to <see cref="BoundsMax"/>; when unset

@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// What the window's renderer and sound device hold and did: the last frame's draw calls and triangles

@@ -1,3 +1,7 @@
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
+
 namespace Longshot.Engine.Tests.Scenes;
 
 public sealed class SceneLoadTests : IDisposable

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Longshot.Engine.Rendering;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,24 @@
+using Longshot.Engine.Timing;
+
+namespace Longshot.Engine.Scenes;
+
+/// <summary>A background scene load in progress.</summary>
+public sealed class SceneLoadOperation : IWaitCondition
+{
+    internal SceneLoadOperation(int index)
+    {
+        BuildIndex = index;
+    }
+
+    public int BuildIndex { get; }
+
+    /// <summary>0 to 1; reaches 1 when the new scene has been switched in.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True if a later load replaced this one before it finished.</summary>
+    public bool IsCancelled { get; internal set; }
+
+    bool IWaitCondition.KeepWaiting => !IsDone && !IsCancelled;
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Longshot.Engine.UI;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
