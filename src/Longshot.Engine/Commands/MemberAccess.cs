@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Physics2D;
 
 namespace Longshot.Engine.Commands;
 
@@ -14,6 +17,17 @@ internal static class MemberAccess
 {
     private const BindingFlags AllDeclared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// Names the static facades had before they became CurrentPhysics, CurrentPhysics2D and CurrentInput: scripts
+    /// written against the old names still reach them, and the answers keep the name the script used.
+    /// </summary>
+    private static readonly (string Name, Type Type)[] FormerNames =
+    {
+        ("Physics", typeof(CurrentPhysics)),
+        ("Physics2D", typeof(CurrentPhysics2D)),
+        ("Input", typeof(CurrentInput)),
+    };
 
     private static readonly object TypeLock = new();
     private static Dictionary<string, List<Type>>? _typesByName;
@@ -30,14 +44,15 @@ internal static class MemberAccess
         {
             return null;
         }
+        string shownType = FormerName(typeName, type) ?? type.Name;
         MemberInfo? member = FindMember(type, memberName);
         if (member == null)
         {
-            error = $"{type.Name} has no field or property '{memberName}'";
+            error = $"{shownType} has no field or property '{memberName}'";
             return null;
         }
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        string display = type.Name + "." + member.Name;
+        string display = shownType + "." + member.Name;
         if (IsStatic(member))
         {
             return new Target(member, null, memberType, display);
@@ -121,6 +136,10 @@ internal static class MemberAccess
                 candidates.AddRange(sameName);
             }
         }
+        if (candidates.Count == 0 && FormerType(name) is Type former)
+        {
+            candidates.Add(former);
+        }
         if (candidates.Count == 0)
         {
             error = $"no type '{name}'";
@@ -140,6 +159,35 @@ internal static class MemberAccess
             return null;
         }
         return candidates[0];
+    }
+
+    private static Type? FormerType(string name)
+    {
+        foreach ((string former, Type type) in FormerNames)
+        {
+            if (string.Equals(former, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The former name <paramref name="asked"/> stands for when it reached <paramref name="type"/> that way, else null.</summary>
+    private static string? FormerName(string asked, Type type)
+    {
+        if (string.Equals(asked, type.Name, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        foreach ((string former, Type t) in FormerNames)
+        {
+            if (t == type && string.Equals(former, asked, StringComparison.OrdinalIgnoreCase))
+            {
+                return former;
+            }
+        }
+        return null;
     }
 
     /// <summary>A field or property declared on the type or a base type; exact case first, then any case.</summary>

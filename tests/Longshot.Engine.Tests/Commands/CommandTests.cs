@@ -69,6 +69,13 @@ public sealed class CommandTests : IDisposable
                 "error: no type 'System.Environment'", "error: no type 'Environment'", "error: no type 'System.Environment'",
                 "error: no type 'Math'", "ConsoleProbe.speed = 2.5",
             } },
+        { new[] { "get Physics AllLayers", "get physics allLayers", "set Physics AllLayers 3", "get Physics2D nothing", "get Input BackHeld" },
+            new[]
+            {
+                "Physics.AllLayers = -1", "Physics.AllLayers = -1", "error: Physics.AllLayers is read-only",
+                "error: Physics2D has no field or property 'nothing'", "Input.BackHeld = false",
+            } },
+        { new[] { "get CurrentPhysics AllLayers" }, new[] { "CurrentPhysics.AllLayers = -1" } },
         { new[] { "gpu", "gpu now" }, new[] { "error: no window: nothing is on a graphics card", "error: usage: gpu" } },
         { new[] { "echo \"unclosed" }, new[] { "error: unclosed quote" } },
     };
