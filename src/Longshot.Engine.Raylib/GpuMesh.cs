@@ -7,7 +7,7 @@ namespace Longshot.Engine.Raylib;
 
 /// <summary>
 /// A mesh's copy on the graphics card, kept in the mesh's backend slot: one part, or for a large mesh its
-/// parts by area (<see cref="MeshParts"/>), each with its bounds in the mesh's own space.
+/// parts by area (<see cref="Rendering.MeshParts"/>), each with its bounds in the mesh's own space.
 /// </summary>
 internal sealed class GpuMesh
 {

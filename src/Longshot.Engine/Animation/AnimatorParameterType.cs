@@ -1,5 +1,6 @@
 namespace Longshot.Engine.Animation;
 
+/// <summary>The kind of value an animator parameter holds; transitions test it by the matching condition mode.</summary>
 public enum AnimatorParameterType
 {
     Float,

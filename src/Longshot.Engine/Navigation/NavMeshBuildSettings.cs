@@ -33,7 +33,7 @@ public sealed class NavMeshBuildSettings
     /// <summary>Tag that marks walkable ground.</summary>
     public string WalkableTag { get; set; } = "Ground";
 
-    /// <summary>Layers (a bit per <see cref="GameObject.Layer"/>) whose colliders are walkable ground; none by default.</summary>
+    /// <summary>Layers (a bit per <see cref="Core.GameObject.Layer"/>) whose colliders are walkable ground; none by default.</summary>
     public int WalkableLayers { get; set; }
 
     /// <summary>Every terrain collider is ground, whatever its tag.</summary>
