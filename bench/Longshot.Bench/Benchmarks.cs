@@ -1,6 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 
 namespace Longshot.Bench;
 

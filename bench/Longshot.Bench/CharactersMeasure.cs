@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 using Longshot.Engine.Raylib;
+using Longshot.Engine.Timing;
 using Longshot.Game;
 
 namespace Longshot.Bench;

@@ -4,8 +4,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Net;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
+using Longshot.Engine.Rendering;
 using Longshot.Game;
 
 namespace Longshot.Bench;
@@ -134,7 +137,7 @@ internal static class FeedMeasure
             Preferences.SetInt("Privacy", 2);
             Preferences.SetInt("ConsentSet", 1);
             // The game's own choice of multisampling for this machine.
-            int msaa = Longshot.Engine.Graphics.SoftwareRendererLikely() ? 0 : 4;
+            int msaa = Longshot.Engine.Platform.Graphics.SoftwareRendererLikely() ? 0 : 4;
             host = new RaylibHost(runtime, new WindowOptions { Vsync = false, Msaa = msaa, Width = 1280, Height = 720 });
             runtime.Audio.Output = null;
             runtime.SceneManager.LoadSceneNow(0);

@@ -2,9 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 using Longshot.Game;
 using Longshot.Shooter;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Bench;
 

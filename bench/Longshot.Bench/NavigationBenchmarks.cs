@@ -1,7 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Scenes;
 
 namespace Longshot.Bench;
 

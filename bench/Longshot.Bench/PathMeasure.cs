@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Scenes;
 
 namespace Longshot.Bench;
 

@@ -4,6 +4,8 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Bench;
 
@@ -55,7 +57,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "screens-window")
         {
             // The game's defaults: auto render scale, the game's own multisampling choice.
-            var setup = new WindowSetup { Scale = Longshot.Engine.RenderScale.Auto };
+            var setup = new WindowSetup { Scale = Longshot.Engine.Rendering.RenderScale.Auto };
             return WindowSetup.TryParse(args.AsSpan(1), setup, hasLevel: false) ? ScreensMeasure.Window(setup) : 2;
         }
         if (args.Length > 0 && args[0] is "characters-headless" or "characters-window")
@@ -81,7 +83,7 @@ internal static class Program
                 return RideMeasure.Headless();
             }
             // The game's own choice of multisampling for this machine, unless --msaa 0 or 4 says otherwise.
-            int msaa = Longshot.Engine.Graphics.SoftwareRendererLikely() ? 0 : 4;
+            int msaa = Longshot.Engine.Platform.Graphics.SoftwareRendererLikely() ? 0 : 4;
             if (args.Length == 3 && args[1] == "--msaa" && args[2] is "0" or "4")
             {
                 msaa = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);

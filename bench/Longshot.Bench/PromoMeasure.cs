@@ -4,7 +4,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Net;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Longshot.Game;
 
 namespace Longshot.Bench;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
+using Longshot.Engine.Timing;
 using Longshot.Game;
 
 namespace Longshot.Bench;

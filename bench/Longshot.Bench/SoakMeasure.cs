@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 
 namespace Longshot.Bench;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Bench;
 

@@ -1,32 +1,13 @@
 using System.Runtime.CompilerServices;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Color = Longshot.Engine.Rendering.Color;
+using Mesh = Longshot.Engine.Rendering.Mesh;
+using Texture2D = Longshot.Engine.Rendering.Texture2D;
 
 namespace Longshot.Engine.Raylib;
-
-/// <summary>
-/// A mesh's copy on the graphics card, kept in the mesh's backend slot: one part, or for a large mesh its
-/// parts by area (<see cref="MeshParts"/>), each with its bounds in the mesh's own space.
-/// </summary>
-internal sealed class GpuMesh
-{
-    public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
-    public (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max)[] Bounds = Array.Empty<(System.Numerics.Vector3, System.Numerics.Vector3)>();
-    public WeakReference<Mesh> Owner = null!;
-
-    /// <summary>The last frame that drew the mesh.</summary>
-    public int LastUsed;
-}
-
-/// <summary>A texture's copy on the graphics card, kept in the texture's backend slot.</summary>
-internal sealed class GpuTexture
-{
-    public Raylib_cs.Texture2D Texture;
-    public WeakReference<Texture2D> Owner = null!;
-
-    /// <summary>The last frame that drew the texture.</summary>
-    public int LastUsed;
-}
 
 /// <summary>
 /// Uploads meshes once and textures once per version. Every use stamps the copy with the frame, so the

@@ -1,19 +1,9 @@
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
-
-/// <summary>A clip's sound on the device plus aliases of it, so one clip can play several times at once.</summary>
-internal sealed class ClipSound
-{
-    public Sound Base;
-    public WeakReference<AudioClip> Owner = null!;
-
-    /// <summary>The last audio frame that played it or kept it.</summary>
-    public int LastUsed;
-    public readonly List<Sound> Aliases = new();
-    public readonly List<bool> InUse = new();
-}
 
 /// <summary>
 /// Plays the audio model through the sound device: one voice (a sound alias) per playing source,

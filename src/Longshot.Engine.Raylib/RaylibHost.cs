@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,7 +15,7 @@ namespace Longshot.Engine.Raylib;
 /// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles between a window and
 /// the whole screen (borderless, or the last full-screen mode chosen) and reports the new mode through
 /// <see cref="WindowModeToggled"/>; Escape does not close the window (the game uses it as its back key).
-/// The cursor is captured while the game asks for it (see <see cref="InputState.CursorCaptured"/>) and given
+/// The cursor is captured while the game asks for it (see <see cref="Input.InputState.CursorCaptured"/>) and given
 /// back when the window closes. A few frames after a scene change, what only the old scene put on the graphics
 /// card and the sound device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has
 /// neither drawn nor played since the change and none of its objects (active or not) refers to.

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Color = Longshot.Engine.Rendering.Color;
 
 namespace Longshot.Engine.Raylib;
 

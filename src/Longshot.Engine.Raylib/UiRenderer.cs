@@ -1,8 +1,12 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Raylib_cs;
 using Image = Longshot.Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
+using Color = Longshot.Engine.Rendering.Color;
 
 namespace Longshot.Engine.Raylib;
 

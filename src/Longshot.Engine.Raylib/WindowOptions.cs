@@ -1,3 +1,5 @@
+using Longshot.Engine.Rendering;
+
 namespace Longshot.Engine.Raylib;
 
 /// <summary>How the desktop window opens.</summary>

@@ -55,7 +55,7 @@ public class Activity
             return false;
         }
         Active = true;
-        StartTime = Longshot.Engine.Runtime.HasCurrent ? (float)Longshot.Engine.Runtime.Current.Clock.Time : 0f;
+        StartTime = Longshot.Engine.Core.Runtime.HasCurrent ? (float)Longshot.Engine.Core.Runtime.Current.Clock.Time : 0f;
         Started?.Invoke();
         return true;
     }

@@ -1,18 +1,5 @@
 namespace Longshot.Shooter;
 
-/// <summary>What the shooter's breath is doing.</summary>
-public enum BreathState
-{
-    /// <summary>Breathing normally; the breath can be held.</summary>
-    Ready,
-
-    /// <summary>Held: the view is steady while the air lasts.</summary>
-    Holding,
-
-    /// <summary>Getting the breath back after a hold: the view sways more until the air is full again.</summary>
-    Recovering,
-}
-
 /// <summary>
 /// The drift of a scoped view: a slow figure of eight (sideways once, up and down twice per
 /// <see cref="Period"/>), always the same, so a player can learn to fire where it turns. It grows with the

@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 
 namespace Longshot.Shooter;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Shooter;
 
@@ -26,7 +30,7 @@ public sealed class ShooterMotor : Behaviour
     public float JumpSpeed { get; set; } = 4.5f;
 
     /// <summary>Layers the ground probe sees (the rig's own layer should be left out).</summary>
-    public int GroundMask { get; set; } = Physics.DefaultRaycastLayers;
+    public int GroundMask { get; set; } = CurrentPhysics.DefaultRaycastLayers;
 
     /// <summary>Gravity of the kinematic mover, in metres per second squared (downwards).</summary>
     public float Gravity { get; set; } = 9.81f;
@@ -129,7 +133,7 @@ public sealed class ShooterMotor : Behaviour
     private bool Probe(out float groundY)
     {
         Vector3 feet = Transform.Position;
-        if (Physics.Raycast(new Ray(feet + new Vector3(0f, 0.4f, 0f), -Vector3.UnitY), out RaycastHit hit, 0.5f, GroundMask, false))
+        if (CurrentPhysics.Raycast(new Ray(feet + new Vector3(0f, 0.4f, 0f), -Vector3.UnitY), out RaycastHit hit, 0.5f, GroundMask, false))
         {
             groundY = hit.Point.Y;
             return true;

@@ -1,40 +1,11 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Shooter;
-
-/// <summary>How <see cref="ShooterRig.Build"/> makes a player rig.</summary>
-public sealed class ShooterRigOptions
-{
-    public string Name { get; set; } = "Player";
-
-    /// <summary>The rig's layer; shots and the ground probe leave it out.</summary>
-    public int Layer { get; set; } = ShooterRig.PlayerLayer;
-
-    /// <summary>A kinematic mover (the rig moves itself) instead of a dynamic capsule body.</summary>
-    public bool Kinematic { get; set; }
-
-    /// <summary>The ammunition all four guns load; a fresh "bullets" type when null.</summary>
-    public AmmoType? Ammo { get; set; }
-
-    /// <summary>Units of <see cref="Ammo"/> the inventory starts with.</summary>
-    public int Reserve { get; set; }
-
-    public int StartWeapon { get; set; } = 1;
-
-    /// <summary>Leaves the rig active; when false it waits, inactive, for the game to place and activate it.</summary>
-    public bool Active { get; set; } = true;
-
-    public Vector3 Position { get; set; }
-
-    public float Yaw { get; set; }
-
-    public AudioClip? FireSound { get; set; }
-
-    public AudioClip? ReloadSound { get; set; }
-
-    public AudioClip? EmptySound { get; set; }
-}
 
 /// <summary>
 /// A player rig built in code: the root (events, inventory, weapons, motor, input, capsule collider and
@@ -106,7 +77,7 @@ public sealed class ShooterRig
     public AmmoType Ammo { get; private set; } = null!;
 
     /// <summary>Mask of every layer but the rig's own and the ignore-ray-cast layer.</summary>
-    public static int ShotMask(int playerLayer) => Physics.DefaultRaycastLayers & ~(1 << (playerLayer & 31));
+    public static int ShotMask(int playerLayer) => CurrentPhysics.DefaultRaycastLayers & ~(1 << (playerLayer & 31));
 
     /// <summary>Builds a rig in the scene being built (or the active one).</summary>
     public static ShooterRig Build(ShooterRigOptions? options = null)
@@ -341,6 +312,3 @@ public sealed class ShooterRig
     private readonly record struct GunTraits(float Interval, float Reload, float Recoil, float Damage, float ZoomFov,
         float Length, Color Body, Color Wood);
 }
-
-/// <summary>What a gun of the rig is: its object name, clip, damage per shot, seconds between shots and for a reload, zoomed field of view (degrees) and model length (m).</summary>
-public readonly record struct RifleFacts(string Name, int Clip, float Damage, float FireInterval, float ReloadTime, float ZoomFieldOfView, float Length);

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Shooter;
 
@@ -139,7 +143,7 @@ public sealed class ShooterWeapon : Behaviour
     public float ImpactForce { get; set; } = 3f;
 
     /// <summary>Layers a shot can hit.</summary>
-    public int FireMask { get; set; } = Physics.DefaultRaycastLayers;
+    public int FireMask { get; set; } = CurrentPhysics.DefaultRaycastLayers;
 
     /// <summary>Field of view of the framework's own zoom with this weapon.</summary>
     public float ZoomFieldOfView { get; set; } = 25f;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Shooter;
 
@@ -379,7 +383,7 @@ public sealed class ShooterWeapons : Behaviour
         }
     }
 
-    private static Vector3 GravityNow() => Physics.Gravity;
+    private static Vector3 GravityNow() => CurrentPhysics.Gravity;
 
     private void Fly(ref Bullet b, Vector3 gravity, Vector3 wind, float dt)
     {
@@ -388,7 +392,7 @@ public sealed class ShooterWeapons : Behaviour
         Vector3 seg = b.Position - from;
         float length = seg.Length();
         b.Age += dt;
-        if (length > 1e-6f && Physics.Raycast(from, seg / length, out RaycastHit hit, length, b.Mask, false))
+        if (length > 1e-6f && CurrentPhysics.Raycast(from, seg / length, out RaycastHit hit, length, b.Mask, false))
         {
             b.Position = hit.Point;
             Land(ref b, hit, seg / length);
@@ -557,7 +561,7 @@ public sealed class ShooterWeapons : Behaviour
         Vector3 end;
         ShooterDamageHandler? struck = null;
         bool killed = false;
-        if (Physics.Raycast(new Ray(origin, direction), out RaycastHit hit, w.Range, w.FireMask, false))
+        if (CurrentPhysics.Raycast(new Ray(origin, direction), out RaycastHit hit, w.Range, w.FireMask, false))
         {
             LastShotHit = true;
             LastHit = hit;
@@ -594,10 +598,3 @@ public sealed class ShooterWeapons : Behaviour
         public ShooterWeapon? Gun;
     }
 }
-
-/// <summary>
-/// One shot as it happened: the eye it was aimed from, the muzzle, where it ended (the impact, or its range's
-/// end on a miss), whether it struck a collider, the damageable object it struck alive (null for scenery or
-/// a miss) and whether that object died of it.
-/// </summary>
-public readonly record struct ShotReport(Vector3 Origin, Vector3 Muzzle, Vector3 End, bool StruckCollider, ShooterDamageHandler? Target, bool Killed);

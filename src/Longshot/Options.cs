@@ -112,7 +112,7 @@ internal sealed class Options
                     {
                         return null;
                     }
-                    if (!Longshot.Engine.Network.TryCheckWebAddress(url, out string checkedUrl, out string problem))
+                    if (!Longshot.Engine.Platform.Network.TryCheckWebAddress(url, out string checkedUrl, out string problem))
                     {
                         error = $"--privacy-url: {problem}";
                         return null;
@@ -124,7 +124,7 @@ internal sealed class Options
                     {
                         return null;
                     }
-                    if (!Longshot.Engine.Network.TryCheckWebAddress(feed, out string checkedFeed, out string feedProblem))
+                    if (!Longshot.Engine.Platform.Network.TryCheckWebAddress(feed, out string checkedFeed, out string feedProblem))
                     {
                         error = $"--feed-url: {feedProblem}";
                         return null;

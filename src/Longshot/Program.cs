@@ -1,7 +1,10 @@
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
 using Longshot.Game;
 
 namespace Longshot;

@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Text;
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
 using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
 using Longshot.Game;
 
 namespace Longshot;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Game;
 using Longshot.Shooter;
 

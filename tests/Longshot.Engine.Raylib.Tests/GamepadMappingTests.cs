@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Input;
 using Raylib_cs;
 
 namespace Longshot.Engine.Raylib.Tests;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests;
 

@@ -1,4 +1,8 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Game.Tests.Mission;
 

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
 
 namespace Longshot.Game.Tests;
 

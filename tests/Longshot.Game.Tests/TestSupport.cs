@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Game.Tests;

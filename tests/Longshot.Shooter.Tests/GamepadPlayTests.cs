@@ -1,5 +1,7 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Input;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Shooter.Tests;
 

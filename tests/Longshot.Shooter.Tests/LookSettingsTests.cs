@@ -1,5 +1,7 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Input;
 
 namespace Longshot.Shooter.Tests;
 

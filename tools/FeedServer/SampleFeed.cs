@@ -1,6 +1,7 @@
 using System.Text;
 using Longshot.Engine;
 using Longshot.Engine.Net;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.FeedServer;
 

@@ -1,15 +1,9 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Animation;
-
-/// <summary>Which clock drives an animator.</summary>
-public enum AnimatorUpdateMode
-{
-    /// <summary>Game time: a time scale of 0 freezes the animator.</summary>
-    Normal,
-    /// <summary>Real time: keeps moving while the game is paused (menus).</summary>
-    UnscaledTime,
-}
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the joints under its object. Every frame, after the

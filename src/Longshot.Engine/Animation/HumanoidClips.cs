@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 using static Longshot.Engine.Animation.HumanoidRig;
 
 namespace Longshot.Engine.Animation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Animation;
 

@@ -1,15 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Animation;
-
-/// <summary>The four limb ends an animator can pin.</summary>
-public enum AvatarIKGoal
-{
-    LeftFoot = 0,
-    RightFoot = 1,
-    LeftHand = 2,
-    RightHand = 3,
-}
 
 /// <summary>
 /// Bends a chain of two bones (upper arm and forearm, thigh and shin) so that its end reaches a point.

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Audio;
 
 /// <summary>
 /// The game's sounds, made in code: shot, glass break, explosion, click, reload, cheer, the win and lose

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Audio;
 
 /// <summary>Sounds made in code: short interface and impact clips as mono float samples.</summary>
 public static class Synth

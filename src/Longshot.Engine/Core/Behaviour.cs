@@ -1,6 +1,8 @@
 using System.Collections;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// A component with a lifecycle. The engine calls, for an object that is active in a live scene:

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Longshot.Engine.Scenes;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// Copies an object tree: every object, its flags and transform, and a field-by-field copy of every

@@ -1,6 +1,6 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
-/// <summary>A part attached to a <see cref="Engine.GameObject"/>.</summary>
+/// <summary>A part attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;

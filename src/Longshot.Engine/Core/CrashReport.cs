@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// What an unexpected error leaves behind for the player to send: a text file with the game's version, the

@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene (objects and their components).

@@ -1,4 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Scenes;
+
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// An object of a scene: a name, a tag, an active flag, a transform and a list of components.

@@ -1,8 +1,6 @@
 using System.Reflection;
 
-namespace Longshot.Engine;
-
-internal readonly record struct HookSet(bool Update, bool LateUpdate, bool FixedUpdate, bool Gui);
+namespace Longshot.Engine.Core;
 
 /// <summary>Which frame callbacks a behaviour type overrides, so that only those are called.</summary>
 internal static class Hooks

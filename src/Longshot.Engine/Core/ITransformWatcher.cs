@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>Something that keeps a copy of where a transform is and must hear when that may be out of date.</summary>
 internal interface ITransformWatcher

@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// Why the engine's look-ups by name are safe in a trimmed release: they reach only the game's own types

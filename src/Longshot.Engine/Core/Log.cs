@@ -1,13 +1,4 @@
-namespace Longshot.Engine;
-
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Debug,
-    Info,
-    Warning,
-    Error,
-}
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// The one logger of the process. Every line goes to each registered sink; by default

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>Small numeric helpers shared by the engine and the game.</summary>
 public static class MathUtil

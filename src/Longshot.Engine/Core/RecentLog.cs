@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// The last lines of the log, kept in a fixed ring for a crash report. Adding a line stores the reference

@@ -1,4 +1,10 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
+
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// The running game: scenes, clocks, scheduler, input, audio model and the frame.

@@ -1,13 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
-
-/// <summary>Which frame a move or turn is expressed in.</summary>
-public enum Space
-{
-    World,
-    Self,
-}
+namespace Longshot.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object and its place in the hierarchy.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Effects;
 
 /// <summary>
 /// Turns its object steadily about an axis, <see cref="DegreesPerSecond"/> of game time, while enabled.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Effects;
 
 /// <summary>
 /// Moves its object at a fixed <see cref="Velocity"/> (units per second) and turns it at a fixed

@@ -1,31 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
-
-/// <summary>A gamepad's buttons, named by their place on a common pad (A at the bottom of the face buttons).</summary>
-public enum PadButton : byte
-{
-    None = 0,
-    A, B, X, Y,
-    LeftBumper, RightBumper,
-    Back, Start, Guide,
-    LeftStick, RightStick,
-    DPadUp, DPadDown, DPadLeft, DPadRight,
-}
-
-/// <summary>A gamepad's two sticks.</summary>
-public enum PadStick : byte
-{
-    Left,
-    Right,
-}
-
-/// <summary>A gamepad's two analogue triggers.</summary>
-public enum PadTrigger : byte
-{
-    Left,
-    Right,
-}
+namespace Longshot.Engine.Input;
 
 /// <summary>
 /// One gamepad slot as this frame sees it: whether a pad is plugged in, its buttons (held, pressed this

@@ -1,10 +1,10 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Input;
 
 /// <summary>
 /// What the player is pressing this frame. The platform layer feeds real devices through
-/// <see cref="SetKey"/>, <see cref="SetPointer"/> and friends before each frame; scripts inject the same
+/// <see cref="SetKey"/>, <see cref="SetPointerPosition"/> and friends before each frame; scripts inject the same
 /// way. "Down" and "up" flags last exactly one frame.
 /// </summary>
 public sealed class InputState
@@ -426,44 +426,4 @@ public sealed class InputState
         public bool Released;
         public bool IsNew;
     }
-}
-
-/// <summary>A kind of input device (see <see cref="InputState.LastDevice"/>).</summary>
-public enum InputDevice
-{
-    None,
-    Touch,
-    Mouse,
-    Keyboard,
-    Gamepad,
-}
-
-/// <summary>Static access to the input of the running game.</summary>
-public static class Input
-{
-    private static InputState S => Runtime.Current.Input;
-
-    public static bool GetKey(KeyCode key) => S.GetKey(key);
-
-    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
-
-    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
-
-    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
-
-    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
-
-    public static Vector2 MousePosition => S.MousePosition;
-
-    public static float ScrollDelta => S.ScrollDelta;
-
-    public static int TouchCount => S.TouchCount;
-
-    public static Touch GetTouch(int index) => S.GetTouch(index);
-
-    public static bool BackPressed => S.BackPressed;
-
-    public static bool BackHeld => S.BackHeld;
 }

@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Input;
 
 /// <summary>Keyboard keys and mouse buttons the game can ask about.</summary>
 public enum KeyCode
@@ -12,27 +12,4 @@ public enum KeyCode
     Home, End, PageUp, PageDown, Insert, Delete,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Mouse0, Mouse1, Mouse2,
-}
-
-/// <summary>Where a touch is in its life.</summary>
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on the screen (the mouse counts as finger 0 where there is no touch screen).</summary>
-public struct Touch
-{
-    public int FingerId;
-
-    /// <summary>Position in screen pixels, origin at the top-left.</summary>
-    public System.Numerics.Vector2 Position;
-
-    public System.Numerics.Vector2 DeltaPosition;
-
-    public TouchPhase Phase;
 }

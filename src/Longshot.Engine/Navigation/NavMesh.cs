@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
 
 namespace Longshot.Engine.Navigation;
 

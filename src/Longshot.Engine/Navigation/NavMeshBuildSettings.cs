@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Engine.Navigation;
 
@@ -32,14 +33,14 @@ public sealed class NavMeshBuildSettings
     /// <summary>Tag that marks walkable ground.</summary>
     public string WalkableTag { get; set; } = "Ground";
 
-    /// <summary>Layers (a bit per <see cref="GameObject.Layer"/>) whose colliders are walkable ground; none by default.</summary>
+    /// <summary>Layers (a bit per <see cref="Core.GameObject.Layer"/>) whose colliders are walkable ground; none by default.</summary>
     public int WalkableLayers { get; set; }
 
     /// <summary>Every terrain collider is ground, whatever its tag.</summary>
     public bool TerrainsAreWalkable { get; set; } = true;
 
     /// <summary>Layers whose static colliders block; all by default.</summary>
-    public int ObstacleLayers { get; set; } = Physics.AllLayers;
+    public int ObstacleLayers { get; set; } = CurrentPhysics.AllLayers;
 
     /// <summary>
     /// The part of the world to cover, as a box from <see cref="BoundsMin"/> to <see cref="BoundsMax"/>; when unset

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Longshot.Engine.Navigation;
 
-/// <summary>How far a computed path gets.</summary>
-public enum NavPathStatus
-{
-    /// <summary>No path: an end is off the mesh, or nothing was computed yet.</summary>
-    Invalid,
-
-    /// <summary>The path reaches the (sampled) destination.</summary>
-    Complete,
-
-    /// <summary>The destination cannot be reached; the path ends at the reachable point nearest to it.</summary>
-    Partial,
-}
-
 /// <summary>
 /// A path over a <see cref="NavMesh"/>: corners joined by straight segments, from the start to the end.
 /// Reuse one instance for repeated queries; its corner list only grows.

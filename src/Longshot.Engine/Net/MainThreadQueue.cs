@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Net;
 

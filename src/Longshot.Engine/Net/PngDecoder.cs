@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Engine.Net;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Engine.Net;

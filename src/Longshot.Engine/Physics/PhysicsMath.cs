@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Physics;
 
 /// <summary>Conversions between the engine's numerics and the physics library's.</summary>
 internal static class PhysicsMath

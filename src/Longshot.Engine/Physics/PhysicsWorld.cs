@@ -4,9 +4,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Longshot.Engine.Core;
 using JWorld = Jitter2.World;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Physics;
 
 /// <summary>
 /// The physics simulation of one <see cref="Runtime"/>, created with its first rigid body or collider and
@@ -715,7 +716,7 @@ public sealed partial class PhysicsWorld
     /// the origin are not hit, and terrain is hit from above only.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.AllLayers, bool hitTriggers = false)
+        int layerMask = CurrentPhysics.AllLayers, bool hitTriggers = false)
     {
         hit = default;
         if (!PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)

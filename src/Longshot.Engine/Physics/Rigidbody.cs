@@ -1,39 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
-
-/// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
-public enum ForceMode
-{
-    /// <summary>A force in newtons acting for one physics step (uses the mass).</summary>
-    Force,
-
-    /// <summary>An acceleration acting for one physics step (ignores the mass).</summary>
-    Acceleration,
-
-    /// <summary>An instant push in newton-seconds (uses the mass).</summary>
-    Impulse,
-
-    /// <summary>An instant change of velocity (ignores the mass).</summary>
-    VelocityChange,
-}
-
-/// <summary>World axes along which a rigid body may not move or about which it may not turn.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 1,
-    FreezePositionY = 1 << 2,
-    FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4,
-    FreezeRotationY = 1 << 5,
-    FreezeRotationZ = 1 << 6,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
+namespace Longshot.Engine.Physics;
 
 /// <summary>
 /// Puts its object under the physics simulation. A dynamic body is moved by gravity, forces and

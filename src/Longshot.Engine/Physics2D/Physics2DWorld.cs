@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Physics2D;
 
 /// <summary>
 /// The 2D trigger areas of one <see cref="Runtime"/>: after each fixed step (with the 3D world's step)
@@ -287,12 +289,4 @@ public sealed class Physics2DWorld
         var point = new Shape { Valid = true, Circle = true, Center = p };
         return CircleBox(point, s);
     }
-}
-
-/// <summary>Static access to the 2D areas of the current runtime.</summary>
-public static class Physics2D
-{
-    /// <summary>The first enabled 2D collider containing the world point (x, y), or null.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point) =>
-        Runtime.HasCurrent ? Physics2DWorld.Find(Runtime.Current)?.OverlapPoint(point) : null;
 }

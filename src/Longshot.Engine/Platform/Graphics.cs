@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>What can be told about the machine's graphics before a window opens.</summary>
 public static class Graphics

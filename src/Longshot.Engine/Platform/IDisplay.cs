@@ -1,4 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Rendering;
+
+namespace Longshot.Engine.Platform;
 
 /// <summary>The window, as the platform layer offers it to the game and the console.</summary>
 public interface IDisplay

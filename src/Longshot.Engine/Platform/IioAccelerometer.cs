@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// An accelerometer that Linux exposes through its industrial-I/O interface: a folder "iio:deviceN" under

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// Device queries and actions that touch the outside world: whether the network is reachable,

@@ -1,6 +1,7 @@
+using Longshot.Engine.Core;
 using Longshot.Engine.Storage;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// The saved integers of the active campaign. A campaign switch points <see cref="Store"/> at that

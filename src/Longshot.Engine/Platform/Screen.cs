@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// The window's size. Interface layouts use a 1280×720 reference resolution that always fits the window:

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// A device tilted by the player instead of by hand, for machines without an accelerometer. It starts lying

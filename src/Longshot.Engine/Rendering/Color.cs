@@ -1,6 +1,7 @@
 using System.Globalization;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>A colour with straight (not premultiplied) alpha, components 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
@@ -55,18 +56,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public byte B8 => (byte)Math.Clamp((int)MathF.Round(B * 255f), 0, 255);
 
     public byte A8 => (byte)Math.Clamp((int)MathF.Round(A * 255f), 0, 255);
-}
-
-/// <summary>An axis-aligned rectangle; x grows to the right, y downwards.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-
-    public float YMax => Y + Height;
-
-    public System.Numerics.Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
-
-    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-
-    public Rect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
 }

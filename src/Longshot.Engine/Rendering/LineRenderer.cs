@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// A line through a list of points drawn as a flat strip that turns to face the camera, with a width

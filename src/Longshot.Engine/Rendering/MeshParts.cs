@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// Cuts a large mesh into parts by area, so that a renderer can leave out the parts outside the view and

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// Textures made in code (the generators are compiled fully optimised at once: they run at scene load,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// The scale the 3D view is drawn at before it is stretched over the window (the interface is always drawn

@@ -1,4 +1,4 @@
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// Chooses the scale of the 3D view on <see cref="RenderScale.Auto"/> from the frame times it is fed.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// A flat picture in the world: a rectangle of <see cref="Size"/> world units in its object's XY plane

@@ -1,18 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Core;
 
-/// <summary>The point of a text block that sits at its object's origin.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
+namespace Longshot.Engine.Rendering;
 
 /// <summary>
 /// Text placed in the world: it lies in its object's XY plane (x to the right, y up) and reads correctly

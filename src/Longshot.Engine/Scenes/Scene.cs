@@ -1,4 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Core;
+
+namespace Longshot.Engine.Scenes;
 
 /// <summary>A set of root objects: the active scene, a scene being built, or the persistent set.</summary>
 public sealed class Scene

@@ -1,4 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Core;
+
+namespace Longshot.Engine.Scenes;
 
 /// <summary>
 /// The build list and the active scene. Loads replace the active scene at the end of the frame;

@@ -145,11 +145,3 @@ public sealed partial class DataFolderLock : IDisposable
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int Flock(int fd, int operation);
 }
-
-/// <summary>What <see cref="DataFolderLock.TryAcquire"/> found.</summary>
-public enum LockResult
-{
-    Acquired,
-    HeldElsewhere,
-    Unavailable,
-}

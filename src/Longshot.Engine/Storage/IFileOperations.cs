@@ -26,26 +26,3 @@ public interface IFileOperations
     /// <summary>Flushes the folder's entries to disk; null on success, otherwise why it failed.</summary>
     string? FlushDirectory(string directory);
 }
-
-/// <summary>The real file system.</summary>
-public sealed class FileOperations : IFileOperations
-{
-    public static readonly FileOperations Instance = new();
-
-    private FileOperations()
-    {
-    }
-
-    public FileStream? OpenRead(string path, out string? kind) => RegularFile.OpenRead(path, out kind);
-
-    public FileStream CreateNew(string path) =>
-        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
-
-    public void FlushToDisk(FileStream stream) => stream.Flush(flushToDisk: true);
-
-    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
-
-    public void Delete(string path) => File.Delete(path);
-
-    public string? FlushDirectory(string directory) => DirectorySync.Flush(directory);
-}

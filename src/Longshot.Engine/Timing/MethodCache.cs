@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Timing;
 
 /// <summary>Finds a component's operations by name (delayed calls, sequences by name, console calls).</summary>
 internal static class MethodCache

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Timing;
 
 /// <summary>
 /// The game's uniform random generator (xoshiro128**), seedable for repeatable runs.

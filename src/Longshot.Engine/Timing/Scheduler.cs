@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Timing;
 
 /// <summary>
 /// Delayed calls and timed sequences. Both run on the main thread once a frame, after the

@@ -1,43 +1,6 @@
-namespace Longshot.Engine;
+using Longshot.Engine.Core;
 
-/// <summary>The easing curves a tween can follow (Robert Penner's set, plus a damped spring).</summary>
-public enum EaseType
-{
-    Linear,
-    EaseInQuad,
-    EaseOutQuad,
-    EaseInOutQuad,
-    EaseInCubic,
-    EaseOutCubic,
-    EaseInOutCubic,
-    EaseInQuart,
-    EaseOutQuart,
-    EaseInOutQuart,
-    EaseInQuint,
-    EaseOutQuint,
-    EaseInOutQuint,
-    EaseInSine,
-    EaseOutSine,
-    EaseInOutSine,
-    EaseInExpo,
-    EaseOutExpo,
-    EaseInOutExpo,
-    EaseInCirc,
-    EaseOutCirc,
-    EaseInOutCirc,
-    EaseInBack,
-    EaseOutBack,
-    EaseInOutBack,
-    EaseInElastic,
-    EaseOutElastic,
-    EaseInOutElastic,
-    EaseInBounce,
-    EaseOutBounce,
-    EaseInOutBounce,
-
-    /// <summary>Overshoots and settles like a damped spring.</summary>
-    Spring,
-}
+namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// Easing curves on normalised time: every curve maps 0 to 0 and 1 to 1. Back, elastic, bounce and

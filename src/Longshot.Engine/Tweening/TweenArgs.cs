@@ -1,27 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 
-namespace Longshot.Engine;
-
-/// <summary>What a tween does when it reaches its target.</summary>
-public enum LoopType
-{
-    /// <summary>Runs once, then calls its completion operation.</summary>
-    None,
-
-    /// <summary>Jumps back to the start values and runs again, for ever.</summary>
-    Loop,
-
-    /// <summary>Runs to the target, back to the start, and again, for ever.</summary>
-    PingPong,
-}
-
-/// <summary>Which property of an object a tween drives.</summary>
-public enum TweenKind
-{
-    Move,
-    Rotate,
-    Scale,
-}
+namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// The named arguments of a tween. Only the axes that are set (<see cref="X"/>, <see cref="Y"/>,

@@ -1,51 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
-namespace Longshot.Engine;
-
-/// <summary>One running or waiting tween of an object.</summary>
-internal sealed class Tween
-{
-    public TweenRunner Runner = null!;
-    public TweenKind Kind;
-    public bool HasX;
-    public bool HasY;
-    public bool HasZ;
-    public Vector3 Goal;
-    public float Time;
-    public float Speed;
-    public EaseType Ease;
-    public LoopType Loop;
-    public bool IsLocal;
-    public string? OnComplete;
-    public GameObject? OnCompleteTarget;
-
-    /// <summary>Frame the tween was created in; it first advances in the next frame.</summary>
-    public int CreatedFrame;
-    public double DelayLeft;
-    public bool Begun;
-    public Vector3 From;
-    public Vector3 To;
-    public double Duration;
-    public double Elapsed;
-
-    /// <summary>Game seconds the tween advances in the current frame; negative when it does not.</summary>
-    public double Step;
-    public bool Removed;
-
-    public bool Overlaps(Tween other)
-    {
-        if (other.Kind != Kind)
-        {
-            return false;
-        }
-        // The three Euler angles are written together, so two rotations of one object always conflict.
-        if (Kind == TweenKind.Rotate)
-        {
-            return true;
-        }
-        return (HasX && other.HasX) || (HasY && other.HasY) || (HasZ && other.HasZ);
-    }
-}
+namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// Drives the tweens of its object once a frame on game time. The tweener adds it to an object the

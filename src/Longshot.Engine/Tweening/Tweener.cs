@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
-namespace Longshot.Engine;
+namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// Moves, turns and scales objects over game time.

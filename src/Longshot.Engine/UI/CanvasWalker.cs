@@ -1,17 +1,7 @@
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
+
 namespace Longshot.Engine.UI;
-
-/// <summary>One interface element in drawing order with what its enclosing groups say about it.</summary>
-public struct UIEntry
-{
-    public GameObject GameObject;
-    public UIRect Rect;
-    public float Alpha;
-    public bool BlocksRaycasts;
-    public int Depth;
-
-    /// <summary>The element's canvas is drawn over the GUI pass (<see cref="Canvas.DrawOverGui"/>).</summary>
-    public bool OverGui;
-}
 
 /// <summary>
 /// Lists the interface elements of the running scenes in drawing order: canvases by sorting order

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
 
 namespace Longshot.Engine.UI;
 

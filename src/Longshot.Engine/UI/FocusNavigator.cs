@@ -1,4 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.UI;
 

@@ -1,38 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Input;
 
 namespace Longshot.Engine.UI;
-
-/// <summary>What the player asks of a menu in one frame.</summary>
-[Flags]
-public enum NavAction
-{
-    None = 0,
-    Up = 1 << 0,
-    Down = 1 << 1,
-    Left = 1 << 2,
-    Right = 1 << 3,
-    Next = 1 << 4,
-    Previous = 1 << 5,
-    Submit = 1 << 6,
-    Cancel = 1 << 7,
-    PageLeft = 1 << 8,
-    PageRight = 1 << 9,
-    ZoomIn = 1 << 10,
-    ZoomOut = 1 << 11,
-}
-
-/// <summary>One frame of menu navigation: the actions asked for and a pan (x right, y down, -1..1 per axis).</summary>
-public struct NavigationFrame
-{
-    public NavAction Actions;
-
-    /// <summary>Panning asked for this frame (a map), each axis -1..1.</summary>
-    public Vector2 Pan;
-
-    public readonly bool Has(NavAction action) => (Actions & action) != 0;
-
-    public readonly bool IsEmpty => Actions == NavAction.None && Pan == Vector2.Zero;
-}
 
 /// <summary>
 /// Turns the frame's input into menu navigation. Keyboard: the arrows move (a held arrow repeats after

@@ -1,4 +1,5 @@
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 
 namespace Longshot.Game;
 
@@ -26,5 +27,5 @@ public sealed record CharacterOptions
     public float DeathDelay { get; init; } = characterDeath.DefaultDelay;
 
     /// <summary>What the damageable part leaves when it dies (a small dark-red burst when null).</summary>
-    public Engine.GameObject? DeathSpawn { get; init; }
+    public Engine.Core.GameObject? DeathSpawn { get; init; }
 }

@@ -1,5 +1,8 @@
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 using Longshot.Shooter;
 
 namespace Longshot.Game;

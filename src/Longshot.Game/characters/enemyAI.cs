@@ -2,7 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Game;
 

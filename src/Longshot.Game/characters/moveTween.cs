@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Timing;
+using Longshot.Engine.Tweening;
 
 namespace Longshot.Game;
 

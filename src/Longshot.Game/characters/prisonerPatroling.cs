@@ -1,5 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

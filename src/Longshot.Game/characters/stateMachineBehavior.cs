@@ -1,5 +1,6 @@
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

@@ -1,5 +1,6 @@
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 
 namespace Longshot.Game;

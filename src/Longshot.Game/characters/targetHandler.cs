@@ -1,5 +1,7 @@
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Game;
 

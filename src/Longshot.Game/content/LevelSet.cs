@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Game;

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Input;
 
 namespace Longshot.Game;
 

@@ -1,5 +1,10 @@
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Game;

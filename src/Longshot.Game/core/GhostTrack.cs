@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Game;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Platform;
 
 namespace Longshot.Game;
 

@@ -3,6 +3,12 @@ using System.Numerics;
 using System.Text;
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Shooter;
 
 namespace Longshot.Game;

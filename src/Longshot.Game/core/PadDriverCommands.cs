@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
 using Longshot.Shooter;
 
 namespace Longshot.Game;

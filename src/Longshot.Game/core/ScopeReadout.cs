@@ -1,8 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
+using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -1,4 +1,8 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -1,4 +1,9 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
 

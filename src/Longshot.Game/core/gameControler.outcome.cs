@@ -1,5 +1,10 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
 

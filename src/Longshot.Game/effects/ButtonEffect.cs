@@ -1,5 +1,7 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Tweening;
 
 namespace Longshot.Game;
 

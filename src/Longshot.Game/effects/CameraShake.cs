@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

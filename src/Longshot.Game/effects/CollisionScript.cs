@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Game;
 

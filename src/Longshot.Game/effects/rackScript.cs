@@ -1,5 +1,7 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

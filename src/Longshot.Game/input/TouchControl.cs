@@ -1,5 +1,14 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
+using Physics2D = Longshot.Engine.Physics2D.CurrentPhysics2D;
 
 namespace Longshot.Game;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game;
 

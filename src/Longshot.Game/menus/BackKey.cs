@@ -1,5 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.UI;
+using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game;
 

@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
 
 namespace Longshot.Game;
 

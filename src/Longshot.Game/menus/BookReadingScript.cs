@@ -1,5 +1,7 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

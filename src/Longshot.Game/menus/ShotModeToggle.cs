@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -1,6 +1,10 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

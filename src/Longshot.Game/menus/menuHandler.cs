@@ -1,4 +1,10 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Timing;
+using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game;
 

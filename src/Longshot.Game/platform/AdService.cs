@@ -1,5 +1,8 @@
 using System.Collections;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game;
 
@@ -11,7 +15,7 @@ namespace Longshot.Game;
 /// collider of the scene (not the board or its rider, not a trigger, not a moving body) lies in between,
 /// the camera is pulled in along the ray to just short of it. Nothing is allocated per frame.
 /// </summary>
-public sealed class FollowCamera : Longshot.Engine.FollowCamera
+public sealed class FollowCamera : Longshot.Engine.Effects.FollowCamera
 {
     /// <summary>Metres the camera keeps clear of a surface it is pulled in front of.</summary>
     public const float ClearMargin = 0.35f;
@@ -105,7 +109,7 @@ public sealed class FollowCamera : Longshot.Engine.FollowCamera
     /// </summary>
     internal static void Cinematic(GameObject? cam, Behaviour who)
     {
-        Longshot.Engine.FollowCamera? follow = Find(cam, who);
+        Longshot.Engine.Effects.FollowCamera? follow = Find(cam, who);
         if (follow is FollowCamera own)
         {
             own.setCinematicCam();
@@ -120,21 +124,21 @@ public sealed class FollowCamera : Longshot.Engine.FollowCamera
     /// <summary>Switches the follow camera on <paramref name="cam"/> off: it keeps its last view.</summary>
     internal static void SwitchOff(GameObject? cam, Behaviour who)
     {
-        Longshot.Engine.FollowCamera? follow = Find(cam, who);
+        Longshot.Engine.Effects.FollowCamera? follow = Find(cam, who);
         if (follow != null)
         {
             follow.Enabled = false;
         }
     }
 
-    private static Longshot.Engine.FollowCamera? Find(GameObject? cam, Behaviour who)
+    private static Longshot.Engine.Effects.FollowCamera? Find(GameObject? cam, Behaviour who)
     {
         if (cam == null)
         {
             Log.Warning($"{who}: the mission has no player camera; the follow camera is not changed");
             return null;
         }
-        Longshot.Engine.FollowCamera? follow = cam.GetComponent<Longshot.Engine.FollowCamera>();
+        Longshot.Engine.Effects.FollowCamera? follow = cam.GetComponent<Longshot.Engine.Effects.FollowCamera>();
         if (follow == null)
         {
             Log.Warning($"{who}: the player camera '{cam.Name}' has no follow camera; its view is not changed");

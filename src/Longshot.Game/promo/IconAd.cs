@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Game;
 

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

@@ -3,7 +3,13 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Net;
+using Longshot.Engine.Physics2D;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

@@ -2,6 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

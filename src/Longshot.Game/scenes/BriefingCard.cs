@@ -1,4 +1,9 @@
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 

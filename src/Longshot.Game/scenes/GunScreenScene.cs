@@ -1,6 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Tweening;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
 

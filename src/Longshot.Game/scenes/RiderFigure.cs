@@ -1,6 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Game;
 

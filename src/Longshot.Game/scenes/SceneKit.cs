@@ -1,5 +1,10 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game;

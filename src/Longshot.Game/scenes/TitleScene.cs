@@ -1,6 +1,13 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game;
 

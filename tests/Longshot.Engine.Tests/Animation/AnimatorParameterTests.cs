@@ -1,4 +1,5 @@
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Tests.Animation;
 

@@ -1,4 +1,6 @@
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Animation;
 

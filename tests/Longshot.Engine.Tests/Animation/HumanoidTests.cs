@@ -1,5 +1,7 @@
 using System.Numerics;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Animation;
 

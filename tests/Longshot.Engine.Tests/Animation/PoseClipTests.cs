@@ -1,5 +1,6 @@
 using System.Numerics;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Tests.Animation;
 

@@ -1,3 +1,6 @@
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+
 namespace Longshot.Engine.Tests.Audio;
 
 /// <summary>The music and effects levels on top of a source's own volume and the master volume.</summary>

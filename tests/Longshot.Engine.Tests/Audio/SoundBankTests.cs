@@ -1,3 +1,5 @@
+using Longshot.Engine.Audio;
+
 namespace Longshot.Engine.Tests.Audio;
 
 public sealed class SoundBankTests

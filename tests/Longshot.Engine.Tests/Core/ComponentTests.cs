@@ -1,3 +1,6 @@
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+
 namespace Longshot.Engine.Tests.Core;
 
 public sealed class ComponentTests : IDisposable

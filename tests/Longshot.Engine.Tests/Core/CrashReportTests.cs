@@ -1,3 +1,5 @@
+using Longshot.Engine.Core;
+
 namespace Longshot.Engine.Tests.Core;
 
 public sealed class CrashReportTests : IDisposable

@@ -1,3 +1,6 @@
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
+
 namespace Longshot.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Effects;
 

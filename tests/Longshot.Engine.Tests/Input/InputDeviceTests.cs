@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Tests.Input;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
 
 namespace Longshot.Engine.Tests.Input;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Tests.Input;
 
@@ -43,9 +44,9 @@ public sealed class InputStateTests : IDisposable
             }
             _game.Tick();
             frames.Add(string.Concat(
-                Engine.Input.GetKey(KeyCode.Space) ? "H" : "-",
-                Engine.Input.GetKeyDown(KeyCode.Space) ? "D" : "-",
-                Engine.Input.GetKeyUp(KeyCode.Space) ? "U" : "-"));
+                CurrentInput.GetKey(KeyCode.Space) ? "H" : "-",
+                CurrentInput.GetKeyDown(KeyCode.Space) ? "D" : "-",
+                CurrentInput.GetKeyUp(KeyCode.Space) ? "U" : "-"));
         }
         Assert.Equal(expected, string.Join(' ', frames));
     }
@@ -56,13 +57,13 @@ public sealed class InputStateTests : IDisposable
         In.TapKey(KeyCode.Escape);
         In.SetKey(KeyCode.Mouse0, true);
         _game.Tick();
-        Assert.True(Engine.Input.BackPressed);
-        Assert.True(Engine.Input.GetMouseButtonDown(0));
-        Assert.True(Engine.Input.GetMouseButton(0));
-        Assert.False(Engine.Input.GetMouseButton(1));
+        Assert.True(CurrentInput.BackPressed);
+        Assert.True(CurrentInput.GetMouseButtonDown(0));
+        Assert.True(CurrentInput.GetMouseButton(0));
+        Assert.False(CurrentInput.GetMouseButton(1));
         _game.Tick();
-        Assert.False(Engine.Input.BackPressed);
-        Assert.False(Engine.Input.GetMouseButtonDown(0));
+        Assert.False(CurrentInput.BackPressed);
+        Assert.False(CurrentInput.GetMouseButtonDown(0));
     }
 
     [Fact]
@@ -73,7 +74,7 @@ public sealed class InputStateTests : IDisposable
         {
             report();
             _game.Tick();
-            phases.Add(Engine.Input.TouchCount == 0 ? "none" : $"{Engine.Input.GetTouch(0).Phase}{Engine.Input.GetTouch(0).DeltaPosition}");
+            phases.Add(CurrentInput.TouchCount == 0 ? "none" : $"{CurrentInput.GetTouch(0).Phase}{CurrentInput.GetTouch(0).DeltaPosition}");
         }
 
         Frame(() => In.SetTouch(3, new Vector2(10, 10), true));
@@ -101,15 +102,15 @@ public sealed class InputStateTests : IDisposable
         In.SetTouch(0, new Vector2(1, 1), true);
         In.SetTouch(1, new Vector2(2, 2), true);
         _game.Tick();
-        Assert.Equal(2, Engine.Input.TouchCount);
-        Assert.Equal(new[] { 0, 1 }, new[] { Engine.Input.GetTouch(0).FingerId, Engine.Input.GetTouch(1).FingerId });
+        Assert.Equal(2, CurrentInput.TouchCount);
+        Assert.Equal(new[] { 0, 1 }, new[] { CurrentInput.GetTouch(0).FingerId, CurrentInput.GetTouch(1).FingerId });
 
         In.SetTouch(0, new Vector2(1, 1), false);
         In.SetTouch(1, new Vector2(2, 2), true);
         _game.Tick();
         _game.Tick();
-        Assert.Equal(1, Engine.Input.TouchCount);
-        Assert.Equal(1, Engine.Input.GetTouch(0).FingerId);
+        Assert.Equal(1, CurrentInput.TouchCount);
+        Assert.Equal(1, CurrentInput.GetTouch(0).FingerId);
     }
 
     [Fact]
@@ -121,14 +122,14 @@ public sealed class InputStateTests : IDisposable
         In.AddTypedText("ab");
         In.AddTypedText("c");
         _game.Tick();
-        Assert.Equal(new Vector2(100, 50), Engine.Input.MousePosition);
-        Assert.Equal(1.5f, Engine.Input.ScrollDelta);
+        Assert.Equal(new Vector2(100, 50), CurrentInput.MousePosition);
+        Assert.Equal(1.5f, CurrentInput.ScrollDelta);
         Assert.Equal("abc", In.TypedText);
 
         In.SetPointerPosition(new Vector2(90, 50));
         _game.Tick();
         Assert.Equal(new Vector2(-10, 0), In.MouseDelta);
-        Assert.Equal(0f, Engine.Input.ScrollDelta);
+        Assert.Equal(0f, CurrentInput.ScrollDelta);
         Assert.Equal(string.Empty, In.TypedText);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Tests.Input;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 
 namespace Longshot.Engine.Tests.Navigation;

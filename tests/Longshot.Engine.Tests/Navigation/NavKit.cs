@@ -1,5 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Engine.Tests.Navigation;
 

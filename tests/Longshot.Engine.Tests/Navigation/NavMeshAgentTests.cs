@@ -1,5 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Navigation;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
+using Longshot.Engine.Core;
 using Longshot.Engine.Net;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Net;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Longshot.Engine.Net;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Net;
 

@@ -1,4 +1,5 @@
 using Longshot.Engine.Net;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Net;
 

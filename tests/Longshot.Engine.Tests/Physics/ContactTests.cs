@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 public sealed class ContactTests : IDisposable
 {
@@ -132,8 +134,8 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(new[] { "CollisionEnter:ground" }, firstLog.Journal);
         Assert.Empty(secondLog.Journal);
         Assert.False(second.GameObject.ActiveSelf);
-        Assert.Equal(0, Physics.World.BodyCount);
-        Assert.Equal(0, Physics.World.ContactCount);
+        Assert.Equal(0, CurrentPhysics.World.BodyCount);
+        Assert.Equal(0, CurrentPhysics.World.ContactCount);
         Assert.Empty(_game.Problems);
 
         // Coming back, the body falls and lands again.

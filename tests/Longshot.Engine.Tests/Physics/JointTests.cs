@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 /// <summary>Counts the joint breaks its object hears of.</summary>
 internal sealed class BreakListener : Behaviour, IJointBreakHandler
@@ -276,7 +278,7 @@ public sealed class JointTests : IDisposable
         Assert.True(listener.Breaks[0] > MathF.Min(breakForce, breakTorque));
         Assert.True(weld.IsDestroyed);
         Assert.Null(box.GetComponent<FixedJoint>());
-        Assert.Equal(0, Physics.World.JointCount);
+        Assert.Equal(0, CurrentPhysics.World.JointCount);
         Assert.True(box.Transform.Position.Y < 4f, "the box should fall once the weld is gone");
         Assert.Empty(_game.Problems);
     }
@@ -322,10 +324,10 @@ public sealed class JointTests : IDisposable
         HingeJoint hinge = Pendulum();
         Rigidbody bob = hinge.Body!;
         Steps(10);
-        Assert.Equal(1, Physics.World.JointCount);
+        Assert.Equal(1, CurrentPhysics.World.JointCount);
         hinge.Enabled = false;
         Assert.False(hinge.IsConnected);
-        Assert.Equal(0, Physics.World.JointCount);
+        Assert.Equal(0, CurrentPhysics.World.JointCount);
         Steps(40);
         Assert.True(Arm(bob) > 1.5f, "a free body falls away");
 
@@ -368,11 +370,11 @@ public sealed class JointTests : IDisposable
             links.Add(link);
         }
         Steps(20);
-        Assert.Equal(3, Physics.World.JointCount);
+        Assert.Equal(3, CurrentPhysics.World.JointCount);
 
         EngineObject.Destroy(links[1].GameObject);
         Steps(1);
-        Assert.Equal(2, Physics.World.JointCount);
+        Assert.Equal(2, CurrentPhysics.World.JointCount);
         CharacterJoint orphan = links[2].GetComponent<CharacterJoint>()!;
         Assert.False(orphan.IsConnected);
         Assert.True(links[0].GetComponent<CharacterJoint>()!.IsConnected);
@@ -383,7 +385,7 @@ public sealed class JointTests : IDisposable
         EngineObject.Destroy(links[0].GameObject);
         EngineObject.Destroy(links[2].GameObject);
         Steps(2);
-        Assert.Equal(0, Physics.World.JointCount);
+        Assert.Equal(0, CurrentPhysics.World.JointCount);
         Assert.Empty(_game.Problems);
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 /// <summary>Writes every contact notice it receives as "Kind:other" into a journal, and keeps what came with it.</summary>
 internal sealed class ContactLog : Behaviour

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 public sealed class RaycastTests : IDisposable
 {
@@ -20,15 +23,15 @@ public sealed class RaycastTests : IDisposable
     private static readonly Ray Forward = new(Vector3.Zero, -Vector3.UnitZ);
 
     [Theory]
-    [InlineData(1000f, Physics.AllLayers, false, "near", 4.5f)]
-    [InlineData(1000f, Physics.AllLayers, true, "zone", 1.5f)]
-    [InlineData(4f, Physics.AllLayers, false, null, 0f)]
-    [InlineData(4.6f, Physics.AllLayers, false, "near", 4.5f)]
+    [InlineData(1000f, CurrentPhysics.AllLayers, false, "near", 4.5f)]
+    [InlineData(1000f, CurrentPhysics.AllLayers, true, "zone", 1.5f)]
+    [InlineData(4f, CurrentPhysics.AllLayers, false, null, 0f)]
+    [InlineData(4.6f, CurrentPhysics.AllLayers, false, "near", 4.5f)]
     [InlineData(1000f, 1 << 8, false, "middle", 9.5f)]
     [InlineData(1000f, ~((1 << 0) | (1 << 8)), false, null, 0f)]
     public void A_ray_hits_the_nearest_collider_it_may_hit(float maxDistance, int mask, bool triggers, string? expected, float distance)
     {
-        bool found = Physics.Raycast(Forward, out RaycastHit hit, maxDistance, mask, triggers);
+        bool found = CurrentPhysics.Raycast(Forward, out RaycastHit hit, maxDistance, mask, triggers);
         Assert.Equal(expected != null, found);
         if (expected != null)
         {
@@ -42,7 +45,7 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void A_ray_from_inside_a_collider_passes_over_it()
     {
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0f, 0f, -5f), -Vector3.UnitZ), out RaycastHit hit));
+        Assert.True(CurrentPhysics.Raycast(new Ray(new Vector3(0f, 0f, -5f), -Vector3.UnitZ), out RaycastHit hit));
         Assert.Equal("middle", hit.GameObject!.Name);
         Assert.Equal(4.5f, hit.Distance, 3);
     }
@@ -53,17 +56,17 @@ public sealed class RaycastTests : IDisposable
         GameObject near = GameObject.Find("near")!;
         near.Transform.Position = new Vector3(0f, 0f, -20f);
         _game.Tick(1, Make.Step);
-        Assert.True(Physics.Raycast(Forward, out RaycastHit hit));
+        Assert.True(CurrentPhysics.Raycast(Forward, out RaycastHit hit));
         Assert.Equal("middle", hit.GameObject!.Name);
 
         near.Transform.Position = new Vector3(0f, 0f, -3f);
-        Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(Forward, out hit));
+        CurrentPhysics.SyncTransforms();
+        Assert.True(CurrentPhysics.Raycast(Forward, out hit));
         Assert.Equal("near", hit.GameObject!.Name);
         Assert.Equal(2.5f, hit.Distance, 3);
 
         near.SetActive(false);
-        Assert.True(Physics.Raycast(Forward, out hit));
+        Assert.True(CurrentPhysics.Raycast(Forward, out hit));
         Assert.Equal("middle", hit.GameObject!.Name);
     }
 
@@ -77,7 +80,7 @@ public sealed class RaycastTests : IDisposable
         lid.AddComponent<BoxCollider>();
         Rigidbody body = Make.Body(root);
         body.IsKinematic = true;
-        Assert.True(Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit));
+        Assert.True(CurrentPhysics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit));
         Assert.Same(body, hit.Rigidbody);
         Assert.Equal("lid", hit.GameObject!.Name);
     }
@@ -88,7 +91,7 @@ public sealed class RaycastTests : IDisposable
     [InlineData(0f, 0f, -1f, -1f)]
     public void Degenerate_rays_hit_nothing(float dx, float dy, float dz, float maxDistance)
     {
-        Assert.False(Physics.Raycast(Vector3.Zero, new Vector3(dx, dy, dz), out RaycastHit hit, maxDistance));
+        Assert.False(CurrentPhysics.Raycast(Vector3.Zero, new Vector3(dx, dy, dz), out RaycastHit hit, maxDistance));
         Assert.Null(hit.Collider);
     }
 }

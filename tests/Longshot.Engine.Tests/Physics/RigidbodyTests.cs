@@ -1,6 +1,9 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 public sealed class RigidbodyTests : IDisposable
 {
@@ -222,7 +225,7 @@ public sealed class RigidbodyTests : IDisposable
         Steps(20);
         Assert.Equal(held, ball.Transform.Position);
         Assert.Null(ball.GetComponent<SphereCollider>()!.AttachedRigidbody);
-        Assert.True(Physics.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out RaycastHit hit));
+        Assert.True(CurrentPhysics.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out RaycastHit hit));
         Assert.Same(ball.GameObject, hit.GameObject);
 
         ball.Enabled = true;

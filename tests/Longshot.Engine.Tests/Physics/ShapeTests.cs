@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 public sealed class ShapeTests : IDisposable
 {
@@ -10,7 +12,7 @@ public sealed class ShapeTests : IDisposable
 
     /// <summary>Distance from a point 10 above (x, z) straight down to the first surface, or null.</summary>
     private static float? DownFrom(float x, float z) =>
-        Physics.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, out RaycastHit hit) ? 10f - hit.Distance : null;
+        CurrentPhysics.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, out RaycastHit hit) ? 10f - hit.Distance : null;
 
     [Fact]
     public void Scale_centre_rotation_and_capsule_axis_shape_what_rays_hit()
@@ -25,7 +27,7 @@ public sealed class ShapeTests : IDisposable
 
         // Turned a quarter about Y, the same box lies along X, its centre moved to -Z.
         plank.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         Assert.Equal(1f, DownFrom(1.9f, -1f)!.Value, 3);
         Assert.Null(DownFrom(1f, 1.9f));
 
@@ -78,7 +80,7 @@ public sealed class ShapeTests : IDisposable
         b.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 5f, 0f);
         _game.Tick(10, Make.Step);
 
-        Assert.Equal(2, Physics.World.BodyCount);
+        Assert.Equal(2, CurrentPhysics.World.BodyCount);
         Assert.True(b.Transform.Position.Y > a.Transform.Position.Y + 0.5f);
         Assert.Equal(0f, template.Transform.Position.Y);
         Assert.Same(a.GetComponent<Rigidbody>(), a.GetComponent<BoxCollider>()!.AttachedRigidbody);

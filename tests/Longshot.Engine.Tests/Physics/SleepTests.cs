@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 /// <summary>A push given to a resting body just as it falls asleep still moves it.</summary>
 public sealed class SleepTests

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 
-namespace Longshot.Engine.Tests.Dynamics;
+namespace Longshot.Engine.Tests.Physics;
 
 public sealed class TerrainTests : IDisposable
 {
@@ -37,14 +39,14 @@ public sealed class TerrainTests : IDisposable
         };
         foreach (Vector3 p in points)
         {
-            Assert.True(Physics.Raycast(p + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out RaycastHit hit));
+            Assert.True(CurrentPhysics.Raycast(p + new Vector3(0f, 20f, 0f), -Vector3.UnitY, out RaycastHit hit));
             Assert.Same(terrain, hit.Collider);
             float expected = 0.5f * (p.X + 5f);
             Assert.Equal(expected, hit.Point.Y, 3);
             Assert.Equal(expected, terrain.SampleHeight(p), 3);
             Approx.Equal(Vector3.Normalize(new Vector3(-0.5f, 1f, 0f)), hit.Normal, 1e-3f);
         }
-        Assert.False(Physics.Raycast(new Vector3(0f, -5f, 0f), Vector3.UnitY), "terrain is solid from above only");
+        Assert.False(CurrentPhysics.Raycast(new Vector3(0f, -5f, 0f), Vector3.UnitY), "terrain is solid from above only");
     }
 
     [Fact]
@@ -69,6 +71,6 @@ public sealed class TerrainTests : IDisposable
         terrain.SetHeights(new float[3, 3], 0f);
         Assert.Equal(3, _game.Problems.Count);
         Assert.Equal(11, terrain.ResolutionX);
-        Assert.True(Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY));
+        Assert.True(CurrentPhysics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY));
     }
 }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Physics2D;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Physics2D;
 
@@ -189,7 +193,7 @@ public sealed class TriggerTests : IDisposable
         Step();
         Assert.Equal(new Vector2(4f, 1f), GameObject.Find("sprite")!.GetComponent<BoxCollider2D>()!.Size);
         Assert.Equal(2, _journal.Count);
-        Assert.Same(GameObject.Find("sprite")!.GetComponent<Collider2D>(), Engine.Physics2D.OverlapPoint(new Vector2(4.9f, 0.4f)));
-        Assert.Null(Engine.Physics2D.OverlapPoint(new Vector2(5.1f, 0f)));
+        Assert.Same(GameObject.Find("sprite")!.GetComponent<Collider2D>(), CurrentPhysics2D.OverlapPoint(new Vector2(4.9f, 0.4f)));
+        Assert.Null(CurrentPhysics2D.OverlapPoint(new Vector2(5.1f, 0f)));
     }
 }

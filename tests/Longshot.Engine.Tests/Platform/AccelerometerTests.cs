@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Tests.Storage;
 
 namespace Longshot.Engine.Tests.Platform;

@@ -1,3 +1,6 @@
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+
 namespace Longshot.Engine.Tests.Platform;
 
 public sealed class NetworkTests : IDisposable

@@ -1,3 +1,5 @@
+using Longshot.Engine.Platform;
+
 namespace Longshot.Engine.Tests.Platform;
 
 /// <summary>The window sizes offered on a monitor.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Rendering;
 

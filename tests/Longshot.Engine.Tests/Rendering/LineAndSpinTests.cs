@@ -1,4 +1,8 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Tests.Rendering;
 

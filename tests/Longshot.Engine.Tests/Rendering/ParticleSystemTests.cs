@@ -1,4 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Rendering;
 

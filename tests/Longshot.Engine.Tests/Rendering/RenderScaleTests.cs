@@ -1,3 +1,5 @@
+using Longshot.Engine.Rendering;
+
 namespace Longshot.Engine.Tests.Rendering;
 
 public sealed class RenderScaleTests

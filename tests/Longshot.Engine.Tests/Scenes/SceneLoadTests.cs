@@ -1,4 +1,7 @@
 using System.Text;
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Scenes;
 

@@ -1,3 +1,5 @@
+using Longshot.Engine.Timing;
+
 namespace Longshot.Engine.Tests.Timing;
 
 public sealed class RandTests

@@ -1,4 +1,6 @@
 using System.Collections;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Tests.Timing;
 

@@ -1,3 +1,5 @@
+using Longshot.Engine.Tweening;
+
 namespace Longshot.Engine.Tests.Tweening;
 
 public class EasingTests

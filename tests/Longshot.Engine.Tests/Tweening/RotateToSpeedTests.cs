@@ -1,4 +1,6 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Tweening;
 
 namespace Longshot.Engine.Tests.Tweening;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
+using Longshot.Engine.Tweening;
 
 namespace Longshot.Engine.Tests.Tweening;
 

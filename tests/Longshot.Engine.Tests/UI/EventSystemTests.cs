@@ -1,4 +1,6 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Tests.UI;

@@ -1,3 +1,4 @@
+using Longshot.Engine.Input;
 using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Tests.UI;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Tests.UI2;

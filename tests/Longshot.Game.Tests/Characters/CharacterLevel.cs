@@ -1,7 +1,10 @@
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Timing;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

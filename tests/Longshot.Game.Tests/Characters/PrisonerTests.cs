@@ -1,6 +1,7 @@
 using System.Numerics;
 using Longshot.Engine;
 using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 
 namespace Longshot.Game.Tests.Characters;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Rendering;
 using Longshot.Game.Tests.Mission;
 using Longshot.Game.Tests.Rider;
 

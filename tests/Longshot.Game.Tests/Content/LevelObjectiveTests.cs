@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 using Longshot.Game.Tests.Mission;
 

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Timing;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Content;
 

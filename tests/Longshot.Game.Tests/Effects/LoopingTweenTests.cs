@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Tests;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests;

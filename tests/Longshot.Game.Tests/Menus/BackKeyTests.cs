@@ -1,4 +1,8 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests.Menus;

@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
 
 namespace Longshot.Game.Tests;
 

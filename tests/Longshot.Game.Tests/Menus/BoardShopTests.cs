@@ -1,4 +1,8 @@
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 using Longshot.Game.Tests.Mission;
 using Longshot.Game.Tests.Rider;

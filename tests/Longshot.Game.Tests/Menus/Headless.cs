@@ -1,5 +1,10 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
 
 namespace Longshot.Game.Tests;
 

@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
 

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
 

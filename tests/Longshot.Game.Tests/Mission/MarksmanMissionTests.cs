@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,4 +1,5 @@
 using Longshot.Engine;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,7 +1,14 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,4 +1,6 @@
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Platform;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
 using Longshot.Shooter;
 

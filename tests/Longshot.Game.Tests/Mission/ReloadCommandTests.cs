@@ -1,5 +1,7 @@
 using Longshot.Engine;
 using Longshot.Engine.Commands;
+using Longshot.Engine.Core;
+using Longshot.Engine.Scenes;
 using Longshot.Game.Tests.Content;
 using Longshot.Game.Tests.Rider;
 

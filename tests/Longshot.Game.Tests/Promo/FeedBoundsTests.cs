@@ -1,5 +1,6 @@
 using Longshot.Engine;
 using Longshot.Engine.Net;
+using Longshot.Engine.Platform;
 using Longshot.Engine.Tests.Net;
 using Longshot.Engine.UI;
 

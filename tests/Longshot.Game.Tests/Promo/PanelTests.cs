@@ -1,4 +1,8 @@
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics2D;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests;

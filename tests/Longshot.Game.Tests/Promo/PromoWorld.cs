@@ -1,6 +1,10 @@
 using System.Text;
 using Longshot.Engine;
+using Longshot.Engine.Core;
 using Longshot.Engine.Net;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
 using Longshot.Engine.Tests.Net;
 
 namespace Longshot.Game.Tests;

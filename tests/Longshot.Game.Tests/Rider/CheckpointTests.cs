@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 
@@ -37,7 +41,7 @@ public sealed class FollowCameraTests
         using var h = new Headless();
         var board = new GameObject("board");
         var camObject = new GameObject("cam");
-        Longshot.Engine.FollowCamera plain = camObject.AddComponent<Longshot.Engine.FollowCamera>();
+        Longshot.Engine.Effects.FollowCamera plain = camObject.AddComponent<Longshot.Engine.Effects.FollowCamera>();
         plain.Target = board.Transform;
         var who = new GameObject("detector").AddComponent<finalPoint>();
 

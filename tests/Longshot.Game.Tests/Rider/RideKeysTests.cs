@@ -1,4 +1,7 @@
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Input;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Tests.Rider;

@@ -1,7 +1,17 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Shooter;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 

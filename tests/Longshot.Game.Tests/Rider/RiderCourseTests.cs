@@ -1,5 +1,10 @@
 using System.Numerics;
 using Longshot.Engine;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,0 +1,10 @@
+using System.Runtime.CompilerServices;
+
+namespace Longshot.Engine.Controls;
+
+internal enum ButtonRead
+{
+    Held,
+    Down,
+    Up,
+}

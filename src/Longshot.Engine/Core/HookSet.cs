@@ -1,0 +1,5 @@
+using System.Reflection;
+
+namespace Longshot.Engine.Core;
+
+internal readonly record struct HookSet(bool Update, bool LateUpdate, bool FixedUpdate, bool Gui);

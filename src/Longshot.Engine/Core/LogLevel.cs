@@ -1,0 +1,10 @@
+namespace Longshot.Engine.Core;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

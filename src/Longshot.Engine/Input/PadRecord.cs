@@ -1,0 +1,21 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Longshot.Engine.Storage;
+
+namespace Longshot.Engine.Input;
+
+/// <summary>One gamepad slot's changes in a frame of a recording.</summary>
+internal sealed class PadRecord
+{
+    public readonly byte[] ButtonCodes = new byte[Gamepad.ButtonCount];
+    public readonly byte[] ButtonBits = new byte[Gamepad.ButtonCount];
+    public int Slot;
+    public byte Parts;
+    public bool Connected;
+    public int ButtonCount;
+    public Vector2 Left;
+    public Vector2 Right;
+    public float LeftTrigger;
+    public float RightTrigger;
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Longshot.Engine.Input;
+
+/// <summary>A gamepad's two analogue triggers.</summary>
+public enum PadTrigger : byte
+{
+    Left,
+    Right,
+}

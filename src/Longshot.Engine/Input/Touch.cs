@@ -1,0 +1,14 @@
+namespace Longshot.Engine.Input;
+
+/// <summary>One finger on the screen (the mouse counts as finger 0 where there is no touch screen).</summary>
+public struct Touch
+{
+    public int FingerId;
+
+    /// <summary>Position in screen pixels, origin at the top-left.</summary>
+    public System.Numerics.Vector2 Position;
+
+    public System.Numerics.Vector2 DeltaPosition;
+
+    public TouchPhase Phase;
+}

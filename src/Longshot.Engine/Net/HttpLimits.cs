@@ -1,0 +1,26 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+
+namespace Longshot.Engine.Net;
+
+/// <summary>Limits of one request. The defaults suit small feeds and app icons.</summary>
+public sealed record HttpLimits
+{
+    public static HttpLimits Default { get; } = new();
+
+    /// <summary>Longest the whole exchange may take, from sending to the last byte of the body.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Largest text body, in bytes (after any transfer decompression).</summary>
+    public int MaxTextBytes { get; init; } = 1 << 20;
+
+    /// <summary>Largest picture file, in bytes.</summary>
+    public int MaxPictureBytes { get; init; } = 4 << 20;
+
+    /// <summary>Widest picture, in pixels.</summary>
+    public int MaxPictureWidth { get; init; } = 1024;
+
+    /// <summary>Tallest picture, in pixels.</summary>
+    public int MaxPictureHeight { get; init; } = 1024;
+}

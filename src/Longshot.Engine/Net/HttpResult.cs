@@ -1,0 +1,33 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+
+namespace Longshot.Engine.Net;
+
+/// <summary>How an HTTP request ended.</summary>
+public enum HttpResult
+{
+    /// <summary>Still running.</summary>
+    InProgress,
+
+    /// <summary>A success status (2xx) and a body within the limits (decoded, for pictures).</summary>
+    Success,
+
+    /// <summary>The server answered with a status other than 2xx; <see cref="HttpRequest.StatusCode"/> holds it.</summary>
+    HttpError,
+
+    /// <summary>No usable answer: the host was not found, the connection was refused or dropped.</summary>
+    NetworkError,
+
+    /// <summary>The whole exchange took longer than the request's timeout.</summary>
+    Timeout,
+
+    /// <summary>The body was larger than the request's size cap.</summary>
+    TooLarge,
+
+    /// <summary>The body arrived but is not a picture the engine reads (or is larger than allowed).</summary>
+    DecodeError,
+
+    /// <summary>The address is not an absolute http or https address.</summary>
+    InvalidAddress,
+}

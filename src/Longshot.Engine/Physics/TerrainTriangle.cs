@@ -1,0 +1,19 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Longshot.Engine.Physics;
+
+/// <summary>One triangle of a terrain.</summary>
+internal sealed class TerrainTriangle : TriangleShape, IColliderShape
+{
+    public TerrainTriangle(Collider owner, TriangleMesh mesh, int index)
+        : base(mesh, index)
+    {
+        Owner = owner;
+    }
+
+    public Collider Owner { get; }
+
+    public bool Solid => false;
+}

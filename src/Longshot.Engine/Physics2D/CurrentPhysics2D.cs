@@ -1,0 +1,14 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+
+namespace Longshot.Engine.Physics2D;
+
+/// <summary>Static access to the 2D areas of the current runtime.</summary>
+public static class CurrentPhysics2D
+{
+    /// <summary>The first enabled 2D collider containing the world point (x, y), or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point) =>
+        Runtime.HasCurrent ? Physics2DWorld.Find(Runtime.Current)?.OverlapPoint(point) : null;
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Longshot.Engine.Timing;
+
+namespace Longshot.Engine.Rendering;
+
+/// <summary>A value picked uniformly between two ends (equal ends: a constant).</summary>
+public readonly record struct FloatRange(float Min, float Max)
+{
+    public FloatRange(float value)
+        : this(value, value)
+    {
+    }
+
+    public float Pick() => Min == Max ? Min : Rand.Range(Min, Max);
+
+    public static implicit operator FloatRange(float value) => new(value);
+}

@@ -1,0 +1,9 @@
+namespace Longshot.Engine.Timing;
+
+/// <summary>Waits the given seconds of unscaled time (goes on while the game is frozen).</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}

@@ -1,0 +1,9 @@
+namespace Longshot.Engine.Timing;
+
+internal enum WaitKind
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    Condition,
+}

@@ -1,0 +1,11 @@
+namespace Longshot.Engine.Timing;
+
+/// <summary>Waits while the predicate holds; checked once a frame.</summary>
+public sealed class WaitWhile : IWaitCondition
+{
+    private readonly Func<bool> _predicate;
+
+    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+
+    public bool KeepWaiting => _predicate();
+}

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Longshot.Engine.Tweening;
+
+/// <summary>What a tween does when it reaches its target.</summary>
+public enum LoopType
+{
+    /// <summary>Runs once, then calls its completion operation.</summary>
+    None,
+
+    /// <summary>Jumps back to the start values and runs again, for ever.</summary>
+    Loop,
+
+    /// <summary>Runs to the target, back to the start, and again, for ever.</summary>
+    PingPong,
+}

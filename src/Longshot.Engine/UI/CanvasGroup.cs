@@ -1,0 +1,20 @@
+using System.Numerics;
+using Longshot.Engine.Core;
+
+namespace Longshot.Engine.UI;
+
+/// <summary>Fades and locks a whole interface subtree.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = MathUtil.Clamp01(value);
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Longshot.Engine.UI;
+
+/// <summary>A component that was told of a press and now hears its release, wherever the pointer went meanwhile.</summary>
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData e);
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Longshot.Engine.Core;
+
+namespace Longshot.Engine.UI;
+
+/// <summary>What a pointer event carries.</summary>
+public sealed class PointerEventData
+{
+    public int PointerId { get; internal set; }
+
+    /// <summary>Pointer position in screen pixels.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the last event, in screen pixels.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>Object that received the press (null when the press hit no element).</summary>
+    public GameObject? PressTarget { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+}

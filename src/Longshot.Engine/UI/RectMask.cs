@@ -1,0 +1,9 @@
+using System.Numerics;
+using Longshot.Engine.Core;
+
+namespace Longshot.Engine.UI;
+
+/// <summary>Hides the parts of an element's children that fall outside its rectangle.</summary>
+public sealed class RectMask : Behaviour
+{
+}
