@@ -17,10 +17,19 @@ public class tagScrript : Behaviour
 
     private readonly bool[] _missingLogged = new bool[MarkerCount];
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     protected override void Update()
     {
         GameManager gm = GameManager.Instance;
-        if (!gm.firsttimetag || !gm.showtag || Preferences.GetInt(gameConstants.currentLevel) != 1)
+        if (!gm.firsttimetag || !gm.showtag || Progress.CurrentLevel != 1)
         {
             return;
         }

@@ -67,7 +67,7 @@ public static class MissionCommands
             return CommandResult.Error(message.Replace("\n", "; ", StringComparison.Ordinal) + "; the level in play is left as it is");
         }
         int count = ride ? RiderLevels.All.Count : SniperLevels.All.Count;
-        int level = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, count);
+        int level = Math.Clamp(Campaigns.ActiveProgress.CurrentLevel, 1, count);
         scenes.LoadScene(scenes.ActiveIndex);
         string source = ride ? RiderLevels.Set.Source : SniperLevels.Set.Source;
         return string.Create(Inv, $"reloading level {level} from {source}");

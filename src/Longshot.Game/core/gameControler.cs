@@ -209,7 +209,7 @@ public partial class gameControler : Behaviour
         ShooterAdditions.Install();
 
         // 2. Coin balance.
-        SetLabel(coinText, gameConstants.getMoney());
+        SetLabel(coinText, Progress.Coins);
 
         // 3. Start weapon: the chosen gun.
         int gun = ClampGun(gm);
@@ -318,12 +318,12 @@ public partial class gameControler : Behaviour
             Log.Error($"{this}: the scene has no usable level ({gameLevels.Count} level objects, {levelBullets.Length} bullet and {levelTargets.Length} target entries)");
             return -1;
         }
-        int saved = Preferences.GetInt(gameConstants.currentLevel);
+        int saved = Progress.CurrentLevel;
         int level = Math.Clamp(saved, 1, count);
         if (level != saved)
         {
             Log.Warning($"{this}: saved level {saved} is not one of the levels 1 to {count}; level {level} is played");
-            Preferences.SetInt(gameConstants.currentLevel, level);
+            Progress.SetCurrentLevel(level);
         }
         if (gameLevels[level - 1] == null)
         {

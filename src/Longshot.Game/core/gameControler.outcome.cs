@@ -70,7 +70,7 @@ public partial class gameControler
     /// <summary>The win popup: the one of the end of a group of ten levels on levels 10, 20, ...</summary>
     public void showWinPopup()
     {
-        int level = Preferences.GetInt(gameConstants.currentLevel);
+        int level = Progress.CurrentLevel;
         SetPopup(level % 10 == 0 ? GroupWinPopup : WinPopup, true);
     }
 
@@ -80,21 +80,12 @@ public partial class gameControler
     /// </summary>
     public void IncreaseLevel()
     {
-        int current = Preferences.GetInt(gameConstants.currentLevel);
-        int unlocked = Preferences.GetInt(gameConstants.Level);
-        if (current != unlocked)
+        Progress progress = Progress;
+        if (progress.CurrentLevel != progress.UnlockedLevels)
         {
             return;
         }
-        if (unlocked < MaxLevel)
-        {
-            Preferences.SetInt(gameConstants.Level, unlocked + 1);
-            levelHandler.NoteOpened(unlocked + 1);
-            if (current % 10 == 0)
-            {
-                Preferences.SetInt(gameConstants.currentLevel, current + 1);
-            }
-        }
+        progress.UnlockNextLevel(MaxLevel);
         UnlockGuns();
     }
 
@@ -110,13 +101,13 @@ public partial class gameControler
             return;
         }
         LastStars = LevelStars.Earned(levelBullets[_levelIndex], levelTargets[_levelIndex], BulletsLeft);
-        LevelStars.Record(_levelNumber, LastStars);
+        Progress.KeepStars(_levelNumber, LastStars);
     }
 
     /// <summary>Retires the swipe-up tutorial once four levels are unlocked.</summary>
     public void UnlockGuns()
     {
-        if (Preferences.GetInt(gameConstants.Level) == 4)
+        if (Progress.UnlockedLevels == 4)
         {
             Preferences.SetInt("SwipeUp", 2);
         }
@@ -127,7 +118,7 @@ public partial class gameControler
     {
         int reward = Rand.Range(40, 60);
         LastReward = reward;
-        gameConstants.updateCurrency(reward);
+        Progress.Pay(reward);
         StartCoroutine(CountReward(reward));
     }
 
@@ -239,14 +230,14 @@ public partial class gameControler
         }
         IsNextLevelLoaded = true;
         LeaveResult();
-        int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, MaxLevel);
+        int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(Progress.CurrentLevel, 1, MaxLevel);
         if (played >= MaxLevel)
         {
-            Preferences.SetInt(gameConstants.currentLevel, MaxLevel);
+            Progress.SetCurrentLevel(MaxLevel);
             LoadLevelSelection();
             return;
         }
-        Preferences.SetInt(gameConstants.currentLevel, played + 1);
+        Progress.SetCurrentLevel(played + 1);
         gameConstants.loadPreviousScene(ActiveSceneIndex());
     }
 

@@ -80,6 +80,15 @@ public class BookReadingScript : Behaviour
 
     private bool _reportedMissingLabel;
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     protected override void Start()
     {
         // A missing controller is reported by the typing, when it matters.
@@ -88,7 +97,7 @@ public class BookReadingScript : Behaviour
 
     protected override void OnEnable()
     {
-        i = TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
+        i = TextIndexFor(Progress.CurrentLevel);
         StartCoroutine(AutoTypeLion1());
     }
 
@@ -138,7 +147,7 @@ public class BookReadingScript : Behaviour
     {
         if (story == null || i < 0 || i >= story.Length)
         {
-            Log.Warning($"{this}: the briefing has {story?.Length ?? 0} texts, so entry {i} for level {Preferences.GetInt(gameConstants.currentLevel)} is missing; nothing typed");
+            Log.Warning($"{this}: the briefing has {story?.Length ?? 0} texts, so entry {i} for level {Progress.CurrentLevel} is missing; nothing typed");
             return null;
         }
         string? text = story[i];

@@ -111,7 +111,7 @@ public sealed class BriefingCard : Behaviour
 
     private string ChosenText()
     {
-        int i = BookReadingScript.TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
+        int i = BookReadingScript.TextIndexFor((_typing != null ? _typing.Progress : Campaigns.ActiveProgress).CurrentLevel);
         return _typing?.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
     }
 

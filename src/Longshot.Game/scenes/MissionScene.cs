@@ -44,6 +44,7 @@ public static class MissionScene
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
         gameControler controller = controllerObject.AddComponent<gameControler>();
+        controller.Progress = Campaigns.ActiveProgress;
 
         var clickHolder = new GameObject(ButtonSoundName);
         AudioSource clickSource = clickHolder.AddComponent<AudioSource>();
@@ -200,7 +201,7 @@ public static class MissionScene
             }
             return;
         }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levels.Count);
+        int n = Math.Clamp(Campaigns.ActiveProgress.CurrentLevel, 1, levels.Count);
         SniperLevel level = levels[n - 1];
         ui.StoryTitle.Text = "MISSION " + n;
         ui.StoryText.Text = level.Brief;

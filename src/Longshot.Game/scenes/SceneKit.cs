@@ -118,7 +118,7 @@ public static class SceneKit
         {
             return 0;
         }
-        int n = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, levelCount);
+        int n = Math.Clamp(Campaigns.ActiveProgress.CurrentLevel, 1, levelCount);
         int area = areaOf(n);
         GameManager gm = GameManager.Instance;
         if (gm.enviroNumber != area)
