@@ -76,8 +76,11 @@ public sealed class ProgressTests : IDisposable
         Assert.False(progress.IsOwned(3));
     }
 
-    [Fact]
-    public void A_purchase_the_disk_refuses_changes_nothing_in_memory_or_on_disk_and_says_so()
+    [Theory]
+    // A disk that takes this many more writes before it fills up.
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_purchase_is_kept_whole_or_not_at_all_and_a_refusal_says_so(int writesLeft)
     {
         var disk = new FillingDisk();
         Progress progress = Open(disk);
@@ -85,17 +88,17 @@ public sealed class ProgressTests : IDisposable
         var events = new List<string>();
         progress.CoinsChanged += c => events.Add("coins " + c);
         progress.ItemUnlocked += i => events.Add("item " + i);
-        disk.FailAfter(0);
+        disk.FailAfter(writesLeft);
 
-        Assert.Equal(Purchase.NotSaved, progress.Buy(1, 60));
+        Purchase result = progress.Buy(1, 60);
 
-        Assert.Equal(100, progress.Coins);
-        Assert.Equal(Progress.Locked, progress.ItemState(1));
         Progress later = Open();
-        Assert.Equal(100, later.Coins);
-        Assert.Equal(Progress.Locked, later.ItemState(1));
-        Assert.Empty(events);
-        Assert.Contains(_log.AtLeast(LogLevel.Error), l => l.Contains("could not save", StringComparison.Ordinal));
+        (int Coins, int Item) expected = writesLeft == 0 ? (100, Progress.Locked) : (40, Progress.Owned);
+        Assert.Equal(writesLeft == 0 ? Purchase.NotSaved : Purchase.Bought, result);
+        Assert.Equal(expected, (later.Coins, later.ItemState(1)));
+        Assert.Equal(expected, (progress.Coins, progress.ItemState(1)));
+        Assert.Equal(writesLeft == 0 ? Array.Empty<string>() : new[] { "coins 40", "item 1" }, events);
+        Assert.Equal(writesLeft == 0, _log.AtLeast(LogLevel.Error).Any(l => l.Contains("could not save", StringComparison.Ordinal)));
     }
 
     [Theory]
