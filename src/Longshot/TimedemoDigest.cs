@@ -49,7 +49,7 @@ internal static class TimedemoDigest
             pos = $"({Millimetres(p.X)}, {Millimetres(p.Y)}, {Millimetres(p.Z)})";
         }
         string line = string.Create(inv,
-            $"state frame={runtime.Clock.FrameCount} scene={runtime.SceneManager.ActiveIndex} remainingTarget={GameManager.Instance.remainingTarget} bullets={bullets} {view} pos={pos} coins={Preferences.GetInt("coinsCounter")}");
+            $"state frame={runtime.Clock.FrameCount} scene={runtime.SceneManager.ActiveIndex} remainingTarget={GameManager.Instance.remainingTarget} bullets={bullets} {view} pos={pos} coins={Campaigns.ActiveProgress.Coins}");
         return mission != null && ShooterSettings.Current.ShotMode == ShotMode.Marksman ? line + Flight(player) : line;
     }
 

@@ -20,10 +20,17 @@ public class tagScrript : Behaviour
 
     private readonly bool[] _missingLogged = new bool[MarkerCount];
 
+    private gameControler? _controller;
+
+    /// <summary>The level being played, handed in by the mission's builder; 0 until then (the controller's is used).</summary>
+    public int Level { get; set; }
+
+    private int PlayedLevel() => Level > 0 ? Level : (_controller ??= FindObjectOfType<gameControler>())?.PlayedLevel ?? 0;
+
     protected override void Update()
     {
         GameManager gm = GameManager.Instance;
-        if (!gm.firsttimetag || !gm.showtag || Preferences.GetInt(gameConstants.currentLevel) != 1)
+        if (!gm.firsttimetag || !gm.showtag || PlayedLevel() != 1)
         {
             return;
         }

@@ -41,11 +41,13 @@ public sealed class Campaign
 public static class Campaigns
 {
     private static readonly Dictionary<string, PreferenceStore> OpenStores = new(StringComparer.Ordinal);
+    private static readonly Dictionary<PreferenceStore, Progress> Progresses = new(ReferenceEqualityComparer.Instance);
     private static readonly Action<int> SceneLoadingHandler = OnSceneLoading;
     private static Runtime? _runtime;
     private static PreferenceStore? _sniperStore;
     private static PreferenceStore? _riderStore;
     private static PreferenceStore? _activeStore;
+    private static Progress? _activeProgress;
 
     public static Campaign Sniper { get; } = new("Sniper");
 
@@ -107,6 +109,7 @@ public static class Campaigns
         }
         Active = campaign;
         _activeStore = StoreOf(campaign, DataDirectory);
+        _activeProgress = ProgressFor(_activeStore);
         Preferences.Store = _activeStore;
         _runtime.SceneManager.SetBuildList(campaign.BuildList);
     }
@@ -200,19 +203,31 @@ public static class Campaigns
     }
 
     /// <summary>
-    /// Reads <paramref name="campaign"/>'s save whichever campaign is active (the records screen lists both):
-    /// whether a key is there and its value. Before <see cref="Install"/>, or while the preferences are pointed
-    /// at another store, it reads the active preferences.
+    /// The progress of <paramref name="campaign"/>, one for its save file for the rest of the process, whichever
+    /// campaign is active (the records screen reads both). Before <see cref="Install"/>, or while the
+    /// preferences are pointed at another store (tools, tests), it is the progress kept in the preferences.
     /// </summary>
-    public static (Func<string, bool> Has, Func<string, int> Get) ValuesOf(Campaign campaign)
+    public static Progress ProgressOf(Campaign campaign)
     {
         ArgumentNullException.ThrowIfNull(campaign);
         if (!OwnPreferences())
         {
-            return (Preferences.HasKey, Preferences.GetInt);
+            return Progress.OfPreferences;
         }
-        PreferenceStore store = StoreOf(campaign, DataDirectory!);
-        return (store.HasKey, store.GetInt);
+        return ReferenceEquals(campaign, Active) ? _activeProgress! : ProgressFor(StoreOf(campaign, DataDirectory!));
+    }
+
+    /// <summary>The active campaign's progress (<see cref="ProgressOf"/>): what the scenes being built are handed.</summary>
+    public static Progress ActiveProgress => OwnPreferences() ? _activeProgress! : Progress.OfPreferences;
+
+    private static Progress ProgressFor(PreferenceStore store)
+    {
+        if (!Progresses.TryGetValue(store, out Progress? progress))
+        {
+            progress = new Progress(store);
+            Progresses.Add(store, progress);
+        }
+        return progress;
     }
 
     /// <summary>

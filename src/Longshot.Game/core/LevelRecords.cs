@@ -55,7 +55,7 @@ public static class LevelRecords
     public static string TimeKey(int level) => "bestTime" + Number(level);
 
     /// <summary>The record kept for <paramref name="level"/>, or <see cref="LevelRecord.None"/>.</summary>
-    public static LevelRecord Read(int level) => Read(level, Preferences.HasKey, Preferences.GetInt);
+    public static LevelRecord Read(int level) => Campaigns.ActiveProgress.LevelRecord(level);
 
     /// <summary>The record of <paramref name="level"/> as another store holds it (the records screen reads both campaigns).</summary>
     public static LevelRecord Read(int level, Func<string, bool> has, Func<string, int> get)
@@ -78,9 +78,13 @@ public static class LevelRecords
     /// parts it beat (all on a first record; none when the write failed, and the old record stays then) and, in
     /// <paramref name="before"/>, the record as it was.
     /// </summary>
-    public static RecordParts Record(int level, RunFigures run, out LevelRecord before)
+    public static RecordParts Record(int level, RunFigures run, out LevelRecord before) =>
+        Campaigns.ActiveProgress.KeepLevelRecord(level, run, out before);
+
+    /// <summary>Keeps what <paramref name="run"/> beats of <paramref name="level"/>'s record in <paramref name="progress"/>.</summary>
+    internal static RecordParts Record(Progress progress, int level, RunFigures run, out LevelRecord before)
     {
-        before = Read(level);
+        before = progress.LevelRecord(level);
         if (level < 1 || run.Shots <= 0)
         {
             return RecordParts.None;
@@ -91,7 +95,7 @@ public static class LevelRecords
             return RecordParts.None;
         }
         LevelRecord kept = Merge(before, run);
-        bool saved = Preferences.SetInts(
+        bool saved = progress.SaveAll(
             new KeyValuePair<string, int>(ShotsKey(level), kept.Shots),
             new KeyValuePair<string, int>(HitsKey(level), kept.Hits),
             new KeyValuePair<string, int>(AccuracyKey(level), kept.AccuracyPerMille),

@@ -34,21 +34,25 @@ public static class LevelStars
     }
 
     /// <summary>The stars kept for level <paramref name="level"/>: 0 (none yet) to 3; anything else stored reads 0.</summary>
-    public static int Read(int level)
+    public static int Read(int level) => Campaigns.ActiveProgress.Stars(level);
+
+    internal static int Read(Progress progress, int level)
     {
-        int stars = Preferences.GetInt(Key(level));
+        int stars = progress.Value(Key(level));
         return stars is >= 1 and <= Most ? stars : 0;
     }
 
     /// <summary>Keeps <paramref name="stars"/> for <paramref name="level"/> when they beat what is kept; returns the stars kept now.</summary>
-    public static int Record(int level, int stars)
+    public static int Record(int level, int stars) => Campaigns.ActiveProgress.KeepStars(level, stars);
+
+    internal static int Record(Progress progress, int level, int stars)
     {
-        int best = Read(level);
+        int best = Read(progress, level);
         int earned = Math.Clamp(stars, 1, Most);
         if (level < 1 || earned <= best)
         {
             return best;
         }
-        return Preferences.SetInt(Key(level), earned) ? earned : best;
+        return progress.Save(Key(level), earned) ? earned : best;
     }
 }

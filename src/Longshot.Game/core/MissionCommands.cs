@@ -73,8 +73,10 @@ public static class MissionCommands
             return CommandResult.Error(message.Replace("\n", "; ", StringComparison.Ordinal) + "; the level in play is left as it is");
         }
         int count = ride ? RiderLevels.All.Count : SniperLevels.All.Count;
-        int level = Math.Clamp(Preferences.GetInt(gameConstants.currentLevel), 1, count);
-        scenes.LoadScene(scenes.ActiveIndex);
+        gameControler? controller = EngineObject.FindObjectOfType<gameControler>();
+        MissionSession? session = controller?.Session;
+        int level = Math.Clamp(controller != null && controller.PlayedLevel > 0 ? controller.PlayedLevel : session?.Level ?? 1, 1, count);
+        scenes.LoadScene(scenes.ActiveIndex, session is null ? null : session with { Level = level });
         string source = ride ? RiderLevels.Set.Source : SniperLevels.Set.Source;
         return string.Create(Inv, $"reloading level {level} from {source}");
     }

@@ -23,6 +23,15 @@ public sealed class RideRecorder : Behaviour
     /// <summary>The course number (the level played).</summary>
     public int Course;
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     /// <summary>The board whose path is kept.</summary>
     public Transform? Board;
 
@@ -82,8 +91,8 @@ public sealed class RideRecorder : Behaviour
     protected override void Start()
     {
         _splits = new int[Math.Max(0, Gates)];
-        BestBefore = RideRecords.BestTime(Course);
-        _bestSplits = RideRecords.BestSplits(Course, Gates);
+        BestBefore = Progress.BestTime(Course);
+        _bestSplits = Progress.BestSplits(Course, Gates);
         if (SplitLabel != null)
         {
             SplitLabel.GameObject.SetActive(false);
@@ -153,7 +162,7 @@ public sealed class RideRecorder : Behaviour
     {
         _finished = true;
         FinishMs = timeMs;
-        KeptAsBest = RideRecords.Beats(Course, timeMs);
+        KeptAsBest = Progress.BeatsBestTime(Course, timeMs);
         if (KeptAsBest)
         {
             // The path first: a best time on record always has the newest ghost or an older one beside it.
@@ -162,7 +171,7 @@ public sealed class RideRecorder : Behaviour
                 _track.RunTimeMs = timeMs;
                 _track.Save(DataDirectory, Course);
             }
-            KeptAsBest = RideRecords.Record(Course, timeMs, Splits);
+            KeptAsBest = Progress.KeepRide(Course, timeMs, Splits);
         }
         Table?.ShowRide(timeMs, BestBefore, KeptAsBest);
     }

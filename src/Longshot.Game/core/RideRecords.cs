@@ -17,7 +17,7 @@ public static class RideRecords
     public static string SplitKey(int course, int gate) => "bestSplit" + N(course) + "_" + N(gate);
 
     /// <summary>The best time of <paramref name="course"/> in ms, or null when there is none.</summary>
-    public static int? BestTime(int course) => BestTime(course, Preferences.HasKey, Preferences.GetInt);
+    public static int? BestTime(int course) => Campaigns.ActiveProgress.BestTime(course);
 
     /// <summary>The best time as another store holds it (the records screen reads both campaigns).</summary>
     public static int? BestTime(int course, Func<string, bool> has, Func<string, int> get)
@@ -31,34 +31,38 @@ public static class RideRecords
     }
 
     /// <summary>The best ride's time at each of <paramref name="gates"/> gates (ms; null for a gate it has none for).</summary>
-    public static int?[] BestSplits(int course, int gates)
+    public static int?[] BestSplits(int course, int gates) => Campaigns.ActiveProgress.BestSplits(course, gates);
+
+    internal static int?[] BestSplits(Progress progress, int course, int gates)
     {
         var splits = new int?[Math.Max(0, gates)];
-        if (BestTime(course) == null)
+        if (progress.BestTime(course) == null)
         {
             return splits;
         }
         for (int g = 1; g <= splits.Length; g++)
         {
             string key = SplitKey(course, g);
-            if (Preferences.HasKey(key) && Preferences.GetInt(key) > 0)
+            if (progress.HasValue(key) && progress.Value(key) > 0)
             {
-                splits[g - 1] = Preferences.GetInt(key);
+                splits[g - 1] = progress.Value(key);
             }
         }
         return splits;
     }
 
     /// <summary>Whether <paramref name="timeMs"/> beats the best kept for <paramref name="course"/> (any time beats none).</summary>
-    public static bool Beats(int course, int timeMs) => timeMs > 0 && (BestTime(course) is not int best || timeMs < best);
+    public static bool Beats(int course, int timeMs) => Campaigns.ActiveProgress.BeatsBestTime(course, timeMs);
 
     /// <summary>
     /// Keeps the ride when it beats the course's best: its time and its time at every gate, in one save. True
     /// when it was kept; false when it is slower (or the write failed, and the old best stays).
     /// </summary>
-    public static bool Record(int course, int timeMs, ReadOnlySpan<int> splitsMs)
+    public static bool Record(int course, int timeMs, ReadOnlySpan<int> splitsMs) => Campaigns.ActiveProgress.KeepRide(course, timeMs, splitsMs);
+
+    internal static bool Record(Progress progress, int course, int timeMs, ReadOnlySpan<int> splitsMs)
     {
-        if (course < 1 || !Beats(course, timeMs))
+        if (course < 1 || !progress.BeatsBestTime(course, timeMs))
         {
             return false;
         }
@@ -68,7 +72,7 @@ public static class RideRecords
         {
             entries[g + 1] = new KeyValuePair<string, int>(SplitKey(course, g + 1), splitsMs[g]);
         }
-        return Preferences.SetInts(entries);
+        return progress.SaveAll(entries);
     }
 
     /// <summary>A split as the HUD shows it: "+1.2" behind the best, "−0.8" ahead, tenths of a second.</summary>

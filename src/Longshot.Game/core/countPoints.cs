@@ -19,8 +19,6 @@ public class countPoints : Behaviour
     public const string PlayerTag = "Player";
     public const string CollectSoundName = "collectSound";
     public const string CheerSoundName = "cheerSound";
-    public const string Hover2Key = "hover2";
-    public const string Hover3Key = "hover3";
 
     /// <summary>Seconds from the last checkpoint to the win outcome.</summary>
     public const float WinDelay = 9f;
@@ -116,23 +114,7 @@ public class countPoints : Behaviour
     /// <summary>Marks the level flags "hover2" (earned at level 4) and "hover3" (earned at level 8).</summary>
     public void playNewHeliAnim()
     {
-        if (Preferences.GetInt(Hover2Key) == 0)
-        {
-            Preferences.SetInt(Hover2Key, 1);
-        }
-        if (Preferences.GetInt(Hover3Key) == 0)
-        {
-            Preferences.SetInt(Hover3Key, 1);
-        }
-        int level = Preferences.GetInt(gameConstants.currentLevel);
-        if (level == 4 && Preferences.GetInt(Hover2Key) == 1)
-        {
-            Preferences.SetInt(Hover2Key, 2);
-        }
-        if (level == 8 && Preferences.GetInt(Hover3Key) == 1)
-        {
-            Preferences.SetInt(Hover3Key, 2);
-        }
+        (GameControler != null ? GameControler.Progress : Campaigns.ActiveProgress).NoteCourseWon();
     }
 
     /// <summary>The player's own colliders: tagged "Player" themselves or part of the body so tagged.</summary>

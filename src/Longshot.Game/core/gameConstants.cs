@@ -7,13 +7,13 @@ using Longshot.Engine.Scenes;
 namespace Longshot.Game;
 
 /// <summary>
-/// The saved progress: the preference key names, two process-wide switches, and the small
-/// operations on coins, scene loading by build index, gun locks, privacy consent, the rate-us
-/// state and the button click.
+/// The preference key names, two process-wide switches, and the small operations on scene loading by
+/// build index, privacy consent, the rate-us state and the button click. The coin and gun-lock helpers
+/// forward to the active campaign's <see cref="Progress"/>, which owns those values.
 /// <para>
-/// Every saved value is an integer in the active campaign's preferences, except the player's privacy
-/// answer, which both campaigns share (<see cref="Campaigns.GetPlayerInt"/>); a key never written
-/// reads 0. A write that cannot reach the disk is logged and leaves the value as it was.
+/// The privacy answer is the player's, shared by both campaigns (<see cref="Campaigns.GetPlayerInt"/>); the
+/// rate-us state lives in the active campaign's preferences. A key never written reads 0. A write that
+/// cannot reach the disk is logged and leaves the value as it was.
 /// </para>
 /// </summary>
 public static class gameConstants
@@ -50,75 +50,16 @@ public static class gameConstants
 
     private const string ButtonSoundName = "btnSound";
 
-    // ---- Coins ----
+    // ---- Coins (forwarders to the active campaign's progress, for the console and older callers) ----
 
-    /// <summary>
-    /// Adds <paramref name="amount"/> to the coin balance. The sum is held within the range of a
-    /// 32-bit integer: a balance that would pass the largest value stays at it (and is logged)
-    /// instead of wrapping round to a negative number.
-    /// </summary>
-    public static void updateCurrency(int amount)
-    {
-        int balance = Preferences.GetInt(coinsPreFix);
-        long sum = (long)balance + amount;
-        int result = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        if (result != sum)
-        {
-            Log.Warning($"updateCurrency({amount}): the balance {balance} cannot take it; holding it at {result}");
-        }
-        Preferences.SetInt(coinsPreFix, result);
-    }
+    /// <summary>Adds <paramref name="amount"/> to the active campaign's balance (<see cref="Progress.Pay"/>).</summary>
+    public static void updateCurrency(int amount) => Campaigns.ActiveProgress.Pay(amount);
 
-    /// <summary>The coin balance.</summary>
-    public static int getMoney() => Preferences.GetInt(coinsPreFix);
+    /// <summary>The active campaign's coin balance (<see cref="Progress.Coins"/>).</summary>
+    public static int getMoney() => Campaigns.ActiveProgress.Coins;
 
-    /// <summary>
-    /// Pays <paramref name="amountToSubtract"/> from the balance. Returns false and changes
-    /// nothing when the balance is below the amount; otherwise writes the rest and returns true
-    /// (spending the whole balance is allowed). A negative price is refused (it would add coins),
-    /// a price of 0 succeeds without writing, and a payment that cannot be saved is refused.
-    /// </summary>
-    public static bool buyProcess(int amountToSubtract)
-    {
-        if (amountToSubtract < 0)
-        {
-            Log.Warning($"buyProcess({amountToSubtract}): a negative price is refused");
-            return false;
-        }
-        int balance = Preferences.GetInt(coinsPreFix);
-        if (balance < amountToSubtract)
-        {
-            return false;
-        }
-        if (amountToSubtract == 0)
-        {
-            return true;
-        }
-        return Preferences.SetInt(coinsPreFix, balance - amountToSubtract);
-    }
-
-    /// <summary>
-    /// Buys the item under <paramref name="itemKey"/> for <paramref name="price"/> coins: the lowered balance
-    /// and the item marked owned (2) are saved in one write, so either both are on disk or neither is (a full
-    /// disk, a kill at any moment). A negative price is refused; too few coins change nothing.
-    /// </summary>
-    public static Purchase buyItem(int price, string itemKey)
-    {
-        if (price < 0)
-        {
-            Log.Warning($"buyItem({price}, {itemKey}): a negative price is refused");
-            return Purchase.Refused;
-        }
-        int balance = Preferences.GetInt(coinsPreFix);
-        if (balance < price)
-        {
-            return Purchase.TooFewCoins;
-        }
-        bool saved = Preferences.SetInts(
-            new KeyValuePair<string, int>(coinsPreFix, balance - price),
-            new KeyValuePair<string, int>(itemKey, 2));
-        return saved ? Purchase.Bought : Purchase.NotSaved;
-    }
+    /// <summary>Spends <paramref name="amountToSubtract"/> of the active campaign's balance (<see cref="Progress.Spend"/>).</summary>
+    public static bool buyProcess(int amountToSubtract) => Campaigns.ActiveProgress.Spend(amountToSubtract);
 
     // ---- Scenes by build index ----
 
@@ -179,14 +120,14 @@ public static class gameConstants
 
     // ---- Gun locks, consent, rate-us ----
 
-    /// <summary>Stores <paramref name="num"/> as gun 2's lock state.</summary>
-    public static void unlockGun1(int num) => Preferences.SetInt(gun1, num);
+    /// <summary>Stores <paramref name="num"/> as gun 2's lock state (<see cref="Progress.SetItemState"/>).</summary>
+    public static void unlockGun1(int num) => Campaigns.ActiveProgress.SetItemState(1, num);
 
-    /// <summary>Stores <paramref name="num"/> as gun 3's lock state.</summary>
-    public static void unlockGun2(int num) => Preferences.SetInt(gun2, num);
+    /// <summary>Stores <paramref name="num"/> as gun 3's lock state (<see cref="Progress.SetItemState"/>).</summary>
+    public static void unlockGun2(int num) => Campaigns.ActiveProgress.SetItemState(2, num);
 
-    /// <summary>Stores <paramref name="num"/> as gun 4's lock state.</summary>
-    public static void unlockGun3(int num) => Preferences.SetInt(gun3, num);
+    /// <summary>Stores <paramref name="num"/> as gun 4's lock state (<see cref="Progress.SetItemState"/>).</summary>
+    public static void unlockGun3(int num) => Campaigns.ActiveProgress.SetItemState(3, num);
 
     /// <summary>True exactly when the privacy consent holds 2 (accepted); the player's answer, the same in both campaigns.</summary>
     public static bool privacyCheck() => Campaigns.GetPlayerInt(privacyString) == 2;
@@ -226,7 +167,7 @@ public static class gameConstants
     }
 }
 
-/// <summary>How a purchase ended (see <see cref="gameConstants.buyItem"/>).</summary>
+/// <summary>How a purchase ended (see <see cref="Progress.Buy"/>).</summary>
 public enum Purchase
 {
     /// <summary>The coins were paid and the item is owned, both saved.</summary>

@@ -211,7 +211,7 @@ public partial class gameControler : Behaviour
         ShooterAdditions.Install();
 
         // 2. Coin balance.
-        SetLabel(coinText, gameConstants.getMoney());
+        SetLabel(coinText, Progress.Coins);
 
         // 3. Start weapon: the chosen gun.
         int gun = ClampGun(gm);

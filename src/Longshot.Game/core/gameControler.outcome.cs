@@ -84,21 +84,12 @@ public partial class gameControler
     /// </summary>
     public void IncreaseLevel()
     {
-        int current = _levelNumber;
-        int unlocked = Preferences.GetInt(gameConstants.Level);
-        if (current != unlocked)
+        Progress progress = Progress;
+        if (_levelNumber != progress.UnlockedLevels)
         {
             return;
         }
-        if (unlocked < MaxLevel)
-        {
-            Preferences.SetInt(gameConstants.Level, unlocked + 1);
-            levelHandler.NoteOpened(unlocked + 1);
-            if (current % 10 == 0)
-            {
-                Preferences.SetInt(gameConstants.currentLevel, current + 1);
-            }
-        }
+        progress.UnlockNextLevel(_levelNumber, MaxLevel);
         UnlockGuns();
     }
 
@@ -114,13 +105,13 @@ public partial class gameControler
             return;
         }
         LastStars = LevelStars.Earned(levelBullets[_levelIndex], levelTargets[_levelIndex], BulletsLeft);
-        LevelStars.Record(_levelNumber, LastStars);
+        Progress.KeepStars(_levelNumber, LastStars);
     }
 
     /// <summary>Retires the swipe-up tutorial once four levels are unlocked.</summary>
     public void UnlockGuns()
     {
-        if (Preferences.GetInt(gameConstants.Level) == 4)
+        if (Progress.UnlockedLevels == 4)
         {
             Preferences.SetInt("SwipeUp", 2);
         }
@@ -131,7 +122,7 @@ public partial class gameControler
     {
         int reward = Rand.Range(40, 60);
         LastReward = reward;
-        gameConstants.updateCurrency(reward);
+        Progress.Pay(reward);
         StartCoroutine(CountReward(reward));
     }
 
@@ -248,11 +239,11 @@ public partial class gameControler
         int played = _levelNumber > 0 ? _levelNumber : Math.Clamp(session.Level, 1, MaxLevel);
         if (played >= MaxLevel)
         {
-            Preferences.SetInt(gameConstants.currentLevel, MaxLevel);
+            Progress.SetCurrentLevel(MaxLevel);
             LoadLevelSelection();
             return;
         }
-        Preferences.SetInt(gameConstants.currentLevel, played + 1);
+        Progress.SetCurrentLevel(played + 1);
         gameConstants.loadPreviousScene(ActiveSceneIndex(), (session with { Level = played }).Next());
     }
 

@@ -134,7 +134,7 @@ public partial class gameControler
             return;
         }
         RunFigures run = RunSoFar;
-        LastRecordParts = LevelRecords.Record(_levelNumber, run, out LevelRecord before);
+        LastRecordParts = Progress.KeepLevelRecord(_levelNumber, run, out LevelRecord before);
         RecordBefore = before;
         recordsTable?.ShowSniper(run, before, LastRecordParts);
     }

@@ -82,15 +82,30 @@ public class BookReadingScript : Behaviour
 
     private bool _reportedMissingLabel;
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     protected override void Start()
     {
         // A missing controller is reported by the typing, when it matters.
         GameControler = FindObjectOfType<gameControler>();
     }
 
+    /// <summary>The level briefed, handed in by the mission's builder; 0 until then (the controller's played level is used).</summary>
+    public int Level { get; set; }
+
+    /// <summary>The level this briefing is for: the one handed in, else the one the mission's controller plays.</summary>
+    public int BriefedLevel => Level > 0 ? Level : (GameControler ?? FindObjectOfType<gameControler>())?.PlayedLevel ?? 0;
+
     protected override void OnEnable()
     {
-        i = TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
+        i = TextIndexFor(BriefedLevel);
         StartCoroutine(AutoTypeLion1());
     }
 
@@ -140,7 +155,7 @@ public class BookReadingScript : Behaviour
     {
         if (story == null || i < 0 || i >= story.Length)
         {
-            Log.Warning($"{this}: the briefing has {story?.Length ?? 0} texts, so entry {i} for level {Preferences.GetInt(gameConstants.currentLevel)} is missing; nothing typed");
+            Log.Warning($"{this}: the briefing has {story?.Length ?? 0} texts, so entry {i} for level {BriefedLevel} is missing; nothing typed");
             return null;
         }
         string? text = story[i];

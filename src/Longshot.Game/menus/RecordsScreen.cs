@@ -88,20 +88,26 @@ public sealed class RecordsScreen : Behaviour
         Refresh();
     }
 
+    /// <summary>The Sniper campaign's progress, handed in by the builder; the campaigns' own when none was.</summary>
+    public Progress? SniperProgress { get; set; }
+
+    /// <summary>The Rider campaign's progress, handed in by the builder; the campaigns' own when none was.</summary>
+    public Progress? RiderProgress { get; set; }
+
     /// <summary>Reads both saves and fills the page.</summary>
     public void Refresh()
     {
-        (Func<string, bool> sniperHas, Func<string, int> sniperGet) = Campaigns.ValuesOf(Campaigns.Sniper);
-        (Func<string, bool> riderHas, Func<string, int> riderGet) = Campaigns.ValuesOf(Campaigns.Rider);
+        Progress sniper = SniperProgress ?? Campaigns.ProgressOf(Campaigns.Sniper);
+        Progress rider = RiderProgress ?? Campaigns.ProgressOf(Campaigns.Rider);
         int first = Page * LevelsPerPage + 1;
         for (int i = 0; i < SniperRows.Length; i++)
         {
             int level = first + i;
             Label[] row = SniperRows[i];
-            LevelRecord record = LevelRecords.Read(level, sniperHas, sniperGet);
-            int stars = sniperGet(LevelStars.Key(level));
+            LevelRecord record = sniper.LevelRecord(level);
+            int stars = sniper.Stars(level);
             row[0].Text = Number(level);
-            row[1].Text = stars is >= 1 and <= LevelStars.Most ? new string('\u2605', stars) + new string('\u2606', LevelStars.Most - stars) : NoRecord;
+            row[1].Text = stars >= 1 ? new string('\u2605', stars) + new string('\u2606', LevelStars.Most - stars) : NoRecord;
             row[2].Text = record.Exists ? LevelRecords.Percent(record.AccuracyPerMille) : NoRecord;
             row[3].Text = record.Exists ? LevelRecords.Metres(record.LongestCm) : NoRecord;
             row[4].Text = record.Exists ? LevelRecords.Clock(record.TimeMs) : NoRecord;
@@ -110,7 +116,7 @@ public sealed class RecordsScreen : Behaviour
         {
             int course = first + i;
             Label[] row = RiderRows[i];
-            int? best = RideRecords.BestTime(course, riderHas, riderGet);
+            int? best = rider.BestTime(course);
             row[0].Text = Number(course);
             row[1].Text = best is int ms ? LevelRecords.Clock(ms) : NoRecord;
         }

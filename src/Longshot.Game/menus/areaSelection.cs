@@ -24,9 +24,18 @@ public class areaSelection : Behaviour
     /// <summary>One lock object per area, index = area − 1; entry 0 (the first area) is never touched.</summary>
     public GameObject?[] locks = Array.Empty<GameObject?>();
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     protected override void Start()
     {
-        int level = Preferences.GetInt(gameConstants.Level);
+        int level = Progress.UnlockedLevels;
         for (int k = 2; k <= AreaCount; k++)
         {
             if (LevelsPerArea * (k - 1) < level)
@@ -105,7 +114,7 @@ public class areaSelection : Behaviour
         GameObject? lockObject = entries != null && area - 1 < entries.Length ? entries[area - 1] : null;
         if (lockObject == null || lockObject.IsDestroyed)
         {
-            return area == 1 || LevelsPerArea * (area - 1) < Preferences.GetInt(gameConstants.Level);
+            return area == 1 || LevelsPerArea * (area - 1) < Progress.UnlockedLevels;
         }
         return !lockObject.ActiveSelf;
     }

@@ -34,25 +34,32 @@ public class gunScene : Behaviour
     /// <summary>Lock overlays of pages 1 to 3.</summary>
     public GameObject?[]? gunLocks;
 
-    /// <summary>The lock keys of pages 1 to 3.</summary>
-    internal static readonly string[] LockKeys = { gameConstants.gun1, gameConstants.gun2, gameConstants.gun3 };
+    /// <summary>The lock keys of pages 1 to 3 (the items of the campaign's progress), for messages.</summary>
+    internal static readonly string[] LockKeys = { Progress.ItemKey(1), Progress.ItemKey(2), Progress.ItemKey(3) };
+
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the screen's builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
 
     /// <summary>What a lock key reads on a fresh install, pages 1 to 3 (gun 3 comes owned).</summary>
     internal static readonly int[] LockDefaults = { 1, 2, 1 };
 
     protected override void Start()
     {
+        Progress progress = Progress;
         for (int i = 0; i < LockKeys.Length; i++)
         {
-            if (Preferences.GetInt(LockKeys[i]) == 0)
-            {
-                Preferences.SetInt(LockKeys[i], LockDefaults[i]);
-            }
+            progress.LockIfNew(i + 1, LockDefaults[i]);
         }
         setCoins();
         for (int i = 0; i < LockKeys.Length; i++)
         {
-            if (Preferences.GetInt(LockKeys[i]) == 2)
+            if (progress.IsOwned(i + 1))
             {
                 HideLock(i + 1);
             }
@@ -60,7 +67,7 @@ public class gunScene : Behaviour
     }
 
     /// <summary>True when the gun on <paramref name="page"/> (0 to 3) may be played: page 0, or a page whose key reads 2.</summary>
-    public static bool IsOwned(int page) => page == 0 || (page >= 1 && page <= LockKeys.Length && Preferences.GetInt(LockKeys[page - 1]) == 2);
+    public static bool IsOwned(Progress progress, int page) => page == 0 || progress.IsOwned(page);
 
     /// <summary>
     /// Button handler: buys the shown gun when it is locked and the coins pay for it (the screen stays),
@@ -97,7 +104,7 @@ public class gunScene : Behaviour
 
     private void SelectLockable(int page)
     {
-        int state = Preferences.GetInt(LockKeys[page - 1]);
+        int state = Progress.ItemState(page);
         if (state == 1)
         {
             if (gunPrices == null || gunPrices.Length < LockKeys.Length)
@@ -111,7 +118,7 @@ public class gunScene : Behaviour
                 return;
             }
             int price = gunPrices[page - 1];
-            switch (gameConstants.buyItem(price, LockKeys[page - 1]))
+            switch (Progress.Buy(page, price))
             {
                 case Purchase.Bought:
                     GameManager.Instance.gunNum = page + 1;
@@ -152,7 +159,7 @@ public class gunScene : Behaviour
     {
         if (coinsText != null)
         {
-            coinsText.Text = gameConstants.getMoney().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            coinsText.Text = Progress.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

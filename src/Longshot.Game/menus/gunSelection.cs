@@ -42,9 +42,6 @@ public class gunSelection : Behaviour
     /// <summary>Seconds from the choice to the next scene.</summary>
     public const float loadDelay = 2f;
 
-    /// <summary>The key of each course reward flag, by board index (board 2 at level 4, board 3 at level 8).</summary>
-    internal static readonly string[] RewardKeys = { string.Empty, "hover2", "hover3" };
-
     /// <summary>The object that slides the row left (next board).</summary>
     public const string leftButtonName = "leftBtn";
 
@@ -98,24 +95,17 @@ public class gunSelection : Behaviour
     // The balance last written to the label, so the text is only built when it changes.
     private int _shownBalance = int.MinValue;
 
-    /// <summary>The lock key of board index <paramref name="index"/> (1 or 2); null for the always-owned board 0.</summary>
-    public static string? LockKey(int index) => index switch
-    {
-        1 => gameConstants.gun1,
-        2 => gameConstants.gun2,
-        _ => null,
-    };
+    private Progress? _progress;
 
-    /// <summary>True when board index <paramref name="index"/> may be ridden: board 0, or a board whose key reads 2.</summary>
-    public static bool IsOwned(int index)
+    /// <summary>The campaign's progress, handed in by the shop's builder; the active campaign's when none was.</summary>
+    public Progress Progress
     {
-        if (index == 0)
-        {
-            return true;
-        }
-        string? key = LockKey(index);
-        return key != null && Preferences.GetInt(key) == 2;
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
     }
+
+    /// <summary>True when board index <paramref name="index"/> may be ridden: board 0, or a board the progress owns (its item index).</summary>
+    public static bool IsOwned(Progress progress, int index) => index == 0 || (index < BoardCount && progress.IsOwned(index));
 
     /// <summary>The price of board index <paramref name="index"/>; 0 for board 0 and for any index without a board.</summary>
     public static int PriceOf(int index) => index switch
@@ -129,21 +119,16 @@ public class gunSelection : Behaviour
     {
         // A first visit is told by the balance never having been written: a balance spent down to 0 is
         // still a stored balance, and a bought board is never locked again.
-        if (!Preferences.HasKey(gameConstants.coinsPreFix))
+        Progress progress = Progress;
+        if (!progress.HasCoins)
         {
-            Preferences.SetInt(gameConstants.coinsPreFix, startingCoins);
-            gameConstants.unlockGun1(1);
-            gameConstants.unlockGun2(1);
+            progress.OpenWallet(startingCoins, BoardCount - 1);
         }
         // Coins may have been stored before the first visit (a reward paid elsewhere): boards never
         // written are locked, so that they can be bought.
         for (int i = 1; i < BoardCount; i++)
         {
-            string key = LockKey(i)!;
-            if (Preferences.GetInt(key) == 0)
-            {
-                Preferences.SetInt(key, 1);
-            }
+            progress.LockIfNew(i);
         }
         refreshCoins();
 
@@ -234,13 +219,12 @@ public class gunSelection : Behaviour
             return;
         }
         int index = rightCounter;
-        string? key = LockKey(index);
-        if (key == null || Preferences.GetInt(key) != 1)
+        if (index < 1 || index >= BoardCount || Progress.ItemState(index) != Progress.Locked)
         {
             return;
         }
         int price = PriceOf(index);
-        switch (gameConstants.buyItem(price, key))
+        switch (Progress.Buy(index, price))
         {
             case Purchase.Bought:
                 break;
@@ -272,7 +256,7 @@ public class gunSelection : Behaviour
     public void selectGun()
     {
         int index = rightCounter;
-        if (!selected && index >= 0 && index < BoardCount && IsOwned(index))
+        if (!selected && index >= 0 && index < BoardCount && IsOwned(Progress, index))
         {
             GameManager.Instance.gunNum = index + 1;
             selected = true;
@@ -325,12 +309,11 @@ public class gunSelection : Behaviour
             ShowLock(false);
             return;
         }
-        string? key = LockKey(rightCounter);
-        if (key == null)
+        if (rightCounter < 1 || rightCounter >= BoardCount)
         {
             return;
         }
-        int state = Preferences.GetInt(key);
+        int state = Progress.ItemState(rightCounter);
         if (state == 1)
         {
             ShowLock(true);
@@ -348,12 +331,11 @@ public class gunSelection : Behaviour
     private void unlockEarnedBoards()
     {
         bool earned = false;
+        Progress progress = Progress;
         for (int i = 1; i < BoardCount; i++)
         {
-            string key = LockKey(i)!;
-            if (Preferences.GetInt(RewardKeys[i]) == 2 && Preferences.GetInt(key) == 1)
+            if (progress.IsBoardEarned(i + 1) && progress.ItemState(i) == Progress.Locked && progress.SetItemState(i, Progress.Owned))
             {
-                Preferences.SetInt(key, 2);
                 ShowEntry(hoverWarning, i, nameof(hoverWarning), true);
                 Log.Info($"{this}: board {i + 1} was earned on the courses and is now owned");
                 earned = true;
@@ -368,7 +350,7 @@ public class gunSelection : Behaviour
 
     private void refreshCoins()
     {
-        int balance = gameConstants.getMoney();
+        int balance = Progress.Coins;
         if (coinsText != null && balance != _shownBalance)
         {
             coinsText.Text = balance.ToString(CultureInfo.InvariantCulture);

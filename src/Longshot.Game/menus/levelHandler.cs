@@ -89,6 +89,15 @@ public class levelHandler : Behaviour
     /// <summary>Absolute number of the first level of <paramref name="area"/>, less one.</summary>
     public static int FirstLevelOffset(int area) => levelsPerArea * (area - 1);
 
+    private Progress? _progress;
+
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress Progress
+    {
+        get => _progress ?? Campaigns.ActiveProgress;
+        set => _progress = value;
+    }
+
     protected override void Start()
     {
         count = 0;
@@ -98,17 +107,13 @@ public class levelHandler : Behaviour
         {
             StartMusic();
         }
-        if (Preferences.GetInt(gameConstants.Level) == 0)
-        {
-            Preferences.SetInt(gameConstants.Level, 1);
-            Preferences.SetInt(gameConstants.currentLevel, 1);
-        }
+        Progress.StartFirstLevel();
         int current = StoredLevel();
         selectedLevel = current;
         openLocks();
-        int opened = TakeOpened();
+        int opened = Progress.TakeOpenedLevel();
         int offset = FirstLevelOffset(CheckedArea());
-        if (opened > offset && opened <= offset + levelsPerArea && opened <= Preferences.GetInt(gameConstants.Level))
+        if (opened > offset && opened <= offset + levelsPerArea && opened <= Progress.UnlockedLevels)
         {
             // A win has just opened a level of this area: that one is the choice.
             selectedLevel = opened;
@@ -121,24 +126,14 @@ public class levelHandler : Behaviour
         }
     }
 
-    private static (PreferenceStore? Save, int Level) _opened;
+    /// <summary>A win has opened <paramref name="level"/> of the active campaign; the next level selection chooses it (<see cref="Progress.NoteOpened"/>).</summary>
+    public static void NoteOpened(int level) => Campaigns.ActiveProgress.NoteOpened(level);
 
-    /// <summary>A win has opened <paramref name="level"/> of the active campaign; the next level selection chooses it.</summary>
-    public static void NoteOpened(int level) => _opened = (Preferences.Store, level);
+    /// <summary>Forgets a level a win opened in the active campaign (a fresh start).</summary>
+    internal static void ForgetOpened() => Campaigns.ActiveProgress.TakeOpenedLevel();
 
-    /// <summary>Forgets a level a win opened (a fresh start).</summary>
-    internal static void ForgetOpened() => _opened = default;
-
-    /// <summary>The level a win has opened for the next level selection of this campaign, or 0.</summary>
-    internal static int PendingOpened => ReferenceEquals(_opened.Save, Preferences.Store) ? _opened.Level : 0;
-
-    /// <summary>The level a win opened since the last level selection of this campaign, or 0; forgotten once read.</summary>
-    private static int TakeOpened()
-    {
-        (PreferenceStore? save, int level) = _opened;
-        _opened = default;
-        return ReferenceEquals(save, Preferences.Store) ? level : 0;
-    }
+    /// <summary>The level a win has opened for the next level selection of the active campaign, or 0.</summary>
+    internal static int PendingOpened => Campaigns.ActiveProgress.PendingOpenedLevel;
 
     /// <summary>
     /// The saved level to play, within the levels of the game: a number outside them (a save written when
@@ -147,12 +142,12 @@ public class levelHandler : Behaviour
     /// </summary>
     private int StoredLevel()
     {
-        int saved = Preferences.GetInt(gameConstants.currentLevel);
+        int saved = Progress.CurrentLevel;
         int level = Math.Clamp(saved, 1, gameControler.MaxLevel);
         if (level != saved)
         {
             Log.Warning($"{this}: the saved level {saved} is not one of the levels 1 to {gameControler.MaxLevel}; level {level} is chosen");
-            Preferences.SetInt(gameConstants.currentLevel, level);
+            Progress.SetCurrentLevel(level);
         }
         return level;
     }
@@ -180,7 +175,7 @@ public class levelHandler : Behaviour
         {
             return;
         }
-        if (selectedLevel > Preferences.GetInt(gameConstants.Level))
+        if (selectedLevel > Progress.UnlockedLevels)
         {
             return;
         }
@@ -203,7 +198,7 @@ public class levelHandler : Behaviour
         {
             SetActive(loading, nameof(loading), true);
         }
-        Preferences.SetInt(gameConstants.currentLevel, selectedLevel);
+        Progress.SetCurrentLevel(selectedLevel);
         StartCoroutine(AdCall());
         StartCoroutine(LoadLevel());
     }
@@ -257,7 +252,7 @@ public class levelHandler : Behaviour
     public void openLocks()
     {
         int offset = FirstLevelOffset(CheckedArea());
-        int unlocked = Preferences.GetInt(gameConstants.Level);
+        int unlocked = Progress.UnlockedLevels;
         for (int i = 0; offset + i < unlocked; i++)
         {
             count += 1;

@@ -695,6 +695,7 @@ public static class AreaSelectionScene
         GameObject screenCanvas = SceneKit.Canvas("AreaCanvas", 1);
         screenCanvas.AddComponent<BannerSafeArea>();
         areaSelection selection = screenCanvas.AddComponent<areaSelection>();
+        selection.Progress = Campaigns.ActiveProgress;
         var locks = new GameObject?[places.Length];
         var selected = new GameObject?[places.Length];
         var markers = new UIRect[places.Length];

@@ -397,6 +397,7 @@ public static class BoardShopScene
         GameObject root = SceneKit.Canvas(CanvasName, 0);
         root.AddComponent<BannerSafeArea>();
         gunSelection shop = root.AddComponent<gunSelection>();
+        shop.Progress = Campaigns.ActiveProgress;
         shop.hoverBoards = boards;
         shop.bgMainSound = SoundBank.MusicLoop;
         Texture2D coin = SceneKit.CoinIcon();
@@ -659,7 +660,7 @@ public sealed class BoardShopView : Behaviour
         {
             return;
         }
-        bool owned = gunSelection.IsOwned(index);
+        bool owned = gunSelection.IsOwned(Shop.Progress, index);
         if (index == _shownIndex && owned == _shownOwned)
         {
             return;

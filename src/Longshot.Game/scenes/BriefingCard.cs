@@ -116,7 +116,7 @@ public sealed class BriefingCard : Behaviour
 
     private string ChosenText()
     {
-        int i = BookReadingScript.TextIndexFor(Preferences.GetInt(gameConstants.currentLevel));
+        int i = BookReadingScript.TextIndexFor(_typing?.BriefedLevel ?? 0);
         return _typing?.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
     }
 

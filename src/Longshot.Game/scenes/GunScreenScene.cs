@@ -283,6 +283,7 @@ public static class GunScreenScene
         GameObject root = SceneKit.Canvas("GunCanvas", 0);
         root.AddComponent<BannerSafeArea>();
         gunScene shop = root.AddComponent<gunScene>();
+        shop.Progress = Campaigns.ActiveProgress;
         shop.gunPrices = (int[])Prices.Clone();
 
         // The page view fills the screen; its pages slide with the row of rifles behind it.
@@ -735,9 +736,10 @@ public sealed class GunScreenView : Behaviour
         }
         int page = pages._currentPage;
         int mask = 0;
+        Progress progress = Shop != null ? Shop.Progress : Campaigns.ActiveProgress;
         for (int p = 0; p < PriceLabels.Length && p < 31; p++)
         {
-            if (gunScene.IsOwned(p))
+            if (gunScene.IsOwned(progress, p))
             {
                 mask |= 1 << p;
             }
@@ -840,7 +842,7 @@ public sealed class GunScreenView : Behaviour
             return;
         }
         int price = Shop.gunPrices[page - 1];
-        int balance = gameConstants.getMoney();
+        int balance = Shop.Progress.Coins;
         WarningNeed.Text = string.Create(CultureInfo.InvariantCulture,
             $"This rifle costs {price} coins and you have {balance}. Win missions to earn the other {Math.Max(0, price - balance)}.");
     }

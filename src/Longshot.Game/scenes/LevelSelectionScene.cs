@@ -174,6 +174,7 @@ public static class LevelSelectionScene
         // Under this screen's overlays (privacy box, loading panels); the open panel has a canvas of its own above them.
         GameObject moreGames = MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
         levelHandler handler = root.AddComponent<levelHandler>();
+        handler.Progress = Campaigns.ActiveProgress;
         handler.bgMainSound = SoundBank.MusicLoop;
 
         int offset = levelHandler.FirstLevelOffset(area);
@@ -206,11 +207,11 @@ public static class LevelSelectionScene
             Button b = LevelButton(panel.Transform, n, level, data, centre, accent, padlock, cartridge, bottle, out locks[i], out markers[i]);
             if (!riders)
             {
-                TileStars(b.Transform, LevelStars.Read(level), LevelRecords.Read(level), star, accent);
+                TileStars(b.Transform, handler.Progress.Stars(level), handler.Progress.LevelRecord(level), star, accent);
             }
             else
             {
-                TileBestTime(b.Transform, RideRecords.BestTime(level), accent);
+                TileBestTime(b.Transform, handler.Progress.BestTime(level), accent);
             }
             b.AddListener(() => handler.selectLevel(n));
             tiles[i] = b.GameObject;
@@ -438,6 +439,7 @@ public static class LevelSelectionScene
         SceneKit.Design(level.GameObject, new Vector2(640f, 110f), new Vector2(800f, 56f));
         LoadingCaption chosen = panel.AddComponent<LoadingCaption>();
         chosen.Caption = level;
+        chosen.Progress = Campaigns.ActiveProgress;
         chosen.AreaTitle = areaTitle;
 
         Label wait = SceneKit.Text(panel.Transform, "WaitText", string.Empty, 32f, accent, bold: true, shadow: true);
@@ -580,7 +582,7 @@ public sealed class LevelSelectionCaption : Behaviour
             return;
         }
         _shown = level;
-        int unlocked = Preferences.GetInt(gameConstants.Level);
+        int unlocked = Handler.Progress.UnlockedLevels;
         bool playable = level >= 1 && level <= unlocked;
         string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (level < 1)
@@ -620,13 +622,16 @@ public sealed class LoadingCaption : Behaviour
 
     public string AreaTitle { get; set; } = string.Empty;
 
+    /// <summary>The campaign's progress, handed in by the builder; the active campaign's when none was.</summary>
+    public Progress? Progress { get; set; }
+
     protected override void Start()
     {
         if (Caption == null)
         {
             return;
         }
-        int level = Preferences.GetInt(gameConstants.currentLevel);
+        int level = (Progress ?? Campaigns.ActiveProgress).CurrentLevel;
         Caption.Text = "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  ·  " + AreaTitle;
     }
 }

@@ -50,6 +50,7 @@ public static class MissionScene
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
         gameControler controller = controllerObject.AddComponent<gameControler>();
+        controller.Progress = Campaigns.ActiveProgress;
 
         var clickHolder = new GameObject(ButtonSoundName);
         AudioSource clickSource = clickHolder.AddComponent<AudioSource>();
@@ -174,6 +175,7 @@ public static class MissionScene
         if (typing != null)
         {
             typing.story = BookReadingScript.BriefingsOf(level.Area).ToArray();
+            typing.Level = n;
         }
     }
 }

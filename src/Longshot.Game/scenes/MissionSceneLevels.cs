@@ -288,7 +288,7 @@ public sealed class MissionSceneLevels
     private void TagMarkers(GameObject root, SniperLevel level, List<Vector3> bottles)
     {
         GameObject holder = SceneKit.Child(TagMarkerParent, root.Transform);
-        holder.AddComponent<tagScrript>();
+        holder.AddComponent<tagScrript>().Level = 1;
         var eye = new Vector3(level.PlayerX, 0f, level.PlayerZ);
         Vector3 far = level.Stands.Count > 0 ? new Vector3(level.Stands[0].X, 0f, level.Stands[0].Z) : eye - Vector3.UnitZ * 20f;
         for (int i = 0; i < tagScrript.MarkerCount; i++)

@@ -299,6 +299,7 @@ public sealed class MissionSceneUi
         BriefingNote.Wrap = true;
         SceneKit.Centre(BriefingNote.GameObject, Vector2.Zero, new Vector2(242f, 140f), new Vector2(444f, 36f));
         BookReadingScript typing = Briefing.AddComponent<BookReadingScript>();
+        typing.Progress = Campaigns.ActiveProgress;
         typing.story = BookReadingScript.SniperBriefings.ToArray();
         Briefing.SetActive(false);
     }

@@ -233,6 +233,7 @@ public static class RideMissionScene
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
         gameControler controller = controllerObject.AddComponent<gameControler>();
+        controller.Progress = Campaigns.ActiveProgress;
         // Nothing to look at on a board: the cursor stays free for the pause button.
         controller.mouseLooks = false;
         RideMission mission = controllerObject.AddComponent<RideMission>();
@@ -348,6 +349,7 @@ public static class RideMissionScene
         {
             RideRecorder run = controllerObject.AddComponent<RideRecorder>();
             run.Course = level.Number;
+            run.Progress = controller.Progress;
             run.Board = player.Transform;
             run.Gates = course.Checkpoints.Count;
             run.SplitLabel = split;

@@ -25,7 +25,7 @@ public sealed class TagMarkerTests : IDisposable
     }
 
     /// <summary>The markers "tag1".."tag8" at scale 0 (leaving out <paramref name="missing"/>) and the component.</summary>
-    private static GameObject?[] Markers(int missing = 0)
+    private static GameObject?[] Markers(int missing = 0, int level = 1)
     {
         var markers = new GameObject?[8];
         for (int i = 1; i <= 8; i++)
@@ -39,7 +39,7 @@ public sealed class TagMarkerTests : IDisposable
             marker.Transform.LocalScale = Vector3.Zero;
             markers[i - 1] = marker;
         }
-        new GameObject("tags").AddComponent<tagScrript>();
+        new GameObject("tags").AddComponent<tagScrript>().Level = level;
         return markers;
     }
 
@@ -60,7 +60,6 @@ public sealed class TagMarkerTests : IDisposable
     public void On_level_1_the_markers_grow_together_hold_4_s_and_shrink_away_once()
     {
         using var h = new Headless();
-        Preferences.SetInt("currentLevel", 1);
         GameObject?[] markers = Markers();
         GameManager.Instance.showtag = true;
         h.Frame();
@@ -83,7 +82,7 @@ public sealed class TagMarkerTests : IDisposable
 
         // The same run of the game: later visits show nothing, whatever the flag says.
         GameManager.Instance.showtag = true;
-        new GameObject("tags again").AddComponent<tagScrript>();
+        new GameObject("tags again").AddComponent<tagScrript>().Level = 1;
         h.Run(3);
         AllAt(markers, 0f);
         Assert.Empty(h.Warnings());
@@ -93,8 +92,7 @@ public sealed class TagMarkerTests : IDisposable
     public void On_another_level_nothing_happens_and_the_markers_stay_waiting()
     {
         using var h = new Headless();
-        Preferences.SetInt("currentLevel", 2);
-        GameObject?[] markers = Markers();
+        GameObject?[] markers = Markers(level: 2);
         GameManager.Instance.showtag = true;
         h.Run(3);
         AllAt(markers, 0f);
@@ -105,7 +103,6 @@ public sealed class TagMarkerTests : IDisposable
     public void A_missing_marker_is_reported_once_and_the_others_still_pop_up()
     {
         using var h = new Headless();
-        Preferences.SetInt("currentLevel", 1);
         GameObject?[] markers = Markers(missing: 5);
         GameManager.Instance.showtag = true;
         h.Run(2);

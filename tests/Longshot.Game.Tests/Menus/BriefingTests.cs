@@ -15,6 +15,9 @@ public sealed class BriefingTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>A story label, a controller holding it (kept disabled, it only carries the label) and an inactive briefing panel.</summary>
+    // The level the mission's builder hands the briefing.
+    private int _level;
+
     private (GameObject Panel, BookReadingScript Book, Label Label) Build(string labelText = "", bool withController = true, bool withLabel = true)
     {
         var labelObject = new GameObject("storyText");
@@ -28,6 +31,7 @@ public sealed class BriefingTests : IDisposable
         var panel = new GameObject("Story");
         panel.SetActive(false);
         BookReadingScript book = panel.AddComponent<BookReadingScript>();
+        book.Level = _level;
         return (panel, book, label);
     }
 
@@ -46,7 +50,7 @@ public sealed class BriefingTests : IDisposable
     [InlineData(40, 0)]
     public void The_level_being_played_chooses_the_text(int level, int entry)
     {
-        Preferences.SetInt(gameConstants.currentLevel, level);
+        _level = level;
         var (panel, book, label) = Build();
         book.story = (string[])Texts.Clone();
 
@@ -60,7 +64,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void Default_text_types_from_0_1_s_one_letter_each_0_05_s_and_ends_0_05_s_after_the_last()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 1);
+        _level = 1;
         var (panel, book, label) = Build();
         Assert.Equal(new[] { "Start Mission", "Start Mission", "Start Mission" }, book.story);
 
@@ -102,7 +106,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void Typing_appends_to_the_label_and_a_second_activation_types_the_text_again()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 7);
+        _level = 7;
         var (panel, book, label) = Build("Mission 7: ");
         book.story = (string[])Texts.Clone();
 
@@ -118,7 +122,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void Deactivating_stops_the_typing_where_it_stands_and_the_next_activation_starts_from_the_first_letter()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 1);
+        _level = 1;
         var (panel, _, label) = Build();
 
         panel.SetActive(true);
@@ -137,7 +141,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void A_time_scale_of_0_halts_the_typing()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 1);
+        _level = 1;
         var (panel, _, label) = Build();
 
         panel.SetActive(true);
@@ -155,7 +159,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void BtnBook_runs_its_short_sequence_and_changes_nothing()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 1);
+        _level = 1;
         var (panel, book, label) = Build("kept ");
         panel.SetActive(true);
         _w.Run(1.0);
@@ -173,7 +177,7 @@ public sealed class BriefingTests : IDisposable
     [InlineData(false, false, "no mission controller")]
     public void Without_a_controller_or_its_label_nothing_is_typed_and_one_line_says_why(bool withController, bool withLabel, string reason)
     {
-        Preferences.SetInt(gameConstants.currentLevel, 1);
+        _level = 1;
         var (panel, _, label) = Build(withController: withController, withLabel: withLabel);
 
         panel.SetActive(true);
@@ -186,7 +190,7 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void A_story_list_without_the_chosen_entry_is_logged_and_types_nothing()
     {
-        Preferences.SetInt(gameConstants.currentLevel, 2);
+        _level = 2;
         var (panel, book, label) = Build();
         book.story = new[] { "only one" };
 
