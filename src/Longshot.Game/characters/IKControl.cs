@@ -6,15 +6,6 @@ using Longshot.Engine.Physics;
 
 namespace Longshot.Game;
 
-/// <summary>The four marker points on the board that the rider's hands and feet are pinned to; each may be left unset.</summary>
-public class IKPointsClass
-{
-    public Transform? rightHand;
-    public Transform? leftHand;
-    public Transform? rightFoot;
-    public Transform? leftFoot;
-}
-
 /// <summary>
 /// Holds the rider on the board and turns it into a ragdoll when it is hit.
 /// <para>

@@ -6,23 +6,6 @@ using Longshot.Engine.Storage;
 
 namespace Longshot.Game;
 
-/// <summary>A campaign: its own scene list by build index and its own save file.</summary>
-public sealed class Campaign
-{
-    internal Campaign(string name)
-    {
-        Name = name;
-    }
-
-    /// <summary>"Sniper" or "Rider"; the save file is the lower-cased name with the save extension.</summary>
-    public string Name { get; }
-
-    /// <summary>The scenes by build index; Sniper's scene 0 is the main menu.</summary>
-    public IReadOnlyList<SceneDefinition> BuildList { get; internal set; } = Array.Empty<SceneDefinition>();
-
-    public override string ToString() => Name;
-}
-
 /// <summary>
 /// The Sniper and Rider campaigns and which of them is active. The active campaign decides the
 /// build list the scene manager loads from and the save file <see cref="Preferences"/> reads and

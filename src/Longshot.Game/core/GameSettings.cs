@@ -604,11 +604,3 @@ public sealed class GameSettings
         return true;
     }
 }
-
-/// <summary>Multisampling of the window (see <see cref="GameSettings.AntiAliasing"/>).</summary>
-public enum AntiAliasing
-{
-    Auto,
-    On,
-    Off,
-}

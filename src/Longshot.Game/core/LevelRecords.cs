@@ -5,37 +5,6 @@ using Longshot.Engine.Platform;
 namespace Longshot.Game;
 
 /// <summary>
-/// The figures of one won Sniper run: shots fired, shots that struck a target, the longest of those hits (cm,
-/// eye to impact) and the time from the mission's start to the last target down (ms of game time, pauses not
-/// counted).
-/// </summary>
-public readonly record struct RunFigures(int Shots, int Hits, int LongestCm, int TimeMs)
-{
-    /// <summary>Hits per thousand shots, rounded to the nearest (0 without a shot): 10 shots and 5 hits are 500.</summary>
-    public int AccuracyPerMille => Shots <= 0 ? 0 : (int)((Math.Clamp((long)Hits, 0, Shots) * 2000L + Shots) / (2L * Shots));
-}
-
-/// <summary>
-/// The best figures kept for one level, and which of them the run just recorded beat (or set first).
-/// </summary>
-public readonly record struct LevelRecord(bool Exists, int Shots, int Hits, int AccuracyPerMille, int LongestCm, int TimeMs)
-{
-    public static LevelRecord None => default;
-}
-
-/// <summary>Which figures of a run beat the record kept before it (all of them on a level's first record).</summary>
-[Flags]
-public enum RecordParts
-{
-    None = 0,
-    Shots = 1,
-    Hits = 2,
-    Accuracy = 4,
-    Longest = 8,
-    Time = 16,
-}
-
-/// <summary>
 /// The per-level records of the Sniper campaign, in its save: "bestShots&lt;N&gt;" (fewest shots of a win),
 /// "bestHits&lt;N&gt;" (most hits), "bestAccuracy&lt;N&gt;" (per mille, highest), "bestLongest&lt;N&gt;" (cm, longest
 /// hit) and "bestTime&lt;N&gt;" (ms, fastest). Each figure keeps its own best; a run that beats none changes

@@ -6,33 +6,6 @@ using Longshot.Engine.Platform;
 
 namespace Longshot.Game;
 
-/// <summary>Which kind of axis <see cref="calibrationInput"/> feeds; only a named axis is fed.</summary>
-public enum MappingType
-{
-    NamedAxis = 0,
-    MousePositionX = 1,
-    MousePositionY = 2,
-    MousePositionZ = 3,
-}
-
-/// <summary>Which tilt <see cref="calibrationInput"/> publishes.</summary>
-public enum AxisOptions
-{
-    /// <summary>Tilting about the device's long axis, five times its sine.</summary>
-    ForwardAxis = 0,
-
-    /// <summary>Tilting about the device's short axis, its sine.</summary>
-    SidewaysAxis = 1,
-}
-
-/// <summary>The axis <see cref="calibrationInput"/> feeds.</summary>
-public class AxisMapping
-{
-    public MappingType type = MappingType.NamedAxis;
-
-    public string axisName = ballControlScript.HorizontalAxis;
-}
-
 /// <summary>
 /// Tilt steering. When it starts it takes the device's pose as the rest pose; every frame it expresses the
 /// accelerometer reading relative to that pose and publishes one part of it as the value of a virtual axis

@@ -6,19 +6,6 @@ using Longshot.Engine.Timing;
 
 namespace Longshot.Game;
 
-/// <summary>What the advertising network was told about the player's consent to personalised ads.</summary>
-public enum AdConsent
-{
-    /// <summary>No choice on record ("ConsentSet" never written): nothing was passed.</summary>
-    NotPassed,
-
-    /// <summary>"ConsentSet" is 1.</summary>
-    Given,
-
-    /// <summary>"ConsentSet" holds anything else.</summary>
-    Refused,
-}
-
 /// <summary>
 /// The advertising service: one long-lived object that shows a banner across the top of the screen and
 /// full-screen ads, and opens the game's rating page in the store.

@@ -8,29 +8,6 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Game;
 
-/// <summary>A displayable icon cut from a texture: its rectangle in pixels, pivot and pixels per world unit.</summary>
-public sealed class IconSprite
-{
-    public IconSprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
-    {
-        this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
-        this.pixelsPerUnit = pixelsPerUnit;
-    }
-
-    public Texture2D texture { get; }
-
-    public Rect rect { get; }
-
-    public Vector2 pivot { get; }
-
-    public float pixelsPerUnit { get; }
-
-    /// <summary>Width and height in world units.</summary>
-    public Vector2 worldSize => new(rect.Width / pixelsPerUnit, rect.Height / pixelsPerUnit);
-}
-
 /// <summary>
 /// One entry of the cross-promotion feed: the six fields the feed sends, under the feed's own key names,
 /// and the client's downloaded icon. A new entry starts with every field at its zero value.

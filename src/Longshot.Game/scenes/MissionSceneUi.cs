@@ -10,34 +10,6 @@ using Longshot.Shooter;
 namespace Longshot.Game;
 
 /// <summary>
-/// Keeps behaviours (the desktop key bindings) switched on exactly while a canvas is shown, so keys stop
-/// driving the player when the mission hides its controls.
-/// </summary>
-public sealed class ControlsGate : Behaviour
-{
-    public Canvas? Canvas { get; set; }
-
-    public Behaviour[] Targets { get; set; } = Array.Empty<Behaviour>();
-
-    protected override void LateUpdate()
-    {
-        if (Canvas == null)
-        {
-            return;
-        }
-        bool on = Canvas.Enabled && Canvas.GameObject.ActiveInHierarchy;
-        for (int i = 0; i < Targets.Length; i++)
-        {
-            Behaviour? b = Targets[i];
-            if (b != null && b.Enabled != on)
-            {
-                b.Enabled = on;
-            }
-        }
-    }
-}
-
-/// <summary>
 /// The mission's interface: the HUD (coins top-left, remaining bottles top-centre, bullets bottom-right),
 /// the touch controls (canvas 0: look pad, stick, fire, zoom, reload, next weapon, crouch, jump, run), the
 /// pause button (canvas 3), the story panel, the swipe-up hint and the eight popups, every button named

@@ -9,46 +9,6 @@ using Longshot.Engine.UI;
 
 namespace Longshot.Game;
 
-/// <summary>The look of one area: sky, ground, accent, sun and fog.</summary>
-public sealed record AreaPalette(
-    string Name,
-    Color SkyTop,
-    Color SkyHorizon,
-    Color Ground,
-    Color Accent,
-    Color Sun,
-    float SunIntensity,
-    Vector3 SunDirection,
-    Color Ambient,
-    float FogStart,
-    float FogEnd)
-{
-    /// <summary>A washed-out copy (the look of areas that are not open yet).</summary>
-    public AreaPalette Desaturated(string name, float amount = 0.6f) => this with
-    {
-        Name = name,
-        SkyTop = SceneKit.Desaturate(SkyTop, amount),
-        SkyHorizon = SceneKit.Desaturate(SkyHorizon, amount),
-        Ground = SceneKit.Desaturate(Ground, amount),
-        Accent = SceneKit.Desaturate(Accent, amount * 0.5f),
-        Sun = SceneKit.Desaturate(Sun, amount),
-        Ambient = SceneKit.Desaturate(Ambient, amount),
-    };
-}
-
-/// <summary>
-/// Puts an area's palette into effect when its environment object is activated: sky, fog and ambient of
-/// <see cref="RenderSettings"/>, and the colour, strength and direction of the scene's sun.
-/// </summary>
-public sealed class AreaAtmosphere : Behaviour
-{
-    public AreaPalette? Palette { get; set; }
-
-    public Light? Sun { get; set; }
-
-    protected override void OnEnable() => SceneKit.ApplyLook(Palette, Sun);
-}
-
 /// <summary>
 /// Shared builders for the game's low-poly scenes: palettes and atmosphere, terrain with its collider,
 /// props merged into few meshes, and the interface pieces of the house style (dark rounded panels,

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.Animation;
+using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
+
+namespace Longshot.Game;
+/// <summary>The four marker points on the board that the rider's hands and feet are pinned to; each may be left unset.</summary>
+public class IKPointsClass
+{
+    public Transform? rightHand;
+    public Transform? leftHand;
+    public Transform? rightFoot;
+    public Transform? leftFoot;
+}

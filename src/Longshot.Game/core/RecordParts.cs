@@ -1,0 +1,16 @@
+using System.Globalization;
+using Longshot.Engine;
+using Longshot.Engine.Platform;
+
+namespace Longshot.Game;
+/// <summary>Which figures of a run beat the record kept before it (all of them on a level's first record).</summary>
+[Flags]
+public enum RecordParts
+{
+    None = 0,
+    Shots = 1,
+    Hits = 2,
+    Accuracy = 4,
+    Longest = 8,
+    Time = 16,
+}

@@ -1,0 +1,46 @@
+using Longshot.Engine;
+using Longshot.Engine.UI;
+using Longshot.Shooter;
+using Longshot.Engine.Animation;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Commands;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Input;
+using Longshot.Engine.Navigation;
+using Longshot.Engine.Net;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Physics2D;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
+using Longshot.Engine.Tweening;
+
+namespace Longshot.Game;
+/// <summary>What a mission scene (Sniper or Rider) hands its controller: the scene's own parts.</summary>
+internal sealed class MissionParts
+{
+    public required MissionSession Session { get; init; }
+
+    public required GameObject LevelsParent { get; init; }
+
+    public required GameObject Player { get; init; }
+
+    public required GameObject PlayerCamera { get; init; }
+
+    public required GameObject?[] Areas { get; init; }
+
+    /// <summary>Shown with areas 4, 5 and 6 (the Sniper canyon; on the rides the night highway's atmosphere).</summary>
+    public GameObject? SharedTerrain { get; init; }
+
+    public AmmoType? Ammo { get; init; }
+
+    public GameObject? WeaponView { get; init; }
+
+    public required int[] Bullets { get; init; }
+
+    public required int[] Targets { get; init; }
+}

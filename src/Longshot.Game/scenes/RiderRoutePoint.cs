@@ -1,0 +1,10 @@
+using System.Numerics;
+using Longshot.Engine;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Rendering;
+
+namespace Longshot.Game;
+/// <summary>A point of a course's centre line: metres along the road, the deck's top there and the heading (yaw, degrees).</summary>
+public readonly record struct RiderRoutePoint(float Distance, Vector3 Position, float Yaw);
