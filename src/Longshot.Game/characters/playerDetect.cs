@@ -109,11 +109,11 @@ public class playerDetect : Behaviour
             Lose(c);
             if (vehicle)
             {
-                FollowCamera.Cinematic(c.playerCam, this);
+                RideFollowCamera.Cinematic(c.playerCam, this);
             }
             else
             {
-                FollowCamera.SwitchOff(c.playerCam, this);
+                RideFollowCamera.SwitchOff(c.playerCam, this);
                 SinkIn(hit, c);
             }
             Invoke(nameof(gameOver), FailDelay);
@@ -126,7 +126,7 @@ public class playerDetect : Behaviour
         {
             // Water gives no second chance.
             Lose(c);
-            FollowCamera.SwitchOff(c.playerCam, this);
+            RideFollowCamera.SwitchOff(c.playerCam, this);
             SinkIn(hit, c);
             Invoke(nameof(gameOver), FailDelay);
         }
@@ -155,7 +155,7 @@ public class playerDetect : Behaviour
         if (GameManager.Instance.GameChances >= 2)
         {
             Lose(c);
-            FollowCamera.Cinematic(c.playerCam, this);
+            RideFollowCamera.Cinematic(c.playerCam, this);
             Invoke(nameof(gameOver), FailDelay);
         }
         else

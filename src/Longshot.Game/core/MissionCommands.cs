@@ -117,7 +117,7 @@ public static class MissionCommands
         {
             ball.playerYValue = at.Yaw;
         }
-        controller!.playerCam?.GetComponent<FollowCamera>()?.ResetView();
+        controller!.playerCam?.GetComponent<RideFollowCamera>()?.ResetView();
         Vector3 p = t.Position;
         return string.Create(Inv, $"warped to {d:0.#} m at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
     }

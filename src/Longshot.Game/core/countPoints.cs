@@ -82,7 +82,7 @@ public class countPoints : Behaviour
         {
             PlaySound(CheerSoundName);
             controller.hideControls();
-            FollowCamera.Cinematic(controller.playerCam, this);
+            RideFollowCamera.Cinematic(controller.playerCam, this);
             Invoke(nameof(levelComp), WinDelay);
         }
 

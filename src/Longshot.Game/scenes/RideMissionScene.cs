@@ -299,7 +299,7 @@ public static class RideMissionScene
         Camera camera = cam.AddComponent<Camera>();
         camera.NearClip = 0.1f;
         camera.FarClip = float.IsFinite(fogEnd) && fogEnd > 50f ? fogEnd + BeyondFog : 900f;
-        FollowCamera follow = cam.AddComponent<FollowCamera>();
+        RideFollowCamera follow = cam.AddComponent<RideFollowCamera>();
         follow.Target = board.Transform;
         follow.TargetBody = board.GetComponent<Rigidbody>();
         follow.Distance = 6.5f;

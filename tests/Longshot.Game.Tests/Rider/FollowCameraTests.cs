@@ -16,7 +16,7 @@ public sealed class FollowCameraTests
         var board = new GameObject("board");
         board.Transform.Position = new Vector3(3f, 0f, -20f);
         var camObject = new GameObject("cam");
-        FollowCamera cam = camObject.AddComponent<FollowCamera>();
+        RideFollowCamera cam = camObject.AddComponent<RideFollowCamera>();
         cam.Target = board.Transform;
         h.Frame();
         Vector3 chase = camObject.Transform.Position;
@@ -45,14 +45,14 @@ public sealed class FollowCameraTests
         plain.Target = board.Transform;
         var who = new GameObject("detector").AddComponent<finalPoint>();
 
-        FollowCamera.Cinematic(camObject, who);
+        RideFollowCamera.Cinematic(camObject, who);
         Assert.Equal(FollowCameraMode.Cinematic, plain.Mode);
 
-        FollowCamera.SwitchOff(camObject, who);
+        RideFollowCamera.SwitchOff(camObject, who);
         Assert.False(plain.Enabled);
 
-        FollowCamera.Cinematic(new GameObject("bare camera"), who);
-        FollowCamera.Cinematic(null, who);
+        RideFollowCamera.Cinematic(new GameObject("bare camera"), who);
+        RideFollowCamera.Cinematic(null, who);
         Assert.Equal(2, h.Warnings().Count(w => w.Contains("camera")));
     }
 
@@ -61,7 +61,7 @@ public sealed class FollowCameraTests
     /// board; a wall across the way at <paramref name="wallAt"/> metres behind it (none when null), and a
     /// collider of the board's own that the line from the look point to the camera passes through.
     /// </summary>
-    private static (GameObject Board, FollowCamera Cam) Chase(Headless h, float? wallAt, bool moving = false)
+    private static (GameObject Board, RideFollowCamera Cam) Chase(Headless h, float? wallAt, bool moving = false)
     {
         _ = h;
         var board = new GameObject("board");
@@ -79,7 +79,7 @@ public sealed class FollowCameraTests
                 wall.AddComponent<Rigidbody>().IsKinematic = true;
             }
         }
-        FollowCamera cam = new GameObject("cam").AddComponent<FollowCamera>();
+        RideFollowCamera cam = new GameObject("cam").AddComponent<RideFollowCamera>();
         cam.Target = board.Transform;
         cam.Distance = 6.5f;
         cam.Height = 2.8f;
@@ -87,7 +87,7 @@ public sealed class FollowCameraTests
         return (board, cam);
     }
 
-    private static float FromLookPoint(GameObject board, FollowCamera cam) =>
+    private static float FromLookPoint(GameObject board, RideFollowCamera cam) =>
         Vector3.Distance(cam.Transform.Position, board.Transform.Position + new Vector3(0f, cam.LookHeight, 0f));
 
     /// <summary>The full chase distance from the look point: 6.5 m back and 2.8 − 1.2 m up.</summary>
@@ -108,7 +108,7 @@ public sealed class FollowCameraTests
     public void The_camera_is_pulled_in_front_of_a_wall_between_it_and_the_board_and_nothing_else_moves_it(float? wallAt, bool moving)
     {
         using var h = new Headless();
-        (GameObject board, FollowCamera cam) = Chase(h, wallAt, moving);
+        (GameObject board, RideFollowCamera cam) = Chase(h, wallAt, moving);
 
         h.Run(1.0);
 
@@ -135,7 +135,7 @@ public sealed class FollowCameraTests
     private static int FramesBehindTheWall(bool keepClear)
     {
         using var h = new Headless();
-        (GameObject board, FollowCamera cam) = Chase(h, null);
+        (GameObject board, RideFollowCamera cam) = Chase(h, null);
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(3.5f, 3f, 0f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 12f, 60f);
@@ -168,7 +168,7 @@ public sealed class FollowCameraTests
     public void The_camera_goes_back_out_once_the_wall_is_gone()
     {
         using var h = new Headless();
-        (GameObject board, FollowCamera cam) = Chase(h, 4f);
+        (GameObject board, RideFollowCamera cam) = Chase(h, 4f);
         h.Run(0.5);
         Assert.True(cam.PulledIn);
 

@@ -408,7 +408,7 @@ public sealed class RideMissionTests
         Assert.Equal(2, r.Board.GetComponent<ShooterWeapons>()!.CurrentSlot);
 
         // The camera follows the board; the controls are the stick and the jump.
-        Assert.Same(r.Board.Transform, c.playerCam!.GetComponent<FollowCamera>()!.Target);
+        Assert.Same(r.Board.Transform, c.playerCam!.GetComponent<RideFollowCamera>()!.Target);
         Assert.False(c.playerCam.GetComponent<ConstantMotion>()!.Enabled);
         Assert.False(r.Control(MissionSceneUi.FireButton).ActiveSelf);
         Assert.False(r.Control("LookPad").ActiveSelf);
@@ -475,7 +475,7 @@ public sealed class RideMissionTests
         Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
         Assert.Equal("0", c.targetText!.Text);
         Assert.Equal(0, GameManager.Instance.GameChances);
-        Assert.Equal(FollowCameraMode.Cinematic, c.playerCam!.GetComponent<FollowCamera>()!.Mode);
+        Assert.Equal(FollowCameraMode.Cinematic, c.playerCam!.GetComponent<RideFollowCamera>()!.Mode);
 
         Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.WinPopup), 10.0));
         Assert.InRange(r.H.Time - last, countPoints.WinDelay - Headless.OneFrame, countPoints.WinDelay + Headless.OneFrame);

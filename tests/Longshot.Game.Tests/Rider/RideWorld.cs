@@ -60,7 +60,7 @@ internal sealed class RideWorld : IDisposable
         feet.IsTrigger = true;
 
         GameObject cam = World.Rig.Camera.GameObject;
-        Follow = cam.AddComponent<FollowCamera>();
+        Follow = cam.AddComponent<RideFollowCamera>();
         Follow.Target = Player.Transform;
         Drift = cam.AddComponent<ConstantMotion>();
         Drift.Velocity = new Vector3(0f, -0.5f, 0f);
@@ -85,7 +85,7 @@ internal sealed class RideWorld : IDisposable
 
     public GameObject WaterDetect { get; private set; } = null!;
 
-    public FollowCamera Follow { get; private set; } = null!;
+    public RideFollowCamera Follow { get; private set; } = null!;
 
     public ConstantMotion Drift { get; private set; } = null!;
 

@@ -15,7 +15,7 @@ namespace Longshot.Game;
 /// collider of the scene (not the board or its rider, not a trigger, not a moving body) lies in between,
 /// the camera is pulled in along the ray to just short of it. Nothing is allocated per frame.
 /// </summary>
-public sealed class FollowCamera : Longshot.Engine.Effects.FollowCamera
+public sealed class RideFollowCamera : Longshot.Engine.Effects.FollowCamera
 {
     /// <summary>Metres the camera keeps clear of a surface it is pulled in front of.</summary>
     public const float ClearMargin = 0.35f;
@@ -110,7 +110,7 @@ public sealed class FollowCamera : Longshot.Engine.Effects.FollowCamera
     internal static void Cinematic(GameObject? cam, Behaviour who)
     {
         Longshot.Engine.Effects.FollowCamera? follow = Find(cam, who);
-        if (follow is FollowCamera own)
+        if (follow is RideFollowCamera own)
         {
             own.setCinematicCam();
         }
