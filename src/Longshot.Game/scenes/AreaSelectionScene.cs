@@ -193,7 +193,73 @@ public static class AreaSelectionScene
             Texture = ProceduralTextures.Noise(64, 12, Color.FromHex("#2F7FA8"), Color.FromHex("#4FA3C7"), 6, 3, 1.2f),
             TextureScale = new Vector2(14f, 14f),
         };
-        SceneKit.Place("Sea", parent, MeshFactory.Plane(240f, 240f, 4, 4), sea, new Vector3(IslandCentre.X, 0f, IslandCentre.Z - 20f));
+        SceneKit.Place("Sea", parent, SeaMesh(), sea, SeaCentre);
+    }
+
+    private static readonly Vector3 SeaCentre = new(IslandCentre.X, 0f, IslandCentre.Z - 20f);
+    private const float SeaSize = 240f;
+
+    /// <summary>Terrain cells to a side of one sea cell over the island.</summary>
+    private const int SeaBlock = 2;
+
+    /// <summary>
+    /// The sea: a 240 m square at the water line, minus the cells over the island whose ground stands above the
+    /// water everywhere (the island's surface hides them from any view above it, and under the island they
+    /// were a whole layer of the view's pixels drawn for nothing). The cells follow the island's terrain grid
+    /// inside it and run out to the sea's edge from its border, a grid without T-junctions, so no seam can
+    /// open between them; the texture lies as on one plane over the whole square.
+    /// </summary>
+    internal static Mesh SeaMesh()
+    {
+        float half = TerrainCells * TerrainCell / 2f;
+        int inner = TerrainCells / SeaBlock;
+        // Grid lines in the sea's own frame: the sea's edge, then the terrain's block lines, then the far edge.
+        var xs = new float[inner + 3];
+        var zs = new float[inner + 3];
+        xs[0] = zs[0] = -SeaSize / 2f;
+        xs[^1] = zs[^1] = SeaSize / 2f;
+        for (int i = 0; i <= inner; i++)
+        {
+            xs[i + 1] = IslandCentre.X - SeaCentre.X - half + i * SeaBlock * TerrainCell;
+            zs[i + 1] = IslandCentre.Z - SeaCentre.Z - half + i * SeaBlock * TerrainCell;
+        }
+        var b = new MeshBuilder();
+        for (int z = 0; z < zs.Length - 1; z++)
+        {
+            for (int x = 0; x < xs.Length - 1; x++)
+            {
+                bool overIsland = x > 0 && z > 0 && x < xs.Length - 2 && z < zs.Length - 2;
+                if (overIsland && LandAllOver(x - 1, z - 1, half))
+                {
+                    continue;
+                }
+                float x0 = xs[x], x1 = xs[x + 1], z0 = zs[z], z1 = zs[z + 1];
+                Vector2 Uv(float px, float pz) => new((px + SeaSize / 2f) / SeaSize, (pz + SeaSize / 2f) / SeaSize);
+                b.AddQuad(new Vector3(x0, 0f, z1), new Vector3(x1, 0f, z1), new Vector3(x1, 0f, z0), new Vector3(x0, 0f, z0),
+                    Uv(x0, z1), Uv(x1, z1), Uv(x1, z0), Uv(x0, z0));
+            }
+        }
+        return b.Build("sea");
+    }
+
+    /// <summary>Whether the terrain over sea block (<paramref name="bx"/>, <paramref name="bz"/>) stands above the water at every grid point, so everywhere between them.</summary>
+    private static bool LandAllOver(int bx, int bz, float half)
+    {
+        const float margin = 0.02f;
+        for (int i = 0; i <= SeaBlock; i++)
+        {
+            for (int k = 0; k <= SeaBlock; k++)
+            {
+                float x = (bx * SeaBlock + i) * TerrainCell - half;
+                float z = (bz * SeaBlock + k) * TerrainCell - half;
+                // The same sample points the island's terrain is built from.
+                if (GroundHeight(x + IslandCentre.X, z + IslandCentre.Z) <= margin)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>0 inside the island, 1 at its coast and beyond; the coast wobbles.</summary>

@@ -138,13 +138,13 @@ public static class GunScreenScene
             TextureScale = new Vector2(10f, 4f),
             Color = Color.FromHex("#3A434D"),
         };
-        SceneKit.Place("Floor", studio.Transform, MeshFactory.Plane(80f, 40f, 8, 4), floor, new Vector3(6f, 0f, -6f));
+        SceneKit.Place("Floor", studio.Transform, FloorMesh(), floor, new Vector3(6f, 0f, -6f));
         var backdrop = new Material("backdrop")
         {
             Color = Color.White,
             Texture = ProceduralTextures.VerticalGradient(64, Color.FromHex("#12171C"), Color.FromHex("#4A5561")),
         };
-        SceneKit.Place("Backdrop", studio.Transform, BackdropMesh(), backdrop, new Vector3(6f, 0f, -4.6f));
+        SceneKit.Place("Backdrop", studio.Transform, BackdropMesh(), backdrop, new Vector3(6f, 0f, BackdropZ));
 
         Mesh pedestal = PedestalMesh();
         Mesh turntable = TurntableMesh();
@@ -250,13 +250,44 @@ public static class GunScreenScene
     }
 
     /// <summary>A wall that curves into the floor (a cyclorama); its texture's rows run from the top of the wall to the floor.</summary>
+    /// <summary>Where the floor reaches back to, world z: a little under the foot of the backdrop's curve.</summary>
+    internal const float FloorBack = BackdropZ + BackdropRadius - 0.2f;
+
+    private const float BackdropZ = -4.6f;
+    private const float BackdropRadius = 2.2f;
+
+    /// <summary>
+    /// The studio floor, 80 m wide, from just under the backdrop's foot to 20 m in front of the row. The floor
+    /// behind the backdrop was hidden from every view of the row, yet drawn first over a third of the screen;
+    /// its texture lies as on the 80 m × 40 m plane it was cut from.
+    /// </summary>
+    internal static Mesh FloorMesh()
+    {
+        const float width = 80f, depth = 40f, centreZ = -6f;
+        float back = FloorBack - centreZ;
+        float[] zs = { back, (back + depth / 2f) / 2f, depth / 2f };
+        var b = new MeshBuilder();
+        for (int z = 0; z < zs.Length - 1; z++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                float x0 = -width / 2f + width * x / 8f, x1 = -width / 2f + width * (x + 1) / 8f;
+                float z0 = zs[z], z1 = zs[z + 1];
+                Vector2 Uv(float px, float pz) => new((px + width / 2f) / width, (pz + depth / 2f) / depth);
+                b.AddQuad(new Vector3(x0, 0f, z1), new Vector3(x1, 0f, z1), new Vector3(x1, 0f, z0), new Vector3(x0, 0f, z0),
+                    Uv(x0, z1), Uv(x1, z1), Uv(x1, z0), Uv(x0, z0));
+            }
+        }
+        return b.Build("studio floor");
+    }
+
     private static Mesh BackdropMesh()
     {
         var b = new MeshBuilder();
         const float width = 80f;
         const float top = 9f;
         const int steps = 10;
-        const float radius = 2.2f;
+        const float radius = BackdropRadius;
         // The curve: from the floor (z forward) bending up into the wall.
         var points = new List<Vector2>();
         for (int s = 0; s <= steps; s++)
