@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
 
 namespace Longshot.Bench;
 

@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Net;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Rendering;
-using Longshot.Game;
+using Longshot.Game.Promo;
+using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
@@ -9,7 +8,8 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Mission;
+using Longshot.Game.SceneRegistry;
 using Longshot.Shooter;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 

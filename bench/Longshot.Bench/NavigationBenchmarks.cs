@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 using Longshot.Engine.Physics;

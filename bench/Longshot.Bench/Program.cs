@@ -4,8 +4,6 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Longshot.Engine.Platform;
-using Longshot.Engine.Rendering;
 
 namespace Longshot.Bench;
 

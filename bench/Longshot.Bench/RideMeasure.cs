@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Characters;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
+using Longshot.Game.SceneRegistry;
+using Longshot.Game.Settings;
 
 namespace Longshot.Bench;
 

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Mission;
+using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Bench;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Longshot.Engine;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 

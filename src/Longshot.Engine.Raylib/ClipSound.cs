@@ -1,6 +1,5 @@
 using Longshot.Engine.Audio;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
 

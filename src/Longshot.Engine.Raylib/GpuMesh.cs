@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Mesh = Longshot.Engine.Rendering.Mesh;
 
 namespace Longshot.Engine.Raylib;

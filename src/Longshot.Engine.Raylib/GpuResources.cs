@@ -2,9 +2,9 @@ using System.Runtime.CompilerServices;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Longshot.Engine.Rendering.Color;
 using Mesh = Longshot.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
 using Texture2D = Longshot.Engine.Rendering.Texture2D;
 
 namespace Longshot.Engine.Raylib;

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Texture2D = Longshot.Engine.Rendering.Texture2D;
 
 namespace Longshot.Engine.Raylib;

@@ -2,10 +2,10 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Longshot.Engine.Rendering.Color;
-using Texture2D = Longshot.Engine.Rendering.Texture2D;
 using Material = Longshot.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using Texture2D = Longshot.Engine.Rendering.Texture2D;
 using Transform = Longshot.Engine.Core.Transform;
 
 namespace Longshot.Engine.Raylib;

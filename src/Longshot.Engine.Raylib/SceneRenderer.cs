@@ -3,11 +3,11 @@ using System.Runtime.CompilerServices;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using Material = Longshot.Engine.Rendering.Material;
-using Texture2D = Longshot.Engine.Rendering.Texture2D;
-using Mesh = Longshot.Engine.Rendering.Mesh;
 using Color = Longshot.Engine.Rendering.Color;
+using Material = Longshot.Engine.Rendering.Material;
+using Mesh = Longshot.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+using Texture2D = Longshot.Engine.Rendering.Texture2D;
 using Transform = Longshot.Engine.Core.Transform;
 
 namespace Longshot.Engine.Raylib;

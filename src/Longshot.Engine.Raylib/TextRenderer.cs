@@ -3,8 +3,8 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Longshot.Engine.Rendering.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
 

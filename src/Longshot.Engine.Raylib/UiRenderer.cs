@@ -4,9 +4,9 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Raylib_cs;
+using Color = Longshot.Engine.Rendering.Color;
 using Image = Longshot.Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
-using Color = Longshot.Engine.Rendering.Color;
 
 namespace Longshot.Engine.Raylib;
 

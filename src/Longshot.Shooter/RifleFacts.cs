@@ -1,6 +1,3 @@
-using System.Numerics;
-using Longshot.Engine;
-
 namespace Longshot.Shooter;
 
 /// <summary>What a gun of the rig is: its object name, clip, damage per shot, seconds between shots and for a reload, zoomed field of view (degrees) and model length (m).</summary>

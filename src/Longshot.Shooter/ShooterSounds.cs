@@ -1,4 +1,3 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 
 namespace Longshot.Shooter;

@@ -1,4 +1,3 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Storage;

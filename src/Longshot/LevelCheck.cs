@@ -1,4 +1,4 @@
-using Longshot.Game;
+using Longshot.Game.Levels;
 
 namespace Longshot;
 

@@ -1,11 +1,13 @@
-using Longshot.Engine;
 using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Raylib;
 using Longshot.Engine.Storage;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Commands;
+using Longshot.Game.Levels;
+using Longshot.Game.SceneRegistry;
+using Longshot.Game.Settings;
 
 namespace Longshot;
 

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Longshot.Engine;
 using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Storage;
 using Longshot.Engine.Timing;
-using Longshot.Game;
+using Longshot.Game.Commands;
 
 namespace Longshot;
 

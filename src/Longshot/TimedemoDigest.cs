@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
-using Longshot.Engine.Platform;
-using Longshot.Game;
+using Longshot.Game.Mission;
+using Longshot.Game.SceneRegistry;
 using Longshot.Shooter;
 
 namespace Longshot;

@@ -19,7 +19,7 @@ public sealed class LevelFilesRunTests : IDisposable
     private static string Root => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "..", "..", "..", "..", ".."));
 
     /// <summary>The built-in Sniper level file as the source tree has it.</summary>
-    private static string BuiltInSniper() => File.ReadAllText(Path.Combine(Root, "src", "Longshot.Game", "content", "levels.sniper.json"));
+    private static string BuiltInSniper() => File.ReadAllText(Path.Combine(Root, "src", "Longshot.Game", "Levels", "levels.sniper.json"));
 
     [Fact]
     public void The_examples_of_the_level_file_guide_pass_the_check()

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Longshot.Engine;
 using Longshot.Engine.Input;
 using Longshot.Engine.Tests.Input;
 

@@ -1,9 +1,10 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests;

@@ -1,10 +1,10 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
 
 namespace Longshot.Game.Tests;
 

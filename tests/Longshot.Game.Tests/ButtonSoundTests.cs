@@ -1,6 +1,6 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
+using Longshot.Game.Progression;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,16 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
+using Longshot.Game.Ads;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.BoardShop;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
+using Longshot.Game.Ride;
+using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Game.Tests;
 

@@ -1,7 +1,7 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
+using Longshot.Game.Progression;
 
 namespace Longshot.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Longshot.Game.Mission;
 
 namespace Longshot.Game.Tests;
 

@@ -1,22 +1,8 @@
-using Longshot.Engine;
-using Longshot.Engine.Storage;
-using Longshot.Engine.Animation;
-using Longshot.Engine.Audio;
-using Longshot.Engine.Commands;
-using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
-using Longshot.Engine.Effects;
-using Longshot.Engine.Input;
-using Longshot.Engine.Navigation;
-using Longshot.Engine.Net;
-using Longshot.Engine.Physics;
-using Longshot.Engine.Physics2D;
 using Longshot.Engine.Platform;
-using Longshot.Engine.Rendering;
-using Longshot.Engine.Scenes;
-using Longshot.Engine.Timing;
-using Longshot.Engine.Tweening;
-using Longshot.Engine.UI;
+using Longshot.Engine.Storage;
+using Longshot.Game.Progression;
+using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Game.Tests;
 

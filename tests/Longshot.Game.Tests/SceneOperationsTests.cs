@@ -1,6 +1,6 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Scenes;
+using Longshot.Game.Progression;
 
 namespace Longshot.Game.Tests;
 

@@ -1,4 +1,3 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;

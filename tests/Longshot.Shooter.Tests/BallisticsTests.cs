@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 
 namespace Longshot.Shooter.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;

@@ -1,5 +1,4 @@
 using System.Text;
-using Longshot.Engine;
 using Longshot.Engine.Net;
 using Longshot.Engine.Rendering;
 

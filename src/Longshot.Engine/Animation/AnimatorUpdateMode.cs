@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Animation;
 
 /// <summary>Which clock drives an animator.</summary>

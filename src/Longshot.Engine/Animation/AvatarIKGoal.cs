@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Animation;
 
 /// <summary>The four limb ends an animator can pin.</summary>

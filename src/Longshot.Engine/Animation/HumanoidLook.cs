@@ -1,4 +1,3 @@
-using System.Numerics;
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Animation;

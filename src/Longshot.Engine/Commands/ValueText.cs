@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Commands;

@@ -1,6 +1,3 @@
-using Longshot.Engine.Commands;
-using Longshot.Engine.Storage;
-
 namespace Longshot.Engine.Controls;
 
 /// <summary>The outcome of a binding, with a line for the player ("swapped with Reload", "Esc is the back key").</summary>

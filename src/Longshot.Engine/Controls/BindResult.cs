@@ -1,6 +1,3 @@
-using Longshot.Engine.Commands;
-using Longshot.Engine.Storage;
-
 namespace Longshot.Engine.Controls;
 
 /// <summary>What <see cref="KeyBindings.Bind"/> did.</summary>

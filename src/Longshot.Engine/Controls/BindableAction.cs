@@ -1,6 +1,4 @@
-using Longshot.Engine.Commands;
 using Longshot.Engine.Input;
-using Longshot.Engine.Storage;
 
 namespace Longshot.Engine.Controls;
 

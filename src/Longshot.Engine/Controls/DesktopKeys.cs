@@ -1,7 +1,4 @@
-using System.Numerics;
-using System.Text;
 using Longshot.Engine.Input;
-using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Controls;
 

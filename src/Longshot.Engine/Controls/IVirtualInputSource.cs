@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Controls;

@@ -1,5 +1,4 @@
 using Longshot.Engine.Input;
-using Longshot.Engine.Storage;
 
 namespace Longshot.Engine.Controls;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Controls;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Longshot.Engine.Controls;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Core;
 
 /// <summary>Which frame a move or turn is expressed in.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Effects;
 
 /// <summary>How a <see cref="FollowCamera"/> places itself around its target.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Input;
 
 /// <summary>A kind of input device (see <see cref="InputState.LastDevice"/>).</summary>

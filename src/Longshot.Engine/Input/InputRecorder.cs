@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
-using Longshot.Engine.Storage;
 
 namespace Longshot.Engine.Input;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Input;
 
 /// <summary>A gamepad's buttons, named by their place on a common pad (A at the bottom of the face buttons).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Input;
 
 /// <summary>A gamepad's two sticks.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Navigation;
 
 /// <summary>How far a computed path gets.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Net;
-using System.Text;
-
 namespace Longshot.Engine.Net;
 
 /// <summary>Limits of one request. The defaults suit small feeds and app icons.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Net;
-using System.Text;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Timing;
 

@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Net;
-using System.Text;
-
 namespace Longshot.Engine.Net;
 
 /// <summary>How an HTTP request ended.</summary>

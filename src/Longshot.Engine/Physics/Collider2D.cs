@@ -1,5 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Physics;

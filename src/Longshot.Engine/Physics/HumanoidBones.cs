@@ -1,4 +1,3 @@
-using System.Numerics;
 using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Physics;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-
 namespace Longshot.Engine.Physics;
 
 /// <summary>A physics shape that knows the collider it stands for.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Jitter2.Dynamics;
-
 namespace Longshot.Engine.Physics;
 
 /// <summary>World axes along which a rigid body may not move or about which it may not turn.</summary>

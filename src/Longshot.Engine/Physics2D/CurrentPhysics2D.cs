@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
 

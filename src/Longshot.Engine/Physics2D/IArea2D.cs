@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Physics2D;
 
 /// <summary>The 2D world's bookkeeping on a collider.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>What a camera puts behind the scene before drawing it: the sky, its background colour, only a fresh depth, or nothing.</summary>

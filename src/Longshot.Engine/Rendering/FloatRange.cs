@@ -1,4 +1,3 @@
-using System.Numerics;
 using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Rendering;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary><see cref="Count"/> particles at once, <see cref="Time"/> seconds into each cycle.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>Where new particles appear and which way they set off.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>Whether live particles move with the system's object or stay where they were emitted.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>An axis-aligned rectangle; x grows to the right, y downwards.</summary>

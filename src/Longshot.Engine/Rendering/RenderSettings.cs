@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>Scene-wide look: ambient fill, fog and the sky gradient.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Rendering;
 
 /// <summary>RGBA8 pixels, row 0 at the top. Procedural textures are made in code.</summary>

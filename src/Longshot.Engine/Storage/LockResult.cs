@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Longshot.Engine.Storage;
 
 /// <summary>What <see cref="DataFolderLock.TryAcquire"/> found.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Longshot.Engine.Storage;
 
 /// <summary>What <see cref="DurableFile.TryRead"/> found.</summary>

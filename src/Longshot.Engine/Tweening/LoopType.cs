@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Tweening;
 
 /// <summary>What a tween does when it reaches its target.</summary>

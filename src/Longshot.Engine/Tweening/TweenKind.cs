@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.Tweening;
 
 /// <summary>Which property of an object a tween drives.</summary>

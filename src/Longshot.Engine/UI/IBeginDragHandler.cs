@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>Beside an <see cref="IDragHandler"/>: told once when a press has moved past the drag threshold.</summary>

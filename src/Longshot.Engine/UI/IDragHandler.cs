@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>A component that follows a press once it has moved far enough to be a drag: called on every move after that.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>Beside an <see cref="IDragHandler"/>: told when the dragging press is released.</summary>

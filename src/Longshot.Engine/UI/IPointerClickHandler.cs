@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>A component that hears a click: a press released over the object it started on, unless another element took it as a drag.</summary>

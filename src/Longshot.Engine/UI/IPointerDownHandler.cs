@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>A component the event system tells when a press lands on its object or one of its children.</summary>

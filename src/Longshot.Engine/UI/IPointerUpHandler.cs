@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>A component that was told of a press and now hears its release, wherever the pointer went meanwhile.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>What the player asks of a menu in one frame.</summary>

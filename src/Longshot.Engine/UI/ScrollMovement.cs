@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Longshot.Engine.UI;
 
 /// <summary>What a scroll view does when its content is pulled past an edge.</summary>

@@ -1,4 +1,3 @@
-using Longshot.Engine.Commands;
 using Longshot.Engine.Platform;
 
 namespace Longshot.Engine.Tests.Commands;

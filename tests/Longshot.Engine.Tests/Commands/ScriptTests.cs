@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Timing;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
+using Longshot.Game.Characters;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Core;
 using Longshot.Engine.Navigation;
+using Longshot.Game.Characters;
 
 namespace Longshot.Game.Tests.Characters;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;

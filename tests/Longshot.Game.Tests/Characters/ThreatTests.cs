@@ -1,8 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Timing;
+using Longshot.Game.Characters;
+using Longshot.Game.Effects;
+using Longshot.Game.Mission;
 
 namespace Longshot.Game.Tests.Characters;
 

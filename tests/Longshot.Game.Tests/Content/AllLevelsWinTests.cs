@@ -1,7 +1,9 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Characters;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 

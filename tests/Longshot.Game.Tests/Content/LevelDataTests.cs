@@ -1,3 +1,5 @@
+using Longshot.Game.Levels;
+
 namespace Longshot.Game.Tests.Content;
 
 public sealed class LevelDataTests

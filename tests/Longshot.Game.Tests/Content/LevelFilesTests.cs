@@ -1,5 +1,5 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
+using Longshot.Game.Levels;
 
 namespace Longshot.Game.Tests.Content;
 

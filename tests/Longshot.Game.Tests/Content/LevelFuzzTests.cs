@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 using Longshot.Game.Tests.Mission;
 using Longshot.Game.Tests.Rider;
 

@@ -1,6 +1,7 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.UI;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests;

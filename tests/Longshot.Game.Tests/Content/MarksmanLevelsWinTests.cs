@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Timing;
+using Longshot.Game.Commands;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;

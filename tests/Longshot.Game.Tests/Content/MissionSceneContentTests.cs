@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
@@ -8,6 +7,15 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.Effects;
+using Longshot.Game.GunScreen;
+using Longshot.Game.Levels;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Screens;
 using Longshot.Shooter;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 

@@ -1,3 +1,6 @@
+using Longshot.Game.Levels;
+using Longshot.Game.Ride;
+
 namespace Longshot.Game.Tests.Content;
 
 public sealed class RiderLevelsTests

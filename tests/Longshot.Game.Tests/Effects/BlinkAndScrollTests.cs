@@ -1,7 +1,7 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Effects;
 
 namespace Longshot.Game.Tests;
 

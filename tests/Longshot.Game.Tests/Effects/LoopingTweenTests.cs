@@ -1,9 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Tweening;
+using Longshot.Game.Effects;
 
 namespace Longshot.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
+using Longshot.Game.Effects;
 
 namespace Longshot.Game.Tests;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests;

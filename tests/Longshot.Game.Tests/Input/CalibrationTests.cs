@@ -1,9 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Rendering;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Physics2D;
 using Longshot.Engine.Rendering;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests;
 

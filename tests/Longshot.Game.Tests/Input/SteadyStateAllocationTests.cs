@@ -1,11 +1,13 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.Effects;
+using Longshot.Game.Screens;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests;
 

@@ -1,11 +1,13 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
@@ -7,6 +6,9 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.Mission;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests;
 

@@ -1,9 +1,14 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.BoardShop;
+using Longshot.Game.GunScreen;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.Mission;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests.Menus;
 

@@ -1,7 +1,7 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Scenes;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

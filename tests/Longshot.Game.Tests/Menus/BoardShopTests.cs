@@ -1,10 +1,12 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
+using Longshot.Game.BoardShop;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
 
 namespace Longshot.Game.Tests;
 

@@ -1,7 +1,6 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
-using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
 
 namespace Longshot.Game.Tests;
 

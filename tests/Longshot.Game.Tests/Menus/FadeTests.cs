@@ -1,7 +1,8 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

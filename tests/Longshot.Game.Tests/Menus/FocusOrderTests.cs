@@ -1,12 +1,22 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.BoardShop;
+using Longshot.Game.GunScreen;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
+using Longshot.Game.Promo;
+using Longshot.Game.Screens;
+using Longshot.Game.Settings;
 using Longshot.Game.Tests.Mission;
 using Longshot.Game.Tests.Rider;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests.Menus;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Input;
@@ -8,6 +7,11 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
+using Longshot.Game.Effects;
+using Longshot.Game.GunScreen;
+using Longshot.Game.Mission;
+using Longshot.Game.Screens;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests;
 

@@ -1,10 +1,11 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Storage;
 using Longshot.Engine.Timing;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.Mission;
 
 namespace Longshot.Game.Tests;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
 
 namespace Longshot.Game.Tests;
 

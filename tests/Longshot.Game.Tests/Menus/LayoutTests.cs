@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
@@ -7,6 +6,16 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.BoardShop;
+using Longshot.Game.GunScreen;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Promo;
+using Longshot.Game.Ride;
+using Longshot.Game.Screens;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests;

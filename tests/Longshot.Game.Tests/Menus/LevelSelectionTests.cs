@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
@@ -8,6 +7,12 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

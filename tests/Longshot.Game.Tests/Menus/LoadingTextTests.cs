@@ -1,6 +1,7 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.UI;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

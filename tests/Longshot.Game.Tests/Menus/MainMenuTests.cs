@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics2D;
@@ -7,6 +6,8 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.Effects;
+using Longshot.Game.MainMenu;
 
 namespace Longshot.Game.Tests;
 

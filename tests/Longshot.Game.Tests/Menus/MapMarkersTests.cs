@@ -1,8 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

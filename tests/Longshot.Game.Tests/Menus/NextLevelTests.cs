@@ -1,10 +1,13 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,9 @@
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.UI;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Settings;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests;

@@ -1,9 +1,11 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
-using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Progression;
+using Longshot.Game.SceneRegistry;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,17 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Storage;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.AreaSelection;
+using Longshot.Game.BoardShop;
+using Longshot.Game.Levels;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
+using Longshot.Game.Ride;
+using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Game.Tests;
 

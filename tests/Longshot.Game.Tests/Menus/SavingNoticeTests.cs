@@ -1,5 +1,8 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
+using Longshot.Game.Levels;
+using Longshot.Game.MainMenu;
+using Longshot.Game.SceneRegistry;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests;
 

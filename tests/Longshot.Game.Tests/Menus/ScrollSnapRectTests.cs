@@ -1,8 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

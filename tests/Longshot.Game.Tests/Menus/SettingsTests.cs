@@ -1,11 +1,14 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.MainMenu;
+using Longshot.Game.Mission;
+using Longshot.Game.Settings;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests;

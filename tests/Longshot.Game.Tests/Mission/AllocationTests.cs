@@ -1,9 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

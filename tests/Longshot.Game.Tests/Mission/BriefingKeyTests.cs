@@ -1,7 +1,7 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
-using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests.Mission;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests.Mission;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Longshot.Game.Effects;
 
 namespace Longshot.Game.Tests.Mission;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
 using Longshot.Game.Tests.Rider;
+using Longshot.Game.TouchInput;
 
 namespace Longshot.Game.Tests.Mission;
 

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Platform;
+using Longshot.Game.Commands;
+using Longshot.Game.Effects;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

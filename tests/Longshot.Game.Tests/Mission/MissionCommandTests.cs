@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Commands;
 using Longshot.Engine.Controls;
@@ -9,6 +8,10 @@ using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
+using Longshot.Game.Ads;
+using Longshot.Game.Commands;
+using Longshot.Game.Mission;
+using Longshot.Game.Settings;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
+using Longshot.Game.Mission;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
+using Longshot.Game.Mission;
 
 namespace Longshot.Game.Tests.Mission;
 

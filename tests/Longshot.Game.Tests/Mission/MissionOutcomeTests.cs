@@ -1,6 +1,8 @@
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Platform;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
@@ -9,6 +8,9 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.LevelSelection;
+using Longshot.Game.Mission;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Input;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
+using Longshot.Game.Settings;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

@@ -1,8 +1,9 @@
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
+using Longshot.Game.Ads;
+using Longshot.Game.Mission;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Mission;

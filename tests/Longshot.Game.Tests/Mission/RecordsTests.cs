@@ -1,11 +1,14 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
-using Longshot.Shooter;
+using Longshot.Game.Commands;
+using Longshot.Game.Effects;
+using Longshot.Game.Mission;
+using Longshot.Game.Progression;
+using Longshot.Game.Settings;
 
 namespace Longshot.Game.Tests.Mission;
 

@@ -1,7 +1,10 @@
-using Longshot.Engine;
 using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
 using Longshot.Engine.Scenes;
+using Longshot.Game.Commands;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 using Longshot.Game.Tests.Content;
 using Longshot.Game.Tests.Rider;
 

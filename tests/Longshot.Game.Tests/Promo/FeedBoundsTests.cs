@@ -1,8 +1,8 @@
-using Longshot.Engine;
 using Longshot.Engine.Net;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Tests.Net;
 using Longshot.Engine.UI;
+using Longshot.Game.Promo;
 
 namespace Longshot.Game.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Longshot.Game.Promo;
 
 namespace Longshot.Game.Tests;
 

@@ -1,6 +1,6 @@
-using Longshot.Engine;
-using Longshot.Engine.UI;
 using Longshot.Engine.Tests.Net;
+using Longshot.Engine.UI;
+using Longshot.Game.Promo;
 
 namespace Longshot.Game.Tests;
 

@@ -1,9 +1,11 @@
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics2D;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.Promo;
+using Longshot.Game.Screens;
 
 namespace Longshot.Game.Tests;
 

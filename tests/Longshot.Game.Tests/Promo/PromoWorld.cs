@@ -1,11 +1,11 @@
 using System.Text;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Net;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Tests.Net;
+using Longshot.Game.Promo;
 
 namespace Longshot.Game.Tests;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

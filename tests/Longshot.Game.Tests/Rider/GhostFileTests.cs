@@ -1,9 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

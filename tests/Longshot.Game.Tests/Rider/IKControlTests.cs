@@ -1,9 +1,11 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Animation;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.UI;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

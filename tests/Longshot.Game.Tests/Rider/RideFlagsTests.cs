@@ -1,4 +1,3 @@
-using Longshot.Engine;
 using Longshot.Engine.Platform;
 
 namespace Longshot.Game.Tests.Rider;

@@ -1,8 +1,9 @@
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
@@ -10,6 +9,13 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
+using Longshot.Game.Ads;
+using Longshot.Game.Characters;
+using Longshot.Game.Commands;
+using Longshot.Game.Levels;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
+using Longshot.Game.Screens;
 using Longshot.Shooter;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 

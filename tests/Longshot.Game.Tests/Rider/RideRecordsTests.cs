@@ -1,8 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
+using Longshot.Game.Levels;
+using Longshot.Game.Progression;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Platform;
 using Longshot.Engine.UI;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 
 namespace Longshot.Game.Tests.Rider;
 

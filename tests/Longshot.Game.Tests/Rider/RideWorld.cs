@@ -1,9 +1,10 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Audio;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Rider;

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
+using Longshot.Game.Characters;
+using Longshot.Game.Mission;
+using Longshot.Game.Ride;
 using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;

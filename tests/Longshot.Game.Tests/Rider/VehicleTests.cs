@@ -1,10 +1,11 @@
 using System.Numerics;
-using Longshot.Engine;
 using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Tweening;
+using Longshot.Game.Characters;
+using Longshot.Game.Ride;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Rider;

@@ -1,0 +1,3 @@
+namespace Longshot.Game.Levels;
+/// <summary>A beacon post whose lamp blinks.</summary>
+public sealed record LevelGlow(float X, float Z);

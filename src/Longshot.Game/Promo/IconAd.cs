@@ -1,0 +1,185 @@
+using System.Text;
+using System.Text.Json;
+using Longshot.Engine.Core;
+using Longshot.Engine.Platform;
+using Longshot.Engine.Rendering;
+
+namespace Longshot.Game.Promo;
+
+/// <summary>
+/// One entry of the cross-promotion feed: the six fields the feed sends, under the feed's own key names,
+/// and the client's downloaded icon. A new entry starts with every field at its zero value.
+/// </summary>
+public sealed class IconAd
+{
+    /// <summary>Entry number; not used by the game.</summary>
+    public int id;
+
+    /// <summary>Store package identifier of the promoted app.</summary>
+    public string? bundle_id;
+
+    /// <summary>Not used by the game.</summary>
+    public string? image_url;
+
+    /// <summary>False (or absent): the entry is dropped.</summary>
+    public bool active;
+
+    /// <summary>Address of the icon picture.</summary>
+    public string? image_link;
+
+    /// <summary>Not used by the game.</summary>
+    public string? hit_link;
+
+    /// <summary>The game's own copy of the downloaded icon, at the size the panel draws it at (or its own, when smaller).</summary>
+    public Texture2D? myTexture;
+
+    /// <summary>Set once <see cref="myTexture"/> and <see cref="spriteRunTime"/> exist.</summary>
+    public bool ready;
+
+    /// <summary>The displayable icon made from <see cref="myTexture"/>.</summary>
+    public IconSprite? spriteRunTime;
+
+    /// <summary>Reads one JSON object into a new entry; null (and logged) when the text is not one valid JSON object.</summary>
+    public static IconAd? CreateIconFromJSON(string json)
+    {
+        if (TryRead(Encoding.UTF8.GetBytes(json ?? string.Empty), out IconAd? ad, out string problem))
+        {
+            return ad;
+        }
+        Log.Warning($"promo feed: an entry is not a JSON object ({problem})");
+        return null;
+    }
+
+    /// <summary>
+    /// Reads one JSON object (UTF-8) into a new entry, mapping the keys onto the fields by name. Absent keys
+    /// leave their field at its zero value, other keys are skipped, and a known key whose value has the
+    /// wrong JSON type is skipped too. False when the text is not exactly one valid JSON object.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> json, out IconAd? ad, out string problem)
+    {
+        ad = null;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                problem = "it does not start with '{'";
+                return false;
+            }
+            var entry = new IconAd();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                // Inside an object, the reader only ever stops on a property name here.
+                Field field = FieldOf(ref reader);
+                reader.Read();
+                switch (field)
+                {
+                    case Field.Id when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number):
+                        entry.id = number;
+                        break;
+                    case Field.BundleId when reader.TokenType == JsonTokenType.String:
+                        entry.bundle_id = reader.GetString();
+                        break;
+                    case Field.ImageUrl when reader.TokenType == JsonTokenType.String:
+                        entry.image_url = reader.GetString();
+                        break;
+                    case Field.Active when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
+                        entry.active = reader.GetBoolean();
+                        break;
+                    case Field.ImageLink when reader.TokenType == JsonTokenType.String:
+                        entry.image_link = reader.GetString();
+                        break;
+                    case Field.HitLink when reader.TokenType == JsonTokenType.String:
+                        entry.hit_link = reader.GetString();
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                problem = "the object is not closed";
+                return false;
+            }
+            if (reader.Read())
+            {
+                problem = "there is more after the object";
+                return false;
+            }
+            ad = entry;
+            problem = string.Empty;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private enum Field
+    {
+        Other,
+        Id,
+        BundleId,
+        ImageUrl,
+        Active,
+        ImageLink,
+        HitLink,
+    }
+
+    private static Field FieldOf(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("id"u8))
+        {
+            return Field.Id;
+        }
+        if (reader.ValueTextEquals("bundle_id"u8))
+        {
+            return Field.BundleId;
+        }
+        if (reader.ValueTextEquals("image_url"u8))
+        {
+            return Field.ImageUrl;
+        }
+        if (reader.ValueTextEquals("active"u8))
+        {
+            return Field.Active;
+        }
+        if (reader.ValueTextEquals("image_link"u8))
+        {
+            return Field.ImageLink;
+        }
+        return reader.ValueTextEquals("hit_link"u8) ? Field.HitLink : Field.Other;
+    }
+
+    /// <summary>Opens the store page of this entry's app (http or https only, through the safe opener).</summary>
+    public void CallIcon()
+    {
+        string? address = StorePage(ServerIconAD.storeDetailsUrl, bundle_id);
+        if (address == null)
+        {
+            Log.Warning($"promo icon: no store page for '{ServerIconAD.Printable(bundle_id)}'");
+            return;
+        }
+        Network.OpenUrl(address);
+    }
+
+    /// <summary>
+    /// The store's app-details address with <paramref name="bundleId"/> as the value of its "id" query
+    /// parameter, escaped; null for an empty identifier or a store address that is not http or https.
+    /// </summary>
+    public static string? StorePage(string? detailsPage, string? bundleId)
+    {
+        if (string.IsNullOrEmpty(bundleId) || !Network.TryCheckWebAddress(detailsPage, out _, out _))
+        {
+            return null;
+        }
+        string page = detailsPage!;
+        string separator = !page.Contains('?', StringComparison.Ordinal) ? "?"
+            : page.EndsWith('?') || page.EndsWith('&') ? string.Empty
+            : "&";
+        return page + separator + "id=" + Uri.EscapeDataString(bundleId);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Longshot.Game.Ride;
+/// <summary>The four looks of the ride courses.</summary>
+public enum RiderArea
+{
+    CityStreets = 1,
+    Docks = 2,
+    MountainRoad = 3,
+    NightHighway = 4,
+}

@@ -1,0 +1,3 @@
+namespace Longshot.Game.Ride;
+/// <summary>A feature of a course, from <see cref="Start"/> to <see cref="End"/> metres along the road.</summary>
+public readonly record struct RiderFeature(RiderFeatureKind Kind, float Start, float End);

@@ -1,0 +1,9 @@
+using Longshot.Engine.Rendering;
+using Longshot.Game.Mission;
+
+namespace Longshot.Game.Screens;
+/// <summary>Colours the gun screen's components share with its builder.</summary>
+internal static class SceneColors
+{
+    public static readonly Color Accent = MissionSceneAreas.Farm.Accent;
+}

@@ -1,9 +1,0 @@
-using Longshot.Engine;
-using Longshot.Engine.Core;
-
-namespace Longshot.Game;
-
-/// <summary>Marks a running enemy in a level's scene data; it has no behaviour of its own.</summary>
-public class enemyRun : Behaviour
-{
-}

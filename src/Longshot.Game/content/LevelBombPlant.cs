@@ -1,5 +1,0 @@
-using System.Numerics;
-
-namespace Longshot.Game;
-/// <summary>A bomb plant: a spinning device (tag "bombPlant") with a charge (tag "bomb") that must not be shot.</summary>
-public sealed record LevelBombPlant(string Id, float X, float Z);

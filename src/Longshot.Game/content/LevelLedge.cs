@@ -1,5 +1,0 @@
-using System.Numerics;
-
-namespace Longshot.Game;
-/// <summary>A plank beside the firing position (offset in its frame) that gives way <see cref="Seconds"/> after the player steps on it.</summary>
-public sealed record LevelLedge(float X, float Z, float Seconds);

@@ -1,5 +1,0 @@
-using System.Numerics;
-
-namespace Longshot.Game;
-/// <summary>The firing position rides a platform that slides <see cref="Travel"/> metres sideways and back in <see cref="Seconds"/>.</summary>
-public sealed record LevelPlatform(float Travel, float Seconds);

@@ -1,5 +1,0 @@
-using System.Numerics;
-
-namespace Longshot.Game;
-/// <summary>A rack of two bottles of which one shows at a time, changing every few seconds; one target.</summary>
-public sealed record LevelRack(float X, float Z, float Yaw);
