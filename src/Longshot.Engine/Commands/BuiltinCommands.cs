@@ -186,6 +186,10 @@ internal sealed class BuiltinCommands
                 continue;
             }
             MethodInfo? method = FindOperation(comp.GetType(), operation, withArg);
+            if (method == null && FormerNames.FindOperation(comp.GetType(), operation) is string current)
+            {
+                method = FindOperation(comp.GetType(), current, withArg);
+            }
             if (method == null)
             {
                 continue;

@@ -1,8 +1,5 @@
 using System.Reflection;
 using Longshot.Engine.Core;
-using Longshot.Engine.Input;
-using Longshot.Engine.Physics;
-using Longshot.Engine.Physics2D;
 
 namespace Longshot.Engine.Commands;
 
@@ -11,22 +8,13 @@ namespace Longshot.Engine.Commands;
 /// own assemblies (those named Longshot and Longshot.*; the framework's and the libraries' types are out of
 /// reach), one of its fields or properties (any visibility), and the object that holds it (the scene's
 /// component of that type, the class itself for static members, or a singleton's static Instance).
+/// Current names come first, then the <see cref="FormerNames"/> registered for renamed types and members;
+/// answers and errors name the type and member as they were asked.
 /// </summary>
 internal static class MemberAccess
 {
     private const BindingFlags AllDeclared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    /// <summary>
-    /// Names the static facades had before they became CurrentPhysics, CurrentPhysics2D and CurrentInput: scripts
-    /// written against the old names still reach them, and the answers keep the name the script used.
-    /// </summary>
-    private static readonly (string Name, Type Type)[] FormerNames =
-    {
-        ("Physics", typeof(CurrentPhysics)),
-        ("Physics2D", typeof(CurrentPhysics2D)),
-        ("Input", typeof(CurrentInput)),
-    };
 
     private static readonly object TypeLock = new();
     private static Dictionary<string, List<Type>>? _typesByName;
@@ -38,25 +26,24 @@ internal static class MemberAccess
     /// <summary>Resolves <c>TYPE MEMBER</c>; returns null and an error message when it cannot.</summary>
     internal static Target? Resolve(Runtime runtime, string typeName, string memberName, out string error)
     {
-        Type? type = FindType(runtime, typeName, out error);
+        Type? type = FindType(runtime, typeName, out string shownType, out error);
         if (type == null)
         {
             return null;
         }
-        string shownType = FormerName(typeName, type) ?? type.Name;
-        MemberInfo? member = FindMember(type, memberName);
+        MemberInfo? member = FindMember(type, memberName, out string shownMember);
         if (member == null)
         {
             error = $"{shownType} has no field or property '{memberName}'";
             return null;
         }
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        string display = shownType + "." + member.Name;
+        string display = shownType + "." + shownMember;
         if (IsStatic(member))
         {
             return new Target(member, null, memberType, display);
         }
-        object? instance = FindInstance(runtime, type, out error);
+        object? instance = FindInstance(runtime, type, shownType, out error);
         if (instance == null)
         {
             return null;
@@ -100,12 +87,14 @@ internal static class MemberAccess
     }
 
     /// <summary>
-    /// The type called <paramref name="name"/>: a full name, else a simple name (exact case first, then any case).
-    /// Among several, a component present in the scene wins.
+    /// The type called <paramref name="name"/>: a full name, else a simple name (exact case first, then any case),
+    /// else a former type name (exact case first, then any case). Among several, a component present in the scene
+    /// wins. <paramref name="shown"/> is the name answers use: the type's own, or the former name as registered.
     /// </summary>
-    internal static Type? FindType(Runtime runtime, string name, out string error)
+    internal static Type? FindType(Runtime runtime, string name, out string shown, out string error)
     {
         error = string.Empty;
+        shown = name;
         Dictionary<string, List<Type>> byName = TypesByName();
         List<Type> candidates = new();
         if (name.Contains('.'))
@@ -135,9 +124,10 @@ internal static class MemberAccess
                 candidates.AddRange(sameName);
             }
         }
-        if (candidates.Count == 0 && FormerType(name) is Type former)
+        List<(Type Type, string Former)> formers = candidates.Count == 0 ? FormerNames.FindTypes(name) : new();
+        foreach ((Type t, string _) in formers)
         {
-            candidates.Add(former);
+            candidates.Add(t);
         }
         if (candidates.Count == 0)
         {
@@ -157,47 +147,42 @@ internal static class MemberAccess
             error = $"'{name}' is ambiguous: " + string.Join(", ", candidates.Select(static t => t.FullName));
             return null;
         }
-        return candidates[0];
+        Type found = candidates[0];
+        int formerIndex = formers.FindIndex(f => f.Type == found);
+        shown = formerIndex >= 0 ? formers[formerIndex].Former : found.Name;
+        return found;
     }
 
-    private static Type? FormerType(string name)
+    /// <summary>
+    /// A field or property declared on the type or a base type: its current name in exact case, a former name
+    /// in exact case, the current name in any case, a former name in any case. <paramref name="shown"/> is the
+    /// name answers use: the member's own, or the former name as registered.
+    /// </summary>
+    internal static MemberInfo? FindMember(Type type, string name, out string shown)
     {
-        foreach ((string former, Type type) in FormerNames)
+        foreach (StringComparison comparison in Comparisons)
         {
-            if (string.Equals(former, name, StringComparison.OrdinalIgnoreCase))
+            if (FindMember(type, name, comparison) is MemberInfo current)
             {
-                return type;
+                shown = current.Name;
+                return current;
+            }
+            if (FormerNames.FindMember(type, name, comparison) is (string former, string now)
+                && FindMember(type, now, StringComparison.Ordinal) is MemberInfo renamed)
+            {
+                shown = former;
+                return renamed;
             }
         }
+        shown = name;
         return null;
     }
 
-    /// <summary>The former name <paramref name="asked"/> stands for when it reached <paramref name="type"/> that way, else null.</summary>
-    private static string? FormerName(string asked, Type type)
-    {
-        if (string.Equals(asked, type.Name, StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-        foreach ((string former, Type t) in FormerNames)
-        {
-            if (t == type && string.Equals(former, asked, StringComparison.OrdinalIgnoreCase))
-            {
-                return former;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>A field or property declared on the type or a base type; exact case first, then any case.</summary>
-    internal static MemberInfo? FindMember(Type type, string name)
-    {
-        return FindMember(type, name, StringComparison.Ordinal) ?? FindMember(type, name, StringComparison.OrdinalIgnoreCase);
-    }
+    private static readonly StringComparison[] Comparisons = { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase };
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2070", Justification = KeptWhole.Justification)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(KeptWhole.Category, "IL2075", Justification = KeptWhole.Justification)]
-    private static MemberInfo? FindMember(Type type, string name, StringComparison comparison)
+    internal static MemberInfo? FindMember(Type type, string name, StringComparison comparison)
     {
         for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -226,7 +211,7 @@ internal static class MemberAccess
         _ => false,
     };
 
-    private static object? FindInstance(Runtime runtime, Type type, out string error)
+    private static object? FindInstance(Runtime runtime, Type type, string shownType, out string error)
     {
         error = string.Empty;
         if (typeof(Component).IsAssignableFrom(type))
@@ -234,7 +219,7 @@ internal static class MemberAccess
             Component? c = FindComponent(runtime, type);
             if (c == null)
             {
-                error = $"no {type.Name} in the scene";
+                error = $"no {shownType} in the scene";
             }
             return c;
         }
@@ -242,7 +227,7 @@ internal static class MemberAccess
             ?? FindMember(type, "instance", StringComparison.Ordinal);
         if (instanceMember == null || !IsStatic(instanceMember))
         {
-            error = $"{type.Name} is not a component and has no static Instance; only its static members can be used";
+            error = $"{shownType} is not a component and has no static Instance; only its static members can be used";
             return null;
         }
         object? value = instanceMember switch
@@ -253,7 +238,7 @@ internal static class MemberAccess
         };
         if (value == null || value is EngineObject { IsDestroyed: true })
         {
-            error = $"{type.Name}.{instanceMember.Name} is null";
+            error = $"{shownType}.{instanceMember.Name} is null";
             return null;
         }
         return value;
@@ -303,7 +288,7 @@ internal static class MemberAccess
         }
     }
 
-    private static bool IsGameAssembly(Assembly a)
+    internal static bool IsGameAssembly(Assembly a)
     {
         string? n = a.GetName().Name;
         return n == "Longshot" || (n != null && n.StartsWith("Longshot.", StringComparison.Ordinal));

@@ -1,3 +1,7 @@
+using Longshot.Engine.Commands;
+using Longshot.Engine.Input;
+using Longshot.Engine.Physics;
+using Longshot.Engine.Physics2D;
 using Longshot.Engine.Platform;
 
 namespace Longshot.Engine.Tests.Commands;
@@ -5,6 +9,14 @@ namespace Longshot.Engine.Tests.Commands;
 public sealed class CommandTests : IDisposable
 {
     private readonly ConsoleRig _rig = new();
+
+    public CommandTests()
+    {
+        // The names the game's table gives the engine's static facades, as scripts written before the renaming use them.
+        FormerNames.AddType("Physics", typeof(CurrentPhysics));
+        FormerNames.AddType("Physics2D", typeof(CurrentPhysics2D));
+        FormerNames.AddType("Input", typeof(CurrentInput));
+    }
 
     public void Dispose() => _rig.Dispose();
 
