@@ -40,7 +40,7 @@ internal static class CharactersMeasure
         const int rounds = 5, frames = 2000;
         Action tick = () => runtime.Tick(Step);
         double median = MissionMeasure.MedianRate(rounds, frames, tick);
-        if (Time.TimeScale != 1f || gameControler.instance is { gameOver: true } or { gameWin: true })
+        if (Time.TimeScale != 1f || MissionController.Instance is { IsLost: true } or { IsWon: true })
         {
             Console.Error.WriteLine("error: the mission ended or froze during the measurement; the figure would not show walking characters");
             return 2;
@@ -143,7 +143,7 @@ internal static class CharactersMeasure
                 {
                     bytes[c] = MissionMeasure.AllocatedOver(allocFrames, tick);
                 }
-                if (Time.TimeScale != 1f || gameControler.instance is { gameOver: true } or { gameWin: true })
+                if (Time.TimeScale != 1f || MissionController.Instance is { IsLost: true } or { IsWon: true })
                 {
                     Console.Error.WriteLine("error: the mission ended or froze during the measurement; the figure would not show walking characters");
                     return 2;
@@ -186,8 +186,8 @@ internal static class CharactersMeasure
                 ender.SetActive(false);
             }
         }
-        prisonerPatroling? model = EngineObject.FindObjectOfType<prisonerPatroling>();
-        if (model == null || model.points.Length < 2)
+        PrisonerPatrol? model = EngineObject.FindObjectOfType<PrisonerPatrol>();
+        if (model == null || model.Points.Length < 2)
         {
             throw new InvalidOperationException($"level {Level} has no patrolling prisoner to copy");
         }
@@ -195,7 +195,7 @@ internal static class CharactersMeasure
         int have = EngineObject.FindObjectsOfType<NavMeshAgent>().Count;
         for (int i = have; i < walkers; i++)
         {
-            Transform post = model.points[i % model.points.Length]!;
+            Transform post = model.Points[i % model.Points.Length]!;
             Vector3 at = post.Position + new Vector3((i % 5 - 2) * 1.2f, 0f, (i / 5 % 3 - 1) * 1.2f);
             GameObject go = CharacterKit.Build("BenchWalker" + i, GameObject.DefaultTag, null, at, i * 37f % 360f, new CharacterOptions
             {
@@ -207,7 +207,7 @@ internal static class CharactersMeasure
             go.Transform.SetParent(parent, true);
             NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
             agent.Speed = 1.4f;
-            go.AddComponent<prisonerPatroling>().points = model.points;
+            go.AddComponent<PrisonerPatrol>().Points = model.Points;
         }
         for (int i = 0; i < 50; i++)
         {

@@ -125,8 +125,8 @@ internal static class FeedMeasure
         Task serving = Task.Run(() => Serve(listener, feedBody, icon, answer, stop.Token));
 
         string dir = Directory.CreateTempSubdirectory("longshot-bench-").FullName;
-        string previousFeed = ServerIconAD.feedUrl;
-        ServerIconAD.feedUrl = prefix + "feed.json";
+        string previousFeed = PromoFeed.FeedUrl;
+        PromoFeed.FeedUrl = prefix + "feed.json";
         Network.ReachabilityOverride = static () => true;
         RaylibHost? host = null;
         try
@@ -147,7 +147,7 @@ internal static class FeedMeasure
             {
                 host.Step(dt);
             }
-            ServerIconAD feed = ServerIconAD.Current ?? throw new InvalidOperationException("the menu has no feed");
+            PromoFeed feed = PromoFeed.Current ?? throw new InvalidOperationException("the menu has no feed");
             answer.Set();
             var times = new List<double>(4096);
             var clock = Stopwatch.StartNew();
@@ -157,7 +157,7 @@ internal static class FeedMeasure
             int over = 0, overWithGc = 0, overWithIcon = 0;
             while (clock.Elapsed < TimeSpan.FromSeconds(60))
             {
-                int gcs = GC.CollectionCount(2), ready = feed.fetchedAds.Count(a => a.ready), attached = feed.attachedObjects.Count;
+                int gcs = GC.CollectionCount(2), ready = feed.FetchedAds.Count(a => a.Ready), attached = feed.AttachedObjects.Count;
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step(dt);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -166,9 +166,9 @@ internal static class FeedMeasure
                 {
                     over++;
                     overWithGc += GC.CollectionCount(2) > gcs ? 1 : 0;
-                    overWithIcon += feed.fetchedAds.Count(a => a.ready) > ready || feed.attachedObjects.Count > attached ? 1 : 0;
+                    overWithIcon += feed.FetchedAds.Count(a => a.Ready) > ready || feed.AttachedObjects.Count > attached ? 1 : 0;
                 }
-                if (!opened && feed.adsFetched)
+                if (!opened && feed.AdsFetched)
                 {
                     feed.MoreGamesClicked();
                     opened = true;
@@ -183,12 +183,12 @@ internal static class FeedMeasure
                     break;
                 }
             }
-            int shown = feed.attachedObjects.Count;
+            int shown = feed.AttachedObjects.Count;
             double worst = times.Count > 0 ? times.Max() : double.NaN;
             double median = times.Count > 0 ? MissionMeasure.Median(times.ToArray()) : double.NaN;
             double peak = PeakRssMb();
             Console.WriteLine(string.Create(Inv,
-                $"  {entries} entries of 1024x1024 icons ({icon.Length / 1024} KiB each): {feed.fetchedAds.Count} kept, {feed.iconRequests} icons fetched, {shown} on the panel, {times.Count} frames: median {median:F1} ms, worst {worst:F1} ms, peak resident {peak:F0} MB"));
+                $"  {entries} entries of 1024x1024 icons ({icon.Length / 1024} KiB each): {feed.FetchedAds.Count} kept, {feed.IconRequests} icons fetched, {shown} on the panel, {times.Count} frames: median {median:F1} ms, worst {worst:F1} ms, peak resident {peak:F0} MB"));
             Console.WriteLine(string.Create(Inv,
                 $"    panel opened after frame {openedAt}; {over} frames over {FrameTargetMs} ms, {overWithIcon} of them taking in or showing an icon, {overWithGc} with a full collection"));
             Console.WriteLine(string.Create(Inv, $"{Marker}entries={entries} peak_rss_mb={peak:F1} worst_frame_ms={worst:F2} shown={shown}"));
@@ -202,7 +202,7 @@ internal static class FeedMeasure
         finally
         {
             host?.Dispose();
-            ServerIconAD.feedUrl = previousFeed;
+            PromoFeed.FeedUrl = previousFeed;
             Network.ReachabilityOverride = null;
             stop.Cancel();
             listener.Stop();
@@ -224,7 +224,7 @@ internal static class FeedMeasure
     }
 
     /// <summary>True once every entry with a placement shows its icon.</summary>
-    private static bool AllShown(ServerIconAD feed) => feed.attachedObjects.Count >= Math.Min(feed.fetchedAds.Count, feed.iconsPlacements.Length);
+    private static bool AllShown(PromoFeed feed) => feed.AttachedObjects.Count >= Math.Min(feed.FetchedAds.Count, feed.IconsPlacements.Length);
 
     /// <summary>The process's peak resident memory (VmHWM), in MB.</summary>
     private static double PeakRssMb()

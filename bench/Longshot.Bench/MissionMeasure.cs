@@ -294,7 +294,7 @@ internal static class MissionMeasure
 
         public string Describe()
         {
-            gameControler? c = gameControler.instance;
+            MissionController? c = MissionController.Instance;
             return c == null ? "no mission" : string.Create(Inv, $"level {c.PlayedLevel}, bullets left {c.BulletsLeft}, shots fired {Shots}");
         }
 

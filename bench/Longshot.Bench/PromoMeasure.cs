@@ -60,16 +60,16 @@ internal static class PromoMeasure
         while (warm.ElapsedMilliseconds < 1000)
         {
             list.Clear();
-            ServerIconAD.ParseFeed(body, list, out _);
-            ServerIconAD.FilterAds(list, "com.example.app7");
+            PromoFeed.ParseFeed(body, list, out _);
+            PromoFeed.FilterAds(list, "com.example.app7");
         }
         var times = new double[41];
         for (int r = 0; r < times.Length; r++)
         {
             list.Clear();
             long start = Stopwatch.GetTimestamp();
-            bool read = ServerIconAD.ParseFeed(body, list, out _);
-            ServerIconAD.FilterAds(list, "com.example.app7");
+            bool read = PromoFeed.ParseFeed(body, list, out _);
+            PromoFeed.FilterAds(list, "com.example.app7");
             times[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (!read || list.Count != 899)
             {
@@ -119,8 +119,8 @@ internal static class PromoMeasure
         using var stop = new CancellationTokenSource();
         Task serving = Task.Run(() => Serve(listener, files, stop.Token));
 
-        string previousFeed = ServerIconAD.feedUrl;
-        ServerIconAD.feedUrl = prefix + "feed.json";
+        string previousFeed = PromoFeed.FeedUrl;
+        PromoFeed.FeedUrl = prefix + "feed.json";
         Network.ReachabilityOverride = static () => true;
         try
         {
@@ -128,7 +128,7 @@ internal static class PromoMeasure
             var runtime = new Runtime();
             runtime.SceneManager.SetBuildList(new[] { SceneDefinition.Simple("promo", static () => MoreGamesPanel.Build()) });
             runtime.SceneManager.LoadSceneNow(0);
-            ServerIconAD feed = ServerIconAD.Current!;
+            PromoFeed feed = PromoFeed.Current!;
             double longest = 0;
             int frames = 0;
             var clock = Stopwatch.StartNew();
@@ -143,13 +143,13 @@ internal static class PromoMeasure
                 {
                     longest = Math.Max(longest, ms);
                 }
-                if (feed.adsFetched && feed.fetchedAds.Take(feed.ShownEntries).All(a => a.ready))
+                if (feed.AdsFetched && feed.FetchedAds.Take(feed.ShownEntries).All(a => a.Ready))
                 {
                     break;
                 }
                 Thread.Sleep(1);
             }
-            int ready = feed.fetchedAds.Count(a => a.ready);
+            int ready = feed.FetchedAds.Count(a => a.Ready);
             // Only the entries with a placement have their icons fetched.
             bool met = ready == feed.ShownEntries && feed.ShownEntries > 0 && longest <= FrameTargetMs;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -168,7 +168,7 @@ internal static class PromoMeasure
         }
         finally
         {
-            ServerIconAD.feedUrl = previousFeed;
+            PromoFeed.FeedUrl = previousFeed;
             Network.ReachabilityOverride = null;
             stop.Cancel();
             listener.Stop();

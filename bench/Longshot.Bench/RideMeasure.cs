@@ -141,7 +141,7 @@ internal static class RideMeasure
             Preferences.SetInt("currentLevel", 1);
             Preferences.SetInt("Level", 1);
             Preferences.SetInt("SwipeUp", 2);
-            GameManager.Instance.gunNum = 1;
+            GameManager.Instance.GunNumber = 1;
             if (window)
             {
                 Host = new RaylibHost(Runtime, new WindowOptions { Vsync = false, Msaa = msaa, Width = 1280, Height = 720 });
@@ -209,7 +209,7 @@ internal static class RideMeasure
         public int MovingVehicles()
         {
             int n = 0;
-            foreach (moveTween car in EngineObject.FindObjectsOfType<moveTween>())
+            foreach (VehicleSlide car in EngineObject.FindObjectsOfType<VehicleSlide>())
             {
                 n += car.IsActiveAndEnabled ? 1 : 0;
             }

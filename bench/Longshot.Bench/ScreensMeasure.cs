@@ -200,7 +200,7 @@ internal static class ScreensMeasure
             Preferences.SetInt("Level", 25);
             Preferences.SetInt("currentLevel", 12);
             Preferences.SetInt("coinsCounter", 300);
-            GameManager.Instance.enviroNumber = 2;
+            GameManager.Instance.AreaNumber = 2;
             if (window)
             {
                 Host = new RaylibHost(Runtime, new WindowOptions

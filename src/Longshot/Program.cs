@@ -126,6 +126,7 @@ internal static class Program
         var runtime = new Runtime();
         using var console = new DevConsole(runtime);
         TimedemoDigest.Register(console);
+        DesignNames.Register();
         MissionCommands.Register(console);
         PadDriverCommands.Register(console);
         foreach ((string name, string[] lines) in scripts)

@@ -33,7 +33,7 @@ internal static class TimedemoDigest
         CultureInfo inv = CultureInfo.InvariantCulture;
         ShooterInventory? inventory = EngineObject.FindObjectOfType<ShooterInventory>();
         ShooterCamera? camera = EngineObject.FindObjectOfType<ShooterCamera>();
-        gameControler? mission = gameControler.instance != null && !gameControler.instance.IsDestroyed ? gameControler.instance : null;
+        MissionController? mission = MissionController.Instance != null && !MissionController.Instance.IsDestroyed ? MissionController.Instance : null;
         string bullets = mission != null ? mission.BulletsLeft.ToString(inv) : "-";
         if (inventory != null)
         {
@@ -41,14 +41,14 @@ internal static class TimedemoDigest
         }
         string view = camera != null ? $"yaw={camera.Yaw.ToString("R", inv)} pitch={camera.Pitch.ToString("R", inv)}" : "yaw=- pitch=-";
         string pos = "-";
-        GameObject? player = mission?.gamePlayer;
+        GameObject? player = mission?.GamePlayer;
         if (player != null && !player.IsDestroyed)
         {
             Vector3 p = player.Transform.Position;
             pos = $"({Millimetres(p.X)}, {Millimetres(p.Y)}, {Millimetres(p.Z)})";
         }
         string line = string.Create(inv,
-            $"state frame={runtime.Clock.FrameCount} scene={runtime.SceneManager.ActiveIndex} remainingTarget={GameManager.Instance.remainingTarget} bullets={bullets} {view} pos={pos} coins={Campaigns.ActiveProgress.Coins}");
+            $"state frame={runtime.Clock.FrameCount} scene={runtime.SceneManager.ActiveIndex} remainingTarget={GameManager.Instance.KillCount} bullets={bullets} {view} pos={pos} coins={Campaigns.ActiveProgress.Coins}");
         return mission != null && ShooterSettings.Current.ShotMode == ShotMode.Marksman ? line + Flight(player) : line;
     }
 

@@ -48,32 +48,32 @@ public sealed class AdServiceFrequencyTests : IDisposable
     {
         Screen.SetSize(1280, 720);
         Network.ReachabilityOverride = () => true;
-        AdService.instance = null;
-        AdService.configuredFirstAdSeconds = 60f;
-        AdService.configuredAdSpacingSeconds = 120f;
-        AdService.configuredHoldDuringResults = true;
+        AdService.Instance = null;
+        AdService.ConfiguredFirstAdSeconds = 60f;
+        AdService.ConfiguredAdSpacingSeconds = 120f;
+        AdService.ConfiguredHoldDuringResults = true;
         _runtime = new Runtime();
         _runtime.SceneManager.SetBuildList(new[]
         {
             SceneDefinition.Simple("menu", () => new GameObject("AdService").AddComponent<AdService>()),
         });
         _runtime.SceneManager.LoadSceneNow(0);
-        Service.initialize();
+        Service.Initialize();
         Run(1.5f);
     }
 
     public void Dispose()
     {
-        AdService.configuredFirstAdSeconds = 0f;
-        AdService.configuredAdSpacingSeconds = 0f;
-        AdService.configuredHoldDuringResults = false;
+        AdService.ConfiguredFirstAdSeconds = 0f;
+        AdService.ConfiguredAdSpacingSeconds = 0f;
+        AdService.ConfiguredHoldDuringResults = false;
         Network.ReachabilityOverride = null;
-        AdService.instance = null;
+        AdService.Instance = null;
         _prefs.Dispose();
         _log.Dispose();
     }
 
-    private static AdService Service => AdService.instance!;
+    private static AdService Service => AdService.Instance!;
 
     private void Run(float seconds)
     {
@@ -84,7 +84,7 @@ public sealed class AdServiceFrequencyTests : IDisposable
         }
     }
 
-    private void RunTo(float sessionSeconds) => Run(sessionSeconds - Service.sessionSeconds);
+    private void RunTo(float sessionSeconds) => Run(sessionSeconds - Service.SessionSeconds);
 
     private void Close()
     {
@@ -96,27 +96,27 @@ public sealed class AdServiceFrequencyTests : IDisposable
     public void The_service_takes_the_configured_cap_and_keeps_to_it_on_real_time_while_the_game_is_frozen()
     {
         Time.TimeScale = 0f;
-        Assert.True(Service.interstitialLoaded);
-        Service.showInterstitial();
-        Assert.False(Service.interstitialShowing);
+        Assert.True(Service.InterstitialLoaded);
+        Service.ShowInterstitial();
+        Assert.False(Service.InterstitialShowing);
         Assert.Contains(_log.Lines, l => l.Text.StartsWith("ad interstitial capped", StringComparison.Ordinal));
 
         RunTo(59.5f);
-        Service.showInterstitial();
-        Assert.False(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.False(Service.InterstitialShowing);
 
         RunTo(61f);
-        Service.showInterstitial();
-        Assert.True(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.True(Service.InterstitialShowing);
         Close();
 
         // Two minutes from the one shown at 61 s.
         RunTo(180f);
-        Service.showInterstitial();
-        Assert.False(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.False(Service.InterstitialShowing);
         RunTo(181.5f);
-        Service.showInterstitial();
-        Assert.True(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.True(Service.InterstitialShowing);
     }
 
     [Fact]
@@ -124,39 +124,39 @@ public sealed class AdServiceFrequencyTests : IDisposable
     {
         RunTo(61f);
         Service.ResultShowing();
-        Service.showInterstitial();
-        Service.showInterstitial();
+        Service.ShowInterstitial();
+        Service.ShowInterstitial();
         Run(3f);
-        Assert.False(Service.interstitialShowing);
-        Assert.True(Service.interstitialHeld);
+        Assert.False(Service.InterstitialShowing);
+        Assert.True(Service.InterstitialHeld);
 
         Service.ResultLeft();
-        Assert.True(Service.interstitialShowing);
-        Assert.False(Service.interstitialHeld);
+        Assert.True(Service.InterstitialShowing);
+        Assert.False(Service.InterstitialHeld);
         Close();
 
         // Left again soon after the one shown: the spacing holds it back.
         Service.ResultShowing();
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         Service.ResultLeft();
-        Assert.False(Service.interstitialShowing);
-        Assert.False(Service.interstitialHeld);
+        Assert.False(Service.InterstitialShowing);
+        Assert.False(Service.InterstitialHeld);
 
         // Without anything asked for over it, leaving a result shows nothing.
         RunTo(200f);
         Service.ResultShowing();
         Service.ResultLeft();
-        Assert.False(Service.interstitialShowing);
+        Assert.False(Service.InterstitialShowing);
     }
 
     [Fact]
     public void With_the_hold_switched_off_an_ad_over_a_result_shows_at_once()
     {
         RunTo(61f);
-        Service.holdDuringResults = false;
+        Service.HoldDuringResults = false;
         Service.ResultShowing();
-        Service.showInterstitial();
-        Assert.True(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.True(Service.InterstitialShowing);
     }
 }
 
@@ -165,11 +165,11 @@ public sealed class ResultAdTests
 {
     public static TheoryData<bool, string> Leaves => new()
     {
-        { true, nameof(gameControler.nextLevel) },
-        { true, nameof(gameControler.restart) },
-        { true, nameof(gameControler.menuBtn) },
-        { false, nameof(gameControler.restart) },
-        { false, nameof(gameControler.menuBtn) },
+        { true, nameof(MissionController.NextLevel) },
+        { true, nameof(MissionController.Restart) },
+        { true, nameof(MissionController.MenuButton) },
+        { false, nameof(MissionController.Restart) },
+        { false, nameof(MissionController.MenuButton) },
     };
 
     [Theory]
@@ -185,27 +185,27 @@ public sealed class ResultAdTests
             };
             using var w = new MissionWorld(layout);
             Network.ReachabilityOverride = () => true;
-            AdService ads = AdService.instance!;
-            ads.holdDuringResults = true;
-            ads.initialize();
+            AdService ads = AdService.Instance!;
+            ads.HoldDuringResults = true;
+            ads.Initialize();
             w.Wait(1.5f);
-            Assert.True(ads.interstitialLoaded);
+            Assert.True(ads.InterstitialLoaded);
             if (win)
             {
-                Assert.True(w.Controller.gameWin);
+                Assert.True(w.Controller.IsWon);
             }
             else
             {
                 w.Controller.Lose();
-                w.Controller.gameOverFunc();
+                w.Controller.ShowFailOutcome();
             }
             w.Wait(3.5f);
-            Assert.True(w.PopupShown(win ? gameControler.WinPopup : gameControler.FailPopup));
-            Assert.False(ads.interstitialShowing);
-            Assert.True(ads.interstitialHeld);
+            Assert.True(w.PopupShown(win ? MissionController.WinPopup : MissionController.FailPopup));
+            Assert.False(ads.InterstitialShowing);
+            Assert.True(ads.InterstitialHeld);
 
-            typeof(gameControler).GetMethod(leave)!.Invoke(w.Controller, null);
-            Assert.True(ads.interstitialShowing);
+            typeof(MissionController).GetMethod(leave)!.Invoke(w.Controller, null);
+            Assert.True(ads.InterstitialShowing);
         }
     }
 }

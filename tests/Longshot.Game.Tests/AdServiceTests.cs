@@ -28,9 +28,9 @@ public sealed class AdServiceTests : IDisposable
         Screen.SetSize(1280, 720);
         Network.ReachabilityOverride = () => _online;
         // Every full-screen ad shows where it is asked for, as without a cap.
-        AdService.configuredFirstAdSeconds = 0f;
-        AdService.configuredAdSpacingSeconds = 0f;
-        AdService.configuredHoldDuringResults = false;
+        AdService.ConfiguredFirstAdSeconds = 0f;
+        AdService.ConfiguredAdSpacingSeconds = 0f;
+        AdService.ConfiguredHoldDuringResults = false;
         Network.OpenUrlOverride = address =>
         {
             _opened.Add(address);
@@ -49,12 +49,12 @@ public sealed class AdServiceTests : IDisposable
     {
         Network.ReachabilityOverride = null;
         Network.OpenUrlOverride = null;
-        AdService.instance = null;
+        AdService.Instance = null;
         _prefs.Dispose();
         _log.Dispose();
     }
 
-    private static AdService Service => AdService.instance!;
+    private static AdService Service => AdService.Instance!;
 
     private void Run(float seconds)
     {
@@ -79,9 +79,9 @@ public sealed class AdServiceTests : IDisposable
     /// <summary>Starts the service and lets the network report back and the preloads finish.</summary>
     private void StartAndPreload()
     {
-        Service.initialize();
+        Service.Initialize();
         Run(1.5f);
-        Assert.True(Service.isInitialized);
+        Assert.True(Service.IsInitialized);
     }
 
     private static void ClickClose()
@@ -96,23 +96,23 @@ public sealed class AdServiceTests : IDisposable
     {
         AdService first = Service;
         StartAndPreload();
-        first.showBanner();
+        first.ShowBanner();
 
         _runtime.SceneManager.LoadScene(1);
         Run(Step);
 
         Assert.NotNull(_copy);
         Assert.True(_copy == null, "the copy is gone");
-        Assert.Same(first, AdService.instance);
+        Assert.Same(first, AdService.Instance);
         Assert.False(first == null);
         Assert.Single(EngineObject.FindObjectsOfType<AdService>());
-        Assert.True(first.isInitialized);
-        Assert.True(first.bannerVisible);
+        Assert.True(first.IsInitialized);
+        Assert.True(first.BannerVisible);
         Assert.NotNull(GameObject.Find("AdBanner"));
 
         _runtime.SceneManager.LoadScene(0);
         Run(Step);
-        Assert.Same(first, AdService.instance);
+        Assert.Same(first, AdService.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<AdService>());
     }
 
@@ -121,12 +121,12 @@ public sealed class AdServiceTests : IDisposable
     {
         _online = false;
         Time.TimeScale = 0f;
-        Service.initialize();
-        Service.initialize();
+        Service.Initialize();
+        Service.Initialize();
 
         Run(4.9f);
-        Service.initialize();
-        Assert.False(Service.isInitialized);
+        Service.Initialize();
+        Assert.False(Service.IsInitialized);
         Assert.Single(Lines("ad initialize: network unreachable"));
 
         Run(0.2f);
@@ -139,7 +139,7 @@ public sealed class AdServiceTests : IDisposable
         Run(0.2f);
         Assert.Single(Lines("ad initialize: consent"));
         Run(0.5f);
-        Assert.True(Service.isInitialized);
+        Assert.True(Service.IsInitialized);
         Assert.Equal(2, Lines("ad initialize: network unreachable").Count);
     }
 
@@ -147,12 +147,12 @@ public sealed class AdServiceTests : IDisposable
     public void A_call_once_the_network_is_back_starts_at_once_and_ends_the_retries()
     {
         _online = false;
-        Service.initialize();
+        Service.Initialize();
         Run(2f);
         _online = true;
-        Service.initialize();
+        Service.Initialize();
         Run(0.5f);
-        Assert.True(Service.isInitialized);
+        Assert.True(Service.IsInitialized);
 
         Run(10f);
         Assert.Single(Lines("ad initialize: network unreachable"));
@@ -181,12 +181,12 @@ public sealed class AdServiceTests : IDisposable
         }
 
         StartAndPreload();
-        Service.showBanner();
-        Service.showInterstitial();
+        Service.ShowBanner();
+        Service.ShowInterstitial();
         ClickClose();
         Run(1f);
 
-        Assert.Equal(passed, Service.consentPassed);
+        Assert.Equal(passed, Service.ConsentPassed);
         List<string> requests = Lines("ad request ");
         Assert.Equal(3, requests.Count);
         Assert.Single(requests, r => r.StartsWith("ad request banner ", StringComparison.Ordinal));
@@ -202,7 +202,7 @@ public sealed class AdServiceTests : IDisposable
     {
         StartAndPreload();
         Preferences.SetInt("ConsentSet", 1);
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         ClickClose();
         Run(1f);
 
@@ -225,48 +225,48 @@ public sealed class AdServiceTests : IDisposable
     [MemberData(nameof(BannerWishes))]
     public void A_banner_that_finishes_loading_follows_the_latest_wish(string[] wishes, bool shown)
     {
-        Service.initialize();
+        Service.Initialize();
         Run(0.3f);
-        Assert.True(Service.isInitialized);
-        Assert.False(Service.bannerLoaded);
+        Assert.True(Service.IsInitialized);
+        Assert.False(Service.BannerLoaded);
 
         foreach (string wish in wishes)
         {
             if (wish == "show")
             {
-                Service.showBanner();
+                Service.ShowBanner();
             }
             else
             {
-                Service.hideBanner();
+                Service.HideBanner();
             }
-            Assert.False(Service.bannerVisible);
+            Assert.False(Service.BannerVisible);
         }
         Run(1f);
 
-        Assert.True(Service.bannerLoaded);
-        Assert.Equal(shown, Service.bannerVisible);
+        Assert.True(Service.BannerLoaded);
+        Assert.Equal(shown, Service.BannerVisible);
         Assert.Single(Requests("banner"));
     }
 
     [Fact]
     public void A_loaded_banner_is_shown_and_hidden_at_once_and_a_banner_wanted_early_loads_when_the_network_starts()
     {
-        Service.showBanner();
+        Service.ShowBanner();
         Run(2f);
         Assert.Empty(Requests("banner"));
-        Assert.False(Service.bannerVisible);
-        Service.hideBanner();
-        Service.showBanner();
+        Assert.False(Service.BannerVisible);
+        Service.HideBanner();
+        Service.ShowBanner();
 
         StartAndPreload();
         Assert.Single(Requests("banner"));
-        Assert.True(Service.bannerVisible);
+        Assert.True(Service.BannerVisible);
 
-        Service.hideBanner();
-        Assert.False(Service.bannerVisible);
-        Service.showBanner();
-        Assert.True(Service.bannerVisible);
+        Service.HideBanner();
+        Assert.False(Service.BannerVisible);
+        Service.ShowBanner();
+        Assert.True(Service.BannerVisible);
         Assert.Single(Requests("banner"));
 
         // A strip across the whole top of the screen, over everything else.
@@ -281,19 +281,19 @@ public sealed class AdServiceTests : IDisposable
     [Fact]
     public void Full_screen_ads_use_the_units_in_turn_and_the_next_is_loaded_after_each_close()
     {
-        Service.interstitialAdUnitIds = new List<string> { "unit-a", "unit-b", "unit-c" };
+        Service.InterstitialAdUnitIds = new List<string> { "unit-a", "unit-b", "unit-c" };
         StartAndPreload();
         var shown = new List<string>();
 
         for (int round = 0; round < 4; round++)
         {
-            Assert.True(Service.interstitialLoaded);
-            Service.showInterstitial();
-            Assert.True(Service.interstitialShowing);
-            shown.Add(Service.interstitialUnit!);
-            Service.showInterstitial();
+            Assert.True(Service.InterstitialLoaded);
+            Service.ShowInterstitial();
+            Assert.True(Service.InterstitialShowing);
+            shown.Add(Service.InterstitialUnit!);
+            Service.ShowInterstitial();
             ClickClose();
-            Assert.False(Service.interstitialShowing);
+            Assert.False(Service.InterstitialShowing);
             Assert.Null(GameObject.Find("AdCloseButton"));
             Run(1f);
         }
@@ -306,36 +306,36 @@ public sealed class AdServiceTests : IDisposable
     [Fact]
     public void With_none_loaded_nothing_is_shown_and_a_load_starts_only_when_reachable_and_initialised()
     {
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         Run(2f);
-        Assert.False(Service.interstitialShowing);
+        Assert.False(Service.InterstitialShowing);
         Assert.Empty(Requests("interstitial"));
 
         StartAndPreload();
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         _online = false;
         ClickClose();
         Run(2f);
-        Assert.False(Service.interstitialLoaded);
+        Assert.False(Service.InterstitialLoaded);
         Assert.Single(Requests("interstitial"));
 
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         Run(2f);
-        Assert.False(Service.interstitialShowing);
-        Assert.False(Service.interstitialLoaded);
+        Assert.False(Service.InterstitialShowing);
+        Assert.False(Service.InterstitialLoaded);
         Assert.Single(Requests("interstitial"));
 
         _online = true;
-        Service.showInterstitial();
-        Assert.False(Service.interstitialShowing);
-        Assert.True(Service.interstitialLoading);
+        Service.ShowInterstitial();
+        Assert.False(Service.InterstitialShowing);
+        Assert.True(Service.InterstitialLoading);
         Assert.Equal(2, Requests("interstitial").Count);
-        Service.showInterstitial();
+        Service.ShowInterstitial();
         Assert.Equal(2, Requests("interstitial").Count);
 
         Run(1f);
-        Service.showInterstitial();
-        Assert.True(Service.interstitialShowing);
+        Service.ShowInterstitial();
+        Assert.True(Service.InterstitialShowing);
     }
 
     [Fact]
@@ -343,15 +343,15 @@ public sealed class AdServiceTests : IDisposable
     {
         Time.TimeScale = 0f;
         StartAndPreload();
-        Service.showBanner();
-        Service.showInterstitial();
-        Assert.True(Service.interstitialShowing);
+        Service.ShowBanner();
+        Service.ShowInterstitial();
+        Assert.True(Service.InterstitialShowing);
         ClickClose();
         Run(1f);
 
         Assert.Equal(0f, Time.GameTime);
-        Assert.True(Service.bannerVisible);
-        Assert.True(Service.interstitialLoaded);
+        Assert.True(Service.BannerVisible);
+        Assert.True(Service.InterstitialLoaded);
         Assert.Equal(2, Requests("interstitial").Count);
     }
 
@@ -359,8 +359,8 @@ public sealed class AdServiceTests : IDisposable
     public void The_full_screen_ad_covers_the_screen_over_the_banner_and_takes_the_taps()
     {
         StartAndPreload();
-        Service.showBanner();
-        Service.showInterstitial();
+        Service.ShowBanner();
+        Service.ShowInterstitial();
 
         var entries = new List<UIEntry>();
         CanvasWalker.Collect(_runtime, entries);
@@ -376,10 +376,10 @@ public sealed class AdServiceTests : IDisposable
     [Fact]
     public void The_rating_page_is_the_store_page_of_the_configured_package()
     {
-        Service.storePackageId = "com.longshot.sniper";
-        Service.openRatingPage();
-        Service.storePackageId = " ";
-        Service.openRatingPage();
+        Service.StorePackageId = "com.longshot.sniper";
+        Service.OpenRatingPage();
+        Service.StorePackageId = " ";
+        Service.OpenRatingPage();
 
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.longshot.sniper" }, _opened);
         Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.StartsWith("ad rating page", StringComparison.Ordinal));
@@ -388,23 +388,23 @@ public sealed class AdServiceTests : IDisposable
     [Fact]
     public void Missing_ad_units_are_logged_and_leave_the_service_working()
     {
-        Service.bannerAdUnitId = "";
-        Service.interstitialAdUnitIds = new List<string> { " ", "" };
+        Service.BannerAdUnitId = "";
+        Service.InterstitialAdUnitIds = new List<string> { " ", "" };
         StartAndPreload();
-        Service.showBanner();
-        Service.showInterstitial();
+        Service.ShowBanner();
+        Service.ShowInterstitial();
         Run(1f);
 
         Assert.Empty(Lines("ad request "));
-        Assert.False(Service.bannerVisible);
-        Assert.False(Service.interstitialShowing);
+        Assert.False(Service.BannerVisible);
+        Assert.False(Service.InterstitialShowing);
         Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.StartsWith("ad banner: no ad unit", StringComparison.Ordinal));
         Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.StartsWith("ad interstitial: no ad units", StringComparison.Ordinal));
 
-        Service.interstitialAdUnitIds = new List<string> { "", "unit-x" };
-        Service.showInterstitial();
+        Service.InterstitialAdUnitIds = new List<string> { "", "unit-x" };
+        Service.ShowInterstitial();
         Run(1f);
-        Service.showInterstitial();
-        Assert.Equal("unit-x", Service.interstitialUnit);
+        Service.ShowInterstitial();
+        Assert.Equal("unit-x", Service.InterstitialUnit);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ButtonSoundTests : IDisposable
     {
         var source = new GameObject("btnSound").AddComponent<AudioSource>();
         source.Clip = OneSecond();
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         for (int i = 0; i < 10; i++)
         {
             TestScenes.Frame(_runtime);
@@ -26,7 +26,7 @@ public sealed class ButtonSoundTests : IDisposable
         Assert.True(source.IsPlaying);
         Assert.True(source.PlaybackTime > 0.1f);
 
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
 
         Assert.True(source.IsPlaying);
         Assert.Equal(0f, source.PlaybackTime);
@@ -46,7 +46,7 @@ public sealed class ButtonSoundTests : IDisposable
         }
         holder.SetActive(setup != "object inactive");
 
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         TestScenes.Frame(_runtime);
 
         Assert.Empty(_runtime.Audio.Playing);

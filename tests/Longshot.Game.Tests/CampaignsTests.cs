@@ -68,27 +68,27 @@ public sealed class CampaignsTests : IDisposable
     public void Each_campaign_keeps_its_own_save_file_across_switches_and_restarts()
     {
         Install();
-        gameConstants.updateCurrency(100);
+        SaveKeys.UpdateCurrency(100);
         PreferenceStore sniperStore = Preferences.Store!;
 
         Campaigns.Activate(Campaigns.Rider);
-        Assert.Equal(0, gameConstants.getMoney());
-        gameConstants.updateCurrency(7);
-        gameConstants.unlockGun1(2);
+        Assert.Equal(0, SaveKeys.GetMoney());
+        SaveKeys.UpdateCurrency(7);
+        SaveKeys.UnlockGun1(2);
         PreferenceStore riderStore = Preferences.Store!;
 
         Campaigns.Activate(Campaigns.Sniper);
         Assert.Same(sniperStore, Preferences.Store);
-        Assert.Equal(100, gameConstants.getMoney());
+        Assert.Equal(100, SaveKeys.GetMoney());
         Campaigns.Activate(Campaigns.Rider);
         Assert.Same(riderStore, Preferences.Store);
 
         var sniperLater = new PreferenceStore(SaveFile("sniper"));
         var riderLater = new PreferenceStore(SaveFile("rider"));
-        Assert.Equal(100, sniperLater.GetInt(gameConstants.coinsPreFix));
-        Assert.False(sniperLater.HasKey(gameConstants.gun1));
-        Assert.Equal(7, riderLater.GetInt(gameConstants.coinsPreFix));
-        Assert.Equal(2, riderLater.GetInt(gameConstants.gun1));
+        Assert.Equal(100, sniperLater.GetInt(SaveKeys.CoinsPrefix));
+        Assert.False(sniperLater.HasKey(SaveKeys.Gun1));
+        Assert.Equal(7, riderLater.GetInt(SaveKeys.CoinsPrefix));
+        Assert.Equal(2, riderLater.GetInt(SaveKeys.Gun1));
     }
 
     [Fact]
@@ -98,14 +98,14 @@ public sealed class CampaignsTests : IDisposable
         _runtime.SceneManager.LoadSceneNow(0);
         Campaigns.Activate(Campaigns.Rider);
 
-        gameConstants.loadNextLevel(0);
+        SaveKeys.LoadNextLevel(0);
         TestScenes.Frame(_runtime);
-        gameConstants.loadNextLevel(1);
+        SaveKeys.LoadNextLevel(1);
         TestScenes.Frame(_runtime);
         Assert.Equal("rider2", _runtime.SceneManager.ActiveName);
         AssertActive(Campaigns.Rider, SaveFile("rider"), _riderScenes);
 
-        gameConstants.loadSpecificScene(0);
+        SaveKeys.LoadSpecificScene(0);
         TestScenes.Frame(_runtime);
 
         Assert.Equal("sniper0", _runtime.SceneManager.ActiveName);
@@ -118,7 +118,7 @@ public sealed class CampaignsTests : IDisposable
         Install();
         _runtime.SceneManager.LoadSceneNow(0);
         Campaigns.Activate(Campaigns.Rider);
-        gameConstants.loadNextLevel(0);
+        SaveKeys.LoadNextLevel(0);
         TestScenes.Frame(_runtime);
 
         SceneLoadOperation op = _runtime.SceneManager.LoadSceneAsync(0);
@@ -173,7 +173,7 @@ public sealed class CampaignsTests : IDisposable
             Campaigns.Activate(campaign);
             Assert.Equal(consent, AdService.ReadConsent());
             Assert.Equal(consent != AdConsent.Given, AdService.NonPersonalised);
-            Assert.Equal(accepted, gameConstants.privacyCheck());
+            Assert.Equal(accepted, SaveKeys.PrivacyCheck());
         }
     }
 
@@ -183,17 +183,17 @@ public sealed class CampaignsTests : IDisposable
         Install();
         Campaigns.Activate(Campaigns.Rider);
 
-        gameConstants.setPrivacy(2);
-        Assert.True(Campaigns.SetPlayerInt(AdService.consentKey, 1));
+        SaveKeys.SetPrivacy(2);
+        Assert.True(Campaigns.SetPlayerInt(AdService.ConsentKey, 1));
 
-        Assert.True(gameConstants.privacyCheck());
+        Assert.True(SaveKeys.PrivacyCheck());
         Assert.Equal(AdConsent.Given, AdService.ReadConsent());
         var sniperLater = new PreferenceStore(SaveFile("sniper"));
-        Assert.Equal(2, sniperLater.GetInt(gameConstants.privacyString));
-        Assert.Equal(1, sniperLater.GetInt(AdService.consentKey));
-        Assert.False(new PreferenceStore(SaveFile("rider")).HasKey(gameConstants.privacyString));
+        Assert.Equal(2, sniperLater.GetInt(SaveKeys.PrivacyString));
+        Assert.Equal(1, sniperLater.GetInt(AdService.ConsentKey));
+        Assert.False(new PreferenceStore(SaveFile("rider")).HasKey(SaveKeys.PrivacyString));
         Campaigns.Activate(Campaigns.Sniper);
-        Assert.True(gameConstants.privacyCheck());
+        Assert.True(SaveKeys.PrivacyCheck());
         Assert.False(AdService.NonPersonalised);
     }
 
@@ -219,9 +219,9 @@ public sealed class CampaignsTests : IDisposable
 
         Install();
 
-        Assert.Equal(0, gameConstants.getMoney());
+        Assert.Equal(0, SaveKeys.GetMoney());
         Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.Contains("corrupt", StringComparison.Ordinal));
-        gameConstants.updateCurrency(40);
-        Assert.Equal(40, new PreferenceStore(SaveFile("sniper")).GetInt(gameConstants.coinsPreFix));
+        SaveKeys.UpdateCurrency(40);
+        Assert.Equal(40, new PreferenceStore(SaveFile("sniper")).GetInt(SaveKeys.CoinsPrefix));
     }
 }

@@ -23,11 +23,11 @@ public sealed class GameConstantsTests : IDisposable
             new[] { "currentLevel", "Level", "gunNumber1", "gunNumber2", "gunNumber3", "Privacy", "rate", "coinsCounter" },
             new[]
             {
-                gameConstants.currentLevel, gameConstants.Level, gameConstants.gun1, gameConstants.gun2,
-                gameConstants.gun3, gameConstants.privacyString, gameConstants.rateText, gameConstants.coinsPreFix,
+                SaveKeys.CurrentLevel, SaveKeys.Level, SaveKeys.Gun1, SaveKeys.Gun2,
+                SaveKeys.Gun3, SaveKeys.PrivacyString, SaveKeys.RateText, SaveKeys.CoinsPrefix,
             });
-        Assert.True(gameConstants.playBgSound);
-        Assert.True(gameConstants.showAds);
+        Assert.True(SaveKeys.PlayBgSound);
+        Assert.True(SaveKeys.ShowAds);
     }
 
     [Fact]
@@ -35,16 +35,16 @@ public sealed class GameConstantsTests : IDisposable
     {
         string[] keys =
         {
-            gameConstants.currentLevel, gameConstants.Level, gameConstants.gun1, gameConstants.gun2, gameConstants.gun3,
-            gameConstants.privacyString, gameConstants.rateText, gameConstants.coinsPreFix,
+            SaveKeys.CurrentLevel, SaveKeys.Level, SaveKeys.Gun1, SaveKeys.Gun2, SaveKeys.Gun3,
+            SaveKeys.PrivacyString, SaveKeys.RateText, SaveKeys.CoinsPrefix,
             "SwipeUp", "hover2", "hover3", "ConsentSet", "levelConditions",
         };
         foreach (string key in keys)
         {
             Assert.Equal(0, Preferences.GetInt(key));
         }
-        Assert.Equal(0, gameConstants.getMoney());
-        Assert.False(gameConstants.privacyCheck());
+        Assert.Equal(0, SaveKeys.GetMoney());
+        Assert.False(SaveKeys.PrivacyCheck());
     }
 
     public static TheoryData<int, int, bool, int> Purchases => new()
@@ -64,20 +64,20 @@ public sealed class GameConstantsTests : IDisposable
     [MemberData(nameof(Purchases))]
     public void buyProcess_pays_only_a_price_the_balance_covers(int balance, int price, bool bought, int after)
     {
-        Preferences.SetInt(gameConstants.coinsPreFix, balance);
+        Preferences.SetInt(SaveKeys.CoinsPrefix, balance);
 
-        Assert.Equal(bought, gameConstants.buyProcess(price));
+        Assert.Equal(bought, SaveKeys.BuyProcess(price));
 
-        Assert.Equal(after, gameConstants.getMoney());
-        Assert.Equal(after, _prefs.Reopen().GetInt(gameConstants.coinsPreFix));
+        Assert.Equal(after, SaveKeys.GetMoney());
+        Assert.Equal(after, _prefs.Reopen().GetInt(SaveKeys.CoinsPrefix));
     }
 
     [Fact]
     public void A_negative_price_is_refused_with_a_warning()
     {
-        Preferences.SetInt(gameConstants.coinsPreFix, 100);
+        Preferences.SetInt(SaveKeys.CoinsPrefix, 100);
 
-        Assert.False(gameConstants.buyProcess(-500));
+        Assert.False(SaveKeys.BuyProcess(-500));
 
         Assert.Contains(_log.AtLeast(LogLevel.Warning), l => l.Contains("buyProcess(-500)", StringComparison.Ordinal));
     }
@@ -85,15 +85,15 @@ public sealed class GameConstantsTests : IDisposable
     [Fact]
     public void A_balance_spent_to_zero_stays_on_record_while_a_free_purchase_writes_nothing()
     {
-        Assert.True(gameConstants.buyProcess(0));
-        Assert.False(Preferences.HasKey(gameConstants.coinsPreFix));
+        Assert.True(SaveKeys.BuyProcess(0));
+        Assert.False(Preferences.HasKey(SaveKeys.CoinsPrefix));
 
-        gameConstants.updateCurrency(100);
-        Assert.True(gameConstants.buyProcess(100));
+        SaveKeys.UpdateCurrency(100);
+        Assert.True(SaveKeys.BuyProcess(100));
 
         PreferenceStore later = _prefs.Reopen();
-        Assert.True(later.HasKey(gameConstants.coinsPreFix));
-        Assert.Equal(0, later.GetInt(gameConstants.coinsPreFix));
+        Assert.True(later.HasKey(SaveKeys.CoinsPrefix));
+        Assert.Equal(0, later.GetInt(SaveKeys.CoinsPrefix));
     }
 
     public static TheoryData<int, int, int, bool> CurrencyChanges => new()
@@ -110,12 +110,12 @@ public sealed class GameConstantsTests : IDisposable
     [MemberData(nameof(CurrencyChanges))]
     public void updateCurrency_adds_and_holds_at_the_integer_limits(int balance, int amount, int after, bool warned)
     {
-        Preferences.SetInt(gameConstants.coinsPreFix, balance);
+        Preferences.SetInt(SaveKeys.CoinsPrefix, balance);
 
-        gameConstants.updateCurrency(amount);
+        SaveKeys.UpdateCurrency(amount);
 
-        Assert.Equal(after, gameConstants.getMoney());
-        Assert.Equal(after, _prefs.Reopen().GetInt(gameConstants.coinsPreFix));
+        Assert.Equal(after, SaveKeys.GetMoney());
+        Assert.Equal(after, _prefs.Reopen().GetInt(SaveKeys.CoinsPrefix));
         Assert.Equal(warned, _log.AtLeast(LogLevel.Warning).Any());
     }
 
@@ -130,27 +130,27 @@ public sealed class GameConstantsTests : IDisposable
     {
         if (stored is int value)
         {
-            gameConstants.setPrivacy(value);
+            SaveKeys.SetPrivacy(value);
         }
 
-        Assert.Equal(accepted, gameConstants.privacyCheck());
+        Assert.Equal(accepted, SaveKeys.PrivacyCheck());
     }
 
     [Theory]
-    [InlineData(nameof(gameConstants.unlockGun1), "gunNumber1")]
-    [InlineData(nameof(gameConstants.unlockGun2), "gunNumber2")]
-    [InlineData(nameof(gameConstants.unlockGun3), "gunNumber3")]
-    [InlineData(nameof(gameConstants.setPrivacy), "Privacy")]
-    [InlineData(nameof(gameConstants.setRateUs), "rate")]
+    [InlineData(nameof(SaveKeys.UnlockGun1), "gunNumber1")]
+    [InlineData(nameof(SaveKeys.UnlockGun2), "gunNumber2")]
+    [InlineData(nameof(SaveKeys.UnlockGun3), "gunNumber3")]
+    [InlineData(nameof(SaveKeys.SetPrivacy), "Privacy")]
+    [InlineData(nameof(SaveKeys.SetRateUs), "rate")]
     public void Each_setter_writes_its_own_key_and_no_other(string operation, string key)
     {
         Action<int> write = operation switch
         {
-            nameof(gameConstants.unlockGun1) => gameConstants.unlockGun1,
-            nameof(gameConstants.unlockGun2) => gameConstants.unlockGun2,
-            nameof(gameConstants.unlockGun3) => gameConstants.unlockGun3,
-            nameof(gameConstants.setPrivacy) => gameConstants.setPrivacy,
-            _ => gameConstants.setRateUs,
+            nameof(SaveKeys.UnlockGun1) => SaveKeys.UnlockGun1,
+            nameof(SaveKeys.UnlockGun2) => SaveKeys.UnlockGun2,
+            nameof(SaveKeys.UnlockGun3) => SaveKeys.UnlockGun3,
+            nameof(SaveKeys.SetPrivacy) => SaveKeys.SetPrivacy,
+            _ => SaveKeys.SetRateUs,
         };
 
         write(2);
@@ -166,19 +166,19 @@ public sealed class GameConstantsTests : IDisposable
         string folder = Path.Combine(_prefs.Folder, "saves");
         Directory.CreateDirectory(folder);
         _prefs.Use(Path.Combine(folder, "sniper.prefs"));
-        Preferences.SetInt(gameConstants.coinsPreFix, 100);
+        Preferences.SetInt(SaveKeys.CoinsPrefix, 100);
         // The save folder disappears and a plain file takes its name: every later write fails.
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "not a folder");
 
-        Assert.False(gameConstants.buyProcess(40));
-        gameConstants.updateCurrency(59);
-        gameConstants.unlockGun1(2);
-        gameConstants.setPrivacy(2);
+        Assert.False(SaveKeys.BuyProcess(40));
+        SaveKeys.UpdateCurrency(59);
+        SaveKeys.UnlockGun1(2);
+        SaveKeys.SetPrivacy(2);
 
-        Assert.Equal(100, gameConstants.getMoney());
-        Assert.Equal(0, Preferences.GetInt(gameConstants.gun1));
-        Assert.False(gameConstants.privacyCheck());
+        Assert.Equal(100, SaveKeys.GetMoney());
+        Assert.Equal(0, Preferences.GetInt(SaveKeys.Gun1));
+        Assert.False(SaveKeys.PrivacyCheck());
         Assert.Equal(4, _log.AtLeast(LogLevel.Error).Count());
     }
 }

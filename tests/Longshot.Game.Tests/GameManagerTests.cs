@@ -24,9 +24,9 @@ public sealed class GameManagerTests
     {
         GameManager gm = GameManager.Instance;
 
-        Assert.Equal(1, gm.gunNum);
-        Assert.Equal(1, gm.enviroNumber);
-        Assert.Equal(27f, gm.AIM_SMOOTH);
+        Assert.Equal(1, gm.GunNumber);
+        Assert.Equal(1, gm.AreaNumber);
+        Assert.Equal(27f, gm.AimSmoothing);
     }
 
     [Fact]
@@ -34,20 +34,20 @@ public sealed class GameManagerTests
     {
         (string Name, object Value)[] expected =
         {
-            ("b_IsTimeEnable", false),
-            ("mobileControls", false),
-            ("gunNum", 1),
-            ("threatBarLimit", 0.4f),
-            ("targetDead", false),
-            ("firsttimetag", true),
-            ("showtag", false),
-            ("countRates", 0),
+            ("TimerRunning", false),
+            ("MobileControls", false),
+            ("GunNumber", 1),
+            ("ThreatBarLimit", 0.4f),
+            ("TargetDead", false),
+            ("FirstTimeTag", true),
+            ("ShowTag", false),
+            ("CountRates", 0),
             ("FadeProcess", false),
-            ("checkPointCounter", 0),
-            ("hoverBoardRespawnPos", Vector3.Zero),
+            ("CheckpointCounter", 0),
+            ("HoverboardRespawnPosition", Vector3.Zero),
             ("GameChances", 0),
-            ("AIM_SMOOTH", 27f),
-            ("enviroNumber", 1),
+            ("AimSmoothing", 27f),
+            ("AreaNumber", 1),
         };
         var fresh = (GameManager)Activator.CreateInstance(typeof(GameManager), nonPublic: true)!;
 
@@ -58,6 +58,6 @@ public sealed class GameManagerTests
             expected.Select(e => (e.Name, e.Value.GetType(), e.Value)),
             fields.Select(f => (f.Name, f.FieldType, f.GetValue(fresh)!)));
         // The kill count is the running mission's, read under its old name: none outside a mission.
-        Assert.Equal(0, fresh.remainingTarget);
+        Assert.Equal(0, fresh.KillCount);
     }
 }

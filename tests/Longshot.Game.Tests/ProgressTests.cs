@@ -214,13 +214,13 @@ public sealed class ProgressTests : IDisposable
             Assert.Same(sniper, Campaigns.ActiveProgress);
 
             rider.Pay(30);
-            gameConstants.updateCurrency(7);
+            SaveKeys.UpdateCurrency(7);
 
             Assert.Equal((7, 30), (sniper.Coins, rider.Coins));
             Campaigns.Activate(Campaigns.Rider);
             Assert.Same(rider, Campaigns.ActiveProgress);
             Assert.Same(rider, Campaigns.ProgressOf(Campaigns.Rider));
-            Assert.Equal(30, gameConstants.getMoney());
+            Assert.Equal(30, SaveKeys.GetMoney());
             Assert.Equal(30, new PreferenceStore(SaveLocation.FileFor(_dir.Path, "Rider")).GetInt("coinsCounter"));
         }
         finally

@@ -12,19 +12,19 @@ public sealed class SceneOperationsTests : IDisposable
 
     private static Action<int> Operation(string name) => name switch
     {
-        nameof(gameConstants.loadNextLevel) => gameConstants.loadNextLevel,
-        nameof(gameConstants.loadPreviousScene) => gameConstants.loadPreviousScene,
-        nameof(gameConstants.loadSpecificScene) => gameConstants.loadSpecificScene,
+        nameof(SaveKeys.LoadNextLevel) => SaveKeys.LoadNextLevel,
+        nameof(SaveKeys.LoadPreviousScene) => SaveKeys.LoadPreviousScene,
+        nameof(SaveKeys.LoadSpecificScene) => SaveKeys.LoadSpecificScene,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
     [Theory]
-    [InlineData(nameof(gameConstants.loadNextLevel), 0, 0, 1)]
-    [InlineData(nameof(gameConstants.loadNextLevel), 1, 1, 2)]
-    [InlineData(nameof(gameConstants.loadPreviousScene), 1, 1, 0)]
-    [InlineData(nameof(gameConstants.loadPreviousScene), 2, 2, 1)]
-    [InlineData(nameof(gameConstants.loadSpecificScene), 1, 1, 1)]
-    [InlineData(nameof(gameConstants.loadSpecificScene), 2, 0, 0)]
+    [InlineData(nameof(SaveKeys.LoadNextLevel), 0, 0, 1)]
+    [InlineData(nameof(SaveKeys.LoadNextLevel), 1, 1, 2)]
+    [InlineData(nameof(SaveKeys.LoadPreviousScene), 1, 1, 0)]
+    [InlineData(nameof(SaveKeys.LoadPreviousScene), 2, 2, 1)]
+    [InlineData(nameof(SaveKeys.LoadSpecificScene), 1, 1, 1)]
+    [InlineData(nameof(SaveKeys.LoadSpecificScene), 2, 0, 0)]
     public void Loads_replace_the_scene_at_the_end_of_the_frame(string operation, int active, int argument, int expected)
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3), active);
@@ -42,12 +42,12 @@ public sealed class SceneOperationsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(nameof(gameConstants.loadNextLevel), 2)]
-    [InlineData(nameof(gameConstants.loadNextLevel), int.MaxValue)]
-    [InlineData(nameof(gameConstants.loadPreviousScene), 0)]
-    [InlineData(nameof(gameConstants.loadPreviousScene), int.MinValue)]
-    [InlineData(nameof(gameConstants.loadSpecificScene), 3)]
-    [InlineData(nameof(gameConstants.loadSpecificScene), -1)]
+    [InlineData(nameof(SaveKeys.LoadNextLevel), 2)]
+    [InlineData(nameof(SaveKeys.LoadNextLevel), int.MaxValue)]
+    [InlineData(nameof(SaveKeys.LoadPreviousScene), 0)]
+    [InlineData(nameof(SaveKeys.LoadPreviousScene), int.MinValue)]
+    [InlineData(nameof(SaveKeys.LoadSpecificScene), 3)]
+    [InlineData(nameof(SaveKeys.LoadSpecificScene), -1)]
     public void A_load_outside_the_build_list_is_logged_and_the_scene_stays(string operation, int argument)
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3), 2);
@@ -68,7 +68,7 @@ public sealed class SceneOperationsTests : IDisposable
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3, slices: 4), 0);
 
-        SceneLoadOperation? op = gameConstants.loadNextLevelwithAsync(0);
+        SceneLoadOperation? op = SaveKeys.LoadNextLevelAsync(0);
 
         Assert.NotNull(op);
         Assert.Equal(1, op.BuildIndex);
@@ -90,9 +90,9 @@ public sealed class SceneOperationsTests : IDisposable
     public void loadNextLevelwithAsync_past_the_last_scene_returns_nothing_and_leaves_a_pending_load_alone()
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3), 0);
-        gameConstants.loadNextLevel(0);
+        SaveKeys.LoadNextLevel(0);
 
-        Assert.Null(gameConstants.loadNextLevelwithAsync(2));
+        Assert.Null(SaveKeys.LoadNextLevelAsync(2));
         TestScenes.Frame(runtime);
 
         Assert.Equal(1, runtime.SceneManager.ActiveIndex);

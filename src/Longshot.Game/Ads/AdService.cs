@@ -23,24 +23,24 @@ namespace Longshot.Game.Ads;
 public class AdService : Behaviour
 {
     /// <summary>Seconds of real time between start attempts while the network is unreachable.</summary>
-    public const float initializeRetrySeconds = 5f;
+    public const float InitializeRetrySeconds = 5f;
 
     /// <summary>The preference holding the player's advertising consent (1 = given).</summary>
-    public const string consentKey = "ConsentSet";
+    public const string ConsentKey = "ConsentSet";
 
     /// <summary>The keyword every ad request carries.</summary>
-    public const string requestKeyword = "game";
+    public const string RequestKeyword = "game";
 
     /// <summary>The service of this run, or null before the first one is created.</summary>
-    public static AdService? instance;
+    public static AdService? Instance;
 
     // ---- Configuration ----
 
     /// <summary>Ad unit of the banner.</summary>
-    public string bannerAdUnitId = "longshot-house-banner";
+    public string BannerAdUnitId = "longshot-house-banner";
 
     /// <summary>Ad units of the full-screen ads, used in turn and wrapping at the end.</summary>
-    public List<string> interstitialAdUnitIds = new()
+    public List<string> InterstitialAdUnitIds = new()
     {
         "longshot-house-interstitial-1",
         "longshot-house-interstitial-2",
@@ -48,39 +48,39 @@ public class AdService : Behaviour
     };
 
     /// <summary>The game's package identifier in the store (its rating page).</summary>
-    public string storePackageId = "com.longshot.sniper";
+    public string StorePackageId = "com.longshot.sniper";
 
     /// <summary>Whether the banner format is in use.</summary>
-    public bool useBanner = true;
+    public bool UseBanner = true;
 
     /// <summary>Whether the full-screen format is in use.</summary>
-    public bool useInterstitial = true;
+    public bool UseInterstitial = true;
 
     /// <summary>Real seconds the network takes to report that it has started.</summary>
-    public float networkStartSeconds = 0.25f;
+    public float NetworkStartSeconds = 0.25f;
 
     /// <summary>Real seconds a banner takes to load.</summary>
-    public float bannerLoadSeconds = 0.4f;
+    public float BannerLoadSeconds = 0.4f;
 
     /// <summary>Real seconds a full-screen ad takes to load.</summary>
-    public float interstitialLoadSeconds = 0.6f;
+    public float InterstitialLoadSeconds = 0.6f;
 
     // ---- Frequency of full-screen ads ----
 
     /// <summary>Seconds at the start of a session free of full-screen ads, for services created from now on (0: off).</summary>
-    public static float configuredFirstAdSeconds;
+    public static float ConfiguredFirstAdSeconds;
 
     /// <summary>Least seconds between two shown full-screen ads, for services created from now on (0: off).</summary>
-    public static float configuredAdSpacingSeconds;
+    public static float ConfiguredAdSpacingSeconds;
 
     /// <summary>Whether services created from now on keep a full-screen ad asked for over a mission's result until the player leaves it.</summary>
-    public static bool configuredHoldDuringResults;
+    public static bool ConfiguredHoldDuringResults;
 
     /// <summary>The cap on full-screen ads of this session (from the configured values when the service was created).</summary>
-    public AdFrequencyCap frequencyCap = AdFrequencyCap.Off;
+    public AdFrequencyCap FrequencyCap = AdFrequencyCap.Off;
 
     /// <summary>A full-screen ad asked for while a mission's result is on screen waits until the player leaves it.</summary>
-    public bool holdDuringResults;
+    public bool HoldDuringResults;
 
     private float _sessionStart;
     private bool _resultShowing;
@@ -102,59 +102,59 @@ public class AdService : Behaviour
     private string? _readyUnit;
 
     /// <summary>True once the network has reported that it started.</summary>
-    public bool isInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
 
     /// <summary>What was passed to the network about consent when it was started.</summary>
-    public AdConsent consentPassed { get; private set; }
+    public AdConsent ConsentPassed { get; private set; }
 
     /// <summary>The latest wish for the banner: shown (true) or hidden.</summary>
-    public bool bannerWanted { get; private set; }
+    public bool BannerWanted { get; private set; }
 
     /// <summary>A banner has finished loading.</summary>
-    public bool bannerLoaded => _bannerLoaded;
+    public bool BannerLoaded => _bannerLoaded;
 
     /// <summary>The banner is on screen.</summary>
-    public bool bannerVisible => _banner != null && _banner.Visible;
+    public bool BannerVisible => _banner != null && _banner.Visible;
 
     /// <summary>A full-screen ad is loaded and waiting to be shown.</summary>
-    public bool interstitialLoaded => _readyUnit != null && !interstitialShowing;
+    public bool InterstitialLoaded => _readyUnit != null && !InterstitialShowing;
 
     /// <summary>A full-screen ad is on screen.</summary>
-    public bool interstitialShowing => _interstitial != null && _interstitial.Visible;
+    public bool InterstitialShowing => _interstitial != null && _interstitial.Visible;
 
     /// <summary>A full-screen ad is being loaded.</summary>
-    public bool interstitialLoading => Running(_interstitialLoad);
+    public bool InterstitialLoading => Running(_interstitialLoad);
 
     /// <summary>The ad unit of the full-screen ad that is loaded or showing, or null.</summary>
-    public string? interstitialUnit => _readyUnit;
+    public string? InterstitialUnit => _readyUnit;
 
     /// <summary>A full-screen ad was asked for over a mission's result and waits until the player leaves it.</summary>
-    public bool interstitialHeld => _heldRequest;
+    public bool InterstitialHeld => _heldRequest;
 
     /// <summary>Real seconds since this session's service was created.</summary>
-    public float sessionSeconds => Time.UnscaledTime - _sessionStart;
+    public float SessionSeconds => Time.UnscaledTime - _sessionStart;
 
     protected override void Awake()
     {
-        AdService? first = instance;
+        AdService? first = Instance;
         if (SingleCopy.IsLaterCopy(this, first, first?._runtime))
         {
             SingleCopy.Remove(this);
             return;
         }
-        instance = this;
+        Instance = this;
         _runtime = Runtime.Current;
         _sessionStart = Time.UnscaledTime;
-        frequencyCap = new AdFrequencyCap(configuredFirstAdSeconds, configuredAdSpacingSeconds);
-        holdDuringResults = configuredHoldDuringResults;
+        FrequencyCap = new AdFrequencyCap(ConfiguredFirstAdSeconds, ConfiguredAdSpacingSeconds);
+        HoldDuringResults = ConfiguredHoldDuringResults;
         DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(Instance, this))
         {
-            instance = null;
+            Instance = null;
         }
     }
 
@@ -166,9 +166,9 @@ public class AdService : Behaviour
     /// 1, given; anything else, refused), starts the network, and once that reports back marks the service
     /// initialised and preloads the formats in use.
     /// </summary>
-    public void initialize()
+    public void Initialize()
     {
-        if (isInitialized || Running(_starting) || !Usable("initialize"))
+        if (IsInitialized || Running(_starting) || !Usable("initialize"))
         {
             return;
         }
@@ -176,7 +176,7 @@ public class AdService : Behaviour
         {
             if (!Running(_retry))
             {
-                Log.Info($"ad initialize: network unreachable, trying again in {initializeRetrySeconds:0} s");
+                Log.Info($"ad initialize: network unreachable, trying again in {InitializeRetrySeconds:0} s");
                 _retry = StartCoroutine(RetryInitialize());
             }
             return;
@@ -186,8 +186,8 @@ public class AdService : Behaviour
             StopCoroutine(_retry);
         }
         _retry = null;
-        consentPassed = ReadConsent();
-        Log.Info($"ad initialize: consent {Describe(consentPassed)}; starting the network");
+        ConsentPassed = ReadConsent();
+        Log.Info($"ad initialize: consent {Describe(ConsentPassed)}; starting the network");
         _starting = StartCoroutine(StartNetwork());
     }
 
@@ -195,15 +195,15 @@ public class AdService : Behaviour
     /// <remarks>The consent is the player's, the same in both campaigns (<see cref="Campaigns.GetPlayerInt"/>).</remarks>
     public static AdConsent ReadConsent()
     {
-        if (!Campaigns.HasPlayerKey(consentKey))
+        if (!Campaigns.HasPlayerKey(ConsentKey))
         {
             return AdConsent.NotPassed;
         }
-        return Campaigns.GetPlayerInt(consentKey) == 1 ? AdConsent.Given : AdConsent.Refused;
+        return Campaigns.GetPlayerInt(ConsentKey) == 1 ? AdConsent.Given : AdConsent.Refused;
     }
 
     /// <summary>Whether ad requests ask for non-personalised ads: always, unless "ConsentSet" is 1 (in either campaign).</summary>
-    public static bool NonPersonalised => Campaigns.GetPlayerInt(consentKey) != 1;
+    public static bool NonPersonalised => Campaigns.GetPlayerInt(ConsentKey) != 1;
 
     private static string Describe(AdConsent consent) => consent switch
     {
@@ -214,23 +214,23 @@ public class AdService : Behaviour
 
     private IEnumerator RetryInitialize()
     {
-        yield return new WaitForSecondsRealtime(initializeRetrySeconds);
+        yield return new WaitForSecondsRealtime(InitializeRetrySeconds);
         _retry = null;
-        initialize();
+        Initialize();
     }
 
     private IEnumerator StartNetwork()
     {
-        yield return new WaitForSecondsRealtime(networkStartSeconds);
+        yield return new WaitForSecondsRealtime(NetworkStartSeconds);
         _starting = null;
-        isInitialized = true;
+        IsInitialized = true;
         Log.Info("ad network ready");
         Preload();
     }
 
     private void Preload()
     {
-        if (useBanner)
+        if (UseBanner)
         {
             if (_banner == null)
             {
@@ -242,7 +242,7 @@ public class AdService : Behaviour
                 LoadBanner();
             }
         }
-        if (useInterstitial && _readyUnit == null && !Running(_interstitialLoad))
+        if (UseInterstitial && _readyUnit == null && !Running(_interstitialLoad))
         {
             LoadInterstitial();
         }
@@ -254,10 +254,10 @@ public class AdService : Behaviour
     /// Wants the banner shown. The first call creates the banner and loads it; a banner that finishes
     /// loading follows the latest wish. An existing banner is shown when the service is initialised.
     /// </summary>
-    public void showBanner()
+    public void ShowBanner()
     {
-        bannerWanted = true;
-        if (!useBanner || !Usable("showBanner"))
+        BannerWanted = true;
+        if (!UseBanner || !Usable("showBanner"))
         {
             return;
         }
@@ -267,7 +267,7 @@ public class AdService : Behaviour
             LoadBanner();
             return;
         }
-        if (!isInitialized)
+        if (!IsInitialized)
         {
             return;
         }
@@ -282,10 +282,10 @@ public class AdService : Behaviour
     }
 
     /// <summary>Wants the banner hidden, and hides an existing banner when the service is initialised.</summary>
-    public void hideBanner()
+    public void HideBanner()
     {
-        bannerWanted = false;
-        if (_banner != null && isInitialized)
+        BannerWanted = false;
+        if (_banner != null && IsInitialized)
         {
             _banner.Visible = false;
         }
@@ -296,13 +296,13 @@ public class AdService : Behaviour
     private void LoadBanner()
     {
         _bannerLoadWaitsForStart = false;
-        if (!isInitialized)
+        if (!IsInitialized)
         {
             // Sent as soon as the network has started.
             _bannerLoadWaitsForStart = true;
             return;
         }
-        if (string.IsNullOrWhiteSpace(bannerAdUnitId))
+        if (string.IsNullOrWhiteSpace(BannerAdUnitId))
         {
             Log.Warning("ad banner: no ad unit configured; no banner is loaded");
             return;
@@ -312,20 +312,20 @@ public class AdService : Behaviour
             Log.Info("ad banner load failed: network unreachable");
             return;
         }
-        LogRequest("banner", bannerAdUnitId);
+        LogRequest("banner", BannerAdUnitId);
         _bannerLoad = StartCoroutine(BannerLoading());
     }
 
     private IEnumerator BannerLoading()
     {
-        yield return new WaitForSecondsRealtime(bannerLoadSeconds);
+        yield return new WaitForSecondsRealtime(BannerLoadSeconds);
         _bannerLoad = null;
         _bannerLoaded = true;
         if (_banner != null)
         {
-            _banner.Visible = bannerWanted;
+            _banner.Visible = BannerWanted;
         }
-        Log.Info($"ad banner loaded ({(bannerWanted ? "shown" : "hidden")})");
+        Log.Info($"ad banner loaded ({(BannerWanted ? "shown" : "hidden")})");
     }
 
     // ---- Full-screen ads ----
@@ -336,9 +336,9 @@ public class AdService : Behaviour
     /// player leaves the result). With none loaded it shows nothing and, when the network is reachable and
     /// the service initialised, starts loading one for a later call.
     /// </summary>
-    public void showInterstitial()
+    public void ShowInterstitial()
     {
-        if (!useInterstitial || !Usable("showInterstitial") || interstitialShowing)
+        if (!UseInterstitial || !Usable("showInterstitial") || InterstitialShowing)
         {
             return;
         }
@@ -353,14 +353,14 @@ public class AdService : Behaviour
         }
         if (_readyUnit != null)
         {
-            if (!frequencyCap.Allows(sessionSeconds, out string reason))
+            if (!FrequencyCap.Allows(SessionSeconds, out string reason))
             {
                 Log.Info($"ad interstitial capped, nothing shown: {reason}");
                 return;
             }
-            _interstitial ??= new AdInterstitialView(Transform, closeInterstitial);
+            _interstitial ??= new AdInterstitialView(Transform, CloseInterstitial);
             _interstitial.Show(_readySlot);
-            frequencyCap.Shown(sessionSeconds);
+            FrequencyCap.Shown(SessionSeconds);
             Log.Info($"ad interstitial shown unit={_readyUnit}");
             return;
         }
@@ -369,24 +369,24 @@ public class AdService : Behaviour
             Log.Info("ad interstitial not loaded yet; nothing shown");
             return;
         }
-        if (isInitialized && Network.IsReachable)
+        if (IsInitialized && Network.IsReachable)
         {
             Log.Info("ad interstitial not loaded; loading one for later");
             LoadInterstitial();
         }
         else
         {
-            Log.Info($"ad interstitial not loaded; nothing shown ({(isInitialized ? "network unreachable" : "service not initialised")})");
+            Log.Info($"ad interstitial not loaded; nothing shown ({(IsInitialized ? "network unreachable" : "service not initialised")})");
         }
     }
 
     /// <summary>
     /// A mission's result (win or failure) is on screen: full-screen ads asked for from now on wait until
-    /// <see cref="ResultLeft"/>. Nothing changes when <see cref="holdDuringResults"/> is off.
+    /// <see cref="ResultLeft"/>. Nothing changes when <see cref="HoldDuringResults"/> is off.
     /// </summary>
     public void ResultShowing()
     {
-        if (holdDuringResults)
+        if (HoldDuringResults)
         {
             _resultShowing = true;
         }
@@ -404,14 +404,14 @@ public class AdService : Behaviour
         {
             _heldRequest = false;
             Log.Info("ad interstitial asked for over the result, now the result is left");
-            showInterstitial();
+            ShowInterstitial();
         }
     }
 
     /// <summary>Closes the full-screen ad on screen (its close button) and loads the next one.</summary>
-    public void closeInterstitial()
+    public void CloseInterstitial()
     {
-        if (!interstitialShowing)
+        if (!InterstitialShowing)
         {
             return;
         }
@@ -419,7 +419,7 @@ public class AdService : Behaviour
         Log.Info($"ad interstitial closed unit={_readyUnit}");
         _readyUnit = null;
         _readySlot = -1;
-        if (isInitialized)
+        if (IsInitialized)
         {
             LoadInterstitial();
         }
@@ -427,12 +427,12 @@ public class AdService : Behaviour
 
     private void LoadInterstitial()
     {
-        int count = interstitialAdUnitIds?.Count ?? 0;
+        int count = InterstitialAdUnitIds?.Count ?? 0;
         int slot = -1;
         for (int tried = 0; tried < count; tried++)
         {
             int i = (_nextInterstitial + tried) % count;
-            if (!string.IsNullOrWhiteSpace(interstitialAdUnitIds![i]))
+            if (!string.IsNullOrWhiteSpace(InterstitialAdUnitIds![i]))
             {
                 slot = i;
                 break;
@@ -449,14 +449,14 @@ public class AdService : Behaviour
             return;
         }
         _nextInterstitial = (slot + 1) % count;
-        string unit = interstitialAdUnitIds![slot];
+        string unit = InterstitialAdUnitIds![slot];
         LogRequest("interstitial", unit);
-        _interstitialLoad = StartCoroutine(InterstitialLoading(slot, unit));
+        _interstitialLoad = StartCoroutine(LoadInterstitialRoutine(slot, unit));
     }
 
-    private IEnumerator InterstitialLoading(int slot, string unit)
+    private IEnumerator LoadInterstitialRoutine(int slot, string unit)
     {
-        yield return new WaitForSecondsRealtime(interstitialLoadSeconds);
+        yield return new WaitForSecondsRealtime(InterstitialLoadSeconds);
         _interstitialLoad = null;
         _readySlot = slot;
         _readyUnit = unit;
@@ -466,9 +466,9 @@ public class AdService : Behaviour
     // ---- Rating page ----
 
     /// <summary>Opens the store's page of the configured package identifier.</summary>
-    public void openRatingPage()
+    public void OpenRatingPage()
     {
-        string? address = Network.StorePageAddress(storePackageId);
+        string? address = Network.StorePageAddress(StorePackageId);
         if (address == null)
         {
             Log.Warning("ad rating page: no store page for the configured package identifier");
@@ -483,8 +483,8 @@ public class AdService : Behaviour
     private static void LogRequest(string format, string unit)
     {
         Log.Info(NonPersonalised
-            ? $"ad request {format} unit={unit} keywords={requestKeyword} npa=1"
-            : $"ad request {format} unit={unit} keywords={requestKeyword} personalised");
+            ? $"ad request {format} unit={unit} keywords={RequestKeyword} npa=1"
+            : $"ad request {format} unit={unit} keywords={RequestKeyword} personalised");
     }
 
     private static bool Running(Coroutine? routine) => routine is { IsFinished: false };

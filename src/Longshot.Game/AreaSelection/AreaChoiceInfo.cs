@@ -11,7 +11,7 @@ public sealed class AreaChoiceInfo : Behaviour
     private int _shownArea = -1;
     private int _shownOpen = -1;
 
-    public areaSelection? Selection { get; set; }
+    public AreaChooser? Selection { get; set; }
 
     public Label? NameLabel { get; set; }
 
@@ -36,7 +36,7 @@ public sealed class AreaChoiceInfo : Behaviour
         {
             return;
         }
-        int area = GameManager.Instance.enviroNumber;
+        int area = GameManager.Instance.AreaNumber;
         int i = area - 1;
         bool inRange = i >= 0 && i < Names.Length && i < OpenStates.Length && i < LockedStates.Length;
         int open = inRange && Selection.IsOpen(area) ? 1 : 0;

@@ -15,7 +15,7 @@ namespace Longshot.Game.AreaSelection;
 
 /// <summary>
 /// Scene 1 of each campaign, the area selection screen: a small low-poly island seen from above by a
-/// camera that pans and zooms (<see cref="camPanning"/>), with eight places on it — the farm range, the old
+/// camera that pans and zooms (<see cref="CameraPanning"/>), with eight places on it — the farm range, the old
 /// town, the prison yard and the canyon in their own colours, and four places still to come, drawn washed
 /// out. An interface marker stands over each place and follows it on screen: the area's button, its padlock
 /// and its selection outline. A bottom bar holds back, the chosen area's name and state, and continue.
@@ -131,9 +131,9 @@ public static class AreaSelectionScene
     {
         // The Rider map has four areas; a choice carried over from the other campaign beyond them starts on the first.
         GameManager manager = GameManager.Instance;
-        if (manager.enviroNumber < 1 || manager.enviroNumber > RiderPlaceList.Length)
+        if (manager.AreaNumber < 1 || manager.AreaNumber > RiderPlaceList.Length)
         {
-            manager.enviroNumber = 1;
+            manager.AreaNumber = 1;
         }
         return Build(RiderPlaceList, "CHOOSE A COURSE AREA", riders: true);
     }
@@ -183,7 +183,7 @@ public static class AreaSelectionScene
         camera.NearClip = 0.3f;
         camera.FarClip = 200f;
         camera.Clear = CameraClear.Sky;
-        cam.AddComponent<camPanning>();
+        cam.AddComponent<CameraPanning>();
         return camera;
     }
 
@@ -763,7 +763,7 @@ public static class AreaSelectionScene
         GameObject markersCanvas = SceneKit.Canvas("MarkersCanvas", 0);
         GameObject screenCanvas = SceneKit.Canvas("AreaCanvas", 1);
         screenCanvas.AddComponent<BannerSafeArea>();
-        areaSelection selection = screenCanvas.AddComponent<areaSelection>();
+        AreaChooser selection = screenCanvas.AddComponent<AreaChooser>();
         selection.Progress = Campaigns.ActiveProgress;
         var locks = new GameObject?[places.Length];
         var selected = new GameObject?[places.Length];
@@ -772,7 +772,7 @@ public static class AreaSelectionScene
         Texture2D padlock = PadlockIcon();
         Texture2D dot = ProceduralTextures.SoftDot(32, 0.85f);
         Texture2D ring = SceneKit.Ring();
-        int chosen = GameManager.Instance.enviroNumber;
+        int chosen = GameManager.Instance.AreaNumber;
 
         // The camera's press guard wakes before the markers, so the camera is settled before they follow it.
         MapPressGuard guard = camera.GameObject.AddComponent<MapPressGuard>();
@@ -790,12 +790,12 @@ public static class AreaSelectionScene
             rect.SizeDelta = new Vector2(MarkerWidth, MarkerHeight);
             markers[i] = rect;
             (locks[i], selected[i]) = BuildMarker(marker.Transform, p, selection, padlock, dot, ring, screenAccent);
-            selected[i]!.SetActive(p.Area == chosen || (i == 0 && (chosen < 1 || chosen > areaSelection.AreaCount)));
+            selected[i]!.SetActive(p.Area == chosen || (i == 0 && (chosen < 1 || chosen > AreaChooser.AreaCount)));
         }
         // The first area is open from the start; its lock object is there but stays hidden.
         locks[0]!.SetActive(false);
-        selection.locks = locks;
-        selection.selectedSprite = selected;
+        selection.Locks = locks;
+        selection.SelectedSprite = selected;
 
         MapMarkers follow = markersCanvas.AddComponent<MapMarkers>();
         follow.Camera = camera;
@@ -831,17 +831,17 @@ public static class AreaSelectionScene
 
         Button back = SceneKit.Button(bar.Transform, BackButton, "BACK", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(200f, 68f), screenAccent, false, null);
         SceneKit.Rect(back.GameObject).Pivot = new Vector2(0f, 0.5f);
-        back.AddListener(selection.goBack);
+        back.AddListener(selection.GoBack);
         BackKey.Add(BackButton);
         Button next = SceneKit.Button(bar.Transform, ContinueButton, "CONTINUE", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(260f, 68f), screenAccent, true, null);
         SceneKit.Rect(next.GameObject).Pivot = new Vector2(1f, 0.5f);
-        next.AddListener(selection.loadLevel);
+        next.AddListener(selection.LoadLevel);
 
         // The keyboard's order: the areas on the map (nearest one by the arrows), then CONTINUE and BACK.
         FocusScope focus = screenCanvas.AddComponent<FocusScope>();
         focus.Include = new GameObject?[] { markersCanvas };
         focus.Main = next.GameObject;
-        camPanning? panning = camera.GameObject.GetComponent<camPanning>();
+        CameraPanning? panning = camera.GameObject.GetComponent<CameraPanning>();
         if (panning != null)
         {
             focus.Pan = panning.PanBy;
@@ -866,9 +866,9 @@ public static class AreaSelectionScene
         for (int i = 0; i < places.Length; i++)
         {
             Place p = places[i];
-            int first = (p.Area - 1) * areaSelection.LevelsPerArea + 1;
+            int first = (p.Area - 1) * AreaChooser.LevelsPerArea + 1;
             names[i] = p.Title;
-            open[i] = $"Levels {first}–{first + areaSelection.LevelsPerArea - 1} · open";
+            open[i] = $"Levels {first}–{first + AreaChooser.LevelsPerArea - 1} · open";
             shut[i] = p.ComingSoon ? "Coming soon · new levels are on the way" : $"Locked · clear level {first - 1} to open it";
         }
         info.Names = names;
@@ -881,7 +881,7 @@ public static class AreaSelectionScene
     private const float MarkerButtonHeight = 64f;
 
     /// <summary>One marker: the area's button with its padlock, the selection outline, a stem and a pin down to the place.</summary>
-    private static (GameObject Lock, GameObject Selected) BuildMarker(Transform marker, Place p, areaSelection selection, Texture2D padlock, Texture2D dot, Texture2D ring, Color screenAccent)
+    private static (GameObject Lock, GameObject Selected) BuildMarker(Transform marker, Place p, AreaChooser selection, Texture2D padlock, Texture2D dot, Texture2D ring, Color screenAccent)
     {
         Color accent = p.ComingSoon ? SceneKit.Desaturate(p.Palette.Accent, 0.6f) : p.Palette.Accent;
 
@@ -913,7 +913,7 @@ public static class AreaSelectionScene
 
         Button button = SceneKit.Button(marker, AreaButton(p.Area), p.Title, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(MarkerWidth - 12f, MarkerButtonHeight), accent, false, null);
         int area = p.Area;
-        button.AddListener(() => selection.selectArea(area));
+        button.AddListener(() => selection.SelectArea(area));
         button.GameObject.AddComponent<MarkerDrag>();
         Image face = button.GetComponent<Image>()!;
         face.Color = Color.FromHex("#161C22", 0.92f);
@@ -925,7 +925,7 @@ public static class AreaSelectionScene
         nameRect.AnchorMax = new Vector2(1f, 0.6f);
         nameRect.SizeDelta = new Vector2(-60f, 0f);
         nameRect.AnchoredPosition = new Vector2(24f, 3f);
-        int first = (p.Area - 1) * areaSelection.LevelsPerArea + 1;
+        int first = (p.Area - 1) * AreaChooser.LevelsPerArea + 1;
         Label sub = SceneKit.Text(button.Transform, "Levels", p.ComingSoon ? "COMING SOON" : $"LEVELS {first}–{first + 9}", 14f,
             p.ComingSoon ? Accent : SceneKit.SecondaryText, bold: p.ComingSoon);
         UIRect subRect = SceneKit.Rect(sub.GameObject);

@@ -21,7 +21,7 @@ namespace Longshot.Game.BoardShop;
 /// hovering over it and its rider balancing on it; over it the board's card (name, what it is good at,
 /// speed, grip and jump, price or "OWNED"), the two arrows, the lock badge, the unlock and ride buttons,
 /// back, the coin balance, the two not-enough-coins warnings and the unlocked and earned popups. One board
-/// is shown at a time; <see cref="gunSelection"/> moves between them.
+/// is shown at a time; <see cref="BoardCarousel"/> moves between them.
 /// </summary>
 public static class BoardShopScene
 {
@@ -400,10 +400,10 @@ public static class BoardShopScene
     {
         GameObject root = SceneKit.Canvas(CanvasName, 0);
         root.AddComponent<BannerSafeArea>();
-        gunSelection shop = root.AddComponent<gunSelection>();
+        BoardCarousel shop = root.AddComponent<BoardCarousel>();
         shop.Progress = Campaigns.ActiveProgress;
-        shop.hoverBoards = boards;
-        shop.bgMainSound = SoundBank.MusicLoop;
+        shop.HoverBoards = boards;
+        shop.BgMainSound = SoundBank.MusicLoop;
         Texture2D coin = SceneKit.CoinIcon();
 
         // Top bar: back, title, coins.
@@ -420,7 +420,7 @@ public static class BoardShopScene
 
         Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
         SceneKit.Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
-        back.AddListener(shop.back);
+        back.AddListener(shop.Back);
         BackKey.Add(BackButtonName);
 
         Label title = SceneKit.Text(root.Transform, "Title", "CHOOSE YOUR BOARD", 40f, Color.White, bold: true, shadow: true);
@@ -434,17 +434,17 @@ public static class BoardShopScene
         SceneKit.Icon(wallet.Transform, "CoinIcon", coin, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
         Label coinsText = SceneKit.Text(wallet.Transform, CoinsTextName, "0", 32f, Color.White, bold: true, align: TextAlign.Right, shadow: true);
         SceneKit.Centre(coinsText.GameObject, new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(120f, 44f));
-        shop.coinsText = coinsText;
+        shop.CoinsText = coinsText;
 
         BoardShopView view = root.AddComponent<BoardShopView>();
         view.Shop = shop;
         BuildCard(root.Transform, coin, view);
 
         // The arrows beside the board: "rightBtn" slides the row right (previous), "leftBtn" left (next).
-        Button previous = SceneKit.ArrowButton(root.Transform, gunSelection.rightButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0.5f), new Vector2(StageX - 300f, 380f) - SceneKit.DesignCentre, Accent);
-        previous.AddListener(shop.down);
-        Button next = SceneKit.ArrowButton(root.Transform, gunSelection.leftButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0.5f), new Vector2(StageX + 300f, 380f) - SceneKit.DesignCentre, Accent);
-        next.AddListener(shop.up);
+        Button previous = SceneKit.ArrowButton(root.Transform, BoardCarousel.RightButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0.5f), new Vector2(StageX - 300f, 380f) - SceneKit.DesignCentre, Accent);
+        previous.AddListener(shop.Down);
+        Button next = SceneKit.ArrowButton(root.Transform, BoardCarousel.LeftButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0.5f), new Vector2(StageX + 300f, 380f) - SceneKit.DesignCentre, Accent);
+        next.AddListener(shop.Up);
         view.Previous = previous.GameObject.AddComponent<CanvasGroup>();
         view.Next = next.GameObject.AddComponent<CanvasGroup>();
 
@@ -461,13 +461,13 @@ public static class BoardShopScene
         Label locked = SceneKit.Text(badge.Transform, "LockedText", "LOCKED", 22f, Color.White, bold: true, align: TextAlign.Left);
         SceneKit.Centre(locked.GameObject, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(96f, 30f));
         badge.SetActive(false);
-        shop.gunLock = badge;
+        shop.GunLock = badge;
 
         // Ride; the unlock button stands over it while the shown board is locked.
         Button select = SceneKit.Button(root.Transform, SelectButtonName, "RIDE", Vector2.Zero, Vector2.Zero, new Vector2(320f, 84f), Accent, true, null);
         SceneKit.Design(select.GameObject, new Vector2(StageX, 640f), new Vector2(320f, 84f));
         select.GetComponentInChildren<Label>()!.FontSize = 38f;
-        select.AddListener(shop.selectGun);
+        select.AddListener(shop.SelectGun);
         view.Select = select.GetComponent<Image>();
 
         Button unlock = SceneKit.Button(root.Transform, UnlockButtonName, string.Empty, Vector2.Zero, Vector2.Zero, new Vector2(320f, 84f), Accent, true, null);
@@ -478,10 +478,10 @@ public static class BoardShopScene
         unlockTextRect.SizeDelta = new Vector2(-56f, 0f);
         unlockTextRect.AnchoredPosition = new Vector2(-22f, 0f);
         SceneKit.Icon(unlock.Transform, "UnlockCoin", coin, new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(38f, 38f));
-        unlock.AddListener(shop.unlockGun);
+        unlock.AddListener(shop.UnlockGun);
         unlock.GameObject.AddComponent<ScaleBtnEffect>();
         unlock.GameObject.SetActive(false);
-        shop.unlockBtn = unlock.GameObject;
+        shop.UnlockButton = unlock.GameObject;
         view.UnlockText = unlockText;
 
         // The keyboard starts on RIDE, or on the unlock button standing over it; left and right look over the boards.
@@ -497,17 +497,17 @@ public static class BoardShopScene
         for (int i = 1; i < Boards.Length; i++)
         {
             BoardFacts f = Boards[i];
-            int price = gunSelection.PriceOf(i);
+            int price = BoardCarousel.PriceOf(i);
             warnings[i - 1] = Popup(root.Transform, WarningName(i), SceneKit.Hazard, "NOT ENOUGH COINS",
                 string.Create(CultureInfo.InvariantCulture, $"The {f.Title} board costs {price} coins. Win rides to earn more."), coin);
         }
-        shop.warnings = warnings;
-        shop.purchaseFailed = new GameObject?[]
+        shop.Warnings = warnings;
+        shop.PurchaseFailed = new GameObject?[]
         {
             Popup(root.Transform, PurchaseFailedName, SceneKit.Hazard, "PURCHASE FAILED",
                 "The game could not save the purchase, so it did not go through. Your coins and boards are as they were.", coin),
         };
-        shop.hoverWarning = new GameObject?[]
+        shop.HoverWarning = new GameObject?[]
         {
             Popup(root.Transform, HoverWarningNames[0], OwnedColor, "BOARD UNLOCKED", "It is yours now. Press RIDE to take it out.", coin),
             Popup(root.Transform, HoverWarningNames[1], OwnedColor, "BOARD EARNED",
@@ -596,10 +596,10 @@ public static class BoardShopScene
         line.Wrap = true;
         SceneKit.Centre(line.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(560f, 56f));
 
-        UI_SlideIn slide = card.AddComponent<UI_SlideIn>();
-        slide.slideType = UI_SlideIn.SlideType.FromTop;
-        slide.move = UI_SlideIn.Movement.In;
-        slide.smooth = 0.25f;
+        SlideIn slide = card.AddComponent<SlideIn>();
+        slide.Edge = SlideIn.SlideType.FromTop;
+        slide.Move = SlideIn.Movement.In;
+        slide.Smooth = 0.25f;
         // A notice: while it shows, the keys press nothing behind it.
         popup.AddComponent<FocusScope>();
         popup.SetActive(false);

@@ -12,7 +12,7 @@ namespace Longshot.Game.BoardShop;
 /// </summary>
 public sealed class BoardShopView : Behaviour
 {
-    public gunSelection? Shop;
+    public BoardCarousel? Shop;
     public Label? Number;
     public Label? Title;
     public Label? Blurb;
@@ -28,8 +28,8 @@ public sealed class BoardShopView : Behaviour
     private static readonly string[] PriceTexts =
     {
         string.Empty,
-        gunSelection.board2Price.ToString(CultureInfo.InvariantCulture),
-        gunSelection.board3Price.ToString(CultureInfo.InvariantCulture),
+        BoardCarousel.Board2Price.ToString(CultureInfo.InvariantCulture),
+        BoardCarousel.Board3Price.ToString(CultureInfo.InvariantCulture),
     };
 
     private static readonly string[] UnlockTexts = { string.Empty, "UNLOCK  " + PriceTexts[1], "UNLOCK  " + PriceTexts[2] };
@@ -54,12 +54,12 @@ public sealed class BoardShopView : Behaviour
         {
             return;
         }
-        int index = Shop.rightCounter;
+        int index = Shop.RightCounter;
         if (index < 0 || index >= BoardShopScene.Boards.Length)
         {
             return;
         }
-        bool owned = gunSelection.IsOwned(Shop.Progress, index);
+        bool owned = BoardCarousel.IsOwned(Shop.Progress, index);
         if (index == _shownIndex && owned == _shownOwned)
         {
             return;

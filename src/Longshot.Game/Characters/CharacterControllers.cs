@@ -20,9 +20,9 @@ public static class CharacterControllers
 
     /// <summary>
     /// The enemy (killer) that walks up to its target and stabs it. Parameters: "Speed" (float, m/s, which
-    /// <see cref="enemyAI"/> feeds from its agent), "idle" (bool, set by <see cref="enemyAI"/> once it stands set to
+    /// <see cref="StabbingEnemy"/> feeds from its agent), "idle" (bool, set by <see cref="StabbingEnemy"/> once it stands set to
     /// kill), "attack" (bool, the stab), "death" (trigger). States: "walk" (default; carries
-    /// <see cref="statechecker"/>, which switches the agent and <see cref="runAI"/> on), "stand" (at rest while
+    /// <see cref="AgentStartHook"/>, which switches the agent and <see cref="AgentFollow"/> on), "stand" (at rest while
     /// "Speed" is below 0.1, back to "walk" above 0.2), "idle" (looking around, from "walk" or "stand" once "idle"
     /// is true), "attack" (the knife stab, from "idle" once "attack" is true; it holds its last pose), "death".
     /// </summary>
@@ -36,7 +36,7 @@ public static class CharacterControllers
         AnimatorState idle = layer.AddState("idle", HumanoidClips.Idle2);
         AnimatorState attack = layer.AddState("attack", HumanoidClips.KnifeAttack);
         layer.DefaultState = walk;
-        walk.AddBehaviour(new statechecker());
+        walk.AddBehaviour(new AgentStartHook());
         walk.AddTransition(idle, 0.3f).When("idle", AnimatorConditionMode.True);
         walk.AddTransition(stand, 0.25f).When("Speed", AnimatorConditionMode.Less, 0.1f);
         stand.AddTransition(idle, 0.3f).When("idle", AnimatorConditionMode.True);
@@ -49,11 +49,11 @@ public static class CharacterControllers
     /// <summary>
     /// A guard that lies down and gets up to run. Parameters: "idle" (bool), "attack" (bool), "death" (trigger).
     /// States: "layDown" (default: lies down on its back and stays for <paramref name="lieSeconds"/> from the start
-    /// of the motion; carries <see cref="statechecker2"/>, which stops the agent and switches
-    /// <see cref="enemyAI"/> off), "getUp", "run" (carries <see cref="statechecker"/> and
-    /// <see cref="statechecker2"/>: agent and <see cref="runAI"/> on, <see cref="enemyAI"/> on, speed 2), and, when
+    /// of the motion; carries <see cref="LieDownRunHook"/>, which stops the agent and switches
+    /// <see cref="StabbingEnemy"/> off), "getUp", "run" (carries <see cref="AgentStartHook"/> and
+    /// <see cref="LieDownRunHook"/>: agent and <see cref="AgentFollow"/> on, <see cref="StabbingEnemy"/> on, speed 2), and, when
     /// <paramref name="runSeconds"/> is above 0, after that long a run "layDown1" (down onto the front for
-    /// <paramref name="lieSeconds"/>; <see cref="statechecker2"/>) and "getUp1" back to "run", over and over.
+    /// <paramref name="lieSeconds"/>; <see cref="LieDownRunHook"/>) and "getUp1" back to "run", over and over.
     /// A guard set to kill leaves "run" for "idle" once "idle" is true, and stabs from there ("attack").
     /// </summary>
     public static AnimatorController Guard(float lieSeconds = 3f, float runSeconds = 0f)
@@ -63,7 +63,7 @@ public static class CharacterControllers
         var c = new AnimatorController("Guard");
         c.AddBool("idle").AddBool("attack").AddTrigger("death");
         AnimatorLayer layer = c.AddLayer(BaseLayer);
-        var lieHook = new statechecker2();
+        var lieHook = new LieDownRunHook();
         AnimatorState layDown = layer.AddState("layDown", HumanoidClips.LieDown);
         AnimatorState getUp = layer.AddState("getUp", HumanoidClips.GetUp);
         AnimatorState run = layer.AddState("run", HumanoidClips.Run, RunClipSpeed);
@@ -71,7 +71,7 @@ public static class CharacterControllers
         AnimatorState attack = layer.AddState("attack", HumanoidClips.KnifeAttack);
         layer.DefaultState = layDown;
         layDown.AddBehaviour(lieHook);
-        run.AddBehaviour(new statechecker());
+        run.AddBehaviour(new AgentStartHook());
         run.AddBehaviour(lieHook);
 
         layDown.AddTransition(getUp, 0.1f).AfterExitTime(lieSeconds / HumanoidClips.LieDown.Length);
@@ -92,10 +92,10 @@ public static class CharacterControllers
     }
 
     /// <summary>
-    /// A fleeing prisoner or its companion, running after the object its <see cref="runAI"/> follows (the escape
+    /// A fleeing prisoner or its companion, running after the object its <see cref="AgentFollow"/> follows (the escape
     /// zone). Parameters: "run" (bool: start running now), "death" (trigger). States: "stand" (default when
     /// <paramref name="waitSeconds"/> is above 0; runs once that long has passed or "run" is true) and "run"
-    /// (carries <see cref="statechecker"/> and <see cref="statechecker3"/>: agent and <see cref="runAI"/> on, speed 2
+    /// (carries <see cref="AgentStartHook"/> and <see cref="RunnerStateHook"/>: agent and <see cref="AgentFollow"/> on, speed 2
     /// on every update), "death".
     /// </summary>
     public static AnimatorController Runner(float waitSeconds = 0f)
@@ -106,8 +106,8 @@ public static class CharacterControllers
         AnimatorLayer layer = c.AddLayer(BaseLayer);
         AnimatorState stand = layer.AddState("stand", HumanoidClips.Idle3);
         AnimatorState run = layer.AddState("run", HumanoidClips.Run, RunClipSpeed);
-        run.AddBehaviour(new statechecker());
-        run.AddBehaviour(new statechecker3());
+        run.AddBehaviour(new AgentStartHook());
+        run.AddBehaviour(new RunnerStateHook());
         layer.DefaultState = waitSeconds > 0f ? stand : run;
         stand.AddTransition(run, 0.2f).When("run", AnimatorConditionMode.True);
         if (waitSeconds > 0f)
@@ -119,7 +119,7 @@ public static class CharacterControllers
     }
 
     /// <summary>
-    /// A prisoner on patrol (<see cref="prisonerPatroling"/>): "walk" (default; carries <see cref="statechecker"/>,
+    /// A prisoner on patrol (<see cref="PrisonerPatrol"/>): "walk" (default; carries <see cref="AgentStartHook"/>,
     /// which switches the agent on) and "death" (trigger "death").
     /// </summary>
     public static AnimatorController Prisoner()
@@ -128,7 +128,7 @@ public static class CharacterControllers
         c.AddTrigger("death");
         AnimatorLayer layer = c.AddLayer(BaseLayer);
         AnimatorState walk = layer.AddState("walk", HumanoidClips.Walk);
-        walk.AddBehaviour(new statechecker());
+        walk.AddBehaviour(new AgentStartHook());
         AddDeath(layer);
         return c;
     }
@@ -137,7 +137,7 @@ public static class CharacterControllers
     /// A person standing about: a protected person or a bystander. Parameters: "idle" (int, the idle variant 0..4),
     /// "death" (trigger). The group "Idle" holds "Idle1".."Idle5"; its entry plays variant "idle" + 1, and each
     /// variant goes back through the entry after one play-through (two for the breathing one). The group carries
-    /// <see cref="stateMachineBehavior"/>, which draws a new "idle" every time the group is entered.
+    /// <see cref="IdleVariantHook"/>, which draws a new "idle" every time the group is entered.
     /// </summary>
     public static AnimatorController Person()
     {
@@ -152,7 +152,7 @@ public static class CharacterControllers
             group.AddEntryTransition(s).When("idle", AnimatorConditionMode.Equal, i);
             s.AddTransition(group, 0.4f).AfterExitTime(i == 0 ? 2f : 1f);
         }
-        group.AddBehaviour(new stateMachineBehavior());
+        group.AddBehaviour(new IdleVariantHook());
         layer.DefaultState = group.Members[0];
         AddDeath(layer);
         return c;

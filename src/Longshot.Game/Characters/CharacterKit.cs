@@ -15,14 +15,14 @@ namespace Longshot.Game.Characters;
 /// capsule around the whole body (what escape zones and a protected person's knife check see). A
 /// character that must be shot also gets a damageable part under its hips, tagged "bottle", with its own
 /// kinematic body and a solid capsule, so it follows the animated body and its death is counted by the kill
-/// count like any target; a <see cref="characterDeath"/> on the root then plays "death" and takes the
+/// count like any target; a <see cref="CharacterDeath"/> on the root then plays "death" and takes the
 /// character out <see cref="CharacterOptions.DeathDelay"/> seconds later, which sets off a
-/// <see cref="nextEnemy"/> chain. Characters with a threat level carry a <see cref="threatBarHandler"/>
+/// <see cref="CharacterChain"/> chain. Characters with a threat level carry a <see cref="ThreatLevel"/>
 /// on the root and a bar over the head that faces the camera.
 /// <para>
-/// What else a character needs is added to the returned root: <see cref="targetHandler"/> for a
-/// protected person (the root's trigger capsule serves), <see cref="publicDetect"/> for a bystander,
-/// <see cref="nextEnemy"/> for a chain, a navigation agent and movement for walkers, and
+/// What else a character needs is added to the returned root: <see cref="ProtectedPerson"/> for a
+/// protected person (the root's trigger capsule serves), <see cref="WatchingBystander"/> for a bystander,
+/// <see cref="CharacterChain"/> for a chain, a navigation agent and movement for walkers, and
 /// <see cref="AddKnife"/> for a killer.
 /// </para>
 /// </summary>
@@ -32,7 +32,7 @@ public static class CharacterKit
     public const string ThreatBarName = "ThreatBar";
     public const string HitSpawnName = "HitSpawn";
     public const string TargetTag = ShooterAdditions.TargetTag;
-    public const string KnifeTag = targetHandler.KnifeTag;
+    public const string KnifeTag = ProtectedPerson.KnifeTag;
 
     /// <summary>Height of the body capsules (the rig stands about 1.8 m tall on its origin).</summary>
     public const float BodyHeight = 1.8f;
@@ -78,13 +78,13 @@ public static class CharacterKit
 
         if (options.Threat)
         {
-            root.AddComponent<threatBarHandler>();
+            root.AddComponent<ThreatLevel>();
             AddThreatBar(root);
         }
         if (options.Shootable)
         {
             ShooterDamageHandler part = AddHitPart(root, options);
-            root.AddComponent(new characterDeath { hitPart = part, deathDelay = options.DeathDelay });
+            root.AddComponent(new CharacterDeath { HitPart = part, DeathDelay = options.DeathDelay });
         }
         return root;
     }
@@ -124,15 +124,15 @@ public static class CharacterKit
     /// <summary>The damageable part of a built character, or null when it has none (or it has been shot down).</summary>
     public static ShooterDamageHandler? HitPart(GameObject character)
     {
-        characterDeath? death = character != null ? character.GetComponent<characterDeath>() : null;
-        return death != null ? death.hitPart : null;
+        CharacterDeath? death = character != null ? character.GetComponent<CharacterDeath>() : null;
+        return death != null ? death.HitPart : null;
     }
 
     /// <summary>Whether a built character has been shot down (false for one that cannot be).</summary>
     public static bool IsDead(GameObject character)
     {
-        characterDeath? death = character != null ? character.GetComponent<characterDeath>() : null;
-        return death != null && death.isDead;
+        CharacterDeath? death = character != null ? character.GetComponent<CharacterDeath>() : null;
+        return death != null && death.IsDead;
     }
 
     private static void AddThreatBar(GameObject root)
@@ -184,7 +184,7 @@ public static class CharacterKit
         burst.ShapeRadius = 0.1f;
         burst.SimulationSpace = ParticleSpace.World;
         burst.SizeOverLifetimeEnd = 0.3f;
-        spawn.AddComponent(new destroySelf { waitingTimeToHide = 1.2f });
+        spawn.AddComponent(new DestroyAfterDelay { WaitingTimeToHide = 1.2f });
         return spawn;
     }
 }

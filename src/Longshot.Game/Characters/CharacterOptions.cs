@@ -23,7 +23,7 @@ public sealed record CharacterOptions
     public bool Threat { get; init; } = true;
 
     /// <summary>Seconds between the death and the character leaving the scene.</summary>
-    public float DeathDelay { get; init; } = characterDeath.DefaultDelay;
+    public float DeathDelay { get; init; } = CharacterDeath.DefaultDelay;
 
     /// <summary>What the damageable part leaves when it dies (a small dark-red burst when null).</summary>
     public Engine.Core.GameObject? DeathSpawn { get; init; }

@@ -10,16 +10,16 @@ namespace Longshot.Game.Characters;
 /// <summary>
 /// Holds the rider on the board and turns it into a ragdoll when it is hit.
 /// <para>
-/// Animated (the state at creation and after every reset): every rigid body of <see cref="player"/> and its
+/// Animated (the state at creation and after every reset): every rigid body of <see cref="Player"/> and its
 /// active descendants is kinematic and every collider there is off, so the animator moves the bones; during
 /// the animator's IK pass the hands and feet are pinned to the <see cref="IKPoints"/> markers while
-/// <see cref="ikActive"/> holds. Ragdoll (<see cref="DisableRagdoll"/> with true): the same bodies are
-/// simulated, the colliders are on, and the sixth body in hierarchy order (depth first, <see cref="player"/>
+/// <see cref="IkActive"/> holds. Ragdoll (<see cref="DisableRagdoll"/> with true): the same bodies are
+/// simulated, the colliders are on, and the sixth body in hierarchy order (depth first, <see cref="Player"/>
 /// itself first) gets one push of <see cref="PushForce"/> backwards, along this object's −forward, so the
 /// rider falls off the board. Every switch to the ragdoll pushes again.
 /// </para>
 /// <para>
-/// The component sits on the object of <see cref="player"/>'s animator: the animator calls the IK pass on
+/// The component sits on the object of <see cref="Player"/>'s animator: the animator calls the IK pass on
 /// the behaviours of its own object. A rig without an animator is never pinned, and one with fewer than
 /// six bodies still switches but is not pushed; both are logged.
 /// </para>
@@ -33,19 +33,19 @@ public class IKControl : Behaviour
     public const int RequiredBodies = 6;
 
     /// <summary>The root of the character: its animator drives it, its bodies and colliders form the ragdoll.</summary>
-    public Transform? player;
+    public Transform? Player;
 
     /// <summary>The markers the hands and feet are pinned to.</summary>
-    public IKPointsClass IKPoints = new();
+    public IKPoints IKPoints = new();
 
     /// <summary>Pin hands and feet while true.</summary>
-    public bool ikActive;
+    public bool IkActive;
 
-    /// <summary>The animator of <see cref="player"/>, looked up when the component is created.</summary>
-    public Animator? animator;
+    /// <summary>The animator of <see cref="Player"/>, looked up when the component is created.</summary>
+    public Animator? Animator;
 
     /// <summary>The mission controller, looked up when the component is created.</summary>
-    public gameControler? GameControler;
+    public MissionController? GameControler;
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
@@ -54,18 +54,18 @@ public class IKControl : Behaviour
     protected override void Awake()
     {
         GameControler = FindController();
-        if (player != null)
+        if (Player != null)
         {
-            animator = player.GetComponent<Animator>();
-            if (animator == null)
+            Animator = Player.GetComponent<Animator>();
+            if (Animator == null)
             {
-                Log.Warning($"{this}: the character '{player.GameObject.Name}' has no animator; its hands and feet are not pinned");
+                Log.Warning($"{this}: the character '{Player.GameObject.Name}' has no animator; its hands and feet are not pinned");
             }
         }
         DisableRagdoll(false);
-        if (player != null && _bodies.Count < RequiredBodies)
+        if (Player != null && _bodies.Count < RequiredBodies)
         {
-            Log.Warning($"{this}: the character '{player.GameObject.Name}' has {_bodies.Count} rigid bodies; a rider needs at least {RequiredBodies}, and the ragdoll is not pushed when it takes over");
+            Log.Warning($"{this}: the character '{Player.GameObject.Name}' has {_bodies.Count} rigid bodies; a rider needs at least {RequiredBodies}, and the ragdoll is not pushed when it takes over");
         }
     }
 
@@ -75,7 +75,7 @@ public class IKControl : Behaviour
     /// </summary>
     public void DisableRagdoll(bool active)
     {
-        if (player == null)
+        if (Player == null)
         {
             if (!_reportedNoPlayer)
             {
@@ -85,13 +85,13 @@ public class IKControl : Behaviour
             return;
         }
         _bodies.Clear();
-        player.GameObject.GetComponentsInChildren(_bodies);
+        Player.GameObject.GetComponentsInChildren(_bodies);
         for (int i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].IsKinematic = !active;
         }
         _colliders.Clear();
-        player.GameObject.GetComponentsInChildren(_colliders);
+        Player.GameObject.GetComponentsInChildren(_colliders);
         for (int i = 0; i < _colliders.Count; i++)
         {
             _colliders[i].Enabled = active;
@@ -103,54 +103,54 @@ public class IKControl : Behaviour
         }
         if (_bodies.Count < RequiredBodies)
         {
-            Log.Warning($"{this}: the ragdoll of '{player.GameObject.Name}' has only {_bodies.Count} rigid bodies; it falls without the push");
+            Log.Warning($"{this}: the ragdoll of '{Player.GameObject.Name}' has only {_bodies.Count} rigid bodies; it falls without the push");
             return;
         }
         _bodies[RequiredBodies - 1].AddForce(-Transform.Forward * PushForce, ForceMode.Force);
     }
 
     /// <summary>Puts the rider back 1 above the last checkpoint, upright on its heading, animated again.</summary>
-    public void resetCharacter()
+    public void ResetCharacter()
     {
-        GameObject? rig = Controller()?.gamePlayer;
+        GameObject? rig = Controller()?.GamePlayer;
         if (rig == null)
         {
             Log.Warning($"{this}: there is no mission player (gamePlayer) to put back; only the ragdoll is switched off");
             DisableRagdoll(false);
             return;
         }
-        rig.Transform.Position = GameManager.Instance.hoverBoardRespawnPos + Vector3.UnitY;
+        rig.Transform.Position = GameManager.Instance.HoverboardRespawnPosition + Vector3.UnitY;
         rig.Transform.EulerAngles = new Vector3(0f, rig.Transform.EulerAngles.Y, 0f);
         DisableRagdoll(false);
-        myBallScript? ball = rig.GetComponent<myBallScript>();
+        HoverboardDrive? ball = rig.GetComponent<HoverboardDrive>();
         if (ball == null)
         {
             Log.Warning($"{this}: the player '{rig.Name}' has no ball control; its steering heading is not reset");
             return;
         }
-        ball.playerYValue = rig.Transform.EulerAngles.Y;
+        ball.PlayerYValue = rig.Transform.EulerAngles.Y;
     }
 
     /// <summary>Shows the failure outcome.</summary>
-    public void gameOver()
+    public void GameOver()
     {
-        gameControler? c = Controller();
+        MissionController? c = Controller();
         if (c == null)
         {
             Log.Warning($"{this}: there is no mission controller; the mission cannot end");
             return;
         }
-        c.gameOverFunc();
+        c.ShowFailOutcome();
     }
 
     protected override void OnAnimatorIK(int layerIndex)
     {
-        Animator? a = animator;
+        Animator? a = Animator;
         if (a == null || !a.Enabled)
         {
             return;
         }
-        if (!ikActive)
+        if (!IkActive)
         {
             a.SetIKPositionWeight(AvatarIKGoal.RightHand, 0f);
             a.SetIKRotationWeight(AvatarIKGoal.RightHand, 0f);
@@ -160,15 +160,15 @@ public class IKControl : Behaviour
         Weigh(a, AvatarIKGoal.LeftHand);
         Weigh(a, AvatarIKGoal.RightFoot);
         Weigh(a, AvatarIKGoal.LeftFoot);
-        IKPointsClass? points = IKPoints;
+        IKPoints? points = IKPoints;
         if (points == null)
         {
             return;
         }
-        Pin(a, AvatarIKGoal.LeftHand, points.leftHand);
-        Pin(a, AvatarIKGoal.RightHand, points.rightHand);
-        Pin(a, AvatarIKGoal.RightFoot, points.rightFoot);
-        Pin(a, AvatarIKGoal.LeftFoot, points.leftFoot);
+        Pin(a, AvatarIKGoal.LeftHand, points.LeftHand);
+        Pin(a, AvatarIKGoal.RightHand, points.RightHand);
+        Pin(a, AvatarIKGoal.RightFoot, points.RightFoot);
+        Pin(a, AvatarIKGoal.LeftFoot, points.LeftFoot);
     }
 
     private static void Weigh(Animator a, AvatarIKGoal goal)
@@ -187,7 +187,7 @@ public class IKControl : Behaviour
         a.SetIKRotation(goal, marker.Rotation);
     }
 
-    private gameControler? Controller()
+    private MissionController? Controller()
     {
         if (GameControler == null)
         {
@@ -196,15 +196,15 @@ public class IKControl : Behaviour
         return GameControler;
     }
 
-    private static gameControler? FindController()
+    private static MissionController? FindController()
     {
-        gameControler? inScene = FindObjectOfType<gameControler>();
+        MissionController? inScene = FindObjectOfType<MissionController>();
         if (inScene != null)
         {
             return inScene;
         }
         // The engine's comparison, not ??: a controller left behind by an unloaded scene reads as none.
-        gameControler? kept = gameControler.instance;
+        MissionController? kept = MissionController.Instance;
         return kept != null ? kept : null;
     }
 }

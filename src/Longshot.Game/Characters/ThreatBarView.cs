@@ -7,7 +7,7 @@ namespace Longshot.Game.Characters;
 
 /// <summary>
 /// Draws a character's threat level as a small bar over its head: a dark backing and a fill that grows
-/// from the left with <see cref="threatBarHandler.threat"/> (full at 1) and turns from green through yellow
+/// from the left with <see cref="ThreatLevel.Threat"/> (full at 1) and turns from green through yellow
 /// to red as the level rises. The bar is turned toward the camera by a <see cref="BillboardBar"/> on the
 /// same object, which is pointed at the main camera when it has none. The sprites are made when the
 /// component wakes unless the builder supplied them; the fill is changed only when the level has moved.
@@ -29,17 +29,17 @@ public class ThreatBarView : Behaviour
     private static readonly Color Backing = Color.FromHex("#14161A", 0.78f);
 
     /// <summary>The level shown; looked up on this object or above when the bar starts.</summary>
-    public threatBarHandler? handler;
+    public ThreatLevel? Handler;
 
     /// <summary>The dark backing, on this object.</summary>
-    public SpriteRenderer? background;
+    public SpriteRenderer? Background;
 
     /// <summary>The fill, on a child whose origin is the bar's left end.</summary>
-    public SpriteRenderer? fill;
+    public SpriteRenderer? Fill;
 
-    public float width = DefaultWidth;
+    public float Width = DefaultWidth;
 
-    public float height = DefaultHeight;
+    public float Height = DefaultHeight;
 
     private float _shown = float.NaN;
 
@@ -55,54 +55,54 @@ public class ThreatBarView : Behaviour
 
     protected override void Awake()
     {
-        if (!(width > 0f) || !float.IsFinite(width) || !(height > 0f) || !float.IsFinite(height))
+        if (!(Width > 0f) || !float.IsFinite(Width) || !(Height > 0f) || !float.IsFinite(Height))
         {
-            Log.Warning($"{this}: bar size {width} × {height} is not a positive size; the default is used");
-            width = DefaultWidth;
-            height = DefaultHeight;
+            Log.Warning($"{this}: bar size {Width} × {Height} is not a positive size; the default is used");
+            Width = DefaultWidth;
+            Height = DefaultHeight;
         }
-        if (background == null)
+        if (Background == null)
         {
-            background = GameObject.GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
-            background.Color = Backing;
+            Background = GameObject.GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
+            Background.Color = Backing;
             // A rim of backing shows around the fill.
-            background.Size = new Vector2(width + 0.03f, height + 0.03f);
-            background.SortingOrder = 10;
+            Background.Size = new Vector2(Width + 0.03f, Height + 0.03f);
+            Background.SortingOrder = 10;
         }
-        if (fill == null)
+        if (Fill == null)
         {
             var fillObject = new GameObject("Fill");
             fillObject.Transform.SetParent(Transform, false);
-            fillObject.Transform.LocalPosition = new Vector3(-width * 0.5f, 0f, 0f);
-            fill = fillObject.AddComponent<SpriteRenderer>();
-            fill.Pivot = new Vector2(0f, 0.5f);
-            fill.SortingOrder = 11;
+            fillObject.Transform.LocalPosition = new Vector3(-Width * 0.5f, 0f, 0f);
+            Fill = fillObject.AddComponent<SpriteRenderer>();
+            Fill.Pivot = new Vector2(0f, 0.5f);
+            Fill.SortingOrder = 11;
         }
         Show(0f);
     }
 
     protected override void Start()
     {
-        handler ??= GetComponentInParent<threatBarHandler>();
-        if (handler == null)
+        Handler ??= GetComponentInParent<ThreatLevel>();
+        if (Handler == null)
         {
             Log.Warning($"{this}: no threat level on the character or above it; the bar stays empty");
         }
         BillboardBar? facing = GetComponent<BillboardBar>();
-        if (facing != null && facing.m_Camera == null)
+        if (facing != null && facing.Camera == null)
         {
-            facing.m_Camera = Camera.Main;
+            facing.Camera = Camera.Main;
         }
     }
 
     protected override void LateUpdate()
     {
-        threatBarHandler? h = handler;
+        ThreatLevel? h = Handler;
         if (h == null)
         {
             return;
         }
-        float level = Math.Clamp(h.threat, 0f, 1f);
+        float level = Math.Clamp(h.Threat, 0f, 1f);
         if (MathF.Abs(level - _shown) < Redraw)
         {
             return;
@@ -113,11 +113,11 @@ public class ThreatBarView : Behaviour
     private void Show(float level)
     {
         _shown = level;
-        if (fill == null)
+        if (Fill == null)
         {
             return;
         }
-        fill.Size = new Vector2(width * level, height);
-        fill.Color = ColourFor(level);
+        Fill.Size = new Vector2(Width * level, Height);
+        Fill.Color = ColourFor(level);
     }
 }

@@ -75,7 +75,7 @@ public static class MissionCommands
             return CommandResult.Error(message.Replace("\n", "; ", StringComparison.Ordinal) + "; the level in play is left as it is");
         }
         int count = ride ? RiderLevels.All.Count : SniperLevels.All.Count;
-        gameControler? controller = EngineObject.FindObjectOfType<gameControler>();
+        MissionController? controller = EngineObject.FindObjectOfType<MissionController>();
         MissionSession? session = controller?.Session;
         int level = Math.Clamp(controller != null && controller.PlayedLevel > 0 ? controller.PlayedLevel : session?.Level ?? 1, 1, count);
         scenes.LoadScene(scenes.ActiveIndex, session is null ? null : session with { Level = level });
@@ -91,7 +91,7 @@ public static class MissionCommands
         {
             return c.Usage();
         }
-        if (Mission(out gameControler? controller) is string problem)
+        if (Mission(out MissionController? controller) is string problem)
         {
             return CommandResult.Error(problem);
         }
@@ -115,11 +115,11 @@ public static class MissionCommands
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        if (ride.Board.GetComponent<myBallScript>() is myBallScript ball)
+        if (ride.Board.GetComponent<HoverboardDrive>() is HoverboardDrive ball)
         {
-            ball.playerYValue = at.Yaw;
+            ball.PlayerYValue = at.Yaw;
         }
-        controller!.playerCam?.GetComponent<RideFollowCamera>()?.ResetView();
+        controller!.PlayerCam?.GetComponent<RideFollowCamera>()?.ResetView();
         Vector3 p = t.Position;
         return string.Create(Inv, $"warped to {d:0.#} m at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
     }
@@ -160,7 +160,7 @@ public static class MissionCommands
             return c.Usage();
         }
         string name = c.Join(0);
-        if (Mission(out gameControler? controller) is string problem)
+        if (Mission(out MissionController? controller) is string problem)
         {
             return CommandResult.Error(problem);
         }
@@ -279,7 +279,7 @@ public static class MissionCommands
         {
             return CommandResult.Error($"a hold is at most {MaxHold.ToString(Inv)} milliradians each way");
         }
-        if (Mission(out gameControler? controller) is string problem)
+        if (Mission(out MissionController? controller) is string problem)
         {
             return CommandResult.Error(problem);
         }
@@ -305,7 +305,7 @@ public static class MissionCommands
         {
             return c.Usage();
         }
-        if (Mission(out gameControler? controller) is string problem)
+        if (Mission(out MissionController? controller) is string problem)
         {
             return CommandResult.Error(problem);
         }
@@ -313,8 +313,8 @@ public static class MissionCommands
         {
             return CommandResult.Error("the gun cannot fire: " + held);
         }
-        ShooterEvents ev = controller!.playerHandler!;
-        ShooterWeapons? weapons = controller.gamePlayer!.GetComponent<ShooterWeapons>();
+        ShooterEvents ev = controller!.PlayerHandler!;
+        ShooterWeapons? weapons = controller.GamePlayer!.GetComponent<ShooterWeapons>();
         ShooterWeapon? gun = weapons?.Current;
         if (weapons == null || gun == null || gun.Bank == null)
         {
@@ -364,16 +364,16 @@ public static class MissionCommands
     // ---- Shared ----
 
     /// <summary>Null when a mission with a player is running; otherwise why the commands cannot act.</summary>
-    private static string? Mission(out gameControler? controller)
+    private static string? Mission(out MissionController? controller)
     {
-        controller = gameControler.instance;
+        controller = MissionController.Instance;
         if (controller == null || controller.IsDestroyed)
         {
             controller = null;
             return "no mission is running (load the mission scene first)";
         }
-        GameObject? player = controller.gamePlayer;
-        if (player == null || !player.ActiveInHierarchy || controller.playerHandler == null)
+        GameObject? player = controller.GamePlayer;
+        if (player == null || !player.ActiveInHierarchy || controller.PlayerHandler == null)
         {
             return "the mission has no active player";
         }
@@ -381,7 +381,7 @@ public static class MissionCommands
     }
 
     /// <summary>Null while the player's controls are live; otherwise why they are not (pause, outcome, death).</summary>
-    private static string? Held(gameControler controller)
+    private static string? Held(MissionController controller)
     {
         switch (controller.State)
         {
@@ -392,7 +392,7 @@ public static class MissionCommands
             case MissionState.Lost or MissionState.TimeOver:
                 return "the mission is lost";
         }
-        ShooterEvents ev = controller.playerHandler!;
+        ShooterEvents ev = controller.PlayerHandler!;
         if (ev.Dead.Active)
         {
             return "the player is dead";
@@ -408,10 +408,10 @@ public static class MissionCommands
         return null;
     }
 
-    private static ShooterCamera? ViewOf(gameControler controller)
+    private static ShooterCamera? ViewOf(MissionController controller)
     {
-        ShooterCamera? view = controller.playerCam != null ? controller.playerCam.GetComponent<ShooterCamera>() : null;
-        return view ?? controller.gamePlayer!.GetComponentInChildren<ShooterCamera>();
+        ShooterCamera? view = controller.PlayerCam != null ? controller.PlayerCam.GetComponent<ShooterCamera>() : null;
+        return view ?? controller.GamePlayer!.GetComponentInChildren<ShooterCamera>();
     }
 
     /// <summary>One decimal, invariant, never "-0.0".</summary>

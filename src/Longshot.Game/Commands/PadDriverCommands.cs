@@ -55,12 +55,12 @@ public static class PadDriverCommands
             return c.Usage();
         }
         string name = c.Join(0);
-        gameControler? controller = gameControler.instance;
-        if (controller == null || controller.IsDestroyed || controller.playerCam == null)
+        MissionController? controller = MissionController.Instance;
+        if (controller == null || controller.IsDestroyed || controller.PlayerCam == null)
         {
             return CommandResult.Error("no mission is running (load the mission scene first)");
         }
-        ShooterCamera? view = controller.playerCam.GetComponent<ShooterCamera>();
+        ShooterCamera? view = controller.PlayerCam.GetComponent<ShooterCamera>();
         if (view == null)
         {
             return CommandResult.Error("the player has no first-person view to turn");
@@ -170,7 +170,7 @@ public static class PadDriverCommands
         {
             return CommandResult.Error($"padride drives at most {MaxRideSeconds.ToString(Inv)} s, not {c.Args[0]}");
         }
-        gameControler? controller = gameControler.instance;
+        MissionController? controller = MissionController.Instance;
         RideMission? ride = EngineObject.FindObjectOfType<RideMission>();
         if (controller == null || controller.IsDestroyed || ride?.Course == null || ride.Board == null)
         {
@@ -187,14 +187,14 @@ public static class PadDriverCommands
     private sealed class RideWait : ICommandWait
     {
         private readonly Runtime _runtime;
-        private readonly gameControler _controller;
+        private readonly MissionController _controller;
         private readonly RideMission _ride;
         private readonly double _end;
         private readonly bool _drive;
         private float _progress;
         private bool _jumped;
 
-        public RideWait(Runtime runtime, gameControler controller, RideMission ride, float seconds, bool drive)
+        public RideWait(Runtime runtime, MissionController controller, RideMission ride, float seconds, bool drive)
         {
             _drive = drive;
             _runtime = runtime;
@@ -230,8 +230,8 @@ public static class PadDriverCommands
             }
             Vector3 to = course.At(_progress + 7f).Position - at;
             float want = MathF.Atan2(-to.X, -to.Z) * MathUtil.Rad2Deg;
-            myBallScript? ball = board.GetComponent<myBallScript>();
-            float heading = ball != null ? ball.playerYValue : board.Transform.EulerAngles.Y;
+            HoverboardDrive? ball = board.GetComponent<HoverboardDrive>();
+            float heading = ball != null ? ball.PlayerYValue : board.Transform.EulerAngles.Y;
             float error = MathUtil.DeltaAngle(heading, want);
             // Steering right lowers the heading: push right when the road lies at a lower yaw.
             float x = MathF.Abs(error) < 1.5f ? 0f : Math.Clamp(-error / 8f, -1f, 1f);
@@ -246,7 +246,7 @@ public static class PadDriverCommands
                 }
             }
             bool held = board.GetComponent<Rigidbody>() is Rigidbody body && body.IsKinematic
-                && _controller.swipeUpTutorial != null && _controller.swipeUpTutorial.ActiveInHierarchy;
+                && _controller.SwipeUpTutorial != null && _controller.SwipeUpTutorial.ActiveInHierarchy;
             bool jump = (kicker || held) && !_jumped;
             // One press per frame at most: down this frame, up the next.
             Jump(input, slot, jump);

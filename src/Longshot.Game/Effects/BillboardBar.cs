@@ -5,18 +5,18 @@ namespace Longshot.Game.Effects;
 
 /// <summary>
 /// Keeps its object turned the way the camera looks (a bar over a character's head that always faces the
-/// player): every frame it looks at the point one unit along <see cref="m_Camera"/>'s forward direction,
+/// player): every frame it looks at the point one unit along <see cref="Camera"/>'s forward direction,
 /// with the camera's up as up. Without a camera set it follows the main camera.
 /// </summary>
 public class BillboardBar : Behaviour
 {
-    public Camera? m_Camera;
+    public Camera? Camera;
 
     private bool _fallbackLogged;
 
     protected override void LateUpdate()
     {
-        Camera? cam = m_Camera;
+        Camera? cam = Camera;
         if (cam == null)
         {
             cam = Camera.Main;

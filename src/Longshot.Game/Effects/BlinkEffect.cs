@@ -15,7 +15,7 @@ public class BlinkEffect : Behaviour
     private static readonly Color Hidden = new(1f, 1f, 1f, 0f);
 
     /// <summary>Seconds of the current step.</summary>
-    public float time;
+    public float Time;
 
     private SpriteRenderer? _sprite;
 
@@ -39,14 +39,14 @@ public class BlinkEffect : Behaviour
             {
                 yield break;
             }
-            time = Rand.Range(0f, 1f);
-            yield return wait.Next(time);
+            Time = Rand.Range(0f, 1f);
+            yield return wait.Next(Time);
             if (!SetColor(Color.White))
             {
                 yield break;
             }
-            time = Rand.Range(0f, 1f);
-            yield return wait.Next(time);
+            Time = Rand.Range(0f, 1f);
+            yield return wait.Next(Time);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class BulletCamera : Behaviour
     public GameObject? Caption;
 
     /// <summary>The mission whose rig is held during the replay.</summary>
-    public gameControler? Controller;
+    public MissionController? Controller;
 
     private FlightPath? _path;
     private float _elapsed;
@@ -81,13 +81,13 @@ public sealed class BulletCamera : Behaviour
             View.Depth = PlayerView.Depth + 1f;
             PlayerView.Enabled = false;
         }
-        if (Controller?.playerHandler is { } events)
+        if (Controller?.PlayerHandler is { } events)
         {
             _heldWas = events.Pause;
             events.Pause = true;
         }
-        Controller?.gamePlayer?.GetComponentInChildren<Longshot.Shooter.ShooterInput>()?.zoom_off();
-        Controller?.getDefualtCrossHair();
+        Controller?.GamePlayer?.GetComponentInChildren<Longshot.Shooter.ShooterInput>()?.zoom_off();
+        Controller?.GetDefaultCrosshair();
         Caption?.SetActive(true);
         Pose();
         Log.Info($"bullet camera: replaying a {Vector3.Distance(path.Start, path.End):0.0} m shot{(target != null ? " at " + target.Name : string.Empty)}");
@@ -110,14 +110,14 @@ public sealed class BulletCamera : Behaviour
         {
             PlayerView.Enabled = _playerViewWas;
         }
-        gameControler? c = Controller;
+        MissionController? c = Controller;
         if (c != null && !ResultShown(c))
         {
-            if (c.playerHandler != null)
+            if (c.PlayerHandler != null)
             {
-                c.playerHandler.Pause = _heldWas;
+                c.PlayerHandler.Pause = _heldWas;
             }
-            c.setDefualtCrossHair();
+            c.SetDefaultCrosshair();
         }
     }
 
@@ -192,8 +192,8 @@ public sealed class BulletCamera : Behaviour
             || (Runtime.Current.Focus.LastFrame.Actions & NavAction.Submit) != 0;
     }
 
-    private static bool ResultShown(gameControler c) => Time.TimeScale == 0f || PopupOpen(c, gameControler.WinPopup) || PopupOpen(c, gameControler.GroupWinPopup);
+    private static bool ResultShown(MissionController c) => Time.TimeScale == 0f || PopupOpen(c, MissionController.WinPopup) || PopupOpen(c, MissionController.GroupWinPopup);
 
-    private static bool PopupOpen(gameControler c, int index) =>
-        index < c.popUps.Length && c.popUps[index] is { } p && p.ActiveInHierarchy;
+    private static bool PopupOpen(MissionController c, int index) =>
+        index < c.PopUps.Length && c.PopUps[index] is { } p && p.ActiveInHierarchy;
 }

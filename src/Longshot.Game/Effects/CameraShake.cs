@@ -19,31 +19,31 @@ public class CameraShake : Behaviour
 {
 
     /// <summary>Largest turn, in degrees, at the start of a shake.</summary>
-    public float shakeAmount;
+    public float ShakeAmount;
 
     /// <summary>What is left of the shake; it ends at 0.1.</summary>
-    public float shakeDuration;
+    public float ShakeDuration;
 
     /// <summary>Share of the shake left, 0 to 1.</summary>
-    public float shakePercentage;
+    public float ShakePercentage;
 
     /// <summary>The amount when the shake was asked for.</summary>
-    public float startAmount;
+    public float StartAmount;
 
     /// <summary>The duration when the shake was asked for.</summary>
-    public float startDuration;
+    public float StartDuration;
 
     /// <summary>A shake is under way.</summary>
-    public bool isRunning = false;
+    public bool IsRunning = false;
 
     /// <summary>Ease into each random rotation instead of jumping to it.</summary>
-    public bool smooth;
+    public bool Smooth;
 
-    /// <summary>Rate of the easing when <see cref="smooth"/> is set.</summary>
-    public float smoothAmount = 5f;
+    /// <summary>Rate of the easing when <see cref="Smooth"/> is set.</summary>
+    public float SmoothAmount = 5f;
 
     /// <summary>Kept at 10.</summary>
-    public float shakeAmount2;
+    public float SecondShakeAmount;
 
     private Quaternion _rest = Quaternion.Identity;
     private Quaternion _offset = Quaternion.Identity;
@@ -54,7 +54,7 @@ public class CameraShake : Behaviour
 
     protected override void Start()
     {
-        shakeAmount2 = 10f;
+        SecondShakeAmount = 10f;
     }
 
     /// <summary>
@@ -63,7 +63,7 @@ public class CameraShake : Behaviour
     /// </summary>
     protected override void LateUpdate()
     {
-        if (!isRunning)
+        if (!IsRunning)
         {
             return;
         }
@@ -75,14 +75,14 @@ public class CameraShake : Behaviour
     /// <summary>Button and event handler: starts a shake, or restarts the count of a running one.</summary>
     public void ShakeCamera()
     {
-        if (!float.IsFinite(shakeAmount) || !float.IsFinite(shakeDuration))
+        if (!float.IsFinite(ShakeAmount) || !float.IsFinite(ShakeDuration))
         {
-            Log.Warning($"{this}: shake amount {shakeAmount} or duration {shakeDuration} is not a number; no shake");
+            Log.Warning($"{this}: shake amount {ShakeAmount} or duration {ShakeDuration} is not a number; no shake");
             return;
         }
-        startAmount = shakeAmount;
-        startDuration = shakeDuration;
-        if (!isRunning)
+        StartAmount = ShakeAmount;
+        StartDuration = ShakeDuration;
+        if (!IsRunning)
         {
             StartCoroutine(Shake());
         }
@@ -90,11 +90,11 @@ public class CameraShake : Behaviour
 
     private IEnumerator Shake()
     {
-        isRunning = true;
+        IsRunning = true;
         _rest = Transform.LocalRotation;
         _offset = Quaternion.Identity;
         _written = _rest;
-        while (shakeDuration > 0.1f)
+        while (ShakeDuration > 0.1f)
         {
             FollowRest();
             float dt = Time.DeltaTime;
@@ -104,25 +104,25 @@ public class CameraShake : Behaviour
                 yield return null;
                 continue;
             }
-            Vector3 r = Rand.InsideUnitSphere * shakeAmount;
-            shakePercentage = shakeDuration / startDuration;
-            shakeAmount = startAmount * shakePercentage;
-            shakeDuration *= 1f - MathF.Min(1f, dt);
+            Vector3 r = Rand.InsideUnitSphere * ShakeAmount;
+            ShakePercentage = ShakeDuration / StartDuration;
+            ShakeAmount = StartAmount * ShakePercentage;
+            ShakeDuration *= 1f - MathF.Min(1f, dt);
             Quaternion goal = MathUtil.FromEuler(r.X, r.Y, 0f);
-            _offset = smooth
-                ? Quaternion.Slerp(_offset, goal, MathF.Min(1f, dt * smoothAmount))
+            _offset = Smooth
+                ? Quaternion.Slerp(_offset, goal, MathF.Min(1f, dt * SmoothAmount))
                 : goal;
             Transform.LocalRotation = _rest * _offset;
             _written = Transform.LocalRotation;
             yield return null;
         }
-        shakeAmount = 1f;
-        shakeDuration = 10f;
-        isRunning = false;
+        ShakeAmount = 1f;
+        ShakeDuration = 10f;
+        IsRunning = false;
         FollowRest();
         _offset = Quaternion.Identity;
         Transform.LocalRotation = _rest;
-        shakeAmount2 = 10f;
+        SecondShakeAmount = 10f;
     }
 
     /// <summary>A rotation other than the one the shake last set came from elsewhere: it is the new rest pose.</summary>

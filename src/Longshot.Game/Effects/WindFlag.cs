@@ -89,8 +89,8 @@ public sealed class WindFlag : Behaviour
     /// <summary>Stands the flag on the ground beside the firing position (once there is one).</summary>
     private void Place()
     {
-        gameControler? c = gameControler.instance;
-        GameObject? marker = c != null && !c.IsDestroyed ? c.playerPos : null;
+        MissionController? c = MissionController.Instance;
+        GameObject? marker = c != null && !c.IsDestroyed ? c.PlayerPos : null;
         if (marker == null)
         {
             return;

@@ -317,9 +317,9 @@ public static class GunScreenScene
     {
         GameObject root = SceneKit.Canvas("GunCanvas", 0);
         root.AddComponent<BannerSafeArea>();
-        gunScene shop = root.AddComponent<gunScene>();
+        GunShop shop = root.AddComponent<GunShop>();
         shop.Progress = Campaigns.ActiveProgress;
-        shop.gunPrices = (int[])Prices.Clone();
+        shop.GunPrices = (int[])Prices.Clone();
 
         // The page view fills the screen; its pages slide with the row of rifles behind it.
         GameObject viewObject = SceneKit.Ui(ScrollViewName, root.Transform);
@@ -349,10 +349,10 @@ public static class GunScreenScene
             }
             _ = page;
         }
-        shop.gunLocks = gunLocks;
+        shop.GunLocks = gunLocks;
 
         ScrollSnapRect pages = viewObject.AddComponent<ScrollSnapRect>();
-        shop.scrollScript = pages;
+        shop.ScrollScript = pages;
         GunSpinGate gate = viewObject.AddComponent<GunSpinGate>();
         gate.Scroll = scroll;
         gate.Guns = row;
@@ -373,7 +373,7 @@ public static class GunScreenScene
 
         Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
         SceneKit.Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
-        back.AddListener(shop.goBack);
+        back.AddListener(shop.GoBack);
         BackKey.Add(WarningCloseButtonName, BackButtonName);
 
         Label title = SceneKit.Text(root.Transform, "Title", "CHOOSE YOUR RIFLE", 40f, Color.White, bold: true, shadow: true);
@@ -387,15 +387,15 @@ public static class GunScreenScene
         SceneKit.Icon(wallet.Transform, "CoinIcon", coin, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
         Label coinsText = SceneKit.Text(wallet.Transform, CoinsTextName, "0", 32f, Color.White, bold: true, align: TextAlign.Right, shadow: true);
         SceneKit.Centre(coinsText.GameObject, new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(120f, 44f));
-        shop.coinsText = coinsText;
+        shop.CoinsText = coinsText;
 
         // Page arrows beside the rifle.
         Button prev = SceneKit.ArrowButton(root.Transform, PrevPageButtonName, SceneKit.Chevron(pointsRight: false), new Vector2(0.5f, 0.5f), new Vector2(StageX - 640f - 330f, 300f - 360f), Accent);
         Button next = SceneKit.ArrowButton(root.Transform, NextPageButtonName, SceneKit.Chevron(pointsRight: true), new Vector2(0.5f, 0.5f), new Vector2(StageX - 640f + 330f, 300f - 360f), Accent);
-        pages.prevButton = prev.GameObject;
-        pages.nextButton = next.GameObject;
-        prev.AddListener(gameConstants.playBtnSound);
-        next.AddListener(gameConstants.playBtnSound);
+        pages.PrevButton = prev.GameObject;
+        pages.NextButton = next.GameObject;
+        prev.AddListener(SaveKeys.PlayButtonSound);
+        next.AddListener(SaveKeys.PlayButtonSound);
 
         // Page dots.
         Texture2D dot = ProceduralTextures.SoftDot(32, 0.85f);
@@ -407,14 +407,14 @@ public static class GunScreenScene
             dotImages[i] = SceneKit.Icon(dots.Transform, "Dot" + (i + 1), dot, new Vector2(0.5f, 0.5f), new Vector2((i - 1.5f) * 30f, 0f), new Vector2(14f, 14f),
                 new Color(1f, 1f, 1f, 0.35f));
         }
-        pages.pageSelectionIcons = dots.Transform;
-        pages.unselectedPage = dot;
-        pages.selectedPage = dot;
+        pages.PageSelectionIcons = dots.Transform;
+        pages.UnselectedPage = dot;
+        pages.SelectedPage = dot;
 
         // The main button: buy on a locked page, play on an owned one.
         Button select = SceneKit.Button(root.Transform, SelectButtonName, "PLAY", Vector2.Zero, Vector2.Zero, new Vector2(340f, 80f), Accent, true, null);
         SceneKit.Centre(select.GameObject, new Vector2(0.5f, 1f), new Vector2(StageX - 640f, -66f), new Vector2(340f, 80f));
-        select.AddListener(shop.selectGun);
+        select.AddListener(shop.SelectGun);
 
         // How shots fly, for this campaign: bottom left, clear of the main button.
         Button shots = SceneKit.Button(root.Transform, ShotModeButtonName, ShotModeToggle.ClassicText, Vector2.Zero, Vector2.Zero, new Vector2(280f, 60f), Accent, false, null);
@@ -428,8 +428,8 @@ public static class GunScreenScene
 
         GameObject popup = BuildWarningPopup(root.Transform, coin, WarningPopupName, WarningCloseButtonName,
             "NOT ENOUGH COINS", "Win missions to earn coins.", out Label need);
-        shop.warningPopup = popup;
-        shop.purchaseFailedPopup = BuildWarningPopup(root.Transform, coin, PurchaseFailedPopupName, PurchaseFailedCloseButtonName,
+        shop.WarningPopup = popup;
+        shop.PurchaseFailedPopup = BuildWarningPopup(root.Transform, coin, PurchaseFailedPopupName, PurchaseFailedCloseButtonName,
             "PURCHASE FAILED", "The game could not save the purchase, so it did not go through. Your coins and rifles are as they were.", out _);
 
         // The keyboard starts on PLAY / BUY; left and right (and the page keys) turn the pages as the arrows do.
@@ -588,14 +588,14 @@ public static class GunScreenScene
         Button close = SceneKit.Button(card.Transform, closeName, "OK", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220f, 68f), Accent, true, null);
         SceneKit.Centre(close.GameObject, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(220f, 68f));
         GameObject popupObject = popup;
-        close.AddListener(gameConstants.playBtnSound);
+        close.AddListener(SaveKeys.PlayButtonSound);
         close.AddListener(() => popupObject.SetActive(false));
         popup.AddComponent<FocusScope>().Main = close.GameObject;
 
-        UI_SlideIn slide = card.AddComponent<UI_SlideIn>();
-        slide.slideType = UI_SlideIn.SlideType.FromTop;
-        slide.move = UI_SlideIn.Movement.In;
-        slide.smooth = 0.25f;
+        SlideIn slide = card.AddComponent<SlideIn>();
+        slide.Edge = SlideIn.SlideType.FromTop;
+        slide.Move = SlideIn.Movement.In;
+        slide.Smooth = 0.25f;
         return popup;
     }
 

@@ -18,7 +18,7 @@ namespace Longshot.Game.GunScreen;
 /// </summary>
 public sealed class GunScreenView : Behaviour
 {
-    public gunScene? Shop;
+    public GunShop? Shop;
     public ScrollSnapRect? Pages;
     public Button? Select;
     public Label? SelectText;
@@ -59,12 +59,12 @@ public sealed class GunScreenView : Behaviour
         {
             return;
         }
-        int page = pages._currentPage;
+        int page = pages.CurrentPage;
         int mask = 0;
         Progress progress = Shop != null ? Shop.Progress : Campaigns.ActiveProgress;
         for (int p = 0; p < PriceLabels.Length && p < 31; p++)
         {
-            if (gunScene.IsOwned(progress, p))
+            if (GunShop.IsOwned(progress, p))
             {
                 mask |= 1 << p;
             }
@@ -162,11 +162,11 @@ public sealed class GunScreenView : Behaviour
 
     private void ShowWarning(int page)
     {
-        if (WarningNeed == null || Shop?.gunPrices == null || page < 1 || page > Shop.gunPrices.Length)
+        if (WarningNeed == null || Shop?.GunPrices == null || page < 1 || page > Shop.GunPrices.Length)
         {
             return;
         }
-        int price = Shop.gunPrices[page - 1];
+        int price = Shop.GunPrices[page - 1];
         int balance = Shop.Progress.Coins;
         WarningNeed.Text = string.Create(CultureInfo.InvariantCulture,
             $"This rifle costs {price} coins and you have {balance}. Win missions to earn the other {Math.Max(0, price - balance)}.");

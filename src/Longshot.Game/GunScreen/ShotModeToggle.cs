@@ -25,16 +25,16 @@ public sealed class ShotModeToggle : Behaviour
     /// <summary>A line under the button that says what the mode does.</summary>
     public Label? Note { get; set; }
 
-    public void toggle()
+    public void Toggle()
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         ShooterAdditions.SaveShotMode(ShooterAdditions.SavedShotMode() == ShotMode.Marksman ? ShotMode.Classic : ShotMode.Marksman);
         Refresh();
     }
 
     protected override void Start()
     {
-        Button?.AddListener(toggle);
+        Button?.AddListener(Toggle);
         Refresh();
     }
 

@@ -13,7 +13,7 @@ public sealed class LevelSelectionCaption : Behaviour
 {
     private int _shown = int.MinValue;
 
-    public levelHandler? Handler { get; set; }
+    public LevelChooser? Handler { get; set; }
 
     public Label? Caption { get; set; }
 
@@ -35,7 +35,7 @@ public sealed class LevelSelectionCaption : Behaviour
         {
             return;
         }
-        int level = Handler.selectedLevel;
+        int level = Handler.SelectedLevel;
         if (level == _shown)
         {
             return;
@@ -55,7 +55,7 @@ public sealed class LevelSelectionCaption : Behaviour
         else
         {
             // A level of another area (the one stored from an earlier visit) says where it is.
-            int area = (level - 1) / levelHandler.levelsPerArea + 1;
+            int area = (level - 1) / LevelChooser.LevelsPerArea + 1;
             string title = area >= 1 && area <= AreaTitles.Length ? AreaTitles[area - 1] : LevelSelectionScene.TitleOf(area);
             string where = area == Area ? string.Empty : "  ·  " + title;
             string stats = string.Empty;

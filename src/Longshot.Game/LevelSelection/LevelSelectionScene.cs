@@ -105,7 +105,7 @@ public static class LevelSelectionScene
     private static IEnumerable<float> Build(bool riders)
     {
         RenderSettings.Reset();
-        int area = levelHandler.CheckedArea();
+        int area = LevelChooser.CheckedArea();
         AreaPalette palette = riders ? RiderPaletteOf(area) : PaletteOf(area);
         GameObject sunObject = SceneKit.Sun();
         SceneKit.ApplyLook(palette, sunObject.GetComponent<Light>());
@@ -179,11 +179,11 @@ public static class LevelSelectionScene
         root.AddComponent<BannerSafeArea>();
         // Under this screen's overlays (privacy box, loading panels); the open panel has a canvas of its own above them.
         GameObject moreGames = MoreGamesPanel.Build(MoreGamesPanel.Screens, MoreGamesPanel.CornerButtonCentre, sortingOrder: -1);
-        levelHandler handler = root.AddComponent<levelHandler>();
+        LevelChooser handler = root.AddComponent<LevelChooser>();
         handler.Progress = Campaigns.ActiveProgress;
-        handler.bgMainSound = SoundBank.MusicLoop;
+        handler.BgMainSound = SoundBank.MusicLoop;
 
-        int offset = levelHandler.FirstLevelOffset(area);
+        int offset = LevelChooser.FirstLevelOffset(area);
         // The courses' own figures belong to the ride; the Sniper levels' bullets and bottles are not shown for them.
         IReadOnlyList<SniperLevel> levels = riders ? Array.Empty<SniperLevel>() : SniperLevels.TryAll(out _);
         string areaTitle = riders ? RiderTitleOf(area) : TitleOf(area);
@@ -201,10 +201,10 @@ public static class LevelSelectionScene
         Texture2D cartridge = SceneKit.CartridgeIcon(32);
         Texture2D bottle = SceneKit.BottleIcon(32);
         Texture2D star = SceneKit.StarIcon(32);
-        var locks = new GameObject?[levelHandler.levelsPerArea];
-        var markers = new GameObject?[levelHandler.levelsPerArea];
-        var tiles = new GameObject?[levelHandler.levelsPerArea];
-        for (int i = 0; i < levelHandler.levelsPerArea; i++)
+        var locks = new GameObject?[LevelChooser.LevelsPerArea];
+        var markers = new GameObject?[LevelChooser.LevelsPerArea];
+        var tiles = new GameObject?[LevelChooser.LevelsPerArea];
+        for (int i = 0; i < LevelChooser.LevelsPerArea; i++)
         {
             int n = i + 1;
             int level = offset + n;
@@ -219,17 +219,17 @@ public static class LevelSelectionScene
             {
                 TileBestTime(b.Transform, handler.Progress.BestTime(level), accent);
             }
-            b.AddListener(() => handler.selectLevel(n));
+            b.AddListener(() => handler.SelectLevel(n));
             tiles[i] = b.GameObject;
         }
-        handler.locks = locks;
-        handler.highlighter = markers;
+        handler.Locks = locks;
+        handler.Highlighter = markers;
 
         Label caption = SceneKit.Text(panel.Transform, "SelectionCaption", string.Empty, 24f, Color.White, bold: true, shadow: true);
         SceneKit.Design(caption.GameObject, new Vector2(640f, 548f), new Vector2(900f, 34f));
 
         Button play = CentredButton(panel.Transform, PlayButton, "PLAY", new Vector2(640f, 628f), new Vector2(340f, 84f), accent, main: true);
-        play.AddListener(handler.levelLoad);
+        play.AddListener(handler.LevelLoad);
         play.GetComponentInChildren<Label>()!.FontSize = 40f;
         LevelSelectionCaption shownChoice = caption.GameObject.AddComponent<LevelSelectionCaption>();
         shownChoice.Handler = handler;
@@ -249,23 +249,23 @@ public static class LevelSelectionScene
         }
 
         Button back = SceneKit.Button(panel.Transform, BackButton, "BACK", Vector2.Zero, new Vector2(32f, 28f), new Vector2(180f, 68f), accent, false, null);
-        back.AddListener(handler.goBack);
+        back.AddListener(handler.GoBack);
         BackKey.Add(MoreGamesPanel.CloseButtonName, BackButton);
         Button privacy = SceneKit.Button(panel.Transform, PrivacyButton, "PRIVACY", new Vector2(0f, 1f), new Vector2(32f, -28f), new Vector2(200f, 64f), accent, false, null);
         privacy.AddListener(handler.PrivacyPolicy);
 
-        handler.levelSelection = panel;
-        handler.privacyBox = BuildPrivacyBox(root.Transform, handler, accent);
-        handler.loading = BuildLoadingPanel(root.Transform, LoadingName, areaTitle, accent, riders ? "Setting up the course." : "Setting up the range.");
-        handler.loadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, areaTitle, accent,
+        handler.LevelSelection = panel;
+        handler.PrivacyBox = BuildPrivacyBox(root.Transform, handler, accent);
+        handler.Loading = BuildLoadingPanel(root.Transform, LoadingName, areaTitle, accent, riders ? "Setting up the course." : "Setting up the range.");
+        handler.LoadingAd = BuildLoadingPanel(root.Transform, LoadingAdName, areaTitle, accent,
             riders ? "A short ad may play before the ride starts." : "A short ad may play before the mission starts.");
 
         // The keyboard starts on PLAY, or on the level a win has just opened; the arrows walk the grid.
         FocusScope focus = root.AddComponent<FocusScope>();
         focus.Include = new GameObject?[] { moreGames };
         GameObject playObject = play.GameObject;
-        focus.MainSelector = () => handler.justOpened > offset && handler.justOpened <= offset + levelHandler.levelsPerArea
-            ? tiles[handler.justOpened - offset - 1]
+        focus.MainSelector = () => handler.JustOpened > offset && handler.JustOpened <= offset + LevelChooser.LevelsPerArea
+            ? tiles[handler.JustOpened - offset - 1]
             : playObject;
     }
 
@@ -274,7 +274,7 @@ public static class LevelSelectionScene
         var top = new Vector2(0.5f, 0f);
         Label title = SceneKit.Text(parent, "Title", areaTitle, 60f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(title.GameObject).Place(top, new Vector2(0f, 30f), new Vector2(640f, 72f));
-        Label sub = SceneKit.Text(parent, "Subtitle", "AREA " + area + "  ·  LEVELS " + (offset + 1) + "–" + (offset + levelHandler.levelsPerArea),
+        Label sub = SceneKit.Text(parent, "Subtitle", "AREA " + area + "  ·  LEVELS " + (offset + 1) + "–" + (offset + LevelChooser.LevelsPerArea),
             24f, accent, bold: true, shadow: true);
         SceneKit.Rect(sub.GameObject).Place(top, new Vector2(0f, 104f), new Vector2(640f, 32f));
     }
@@ -388,7 +388,7 @@ public static class LevelSelectionScene
         return b;
     }
 
-    private static GameObject BuildPrivacyBox(Transform parent, levelHandler handler, Color accent)
+    private static GameObject BuildPrivacyBox(Transform parent, LevelChooser handler, Color accent)
     {
         GameObject box = SceneKit.Ui(PrivacyBoxName, parent);
         SceneKit.Rect(box).Stretch();
@@ -406,15 +406,15 @@ public static class LevelSelectionScene
             22f, Color.White);
         body.Wrap = true;
         SceneKit.Design(body.GameObject, new Vector2(640f, 310f), new Vector2(680f, 150f));
-        Label link = SceneKit.Text(box.Transform, "PrivacyAddress", menuHandler.privacyUrl, 18f, SceneKit.SecondaryText);
+        Label link = SceneKit.Text(box.Transform, "PrivacyAddress", MainMenuController.PrivacyUrl, 18f, SceneKit.SecondaryText);
         SceneKit.Design(link.GameObject, new Vector2(640f, 398f), new Vector2(680f, 26f));
 
         CentredButton(box.Transform, VisitSiteButton, "Read the privacy policy", new Vector2(640f, 456f), new Vector2(420f, 64f), accent, main: false)
-            .AddListener(handler.visiSite);
+            .AddListener(handler.VisitSite);
         CentredButton(box.Transform, DeclineButton, "NO THANKS", new Vector2(490f, 540f), new Vector2(270f, 68f), accent, main: false)
-            .AddListener(handler.declineBtn);
+            .AddListener(handler.DeclineButton);
         Button accept = CentredButton(box.Transform, AcceptButton, "ACCEPT", new Vector2(790f, 540f), new Vector2(270f, 68f), accent, main: true);
-        accept.AddListener(handler.acceptBtn);
+        accept.AddListener(handler.AcceptButton);
         box.AddComponent<FocusScope>().Main = accept.GameObject;
         box.SetActive(false);
         return box;
@@ -429,7 +429,7 @@ public static class LevelSelectionScene
 
         // The reticle pulses; a ring of dots runs round it.
         Image reticle = SceneKit.Icon(panel.Transform, "Reticle", ReticleIcon(), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(190f, 190f), accent);
-        reticle.GameObject.AddComponent<UIopacityHandler>().fadingValue = 0.25f;
+        reticle.GameObject.AddComponent<PulsingOpacity>().FadingValue = 0.25f;
         GameObject spinner = SceneKit.Ui("Spinner", panel.Transform);
         SceneKit.Design(spinner, new Vector2(640f, 300f), new Vector2(280f, 280f));
         Texture2D dot = ProceduralTextures.SoftDot(32, 0.8f);
@@ -450,7 +450,7 @@ public static class LevelSelectionScene
 
         Label wait = SceneKit.Text(panel.Transform, "WaitText", string.Empty, 32f, accent, bold: true, shadow: true);
         SceneKit.Design(wait.GameObject, new Vector2(640f, 510f), new Vector2(800f, 44f));
-        panel.AddComponent<startText>().startingText = wait;
+        panel.AddComponent<WaitingText>().StartingText = wait;
         Label hint = SceneKit.Text(panel.Transform, "LoadingNote", note, 22f, SceneKit.SecondaryText);
         SceneKit.Design(hint.GameObject, new Vector2(640f, 560f), new Vector2(800f, 30f));
         // While it shows, the keys have nothing to press: the level is on its way.

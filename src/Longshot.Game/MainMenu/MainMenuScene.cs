@@ -139,7 +139,7 @@ public static class MainMenuScene
         {
             Texture = ProceduralTextures.Noise(64, 9, Color.FromHex("#5A8F3E"), Color.FromHex("#9DB55A"), 8, 3, 1.3f),
         };
-        field.GameObject.AddComponent<bgScrollling>().speed = 0.03f;
+        field.GameObject.AddComponent<ScrollingBackground>().Speed = 0.03f;
 
         ParticleSystem pollen = Particles("collision", new Vector3(0f, -4.6f, 0f), false);
         pollen.Shape = ParticleShape.Box;
@@ -194,7 +194,7 @@ public static class MainMenuScene
             Sprite("Puff", new Vector2(w * 0.3f, 0.25f), new Vector2(w * 0.6f, w * 0.42f), new Color(1f, 1f, 1f, 0.95f), -12, puff, cloud.Transform);
             Sprite("Puff", new Vector2(-w * 0.32f, -0.05f), new Vector2(w * 0.55f, w * 0.32f), new Color(0.95f, 0.97f, 1f, 0.9f), -12, puff, cloud.Transform);
             ScrollScript drift = cloud.AddComponent<ScrollScript>();
-            drift.speed = new Vector2(0.25f + i * 0.08f, 0f);
+            drift.Speed = new Vector2(0.25f + i * 0.08f, 0f);
             cloud.AddComponent<WrapAcross>().HalfWidth = BackdropWidth / 2f + 1f;
         }
     }
@@ -227,8 +227,8 @@ public static class MainMenuScene
                 new Color(1f, 0.96f, 0.82f), 5);
             shot.GameObject.AddComponent<CircleCollider2D>().Radius = 0.05f;
             ScrollScript fly = shot.GameObject.AddComponent<ScrollScript>();
-            fly.speed = new Vector2(speed, 0f);
-            fly.direction = new Vector2(1f, 0f);
+            fly.Speed = new Vector2(speed, 0f);
+            fly.Direction = new Vector2(1f, 0f);
             for (int s = 0; s < systems.Length; s++, particle++)
             {
                 Vector3 at = new(PaneCentre.X - PaneSize.X / 2f + 0.5f + s * 0.5f + (i % 3) * 0.6f, y + (s - 1) * 0.25f, 0f);
@@ -279,14 +279,14 @@ public static class MainMenuScene
         Label line = SceneKit.Text(strip.Transform, "SavingNoticeText", string.Empty, 20f, Color.White);
         line.Wrap = true;
         SceneKit.Rect(line.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(900f, 68f));
-        strip.AddComponent<SavingNotice>().text = line;
+        strip.AddComponent<SavingNotice>().Text = line;
     }
 
     private static FocusScope BuildInterface(GameObject card)
     {
         GameObject root = SceneKit.Canvas("MenuCanvas", 0);
-        menuHandler menu = root.AddComponent<menuHandler>();
-        menu.bgMainSound = SoundBank.MusicLoop;
+        MainMenuController menu = root.AddComponent<MainMenuController>();
+        menu.BgMainSound = SoundBank.MusicLoop;
         Label title = SceneKit.Text(root.Transform, "Title", "LONGSHOT", 116f, Color.White, bold: true, shadow: true);
         SceneKit.Design(title.GameObject, new Vector2(640f, 122f), new Vector2(900f, 124f));
         Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "One breath. One shot. Every bottle on the range.", 28f,
@@ -303,20 +303,20 @@ public static class MainMenuScene
         Sprite("PlayBadgeEdge", Vector2.Zero, new Vector2(400f, 120f) / PixelsPerUnit, SceneKit.Ink, 29, null, badge.Transform).Transform.LocalPosition = Vector3.Zero;
         badge.GameObject.AddComponent<ShowWith>().Owner = playBox;
         MainMenuHints.Build(playBox, badgeAt, new Vector2(380f, 104f) / PixelsPerUnit, card.Transform);
-        Button play = TopButton(playBox.Transform, "PlayButton", "PLAY", PlayButtonCentre, new Vector2(380f, 104f), main: true, menu.playFunc);
+        Button play = TopButton(playBox.Transform, "PlayButton", "PLAY", PlayButtonCentre, new Vector2(380f, 104f), main: true, menu.Play);
         Image playImage = play.GetComponent<Image>()!;
         playImage.Color = Color.Clear;
         playImage.BorderWidth = 0f;
         play.GetComponentInChildren<Label>()!.FontSize = 46f;
-        settingsPanel settings = root.AddComponent<settingsPanel>();
+        SettingsPanel settings = root.AddComponent<SettingsPanel>();
         Button privacyButton = TopButton(playBox.Transform, "PrivacyButton", "PRIVACY", new Vector2(490f, 560f), new Vector2(200f, 68f), main: false, menu.PrivacyPolicy);
         Button gear = TopButton(playBox.Transform, "SettingsButton", string.Empty, new Vector2(640f, 560f), new Vector2(68f, 68f), main: false,
-            settings.openSettings);
-        SceneKit.Icon(gear.Transform, "Gear", settingsPanel.GearIcon(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
-        Button quit = TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.showExitPopUp);
+            settings.OpenSettings);
+        SceneKit.Icon(gear.Transform, "Gear", SettingsPanel.GearIcon(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
+        Button quit = TopButton(playBox.Transform, "QuitButton", "QUIT", new Vector2(790f, 560f), new Vector2(200f, 68f), main: false, menu.ShowExitPopUp);
         // The second campaign's entry: the hoverboard courses.
         Button rider = TopButton(playBox.Transform, "RiderButton", "RIDER  \u00B7  HOVERBOARD COURSES", RiderButtonCentre, new Vector2(500f, 68f), main: false,
-            menu.playRider);
+            menu.PlayRider);
         rider.GetComponentInChildren<Label>()!.FontSize = 26f;
         // Outlined in the Rider campaign's own accent.
         rider.GetComponent<Image>()!.BorderColor = BoardShopScene.Accent;
@@ -344,10 +344,10 @@ public static class MainMenuScene
         body.Wrap = true;
         SceneKit.Design(body.GameObject, new Vector2(640f, 330f), new Vector2(700f, 170f));
         TopButton(privacyBox.Transform, "PrivacyLinkButton", "Read the full privacy policy", new Vector2(640f, 460f), new Vector2(420f, 64f),
-            main: false, menu.visiSite);
+            main: false, menu.VisitSite);
         TopButton(privacyBox.Transform, "DeclineButton", "NO THANKS", new Vector2(480f, AcceptButtonCentre.Y), new Vector2(280f, 72f),
-            main: false, menu.declineBtn);
-        Button accept = TopButton(privacyBox.Transform, "AcceptButton", "ACCEPT", AcceptButtonCentre, new Vector2(280f, 72f), main: true, menu.acceptBtn);
+            main: false, menu.DeclineButton);
+        Button accept = TopButton(privacyBox.Transform, "AcceptButton", "ACCEPT", AcceptButtonCentre, new Vector2(280f, 72f), main: true, menu.AcceptButton);
         privacyBox.AddComponent<FocusScope>().Main = accept.GameObject;
         privacyBox.SetActive(false);
 
@@ -356,7 +356,7 @@ public static class MainMenuScene
         Heading(exitBox.Transform, "ExitTitle", "Leave Longshot?", 290f);
         Label sub = SceneKit.Text(exitBox.Transform, "ExitText", "Your progress is saved.", 22f, SceneKit.SecondaryText);
         SceneKit.Design(sub.GameObject, new Vector2(640f, 340f), new Vector2(540f, 30f));
-        TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.noFunc);
+        TopButton(exitBox.Transform, "ExitNoButton", "STAY", new Vector2(520f, 430f), new Vector2(220f, 72f), main: false, menu.NoFunc);
         Button yes = TopButton(exitBox.Transform, "ExitYesButton", "QUIT", new Vector2(760f, 430f), new Vector2(220f, 72f), main: true, menu.Yesfunc);
         exitBox.AddComponent<FocusScope>().Main = yes.GameObject;
         exitBox.SetActive(false);
@@ -368,15 +368,15 @@ public static class MainMenuScene
         records.Box = recordsBox;
         records.PlayBox = playBox;
         records.HideWhileOpen = new GameObject?[] { title.GameObject, subtitle.GameObject };
-        menu.records = records;
+        menu.Records = records;
 
-        menu.playBox = playBox;
-        menu.privacyBox = privacyBox;
-        menu.exitBox = exitBox;
-        menu.settings = settings;
-        settings.playBox = playBox;
-        settings.settingsBox = settingsBox;
-        settings.hideWhileOpen = new[] { title.GameObject, subtitle.GameObject };
+        menu.PlayBox = playBox;
+        menu.PrivacyBox = privacyBox;
+        menu.ExitBox = exitBox;
+        menu.Settings = settings;
+        settings.PlayBox = playBox;
+        settings.SettingsBox = settingsBox;
+        settings.HideWhileOpen = new[] { title.GameObject, subtitle.GameObject };
 
         // The keyboard's order on the menu: PLAY first, then the Rider campaign and the records, the bottom row, MORE GAMES.
         FocusScope focus = root.AddComponent<FocusScope>();
@@ -389,7 +389,7 @@ public static class MainMenuScene
     /// The settings box: the player's settings down the left, each a name and a stepper or a toggle, the
     /// mission's controls in two columns on the right, and the close button under both.
     /// </summary>
-    private static GameObject BuildSettings(Transform parent, settingsPanel panel)
+    private static GameObject BuildSettings(Transform parent, SettingsPanel panel)
     {
         // The card starts under the banner strip (64 high) and ends just above the bottom edge.
         GameObject box = Overlay(parent, "SettingsBox", new Vector2(640f, 388f), new Vector2(1040f, 632f));
@@ -399,23 +399,23 @@ public static class MainMenuScene
         const float rowTop = 160f;
         const float rowStep = 31f;
         const int rowCount = 15;
-        panel.musicText = Stepper(t, "Music", "Music volume", rowTop, panel.musicDown, panel.musicUp);
+        panel.MusicText = Stepper(t, "Music", "Music volume", rowTop, panel.MusicDown, panel.MusicUp);
         // The rows change with left and right; the focus starts on the first.
         box.AddComponent<FocusScope>().Main = t.Find("MusicRow")?.GameObject;
-        panel.effectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.effectsDown, panel.effectsUp);
-        panel.sensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.sensitivityDown, panel.sensitivityUp);
-        panel.scopedText = Stepper(t, "ScopedSensitivity", "Scope sensitivity", rowTop + rowStep * 3f, panel.scopedDown, panel.scopedUp);
-        panel.invertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 4f, panel.invertLook);
-        panel.mouseLookButton = Toggle(t, "MouseLook", "Mouse look", rowTop + rowStep * 5f, panel.mouseLook);
-        panel.scopeModeButton = Toggle(t, "ScopeMode", "Right button scope", rowTop + rowStep * 6f, panel.scopeMode);
-        panel.padSensitivityText = Stepper(t, "PadSensitivity", "Pad look sensitivity", rowTop + rowStep * 7f, panel.padSensitivityDown, panel.padSensitivityUp);
-        panel.padInvertButton = Toggle(t, "PadInvertLook", "Pad invert look", rowTop + rowStep * 8f, panel.padInvertLook);
-        panel.padScopeModeButton = Toggle(t, "PadScopeMode", "Pad trigger scope", rowTop + rowStep * 9f, panel.padScopeMode);
-        panel.focusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 10f, panel.focusPause);
-        panel.windowModeText = Choice(t, "WindowMode", "Window", rowTop + rowStep * 11f, panel.windowModeDown, panel.windowModeUp);
-        panel.resolutionText = Choice(t, "Resolution", "Resolution", rowTop + rowStep * 12f, panel.resolutionDown, panel.resolutionUp);
-        panel.renderScaleText = Stepper(t, "RenderScale", "Render scale", rowTop + rowStep * 13f, panel.renderScaleDown, panel.renderScaleUp);
-        panel.antiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 14f, panel.antiAliasing);
+        panel.EffectsText = Stepper(t, "Effects", "Effects volume", rowTop + rowStep, panel.EffectsDown, panel.EffectsUp);
+        panel.SensitivityText = Stepper(t, "Sensitivity", "Look sensitivity", rowTop + rowStep * 2f, panel.SensitivityDown, panel.SensitivityUp);
+        panel.ScopedText = Stepper(t, "ScopedSensitivity", "Scope sensitivity", rowTop + rowStep * 3f, panel.ScopedDown, panel.ScopedUp);
+        panel.InvertButton = Toggle(t, "InvertLook", "Invert look", rowTop + rowStep * 4f, panel.InvertLook);
+        panel.MouseLookButton = Toggle(t, "MouseLook", "Mouse look", rowTop + rowStep * 5f, panel.MouseLook);
+        panel.ScopeModeButton = Toggle(t, "ScopeMode", "Right button scope", rowTop + rowStep * 6f, panel.ScopeMode);
+        panel.PadSensitivityText = Stepper(t, "PadSensitivity", "Pad look sensitivity", rowTop + rowStep * 7f, panel.PadSensitivityDown, panel.PadSensitivityUp);
+        panel.PadInvertButton = Toggle(t, "PadInvertLook", "Pad invert look", rowTop + rowStep * 8f, panel.PadInvertLook);
+        panel.PadScopeModeButton = Toggle(t, "PadScopeMode", "Pad trigger scope", rowTop + rowStep * 9f, panel.PadScopeMode);
+        panel.FocusPauseButton = Toggle(t, "FocusPause", "Pause when away", rowTop + rowStep * 10f, panel.FocusPause);
+        panel.WindowModeText = Choice(t, "WindowMode", "Window", rowTop + rowStep * 11f, panel.WindowModeDown, panel.WindowModeUp);
+        panel.ResolutionText = Choice(t, "Resolution", "Resolution", rowTop + rowStep * 12f, panel.ResolutionDown, panel.ResolutionUp);
+        panel.RenderScaleText = Stepper(t, "RenderScale", "Render scale", rowTop + rowStep * 13f, panel.RenderScaleDown, panel.RenderScaleUp);
+        panel.AntiAliasingButton = Toggle(t, "AntiAliasing", "Anti-aliasing", rowTop + rowStep * 14f, panel.AntiAliasing);
         Label later = SceneKit.Text(t, "AntiAliasingNote", "from the next start", 15f, SceneKit.SecondaryText, align: TextAlign.Left);
         SceneKit.Design(later.GameObject, new Vector2(276f, rowTop + rowStep * 14f + 17f), new Vector2(236f, 16f));
 
@@ -428,7 +428,7 @@ public static class MainMenuScene
 
         BuildBindingRows(t, panel, rowTop);
 
-        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 664f), new Vector2(240f, 52f), main: true, panel.closeSettings);
+        TopButton(t, "SettingsCloseButton", "CLOSE", new Vector2(640f, 664f), new Vector2(240f, 52f), main: true, panel.CloseSettings);
         return box;
     }
 
@@ -443,7 +443,7 @@ public static class MainMenuScene
     /// waits for a new one when clicked, a button with its pad button that waits for a pad button, and a
     /// note), then RESET TO DEFAULTS.
     /// </summary>
-    private static void BuildBindingRows(Transform t, settingsPanel panel, float rowTop)
+    private static void BuildBindingRows(Transform t, SettingsPanel panel, float rowTop)
     {
         Label controls = SceneKit.Text(t, "ControlsTitle", "Controls", 26f, Accent, bold: true, align: TextAlign.Left);
         SceneKit.Design(controls.GameObject, new Vector2(820f, rowTop - 14f), new Vector2(220f, 36f));
@@ -462,13 +462,13 @@ public static class MainMenuScene
             SceneKit.Design(name.GameObject, new Vector2(775f, y), new Vector2(126f, step));
             int row = i;
             Button key = TopButton(t, BindingButtonName(actions[i].Id), string.Empty, new Vector2(886f, y), new Vector2(92f, step - 4f),
-                main: false, () => panel.beginRebind(row));
+                main: false, () => panel.BeginRebind(row));
             Label keyText = key.GetComponentInChildren<Label>(includeInactive: true)!;
             keyText.FontSize = 15f;
             keyText.Bold = true;
             buttons[i] = key;
             Button pad = TopButton(t, PadBindingButtonName(actions[i].Id), string.Empty, new Vector2(982f, y), new Vector2(92f, step - 4f),
-                main: false, () => panel.beginPadRebind(row));
+                main: false, () => panel.BeginPadRebind(row));
             Label padText = pad.GetComponentInChildren<Label>(includeInactive: true)!;
             padText.FontSize = 14f;
             padText.Bold = true;
@@ -478,11 +478,11 @@ public static class MainMenuScene
             SceneKit.Design(note.GameObject, new Vector2(1094f, y), new Vector2(122f, step));
             notes[i] = note;
         }
-        panel.bindingButtons = buttons;
-        panel.padBindingButtons = padButtons;
-        panel.bindingNotes = notes;
+        panel.BindingButtons = buttons;
+        panel.PadBindingButtons = padButtons;
+        panel.BindingNotes = notes;
         TopButton(t, "ResetBindingsButton", "RESET TO DEFAULTS", new Vector2(905f, rowTop + 18f + actions.Count * step + 8f),
-            new Vector2(250f, 32f), main: false, panel.resetBindings).GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 17f;
+            new Vector2(250f, 32f), main: false, panel.ResetBindings).GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 17f;
     }
 
     /// <summary>

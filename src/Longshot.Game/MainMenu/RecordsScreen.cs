@@ -17,7 +17,7 @@ namespace Longshot.Game.MainMenu;
 public sealed class RecordsScreen : Behaviour
 {
     public const int LevelsPerPage = 10;
-    public const int Pages = gameControler.MaxLevel / LevelsPerPage;
+    public const int Pages = MissionController.MaxLevel / LevelsPerPage;
     public const string NoRecord = "\u2014";
 
     /// <summary>The box (hidden while closed).</summary>
@@ -48,7 +48,7 @@ public sealed class RecordsScreen : Behaviour
 
     public void Open()
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         Page = 0;
         Refresh();
         Show(PlayBox, false);
@@ -62,7 +62,7 @@ public sealed class RecordsScreen : Behaviour
     /// <summary>Closes the box and saves the replay switches with the settings.</summary>
     public void Close()
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         GameSettings.Current.Save();
         Show(Box, false);
         foreach (GameObject? go in HideWhileOpen)
@@ -78,14 +78,14 @@ public sealed class RecordsScreen : Behaviour
 
     public void ToggleBulletCamera()
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         GameSettings.Current.BulletCamera = !GameSettings.Current.BulletCamera;
         Refresh();
     }
 
     public void ToggleGhost()
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         GameSettings.Current.Ghost = !GameSettings.Current.Ghost;
         Refresh();
     }
@@ -138,7 +138,7 @@ public sealed class RecordsScreen : Behaviour
 
     private void Turn(int by)
     {
-        gameConstants.playBtnSound();
+        SaveKeys.PlayButtonSound();
         Page = (Page + by + Pages) % Pages;
         Refresh();
     }

@@ -20,7 +20,7 @@ public class SavingNotice : Behaviour
     private const int LongNotice = 240;
 
     /// <summary>The line the notice is written into.</summary>
-    public Label? text;
+    public Label? Text;
 
     /// <summary>The notice for this run, or null when every file saves and every level file in the level folder is played.</summary>
     public static string? Compose()
@@ -54,12 +54,12 @@ public class SavingNotice : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        if (text != null)
+        if (Text != null)
         {
-            text.Text = notice;
+            Text.Text = notice;
             if (notice.Length > LongNotice)
             {
-                text.FontSize = MathF.Min(text.FontSize, 15f);
+                Text.FontSize = MathF.Min(Text.FontSize, 15f);
             }
         }
     }

@@ -7,7 +7,7 @@ using Longshot.Game.Settings;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// Shows the mission's briefing card a moment after the mission starts (its <see cref="BookReadingScript"/>
+/// Shows the mission's briefing card a moment after the mission starts (its <see cref="BriefingTypewriter"/>
 /// then types into the story label) and puts it away a few seconds after the last letter, or at once when
 /// the mission is decided. Runs on game time, so a pause holds it. The briefing key (the virtual button
 /// <see cref="MissionSceneUi.BriefingButton"/>, Tab by default, or the pad's briefing button, View / Back by default) closes the card and opens it again with the
@@ -24,16 +24,16 @@ public sealed class BriefingCard : Behaviour
 
     public GameObject? Card;
 
-    private BookReadingScript? _typing;
-    private gameControler? _controller;
+    private BriefingTypewriter? _typing;
+    private MissionController? _controller;
     private float _shownFor = -1f;
     private float _typingTime;
     private bool _done;
 
     protected override void Start()
     {
-        _controller = FindObjectOfType<gameControler>();
-        _typing = Card != null ? Card.GetComponent<BookReadingScript>() : null;
+        _controller = FindObjectOfType<MissionController>();
+        _typing = Card != null ? Card.GetComponent<BriefingTypewriter>() : null;
         if (Card == null || _typing == null)
         {
             Log.Warning($"{this}: no briefing card with its typing set; the mission starts without a briefing");
@@ -52,7 +52,7 @@ public sealed class BriefingCard : Behaviour
         }
         Card.SetActive(true);
         string text = ChosenText();
-        _typingTime = _typing.waitTime1 + text.Length * _typing.waitTime2;
+        _typingTime = _typing.LetterSeconds + text.Length * _typing.WaitTime2;
         _shownFor = 0f;
     }
 
@@ -79,9 +79,9 @@ public sealed class BriefingCard : Behaviour
         }
         // The whole text at once: the typing would add it to the label a second time.
         _typing.Enabled = false;
-        if (_controller != null && _controller.storyText != null)
+        if (_controller != null && _controller.StoryText != null)
         {
-            _controller.storyText.Text = ChosenText();
+            _controller.StoryText.Text = ChosenText();
         }
         Card.SetActive(true);
         _done = true;
@@ -115,8 +115,8 @@ public sealed class BriefingCard : Behaviour
 
     private string ChosenText()
     {
-        int i = BookReadingScript.TextIndexFor(_typing?.BriefedLevel ?? 0);
-        return _typing?.story != null && i < _typing.story.Length ? _typing.story[i] ?? string.Empty : string.Empty;
+        int i = BriefingTypewriter.TextIndexFor(_typing?.BriefedLevel ?? 0);
+        return _typing?.Story != null && i < _typing.Story.Length ? _typing.Story[i] ?? string.Empty : string.Empty;
     }
 
     private bool Decided() => _controller != null && _controller.State is MissionState.Won or MissionState.Lost;

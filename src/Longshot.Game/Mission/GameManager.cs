@@ -9,60 +9,60 @@ namespace Longshot.Game.Mission;
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
+    private static GameManager? _instance;
 
     /// <summary>The mission countdown runs while true.</summary>
-    public bool b_IsTimeEnable = false;
+    public bool TimerRunning = false;
 
     /// <summary>Touch controls are in use; switches the shooter input to its touch behaviour.</summary>
-    public bool mobileControls = false;
+    public bool MobileControls = false;
 
     /// <summary>Chosen gun, 1 to 4.</summary>
-    public int gunNum = 1;
+    public int GunNumber = 1;
 
     /// <summary>Threshold of the threat bar.</summary>
-    public float threatBarLimit = 0.4f;
+    public float ThreatBarLimit = 0.4f;
 
     /// <summary>
     /// Targets brought down in the running mission (0 outside one): the mission controller's count, which it
     /// takes from the shooter's death event. Kept under this name for the console and the recordings' digest.
     /// </summary>
-    public int remainingTarget => gameControler.instance is { } c && !c.IsDestroyed ? c.Kills : 0;
+    public int KillCount => MissionController.Instance is { } c && !c.IsDestroyed ? c.Kills : 0;
 
     /// <summary>Target-down flag read by enemies; cleared at mission start.</summary>
-    public bool targetDead = false;
+    public bool TargetDead = false;
 
     /// <summary>The first-level target tag has not yet been shown.</summary>
-    public bool firsttimetag = true;
+    public bool FirstTimeTag = true;
 
     /// <summary>Target tags may be shown.</summary>
-    public bool showtag = false;
+    public bool ShowTag = false;
 
     /// <summary>Wins since the rate-us prompt was last answered, capped at 2.</summary>
-    public int countRates = 0;
+    public int CountRates = 0;
 
     /// <summary>Bookkeeping flag of the screen fade.</summary>
     public bool FadeProcess = false;
 
     /// <summary>Checkpoints passed in the current mission.</summary>
-    public int checkPointCounter = 0;
+    public int CheckpointCounter = 0;
 
     /// <summary>Position of the last checkpoint passed; where a rider is put back after a crash.</summary>
-    public Vector3 hoverBoardRespawnPos = Vector3.Zero;
+    public Vector3 HoverboardRespawnPosition = Vector3.Zero;
 
     /// <summary>Hits suffered by the player in the current mission.</summary>
     public int GameChances = 0;
 
     /// <summary>Look smoothing factor used by touch aiming.</summary>
-    public float AIM_SMOOTH = 27f;
+    public float AimSmoothing = 27f;
 
     /// <summary>Chosen area (environment), 1-based.</summary>
-    public int enviroNumber = 1;
+    public int AreaNumber = 1;
 
     private GameManager()
     {
     }
 
     /// <summary>The one instance; created with the initial values above on the first call.</summary>
-    public static GameManager Instance => instance ??= new GameManager();
+    public static GameManager Instance => _instance ??= new GameManager();
 }

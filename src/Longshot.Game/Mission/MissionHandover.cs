@@ -15,39 +15,39 @@ internal static class MissionHandover
     /// Hands <paramref name="controller"/> its session, the interface's panels, counters, popups and canvases,
     /// the scene's parts, and the music and outcome sounds.
     /// </summary>
-    public static void HandOver(gameControler controller, MissionSceneUi ui, MissionParts parts)
+    public static void HandOver(MissionController controller, MissionSceneUi ui, MissionParts parts)
     {
         controller.Session = parts.Session;
-        controller.levelsParent = parts.LevelsParent;
-        controller.gamePlayer = parts.Player;
-        controller.playerCam = parts.PlayerCamera;
-        controller.gameTerrain = parts.SharedTerrain;
-        controller.ammo = parts.Ammo;
-        controller.weaponCam = parts.WeaponView;
+        controller.LevelsParent = parts.LevelsParent;
+        controller.GamePlayer = parts.Player;
+        controller.PlayerCam = parts.PlayerCamera;
+        controller.GameTerrain = parts.SharedTerrain;
+        controller.Ammo = parts.Ammo;
+        controller.WeaponCam = parts.WeaponView;
         controller.Story = ui.Story;
-        controller.targetText = ui.CheckpointText;
+        controller.TargetText = ui.CheckpointText;
         // The briefing card's label is where the briefing types; the story panel goes at once as the mission starts.
-        controller.storyText = ui.BriefingText;
-        controller.swipeUpTutorial = ui.SwipeUp;
-        controller.blueText = ui.TargetsText;
-        controller.levelBulletsText = ui.BulletsText;
-        controller.coinText = ui.CoinText;
-        controller.levelBullets = parts.Bullets;
-        controller.levelTargets = parts.Targets;
-        controller.gameEnvironments = parts.Areas;
-        controller.rewardText = ui.RewardText;
-        controller.recordsTable = ui.Records;
-        controller.popUps = ui.Popups;
-        controller.gameCanvas = ui.Canvases;
-        controller.people = Array.Empty<GameObject?>();
-        controller.bgMainSound = SoundBank.MusicLoop;
+        controller.StoryText = ui.BriefingText;
+        controller.SwipeUpTutorial = ui.SwipeUp;
+        controller.BlueText = ui.TargetsText;
+        controller.LevelBulletsText = ui.BulletsText;
+        controller.CoinText = ui.CoinText;
+        controller.LevelBullets = parts.Bullets;
+        controller.LevelTargets = parts.Targets;
+        controller.GameEnvironments = parts.Areas;
+        controller.RewardText = ui.RewardText;
+        controller.RecordsTable = ui.Records;
+        controller.PopUps = ui.Popups;
+        controller.GameCanvas = ui.Canvases;
+        controller.People = Array.Empty<GameObject?>();
+        controller.BgMainSound = SoundBank.MusicLoop;
         var jingle = new GameObject("outcomeSound");
         AudioSource jingleSource = jingle.AddComponent<AudioSource>();
         jingleSource.IgnoreListenerPause = true;
         jingleSource.Volume = 0.8f;
-        controller.outcomeSound = jingleSource;
-        controller.winJingle = SoundBank.WinJingle;
-        controller.loseSting = SoundBank.LoseSting;
+        controller.OutcomeSound = jingleSource;
+        controller.WinJingle = SoundBank.WinJingle;
+        controller.LoseSting = SoundBank.LoseSting;
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ internal static class MissionHandover
 
     private static void BackToTitle()
     {
-        gameConstants.playBtnSound();
-        gameConstants.loadSpecificScene(0);
+        SaveKeys.PlayButtonSound();
+        SaveKeys.LoadSpecificScene(0);
     }
 }

@@ -51,7 +51,7 @@ public static class MissionScene
         // The controller waits inactive until every reference is set: it sets the mission up when it wakes.
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
-        gameControler controller = controllerObject.AddComponent<gameControler>();
+        MissionController controller = controllerObject.AddComponent<MissionController>();
         controller.Progress = Campaigns.ActiveProgress;
 
         var clickHolder = new GameObject(ButtonSoundName);
@@ -60,9 +60,9 @@ public static class MissionScene
         yield return 0.1f;
 
         int played = SceneKit.PlayedLevel(levels.Count, session.Level, n => levels[n - 1].Area, "mission");
-        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.enviroNumber };
+        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.AreaNumber };
         GameObject world = SceneKit.Child("Areas", null);
-        GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.enviroNumber, out GameObject terrain);
+        GameObject[] envs = MissionSceneAreas.Build(world.Transform, sun, GameManager.Instance.AreaNumber, out GameObject terrain);
         yield return 0.55f;
 
         GameObject templates = SceneKit.Child("DeathSpawnTemplates", null);
@@ -83,7 +83,7 @@ public static class MissionScene
         });
         // A bomb going off shakes the view: a degree and a half at first, dying down, over 2.3 s later (before
         // a failed mission freezes behind its popup, 2.5 s after the blast).
-        rig.Camera.GameObject.AddComponent(new CameraShake { shakeAmount = ShakeDegrees, shakeDuration = ShakeLength });
+        rig.Camera.GameObject.AddComponent(new CameraShake { ShakeAmount = ShakeDegrees, ShakeDuration = ShakeLength });
         if (ShooterAdditions.SavedShotMode() == ShotMode.Marksman)
         {
             // A held breath is heard; the wind is seen on a flag before the firing position.
@@ -94,10 +94,10 @@ public static class MissionScene
         }
         Texture2D defTex = rig.Events.Crosshair ?? ShooterRig.MakeCrosshair();
         ShooterAdditions.EquipScopes(rig, defTex);
-        GunsChecker loadout = rig.Root.AddComponent<GunsChecker>();
-        loadout.player = rig.Root;
+        StartingAmmo loadout = rig.Root.AddComponent<StartingAmmo>();
+        loadout.Player = rig.Root;
         // Weapon items only: the level's budget is the whole of the rig's ammunition.
-        loadout.items = new ItemType?[] { rig.Guns[0].Item, rig.Guns[1].Item, rig.Guns[2].Item, rig.Guns[3].Item };
+        loadout.Items = new ItemType?[] { rig.Guns[0].Item, rig.Guns[1].Item, rig.Guns[2].Item, rig.Guns[3].Item };
 
         var ui = new MissionSceneUi(MissionSceneAreas.Farm.Accent, SoundBank.Click);
         ui.Build(controller, rig.Input);
@@ -105,7 +105,7 @@ public static class MissionScene
         yield return 0.9f;
 
         SceneKit.Child("BriefingTimer", null).AddComponent<BriefingCard>().Card = ui.Briefing;
-        controller.defTex = defTex;
+        controller.DefTex = defTex;
         MissionHandover.HandOver(controller, ui, new MissionParts
         {
             Session = session,
@@ -124,8 +124,8 @@ public static class MissionScene
         cheerSource.Clip = SoundBank.Cheer;
         cheerSource.IgnoreListenerPause = true;
         cheerSource.Volume = 0.6f;
-        controller.cheerSound = cheerSource;
-        controller.bulletCamera = BuildBulletCamera(controller, rig, ui);
+        controller.CheerSound = cheerSource;
+        controller.BulletCamera = BuildBulletCamera(controller, rig, ui);
         if (levels.Count > 0)
         {
             controllerObject.SetActive(true);
@@ -134,7 +134,7 @@ public static class MissionScene
     }
 
     /// <summary>The camera that replays the shot bringing down the last target: its own view, the bullet and the skip hint.</summary>
-    private static BulletCamera BuildBulletCamera(gameControler controller, ShooterRig rig, MissionSceneUi ui)
+    private static BulletCamera BuildBulletCamera(MissionController controller, ShooterRig rig, MissionSceneUi ui)
     {
         var holder = new GameObject("BulletCamera");
         BulletCamera replay = holder.AddComponent<BulletCamera>();
@@ -173,10 +173,10 @@ public static class MissionScene
         ui.BriefingTitle.Text = "MISSION " + n + "  ·  BRIEFING";
         ui.BriefingNote.Text = level.Brief;
         ui.ObjectiveText.Text = LevelObjective.Of(level);
-        BookReadingScript? typing = ui.Briefing.GetComponent<BookReadingScript>();
+        BriefingTypewriter? typing = ui.Briefing.GetComponent<BriefingTypewriter>();
         if (typing != null)
         {
-            typing.story = BookReadingScript.BriefingsOf(level.Area).ToArray();
+            typing.Story = BriefingTypewriter.BriefingsOf(level.Area).ToArray();
             typing.Level = n;
         }
     }

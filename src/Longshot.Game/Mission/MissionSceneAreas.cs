@@ -312,7 +312,7 @@ public static class MissionSceneAreas
 
     /// <summary>
     /// A floodlight head on its pole that sweeps back and forth across the yard, 35° to either side of facing
-    /// it, 3.5 s a way (<see cref="tweenRotateHandler"/>); the heads start at different moments.
+    /// it, 3.5 s a way (<see cref="LoopingTurn"/>); the heads start at different moments.
     /// </summary>
     private static void Floodlight(Transform parent, Vector3 top, bool facesPlusX, float delay, Kit kit)
     {
@@ -321,13 +321,13 @@ public static class MissionSceneAreas
         GameObject pivot = SceneKit.Place(FloodlightName, parent, head.Build("floodlight"), kit.Plain, top, -FloodlightSweep);
         // The turn runs between the angles as read (−35° reads 325°), so the far end is 360° + 35°: the
         // short way, through facing the yard, not round the back.
-        pivot.AddComponent(new tweenRotateHandler
+        pivot.AddComponent(new LoopingTurn
         {
-            objectAxis = rotateAixs.y,
-            objectRotType = rotateType.pingpong,
-            rotationValues = new Vector3(0f, 360f + FloodlightSweep, 0f),
-            timeValue = 3.5f,
-            delayValue = delay,
+            ObjectAxis = RotationAxis.Y,
+            ObjectRotType = RotationRepeat.PingPong,
+            RotationValues = new Vector3(0f, 360f + FloodlightSweep, 0f),
+            TimeValue = 3.5f,
+            DelayValue = delay,
         });
     }
 

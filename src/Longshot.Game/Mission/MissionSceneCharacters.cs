@@ -88,15 +88,15 @@ public sealed class MissionSceneCharacters
         {
             if (c.Follow != null && placed.TryGetValue(c.Follow, out GameObject? target))
             {
-                runAI? follow = go.GetComponent<runAI>();
+                AgentFollow? follow = go.GetComponent<AgentFollow>();
                 if (follow != null)
                 {
-                    follow.targetToFollew = target;
+                    follow.TargetToFollow = target;
                 }
             }
             if (c.Next != null && placed.TryGetValue(c.Next, out GameObject? next))
             {
-                go.AddComponent<nextEnemy>().nextObject = next;
+                go.AddComponent<CharacterChain>().NextObject = next;
             }
         }
         foreach ((LevelCharacter c, GameObject go) in built)
@@ -216,23 +216,23 @@ public sealed class MissionSceneCharacters
         switch (c.Role)
         {
             case CharacterRole.Person:
-                go.AddComponent<targetHandler>();
+                go.AddComponent<ProtectedPerson>();
                 break;
             case CharacterRole.Bystander:
-                go.AddComponent<publicDetect>();
+                go.AddComponent<WatchingBystander>();
                 break;
             case CharacterRole.Killer:
             case CharacterRole.Enemy:
             case CharacterRole.Bomber:
                 CharacterKit.AddKnife(go);
                 Walker(go, c.Speed);
-                go.AddComponent<runAI>();
-                go.AddComponent<enemyAI>().attackRange = c.Role == CharacterRole.Bomber ? 1.5f : 1f;
+                go.AddComponent<AgentFollow>();
+                go.AddComponent<StabbingEnemy>().AttackRange = c.Role == CharacterRole.Bomber ? 1.5f : 1f;
                 break;
             case CharacterRole.Runner:
             case CharacterRole.Companion:
                 Walker(go, 2f);
-                go.AddComponent<runAI>();
+                go.AddComponent<AgentFollow>();
                 break;
             case CharacterRole.Guard:
                 if (!toZone)
@@ -240,13 +240,13 @@ public sealed class MissionSceneCharacters
                     CharacterKit.AddKnife(go);
                 }
                 Walker(go, 2f);
-                go.AddComponent<runAI>();
-                go.AddComponent<enemyAI>().attackRange = toZone ? 0f : 1f;
+                go.AddComponent<AgentFollow>();
+                go.AddComponent<StabbingEnemy>().AttackRange = toZone ? 0f : 1f;
                 break;
             case CharacterRole.Prisoner:
             {
                 Walker(go, c.Speed);
-                prisonerPatroling patrol = go.AddComponent<prisonerPatroling>();
+                PrisonerPatrol patrol = go.AddComponent<PrisonerPatrol>();
                 var points = new Transform?[c.Patrol.Count];
                 for (int i = 0; i < points.Length; i++)
                 {
@@ -255,7 +255,7 @@ public sealed class MissionSceneCharacters
                     mark.Transform.LocalPosition = new Vector3(p.X, ground(p.X, p.Y), p.Y);
                     points[i] = mark.Transform;
                 }
-                patrol.points = points;
+                patrol.Points = points;
                 break;
             }
         }
@@ -284,7 +284,7 @@ public sealed class MissionSceneCharacters
         flash.SortingOrder = 4;
         alarm.AddComponent<BlinkEffect>();
         alarm.SetActive(false);
-        zone.AddComponent<prisonEscapeChecker>();
+        zone.AddComponent<EscapeZone>();
         var b = new MeshBuilder();
         SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0f, 0.03f, 0f), new Vector3(width, 0.04f, depth), Color.White);
         SceneKit.Place("ZoneFloor", zone.Transform, b.Build("escape zone"), _zoneMat, Vector3.Zero);
@@ -349,7 +349,7 @@ public sealed class MissionSceneCharacters
         // The lamp's own material blinks its glow on and off (emissionHandler).
         Material lamp = SceneKit.Emissive("beacon lamp", Color.FromHex("#FFB347"), Color.FromHex("#FF9A1F"), 1.6f);
         GameObject bulb = SceneKit.Place("Lamp", post.Transform, MeshFactory.Sphere(0.32f, 10, 6), lamp, new Vector3(0f, 3.05f, 0f));
-        bulb.AddComponent<emissionHandler>();
+        bulb.AddComponent<GlowBlink>();
     }
 
     private void Ring(Transform root, string name, Vector3 at, float radius)
@@ -359,9 +359,9 @@ public sealed class MissionSceneCharacters
         LineRenderer line = ring.AddComponent<LineRenderer>();
         line.Width = 0.25f;
         line.Color = SceneKit.Hazard;
-        circleDraw circle = ring.AddComponent<circleDraw>();
-        circle.segments = 50;
-        circle.xradius = radius;
-        circle.yradius = radius;
+        EllipseOutline circle = ring.AddComponent<EllipseOutline>();
+        circle.Segments = 50;
+        circle.RadiusX = radius;
+        circle.RadiusY = radius;
     }
 }

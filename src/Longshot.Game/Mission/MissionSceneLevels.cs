@@ -170,8 +170,8 @@ public sealed class MissionSceneLevels
     /// <summary>
     /// A firing deck on posts <see cref="DeckHeight"/> up, with a solid top the player stands on; the marker rides
     /// it. With a platform in the data the deck is a kinematic body that slides sideways and back and carries the
-    /// player (<see cref="makeChild"/> on a volume over its top); ledges stick out from its edges and give way
-    /// after the player steps on them (<see cref="kinFalse"/>, then <see cref="destroySelf"/>).
+    /// player (<see cref="CarryingPlatform"/> on a volume over its top); ledges stick out from its edges and give way
+    /// after the player steps on them (<see cref="GiveWayProp"/>, then <see cref="DestroyAfterDelay"/>).
     /// </summary>
     private void RaisedDeck(SniperLevel level, Transform root, GameObject marker, float groundY)
     {
@@ -216,7 +216,7 @@ public sealed class MissionSceneLevels
             BoxCollider carry = volume.AddComponent<BoxCollider>();
             carry.IsTrigger = true;
             carry.Size = new Vector3(3.2f, 2f, 3.2f);
-            volume.AddComponent<makeChild>();
+            volume.AddComponent<CarryingPlatform>();
             Vector3 side = Vector3.Transform(Vector3.UnitX, Matrix4x4.CreateRotationY(level.PlayerYaw * MathUtil.Deg2Rad));
             PlatformSlide slide = deck.AddComponent<PlatformSlide>();
             slide.Offset = side * level.Platform.Travel;
@@ -233,14 +233,14 @@ public sealed class MissionSceneLevels
             go.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.16f, 1.6f);
             Rigidbody rb = go.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
-            go.AddComponent<kinFalse>().kinFalseTime = ledge.Seconds;
-            destroySelf removal = go.AddComponent<destroySelf>();
-            removal.waitingTimeToHide = 4f;
+            go.AddComponent<GiveWayProp>().KinFalseTime = ledge.Seconds;
+            DestroyAfterDelay removal = go.AddComponent<DestroyAfterDelay>();
+            removal.WaitingTimeToHide = 4f;
             removal.Enabled = false;
         }
     }
 
-    /// <summary>A two-bottle rack: one bottle shows at a time and <see cref="rackScript"/> keeps changing which.</summary>
+    /// <summary>A two-bottle rack: one bottle shows at a time and <see cref="BottleRack"/> keeps changing which.</summary>
     private void Rack(int level, int index, Transform parent, MeshBuilder wood, Vector3 origin, float yaw, int colour)
     {
         Matrix4x4 at = SceneKit.At(origin, yaw);
@@ -256,7 +256,7 @@ public sealed class MissionSceneLevels
             pair[b] = Bottle(holder.Transform, "L" + level + "Rack" + index + (b == 0 ? "A" : "B"), spot, yaw + b * 40f, (colour + b) % _glass.Length);
         }
         pair[1]!.SetActive(false);
-        holder.AddComponent<rackScript>().bottles = pair;
+        holder.AddComponent<BottleRack>().Bottles = pair;
     }
 
     /// <summary>A bomb plant: a ticking device that turns slowly (tag "bombPlant"), its charge tagged "bomb".</summary>
@@ -285,16 +285,16 @@ public sealed class MissionSceneLevels
     }
 
     /// <summary>
-    /// Level 1's eight tag markers ("tag1" to "tag8"), at scale 0 until <see cref="tagScrript"/> pops them up: arrows
+    /// Level 1's eight tag markers ("tag1" to "tag8"), at scale 0 until <see cref="Characters.TagMarkers"/> pops them up: arrows
     /// over the bottles, then over the stand, and the rest along the line of fire as distance pegs.
     /// </summary>
     private void TagMarkers(GameObject root, SniperLevel level, List<Vector3> bottles)
     {
         GameObject holder = SceneKit.Child(TagMarkerParent, root.Transform);
-        holder.AddComponent<tagScrript>().Level = 1;
+        holder.AddComponent<TagMarkers>().Level = 1;
         var eye = new Vector3(level.PlayerX, 0f, level.PlayerZ);
         Vector3 far = level.Stands.Count > 0 ? new Vector3(level.Stands[0].X, 0f, level.Stands[0].Z) : eye - Vector3.UnitZ * 20f;
-        for (int i = 0; i < tagScrript.MarkerCount; i++)
+        for (int i = 0; i < Characters.TagMarkers.MarkerCount; i++)
         {
             Vector3 at;
             if (i < bottles.Count)
@@ -308,11 +308,11 @@ public sealed class MissionSceneLevels
             else
             {
                 int peg = i - bottles.Count;
-                int pegs = tagScrript.MarkerCount - bottles.Count - 1;
+                int pegs = Characters.TagMarkers.MarkerCount - bottles.Count - 1;
                 Vector3 p = Vector3.Lerp(eye, far, (peg + 0.5f) / (pegs + 0.5f));
                 at = new Vector3(p.X + (peg % 2 == 0 ? -3f : 3f), MissionSceneAreas.RangeHeight(p.X, p.Z) + 1.2f, p.Z);
             }
-            GameObject marker = SceneKit.Child(tagScrript.MarkerPrefix + (i + 1), holder.Transform);
+            GameObject marker = SceneKit.Child(Characters.TagMarkers.MarkerPrefix + (i + 1), holder.Transform);
             marker.Transform.LocalPosition = at;
             marker.Transform.LocalScale = Vector3.Zero;
             SpriteRenderer sprite = marker.AddComponent<SpriteRenderer>();

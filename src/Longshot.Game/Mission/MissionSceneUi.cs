@@ -133,8 +133,8 @@ public sealed class MissionSceneUi
     public static readonly (string Control, string Button, string Action)[] MarksmanKeys =
     {
         (Controls.HoldBreath, DesktopBindings.HoldBreathButton, "Hold breath"),
-        (Controls.ZeroOut, SniperScript1.ZeroOutButton, "Zero out"),
-        (Controls.ZeroIn, SniperScript1.ZeroInButton, "Zero in"),
+        (Controls.ZeroOut, SniperScope.ZeroOutButton, "Zero out"),
+        (Controls.ZeroIn, SniperScope.ZeroInButton, "Zero in"),
     };
 
     /// <summary>Names of the on-screen controls that show only while the player plays by touch.</summary>
@@ -153,7 +153,7 @@ public sealed class MissionSceneUi
     public List<Button> Buttons { get; } = new();
 
     /// <summary>Builds the canvases; the buttons are bound to <paramref name="c"/> and the rig's input.</summary>
-    public void Build(gameControler c, ShooterInput input)
+    public void Build(MissionController c, ShooterInput input)
     {
         GameObject controls = SceneKit.Canvas("ControlsCanvas", 10);
         GameObject hud = SceneKit.Canvas("HudCanvas", 5);
@@ -179,7 +179,7 @@ public sealed class MissionSceneUi
         TouchView = controls.AddComponent<TouchControlsView>();
         TouchView.Controls = touchControls;
         Button pause = Square(actions.Transform, PauseButton, "II", new Vector2(1f, 0f), new Vector2(-52f, 52f), 68f);
-        pause.AddListener(c.pauseGame1);
+        pause.AddListener(c.PauseGame);
 
         // Keys feed the same names as the touch controls and press the on-screen buttons, on the player's keys.
         KeyBindings bound = GameSettings.Current.Bindings;
@@ -256,7 +256,7 @@ public sealed class MissionSceneUi
 
     /// <summary>
     /// The briefing card under the coin counter: the mission's number, the briefing typed letter by letter
-    /// (by <see cref="BookReadingScript"/> into the controller's story label) and the level's own line.
+    /// (by <see cref="BriefingTypewriter"/> into the controller's story label) and the level's own line.
     /// Shown a moment after the mission starts, put away a few seconds after the last letter.
     /// </summary>
     private void BuildBriefing(Transform hud)
@@ -274,9 +274,9 @@ public sealed class MissionSceneUi
         BriefingNote = SceneKit.Text(Briefing.Transform, "BriefingNote", string.Empty, 18f, SceneKit.SecondaryText, align: TextAlign.Left);
         BriefingNote.Wrap = true;
         SceneKit.Centre(BriefingNote.GameObject, Vector2.Zero, new Vector2(242f, 140f), new Vector2(444f, 36f));
-        BookReadingScript typing = Briefing.AddComponent<BookReadingScript>();
+        BriefingTypewriter typing = Briefing.AddComponent<BriefingTypewriter>();
         typing.Progress = Campaigns.ActiveProgress;
-        typing.story = BookReadingScript.SniperBriefings.ToArray();
+        typing.Story = BriefingTypewriter.SniperBriefings.ToArray();
         Briefing.SetActive(false);
     }
 
@@ -374,7 +374,7 @@ public sealed class MissionSceneUi
 
     // ---- Story and hints ----
 
-    private void BuildStory(Transform canvas, gameControler c)
+    private void BuildStory(Transform canvas, MissionController c)
     {
         Story = SceneKit.Ui("StoryPanel", canvas);
         SceneKit.Rect(Story).Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 220f));
@@ -385,7 +385,7 @@ public sealed class MissionSceneUi
         StoryText.Wrap = true;
         SceneKit.Rect(StoryText.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 88f), new Vector2(700f, 70f));
         Button go = SceneKit.Button(Story.Transform, StoryButton, "START", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(200f, 64f), _accent, true, null);
-        go.AddListener(c.hidegamestory);
+        go.AddListener(c.HideGameStory);
         Buttons.Add(go);
         // While the briefing shows, Enter starts.
         Story.AddComponent<FocusScope>().Main = go.GameObject;
@@ -405,41 +405,41 @@ public sealed class MissionSceneUi
 
     // ---- Popups ----
 
-    private void BuildPopups(Transform canvas, gameControler c)
+    private void BuildPopups(Transform canvas, MissionController c)
     {
         // 0: win.
         Transform card = Popup(canvas, 0, "LEVEL COMPLETE", "The range is clear.", WinCardHeight, lose: false);
         Stars(card, 3, 190f);
         RewardText[0] = Reward(card, 242f);
         Records.Add(card, RecordsTop);
-        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
+        Row(card, (MenuButton, "MENU", false, c.MenuButton), (RestartButton, "RESTART", false, c.Restart), (NextLevelButton, "NEXT LEVEL", true, c.NextLevel));
 
         // 1: time over.
         card = Popup(canvas, 1, "TIME'S UP", "The clock ran out before the range was clear.", 340f, lose: true);
-        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
+        Row(card, (MenuButton, "MENU", false, c.MenuButton), (RestartButton, "RESTART", true, c.Restart));
 
         // 2: mission failed.
         card = Popup(canvas, 2, "MISSION FAILED", FailReason.BulletsText, 340f, lose: true);
         FailReason reason = Popups[2].AddComponent<FailReason>();
         reason.Label = card.Find("Reason")!.GameObject.GetComponent<Label>();
-        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", true, c.restart));
+        Row(card, (MenuButton, "MENU", false, c.MenuButton), (RestartButton, "RESTART", true, c.Restart));
 
         // 3: pause, with the desktop keys.
         card = Popup(canvas, 3, "PAUSED", "Keyboard and mouse", 590f, lose: false, width: 780f);
         KeyList(card);
-        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (ResumeButton, "RESUME", true, c.resumeGame));
+        Row(card, (MenuButton, "MENU", false, c.MenuButton), (RestartButton, "RESTART", false, c.Restart), (ResumeButton, "RESUME", true, c.ResumeGame));
 
         // 4: win at the end of a group of ten.
         card = Popup(canvas, 4, "AREA CLEARED", "Every range of the farm is clear. A new area waits.", WinCardHeight, lose: false);
         Stars(card, 3, 190f);
         RewardText[1] = Reward(card, 242f);
         Records.Add(card, RecordsTop);
-        Row(card, (MenuButton, "MENU", false, c.menuBtn), (RestartButton, "RESTART", false, c.restart), (NextLevelButton, "NEXT LEVEL", true, c.nextLevel));
+        Row(card, (MenuButton, "MENU", false, c.MenuButton), (RestartButton, "RESTART", false, c.Restart), (NextLevelButton, "NEXT LEVEL", true, c.NextLevel));
 
         // 5: rate us (shown over the win popup).
         card = Popup(canvas, 5, "ENJOYING LONGSHOT?", "A quick rating helps the range stay open.", 380f, lose: false);
         Stars(card, 5, 192f);
-        Row(card, (NotNowButton, "NOT NOW", false, c.notRate), (RateButton, "RATE", true, c.rateUs));
+        Row(card, (NotNowButton, "NOT NOW", false, c.NotRate), (RateButton, "RATE", true, c.RateUs));
 
         // 6, 7: loading, without and with an advertisement to come.
         Loading(canvas, 6, "Back to the menu");

@@ -123,7 +123,7 @@ public sealed class RecordsTable
         }
     }
 
-    private static string Num(int v) => gameControler.HudNumber(v);
+    private static string Num(int v) => MissionController.HudNumber(v);
 
     private readonly record struct Column(GameObject Root, Label Caption, Label Value, Label Best);
 }

@@ -65,20 +65,20 @@ public sealed class ShooterAdditions : ShooterSettings
 
     public override bool MobileControls
     {
-        get => GameManager.Instance.mobileControls;
-        set => GameManager.Instance.mobileControls = value;
+        get => GameManager.Instance.MobileControls;
+        set => GameManager.Instance.MobileControls = value;
     }
 
     public override float AimSmooth
     {
-        get => GameManager.Instance.AIM_SMOOTH;
-        set => GameManager.Instance.AIM_SMOOTH = value;
+        get => GameManager.Instance.AimSmoothing;
+        set => GameManager.Instance.AimSmoothing = value;
     }
 
     public override int GunNumber
     {
-        get => GameManager.Instance.gunNum;
-        set => GameManager.Instance.gunNum = value;
+        get => GameManager.Instance.GunNumber;
+        set => GameManager.Instance.GunNumber = value;
     }
 
     /// <summary>The start marker of the running mission; the sniper turns at most 70° to either side of its facing.</summary>
@@ -86,7 +86,7 @@ public sealed class ShooterAdditions : ShooterSettings
     {
         get
         {
-            GameObject? marker = Controller?.playerPos;
+            GameObject? marker = Controller?.PlayerPos;
             return marker != null ? marker.Transform : null;
         }
         set => Log.Warning("shooter settings: the yaw marker is the mission's start marker and cannot be set");
@@ -97,18 +97,18 @@ public sealed class ShooterAdditions : ShooterSettings
     {
         get
         {
-            GameObject? view = Controller?.weaponCam;
+            GameObject? view = Controller?.WeaponCam;
             return view != null ? view.Transform : null;
         }
         set => Log.Warning("shooter settings: the weapon view is the mission's and cannot be set");
     }
 
     /// <summary>The controller of the loaded mission, or null when there is none (or it has gone with its scene).</summary>
-    private static gameControler? Controller
+    private static MissionController? Controller
     {
         get
         {
-            gameControler? c = gameControler.instance;
+            MissionController? c = MissionController.Instance;
             return c != null ? c : null;
         }
     }
@@ -117,16 +117,16 @@ public sealed class ShooterAdditions : ShooterSettings
     /// Puts a scope on each of the rig's guns: <paramref name="defaultCrosshair"/> (the rig's own crosshair
     /// when null) when not zoomed and the shared scope picture while zoomed.
     /// </summary>
-    public static SniperScript1[] EquipScopes(ShooterRig rig, Texture2D? defaultCrosshair = null)
+    public static SniperScope[] EquipScopes(ShooterRig rig, Texture2D? defaultCrosshair = null)
     {
         ArgumentNullException.ThrowIfNull(rig);
         Texture2D? crosshair = defaultCrosshair ?? rig.Events.Crosshair;
-        var scopes = new SniperScript1[rig.Guns.Length];
+        var scopes = new SniperScope[rig.Guns.Length];
         for (int i = 0; i < rig.Guns.Length; i++)
         {
-            SniperScript1 scope = rig.Guns[i].GameObject.AddComponent<SniperScript1>();
+            SniperScope scope = rig.Guns[i].GameObject.AddComponent<SniperScope>();
             scope.DefaultCrosshair = crosshair;
-            scope.SniperCrosshair = SniperScript1.ScopePicture();
+            scope.SniperCrosshair = SniperScope.ScopePicture();
             scopes[i] = scope;
         }
         return scopes;

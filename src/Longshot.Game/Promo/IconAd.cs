@@ -13,31 +13,31 @@ namespace Longshot.Game.Promo;
 public sealed class IconAd
 {
     /// <summary>Entry number; not used by the game.</summary>
-    public int id;
+    public int Id;
 
     /// <summary>Store package identifier of the promoted app.</summary>
-    public string? bundle_id;
+    public string? BundleId;
 
     /// <summary>Not used by the game.</summary>
-    public string? image_url;
+    public string? ImageUrl;
 
     /// <summary>False (or absent): the entry is dropped.</summary>
-    public bool active;
+    public bool Active;
 
     /// <summary>Address of the icon picture.</summary>
-    public string? image_link;
+    public string? ImageLink;
 
     /// <summary>Not used by the game.</summary>
-    public string? hit_link;
+    public string? HitLink;
 
     /// <summary>The game's own copy of the downloaded icon, at the size the panel draws it at (or its own, when smaller).</summary>
-    public Texture2D? myTexture;
+    public Texture2D? MyTexture;
 
-    /// <summary>Set once <see cref="myTexture"/> and <see cref="spriteRunTime"/> exist.</summary>
-    public bool ready;
+    /// <summary>Set once <see cref="MyTexture"/> and <see cref="SpriteRunTime"/> exist.</summary>
+    public bool Ready;
 
-    /// <summary>The displayable icon made from <see cref="myTexture"/>.</summary>
-    public IconSprite? spriteRunTime;
+    /// <summary>The displayable icon made from <see cref="MyTexture"/>.</summary>
+    public IconSprite? SpriteRunTime;
 
     /// <summary>Reads one JSON object into a new entry; null (and logged) when the text is not one valid JSON object.</summary>
     public static IconAd? CreateIconFromJSON(string json)
@@ -75,22 +75,22 @@ public sealed class IconAd
                 switch (field)
                 {
                     case Field.Id when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number):
-                        entry.id = number;
+                        entry.Id = number;
                         break;
                     case Field.BundleId when reader.TokenType == JsonTokenType.String:
-                        entry.bundle_id = reader.GetString();
+                        entry.BundleId = reader.GetString();
                         break;
                     case Field.ImageUrl when reader.TokenType == JsonTokenType.String:
-                        entry.image_url = reader.GetString();
+                        entry.ImageUrl = reader.GetString();
                         break;
                     case Field.Active when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
-                        entry.active = reader.GetBoolean();
+                        entry.Active = reader.GetBoolean();
                         break;
                     case Field.ImageLink when reader.TokenType == JsonTokenType.String:
-                        entry.image_link = reader.GetString();
+                        entry.ImageLink = reader.GetString();
                         break;
                     case Field.HitLink when reader.TokenType == JsonTokenType.String:
-                        entry.hit_link = reader.GetString();
+                        entry.HitLink = reader.GetString();
                         break;
                     default:
                         reader.Skip();
@@ -157,10 +157,10 @@ public sealed class IconAd
     /// <summary>Opens the store page of this entry's app (http or https only, through the safe opener).</summary>
     public void CallIcon()
     {
-        string? address = StorePage(ServerIconAD.storeDetailsUrl, bundle_id);
+        string? address = StorePage(PromoFeed.StoreDetailsUrl, BundleId);
         if (address == null)
         {
-            Log.Warning($"promo icon: no store page for '{ServerIconAD.Printable(bundle_id)}'");
+            Log.Warning($"promo icon: no store page for '{PromoFeed.Printable(BundleId)}'");
             return;
         }
         Network.OpenUrl(address);

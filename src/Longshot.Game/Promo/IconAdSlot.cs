@@ -9,7 +9,7 @@ namespace Longshot.Game.Promo;
 /// One icon slot: waits until its feed entry's picture is ready, then shows it on the image widget of its
 /// object and makes the button widget there open the entry's store page. Hidden (both widgets off) until
 /// then; a slot whose entry does not exist or is inactive stays hidden for the run, and one whose picture
-/// never arrives keeps polling, every <see cref="ServerIconAD.waitTime"/> seconds.
+/// never arrives keeps polling, every <see cref="PromoFeed.WaitTime"/> seconds.
 /// <para>
 /// The slot (re)starts its poll each time its object becomes active while not yet showing, since hiding the
 /// object ends its poll; an entry that is already ready is shown at once, so an opening panel shows its
@@ -19,10 +19,10 @@ namespace Longshot.Game.Promo;
 public class IconAdSlot : Behaviour
 {
     /// <summary>Position in the feed's filtered list of the entry this slot shows.</summary>
-    public int indexOfAd;
+    public int IndexOfAd;
 
     /// <summary>True once the icon is shown; taps are ignored before.</summary>
-    public bool showingAd;
+    public bool ShowingAd;
 
     private Image? _image;
     private Button? _button;
@@ -40,12 +40,12 @@ public class IconAdSlot : Behaviour
 
     protected override void OnEnable()
     {
-        if (showingAd)
+        if (ShowingAd)
         {
             return;
         }
         SetWidgets(false);
-        if (Entry() is { ready: true })
+        if (Entry() is { Ready: true })
         {
             ShowAdIcon();
         }
@@ -55,32 +55,32 @@ public class IconAdSlot : Behaviour
         }
     }
 
-    /// <summary>One poll: wait the feed's current <see cref="ServerIconAD.waitTime"/>, then show, stop or poll again.</summary>
+    /// <summary>One poll: wait the feed's current <see cref="PromoFeed.WaitTime"/>, then show, stop or poll again.</summary>
     public IEnumerator WaitForAdsToBeFetched()
     {
-        ServerIconAD? feed = ServerIconAD.Current;
-        yield return ServerIconAD.Wait(feed != null ? feed.waitTime : 1);
-        feed = ServerIconAD.Current;
-        if (feed == null || !feed.adsFetched)
+        PromoFeed? feed = PromoFeed.Current;
+        yield return PromoFeed.Wait(feed != null ? feed.WaitTime : 1);
+        feed = PromoFeed.Current;
+        if (feed == null || !feed.AdsFetched)
         {
             StartCoroutine(WaitForAdsToBeFetched());
             yield break;
         }
-        if (indexOfAd < 0)
+        if (IndexOfAd < 0)
         {
-            Log.Warning($"{this}: index {indexOfAd} is below 0; the slot stays hidden");
+            Log.Warning($"{this}: index {IndexOfAd} is below 0; the slot stays hidden");
             yield break;
         }
-        if (indexOfAd >= feed.fetchedAds.Count)
-        {
-            yield break;
-        }
-        IconAd ad = feed.fetchedAds[indexOfAd];
-        if (!ad.active)
+        if (IndexOfAd >= feed.FetchedAds.Count)
         {
             yield break;
         }
-        if (ad.ready)
+        IconAd ad = feed.FetchedAds[IndexOfAd];
+        if (!ad.Active)
+        {
+            yield break;
+        }
+        if (ad.Ready)
         {
             ShowAdIcon();
         }
@@ -93,9 +93,9 @@ public class IconAdSlot : Behaviour
     /// <summary>Reveals the slot's icon, or polls again when its entry is missing or not ready.</summary>
     public void ShowAdIcon()
     {
-        ServerIconAD? feed = ServerIconAD.Current;
+        PromoFeed? feed = PromoFeed.Current;
         IconAd? ad = Entry();
-        if (feed == null || ad == null || !ad.ready || ad.spriteRunTime == null)
+        if (feed == null || ad == null || !ad.Ready || ad.SpriteRunTime == null)
         {
             if (GameObject.IsLive)
             {
@@ -105,23 +105,23 @@ public class IconAdSlot : Behaviour
         }
         if (_image != null)
         {
-            _image.Texture = ad.spriteRunTime.texture;
+            _image.Texture = ad.SpriteRunTime.Texture;
             _image.Color = Color.White;
         }
-        showingAd = true;
+        ShowingAd = true;
         if (_button != null && !_listening)
         {
-            _button.AddListener(onclick);
+            _button.AddListener(Onclick);
             _listening = true;
         }
         SetWidgets(true);
-        feed.attachedObjects.Add(GameObject);
+        feed.AttachedObjects.Add(GameObject);
     }
 
     /// <summary>The tap handler: opens the entry's store page once the icon is shown; does nothing before.</summary>
-    public void onclick()
+    public void Onclick()
     {
-        if (!showingAd)
+        if (!ShowingAd)
         {
             return;
         }
@@ -130,12 +130,12 @@ public class IconAdSlot : Behaviour
 
     private IconAd? Entry()
     {
-        ServerIconAD? feed = ServerIconAD.Current;
-        if (feed == null || indexOfAd < 0 || indexOfAd >= feed.fetchedAds.Count)
+        PromoFeed? feed = PromoFeed.Current;
+        if (feed == null || IndexOfAd < 0 || IndexOfAd >= feed.FetchedAds.Count)
         {
             return null;
         }
-        return feed.fetchedAds[indexOfAd];
+        return feed.FetchedAds[IndexOfAd];
     }
 
     private void SetWidgets(bool on)

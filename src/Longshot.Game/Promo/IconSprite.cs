@@ -7,20 +7,20 @@ public sealed class IconSprite
 {
     public IconSprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
     {
-        this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
-        this.pixelsPerUnit = pixelsPerUnit;
+        this.Texture = texture;
+        this.Rect = rect;
+        this.Pivot = pivot;
+        this.PixelsPerUnit = pixelsPerUnit;
     }
 
-    public Texture2D texture { get; }
+    public Texture2D Texture { get; }
 
-    public Rect rect { get; }
+    public Rect Rect { get; }
 
-    public Vector2 pivot { get; }
+    public Vector2 Pivot { get; }
 
-    public float pixelsPerUnit { get; }
+    public float PixelsPerUnit { get; }
 
     /// <summary>Width and height in world units.</summary>
-    public Vector2 worldSize => new(rect.Width / pixelsPerUnit, rect.Height / pixelsPerUnit);
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 }

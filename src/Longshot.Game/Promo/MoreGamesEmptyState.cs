@@ -8,10 +8,10 @@ namespace Longshot.Game.Promo;
 /// </summary>
 public sealed class MoreGamesEmptyState : Behaviour
 {
-    public GameObject? emptyText;
+    public GameObject? EmptyText;
 
     /// <summary>The group holding the placements; transparent while the panel is empty.</summary>
-    public CanvasGroup? grid;
+    public CanvasGroup? Grid;
 
     protected override void OnEnable() => Refresh();
 
@@ -19,19 +19,19 @@ public sealed class MoreGamesEmptyState : Behaviour
 
     private void Refresh()
     {
-        if (emptyText == null)
+        if (EmptyText == null)
         {
             return;
         }
-        ServerIconAD? feed = ServerIconAD.Current;
-        bool empty = feed == null || feed.attachedObjects.Count == 0;
-        if (emptyText.ActiveSelf != empty)
+        PromoFeed? feed = PromoFeed.Current;
+        bool empty = feed == null || feed.AttachedObjects.Count == 0;
+        if (EmptyText.ActiveSelf != empty)
         {
-            emptyText.SetActive(empty);
+            EmptyText.SetActive(empty);
         }
-        if (grid != null && (grid.Alpha > 0.5f) == empty)
+        if (Grid != null && (Grid.Alpha > 0.5f) == empty)
         {
-            grid.Alpha = empty ? 0f : 1f;
+            Grid.Alpha = empty ? 0f : 1f;
         }
     }
 }

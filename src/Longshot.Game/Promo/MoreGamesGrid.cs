@@ -4,19 +4,19 @@ using Longshot.Engine.UI;
 namespace Longshot.Game.Promo;
 /// <summary>
 /// Lays the panel's shown placements out as a centred grid each time the panel opens: rows of up to
-/// <see cref="columns"/> tiles, every row centred, the block centred on <see cref="centre"/> (interface units
+/// <see cref="Columns"/> tiles, every row centred, the block centred on <see cref="Centre"/> (interface units
 /// from the anchor point the placements share). Runs only when the panel is enabled; allocates nothing.
 /// </summary>
 public sealed class MoreGamesGrid : Behaviour
 {
-    public GameObject[] placements = Array.Empty<GameObject>();
+    public GameObject[] Placements = Array.Empty<GameObject>();
 
-    public int columns = 4;
+    public int Columns = 4;
 
     /// <summary>Tile edge plus the gap between tiles.</summary>
-    public float pitch = 174f;
+    public float Pitch = 174f;
 
-    public System.Numerics.Vector2 centre = new(640f, 377f);
+    public System.Numerics.Vector2 Centre = new(640f, 377f);
 
     protected override void OnEnable() => Layout();
 
@@ -24,30 +24,30 @@ public sealed class MoreGamesGrid : Behaviour
     public void Layout()
     {
         int shown = 0;
-        for (int i = 0; i < placements.Length; i++)
+        for (int i = 0; i < Placements.Length; i++)
         {
-            if (placements[i] != null && placements[i].ActiveSelf)
+            if (Placements[i] != null && Placements[i].ActiveSelf)
             {
                 shown++;
             }
         }
-        if (shown == 0 || columns <= 0)
+        if (shown == 0 || Columns <= 0)
         {
             return;
         }
-        int rows = (shown + columns - 1) / columns;
+        int rows = (shown + Columns - 1) / Columns;
         int k = 0;
-        for (int i = 0; i < placements.Length; i++)
+        for (int i = 0; i < Placements.Length; i++)
         {
-            GameObject p = placements[i];
+            GameObject p = Placements[i];
             if (p == null || !p.ActiveSelf)
             {
                 continue;
             }
-            int row = k / columns, col = k % columns;
-            int inRow = Math.Min(columns, shown - row * columns);
-            float x = centre.X + (col - (inRow - 1) / 2f) * pitch;
-            float y = centre.Y + (row - (rows - 1) / 2f) * pitch;
+            int row = k / Columns, col = k % Columns;
+            int inRow = Math.Min(Columns, shown - row * Columns);
+            float x = Centre.X + (col - (inRow - 1) / 2f) * Pitch;
+            float y = Centre.Y + (row - (rows - 1) / 2f) * Pitch;
             UIRect? rect = p.GetComponent<UIRect>();
             if (rect != null)
             {

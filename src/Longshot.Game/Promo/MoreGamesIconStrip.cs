@@ -9,45 +9,45 @@ namespace Longshot.Game.Promo;
 /// </summary>
 public sealed class MoreGamesIconStrip : Behaviour
 {
-    public Image[] icons = Array.Empty<Image>();
+    public Image[] Icons = Array.Empty<Image>();
 
     private int _filled;
 
     protected override void OnEnable()
     {
-        for (int i = _filled; i < icons.Length; i++)
+        for (int i = _filled; i < Icons.Length; i++)
         {
-            if (icons[i] != null)
+            if (Icons[i] != null)
             {
-                icons[i].GameObject.SetActive(false);
+                Icons[i].GameObject.SetActive(false);
             }
         }
     }
 
     protected override void Update()
     {
-        if (_filled >= icons.Length)
+        if (_filled >= Icons.Length)
         {
             return;
         }
-        ServerIconAD? feed = ServerIconAD.Current;
-        if (feed == null || !feed.adsFetched)
+        PromoFeed? feed = PromoFeed.Current;
+        if (feed == null || !feed.AdsFetched)
         {
             return;
         }
-        List<IconAd> ads = feed.fetchedAds;
+        List<IconAd> ads = feed.FetchedAds;
         int shown = 0;
-        for (int i = 0; i < ads.Count && shown < icons.Length; i++)
+        for (int i = 0; i < ads.Count && shown < Icons.Length; i++)
         {
             IconAd ad = ads[i];
-            if (!ad.ready || ad.spriteRunTime == null)
+            if (!ad.Ready || ad.SpriteRunTime == null)
             {
                 continue;
             }
-            if (shown >= _filled && icons[shown] != null)
+            if (shown >= _filled && Icons[shown] != null)
             {
-                icons[shown].Texture = ad.spriteRunTime.texture;
-                icons[shown].GameObject.SetActive(true);
+                Icons[shown].Texture = ad.SpriteRunTime.Texture;
+                Icons[shown].GameObject.SetActive(true);
                 _filled = shown + 1;
             }
             shown++;

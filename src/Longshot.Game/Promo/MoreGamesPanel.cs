@@ -72,7 +72,7 @@ public static class MoreGamesPanel
     public static int IconPixels() => (int)MathF.Ceiling((Tile - 2f * SlotInset) * MathF.Max(1f, Screen.Scale));
 
     /// <summary>
-    /// Builds the canvas and returns its root object, which carries the <see cref="ServerIconAD"/>. The
+    /// Builds the canvas and returns its root object, which carries the <see cref="PromoFeed"/>. The
     /// interface shows only in the scenes named in <paramref name="shownInScenes"/> (in every scene when
     /// none are named); the button sits at <paramref name="buttonCentre"/> of the reference screen.
     /// </summary>
@@ -84,21 +84,21 @@ public static class MoreGamesPanel
         GameObject content = SceneKit.Ui(ContentName, root.Transform);
         SceneKit.Rect(content).Stretch();
 
-        ServerIconAD feed = root.AddComponent<ServerIconAD>();
-        feed.iconPixels = IconPixels();
+        PromoFeed feed = root.AddComponent<PromoFeed>();
+        feed.IconPixels = IconPixels();
         MoreGamesSceneGate gate = root.AddComponent<MoreGamesSceneGate>();
-        gate.content = content;
-        gate.scenes = shownInScenes is { Count: > 0 } ? shownInScenes.ToArray() : Array.Empty<string>();
+        gate.Content = content;
+        gate.Scenes = shownInScenes is { Count: > 0 } ? shownInScenes.ToArray() : Array.Empty<string>();
 
-        feed.moreGamesButton = BuildButton(content.Transform, buttonCentre ?? DefaultButtonCentre, feed);
+        feed.MoreGamesButton = BuildButton(content.Transform, buttonCentre ?? DefaultButtonCentre, feed);
         feed.AdsPanel = BuildPanel(content.Transform, feed, out GameObject[] placements);
-        feed.iconsPlacements = placements;
+        feed.IconsPlacements = placements;
         feed.AdsPanel.SetActive(false);
         root.SetActive(true);
         return root;
     }
 
-    private static GameObject BuildButton(Transform parent, Vector2 centre, ServerIconAD feed)
+    private static GameObject BuildButton(Transform parent, Vector2 centre, PromoFeed feed)
     {
         GameObject go = SceneKit.Ui(ButtonName, parent);
         SceneKit.Corner(go, centre, ButtonSize);
@@ -108,7 +108,7 @@ public static class MoreGamesPanel
         back.BorderColor = Accent;
         back.BorderWidth = 2f;
         Button button = go.AddComponent<Button>();
-        button.AddListener(gameConstants.playBtnSound);
+        button.AddListener(SaveKeys.PlayButtonSound);
         button.AddListener(feed.MoreGamesClicked);
 
         // The icon strip: a 2 × 2 well at the left, dim squares until icons arrive.
@@ -130,14 +130,14 @@ public static class MoreGamesPanel
             icons[i] = iconImage;
             icon.SetActive(false);
         }
-        go.AddComponent<MoreGamesIconStrip>().icons = icons;
+        go.AddComponent<MoreGamesIconStrip>().Icons = icons;
 
         Label label = SceneKit.Text(go.Transform, "Text", "MORE GAMES", 28f, Color.White, bold: true);
         SceneKit.Centre(label.GameObject, Vector2.Zero, new Vector2(ButtonSize.X / 2f + 38f, ButtonSize.Y / 2f), new Vector2(ButtonSize.X - 84f, 40f));
         return go;
     }
 
-    private static GameObject BuildPanel(Transform parent, ServerIconAD feed, out GameObject[] placements)
+    private static GameObject BuildPanel(Transform parent, PromoFeed feed, out GameObject[] placements)
     {
         GameObject panel = SceneKit.Ui(PanelName, parent);
         SceneKit.Rect(panel).Stretch();
@@ -177,28 +177,28 @@ public static class MoreGamesPanel
             Image icon = slot.AddComponent<Image>();
             icon.CornerRadius = 12f;
             Button tap = slot.AddComponent<Button>();
-            tap.AddListener(gameConstants.playBtnSound);
-            slot.AddComponent<IconAdSlot>().indexOfAd = i;
+            tap.AddListener(SaveKeys.PlayButtonSound);
+            slot.AddComponent<IconAdSlot>().IndexOfAd = i;
             placements[i] = tile;
         }
 
         MoreGamesGrid grid = panel.AddComponent<MoreGamesGrid>();
-        grid.placements = placements;
-        grid.columns = Columns;
-        grid.pitch = Tile + Gap;
+        grid.Placements = placements;
+        grid.Columns = Columns;
+        grid.Pitch = Tile + Gap;
         // The tiles are anchored at the middle of the screen (see SceneKit.Design).
-        grid.centre = new Vector2(640f, 377f) - SceneKit.DesignCentre;
+        grid.Centre = new Vector2(640f, 377f) - SceneKit.DesignCentre;
 
         Label empty = SceneKit.Text(panel.Transform, EmptyTextName, "No games to show right now", 26f, SceneKit.SecondaryText);
         SceneKit.Design(empty.GameObject, new Vector2(640f, 377f), new Vector2(700f, 40f));
         MoreGamesEmptyState emptyState = panel.AddComponent<MoreGamesEmptyState>();
-        emptyState.emptyText = empty.GameObject;
-        emptyState.grid = gridGroup;
+        emptyState.EmptyText = empty.GameObject;
+        emptyState.Grid = gridGroup;
 
         Button close = SceneKit.Button(panel.Transform, CloseButtonName, "CLOSE", Vector2.Zero, Vector2.Zero, new Vector2(240f, 64f), Accent,
             main: true, click: null);
         SceneKit.Design(close.GameObject, CloseButtonCentre, new Vector2(240f, 64f));
-        close.AddListener(gameConstants.playBtnSound);
+        close.AddListener(SaveKeys.PlayButtonSound);
         close.AddListener(feed.CancelMoreGames);
         // Open, the panel has the keys: the icons, then CLOSE, where the focus starts.
         panel.AddComponent<FocusScope>().Main = close.GameObject;

@@ -4,35 +4,35 @@ using Longshot.Engine.Scenes;
 namespace Longshot.Game.Promo;
 /// <summary>
 /// Keeps the feed's button and panel to the scenes that want them: the feed's object outlives every scene,
-/// but its interface shows only while the active scene is one of <see cref="scenes"/> (every scene when
+/// but its interface shows only while the active scene is one of <see cref="Scenes"/> (every scene when
 /// empty). Checks once a frame whether the scene changed; allocates nothing.
 /// </summary>
 public sealed class MoreGamesSceneGate : Behaviour
 {
     /// <summary>Names of the scenes that show the interface.</summary>
-    public string[] scenes = Array.Empty<string>();
+    public string[] Scenes = Array.Empty<string>();
 
     /// <summary>The object holding the button and the panel.</summary>
-    public GameObject? content;
+    public GameObject? Content;
 
     private Scene? _seen;
 
     protected override void Update()
     {
         Scene active = Runtime.Current.SceneManager.ActiveScene;
-        if (ReferenceEquals(active, _seen) || content == null)
+        if (ReferenceEquals(active, _seen) || Content == null)
         {
             return;
         }
         _seen = active;
-        bool shown = scenes.Length == 0;
-        for (int i = 0; i < scenes.Length && !shown; i++)
+        bool shown = Scenes.Length == 0;
+        for (int i = 0; i < Scenes.Length && !shown; i++)
         {
-            shown = string.Equals(scenes[i], active.Name, StringComparison.Ordinal);
+            shown = string.Equals(Scenes[i], active.Name, StringComparison.Ordinal);
         }
-        if (content.ActiveSelf != shown)
+        if (Content.ActiveSelf != shown)
         {
-            content.SetActive(shown);
+            Content.SetActive(shown);
         }
     }
 }

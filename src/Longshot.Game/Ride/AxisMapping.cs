@@ -1,8 +1,8 @@
 namespace Longshot.Game.Ride;
-/// <summary>The axis <see cref="calibrationInput"/> feeds.</summary>
+/// <summary>The axis <see cref="TiltCalibration"/> feeds.</summary>
 public class AxisMapping
 {
-    public MappingType type = MappingType.NamedAxis;
+    public MappingType Type = MappingType.NamedAxis;
 
-    public string axisName = ballControlScript.HorizontalAxis;
+    public string AxisName = BoardStickInput.HorizontalAxis;
 }

@@ -1,5 +1,5 @@
 namespace Longshot.Game.Ride;
-/// <summary>Which tilt <see cref="calibrationInput"/> publishes.</summary>
+/// <summary>Which tilt <see cref="TiltCalibration"/> publishes.</summary>
 public enum AxisOptions
 {
     /// <summary>Tilting about the device's long axis, five times its sine.</summary>

@@ -60,7 +60,7 @@ public sealed class JumpPrompt : Behaviour
     protected override void Update()
     {
         Refresh();
-        bool forward = VirtualInput.AxisExists(ballControlScript.VerticalAxis) && VirtualInput.GetAxis(ballControlScript.VerticalAxis) > 0.5f;
+        bool forward = VirtualInput.AxisExists(BoardStickInput.VerticalAxis) && VirtualInput.GetAxis(BoardStickInput.VerticalAxis) > 0.5f;
         if (forward && !_forward)
         {
             _pulse = 0f;

@@ -1,5 +1,5 @@
 namespace Longshot.Game.Ride;
-/// <summary>Which kind of axis <see cref="calibrationInput"/> feeds; only a named axis is fed.</summary>
+/// <summary>Which kind of axis <see cref="TiltCalibration"/> feeds; only a named axis is fed.</summary>
 public enum MappingType
 {
     NamedAxis = 0,

@@ -15,7 +15,7 @@ public sealed class RideFailReason : Behaviour
 
     public GameObject? Board { get; set; }
 
-    public IReadOnlyList<waterGameOver> Water { get; set; } = Array.Empty<waterGameOver>();
+    public IReadOnlyList<WaterHazard> Water { get; set; } = Array.Empty<WaterHazard>();
 
     protected override void OnEnable()
     {

@@ -8,7 +8,7 @@ namespace Longshot.Game.Ride;
 
 /// <summary>
 /// The ride's follow camera on the controller's <c>playerCam</c>: the engine's vehicle-style follow camera
-/// with the operation the game adds, <see cref="setCinematicCam"/>, which the checkpoint finish and the
+/// with the operation the game adds, <see cref="SetCinematicCam"/>, which the checkpoint finish and the
 /// hazard detection use to show the end of a ride. It never stays behind the scene's solid geometry: after
 /// each placement a ray is cast from the point it looks at on the board out to the camera, and when a
 /// collider of the scene (not the board or its rider, not a trigger, not a moving body) lies in between,
@@ -96,7 +96,7 @@ public sealed class RideFollowCamera : Longshot.Engine.Effects.FollowCamera
     }
 
     /// <summary>Switches to the cinematic view of the rider, then resets the camera so the view starts at once.</summary>
-    public void setCinematicCam()
+    public void SetCinematicCam()
     {
         Mode = FollowCameraMode.Cinematic;
         ResetView();
@@ -111,7 +111,7 @@ public sealed class RideFollowCamera : Longshot.Engine.Effects.FollowCamera
         Longshot.Engine.Effects.FollowCamera? follow = Find(cam, who);
         if (follow is RideFollowCamera own)
         {
-            own.setCinematicCam();
+            own.SetCinematicCam();
         }
         else if (follow != null)
         {

@@ -24,13 +24,13 @@ public sealed class RideMission : Behaviour
 
     public GameObject? PlayerCamera { get; internal set; }
 
-    public jumpControl? Jump { get; internal set; }
+    public JumpInput? Jump { get; internal set; }
 
     /// <summary>The on-screen jump button.</summary>
     public Button? JumpButton { get; internal set; }
 
     /// <summary>The swipe-up tutorial zone of levels 1 to 3 (null on the others).</summary>
-    public swipeUpTutorial? Tutorial { get; internal set; }
+    public JumpTutorial? Tutorial { get; internal set; }
 
     /// <summary>The course's best ride alongside (null without one, or with the ghost setting off).</summary>
     public RideGhost? Ghost { get; internal set; }
@@ -40,10 +40,10 @@ public sealed class RideMission : Behaviour
     protected override void Awake()
     {
         GameManager gm = GameManager.Instance;
-        gm.checkPointCounter = 0;
+        gm.CheckpointCounter = 0;
         if (Course != null)
         {
-            gm.hoverBoardRespawnPos = Course.PlayerPos.Transform.Position;
+            gm.HoverboardRespawnPosition = Course.PlayerPos.Transform.Position;
         }
     }
 
@@ -54,19 +54,19 @@ public sealed class RideMission : Behaviour
         {
             return;
         }
-        gameControler? controller = gameControler.instance;
+        MissionController? controller = MissionController.Instance;
         if (controller == null || controller.State != MissionState.Won)
         {
             return;
         }
         _flagsWritten = true;
         // The gates already passed are put away by now, so look among them all.
-        countPoints? gate = Course != null ? Course.Root.GetComponentInChildren<countPoints>(includeInactive: true) : null;
+        Checkpoint? gate = Course != null ? Course.Root.GetComponentInChildren<Checkpoint>(includeInactive: true) : null;
         if (gate == null)
         {
             Log.Warning($"{this}: the course has no checkpoint to write the level flags with");
             return;
         }
-        gate.playNewHeliAnim();
+        gate.PlayNewHeliAnim();
     }
 }

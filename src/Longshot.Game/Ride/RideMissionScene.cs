@@ -82,7 +82,7 @@ public static class RideMissionScene
         RiderArea area = level != null ? (RiderArea)level.Area : RiderArea.CityStreets;
         AreaPalette palette = RiderCourse.AreaLook(area);
         int board = ChosenBoard(session.Board);
-        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.enviroNumber, Gun = board };
+        session = session with { Level = Math.Max(1, played), Area = GameManager.Instance.AreaNumber, Gun = board };
 
         GameObject sunObject = SceneKit.Sun();
         Light sun = sunObject.GetComponent<Light>()!;
@@ -91,10 +91,10 @@ public static class RideMissionScene
         // The controller waits inactive until every reference is set: it sets the mission up when it wakes.
         var controllerObject = new GameObject(ControllerName);
         controllerObject.SetActive(false);
-        gameControler controller = controllerObject.AddComponent<gameControler>();
+        MissionController controller = controllerObject.AddComponent<MissionController>();
         controller.Progress = Campaigns.ActiveProgress;
         // Nothing to look at on a board: the cursor stays free for the pause button.
-        controller.mouseLooks = false;
+        controller.MouseLooks = false;
         RideMission mission = controllerObject.AddComponent<RideMission>();
         mission.Level = level;
         AudioSource cheer = BuildSounds();
@@ -143,9 +143,9 @@ public static class RideMissionScene
         GameObject rider = RiderFigure.Build(player.Transform, player.Transform);
         IKControl ik = rider.GetComponent<IKControl>()!;
         // Tilt steering feeds the same steering axis as the stick; it is off until the pause popup turns it on.
-        calibrationInput tilt = player.AddComponent<calibrationInput>();
-        tilt.mapping = new AxisMapping { type = MappingType.NamedAxis, axisName = ballControlScript.HorizontalAxis };
-        tilt.tiltAroundAxis = AxisOptions.ForwardAxis;
+        TiltCalibration tilt = player.AddComponent<TiltCalibration>();
+        tilt.Mapping = new AxisMapping { Type = MappingType.NamedAxis, AxisName = BoardStickInput.HorizontalAxis };
+        tilt.TiltAroundAxis = AxisOptions.ForwardAxis;
         tilt.Enabled = false;
         player.AddComponent<ShooterEvents>();
         ShooterInventory inventory = player.AddComponent<ShooterInventory>();
@@ -160,15 +160,15 @@ public static class RideMissionScene
         SphereCollider sphere = detector.AddComponent<SphereCollider>();
         sphere.Radius = DetectorRadius;
         sphere.IsTrigger = true;
-        playerDetect detect = detector.AddComponent<playerDetect>();
-        detect.myIkScript = ik;
+        RiderHazardDetector detect = detector.AddComponent<RiderHazardDetector>();
+        detect.MyIkScript = ik;
         RideBounds bounds = detector.AddComponent<RideBounds>();
         bounds.Course = course;
         bounds.Detect = detect;
         bounds.Board = player.Transform;
         mission.Board = player;
         mission.Rider = rider;
-        jumpControl jump = player.GetComponent<jumpControl>()!;
+        JumpInput jump = player.GetComponent<JumpInput>()!;
         mission.Jump = jump;
 
         // The night highway keeps its far skyline and moon in view; elsewhere the view ends just past the fog.
@@ -184,7 +184,7 @@ public static class RideMissionScene
         ui.Build(controller, input);
         Button jumpButton = RideControls(ui, jump);
         mission.JumpButton = jumpButton;
-        jump.swipeArea = ui.SwipeUp;
+        jump.SwipeArea = ui.SwipeUp;
         Label timer = RideHud(ui, palette.Accent, course, out Label split);
         RideTexts(ui, levels, played, dataError, player, course);
         yield return 0.9f;
@@ -203,7 +203,7 @@ public static class RideMissionScene
             Bullets = levels.Select(l => l.Bullets).ToArray(),
             Targets = levels.Select(l => l.Targets).ToArray(),
         });
-        controller.cheerSound = cheer;
+        controller.CheerSound = cheer;
         if (course != null && level != null)
         {
             RideRecorder run = controllerObject.AddComponent<RideRecorder>();
@@ -225,7 +225,7 @@ public static class RideMissionScene
         }
         if (course?.Countdown != null)
         {
-            course.Countdown.timerLabel = timer;
+            course.Countdown.TimerLabel = timer;
         }
         if (course != null)
         {
@@ -242,7 +242,7 @@ public static class RideMissionScene
         {
             Log.Warning($"ride mission: {chosen} is not one of the boards 1 to {RiderRig.BoardCount}; board {board} is ridden");
         }
-        GameManager.Instance.gunNum = board;
+        GameManager.Instance.GunNumber = board;
         return board;
     }
 
@@ -251,9 +251,9 @@ public static class RideMissionScene
     {
         var click = new GameObject(MissionScene.ButtonSoundName);
         click.AddComponent<AudioSource>().Clip = SoundBank.Click;
-        Source(countPoints.CollectSoundName, Synth.Chime(), 0.7f, false);
-        AudioSource cheer = Source(countPoints.CheerSoundName, SoundBank.Cheer, 0.6f, true);
-        Source(playerDetect.HitSoundName, Synth.Thud(), 0.9f, false);
+        Source(Checkpoint.CollectSoundName, Synth.Chime(), 0.7f, false);
+        AudioSource cheer = Source(Checkpoint.CheerSoundName, SoundBank.Cheer, 0.6f, true);
+        Source(RiderHazardDetector.HitSoundName, Synth.Thud(), 0.9f, false);
         if (GameObject.Find("bgSound") == null)
         {
             // Reached without the menus (the music carrier comes from them): the ride brings its own.
@@ -320,7 +320,7 @@ public static class RideMissionScene
     }
 
     /// <summary>A trigger across the road on the start straight that stops the board and asks for the swipe.</summary>
-    private static swipeUpTutorial TutorialZone(RiderCourseLayout course)
+    private static JumpTutorial TutorialZone(RiderCourseLayout course)
     {
         RiderRoutePoint at = course.At(TutorialDistance);
         GameObject zone = SceneKit.Child(TutorialName, course.Root.Transform);
@@ -330,14 +330,14 @@ public static class RideMissionScene
         box.IsTrigger = true;
         box.Size = new Vector3(course.Parameters.Width + 1f, 4f, 2f);
         box.Center = new Vector3(0f, 2f, 0f);
-        return zone.AddComponent<swipeUpTutorial>();
+        return zone.AddComponent<JumpTutorial>();
     }
 
     /// <summary>
     /// The stick stays; the shooting controls and the look pad go (a swipe must begin on nothing). The jump
     /// button takes the fire button's place under the right thumb. The fire and jump keys (Space and F) jump.
     /// </summary>
-    private static Button RideControls(MissionSceneUi ui, jumpControl jump)
+    private static Button RideControls(MissionSceneUi ui, JumpInput jump)
     {
         Transform controls = ui.Canvases[0].GameObject.Transform;
         for (int i = 0; i < UnusedControls.Length; i++)
@@ -373,7 +373,7 @@ public static class RideMissionScene
         {
             button.AddListener(click.Play);
         }
-        button.AddListener(jump.jump);
+        button.AddListener(jump.Jump);
 
         DesktopBindings keys = ui.Keys;
         keys.TapFirePad = null;
@@ -476,15 +476,15 @@ public static class RideMissionScene
     /// <summary>The popups and the story panel in the ride's words, and the pause popup's list of the ride's keys.</summary>
     private static void RideTexts(MissionSceneUi ui, IReadOnlyList<RiderLevel> levels, int played, string? dataError, GameObject board, RiderCourseLayout? course)
     {
-        SetReason(ui, gameControler.WinPopup, "Every gate taken, the finish crossed.");
-        SetReason(ui, gameControler.TimeOverPopup, "The clock ran out before the finish.");
+        SetReason(ui, MissionController.WinPopup, "Every gate taken, the finish crossed.");
+        SetReason(ui, MissionController.TimeOverPopup, "The clock ran out before the finish.");
         int area = played > 0 ? levels[played - 1].Area : 1;
         string place = LevelSelectionScene.RiderTitleOf(area);
-        SetReason(ui, gameControler.GroupWinPopup, "Every course of " + place.ToLowerInvariant() + " is ridden. A new area waits.");
-        SetTip(ui, gameControler.LoadingPopup);
-        SetTip(ui, gameControler.LoadingWithAdPopup);
+        SetReason(ui, MissionController.GroupWinPopup, "Every course of " + place.ToLowerInvariant() + " is ridden. A new area waits.");
+        SetTip(ui, MissionController.LoadingPopup);
+        SetTip(ui, MissionController.LoadingWithAdPopup);
 
-        GameObject fail = ui.Popups[gameControler.FailPopup];
+        GameObject fail = ui.Popups[MissionController.FailPopup];
         FailReason? sniperReason = fail.GetComponent<FailReason>();
         Label? reasonLabel = sniperReason?.Label;
         if (sniperReason != null)
@@ -492,9 +492,9 @@ public static class RideMissionScene
             EngineObject.DestroyImmediate(sniperReason);
         }
         RideFailReason reason = fail.AddComponent<RideFailReason>();
-        reason.Label = reasonLabel ?? ReasonLabel(ui, gameControler.FailPopup);
+        reason.Label = reasonLabel ?? ReasonLabel(ui, MissionController.FailPopup);
         reason.Board = board;
-        reason.Water = course?.Water ?? Array.Empty<waterGameOver>();
+        reason.Water = course?.Water ?? Array.Empty<WaterHazard>();
 
         RideKeyList(ui);
 
@@ -549,7 +549,7 @@ public static class RideMissionScene
     /// <summary>Replaces the pause popup's key lists with the ride's keys and gamepad buttons.</summary>
     private static void RideKeyList(MissionSceneUi ui)
     {
-        Transform? card = ui.Popups[gameControler.PausePopup].Transform.Find("Card");
+        Transform? card = ui.Popups[MissionController.PausePopup].Transform.Find("Card");
         if (card == null)
         {
             return;

@@ -135,7 +135,7 @@ public sealed class RideRecorder : Behaviour
         {
             return;
         }
-        int passed = Math.Min(GameManager.Instance.checkPointCounter, _splits.Length);
+        int passed = Math.Min(GameManager.Instance.CheckpointCounter, _splits.Length);
         while (_gatesSeen < passed)
         {
             int ms = (int)Math.Round(Elapsed * 1000.0);
@@ -151,7 +151,7 @@ public sealed class RideRecorder : Behaviour
                 _splitLeft = SplitSeconds;
             }
         }
-        gameControler? c = gameControler.instance;
+        MissionController? c = MissionController.Instance;
         if (_gatesSeen == _splits.Length && _splits.Length > 0 && c != null && c.State == MissionState.Won)
         {
             Finish(_splits[^1]);

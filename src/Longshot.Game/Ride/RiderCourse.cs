@@ -13,12 +13,12 @@ namespace Longshot.Game.Ride;
 /// Builds one ride course from a <see cref="RiderCourseParameters"/>: an elevated road deck (colliders tagged
 /// "Ground", kerb rails that bounce the board back) over the area's low ground, bending gently from the start
 /// marker "PlayerPos" at the origin (heading −Z) to the finish; kickers; gaps over a drop onto rocks (a fall is a
-/// crash); channels of water ("water" trigger volumes with <see cref="waterGameOver"/> under a translucent
-/// surface); cross streets with a car or truck (<see cref="moveTween"/> waiting for the rider, its body tagged
+/// crash); channels of water ("water" trigger volumes with <see cref="WaterHazard"/> under a translucent
+/// surface); cross streets with a car or truck (<see cref="VehicleSlide"/> waiting for the rider, its body tagged
 /// "runningCar" while it drives, wheels turned by <see cref="ConstantMotion"/>); ferries (kinematic platforms
-/// shuttling on a <see cref="moveTween"/>); the checkpoint gates (<see cref="countPoints"/>, children of one
+/// shuttling on a <see cref="VehicleSlide"/>); the checkpoint gates (<see cref="Checkpoint"/>, children of one
 /// parent in order, only the first active, each with its effect as first child), the last one under the finish
-/// banner that carries <see cref="finalPoint"/>; and the area's scenery merged into a few meshes.
+/// banner that carries <see cref="FinishMarker"/>; and the area's scenery merged into a few meshes.
 /// <para>Use: <c>var course = RiderCourse.Build(parameters, levelsParent.Transform, sun);</c> makes the course object
 /// inactive under the levels parent (the controller activates the level it plays); put
 /// <see cref="AreaLook"/> into effect for the area, wire <c>course.Countdown.timerLabel</c> to a HUD label on
@@ -412,9 +412,9 @@ public static class RiderCourse
             {
                 Road(track.Transform, _pieces[i]);
             }
-            var water = new List<waterGameOver>();
-            var vehicles = new List<moveTween>();
-            var platforms = new List<moveTween>();
+            var water = new List<WaterHazard>();
+            var vehicles = new List<VehicleSlide>();
+            var platforms = new List<VehicleSlide>();
             GameObject hazards = SceneKit.Child("Hazards", root);
             for (int i = 0; i < _features.Count; i++)
             {
@@ -481,7 +481,7 @@ public static class RiderCourse
             _layout.CheckpointsParent.SetActive(false);
             _layout.Finish.GameObject.SetActive(false);
             _layout.Countdown?.GameObject.SetActive(false);
-            foreach (moveTween mover in _layout.Vehicles.Concat(_layout.Platforms))
+            foreach (VehicleSlide mover in _layout.Vehicles.Concat(_layout.Platforms))
             {
                 mover.GameObject.SetActive(false);
             }
@@ -727,14 +727,14 @@ public static class RiderCourse
         }
 
         /// <summary>A break in the deck over a channel of water: the water's volume ends the ride.</summary>
-        private waterGameOver Channel(Transform hazards, Piece p, float from, float to, int index)
+        private WaterHazard Channel(Transform hazards, Piece p, float from, float to, int index)
         {
             float len = to - from;
             Vector3 mid = p.At((from + to) * 0.5f);
             GameObject channel = SceneKit.Child("Water" + index, hazards);
             channel.Transform.LocalPosition = mid;
             channel.Transform.LocalEulerAngles = new Vector3(0f, p.Yaw, 0f);
-            waterGameOver water = WaterVolume(channel, new Vector3(_w + 10f, len + 2f, 0f), WaterSurface);
+            WaterHazard water = WaterVolume(channel, new Vector3(_w + 10f, len + 2f, 0f), WaterSurface);
 
             // The surface, and dark banks down to it.
             GameObject surface = SceneKit.Place("Surface", channel.Transform, MeshFactory.Plane(_w + 10f, len + 2f, 4, 4), _waterMat, new Vector3(0f, WaterSurface, 0f));
@@ -748,8 +748,8 @@ public static class RiderCourse
             return water;
         }
 
-        /// <summary>A trigger volume tagged "water" from just under <paramref name="surface"/> down 10 m, with its <see cref="waterGameOver"/>.</summary>
-        private static waterGameOver WaterVolume(GameObject holder, Vector3 size, float surface)
+        /// <summary>A trigger volume tagged "water" from just under <paramref name="surface"/> down 10 m, with its <see cref="WaterHazard"/>.</summary>
+        private static WaterHazard WaterVolume(GameObject holder, Vector3 size, float surface)
         {
             GameObject volume = SceneKit.Child("WaterVolume", holder.Transform);
             volume.Tag = "water";
@@ -757,11 +757,11 @@ public static class RiderCourse
             BoxCollider box = volume.AddComponent<BoxCollider>();
             box.Size = new Vector3(size.X, 10f, size.Y);
             box.IsTrigger = true;
-            return volume.AddComponent<waterGameOver>();
+            return volume.AddComponent<WaterHazard>();
         }
 
         /// <summary>A platform that shuttles along the road over a channel, from the near bank to the far one and back.</summary>
-        private moveTween Ferry(Transform hazards, Piece p, float from, int index)
+        private VehicleSlide Ferry(Transform hazards, Piece p, float from, int index)
         {
             GameObject lane = SceneKit.Child("Ferry" + index, hazards);
             lane.Transform.LocalPosition = p.At(from);
@@ -786,18 +786,18 @@ public static class RiderCourse
             SceneKit.AddBox(mesh, Matrix4x4.Identity, new Vector3(0f, -1.2f, 0f), new Vector3(_w - 1.4f, 0.9f, PlatformLength - 1f), Color.FromHex("#3F4A54"));
             SceneKit.Place("FerryMesh", platform.Transform, mesh.Build("ferry"), _propMat, Vector3.Zero);
 
-            moveTween shuttle = platform.AddComponent<moveTween>();
-            shuttle.permissionType = moveTween.permission.withOut;
-            shuttle.movement = moveTween.movementType.pinpong;
-            shuttle.direction = moveTween.movingType.z;
-            shuttle.pos = new Vector3(0f, 0f, -PlatformLength * 1.5f);
-            shuttle.timeTaken = 4.4f - Difficulty * 1.4f;
-            shuttle.delay = 0.5f;
+            VehicleSlide shuttle = platform.AddComponent<VehicleSlide>();
+            shuttle.PermissionType = VehicleSlide.SlideTrigger.WithOut;
+            shuttle.Movement = VehicleSlide.SlideRepeat.PingPong;
+            shuttle.Direction = VehicleSlide.SlideAxes.Z;
+            shuttle.Pos = new Vector3(0f, 0f, -PlatformLength * 1.5f);
+            shuttle.TimeTaken = 4.4f - Difficulty * 1.4f;
+            shuttle.Delay = 0.5f;
             return shuttle;
         }
 
         /// <summary>A cross street on which a car or a truck waits beside the road and drives across when the rider comes near.</summary>
-        private moveTween Crossing(Transform hazards, Piece p, float at, int index)
+        private VehicleSlide Crossing(Transform hazards, Piece p, float at, int index)
         {
             GameObject street = SceneKit.Child("Crossing" + index, hazards);
             street.Transform.LocalPosition = p.At(at);
@@ -834,19 +834,19 @@ public static class RiderCourse
             vehicle.Transform.LocalPosition = new Vector3(side0 * offset, 0f, 0f);
             Vehicle(vehicle, truck, fromRight, speed, wheelsTurning: shuttles);
 
-            moveTween mover = vehicle.AddComponent<moveTween>();
-            mover.permissionType = shuttles ? moveTween.permission.withOut : moveTween.permission.with;
-            mover.movement = shuttles ? moveTween.movementType.pinpong : moveTween.movementType.linear;
-            mover.direction = moveTween.movingType.x;
-            mover.pos = new Vector3(-side0 * offset, 0f, 0f);
-            mover.timeTaken = span / speed;
-            mover.delay = 0.2f;
-            mover.assignTag = !shuttles;
-            mover.rotateTires = !shuttles;
+            VehicleSlide mover = vehicle.AddComponent<VehicleSlide>();
+            mover.PermissionType = shuttles ? VehicleSlide.SlideTrigger.WithOut : VehicleSlide.SlideTrigger.With;
+            mover.Movement = shuttles ? VehicleSlide.SlideRepeat.PingPong : VehicleSlide.SlideRepeat.Linear;
+            mover.Direction = VehicleSlide.SlideAxes.X;
+            mover.Pos = new Vector3(-side0 * offset, 0f, 0f);
+            mover.TimeTaken = span / speed;
+            mover.Delay = 0.2f;
+            mover.AssignTag = !shuttles;
+            mover.RotateTires = !shuttles;
             if (shuttles)
             {
                 // Always on the move: dangerous and its wheels turning from the start.
-                vehicle.Transform.GetChild(0).GameObject.Tag = moveTween.RunningCarTag;
+                vehicle.Transform.GetChild(0).GameObject.Tag = VehicleSlide.RunningCarTag;
             }
             return mover;
         }
@@ -962,13 +962,13 @@ public static class RiderCourse
         private Color Pick(params Color[] colours) => colours[Math.Min(colours.Length - 1, (int)_rand.Range(0f, colours.Length))];
 
         /// <summary>The docks stand in a harbour: the whole low ground is water, so falling off the deck ends the ride.</summary>
-        private waterGameOver Harbour(Transform hazards)
+        private WaterHazard Harbour(Transform hazards)
         {
             (Vector3 min, Vector3 max) = Bounds(60f);
             GameObject harbour = SceneKit.Child("Harbour", hazards);
             harbour.Transform.LocalPosition = new Vector3((min.X + max.X) * 0.5f, 0f, (min.Z + max.Z) * 0.5f);
             Vector2 size = new(max.X - min.X, max.Z - min.Z);
-            waterGameOver water = WaterVolume(harbour, new Vector3(size.X, size.Y, 0f), LowGround + 1.5f);
+            WaterHazard water = WaterVolume(harbour, new Vector3(size.X, size.Y, 0f), LowGround + 1.5f);
             SceneKit.Place("Surface", harbour.Transform, MeshFactory.Plane(size.X + 600f, size.Y + 600f, 12, 12), _waterMat, new Vector3(0f, LowGround + 1.5f, 0f));
             return water;
         }
@@ -1013,7 +1013,7 @@ public static class RiderCourse
         {
             GameObject parent = SceneKit.Child("Checkpoints", root);
             _layout.CheckpointsParent = parent;
-            var points = new List<countPoints>();
+            var points = new List<Checkpoint>();
             Material gateMat = SceneKit.Emissive("RiderGate", Color.White, _look.Accent, 0.35f);
             Mesh gate = GateMesh(_look.Accent, false);
             Mesh passed = GateMesh(Color.FromHex("#5CE18A"), true);
@@ -1030,7 +1030,7 @@ public static class RiderCourse
                 // round it that hides itself a moment after the effect comes out.
                 GameObject effect = SceneKit.Place("Effect", point.Transform, passed, _glowMat, Vector3.Zero);
                 GameObject flash = SceneKit.Place(GateFlashName, effect.Transform, passed, flashMat, Vector3.Zero, 0f, new Vector3(1.08f, 1.25f, 2.2f));
-                flash.AddComponent(new hideSelf { waitingTimeToHide = GateFlashSeconds });
+                flash.AddComponent(new HideAfterDelay { WaitingTimeToHide = GateFlashSeconds });
                 effect.SetActive(false);
                 SceneKit.Place("Gate", point.Transform, gate, gateMat, Vector3.Zero);
 
@@ -1038,7 +1038,7 @@ public static class RiderCourse
                 trigger.IsTrigger = true;
                 trigger.Size = new Vector3(_w + 1f, 6f, 1.6f);
                 trigger.Center = new Vector3(0f, 3f, 0f);
-                points.Add(point.AddComponent<countPoints>());
+                points.Add(point.AddComponent<Checkpoint>());
                 point.SetActive(i == 0);
             }
             _layout.Checkpoints = points;
@@ -1057,7 +1057,7 @@ public static class RiderCourse
                 SceneKit.AddBox(posts, Matrix4x4.Identity, new Vector3(side * (_w * 0.5f + 1.1f), 3.7f, 0f), new Vector3(0.5f, 7.4f, 0.5f), Color.FromHex("#F4F1EA"));
             }
             SceneKit.Place("Posts", finish.Transform, posts.Build("finish posts"), _propMat, Vector3.Zero);
-            _layout.Finish = finish.AddComponent<finalPoint>();
+            _layout.Finish = finish.AddComponent<FinishMarker>();
         }
 
         /// <summary>An arch over the road: two posts and a bar; the passed version is a lower pair of glowing pylons with a bar.</summary>
@@ -1108,9 +1108,9 @@ public static class RiderCourse
             text.Color = _look.Accent;
             // Turned with the road, the text reads for the rider coming along it (local −Z).
             TimeHandler clock = board.AddComponent<TimeHandler>();
-            clock.f_Munites = _s.TimeLimit / 60;
-            clock.f_Seconds = _s.TimeLimit % 60;
-            clock.startOnFirstFrame = true;
+            clock.Minutes = _s.TimeLimit / 60;
+            clock.Seconds = _s.TimeLimit % 60;
+            clock.StartOnFirstFrame = true;
             SceneKit.Place("CountdownBoard", board.Transform, MeshFactory.Box(8f, 3f, 0.2f), _propMat, new Vector3(0f, 0f, -0.15f)).GetComponent<MeshRenderer>()!.OwnMaterial.Color = SceneKit.Ink;
             _layout.Countdown = clock;
         }

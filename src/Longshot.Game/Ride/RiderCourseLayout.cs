@@ -37,15 +37,15 @@ public sealed class RiderCourseLayout
     /// <summary>The parent of the checkpoints, in the order they are passed.</summary>
     public GameObject CheckpointsParent { get; internal set; } = null!;
 
-    public IReadOnlyList<countPoints> Checkpoints { get; internal set; } = Array.Empty<countPoints>();
+    public IReadOnlyList<Checkpoint> Checkpoints { get; internal set; } = Array.Empty<Checkpoint>();
 
-    public finalPoint Finish { get; internal set; } = null!;
+    public FinishMarker Finish { get; internal set; } = null!;
 
-    public IReadOnlyList<waterGameOver> Water { get; internal set; } = Array.Empty<waterGameOver>();
+    public IReadOnlyList<WaterHazard> Water { get; internal set; } = Array.Empty<WaterHazard>();
 
-    public IReadOnlyList<moveTween> Vehicles { get; internal set; } = Array.Empty<moveTween>();
+    public IReadOnlyList<VehicleSlide> Vehicles { get; internal set; } = Array.Empty<VehicleSlide>();
 
-    public IReadOnlyList<moveTween> Platforms { get; internal set; } = Array.Empty<moveTween>();
+    public IReadOnlyList<VehicleSlide> Platforms { get; internal set; } = Array.Empty<VehicleSlide>();
 
     /// <summary>The countdown of a timed course (its text mesh hangs over the start), or null.</summary>
     public TimeHandler? Countdown { get; internal set; }

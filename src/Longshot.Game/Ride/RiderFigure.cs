@@ -21,7 +21,7 @@ namespace Longshot.Game.Ride;
 /// riding stance, so knees and elbows are allowed their natural bend from straight to fully folded. The spine
 /// is the last branch of the hips, which makes the chest the sixth body in hierarchy order: the body pushed
 /// backwards when the ragdoll takes over.</item>
-/// <item>An <see cref="IKControl"/> on the character's root with <see cref="IKControl.ikActive"/> on and the
+/// <item>An <see cref="IKControl"/> on the character's root with <see cref="IKControl.IkActive"/> on and the
 /// board's "LeftHandTarget", "RightHandTarget", "LeftFootTarget" and "RightFootTarget" (found by name anywhere
 /// under the board) as its markers; a marker the board lacks is logged and that limb is left to the animation.
 /// While animated the bodies are kinematic and the colliders off.</item>
@@ -100,14 +100,14 @@ public static class RiderFigure
         }
 
         IKControl ik = root.AddComponent<IKControl>();
-        ik.player = root.Transform;
-        ik.ikActive = true;
-        ik.IKPoints = new IKPointsClass
+        ik.Player = root.Transform;
+        ik.IkActive = true;
+        ik.IKPoints = new IKPoints
         {
-            rightHand = Marker(board, RightHandTarget),
-            leftHand = Marker(board, LeftHandTarget),
-            rightFoot = Marker(board, RightFootTarget),
-            leftFoot = Marker(board, LeftFootTarget),
+            RightHand = Marker(board, RightHandTarget),
+            LeftHand = Marker(board, LeftHandTarget),
+            RightFoot = Marker(board, RightFootTarget),
+            LeftFoot = Marker(board, LeftFootTarget),
         };
         root.SetActive(true);
         return root;

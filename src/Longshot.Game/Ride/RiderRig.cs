@@ -13,13 +13,13 @@ namespace Longshot.Game.Ride;
 /// <item>Root "RiderBoard", tagged "Player": a <see cref="Rigidbody"/> of <see cref="Mass"/> that may only
 /// turn about the vertical (it stays level; steering writes its heading), a capsule along the board's
 /// length (<see cref="Length"/> end to end, radius <see cref="Radius"/>) whose bottom is
-/// <see cref="Radius"/> below the root, <see cref="myBallScript"/> (jump impulse <see cref="JumpPower"/>),
-/// <see cref="ballControlScript"/> and a <see cref="jumpControl"/> aimed at this board. The root is the
+/// <see cref="Radius"/> below the root, <see cref="HoverboardDrive"/> (jump impulse <see cref="JumpPower"/>),
+/// <see cref="BoardStickInput"/> and a <see cref="JumpInput"/> aimed at this board. The root is the
 /// point the ground ray starts from, so the board counts as grounded up to 1 unit above the ground.</item>
 /// <item>"BoardMesh" and "GlowStrip": the low-poly deck (board 1 teal with one fin, board 2 orange with
 /// two, board 3 carbon and gold with three and a nose spoiler) and its glowing underside.</item>
 /// <item>"Roller", twice: a drum under the deck between each pod and the middle that rolls with the forward
-/// input (<see cref="rotRollerTyres"/>), forward when the stick is pushed forward.</item>
+/// input (<see cref="RollerWheel"/>), forward when the stick is pushed forward.</item>
 /// <item>"waterDetect", tagged "waterDetect": a trigger sphere at the deck that water volumes look for.</item>
 /// <item>Markers, all in the board's frame (forward −Z, the rider facing the board's right side, +X):
 /// "RiderMount" (where the rider's feet-level root stands), "LeftFootTarget" towards the nose,
@@ -96,10 +96,10 @@ public static class RiderRig
         body.Mass = Mass;
         body.AngularDrag = 0.5f;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        myBallScript mover = root.AddComponent<myBallScript>();
-        mover.m_JumpPower = JumpPower;
-        root.AddComponent<ballControlScript>().ball = mover;
-        root.AddComponent<jumpControl>().ball = mover;
+        HoverboardDrive mover = root.AddComponent<HoverboardDrive>();
+        mover.JumpPower = JumpPower;
+        root.AddComponent<BoardStickInput>().Ball = mover;
+        root.AddComponent<JumpInput>().Ball = mover;
 
         var deckMaterial = new Material("RiderBoard" + board) { Color = Color.White };
         MeshRenderer deck = Child(MeshName, root.Transform, Vector3.Zero, 0f).AddComponent<MeshRenderer>();
@@ -118,7 +118,7 @@ public static class RiderRig
             MeshRenderer drum = Child(RollerName, root.Transform, new Vector3(0f, RollerHeight, end * 0.27f), 180f).AddComponent<MeshRenderer>();
             drum.Mesh = roller;
             drum.Material = deckMaterial;
-            drum.GameObject.AddComponent<rotRollerTyres>();
+            drum.GameObject.AddComponent<RollerWheel>();
         }
 
         GameObject water = Child(WaterDetectName, root.Transform, Vector3.Zero, 0f);

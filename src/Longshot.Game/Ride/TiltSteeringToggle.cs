@@ -6,7 +6,7 @@ using Longshot.Game.Progression;
 
 namespace Longshot.Game.Ride;
 /// <summary>
-/// The pause popup's switch for tilt steering: turns the board's <see cref="calibrationInput"/> on (taking
+/// The pause popup's switch for tilt steering: turns the board's <see cref="TiltCalibration"/> on (taking
 /// the device's pose at that moment as level) and off, and shows which it is.
 /// </summary>
 public sealed class TiltSteeringToggle : Behaviour
@@ -21,10 +21,10 @@ public sealed class TiltSteeringToggle : Behaviour
 
     public void Toggle()
     {
-        gameConstants.playBtnSound();
-        gameControler? controller = FindObjectOfType<gameControler>();
-        GameObject? board = controller != null ? controller.gamePlayer : null;
-        calibrationInput? tilt = board != null ? board.GetComponent<calibrationInput>() : null;
+        SaveKeys.PlayButtonSound();
+        MissionController? controller = FindObjectOfType<MissionController>();
+        GameObject? board = controller != null ? controller.GamePlayer : null;
+        TiltCalibration? tilt = board != null ? board.GetComponent<TiltCalibration>() : null;
         if (tilt == null)
         {
             Log.Warning($"{this}: the board has no tilt steering; nothing to switch");
@@ -34,7 +34,7 @@ public sealed class TiltSteeringToggle : Behaviour
         tilt.Enabled = IsOn;
         if (IsOn)
         {
-            tilt.calibrateAccelerometer();
+            tilt.CalibrateAccelerometer();
         }
         if (Label != null)
         {

@@ -8,32 +8,32 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// A minutes-and-seconds countdown. While <see cref="GameManager.b_IsTimeEnable"/> is set it counts down every
+/// A minutes-and-seconds countdown. While <see cref="GameManager.TimerRunning"/> is set it counts down every
 /// frame on game time and shows "minutes:seconds" (1 minute 5 seconds reads 1:5) in the text mesh on its own
 /// object and, when one is set, in a HUD label; it clears the flag when it reaches 0:0. On a timed level
-/// (<see cref="startOnFirstFrame"/>) it starts with the mission, and the end of the time fails the mission
+/// (<see cref="StartOnFirstFrame"/>) it starts with the mission, and the end of the time fails the mission
 /// under way with the time-over outcome.
 /// </summary>
 public class TimeHandler : Behaviour
 {
     /// <summary>The text mesh on this object, looked up on the first frame.</summary>
-    public TextMesh? timer;
+    public TextMesh? Timer;
 
     /// <summary>A HUD label that shows the countdown as well (optional).</summary>
-    public Label? timerLabel;
+    public Label? TimerLabel;
 
-    public float f_Seconds = 50f;
+    public float Seconds = 50f;
 
-    public float f_Munites = 0f;
+    public float Minutes = 0f;
 
     /// <summary>Runs from 100 down to 0 once a second.</summary>
-    public float f_Miliseconds = 0f;
+    public float Milliseconds = 0f;
 
     /// <summary>A timed level: the countdown starts on the first frame and its end is the time-over outcome.</summary>
-    public bool startOnFirstFrame;
+    public bool StartOnFirstFrame;
 
     /// <summary>The mission controller, looked up on the first frame.</summary>
-    public gameControler? GameControler;
+    public MissionController? GameControler;
 
     /// <summary>The most minutes whose texts are made ahead, so the countdown builds no text while it runs.</summary>
     private const int PreparedMinutes = 99;
@@ -48,72 +48,72 @@ public class TimeHandler : Behaviour
 
     protected override void Start()
     {
-        timer = GetComponent<TextMesh>();
-        GameControler = FindObjectOfType<gameControler>();
-        if (timer == null && timerLabel == null)
+        Timer = GetComponent<TextMesh>();
+        GameControler = FindObjectOfType<MissionController>();
+        if (Timer == null && TimerLabel == null)
         {
             Log.Warning($"{this}: no text mesh on the object and no label set; the countdown is not shown");
         }
         PrepareTexts();
-        if (startOnFirstFrame)
+        if (StartOnFirstFrame)
         {
             if (GameControler == null)
             {
                 Log.Warning($"{this}: there is no mission controller in the scene; the end of the time changes nothing");
             }
-            startTimer();
+            StartTimer();
         }
     }
 
     /// <summary>Starts (or resumes) the countdown.</summary>
-    public void startTimer()
+    public void StartTimer()
     {
-        GameManager.Instance.b_IsTimeEnable = true;
+        GameManager.Instance.TimerRunning = true;
         _startedHere = true;
     }
 
     protected override void Update()
     {
         GameManager gm = GameManager.Instance;
-        if (!gm.b_IsTimeEnable)
+        if (!gm.TimerRunning)
         {
             return;
         }
-        if (f_Miliseconds <= 0f)
+        if (Milliseconds <= 0f)
         {
-            if (f_Seconds <= 0f)
+            if (Seconds <= 0f)
             {
-                f_Munites -= 1f;
-                f_Seconds = 59f;
+                Minutes -= 1f;
+                Seconds = 59f;
             }
             else
             {
-                f_Seconds -= 1f;
+                Seconds -= 1f;
             }
-            f_Miliseconds = 100f;
+            Milliseconds = 100f;
         }
-        f_Miliseconds -= 100f * Time.DeltaTime;
-        if (f_Munites < 1f && f_Miliseconds < 1f && f_Seconds < 1f)
+        Milliseconds -= 100f * Time.DeltaTime;
+        if (Minutes < 1f && Milliseconds < 1f && Seconds < 1f)
         {
-            gm.b_IsTimeEnable = false;
-            if (startOnFirstFrame)
+            gm.TimerRunning = false;
+            if (StartOnFirstFrame)
             {
-                timeUp();
+                TimeUp();
             }
         }
         Show();
     }
 
     /// <summary>The time is up: a mission still under way ends with the time-over outcome.</summary>
-    public void timeUp()
+    public void TimeUp()
     {
-        gameControler? c = GameControler;
+        MissionController? c = GameControler;
         if (c == null || !c.TimeOut())
         {
             return;
         }
-        c.hideControls();
-        c.gameOverFunc();
+        c.HideControls();
+        c.ShowFailOutcome();
     }
 
     protected override void OnDestroy()
@@ -121,34 +121,34 @@ public class TimeHandler : Behaviour
         // A countdown left running would start the next timed scene's clock before its level asks for it.
         if (_startedHere)
         {
-            GameManager.Instance.b_IsTimeEnable = false;
+            GameManager.Instance.TimerRunning = false;
         }
     }
 
     private void Show()
     {
-        if (f_Munites == _shownMinutes && f_Seconds == _shownSeconds)
+        if (Minutes == _shownMinutes && Seconds == _shownSeconds)
         {
             return;
         }
-        _shownMinutes = f_Munites;
-        _shownSeconds = f_Seconds;
-        Shown = Text(f_Munites, f_Seconds);
-        if (timer != null)
+        _shownMinutes = Minutes;
+        _shownSeconds = Seconds;
+        Shown = Text(Minutes, Seconds);
+        if (Timer != null)
         {
-            timer.Text = Shown;
+            Timer.Text = Shown;
         }
-        if (timerLabel != null)
+        if (TimerLabel != null)
         {
-            timerLabel.Text = Shown;
+            TimerLabel.Text = Shown;
         }
     }
 
     /// <summary>The texts of every whole minute and second the countdown can show from its start values.</summary>
     private void PrepareTexts()
     {
-        int minutes = WholeIn(f_Munites, PreparedMinutes) ? (int)f_Munites : 0;
-        int seconds = WholeIn(f_Seconds, 999) ? Math.Max(59, (int)f_Seconds) : 59;
+        int minutes = WholeIn(Minutes, PreparedMinutes) ? (int)Minutes : 0;
+        int seconds = WholeIn(Seconds, 999) ? Math.Max(59, (int)Seconds) : 59;
         _texts = new string?[minutes + 1, seconds + 1];
         for (int m = 0; m <= minutes; m++)
         {

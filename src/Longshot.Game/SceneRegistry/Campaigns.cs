@@ -243,7 +243,7 @@ public static class Campaigns
             Log.Warning($"a {campaign.Name} mission was loaded with {loadArgument.GetType().Name}, not a mission session; the saved level is played");
         }
         GameManager gm = GameManager.Instance;
-        return new MissionSession(campaign, Preferences.GetInt(gameConstants.currentLevel), gm.enviroNumber, gm.gunNum);
+        return new MissionSession(campaign, Preferences.GetInt(SaveKeys.CurrentLevel), gm.AreaNumber, gm.GunNumber);
     }
 
     /// <summary>The session the active scene was loaded with (the screen before a mission passes it on), or null.</summary>

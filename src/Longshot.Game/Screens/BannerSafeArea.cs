@@ -39,8 +39,8 @@ public sealed class BannerSafeArea : Behaviour
 
     protected override void LateUpdate()
     {
-        AdService? ads = AdService.instance;
-        bool banner = ads != null && ads.bannerVisible;
+        AdService? ads = AdService.Instance;
+        bool banner = ads != null && ads.BannerVisible;
         if (_rect == null)
         {
             return;

@@ -11,22 +11,22 @@ namespace Longshot.Game.Screens;
 public class BgSoundController : Behaviour
 {
     /// <summary>The surviving component, or null before the first one is created.</summary>
-    private static BgSoundController? instance;
+    private static BgSoundController? _instance;
 
     // The runtime the surviving copy lives in.
     private static Runtime? _instanceRuntime;
 
     /// <summary>The surviving component, or null.</summary>
-    public static BgSoundController? Instance => instance;
+    public static BgSoundController? Instance => _instance;
 
     protected override void Awake()
     {
-        if (SingleCopy.IsLaterCopy(this, instance, _instanceRuntime))
+        if (SingleCopy.IsLaterCopy(this, _instance, _instanceRuntime))
         {
             SingleCopy.Remove(this);
             return;
         }
-        instance = this;
+        _instance = this;
         _instanceRuntime = Runtime.Current;
         if (Transform.Parent != null)
         {
@@ -37,9 +37,9 @@ public class BgSoundController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(_instance, this))
         {
-            instance = null;
+            _instance = null;
             _instanceRuntime = null;
         }
     }

@@ -86,10 +86,10 @@ public static class SceneKit
         int n = Math.Clamp(level, 1, levelCount);
         int area = areaOf(n);
         GameManager gm = GameManager.Instance;
-        if (gm.enviroNumber != area)
+        if (gm.AreaNumber != area)
         {
-            Log.Info($"{scene}: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.enviroNumber})");
-            gm.enviroNumber = area;
+            Log.Info($"{scene}: level {n} belongs to area {area}; area {area} is shown (the chosen area was {gm.AreaNumber})");
+            gm.AreaNumber = area;
         }
         return n;
     }

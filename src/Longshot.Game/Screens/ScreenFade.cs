@@ -7,7 +7,7 @@ namespace Longshot.Game.Screens;
 
 /// <summary>
 /// The fade of a screen change: each new screen comes up black and clears in ten steps of 0.03 s, 0.3 s of
-/// real time in all. The black is a <see cref="fadingProcess"/> that starts black and holds for no time, on
+/// real time in all. The black is a <see cref="FadeToBlack"/> that starts black and holds for no time, on
 /// a canvas over the interface and the GUI pass (below the ads). It takes no pointer and holds nothing
 /// back: the new screen runs and takes input from its first frame, under the fade. The overlay belongs to
 /// the new screen and goes inactive when it is clear, so it costs nothing afterwards.
@@ -26,7 +26,7 @@ public sealed class ScreenFade : Behaviour
     private static SceneManager? _hooked;
 
     /// <summary>The fade this overlay runs.</summary>
-    public fadingProcess? Fade { get; private set; }
+    public FadeToBlack? Fade { get; private set; }
 
     /// <summary>
     /// Every scene <paramref name="scenes"/> switches in from now on is covered by a fade. Installing on
@@ -54,12 +54,12 @@ public sealed class ScreenFade : Behaviour
         image.Color = new Color(0f, 0f, 0f, 1f);
         image.RaycastTarget = false;
         ScreenFade cover = root.AddComponent<ScreenFade>();
-        cover.Fade = black.AddComponent(new fadingProcess
+        cover.Fade = black.AddComponent(new FadeToBlack
         {
-            startBlack = true,
-            realTime = true,
-            holdTime = 0f,
-            clearStep = ClearStep,
+            StartBlack = true,
+            RealTime = true,
+            HoldTime = 0f,
+            ClearStep = ClearStep,
         });
         return cover;
     }

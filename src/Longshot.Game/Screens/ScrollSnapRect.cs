@@ -11,9 +11,9 @@ namespace Longshot.Game.Screens;
 /// The pages are the children of the scroll view's content; each is one visible width (height) apart, and
 /// the content stands at a whole page when nothing drags it.
 /// <para>
-/// A short quick flick (under <see cref="fastSwipeThresholdTime"/>, longer than
-/// <see cref="fastSwipeThresholdDistance"/> and shorter than one page) glides one page on in the flick's
-/// direction; any other drag glides to the nearest page. <see cref="_currentPage"/> names the target page
+/// A short quick flick (under <see cref="FastSwipeThresholdTime"/>, longer than
+/// <see cref="FastSwipeThresholdDistance"/> and shorter than one page) glides one page on in the flick's
+/// direction; any other drag glides to the nearest page. <see cref="CurrentPage"/> names the target page
 /// from the moment a glide starts. Glides run on the unscaled clock, like the scroll view, so the pages
 /// turn while the game is paused.
 /// </para>
@@ -26,63 +26,63 @@ namespace Longshot.Game.Screens;
 public class ScrollSnapRect : Behaviour
 {
     /// <summary>The page shown when the view starts, 0-based (clamped to the pages there are).</summary>
-    public int startingPage = 0;
+    public int StartingPage = 0;
 
     /// <summary>A drag shorter than this (seconds) can count as a fast swipe.</summary>
-    public float fastSwipeThresholdTime = 0.3f;
+    public float FastSwipeThresholdTime = 0.3f;
 
     /// <summary>A drag must be longer than this (interface units) to count as a fast swipe.</summary>
-    public int fastSwipeThresholdDistance = 100;
+    public int FastSwipeThresholdDistance = 100;
 
     /// <summary>How fast a glide closes in on its page: the share of the way covered per second.</summary>
-    public float decelerationRate = 10f;
+    public float DecelerationRate = 10f;
 
     /// <summary>Optional object with a button that glides one page back.</summary>
-    public GameObject? prevButton;
+    public GameObject? PrevButton;
 
     /// <summary>Optional object with a button that glides one page on.</summary>
-    public GameObject? nextButton;
+    public GameObject? NextButton;
 
     /// <summary>Picture of a page indicator icon whose page is not shown.</summary>
-    public Texture2D? unselectedPage;
+    public Texture2D? UnselectedPage;
 
     /// <summary>Picture of the page indicator icon of the shown page.</summary>
-    public Texture2D? selectedPage;
+    public Texture2D? SelectedPage;
 
     /// <summary>Container of the page indicator icons, one child per page.</summary>
-    public Transform? pageSelectionIcons;
+    public Transform? PageSelectionIcons;
 
     /// <summary>Pages run left to right (else top to bottom).</summary>
-    internal bool _horizontal;
+    internal bool Horizontal;
 
     /// <summary>Number of pages (children of the content).</summary>
     internal int _pageCount;
 
     /// <summary>Index of the current page, 0-based; during a glide, the page being glided to.</summary>
-    public int _currentPage;
+    public int CurrentPage;
 
     /// <summary>Content position that shows page i, one per page.</summary>
-    internal readonly List<Vector2> _pagePositions = new();
+    internal readonly List<Vector2> PagePositions = new();
 
-    /// <summary>A glide to <see cref="_lerpTo"/> is under way.</summary>
-    internal bool _lerp;
+    /// <summary>A glide to <see cref="LerpTo"/> is under way.</summary>
+    internal bool Lerp;
 
-    internal Vector2 _lerpTo;
+    internal Vector2 LerpTo;
 
     /// <summary>A drag is moving the content.</summary>
-    internal bool _dragging;
+    internal bool Dragging;
 
     /// <summary>Unscaled time of the drag's first movement.</summary>
-    internal float _timeStamp;
+    internal float TimeStamp;
 
     /// <summary>Content position at the drag's first movement.</summary>
-    internal Vector2 _startPosition;
+    internal Vector2 StartPosition;
 
     /// <summary>One page's width (height); longer drags never count as fast swipes.</summary>
-    internal int _fastSwipeThresholdMaxLimit;
+    internal int FastSwipeThresholdMaxLimit;
 
     /// <summary>The page indicator is usable.</summary>
-    internal bool _showPageSelection;
+    internal bool ShowPageSelection;
 
     private ScrollRect? _scrollRectComponent;
     private UIRect? _container;
@@ -96,13 +96,13 @@ public class ScrollSnapRect : Behaviour
 
     /// <summary>The content position that shows <paramref name="page"/> (clamped to the pages there are); zero without pages.</summary>
     public Vector2 PagePosition(int page) =>
-        _pagePositions.Count == 0 ? Vector2.Zero : _pagePositions[Math.Clamp(page, 0, _pagePositions.Count - 1)];
+        PagePositions.Count == 0 ? Vector2.Zero : PagePositions[Math.Clamp(page, 0, PagePositions.Count - 1)];
 
     /// <summary>Where the content is now.</summary>
     public Vector2 ContentPosition => _container?.AnchoredPosition ?? Vector2.Zero;
 
     /// <summary>One page's width (height) in interface units; 0 before set-up.</summary>
-    public int PageSize => _fastSwipeThresholdMaxLimit;
+    public int PageSize => FastSwipeThresholdMaxLimit;
 
     protected override void Start()
     {
@@ -125,46 +125,46 @@ public class ScrollSnapRect : Behaviour
         bool v = _scrollRectComponent.Vertical;
         if (h && !v)
         {
-            _horizontal = true;
+            Horizontal = true;
         }
         else if (v && !h)
         {
-            _horizontal = false;
+            Horizontal = false;
         }
         else
         {
             Log.Warning("Confusing setting of horizontal/vertical direction. Default set to horizontal.");
-            _horizontal = true;
+            Horizontal = true;
         }
 
-        _lerp = false;
+        Lerp = false;
         SetPagePositions(view);
         _started = true;
-        SetPage(startingPage);
+        SetPage(StartingPage);
         InitPageSelection();
 
-        if (nextButton != null)
+        if (NextButton != null)
         {
-            Button? next = nextButton.GetComponent<Button>();
+            Button? next = NextButton.GetComponent<Button>();
             if (next != null)
             {
                 next.AddListener(NextScreen);
             }
             else
             {
-                Log.Warning($"{this}: the next-page object {nextButton.Name} has no button");
+                Log.Warning($"{this}: the next-page object {NextButton.Name} has no button");
             }
         }
-        if (prevButton != null)
+        if (PrevButton != null)
         {
-            Button? prev = prevButton.GetComponent<Button>();
+            Button? prev = PrevButton.GetComponent<Button>();
             if (prev != null)
             {
                 prev.AddListener(PreviousScreen);
             }
             else
             {
-                Log.Warning($"{this}: the previous-page object {prevButton.Name} has no button");
+                Log.Warning($"{this}: the previous-page object {PrevButton.Name} has no button");
             }
         }
 
@@ -198,13 +198,13 @@ public class ScrollSnapRect : Behaviour
             return;
         }
         int size = VisibleSize(view);
-        if (size == _fastSwipeThresholdMaxLimit || size <= 0)
+        if (size == FastSwipeThresholdMaxLimit || size <= 0)
         {
             return;
         }
         SetPagePositions(view);
-        _lerp = false;
-        _container.AnchoredPosition = _pagePositions[Math.Clamp(_currentPage, 0, _pageCount - 1)];
+        Lerp = false;
+        _container.AnchoredPosition = PagePositions[Math.Clamp(CurrentPage, 0, _pageCount - 1)];
         if (_scrollRectComponent != null)
         {
             _scrollRectComponent.Velocity = Vector2.Zero;
@@ -219,8 +219,8 @@ public class ScrollSnapRect : Behaviour
     {
         Rect visible = view.WorldRect;
         Vector2 scale = view.WorldScale;
-        float k = _horizontal ? scale.X : scale.Y;
-        float along = _horizontal ? visible.Width : visible.Height;
+        float k = Horizontal ? scale.X : scale.Y;
+        float along = Horizontal ? visible.Width : visible.Height;
         return (int)MathF.Round(k > 0f ? along / k : along);
     }
 
@@ -229,26 +229,26 @@ public class ScrollSnapRect : Behaviour
         int size = VisibleSize(view);
         int containerSize = size * _pageCount;
         int offset = containerSize / 2;
-        _fastSwipeThresholdMaxLimit = size;
+        FastSwipeThresholdMaxLimit = size;
 
-        _container!.SizeDelta = _horizontal ? new Vector2(containerSize, 0f) : new Vector2(0f, containerSize);
-        _container.AnchoredPosition = _horizontal ? new Vector2(offset, 0f) : new Vector2(0f, offset);
+        _container!.SizeDelta = Horizontal ? new Vector2(containerSize, 0f) : new Vector2(0f, containerSize);
+        _container.AnchoredPosition = Horizontal ? new Vector2(offset, 0f) : new Vector2(0f, offset);
 
-        _pagePositions.Clear();
+        PagePositions.Clear();
         for (int i = 0; i < _pageCount; i++)
         {
             int along = i * size - offset + size / 2;
-            Vector2 position = _horizontal ? new Vector2(along, 0f) : new Vector2(0f, along);
+            Vector2 position = Horizontal ? new Vector2(along, 0f) : new Vector2(0f, along);
             UIRect? page = _container.Transform.GetChild(i).GameObject.GetComponent<UIRect>();
             if (page != null)
             {
                 page.AnchoredPosition = position;
                 // A page anchored at one point along the row is one visible width (height) long.
-                if (_horizontal && page.AnchorMin.X == page.AnchorMax.X)
+                if (Horizontal && page.AnchorMin.X == page.AnchorMax.X)
                 {
                     page.SizeDelta = page.SizeDelta with { X = size };
                 }
-                else if (!_horizontal && page.AnchorMin.Y == page.AnchorMax.Y)
+                else if (!Horizontal && page.AnchorMin.Y == page.AnchorMax.Y)
                 {
                     page.SizeDelta = page.SizeDelta with { Y = size };
                 }
@@ -257,22 +257,22 @@ public class ScrollSnapRect : Behaviour
             {
                 Log.Warning($"{this}: page {i} has no interface rectangle; it is not placed");
             }
-            _pagePositions.Add(-position);
+            PagePositions.Add(-position);
         }
     }
 
     private void InitPageSelection()
     {
-        _showPageSelection = unselectedPage != null && selectedPage != null;
-        if (pageSelectionIcons == null || pageSelectionIcons.ChildCount != _pageCount)
+        ShowPageSelection = UnselectedPage != null && SelectedPage != null;
+        if (PageSelectionIcons == null || PageSelectionIcons.ChildCount != _pageCount)
         {
-            _showPageSelection = false;
+            ShowPageSelection = false;
             Log.Warning("Different count of pages and selection icons - will not show page selection");
             return;
         }
-        for (int i = 0; i < pageSelectionIcons.ChildCount; i++)
+        for (int i = 0; i < PageSelectionIcons.ChildCount; i++)
         {
-            if (pageSelectionIcons.GetChild(i).GameObject.GetComponent<Image>() == null)
+            if (PageSelectionIcons.GetChild(i).GameObject.GetComponent<Image>() == null)
             {
                 Log.Warning("Page selection icon at position " + i + " is missing Image component");
             }
@@ -281,21 +281,21 @@ public class ScrollSnapRect : Behaviour
 
     protected override void Update()
     {
-        if (!_lerp || _container == null)
+        if (!Lerp || _container == null)
         {
             return;
         }
-        float t = MathF.Min(decelerationRate * Time.UnscaledDeltaTime, 1f);
+        float t = MathF.Min(DecelerationRate * Time.UnscaledDeltaTime, 1f);
         if (!float.IsFinite(t) || t < 0f)
         {
             t = 1f;
         }
-        Vector2 position = Vector2.Lerp(_container.AnchoredPosition, _lerpTo, t);
+        Vector2 position = Vector2.Lerp(_container.AnchoredPosition, LerpTo, t);
         _container.AnchoredPosition = position;
-        if (Vector2.DistanceSquared(position, _lerpTo) < 0.25f)
+        if (Vector2.DistanceSquared(position, LerpTo) < 0.25f)
         {
-            _container.AnchoredPosition = _lerpTo;
-            _lerp = false;
+            _container.AnchoredPosition = LerpTo;
+            Lerp = false;
             if (_scrollRectComponent != null)
             {
                 _scrollRectComponent.Velocity = Vector2.Zero;
@@ -311,8 +311,8 @@ public class ScrollSnapRect : Behaviour
             return;
         }
         aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
-        _container!.AnchoredPosition = _pagePositions[aPageIndex];
-        _currentPage = aPageIndex;
+        _container!.AnchoredPosition = PagePositions[aPageIndex];
+        CurrentPage = aPageIndex;
     }
 
     /// <summary>Glides to page <paramref name="aPageIndex"/> (clamped); it is the current page at once.</summary>
@@ -323,16 +323,16 @@ public class ScrollSnapRect : Behaviour
             return;
         }
         aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
-        _lerpTo = _pagePositions[aPageIndex];
-        _lerp = true;
-        _currentPage = aPageIndex;
+        LerpTo = PagePositions[aPageIndex];
+        Lerp = true;
+        CurrentPage = aPageIndex;
     }
 
     /// <summary>Glides one page on.</summary>
-    public void NextScreen() => LerpToPage(_currentPage + 1);
+    public void NextScreen() => LerpToPage(CurrentPage + 1);
 
     /// <summary>Glides one page back.</summary>
-    public void PreviousScreen() => LerpToPage(_currentPage - 1);
+    public void PreviousScreen() => LerpToPage(CurrentPage - 1);
 
     /// <summary>The page whose position is nearest the content's; the lower index wins a tie. 0 without pages.</summary>
     public int GetNearestPage()
@@ -340,9 +340,9 @@ public class ScrollSnapRect : Behaviour
         Vector2 current = ContentPosition;
         float best = float.MaxValue;
         int nearest = 0;
-        for (int i = 0; i < _pagePositions.Count; i++)
+        for (int i = 0; i < PagePositions.Count; i++)
         {
-            float d = Vector2.DistanceSquared(_pagePositions[i], current);
+            float d = Vector2.DistanceSquared(PagePositions[i], current);
             if (d < best)
             {
                 best = d;
@@ -369,17 +369,17 @@ public class ScrollSnapRect : Behaviour
 
     private void OnBeginDrag(PointerEventData e)
     {
-        _lerp = false;
-        _dragging = false;
+        Lerp = false;
+        Dragging = false;
     }
 
     private void OnDrag(PointerEventData e)
     {
-        if (!_dragging)
+        if (!Dragging)
         {
-            _dragging = true;
-            _timeStamp = Time.UnscaledTime;
-            _startPosition = ContentPosition;
+            Dragging = true;
+            TimeStamp = Time.UnscaledTime;
+            StartPosition = ContentPosition;
         }
     }
 
@@ -387,11 +387,11 @@ public class ScrollSnapRect : Behaviour
     {
         Vector2 content = ContentPosition;
         // A swipe towards the start of the row (to the left, or upwards) moves the content that way: d > 0.
-        float difference = _horizontal ? _startPosition.X - content.X : _startPosition.Y - content.Y;
+        float difference = Horizontal ? StartPosition.X - content.X : StartPosition.Y - content.Y;
         float absolute = MathF.Abs(difference);
-        if (Time.UnscaledTime - _timeStamp < fastSwipeThresholdTime
-            && absolute > fastSwipeThresholdDistance
-            && absolute < _fastSwipeThresholdMaxLimit)
+        if (Time.UnscaledTime - TimeStamp < FastSwipeThresholdTime
+            && absolute > FastSwipeThresholdDistance
+            && absolute < FastSwipeThresholdMaxLimit)
         {
             if (difference > 0f)
             {
@@ -406,6 +406,6 @@ public class ScrollSnapRect : Behaviour
         {
             LerpToPage(GetNearestPage());
         }
-        _dragging = false;
+        Dragging = false;
     }
 }

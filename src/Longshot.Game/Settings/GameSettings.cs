@@ -268,7 +268,7 @@ public sealed class GameSettings
     public RenderScale RenderScale { get; set; } = RenderScale.Auto;
 
     /// <summary>The privacy-policy page the menus open.</summary>
-    public string PrivacyUrl { get; private set; } = menuHandler.DefaultPrivacyUrl;
+    public string PrivacyUrl { get; private set; } = MainMenuController.DefaultPrivacyUrl;
 
     /// <summary>
     /// A privacy-policy page for this run only (the command line's): it wins over <see cref="PrivacyUrl"/> in
@@ -355,7 +355,7 @@ public sealed class GameSettings
                 Log.Warning($"settings: {file.FilePath}: {RenderScaleKey} '{scale}' is not auto or a percentage from {RenderScale.MinPercent} to {RenderScale.MaxPercent}; auto is used");
             }
         }
-        s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, menuHandler.DefaultPrivacyUrl);
+        s.PrivacyUrl = ReadAddress(file, PrivacyUrlKey, MainMenuController.DefaultPrivacyUrl);
         s.FeedUrl = ReadAddress(file, FeedUrlKey, DefaultFeedUrl);
         s.StoreDetailsUrl = ReadAddress(file, StoreDetailsUrlKey, DefaultStoreDetailsUrl);
         ReadWindow(file, s);
@@ -543,16 +543,16 @@ public sealed class GameSettings
             display.SetMode(WindowMode);
             display.RenderScale = RenderScale;
         }
-        menuHandler.privacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
+        MainMenuController.PrivacyUrl = PrivacyUrlOverride ?? PrivacyUrl;
         Network.StoreDetailsPage = StoreDetailsUrl;
         // The feed reads these when its one instance is created, in the first screen that carries it.
-        ServerIconAD.feedUrl = FeedUrlOverride ?? FeedUrl;
-        ServerIconAD.ownBundleId = PackageId;
-        ServerIconAD.storeDetailsUrl = StoreDetailsUrl;
+        PromoFeed.FeedUrl = FeedUrlOverride ?? FeedUrl;
+        PromoFeed.OwnBundleId = PackageId;
+        PromoFeed.StoreDetailsUrl = StoreDetailsUrl;
         // The advertising service takes these when it is created, in the first screen.
-        AdService.configuredFirstAdSeconds = AdFirstSeconds;
-        AdService.configuredAdSpacingSeconds = AdSpacingSeconds;
-        AdService.configuredHoldDuringResults = AdHoldDuringResults;
+        AdService.ConfiguredFirstAdSeconds = AdFirstSeconds;
+        AdService.ConfiguredAdSpacingSeconds = AdSpacingSeconds;
+        AdService.ConfiguredHoldDuringResults = AdHoldDuringResults;
     }
 
     /// <summary>Only the music and effects levels (the current runtime's audio), as <see cref="Apply"/> sets them.</summary>

@@ -15,7 +15,7 @@ namespace Longshot.Game.TouchInput;
 public class Drag : Behaviour
 {
     /// <summary>Object position minus the pointer's world position at the press.</summary>
-    public Vector3 offset;
+    public Vector3 Offset;
 
     /// <summary>Told when the pointer presses on the object.</summary>
     public event Action? ActionDownEvent;
@@ -44,13 +44,13 @@ public class Drag : Behaviour
         {
             if (PointerWorld(pointer, out Vector3 world))
             {
-                offset = Transform.Position - world;
+                Offset = Transform.Position - world;
             }
             Tell(ActionDownEvent, "press");
         }
         if ((step & PointerStep.Drag) != 0 && PointerWorld(pointer, out Vector3 at))
         {
-            Vector3 p = at + offset;
+            Vector3 p = at + Offset;
             Transform.Position = new Vector3(p.X, p.Y, 0f);
             Tell(ActionMoveEvent, "move");
         }

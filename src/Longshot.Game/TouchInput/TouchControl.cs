@@ -14,7 +14,7 @@ namespace Longshot.Game.TouchInput;
 /// is pressed again first. Needs a collider on the object (or on a part of it).
 /// <para>
 /// While dragging, the spin follows the pointer's movement ("Camera X"); after release it keeps the
-/// smoothed drag speed and dies down at <see cref="lerpSpeed"/>. The turn is applied per frame. The side
+/// smoothed drag speed and dies down at <see cref="LerpSpeed"/>. The turn is applied per frame. The side
 /// facing the camera follows the finger.
 /// </para>
 /// </summary>
@@ -24,19 +24,19 @@ public class TouchControl : Behaviour
     public const float AutoSpinReturnSeconds = 4f;
 
     /// <summary>Factor from drag speed to degrees of turn per frame.</summary>
-    public float rotationSpeed = 1f;
+    public float RotationSpeed = 1f;
 
     /// <summary>Rate at which the spin dies down after release.</summary>
-    public float lerpSpeed = 1f;
+    public float LerpSpeed = 1f;
 
     /// <summary>Current spin speed; its x component drives the turn.</summary>
-    public Vector3 theSpeed = Vector3.Zero;
+    public Vector3 Speed = Vector3.Zero;
 
     /// <summary>Smoothed drag speed while dragging.</summary>
-    public Vector3 avgSpeed = Vector3.Zero;
+    public Vector3 AvgSpeed = Vector3.Zero;
 
     /// <summary>A drag on the object is in progress.</summary>
-    public bool isDragging = false;
+    public bool IsDragging = false;
 
     private ObjectPointer _pointer;
     private AutoSpin? _autoSpin;
@@ -60,7 +60,7 @@ public class TouchControl : Behaviour
         if ((step & PointerStep.Moved) != 0)
         {
             // Only a pointer that moves while pressed on the object counts as a drag, so a tap leaves the spin alone.
-            isDragging = true;
+            IsDragging = true;
         }
         if ((step & PointerStep.Up) != 0)
         {
@@ -68,23 +68,23 @@ public class TouchControl : Behaviour
         }
 
         float dt = Time.DeltaTime;
-        if (PrimaryPointer.Held(input) && isDragging)
+        if (PrimaryPointer.Held(input) && IsDragging)
         {
             Vector2 axes = PointerAxes.Camera(input);
-            theSpeed = new Vector3(-axes.X, axes.Y, 0f);
-            avgSpeed += (theSpeed - avgSpeed) * MathF.Min(1f, dt * 5f);
+            Speed = new Vector3(-axes.X, axes.Y, 0f);
+            AvgSpeed += (Speed - AvgSpeed) * MathF.Min(1f, dt * 5f);
         }
         else
         {
-            if (isDragging)
+            if (IsDragging)
             {
-                isDragging = false;
-                theSpeed = avgSpeed;
+                IsDragging = false;
+                Speed = AvgSpeed;
             }
-            theSpeed *= 1f - MathF.Min(1f, dt * lerpSpeed);
+            Speed *= 1f - MathF.Min(1f, dt * LerpSpeed);
         }
 
-        float degrees = theSpeed.X * CameraUpY() * rotationSpeed;
+        float degrees = Speed.X * CameraUpY() * RotationSpeed;
         if (degrees != 0f && float.IsFinite(degrees))
         {
             // A positive turn is clockwise seen from above, so the side facing the camera follows the finger.

@@ -11,7 +11,7 @@ using Longshot.Game.Tests.Mission;
 namespace Longshot.Game.Tests.Characters;
 
 /// <summary>An enemy made by <see cref="CharacterLevel.Killer"/>: its parts, for the tests to read.</summary>
-internal sealed record Killer(GameObject Root, NavMeshAgent Agent, runAI Follow, enemyAI Ai, Animator Animator, GameObject Knife);
+internal sealed record Killer(GameObject Root, NavMeshAgent Agent, AgentFollow Follow, StabbingEnemy Ai, Animator Animator, GameObject Knife);
 
 /// <summary>A protected person made by <see cref="CharacterLevel.Victim"/>.</summary>
 internal sealed record Victim(GameObject Root, Animator Animator, KnifeProbe Probe);
@@ -46,7 +46,7 @@ internal sealed class CharacterLevel : IDisposable
     public CharacterLevel(int seed = 5, Action? build = null)
     {
         World = new MissionWorld();
-        GameManager.Instance.targetDead = false;
+        GameManager.Instance.TargetDead = false;
         GameObject ground = GameObject.Find("ground") ?? throw new InvalidOperationException("the mission has no ground");
         ground.Tag = "Ground";
         build?.Invoke();
@@ -63,7 +63,7 @@ internal sealed class CharacterLevel : IDisposable
 
     public NavMesh Mesh { get; }
 
-    public gameControler Controller => World.Controller;
+    public MissionController Controller => World.Controller;
 
     /// <summary>Game time now, in seconds.</summary>
     public double Time => World.Runtime.Clock.Time;
@@ -105,7 +105,7 @@ internal sealed class CharacterLevel : IDisposable
     }
 
     /// <summary>
-    /// A protected person (built by the character kit, idle controller) with its <see cref="targetHandler"/>, and a
+    /// A protected person (built by the character kit, idle controller) with its <see cref="ProtectedPerson"/>, and a
     /// probe that records the knife touches of its trigger volume.
     /// </summary>
     public static Victim Victim(Vector3 at)
@@ -117,7 +117,7 @@ internal sealed class CharacterLevel : IDisposable
             Shootable = false,
             Threat = false,
         });
-        root.AddComponent<targetHandler>();
+        root.AddComponent<ProtectedPerson>();
         return new Victim(root, root.GetComponent<Animator>()!, root.AddComponent<KnifeProbe>());
     }
 
@@ -126,7 +126,7 @@ internal sealed class CharacterLevel : IDisposable
     /// after <paramref name="target"/>, with a hidden knife in the right hand; an <paramref name="attacker"/> also
     /// carries the threat component that lets it stab.
     /// </summary>
-    public static Killer Killer(Vector3 at, GameObject? target, bool attacker = true, float attackRange = 1f, float deathDelay = characterDeath.DefaultDelay)
+    public static Killer Killer(Vector3 at, GameObject? target, bool attacker = true, float attackRange = 1f, float deathDelay = CharacterDeath.DefaultDelay)
     {
         GameObject root = CharacterKit.Build("killer", "killer", null, at, 0f, new CharacterOptions
         {
@@ -138,10 +138,10 @@ internal sealed class CharacterLevel : IDisposable
         GameObject knife = CharacterKit.AddKnife(root)!;
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = 1.4f;
-        runAI follow = root.AddComponent<runAI>();
-        follow.targetToFollew = target;
-        enemyAI ai = root.AddComponent<enemyAI>();
-        ai.attackRange = attackRange;
+        AgentFollow follow = root.AddComponent<AgentFollow>();
+        follow.TargetToFollow = target;
+        StabbingEnemy ai = root.AddComponent<StabbingEnemy>();
+        ai.AttackRange = attackRange;
         return new Killer(root, agent, follow, ai, root.GetComponent<Animator>()!, knife);
     }
 

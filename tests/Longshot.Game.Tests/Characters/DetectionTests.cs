@@ -34,8 +34,8 @@ public sealed class DetectionTests
         w.Tick();
         GameObject bystander = CharacterKit.Build("bystander", "Untagged", null, new Vector3(12f, 0f, -18f), 0f,
             new CharacterOptions { Shootable = false });
-        bystander.AddComponent<publicDetect>();
-        GameObject player = w.Controller.gamePlayer!;
+        bystander.AddComponent<WatchingBystander>();
+        GameObject player = w.Controller.GamePlayer!;
         player.Transform.Position = new Vector3(-3f, 6f, 2f);
         w.Tick();
         (float off, float tilt) = Aim(bystander, player);
@@ -81,9 +81,9 @@ public sealed class DetectionTests
         {
             p?.SetActive(false);
         }
-        w.Controller.people = people;
+        w.Controller.People = people;
 
-        w.Controller.activePublic(num);
+        w.Controller.ActivePublic(num);
         int active = 0;
         for (int i = 0; i < people.Length; i++)
         {
@@ -110,7 +110,7 @@ public sealed class DetectionTests
             sign.Transform.SetParent(zone.Transform, false);
             sign.SetActive(false);
         }
-        zone.AddComponent<prisonEscapeChecker>();
+        zone.AddComponent<EscapeZone>();
         return (zone, sign);
     }
 
@@ -136,12 +136,12 @@ public sealed class DetectionTests
 
         Enter(w, runner);
         Assert.True(sign.ActiveSelf);
-        Assert.True(w.Controller.gameOver);
+        Assert.True(w.Controller.IsLost);
         Assert.True(w.ControlsHidden);
         w.Wait(5.8f);
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.False(w.PopupShown(MissionController.FailPopup));
         w.Wait(0.3f);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.FailPopup));
         Assert.Empty(w.Problems);
     }
 
@@ -155,14 +155,14 @@ public sealed class DetectionTests
         w.Kill(0);
         w.Kill(1);
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
 
         Enter(w, companion);
         Assert.False(sign.ActiveSelf);
-        Assert.False(w.Controller.gameOver);
+        Assert.False(w.Controller.IsLost);
         w.Wait(7f);
-        Assert.True(w.PopupShown(gameControler.WinPopup));
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.WinPopup));
+        Assert.False(w.PopupShown(MissionController.FailPopup));
     }
 
     [Fact]
@@ -173,12 +173,12 @@ public sealed class DetectionTests
         (_, GameObject sign) = Zone();
         GameObject runner = Runner("run");
         w.Bomb.ApplyDamage(1000f);
-        Assert.True(w.Controller.gameOver);
+        Assert.True(w.Controller.IsLost);
 
         Enter(w, runner);
         Assert.False(sign.ActiveSelf);
         w.Wait(2.1f);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.FailPopup));
     }
 
     [Theory]
@@ -196,8 +196,8 @@ public sealed class DetectionTests
         Enter(w, other);
         w.Wait(6.5f);
         Assert.False(sign.ActiveSelf);
-        Assert.False(w.Controller.gameOver);
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.False(w.Controller.IsLost);
+        Assert.False(w.PopupShown(MissionController.FailPopup));
     }
 
     [Fact]
@@ -210,9 +210,9 @@ public sealed class DetectionTests
         w.Tick();
 
         Enter(w, runner);
-        Assert.True(w.Controller.gameOver);
+        Assert.True(w.Controller.IsLost);
         Assert.Contains(w.Problems, l => l.Contains("no child"));
         w.Wait(6.1f);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.FailPopup));
     }
 }

@@ -24,15 +24,15 @@ public sealed class EnemyTests
         Victim victim = CharacterLevel.Victim(new Vector3(6f, 0f, 10f));
         Killer killer = CharacterLevel.Killer(new Vector3(6f, 0f, 1f), victim.Root);
 
-        Assert.True(level.RunUntil(() => killer.Ai.killTarget, 12f), "the killer never reached its spot");
+        Assert.True(level.RunUntil(() => killer.Ai.KillTarget, 12f), "the killer never reached its spot");
         float gap = Vector2.Distance(new Vector2(killer.Root.Transform.Position.X, killer.Root.Transform.Position.Z), new Vector2(6f, 10f));
         Assert.InRange(gap, 0.8f, 1.05f);
         Assert.True(killer.Agent.IsStopped);
         Assert.False(Shown(killer.Knife));
-        Assert.True(level.Controller.gamePlayer!.ActiveSelf);
+        Assert.True(level.Controller.GamePlayer!.ActiveSelf);
 
         // The watch finds it within a second and it turns idle.
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 1.05f));
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 1.05f));
         Assert.True(killer.Animator.GetBool("idle"));
         level.Wait(0.5f);
         Assert.True(killer.Animator.GetCurrentStateInfo(0).IsName("idle"));
@@ -41,18 +41,18 @@ public sealed class EnemyTests
         Assert.True(level.RunUntil(() => Shown(killer.Knife), 9.1f));
         double shown = level.Time;
         Assert.True(level.World.ControlsHidden);
-        Assert.False(level.Controller.gamePlayer!.ActiveSelf);
-        Assert.False(level.Controller.gameOver);
+        Assert.False(level.Controller.GamePlayer!.ActiveSelf);
+        Assert.False(level.Controller.IsLost);
         Assert.Equal(0, victim.Probe.Touches);
 
         // "attack" 1.5 s later; the stab reaches the person within the next second, and its death ends the mission.
-        Assert.True(level.RunUntil(() => level.Controller.gameOver, 2.6f));
+        Assert.True(level.RunUntil(() => level.Controller.IsLost, 2.6f));
         double lost = level.Time;
         Assert.InRange(lost - shown, 1.5, 2.5);
         Assert.True(killer.Animator.GetBool("attack"));
         Assert.True(killer.Animator.GetCurrentStateInfo(0).IsName("attack"));
         Assert.Equal(1, victim.Probe.Touches);
-        Assert.True(level.World.PopupShown(gameControler.FailPopup));
+        Assert.True(level.World.PopupShown(MissionController.FailPopup));
         level.Wait(0.5f);
         Assert.True(victim.Animator.GetCurrentStateInfo(0).IsName("death"));
         Assert.Equal(stoodAt, killer.Root.Transform.Position);
@@ -68,13 +68,13 @@ public sealed class EnemyTests
         using var level = new CharacterLevel(seed);
         Killer killer = CharacterLevel.Killer(new Vector3(-6f, 0f, 7.3f), CharacterLevel.Marker("spot", new Vector3(-6f, 0f, 8f)));
 
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 2f));
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 2f));
         double stopped = level.Time;
         Assert.True(level.RunUntil(() => Shown(killer.Knife), 9.1f));
         double shown = level.Time;
         Assert.True(level.RunUntil(() => killer.Animator.GetBool("attack"), 2f));
         double attack = level.Time;
-        Assert.True(level.RunUntil(() => level.Controller.gameOver, 2f));
+        Assert.True(level.RunUntil(() => level.Controller.IsLost, 2f));
         double lost = level.Time;
 
         Assert.InRange(shown - stopped, 4.0 - Frame, 9.0 + Late);
@@ -91,7 +91,7 @@ public sealed class EnemyTests
         {
             using var level = new CharacterLevel(seed);
             Killer killer = CharacterLevel.Killer(new Vector3(0f, 0f, 8f), CharacterLevel.Marker("spot", new Vector3(0f, 0f, 8.5f)));
-            Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 2f));
+            Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 2f));
             double stopped = level.Time;
             Assert.True(level.RunUntil(() => Shown(killer.Knife), 9.1f));
             idles.Add((int)MathF.Round((float)(level.Time - stopped) * 10f));
@@ -106,15 +106,15 @@ public sealed class EnemyTests
         Victim victim = CharacterLevel.Victim(new Vector3(6f, 0f, 10f));
         Killer killer = CharacterLevel.Killer(new Vector3(6f, 0f, 5f), victim.Root, attacker: false);
 
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 8f));
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 8f));
         Assert.True(killer.Animator.GetBool("idle"));
         level.Wait(30f);
 
         Assert.False(Shown(killer.Knife));
         Assert.False(killer.Animator.GetBool("attack"));
-        Assert.True(level.Controller.gamePlayer!.ActiveSelf);
+        Assert.True(level.Controller.GamePlayer!.ActiveSelf);
         Assert.True(level.World.ControlsShown);
-        Assert.False(level.Controller.gameOver);
+        Assert.False(level.Controller.IsLost);
         Assert.Equal(0, victim.Probe.Touches);
         Assert.True(killer.Animator.GetCurrentStateInfo(0).IsName("idle"));
     }
@@ -124,13 +124,13 @@ public sealed class EnemyTests
     {
         using var level = new CharacterLevel();
         Killer killer = CharacterLevel.Killer(new Vector3(0f, 0f, 8f), CharacterLevel.Marker("spot", new Vector3(0f, 0f, 8.5f)));
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 2f));
-        GameManager.Instance.targetDead = true;
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 2f));
+        GameManager.Instance.TargetDead = true;
         level.Wait(15f);
 
         Assert.False(Shown(killer.Knife));
-        Assert.True(level.Controller.gamePlayer!.ActiveSelf);
-        Assert.False(level.Controller.gameOver);
+        Assert.True(level.Controller.GamePlayer!.ActiveSelf);
+        Assert.False(level.Controller.IsLost);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class EnemyTests
     {
         using var level = new CharacterLevel();
         Killer killer = CharacterLevel.Killer(new Vector3(0f, 0f, 8f), CharacterLevel.Marker("spot", new Vector3(0f, 0f, 8.5f)), deathDelay: 20f);
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 2f));
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 2f));
         CharacterKit.HitPart(killer.Root)!.ApplyDamage(10000f);
         level.Wait(15f);
 
@@ -146,9 +146,9 @@ public sealed class EnemyTests
         Assert.True(killer.Root.ActiveSelf);
         Assert.False(Shown(killer.Knife));
         Assert.False(killer.Animator.GetBool("attack"));
-        Assert.True(level.Controller.gamePlayer!.ActiveSelf);
+        Assert.True(level.Controller.GamePlayer!.ActiveSelf);
         Assert.True(level.World.ControlsShown);
-        Assert.False(level.Controller.gameOver);
+        Assert.False(level.Controller.IsLost);
     }
 
     [Fact]
@@ -158,12 +158,12 @@ public sealed class EnemyTests
         Killer killer = CharacterLevel.Killer(new Vector3(0f, 0f, 8f), null, attackRange: 0f);
         killer.Agent.IsStopped = true;
         level.Wait(20.3f);
-        Assert.False(killer.Ai.killTarget);
-        Assert.False(killer.Ai.stopSequenceBool);
+        Assert.False(killer.Ai.KillTarget);
+        Assert.False(killer.Ai.StopSequenceBool);
         Assert.False(killer.Animator.GetBool("idle"));
 
-        killer.Ai.killTarget = true;
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 1.05f));
+        killer.Ai.KillTarget = true;
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 1.05f));
     }
 
     [Fact]
@@ -173,9 +173,9 @@ public sealed class EnemyTests
         Killer killer = CharacterLevel.Killer(new Vector3(-10f, 0f, 8f), CharacterLevel.Marker("far", new Vector3(10f, 0f, 8f)), attackRange: 0f);
         level.Wait(1.5f);
         Assert.True(killer.Agent.Velocity.Length() > 1f);
-        killer.Ai.killTarget = true;
+        killer.Ai.KillTarget = true;
         // Set to kill, it holds its agent on the spot from its next frame; the watch sees the stop at its next test.
-        Assert.True(level.RunUntil(() => killer.Ai.stopSequenceBool, 1.05f));
+        Assert.True(level.RunUntil(() => killer.Ai.StopSequenceBool, 1.05f));
         Assert.True(killer.Agent.IsStopped);
     }
 
@@ -191,14 +191,14 @@ public sealed class EnemyTests
         level.World.Kill(0);
         level.World.Kill(1);
         level.Tick();
-        Assert.True(level.Controller.gameWin);
+        Assert.True(level.Controller.IsWon);
         level.Wait(3.2f);
 
         Assert.True(killer.Animator.GetBool("attack"));
-        Assert.False(level.Controller.gameOver);
-        Assert.False(level.World.PopupShown(gameControler.FailPopup));
-        Assert.True(level.World.PopupShown(gameControler.WinPopup));
-        Assert.False(level.Controller.gamePlayer!.ActiveSelf);
+        Assert.False(level.Controller.IsLost);
+        Assert.False(level.World.PopupShown(MissionController.FailPopup));
+        Assert.True(level.World.PopupShown(MissionController.WinPopup));
+        Assert.False(level.Controller.GamePlayer!.ActiveSelf);
         Assert.True(level.World.ControlsHidden);
     }
 
@@ -207,19 +207,19 @@ public sealed class EnemyTests
     {
         using var level = new CharacterLevel();
         var bare = new GameObject("bare enemy");
-        bare.AddComponent<threatBarHandler>();
-        enemyAI ai = bare.AddComponent<enemyAI>();
+        bare.AddComponent<ThreatLevel>();
+        StabbingEnemy ai = bare.AddComponent<StabbingEnemy>();
         var knife = new GameObject("loose knife") { Tag = "knife" };
         MeshRenderer r = knife.AddComponent<MeshRenderer>();
         r.Enabled = false;
         level.Tick();
-        ai.killTarget = true;
+        ai.KillTarget = true;
         level.Wait(13f);
 
         // Without an agent it counts as standing: it attacks with the scene's knife.
-        Assert.True(ai.stopSequenceBool);
+        Assert.True(ai.StopSequenceBool);
         Assert.True(r.Enabled);
-        Assert.True(level.Controller.gameOver);
+        Assert.True(level.Controller.IsLost);
         Assert.Contains(level.Problems, p => p.Contains("bare enemy") && p.Contains("no navigation agent"));
         Assert.Contains(level.Problems, p => p.Contains("bare enemy") && p.Contains("no animator"));
     }
@@ -238,14 +238,14 @@ public sealed class EnemyTests
         GameObject guard = HumanoidRig.Build("guard", HumanoidLook.Guard, CharacterControllers.Guard(lieSeconds: 1f, runSeconds: 1.5f));
         guard.Transform.Position = new Vector3(-10f, 0f, -8f);
         guard.AddComponent<Longshot.Engine.Navigation.NavMeshAgent>();
-        guard.AddComponent<runAI>().targetToFollew = CharacterLevel.Marker("post", new Vector3(10f, 0f, -8f));
-        guard.AddComponent<enemyAI>().attackRange = 0f;
+        guard.AddComponent<AgentFollow>().TargetToFollow = CharacterLevel.Marker("post", new Vector3(10f, 0f, -8f));
+        guard.AddComponent<StabbingEnemy>().AttackRange = 0f;
 
         GameObject prisoner = HumanoidRig.Build("prisoner", HumanoidLook.Prisoner, CharacterControllers.Prisoner());
         prisoner.Transform.Position = new Vector3(-4f, 0f, -4f);
         prisoner.AddComponent<Longshot.Engine.Navigation.NavMeshAgent>().Speed = 1.4f;
-        prisonerPatroling patrol = prisoner.AddComponent<prisonerPatroling>();
-        patrol.points = new Transform?[]
+        PrisonerPatrol patrol = prisoner.AddComponent<PrisonerPatrol>();
+        patrol.Points = new Transform?[]
         {
             CharacterLevel.Marker("p0", new Vector3(-4f, 0f, -4f)).Transform,
             CharacterLevel.Marker("p1", new Vector3(4f, 0f, -4f)).Transform,
@@ -266,7 +266,7 @@ public sealed class EnemyTests
         Frames(1600, 1600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.False(watcher.Ai.stopSequenceBool);
+        Assert.False(watcher.Ai.StopSequenceBool);
         Assert.True(walker.Agent.Velocity.Length() > 0.5f);
         Assert.Equal(0, allocated);
     }

@@ -8,16 +8,16 @@ namespace Longshot.Game.Tests.Characters;
 
 public sealed class PrisonerTests
 {
-    private static prisonerPatroling Patrol(Vector3 at, params Vector3[] points)
+    private static PrisonerPatrol Patrol(Vector3 at, params Vector3[] points)
     {
         GameObject root = HumanoidRig.Build("prisoner", HumanoidLook.Prisoner, CharacterControllers.Prisoner());
         root.Transform.Position = at;
         root.AddComponent<NavMeshAgent>().Speed = 1.4f;
-        prisonerPatroling patrol = root.AddComponent<prisonerPatroling>();
-        patrol.points = new Transform?[points.Length];
+        PrisonerPatrol patrol = root.AddComponent<PrisonerPatrol>();
+        patrol.Points = new Transform?[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
-            patrol.points[i] = CharacterLevel.Marker("point" + i, points[i]).Transform;
+            patrol.Points[i] = CharacterLevel.Marker("point" + i, points[i]).Transform;
         }
         return patrol;
     }
@@ -29,24 +29,24 @@ public sealed class PrisonerTests
     {
         using var level = new CharacterLevel(seed: 3);
         Vector3[] corners = { new(-6f, 0f, 4f), new(6f, 0f, 4f), new(6f, 0f, 12f), new(-6f, 0f, 12f) };
-        prisonerPatroling patrol = Patrol(new Vector3(-6f, 0f, 4f), corners);
-        patrol.lastPoint = 0;
+        PrisonerPatrol patrol = Patrol(new Vector3(-6f, 0f, 4f), corners);
+        patrol.LastPoint = 0;
         level.Tick();
-        Assert.False(patrol.agent!.AutoBraking);
+        Assert.False(patrol.Agent!.AutoBraking);
 
-        var visits = new List<int> { patrol.destPoint };
+        var visits = new List<int> { patrol.DestPoint };
         for (int i = 0; i < 90 * 50; i++)
         {
-            int before = patrol.destPoint;
+            int before = patrol.DestPoint;
             Vector3 at = patrol.Transform.Position;
             level.Tick();
-            if (patrol.destPoint != before)
+            if (patrol.DestPoint != before)
             {
                 // It moves on only once it has nearly reached the point it was walking to.
-                Assert.True(Flat(at, corners[before]) < 0.6f, $"left for {patrol.destPoint} {Flat(at, corners[before])} m short of {before}");
-                visits.Add(patrol.destPoint);
+                Assert.True(Flat(at, corners[before]) < 0.6f, $"left for {patrol.DestPoint} {Flat(at, corners[before])} m short of {before}");
+                visits.Add(patrol.DestPoint);
             }
-            Assert.Equal(patrol.destPoint, patrol.lastPoint);
+            Assert.Equal(patrol.DestPoint, patrol.LastPoint);
         }
 
         Assert.NotEqual(0, visits[0]);
@@ -75,16 +75,16 @@ public sealed class PrisonerTests
         {
             points[i] = new Vector3(-8f + 4f * i, 0f, 10f);
         }
-        prisonerPatroling patrol = Patrol(new Vector3(0f, 0f, 4f), points);
+        PrisonerPatrol patrol = Patrol(new Vector3(0f, 0f, 4f), points);
         level.Tick();
 
         var picked = new HashSet<int>();
         for (int i = 0; i < 200; i++)
         {
-            patrol.lastPoint = last;
+            patrol.LastPoint = last;
             patrol.GotoNextPoint();
-            Assert.Equal(patrol.destPoint, patrol.lastPoint);
-            picked.Add(patrol.destPoint);
+            Assert.Equal(patrol.DestPoint, patrol.LastPoint);
+            picked.Add(patrol.DestPoint);
         }
         Assert.Equal(allowed, picked.OrderBy(p => p));
     }
@@ -93,14 +93,14 @@ public sealed class PrisonerTests
     public void A_missing_point_is_stepped_over()
     {
         using var level = new CharacterLevel();
-        prisonerPatroling patrol = Patrol(new Vector3(0f, 0f, 4f), new(-4f, 0f, 10f), new(0f, 0f, 10f), new(4f, 0f, 10f));
-        patrol.points[1] = null;
+        PrisonerPatrol patrol = Patrol(new Vector3(0f, 0f, 4f), new(-4f, 0f, 10f), new(0f, 0f, 10f), new(4f, 0f, 10f));
+        patrol.Points[1] = null;
         level.Tick();
         for (int i = 0; i < 100; i++)
         {
-            patrol.lastPoint = i % 2 == 0 ? 0 : 2;
+            patrol.LastPoint = i % 2 == 0 ? 0 : 2;
             patrol.GotoNextPoint();
-            Assert.Equal(i % 2 == 0 ? 2 : 0, patrol.destPoint);
+            Assert.Equal(i % 2 == 0 ? 2 : 0, patrol.DestPoint);
         }
         Assert.Contains(level.Problems, p => p.Contains("patrol point 1 is missing"));
     }
@@ -109,7 +109,7 @@ public sealed class PrisonerTests
     public void A_patrol_of_one_point_logs_and_the_prisoner_stays_put()
     {
         using var level = new CharacterLevel();
-        prisonerPatroling patrol = Patrol(new Vector3(0f, 0f, 4f), new Vector3(5f, 0f, 10f));
+        PrisonerPatrol patrol = Patrol(new Vector3(0f, 0f, 4f), new Vector3(5f, 0f, 10f));
         level.Wait(3f);
         Assert.Equal(new Vector3(0f, 0f, 4f), patrol.Transform.Position);
         Assert.Contains(level.Problems, p => p.Contains("at least two points"));
@@ -127,7 +127,7 @@ public sealed class PrisonerTests
             root.Tag = x == 0f ? "run" : "companion";
             root.Transform.Position = new Vector3(x, 0f, 1f);
             root.AddComponent<NavMeshAgent>();
-            root.AddComponent<runAI>().targetToFollew = gate;
+            root.AddComponent<AgentFollow>().TargetToFollow = gate;
             runners.Add(root);
         }
 

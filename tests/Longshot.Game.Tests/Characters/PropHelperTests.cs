@@ -33,8 +33,8 @@ public sealed class PropHelperTests : IDisposable
         var ledge = new GameObject("ledge");
         ledge.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.5f, 2f);
         ledge.AddComponent<Rigidbody>().IsKinematic = true;
-        ledge.AddComponent(new destroySelf { waitingTimeToHide = removeAfter, Enabled = false });
-        ledge.AddComponent(new kinFalse { kinFalseTime = kinFalseTime });
+        ledge.AddComponent(new DestroyAfterDelay { WaitingTimeToHide = removeAfter, Enabled = false });
+        ledge.AddComponent(new GiveWayProp { KinFalseTime = kinFalseTime });
         ledge.AddComponent<PlayerTouches>();
         return ledge;
     }
@@ -67,13 +67,13 @@ public sealed class PropHelperTests : IDisposable
         Assert.True(_w.RunUntil(() => touches.Times.Count > 0, 2.0), "the player never landed on the ledge");
         double touched = touches.Times[0];
         Assert.True(ledge.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.False(ledge.GetComponent<destroySelf>()!.Enabled);
+        Assert.False(ledge.GetComponent<DestroyAfterDelay>()!.Enabled);
 
         double fell = UntilFalling(ledge, 5.0);
         // With no wait the prop falls in the frame after the touch.
         double wait = Math.Max(kinFalseTime, Headless.Step);
         Assert.InRange(fell - touched, wait - 1e-3, wait + Headless.OneFrame);
-        Assert.True(ledge.GetComponent<destroySelf>()!.Enabled);
+        Assert.True(ledge.GetComponent<DestroyAfterDelay>()!.Enabled);
         float height = ledge.Transform.Position.Y;
         _w.Run(0.5);
         Assert.True(ledge.Transform.Position.Y < height - 0.5f, "the ledge did not fall once physics had it");
@@ -85,7 +85,7 @@ public sealed class PropHelperTests : IDisposable
     {
         GameObject ledge = Ledge(0.5f);
         Rigidbody rb = ledge.GetComponent<Rigidbody>()!;
-        destroySelf dest = ledge.GetComponent<destroySelf>()!;
+        DestroyAfterDelay dest = ledge.GetComponent<DestroyAfterDelay>()!;
         Rigidbody stone = Drop("Untagged");
         _w.Run(2.0);
         Assert.True(Vector3.Distance(stone.Transform.Position, new Vector3(0f, 0.5f, 0f)) < 0.1f, "the stone should rest on the ledge");
@@ -116,11 +116,11 @@ public sealed class PropHelperTests : IDisposable
     {
         var ledge = new GameObject("bareLedge");
         ledge.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.5f, 2f);
-        kinFalse kin = ledge.AddComponent(new kinFalse { kinFalseTime = 0.1f });
+        GiveWayProp kin = ledge.AddComponent(new GiveWayProp { KinFalseTime = 0.1f });
         Drop("Player");
         _w.Run(2.0);
-        Assert.Null(kin.rb);
-        Assert.Null(kin.dest);
+        Assert.Null(kin.Rb);
+        Assert.Null(kin.Dest);
         List<string> warnings = _w.Warnings();
         Assert.Equal(2, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("no rigid body", StringComparison.Ordinal));
@@ -139,8 +139,8 @@ public sealed class PropHelperTests : IDisposable
     {
         var prop = new GameObject("prop");
         Behaviour timer = hide
-            ? prop.AddComponent(new hideSelf { waitingTimeToHide = 3f, Enabled = false })
-            : prop.AddComponent(new destroySelf { waitingTimeToHide = 3f, Enabled = false });
+            ? prop.AddComponent(new HideAfterDelay { WaitingTimeToHide = 3f, Enabled = false })
+            : prop.AddComponent(new DestroyAfterDelay { WaitingTimeToHide = 3f, Enabled = false });
         _w.Run(1.0);
         Assert.True(prop.ActiveSelf);
         double enabled = _w.Time;
@@ -162,7 +162,7 @@ public sealed class PropHelperTests : IDisposable
     public void A_hidden_prop_shown_again_counts_from_zero_and_hiding_it_early_stops_the_count()
     {
         var prop = new GameObject("prop");
-        prop.AddComponent(new hideSelf { waitingTimeToHide = 2f });
+        prop.AddComponent(new HideAfterDelay { WaitingTimeToHide = 2f });
         Assert.True(_w.RunUntil(() => !prop.ActiveSelf, 3.0));
 
         // Shown again: a fresh 2 s.
@@ -186,8 +186,8 @@ public sealed class PropHelperTests : IDisposable
     public void A_countdown_that_is_not_a_number_keeps_the_object_and_says_so()
     {
         var prop = new GameObject("prop");
-        prop.AddComponent(new destroySelf { waitingTimeToHide = float.NaN });
-        prop.AddComponent(new hideSelf { waitingTimeToHide = float.PositiveInfinity });
+        prop.AddComponent(new DestroyAfterDelay { WaitingTimeToHide = float.NaN });
+        prop.AddComponent(new HideAfterDelay { WaitingTimeToHide = float.PositiveInfinity });
         _w.Run(2.0);
         Assert.False(prop.IsDestroyed);
         Assert.True(prop.ActiveSelf);
@@ -202,7 +202,7 @@ public sealed class PropHelperTests : IDisposable
         volume.Size = new Vector3(4f, 2f, 4f);
         volume.IsTrigger = true;
         platform.AddComponent<Rigidbody>().IsKinematic = true;
-        platform.AddComponent<makeChild>();
+        platform.AddComponent<CarryingPlatform>();
         platform.AddComponent<ConstantMotion>().Velocity = new Vector3(1f, 0f, 0f);
         platform.GetComponent<ConstantMotion>()!.Space = Space.World;
 

@@ -8,7 +8,7 @@ namespace Longshot.Game.Tests.Characters;
 
 public sealed class StateHookTests
 {
-    private sealed record Guard(GameObject Root, NavMeshAgent Agent, runAI Follow, enemyAI Ai, Animator Animator);
+    private sealed record Guard(GameObject Root, NavMeshAgent Agent, AgentFollow Follow, StabbingEnemy Ai, Animator Animator);
 
     private static Guard MakeGuard(AnimatorController controller, Vector3 at, GameObject target)
     {
@@ -16,11 +16,11 @@ public sealed class StateHookTests
         root.Transform.Position = at;
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = 5f;
-        runAI follow = root.AddComponent<runAI>();
-        follow.targetToFollew = target;
+        AgentFollow follow = root.AddComponent<AgentFollow>();
+        follow.TargetToFollow = target;
         follow.Enabled = false;
-        enemyAI ai = root.AddComponent<enemyAI>();
-        ai.attackRange = 0f;
+        StabbingEnemy ai = root.AddComponent<StabbingEnemy>();
+        ai.AttackRange = 0f;
         return new Guard(root, agent, follow, ai, root.GetComponent<Animator>()!);
     }
 
@@ -105,7 +105,7 @@ public sealed class StateHookTests
         layer.AddState("start");
         foreach (string name in new[] { "layDown", "layDown1", "run", "other" })
         {
-            layer.AddState(name).AddBehaviour(new statechecker2());
+            layer.AddState(name).AddBehaviour(new LieDownRunHook());
         }
         Guard g = MakeGuard(c, new Vector3(0f, 0f, 8f), CharacterLevel.Marker("post", new Vector3(0f, 0f, 12f)));
         level.Tick();
@@ -127,8 +127,8 @@ public sealed class StateHookTests
         AnimatorLayer layer = c.AddLayer("Base Layer");
         AnimatorState run = layer.AddState("run", HumanoidClips.Run);
         AnimatorState lie = layer.AddState("layDown", HumanoidClips.LieDown);
-        run.AddBehaviour(new statechecker2());
-        lie.AddBehaviour(new statechecker2());
+        run.AddBehaviour(new LieDownRunHook());
+        lie.AddBehaviour(new LieDownRunHook());
         run.AddTransition(lie, 0.5f).When("lie", AnimatorConditionMode.True);
         Guard g = MakeGuard(c, new Vector3(0f, 0f, 8f), CharacterLevel.Marker("post", new Vector3(0f, 0f, 12f)));
         level.Tick();
@@ -147,7 +147,7 @@ public sealed class StateHookTests
         GameObject root = HumanoidRig.Build("runner", HumanoidLook.Prisoner, CharacterControllers.Runner());
         root.Transform.Position = new Vector3(0f, 0f, 8f);
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
-        var enemy = root.AddComponent<enemyAI>();
+        var enemy = root.AddComponent<StabbingEnemy>();
         enemy.Enabled = false;
         level.Tick();
         Assert.Equal("run", Playing(root.GetComponent<Animator>()!));
@@ -177,7 +177,7 @@ public sealed class StateHookTests
         layer.AddState("start");
         foreach (string name in new[] { "run", "stand", "layDown" })
         {
-            layer.AddState(name).AddBehaviour(new statechecker3());
+            layer.AddState(name).AddBehaviour(new RunnerStateHook());
         }
         GameObject root = HumanoidRig.Build("runner", HumanoidLook.Prisoner, c);
         root.Transform.Position = new Vector3(0f, 0f, 8f);
@@ -205,8 +205,8 @@ public sealed class StateHookTests
         root.Transform.Position = new Vector3(0f, 0f, 8f);
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
         agent.Enabled = false;
-        runAI follow = root.AddComponent<runAI>();
-        follow.targetToFollew = CharacterLevel.Marker("gate", new Vector3(0f, 0f, 14f));
+        AgentFollow follow = root.AddComponent<AgentFollow>();
+        follow.TargetToFollow = CharacterLevel.Marker("gate", new Vector3(0f, 0f, 14f));
         follow.Enabled = false;
         Animator animator = root.GetComponent<Animator>()!;
 

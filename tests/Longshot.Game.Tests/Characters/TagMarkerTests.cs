@@ -9,19 +9,19 @@ namespace Longshot.Game.Tests.Characters;
 /// <summary>Level 1's eight tag markers: popped up once per run of the game, and what lets them.</summary>
 public sealed class TagMarkerTests : IDisposable
 {
-    private readonly bool _firstTime = GameManager.Instance.firsttimetag;
-    private readonly bool _showTag = GameManager.Instance.showtag;
+    private readonly bool _firstTime = GameManager.Instance.FirstTimeTag;
+    private readonly bool _showTag = GameManager.Instance.ShowTag;
 
     public TagMarkerTests()
     {
-        GameManager.Instance.firsttimetag = true;
-        GameManager.Instance.showtag = false;
+        GameManager.Instance.FirstTimeTag = true;
+        GameManager.Instance.ShowTag = false;
     }
 
     public void Dispose()
     {
-        GameManager.Instance.firsttimetag = _firstTime;
-        GameManager.Instance.showtag = _showTag;
+        GameManager.Instance.FirstTimeTag = _firstTime;
+        GameManager.Instance.ShowTag = _showTag;
     }
 
     /// <summary>The markers "tag1".."tag8" at scale 0 (leaving out <paramref name="missing"/>) and the component.</summary>
@@ -39,7 +39,7 @@ public sealed class TagMarkerTests : IDisposable
             marker.Transform.LocalScale = Vector3.Zero;
             markers[i - 1] = marker;
         }
-        new GameObject("tags").AddComponent<tagScrript>().Level = level;
+        new GameObject("tags").AddComponent<TagMarkers>().Level = level;
         return markers;
     }
 
@@ -61,9 +61,9 @@ public sealed class TagMarkerTests : IDisposable
     {
         using var h = new Headless();
         GameObject?[] markers = Markers();
-        GameManager.Instance.showtag = true;
+        GameManager.Instance.ShowTag = true;
         h.Frame();
-        Assert.False(GameManager.Instance.firsttimetag);
+        Assert.False(GameManager.Instance.FirstTimeTag);
         double shown = h.Time;
 
         h.Run(0.48);
@@ -81,8 +81,8 @@ public sealed class TagMarkerTests : IDisposable
         Assert.InRange(h.Time - shown, 6.45, 6.55);
 
         // The same run of the game: later visits show nothing, whatever the flag says.
-        GameManager.Instance.showtag = true;
-        new GameObject("tags again").AddComponent<tagScrript>().Level = 1;
+        GameManager.Instance.ShowTag = true;
+        new GameObject("tags again").AddComponent<TagMarkers>().Level = 1;
         h.Run(3);
         AllAt(markers, 0f);
         Assert.Empty(h.Warnings());
@@ -93,10 +93,10 @@ public sealed class TagMarkerTests : IDisposable
     {
         using var h = new Headless();
         GameObject?[] markers = Markers(level: 2);
-        GameManager.Instance.showtag = true;
+        GameManager.Instance.ShowTag = true;
         h.Run(3);
         AllAt(markers, 0f);
-        Assert.True(GameManager.Instance.firsttimetag);
+        Assert.True(GameManager.Instance.FirstTimeTag);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class TagMarkerTests : IDisposable
     {
         using var h = new Headless();
         GameObject?[] markers = Markers(missing: 5);
-        GameManager.Instance.showtag = true;
+        GameManager.Instance.ShowTag = true;
         h.Run(2);
         AllAt(markers, 1f);
         h.Run(5);
@@ -120,13 +120,13 @@ public sealed class TagMarkerTests : IDisposable
         {
             markers = Markers();
             w.Tick();
-            Assert.False(GameManager.Instance.showtag);
+            Assert.False(GameManager.Instance.ShowTag);
             w.Wait(0.96f);
-            Assert.False(GameManager.Instance.showtag);
+            Assert.False(GameManager.Instance.ShowTag);
             w.Wait(0.06f);
-            Assert.True(GameManager.Instance.showtag);
+            Assert.True(GameManager.Instance.ShowTag);
             w.Wait(1.6f);
-            Assert.False(GameManager.Instance.firsttimetag);
+            Assert.False(GameManager.Instance.FirstTimeTag);
             AllAt(markers, 1f);
         }
 
@@ -135,7 +135,7 @@ public sealed class TagMarkerTests : IDisposable
         {
             markers = Markers();
             w.Wait(3f);
-            Assert.False(GameManager.Instance.showtag);
+            Assert.False(GameManager.Instance.ShowTag);
             AllAt(markers, 0f);
         }
     }
@@ -146,8 +146,8 @@ public sealed class TagMarkerTests : IDisposable
         using var w = new MissionWorld(currentLevel: 2, unlocked: 2);
         GameObject?[] markers = Markers();
         w.Wait(3f);
-        Assert.False(GameManager.Instance.showtag);
-        Assert.True(GameManager.Instance.firsttimetag);
+        Assert.False(GameManager.Instance.ShowTag);
+        Assert.True(GameManager.Instance.FirstTimeTag);
         AllAt(markers, 0f);
     }
 }

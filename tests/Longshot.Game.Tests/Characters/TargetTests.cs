@@ -18,11 +18,11 @@ public sealed class TargetTests
     private static readonly Vector3 PersonAt = new(6f, 0f, -20f);
 
     /// <summary>A protected person standing in the playing level (not shot at, no threat bar).</summary>
-    private static (GameObject Person, targetHandler Handler) Person(MissionWorld w)
+    private static (GameObject Person, ProtectedPerson Handler) Person(MissionWorld w)
     {
         GameObject person = CharacterKit.Build("protected", "Untagged", null, PersonAt, 0f,
             new CharacterOptions { Shootable = false, Threat = false });
-        return (person, person.AddComponent<targetHandler>());
+        return (person, person.AddComponent<ProtectedPerson>());
     }
 
     /// <summary>A loose blade (a trigger box on a kinematic body) parked far from everyone.</summary>
@@ -56,17 +56,17 @@ public sealed class TargetTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        (GameObject person, targetHandler handler) = Person(w);
+        (GameObject person, ProtectedPerson handler) = Person(w);
         GameObject knife = Blade("knife");
         w.Tick();
         Assert.Same(w.Controller, handler.GameControler);
 
         Stab(w, knife);
-        Assert.True(w.Controller.gameOver);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.Controller.IsLost);
+        Assert.True(w.PopupShown(MissionController.FailPopup));
         Assert.True(w.ControlsHidden);
         Assert.True(Dying(person, w));
-        Assert.False(w.Controller.gameWin);
+        Assert.False(w.Controller.IsWon);
     }
 
     [Fact]
@@ -80,18 +80,18 @@ public sealed class TargetTests
         Assert.Equal("knife", knife.Tag);
         Assert.False(knife.GetComponent<MeshRenderer>()!.Enabled);
         w.Wait(0.5f);
-        Assert.False(w.Controller.gameOver);
+        Assert.False(w.Controller.IsLost);
 
         // The killer steps up to the person: the hidden blade in its right hand touches the body harmlessly...
         killer.Transform.Position = PersonAt + new Vector3(-0.2f, 0f, 0.1f);
         w.Tick(3);
-        Assert.False(w.Controller.gameOver);
+        Assert.False(w.Controller.IsLost);
 
         // ...until the attack shows the knife, blade and all.
         knife.GetComponent<MeshRenderer>()!.Enabled = true;
         knife.GetComponent<Collider>()!.Enabled = true;
         w.Tick(3);
-        Assert.True(w.Controller.gameOver);
+        Assert.True(w.Controller.IsLost);
         Assert.True(Dying(person, w));
     }
 
@@ -105,20 +105,20 @@ public sealed class TargetTests
         w.Tick();
 
         Stab(w, knife);
-        Assert.True(w.Controller.gameOver);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.Controller.IsLost);
+        Assert.True(w.PopupShown(MissionController.FailPopup));
         Assert.True(AudioListener.Pause);
 
         // Take down what the failure put up; the blade leaves and comes back before the game freezes (0.5 s).
-        w.Popups[gameControler.FailPopup].SetActive(false);
+        w.Popups[MissionController.FailPopup].SetActive(false);
         AudioListener.Pause = false;
         knife.Transform.Position = new Vector3(60f, 1f, 60f);
         w.Tick();
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.False(w.PopupShown(MissionController.FailPopup));
         Stab(w, knife);
 
-        Assert.True(w.Controller.gameOver);
-        Assert.True(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.Controller.IsLost);
+        Assert.True(w.PopupShown(MissionController.FailPopup));
         Assert.True(AudioListener.Pause);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
     }
@@ -135,16 +135,16 @@ public sealed class TargetTests
         w.Kill(0);
         w.Kill(1);
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         w.Wait(afterWin);
 
         Stab(w, knife);
-        Assert.False(w.Controller.gameOver);
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.False(w.Controller.IsLost);
+        Assert.False(w.PopupShown(MissionController.FailPopup));
         Assert.True(Dying(person, w));
         w.Wait(3.1f - afterWin);
-        Assert.True(w.PopupShown(gameControler.WinPopup));
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.WinPopup));
+        Assert.False(w.PopupShown(MissionController.FailPopup));
     }
 
     [Theory]
@@ -160,8 +160,8 @@ public sealed class TargetTests
         w.Tick();
 
         Stab(w, blade);
-        Assert.False(w.Controller.gameOver);
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.False(w.Controller.IsLost);
+        Assert.False(w.PopupShown(MissionController.FailPopup));
         Assert.True(w.ControlsShown);
         Assert.False(Dying(person, w));
     }
@@ -172,7 +172,7 @@ public sealed class TargetTests
         using var h = new Headless();
         GameObject person = CharacterKit.Build("protected", "Untagged", null, PersonAt, 0f,
             new CharacterOptions { Shootable = false, Threat = false });
-        person.AddComponent<targetHandler>();
+        person.AddComponent<ProtectedPerson>();
         GameObject knife = Blade("knife");
         h.Frame();
         knife.Transform.Position = PersonAt + new Vector3(0f, 1.2f, 0f);
@@ -190,7 +190,7 @@ public sealed class TargetTests
         GameObject killer = CharacterKit.Build("killer", "killer", null, new Vector3(0f, 0f, -25f), 0f);
         GameObject next = CharacterKit.Build("second", "killer", null, new Vector3(3f, 0f, -25f), 0f);
         next.SetActive(false);
-        killer.AddComponent(new nextEnemy { nextObject = next });
+        killer.AddComponent(new CharacterChain { NextObject = next });
         w.Tick();
 
         // The first-person shot finds the damageable part, not the character's trigger volume.
@@ -210,12 +210,12 @@ public sealed class TargetTests
         Assert.False(killer.GetComponent<CapsuleCollider>()!.Enabled);
         Assert.False(killer.Transform.Find(CharacterKit.ThreatBarName)!.GameObject.ActiveSelf);
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
 
         Assert.True(Dying(killer, w));
         Assert.True(killer.ActiveSelf);
         Assert.False(next.ActiveSelf);
-        w.Wait(characterDeath.DefaultDelay);
+        w.Wait(CharacterDeath.DefaultDelay);
         Assert.False(killer.ActiveSelf);
         Assert.True(next.ActiveSelf);
         Assert.False(CharacterKit.IsDead(next));
@@ -231,9 +231,9 @@ public sealed class TargetTests
         var third = new GameObject("third");
         second.SetActive(false);
         third.SetActive(false);
-        first.AddComponent(new nextEnemy { nextObject = second });
-        second.AddComponent(new nextEnemy { nextObject = third });
-        third.AddComponent<nextEnemy>();
+        first.AddComponent(new CharacterChain { NextObject = second });
+        second.AddComponent(new CharacterChain { NextObject = third });
+        third.AddComponent<CharacterChain>();
         h.Frame();
 
         first.SetActive(false);

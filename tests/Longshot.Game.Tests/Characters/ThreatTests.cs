@@ -12,18 +12,18 @@ namespace Longshot.Game.Tests.Characters;
 public sealed class ThreatTests : IDisposable
 {
     private readonly Headless _w = new();
-    private readonly float _limit = GameManager.Instance.threatBarLimit;
+    private readonly float _limit = GameManager.Instance.ThreatBarLimit;
 
     public void Dispose()
     {
-        GameManager.Instance.threatBarLimit = _limit;
+        GameManager.Instance.ThreatBarLimit = _limit;
         _w.Dispose();
     }
 
-    private static threatBarHandler Character(string tag)
+    private static ThreatLevel Character(string tag)
     {
         var go = new GameObject("character") { Tag = tag };
-        return go.AddComponent<threatBarHandler>();
+        return go.AddComponent<ThreatLevel>();
     }
 
     [Theory]
@@ -33,41 +33,41 @@ public sealed class ThreatTests : IDisposable
     public void A_dangerous_character_climbs_a_step_a_frame_to_its_high_level_and_stays_there(string tag, int seed)
     {
         Rand.Seed(seed);
-        threatBarHandler t = Character(tag);
+        ThreatLevel t = Character(tag);
         _w.Frame();
-        Assert.InRange(t.setValue, 0.7f, 0.9f);
+        Assert.InRange(t.SetValue, 0.7f, 0.9f);
         Assert.True(t.IsDangerous);
-        Assert.Equal(0.001f, t.threat, 5);
+        Assert.Equal(0.001f, t.Threat, 5);
         _w.Run(0.2);
-        Assert.Equal(0.011f, t.threat, 4);
+        Assert.Equal(0.011f, t.Threat, 4);
 
         // 0.9 at a step a frame takes 900 frames; afterwards the level holds, within one step of its goal.
         float highest = 0f;
         for (int i = 0; i < 3000; i++)
         {
             _w.Frame();
-            Assert.False(t.check);
-            highest = MathF.Max(highest, t.threat);
+            Assert.False(t.Check);
+            highest = MathF.Max(highest, t.Threat);
             if (i > 900)
             {
-                Assert.InRange(t.threat, t.setValue, t.setValue + 0.0011f);
+                Assert.InRange(t.Threat, t.SetValue, t.SetValue + 0.0011f);
             }
         }
-        Assert.InRange(highest, t.setValue, t.setValue + 0.0011f);
+        Assert.InRange(highest, t.SetValue, t.SetValue + 0.0011f);
     }
 
     [Fact]
     public void A_calm_character_whose_goal_comes_out_as_0_stays_at_0_whatever_the_switch_says()
     {
-        GameManager.Instance.threatBarLimit = 0f;
-        threatBarHandler t = Character("Untagged");
+        GameManager.Instance.ThreatBarLimit = 0f;
+        ThreatLevel t = Character("Untagged");
         _w.Frame();
-        Assert.Equal(0f, t.setValue);
+        Assert.Equal(0f, t.SetValue);
         for (int i = 0; i < 200; i++)
         {
-            t.check = i % 50 < 25;
+            t.Check = i % 50 < 25;
             _w.Frame();
-            Assert.Equal(0f, t.threat);
+            Assert.Equal(0f, t.Threat);
         }
     }
 
@@ -75,19 +75,19 @@ public sealed class ThreatTests : IDisposable
     public void The_drain_switch_turns_on_only_at_mid_cycle_and_off_only_at_cycle_end_and_the_level_follows()
     {
         Rand.Seed(12345);
-        threatBarHandler t = Character("companion");
+        ThreatLevel t = Character("companion");
         _w.Frame();
         double start = _w.Time;
-        Assert.InRange(t.setValue, 0f, 0.4f);
+        Assert.InRange(t.SetValue, 0f, 0.4f);
         Assert.False(t.IsDangerous);
 
-        bool was = t.check;
-        float before = t.threat;
+        bool was = t.Check;
+        float before = t.Threat;
         int ons = 0, offs = 0;
         for (int i = 0; i < 30000; i++)
         {
             _w.Frame();
-            bool now = t.check;
+            bool now = t.Check;
             if (now != was)
             {
                 // Cycles are 10 s from the start: on at 5 s into one, off at its end.
@@ -105,16 +105,16 @@ public sealed class ThreatTests : IDisposable
             }
             else if (now)
             {
-                Assert.True(t.threat <= before, "the level rose while draining");
-                Assert.True(t.threat > -0.0011f);
+                Assert.True(t.Threat <= before, "the level rose while draining");
+                Assert.True(t.Threat > -0.0011f);
             }
             else
             {
-                Assert.True(t.threat >= before, "the level fell while climbing");
-                Assert.True(t.threat < t.setValue + 0.0011f);
+                Assert.True(t.Threat >= before, "the level fell while climbing");
+                Assert.True(t.Threat < t.SetValue + 0.0011f);
             }
             was = now;
-            before = t.threat;
+            before = t.Threat;
         }
         // 600 s are 60 cycles: with one chance in ten each way, both switches come several times.
         Assert.InRange(ons, 2, 20);
@@ -126,7 +126,7 @@ public sealed class ThreatTests : IDisposable
     public void About_one_calm_character_in_ten_starts_draining_at_each_mid_cycle_and_one_draining_in_ten_stops_at_each_cycle_end()
     {
         Rand.Seed(4242);
-        var crowd = new threatBarHandler[200];
+        var crowd = new ThreatLevel[200];
         for (int i = 0; i < crowd.Length; i++)
         {
             crowd[i] = Character("companion");
@@ -134,7 +134,7 @@ public sealed class ThreatTests : IDisposable
         _w.Frame();
         double start = _w.Time;
         void RunTo(double t) => _w.Run(t - (_w.Time - start));
-        bool[] Checks() => crowd.Select(c => c.check).ToArray();
+        bool[] Checks() => crowd.Select(c => c.Check).ToArray();
 
         // Each switch comes only at its moment (5 s and 10 s into a 10 s cycle); look half a second either side.
         int calm = 0, toDrain = 0, draining = 0, toClimb = 0;
@@ -184,20 +184,20 @@ public sealed class ThreatTests : IDisposable
         cam.AddComponent<Camera>();
         Rand.Seed(5);
         GameObject bomber = CharacterKit.Build("bomber", "bomber", null, Vector3.Zero, 90f, new CharacterOptions { Shootable = false });
-        threatBarHandler t = bomber.GetComponent<threatBarHandler>()!;
+        ThreatLevel t = bomber.GetComponent<ThreatLevel>()!;
         ThreatBarView bar = bomber.GetComponentInChildren<ThreatBarView>()!;
         _w.Frame();
-        Assert.Same(t, bar.handler);
-        Assert.Same(cam.GetComponent<Camera>(), bar.GetComponent<BillboardBar>()!.m_Camera);
+        Assert.Same(t, bar.Handler);
+        Assert.Same(cam.GetComponent<Camera>(), bar.GetComponent<BillboardBar>()!.Camera);
 
         _w.Run(0.5);
-        Assert.Equal(t.threat * bar.width, bar.fill!.Size.X, 3);
-        Color early = bar.fill.Color;
+        Assert.Equal(t.Threat * bar.Width, bar.Fill!.Size.X, 3);
+        Color early = bar.Fill.Color;
         Assert.True(early.G > early.R, "a low level should be green");
 
         _w.Run(20);
-        Assert.Equal(t.threat * bar.width, bar.fill.Size.X, 3);
-        Color late = bar.fill.Color;
+        Assert.Equal(t.Threat * bar.Width, bar.Fill.Size.X, 3);
+        Color late = bar.Fill.Color;
         Assert.True(late.R > 0.8f && late.G < 0.45f, "a high level should be red");
         Assert.Empty(_w.Warnings());
     }
@@ -213,7 +213,7 @@ public sealed class ThreatTests : IDisposable
         {
             var go = new GameObject("character" + i) { Tag = tags[i % tags.Length] };
             go.Transform.Position = new Vector3(i * 2f, 0f, 0f);
-            go.AddComponent<threatBarHandler>();
+            go.AddComponent<ThreatLevel>();
             var barObject = new GameObject("bar");
             barObject.Transform.SetParent(go.Transform, false);
             barObject.AddComponent<BillboardBar>();

@@ -35,10 +35,10 @@ public sealed class AllLevelsWinTests
     {
         SniperLevel data = SniperLevels.All[level - 1];
         using var m = new RealMission(level);
-        gameControler c = m.Controller;
+        MissionController c = m.Controller;
         Assert.Equal(level, c.PlayedLevel);
-        Assert.Equal(data.Area, GameManager.Instance.enviroNumber);
-        Assert.True(c.gameEnvironments[data.Area - 1]!.ActiveSelf);
+        Assert.Equal(data.Area, GameManager.Instance.AreaNumber);
+        Assert.True(c.GameEnvironments[data.Area - 1]!.ActiveSelf);
 
         // What the data asks for is out: every bomb, and every target but the chained characters still waiting
         // (a rack is one target: the bottle it shows).
@@ -49,9 +49,9 @@ public sealed class AllLevelsWinTests
         int shots = 0;
         string? last = null;
         int frames = (int)(Limit / MissionWorld.Step);
-        for (int f = 0; f < frames && !c.gameWin; f++)
+        for (int f = 0; f < frames && !c.IsWon; f++)
         {
-            Assert.False(c.gameOver, $"level {level} was lost after {shots} shots ({last})");
+            Assert.False(c.IsLost, $"level {level} was lost after {shots} shots ({last})");
             string line = m.Run("targets");
             Assert.StartsWith("targets", line);
             string[] names = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
@@ -79,11 +79,11 @@ public sealed class AllLevelsWinTests
                 m.Tick(5);
             }
         }
-        Assert.True(c.gameWin, $"level {level} was not won within {Limit} s ({GameManager.Instance.remainingTarget} of {data.Targets} down, {shots} shots; last: {last})");
-        Assert.False(c.gameOver);
+        Assert.True(c.IsWon, $"level {level} was not won within {Limit} s ({GameManager.Instance.KillCount} of {data.Targets} down, {shots} shots; last: {last})");
+        Assert.False(c.IsLost);
         Assert.InRange(shots, data.Targets, data.Bullets);
         m.Tick((int)(3.5f / MissionWorld.Step));
-        Assert.True(c.popUps[0]!.ActiveSelf || c.popUps[4]!.ActiveSelf, $"level {level} shows no win popup");
+        Assert.True(c.PopUps[0]!.ActiveSelf || c.PopUps[4]!.ActiveSelf, $"level {level} shows no win popup");
         Assert.Equal(Math.Min(level + 1, SniperLevels.All.Count), Preferences.GetInt("Level"));
         Assert.DoesNotContain(m.Problems, p => !p.Contains("bgSound", StringComparison.Ordinal));
     }
@@ -92,7 +92,7 @@ public sealed class AllLevelsWinTests
     internal static int Urgency(string name)
     {
         GameObject? part = GameObject.Find(name);
-        characterDeath? who = part?.GetComponentInParent<characterDeath>();
+        CharacterDeath? who = part?.GetComponentInParent<CharacterDeath>();
         if (who == null)
         {
             return 10;
@@ -102,21 +102,21 @@ public sealed class AllLevelsWinTests
         {
             return 0;
         }
-        return root.GetComponent<enemyAI>() != null ? 1 : 5;
+        return root.GetComponent<StabbingEnemy>() != null ? 1 : 5;
     }
 }
 
 /// <summary>The ways the characters and hazards of the later areas lose a mission when the player lets them.</summary>
 public sealed class LevelLossTests
 {
-    private static gameControler RunUntilLost(RealMission m, float seconds)
+    private static MissionController RunUntilLost(RealMission m, float seconds)
     {
-        gameControler c = m.Controller;
-        for (int f = 0; f < (int)(seconds / MissionWorld.Step) && !c.gameOver; f++)
+        MissionController c = m.Controller;
+        for (int f = 0; f < (int)(seconds / MissionWorld.Step) && !c.IsLost; f++)
         {
             m.Tick();
         }
-        Assert.True(c.gameOver, $"the mission was not lost within {seconds} s");
+        Assert.True(c.IsLost, $"the mission was not lost within {seconds} s");
         return c;
     }
 
@@ -128,12 +128,12 @@ public sealed class LevelLossTests
         GameObject mayor = GameObject.Find("L11Mayor")!;
         float start = Distance(killer, mayor);
 
-        gameControler c = RunUntilLost(m, 90f);
+        MissionController c = RunUntilLost(m, 90f);
 
         Assert.True(Distance(killer, mayor) < 2f, $"the killer stopped {Distance(killer, mayor):0.0} m from the mayor (started {start:0.0} m away)");
-        Assert.False(c.gameWin);
+        Assert.False(c.IsWon);
         m.Tick((int)(1f / MissionWorld.Step));
-        Assert.True(c.popUps[2]!.ActiveSelf);
+        Assert.True(c.PopUps[2]!.ActiveSelf);
     }
 
     [Fact]
@@ -142,13 +142,13 @@ public sealed class LevelLossTests
         using var m = new RealMission(21);
         GameObject gate = GameObject.Find("L21Gate")!;
 
-        gameControler c = RunUntilLost(m, 90f);
+        MissionController c = RunUntilLost(m, 90f);
 
         Assert.True(gate.Transform.GetChild(0).GameObject.ActiveSelf, "the zone shows no alarm");
         Assert.True(Distance(GameObject.Find("L21Runner1")!, gate) < 4f);
-        Assert.False(c.popUps[2]!.ActiveSelf);
+        Assert.False(c.PopUps[2]!.ActiveSelf);
         m.Tick((int)(6.2f / MissionWorld.Step));
-        Assert.True(c.popUps[2]!.ActiveSelf);
+        Assert.True(c.PopUps[2]!.ActiveSelf);
     }
 
     [Fact]
@@ -161,10 +161,10 @@ public sealed class LevelLossTests
         GameObject bomber = GameObject.Find("L32Bomber1")!;
         GameObject plant = GameObject.Find("L32Plant1")!;
 
-        gameControler c = RunUntilLost(m, 120f);
+        MissionController c = RunUntilLost(m, 120f);
 
         Assert.True(Distance(bomber, plant) < 2.5f);
-        Assert.False(c.gamePlayer!.ActiveSelf, "the player rig stays out during the attack");
+        Assert.False(c.GamePlayer!.ActiveSelf, "the player rig stays out during the attack");
     }
 
     [Fact]
@@ -173,16 +173,16 @@ public sealed class LevelLossTests
         using (var m = new RealMission(31))
         {
             GameObject raider = GameObject.Find("L31Raider1")!;
-            gameControler c = RunUntilLost(m, 120f);
+            MissionController c = RunUntilLost(m, 120f);
             Assert.True(Distance(raider, GameObject.Find("L31Post")!) < 2f);
-            Assert.True(raider.GetComponent<enemyAI>()!.killTarget);
+            Assert.True(raider.GetComponent<StabbingEnemy>()!.KillTarget);
         }
         using (var m = new RealMission(34))
         {
             Assert.StartsWith("aimed", m.Run("aim L34PlantWCharge"));
             Assert.Equal("fired hit=L34PlantWCharge", m.Run("fire"));
             m.Tick();
-            Assert.True(m.Controller.gameOver);
+            Assert.True(m.Controller.IsLost);
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class LevelLossTests
     {
         using (var m = new RealMission(24))
         {
-            GameObject player = m.Controller.gamePlayer!;
+            GameObject player = m.Controller.GamePlayer!;
             GameObject deck = GameObject.Find("FiringDeck")!;
             System.Numerics.Vector3 start = player.Transform.Position;
             m.Tick((int)(3f / MissionWorld.Step));
@@ -201,7 +201,7 @@ public sealed class LevelLossTests
         }
         using (var m = new RealMission(23))
         {
-            GameObject player = m.Controller.gamePlayer!;
+            GameObject player = m.Controller.GamePlayer!;
             GameObject ledge = GameObject.Find("Ledge1")!;
             float top = ledge.Transform.Position.Y;
             player.Transform.Position = ledge.Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f);
@@ -224,8 +224,8 @@ public sealed class LevelOneMarkerTests
     public void Level_1s_eight_markers_pop_up_over_the_range_once_and_go_again()
     {
         GameManager gm = GameManager.Instance;
-        (bool first, bool show) = (gm.firsttimetag, gm.showtag);
-        gm.firsttimetag = true;
+        (bool first, bool show) = (gm.FirstTimeTag, gm.ShowTag);
+        gm.FirstTimeTag = true;
         try
         {
             using var m = new RealMission(1);
@@ -238,19 +238,19 @@ public sealed class LevelOneMarkerTests
                 Assert.NotNull(markers[i].GetComponent<SpriteRenderer>());
             }
             float peak = 0f;
-            for (int f = 0; f < (int)((gameControler.TagMarkerDelay + 8f) / MissionWorld.Step); f++)
+            for (int f = 0; f < (int)((MissionController.TagMarkerDelay + 8f) / MissionWorld.Step); f++)
             {
                 m.Tick();
                 peak = MathF.Max(peak, markers[0].Transform.LocalScale.X);
             }
             Assert.Equal(1f, peak, 3);
             Assert.All(markers, t => Assert.Equal(0f, t.Transform.LocalScale.X, 3));
-            Assert.False(gm.firsttimetag);
+            Assert.False(gm.FirstTimeTag);
             Assert.DoesNotContain(m.Problems, p => p.Contains("marker", StringComparison.Ordinal));
         }
         finally
         {
-            (gm.firsttimetag, gm.showtag) = (first, show);
+            (gm.FirstTimeTag, gm.ShowTag) = (first, show);
         }
     }
 }
@@ -269,7 +269,7 @@ public sealed class CharacterCommandTests
         Assert.DoesNotContain("Baker", line);
         Assert.StartsWith("aimed L12Killer1 ", m.Run("aim L12Killer1"));
         Assert.Equal("fired hit=L12Killer1Hit", m.Run("fire"));
-        m.Tick((int)(characterDeath.DefaultDelay / MissionWorld.Step) + 5);
+        m.Tick((int)(CharacterDeath.DefaultDelay / MissionWorld.Step) + 5);
         Assert.Contains(" L12Killer2Hit", m.Run("targets"));
     }
 }

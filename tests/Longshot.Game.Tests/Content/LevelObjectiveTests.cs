@@ -65,7 +65,7 @@ public sealed class LevelObjectiveTests
     public void The_mission_HUD_keeps_the_objective_after_the_briefing_goes()
     {
         using var m = new RealMission(level: 11, withConsole: false);
-        m.Controller.hidegamestory();
+        m.Controller.HideGameStory();
         m.Tick((int)((BriefingCard.ShowAfter + 12f + BriefingCard.StayAfterTyping) / MissionWorld.Step));
         Assert.False(GameObject.Find("BriefingCard")?.ActiveInHierarchy ?? false);
         Label objective = GameObject.Find("ObjectiveText")!.GetComponent<Label>()!;

@@ -29,16 +29,16 @@ public sealed class MarksmanLevelsWinTests
     {
         SniperLevel data = SniperLevels.All[level - 1];
         using var m = new RealMission(level, shots: ShotMode.Marksman);
-        gameControler c = m.Controller;
+        MissionController c = m.Controller;
         Assert.Equal(ShotMode.Marksman, ShooterSettings.Current.ShotMode);
 
         int shots = 0;
         int held = 0;
         string? last = null;
         int frames = (int)(Limit / MissionWorld.Step);
-        for (int f = 0; f < frames && !c.gameWin; f++)
+        for (int f = 0; f < frames && !c.IsWon; f++)
         {
-            Assert.False(c.gameOver, $"level {level} was lost after {shots} shots ({last})");
+            Assert.False(c.IsLost, $"level {level} was lost after {shots} shots ({last})");
             string[] names = m.Run("targets").Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
             Array.Sort(names, (a, b) => AllLevelsWinTests.Urgency(a).CompareTo(AllLevelsWinTests.Urgency(b)));
             bool fired = false;
@@ -82,8 +82,8 @@ public sealed class MarksmanLevelsWinTests
                 m.Tick(5);
             }
         }
-        Assert.True(c.gameWin, $"level {level} was not won within {Limit} s ({GameManager.Instance.remainingTarget} of {data.Targets} down, {shots} shots; last: {last})");
-        Assert.False(c.gameOver);
+        Assert.True(c.IsWon, $"level {level} was not won within {Limit} s ({GameManager.Instance.KillCount} of {data.Targets} down, {shots} shots; last: {last})");
+        Assert.False(c.IsLost);
         Assert.InRange(shots, data.Targets, data.Bullets);
         // The bullets do fall and drift: the solver had to aim off the target.
         Assert.True(held > 0, "every shot went straight at the target");

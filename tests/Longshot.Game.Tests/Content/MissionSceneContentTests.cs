@@ -33,14 +33,14 @@ public sealed class MissionSceneContentTests : IDisposable
 
     public MissionSceneContentTests()
     {
-        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.mobileControls, _gm.AIM_SMOOTH);
+        _saved = (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.MobileControls, _gm.AimSmoothing);
         Preferences.Store = null;
         Preferences.ResetMemory();
-        _gm.gunNum = 1;
-        _gm.enviroNumber = 1;
-        _gm.countRates = 0;
-        gameControler.instance = null;
-        AdService.instance = null;
+        _gm.GunNumber = 1;
+        _gm.AreaNumber = 1;
+        _gm.CountRates = 0;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         Screen.SetSize(1280, 720);
         Rand.Seed(5);
@@ -48,9 +48,9 @@ public sealed class MissionSceneContentTests : IDisposable
 
     public void Dispose()
     {
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.mobileControls, _gm.AIM_SMOOTH) = _saved;
-        gameControler.instance = null;
-        AdService.instance = null;
+        (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.MobileControls, _gm.AimSmoothing) = _saved;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = null;
         ShooterSettings.Reset();
         Time.TimeScale = 1f;
@@ -64,7 +64,7 @@ public sealed class MissionSceneContentTests : IDisposable
         MainMenuScene.Definition, AreaSelectionScene.Definition, LevelSelectionScene.Definition, GunScreenScene.Definition, MissionScene.Definition,
     };
 
-    private gameControler Load(int level)
+    private MissionController Load(int level)
     {
         Preferences.SetInt("currentLevel", level);
         Preferences.SetInt("Level", level);
@@ -72,7 +72,7 @@ public sealed class MissionSceneContentTests : IDisposable
         _runtime.SceneManager.SetBuildList(Road);
         _runtime.SceneManager.LoadSceneNow(4);
         Tick();
-        return gameControler.instance!;
+        return MissionController.Instance!;
     }
 
     private void Tick(int frames = 1)
@@ -99,32 +99,32 @@ public sealed class MissionSceneContentTests : IDisposable
     {
         SniperLevel data = SniperLevels.All[level - 1];
 
-        gameControler c = Load(level);
+        MissionController c = Load(level);
 
         Assert.NotNull(c);
         Assert.Equal(level, c.PlayedLevel);
-        Assert.Equal(data.Bullets, c.levelBullets[level - 1]);
-        Assert.Equal(data.Targets, c.levelTargets[level - 1]);
+        Assert.Equal(data.Bullets, c.LevelBullets[level - 1]);
+        Assert.Equal(data.Targets, c.LevelTargets[level - 1]);
         Assert.Equal(data.Bullets, c.BulletsLeft);
-        Assert.Equal(data.Targets.ToString(), c.blueText!.Text);
+        Assert.Equal(data.Targets.ToString(), c.BlueText!.Text);
 
         // Only the played level is out, and the rig stands on its marker.
-        Transform levels = c.levelsParent!.Transform;
+        Transform levels = c.LevelsParent!.Transform;
         Assert.Equal(SniperLevels.All.Count, levels.ChildCount);
         for (int i = 0; i < levels.ChildCount; i++)
         {
             Assert.Equal(i == level - 1, levels.GetChild(i).GameObject.ActiveSelf);
         }
-        Assert.Equal(MissionSceneLevels.PlayerPosName, c.playerPos!.Name);
-        Assert.Same(levels.GetChild(level - 1), c.playerPos.Transform.Parent);
-        Assert.True(Vector3.Distance(c.playerPos.Transform.Position, c.gamePlayer!.Transform.Position) < 0.5f);
+        Assert.Equal(MissionSceneLevels.PlayerPosName, c.PlayerPos!.Name);
+        Assert.Same(levels.GetChild(level - 1), c.PlayerPos.Transform.Parent);
+        Assert.True(Vector3.Distance(c.PlayerPos.Transform.Position, c.GamePlayer!.Transform.Position) < 0.5f);
 
         // Targets and hazards: as many as the data says, each breakable into one of its death spawns.
         GameObject[] bottles = GameObject.FindGameObjectsWithTag("bottle");
         GameObject[] bombs = GameObject.FindGameObjectsWithTag("bomb");
         Assert.Equal(data.Targets, bottles.Length);
         Assert.Equal(data.BombCount, bombs.Length);
-        Vector3 eye = c.playerPos.Transform.Position;
+        Vector3 eye = c.PlayerPos.Transform.Position;
         foreach (GameObject target in bottles.Concat(bombs))
         {
             ShooterDamageHandler handler = target.GetComponent<ShooterDamageHandler>()!;
@@ -137,7 +137,7 @@ public sealed class MissionSceneContentTests : IDisposable
 
         // Every bottle can be hit from the firing position: nothing of the range stands in the line of fire.
         Physics.SyncTransforms();
-        Vector3 muzzle = c.playerCam!.Transform.Position;
+        Vector3 muzzle = c.PlayerCam!.Transform.Position;
         int mask = ShooterRig.ShotMask(ShooterRig.PlayerLayer);
         foreach (GameObject bottle in bottles)
         {
@@ -147,20 +147,20 @@ public sealed class MissionSceneContentTests : IDisposable
         }
 
         // The interface: eight popups, hidden; controls shown after the story panel went away; the named buttons.
-        Assert.Equal(8, c.popUps.Length);
+        Assert.Equal(8, c.PopUps.Length);
         for (int i = 0; i < 8; i++)
         {
-            Assert.Equal(MissionSceneUi.PopupNames[i], c.popUps[i]!.Name);
-            Assert.False(c.popUps[i]!.ActiveSelf);
+            Assert.Equal(MissionSceneUi.PopupNames[i], c.PopUps[i]!.Name);
+            Assert.False(c.PopUps[i]!.ActiveSelf);
         }
         Assert.False(c.Story!.ActiveSelf);
-        Assert.True(c.gameCanvas[0]!.Enabled && c.gameCanvas[3]!.Enabled);
+        Assert.True(c.GameCanvas[0]!.Enabled && c.GameCanvas[3]!.Enabled);
         var buttons = new List<Button>();
-        foreach (GameObject? popup in c.popUps)
+        foreach (GameObject? popup in c.PopUps)
         {
             buttons.AddRange(popup!.GetComponentsInChildren<Button>(true));
         }
-        foreach (Canvas? canvas in c.gameCanvas)
+        foreach (Canvas? canvas in c.GameCanvas)
         {
             buttons.AddRange(canvas!.GetComponentsInChildren<Button>(true));
         }
@@ -181,11 +181,11 @@ public sealed class MissionSceneContentTests : IDisposable
     [Fact]
     public void A_broken_bottle_throws_shards_that_clear_away_and_a_red_barrel_fails_the_mission()
     {
-        gameControler c = Load(3);
+        MissionController c = Load(3);
         GameObject bottle = GameObject.FindGameObjectsWithTag("bottle")[0];
 
         // A real shot: the view turns onto the bottle and the fire button is held for a moment.
-        ShooterCamera view = c.playerCam!.GetComponent<ShooterCamera>()!;
+        ShooterCamera view = c.PlayerCam!.GetComponent<ShooterCamera>()!;
         view.LookAt(bottle.Transform.Position + Vector3.UnitY * 0.3f);
         Tick();
         VirtualInput.SetButtonDown(ShooterInput.AttackButton);
@@ -193,8 +193,8 @@ public sealed class MissionSceneContentTests : IDisposable
         VirtualInput.SetButtonUp(ShooterInput.AttackButton);
         Tick();
 
-        Assert.Equal(1, _gm.remainingTarget);
-        Assert.Equal(c.levelBullets[2] - 1, c.BulletsLeft);
+        Assert.Equal(1, _gm.KillCount);
+        Assert.Equal(c.LevelBullets[2] - 1, c.BulletsLeft);
         ShardBurst shards = EngineObject.FindObjectOfType<ShardBurst>()!;
         Assert.NotNull(shards);
         Assert.True(shards.Playing);
@@ -208,19 +208,19 @@ public sealed class MissionSceneContentTests : IDisposable
         barrel.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1000f);
         Tick();
         Assert.NotNull(EngineObject.FindObjectOfType<BombBlast>());
-        Assert.True(c.gameOver);
+        Assert.True(c.IsLost);
         Tick((int)(2.2f / Step));
-        Assert.True(c.popUps[2]!.ActiveSelf);
-        Label reason = c.popUps[2]!.GetComponent<FailReason>()!.Label!;
+        Assert.True(c.PopUps[2]!.ActiveSelf);
+        Label reason = c.PopUps[2]!.GetComponent<FailReason>()!.Label!;
         Assert.Equal(FailReason.BarrelText, reason.Text);
     }
 
     [Fact]
     public void A_red_barrel_going_up_shakes_the_view_which_settles_where_the_player_aims()
     {
-        gameControler c = Load(3);
-        ShooterCamera view = c.playerCam!.GetComponent<ShooterCamera>()!;
-        Transform eye = c.playerCam.Transform;
+        MissionController c = Load(3);
+        ShooterCamera view = c.PlayerCam!.GetComponent<ShooterCamera>()!;
+        Transform eye = c.PlayerCam.Transform;
         GameObject barrel = GameObject.FindGameObjectsWithTag("bomb")[0];
         view.LookAt(barrel.Transform.Position);
         Tick();
@@ -229,7 +229,7 @@ public sealed class MissionSceneContentTests : IDisposable
         barrel.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1000f);
         Tick();
         CameraShake? shake = eye.GameObject.GetComponent<CameraShake>();
-        Assert.True(shake != null && shake.isRunning, "the blast does not shake the player's camera");
+        Assert.True(shake != null && shake.IsRunning, "the blast does not shake the player's camera");
         float largest = 0f;
         for (int i = 0; i < (int)(0.5f / Step); i++)
         {
@@ -274,7 +274,7 @@ public sealed class MissionSceneContentTests : IDisposable
     public void The_prison_yard_floodlights_sweep_back_and_forth_across_the_yard_out_of_step()
     {
         Load(21);
-        GameObject[] lights = EngineObject.FindObjectsOfType<tweenRotateHandler>()
+        GameObject[] lights = EngineObject.FindObjectsOfType<LoopingTurn>()
             .Select(t => t.GameObject).Where(g => g.Name == MissionSceneAreas.FloodlightName).ToArray();
         Assert.NotEmpty(lights);
         var low = new float[lights.Length];
@@ -308,7 +308,7 @@ public sealed class MissionSceneContentTests : IDisposable
     [Fact]
     public void A_runner_reaching_a_prison_yard_gate_sets_its_alarm_flashing()
     {
-        gameControler c = Load(21);
+        MissionController c = Load(21);
         GameObject gate = GameObject.Find(MissionSceneCharacters.NameOf(21, "Gate"))!;
         GameObject alarm = gate.Transform.GetChild(0).GameObject;
         Assert.Equal(MissionSceneCharacters.EscapeSignName, alarm.Name);
@@ -317,7 +317,7 @@ public sealed class MissionSceneContentTests : IDisposable
         GameObject runner = GameObject.Find(MissionSceneCharacters.NameOf(21, "Runner1"))!;
         runner.Transform.Position = gate.Transform.Position;
         Tick(3);
-        Assert.True(c.gameOver);
+        Assert.True(c.IsLost);
         Assert.True(alarm.ActiveInHierarchy);
 
         // Over four seconds the light goes out and comes on again, time after time.
@@ -346,7 +346,7 @@ public sealed class MissionSceneContentTests : IDisposable
     {
         SniperLevels.Replace("{ \"levels\": [ { \"level\": 1 } ] }");
 
-        gameControler? c = Load(1);
+        MissionController? c = Load(1);
 
         Assert.Null(c);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("level 1: field 'brief'", StringComparison.Ordinal));

@@ -28,7 +28,7 @@ public sealed class BlinkAndScrollTests : IDisposable
         {
             _w.Frame();
             Assert.True(sprite.Color == new Color(1f, 1f, 1f, 0f) || sprite.Color == Color.White, $"colour {sprite.Color}");
-            Assert.InRange(blink.time, 0f, 1f);
+            Assert.InRange(blink.Time, 0f, 1f);
             if (sprite.Color != last)
             {
                 changes.Add(_w.Time);
@@ -67,10 +67,10 @@ public sealed class BlinkAndScrollTests : IDisposable
         go.AddComponent<SpriteRenderer>().Material = shared;
         var other = new GameObject("bg copy");
         other.AddComponent<SpriteRenderer>().Material = shared;
-        bgScrollling scroll = go.AddComponent(new bgScrollling { speed = 0.4f });
+        ScrollingBackground scroll = go.AddComponent(new ScrollingBackground { Speed = 0.4f });
 
         _w.Frame();
-        Assert.Equal(new Vector2(0.3f, 0.7f), scroll.savedOffset);
+        Assert.Equal(new Vector2(0.3f, 0.7f), scroll.SavedOffset);
         Assert.True(collision.IsPlaying && sparks.IsPlaying);
         Assert.Equal(50, collision.SortingOrder);
         Assert.Equal(50, sparks.SortingOrder);
@@ -91,7 +91,7 @@ public sealed class BlinkAndScrollTests : IDisposable
         var shared = new Material("backdrop");
         var go = new GameObject("bg");
         go.AddComponent<MeshRenderer>().Material = shared;
-        go.AddComponent(new bgScrollling { speed = 1f });
+        go.AddComponent(new ScrollingBackground { Speed = 1f });
         _w.Run(0.5);
 
         List<string> warnings = _w.Warnings();
@@ -106,7 +106,7 @@ public sealed class BlinkAndScrollTests : IDisposable
         Particles("collision");
         Particles("partical1");
         var go = new GameObject("bg");
-        bgScrollling scroll = go.AddComponent(new bgScrollling { speed = 1f });
+        ScrollingBackground scroll = go.AddComponent(new ScrollingBackground { Speed = 1f });
         _w.Run(0.5);
         scroll.Enabled = false;
         Assert.Single(_w.Warnings(), l => l.Contains("no renderer with a material", StringComparison.Ordinal));

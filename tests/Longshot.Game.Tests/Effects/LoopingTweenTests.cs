@@ -73,11 +73,11 @@ public sealed class LoopingTweenTests : IDisposable
     /// still at the delay, on the target after it, then half-way back (ping-pong) or half-way again from the start (loop).
     /// </summary>
     [Theory]
-    [InlineData(rotateAixs.x, rotateType.pingpong, 40f)]
-    [InlineData(rotateAixs.y, rotateType.pingpong, 80f)]
-    [InlineData(rotateAixs.z, rotateType.loop, -60f)]
-    [InlineData(rotateAixs.x, rotateType.loop, 40f)]
-    public void tweenRotateHandler_turns_one_local_angle_and_repeats_as_set(rotateAixs axis, rotateType type, float target)
+    [InlineData(RotationAxis.X, RotationRepeat.PingPong, 40f)]
+    [InlineData(RotationAxis.Y, RotationRepeat.PingPong, 80f)]
+    [InlineData(RotationAxis.Z, RotationRepeat.Loop, -60f)]
+    [InlineData(RotationAxis.X, RotationRepeat.Loop, 40f)]
+    public void tweenRotateHandler_turns_one_local_angle_and_repeats_as_set(RotationAxis axis, RotationRepeat type, float target)
     {
         var parent = new GameObject("parent");
         parent.Transform.EulerAngles = new Vector3(0f, 90f, 25f);
@@ -85,13 +85,13 @@ public sealed class LoopingTweenTests : IDisposable
         go.Transform.SetParent(parent.Transform, false);
         var start = new Vector3(10f, 20f, 30f);
         go.Transform.LocalEulerAngles = start;
-        go.AddComponent(new tweenRotateHandler
+        go.AddComponent(new LoopingTurn
         {
-            objectAxis = axis,
-            objectRotType = type,
-            rotationValues = new Vector3(40f, 80f, -60f),
-            timeValue = 2f,
-            delayValue = 1f,
+            ObjectAxis = axis,
+            ObjectRotType = type,
+            RotationValues = new Vector3(40f, 80f, -60f),
+            TimeValue = 2f,
+            DelayValue = 1f,
         });
         int i = (int)axis;
         float from = i == 0 ? start.X : i == 1 ? start.Y : start.Z;
@@ -105,19 +105,19 @@ public sealed class LoopingTweenTests : IDisposable
         SameTurn(MathUtil.FromEuler(WithAxis(start, i, midway)), go.Transform.LocalRotation, 1e-3f);
         _w.Run(1.0);
         // Ping-pong is back at the start after 4 s; a loop is back on its target.
-        SameTurn(MathUtil.FromEuler(WithAxis(start, i, type == rotateType.pingpong ? from : target)), go.Transform.LocalRotation, 1e-3f);
+        SameTurn(MathUtil.FromEuler(WithAxis(start, i, type == RotationRepeat.PingPong ? from : target)), go.Transform.LocalRotation, 1e-3f);
         Assert.Equal(1, Tweener.Count(go));
         Assert.Empty(_w.Warnings());
     }
 
     [Theory]
-    [InlineData(rotateAixs.y, rotateType.linear, false)]
-    [InlineData((rotateAixs)3, rotateType.loop, true)]
-    [InlineData(rotateAixs.z, (rotateType)7, true)]
-    public void tweenRotateHandler_without_a_loop_type_or_with_unknown_values_turns_nothing(rotateAixs axis, rotateType type, bool logged)
+    [InlineData(RotationAxis.Y, RotationRepeat.Linear, false)]
+    [InlineData((RotationAxis)3, RotationRepeat.Loop, true)]
+    [InlineData(RotationAxis.Z, (RotationRepeat)7, true)]
+    public void tweenRotateHandler_without_a_loop_type_or_with_unknown_values_turns_nothing(RotationAxis axis, RotationRepeat type, bool logged)
     {
         var go = new GameObject("turner");
-        go.AddComponent(new tweenRotateHandler { objectAxis = axis, objectRotType = type, rotationValues = new Vector3(90f, 90f, 90f), timeValue = 1f });
+        go.AddComponent(new LoopingTurn { ObjectAxis = axis, ObjectRotType = type, RotationValues = new Vector3(90f, 90f, 90f), TimeValue = 1f });
         _w.Run(2.0);
         Assert.Equal(0, Tweener.Count(go));
         SameTurn(Quaternion.Identity, go.Transform.Rotation);
@@ -134,7 +134,7 @@ public sealed class LoopingTweenTests : IDisposable
         var go = new GameObject("ring");
         go.Transform.Position = new Vector3(10f, 1f, -4f);
         LineRenderer line = go.AddComponent<LineRenderer>();
-        go.AddComponent(new circleDraw { segments = segments, xradius = xradius, yradius = yradius });
+        go.AddComponent(new EllipseOutline { Segments = segments, RadiusX = xradius, RadiusY = yradius });
         _w.Frame();
 
         Assert.False(line.UseWorldSpace);
@@ -156,7 +156,7 @@ public sealed class LoopingTweenTests : IDisposable
     {
         var go = new GameObject("ring");
         LineRenderer line = go.AddComponent<LineRenderer>();
-        go.AddComponent<circleDraw>();
+        go.AddComponent<EllipseOutline>();
         _w.Frame();
         Assert.Equal(51, line.PositionCount);
         for (int i = 0; i < 51; i++)
@@ -180,7 +180,7 @@ public sealed class LoopingTweenTests : IDisposable
         var go = new GameObject("ring");
         LineRenderer line = go.AddComponent<LineRenderer>();
         line.PositionCount = 3;
-        go.AddComponent(new circleDraw { segments = segments, xradius = xradius, yradius = yradius });
+        go.AddComponent(new EllipseOutline { Segments = segments, RadiusX = xradius, RadiusY = yradius });
         _w.Frame();
         Assert.Equal(0, line.PositionCount);
         Assert.Single(_w.Warnings());
@@ -190,9 +190,9 @@ public sealed class LoopingTweenTests : IDisposable
     public void circleDraw_without_a_line_renderer_logs_and_draws_nothing()
     {
         var go = new GameObject("ring");
-        circleDraw ring = go.AddComponent<circleDraw>();
+        EllipseOutline ring = go.AddComponent<EllipseOutline>();
         _w.Frame();
-        Assert.Null(ring.line);
+        Assert.Null(ring.Line);
         Assert.Single(_w.Warnings());
     }
 
@@ -203,7 +203,7 @@ public sealed class LoopingTweenTests : IDisposable
         var go = new GameObject("lamp");
         MeshRenderer renderer = go.AddComponent<MeshRenderer>();
         renderer.Material = shared;
-        go.AddComponent<emissionHandler>();
+        go.AddComponent<GlowBlink>();
         var neighbour = new GameObject("neighbour");
         neighbour.AddComponent<MeshRenderer>().Material = shared;
 
@@ -236,7 +236,7 @@ public sealed class LoopingTweenTests : IDisposable
     {
         var go = new GameObject("lamp");
         MeshRenderer renderer = go.AddComponent<MeshRenderer>();
-        go.AddComponent<emissionHandler>();
+        go.AddComponent<GlowBlink>();
         _w.Frame();
         _w.Run(1.0); // glowing since 0.8 s
         Assert.True(renderer.Material!.EmissionEnabled);
@@ -251,36 +251,36 @@ public sealed class LoopingTweenTests : IDisposable
     public void emissionHandler_without_a_mesh_renderer_logs_and_does_nothing()
     {
         var go = new GameObject("lamp");
-        emissionHandler glow = go.AddComponent<emissionHandler>();
+        GlowBlink glow = go.AddComponent<GlowBlink>();
         _w.Run(2.0);
-        Assert.Null(glow.mat);
+        Assert.Null(glow.Mat);
         Assert.Single(_w.Warnings());
     }
 
-    private static (rackScript Rack, GameObject A, GameObject B) Rack()
+    private static (BottleRack Rack, GameObject A, GameObject B) Rack()
     {
         var a = new GameObject("bottleA");
         var b = new GameObject("bottleB");
         b.SetActive(false);
-        var rack = new GameObject("rack").AddComponent(new rackScript { bottles = new GameObject?[] { a, b }, activeNext = true, rand = 9 });
+        var rack = new GameObject("rack").AddComponent(new BottleRack { Bottles = new GameObject?[] { a, b }, ActiveNext = true, Rand = 9 });
         return (rack, a, b);
     }
 
     [Fact]
     public void rackScript_alternates_every_10_s_and_shuffles_every_11_s_on_rolls_of_3_or_less()
     {
-        (rackScript rack, GameObject a, GameObject b) = Rack();
+        (BottleRack rack, GameObject a, GameObject b) = Rack();
         _w.Frame(); // starts
-        Assert.False(rack.activeNext);
-        Assert.Equal(0, rack.rand);
+        Assert.False(rack.ActiveNext);
+        Assert.Equal(0, rack.Rand);
         var rolls = new HashSet<int>();
         int alternations = 0;
         int shuffles = 0;
         for (int i = 0; i < 12_000; i++) // 240 s: both sequences meet at 110 s and 220 s
         {
-            bool showsZeroNext = rack.activeNext;
-            GameObject? first = rack.bottles[0];
-            GameObject? second = rack.bottles[1];
+            bool showsZeroNext = rack.ActiveNext;
+            GameObject? first = rack.Bottles[0];
+            GameObject? second = rack.Bottles[1];
             _w.Frame();
             int frame = i + 1; // 50 frames a second since the start
             bool alternationDue = frame % 500 == 0;
@@ -288,23 +288,23 @@ public sealed class LoopingTweenTests : IDisposable
             if (shuffleDue)
             {
                 shuffles++;
-                Assert.InRange(rack.rand, 1, 4);
-                rolls.Add(rack.rand);
-                bool swapped = rack.rand <= 3;
-                Assert.Same(swapped ? second : first, rack.bottles[0]);
-                Assert.Same(swapped ? first : second, rack.bottles[1]);
+                Assert.InRange(rack.Rand, 1, 4);
+                rolls.Add(rack.Rand);
+                bool swapped = rack.Rand <= 3;
+                Assert.Same(swapped ? second : first, rack.Bottles[0]);
+                Assert.Same(swapped ? first : second, rack.Bottles[1]);
             }
             if (alternationDue)
             {
                 alternations++;
-                Assert.NotEqual(showsZeroNext, rack.activeNext);
+                Assert.NotEqual(showsZeroNext, rack.ActiveNext);
                 // The step uses the array as it stood before any shuffle of the same frame.
                 Assert.Equal(showsZeroNext, first!.ActiveSelf);
                 Assert.Equal(!showsZeroNext, second!.ActiveSelf);
             }
             else
             {
-                Assert.Equal(showsZeroNext, rack.activeNext);
+                Assert.Equal(showsZeroNext, rack.ActiveNext);
             }
         }
         Assert.Equal(24, alternations);
@@ -323,11 +323,11 @@ public sealed class LoopingTweenTests : IDisposable
     {
         var only = new GameObject("onlyBottle");
         int baseline = _w.Runtime.Scheduler.RunningSequences;
-        rackScript rack = new GameObject("rack").AddComponent(new rackScript { bottles = count == 0 ? Array.Empty<GameObject?>() : new GameObject?[] { only } });
+        BottleRack rack = new GameObject("rack").AddComponent(new BottleRack { Bottles = count == 0 ? Array.Empty<GameObject?>() : new GameObject?[] { only } });
         _w.Run(65.0);
         Assert.True(only.ActiveSelf);
-        Assert.False(rack.activeNext);
-        Assert.Equal(0, rack.rand);
+        Assert.False(rack.ActiveNext);
+        Assert.Equal(0, rack.Rand);
         Assert.Equal(baseline + 2, _w.Runtime.Scheduler.RunningSequences);
         Assert.Single(_w.Warnings());
     }
@@ -336,28 +336,28 @@ public sealed class LoopingTweenTests : IDisposable
     public void rackScript_with_a_missing_second_bottle_still_turns_about_and_touches_nothing()
     {
         var only = new GameObject("onlyBottle");
-        rackScript rack = new GameObject("rack").AddComponent(new rackScript { bottles = new GameObject?[] { only, null } });
+        BottleRack rack = new GameObject("rack").AddComponent(new BottleRack { Bottles = new GameObject?[] { only, null } });
         _w.Frame();
         _w.Run(10.0);
-        Assert.True(rack.activeNext);
+        Assert.True(rack.ActiveNext);
         _w.Run(10.0);
-        Assert.False(rack.activeNext);
+        Assert.False(rack.ActiveNext);
         Assert.True(only.ActiveSelf);
-        Assert.Same(only, rack.bottles[0]);
+        Assert.Same(only, rack.Bottles[0]);
         Assert.Single(_w.Warnings());
     }
 
     [Fact]
     public void rackScript_stops_for_good_when_its_object_is_deactivated()
     {
-        (rackScript rack, GameObject a, _) = Rack();
+        (BottleRack rack, GameObject a, _) = Rack();
         _w.Frame();
         _w.Run(5.0);
         rack.GameObject.SetActive(false);
         _w.Run(1.0);
         rack.GameObject.SetActive(true);
         _w.Run(30.0);
-        Assert.False(rack.activeNext);
+        Assert.False(rack.ActiveNext);
         Assert.True(a.ActiveSelf);
     }
 
@@ -370,7 +370,7 @@ public sealed class LoopingTweenTests : IDisposable
         Camera cam = camObject.AddComponent<Camera>();
         var bar = new GameObject("threatBar");
         bar.Transform.Position = new Vector3(-2f, 1.8f, 0f);
-        bar.AddComponent(new BillboardBar { m_Camera = cam });
+        bar.AddComponent(new BillboardBar { Camera = cam });
 
         _w.Frame();
         SameTurn(camObject.Transform.Rotation, bar.Transform.Rotation);
@@ -405,14 +405,14 @@ public sealed class LoopingTweenTests : IDisposable
     {
         new GameObject("heli") { Tag = "heliCam" }.AddComponent<LoopRotate>();
         new GameObject("wheel").AddComponent<Rotation>();
-        new GameObject("door").AddComponent(new tweenRotateHandler { objectAxis = rotateAixs.y, objectRotType = rotateType.pingpong, rotationValues = new Vector3(0f, 90f, 0f), timeValue = 1f });
+        new GameObject("door").AddComponent(new LoopingTurn { ObjectAxis = RotationAxis.Y, ObjectRotType = RotationRepeat.PingPong, RotationValues = new Vector3(0f, 90f, 0f), TimeValue = 1f });
         var lamp = new GameObject("lamp");
         lamp.AddComponent<MeshRenderer>();
-        lamp.AddComponent<emissionHandler>();
+        lamp.AddComponent<GlowBlink>();
         Rack();
         var cam = new GameObject("viewer").AddComponent<Camera>();
         cam.GameObject.AddComponent<ConstantMotion>().AngularVelocity = new Vector3(0f, 30f, 0f);
-        new GameObject("bar").AddComponent(new BillboardBar { m_Camera = cam });
+        new GameObject("bar").AddComponent(new BillboardBar { Camera = cam });
         _w.Run(2.0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -17,27 +17,27 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static (UI_SlideIn Slide, UIRect Rect) Panel(UI_SlideIn.SlideType type, UI_SlideIn.Movement move, float smooth, bool active = true)
+    private static (SlideIn Slide, UIRect Rect) Panel(SlideIn.SlideType type, SlideIn.Movement move, float smooth, bool active = true)
     {
         var go = new GameObject("panel");
         go.SetActive(active);
         UIRect rect = go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Home, new Vector2(400f, 300f));
-        UI_SlideIn slide = go.AddComponent(new UI_SlideIn { slideType = type, move = move, smooth = smooth });
+        SlideIn slide = go.AddComponent(new SlideIn { Edge = type, Move = move, Smooth = smooth });
         return (slide, rect);
     }
 
     // Interface y runs down: a panel from the bottom starts one screen height (720) lower.
     [Theory]
-    [InlineData(UI_SlideIn.SlideType.FromBottom, 0f, 720f)]
-    [InlineData(UI_SlideIn.SlideType.FromTop, 0f, -720f)]
-    [InlineData(UI_SlideIn.SlideType.FromLeft, -1280f, 0f)]
-    [InlineData(UI_SlideIn.SlideType.FromRight, 1280f, 0f)]
-    public void Sliding_in_starts_one_screen_away_and_closes_a_smoothstep_share_each_frame(UI_SlideIn.SlideType type, float dx, float dy)
+    [InlineData(SlideIn.SlideType.FromBottom, 0f, 720f)]
+    [InlineData(SlideIn.SlideType.FromTop, 0f, -720f)]
+    [InlineData(SlideIn.SlideType.FromLeft, -1280f, 0f)]
+    [InlineData(SlideIn.SlideType.FromRight, 1280f, 0f)]
+    public void Sliding_in_starts_one_screen_away_and_closes_a_smoothstep_share_each_frame(SlideIn.SlideType type, float dx, float dy)
     {
-        var (slide, rect) = Panel(type, UI_SlideIn.Movement.In, 0.1f);
+        var (slide, rect) = Panel(type, SlideIn.Movement.In, 0.1f);
         Vector2 start = Home + new Vector2(dx, dy);
         Assert.Equal(start, rect.AnchoredPosition);
-        Assert.Equal(Home, slide.anchoredPosition);
+        Assert.Equal(Home, slide.AnchoredPosition);
 
         _w.Frame();
         // smoothstep share of 0.1: 3(0.1)² − 2(0.1)³ = 0.028.
@@ -53,9 +53,9 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     [Fact]
     public void Sliding_out_starts_at_home_jumps_away_and_comes_back_by_a_linear_share()
     {
-        var (slide, rect) = Panel(UI_SlideIn.SlideType.FromRight, UI_SlideIn.Movement.Out, 0.25f);
+        var (slide, rect) = Panel(SlideIn.SlideType.FromRight, SlideIn.Movement.Out, 0.25f);
         Assert.Equal(Home, rect.AnchoredPosition);
-        Assert.Equal(Home + new Vector2(1280f, 0f), slide.endPosition);
+        Assert.Equal(Home + new Vector2(1280f, 0f), slide.EndPosition);
 
         _w.Frame();
         Assert.Equal(Home.X + 1280f * 0.75f, rect.AnchoredPosition.X, 2);
@@ -66,7 +66,7 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     [Fact]
     public void Enabled_again_before_the_slide_finished_the_panel_is_shifted_one_more_screen_from_where_it_is()
     {
-        var (slide, rect) = Panel(UI_SlideIn.SlideType.FromLeft, UI_SlideIn.Movement.In, 0.1f);
+        var (slide, rect) = Panel(SlideIn.SlideType.FromLeft, SlideIn.Movement.In, 0.1f);
         _w.Run(0.2);
         float partway = rect.AnchoredPosition.X;
         Assert.InRange(partway, -1240f, Home.X - 1f);
@@ -77,17 +77,17 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(UI_SlideIn.SlideType.FromBottom, true)]
-    [InlineData(UI_SlideIn.SlideType.FromTop, true)]
-    [InlineData(UI_SlideIn.SlideType.FromLeft, false)]
-    public void CloseWindow_carries_a_vertical_panel_up_off_the_screen_and_leaves_a_horizontal_one(UI_SlideIn.SlideType type, bool leaves)
+    [InlineData(SlideIn.SlideType.FromBottom, true)]
+    [InlineData(SlideIn.SlideType.FromTop, true)]
+    [InlineData(SlideIn.SlideType.FromLeft, false)]
+    public void CloseWindow_carries_a_vertical_panel_up_off_the_screen_and_leaves_a_horizontal_one(SlideIn.SlideType type, bool leaves)
     {
-        var (slide, rect) = Panel(type, UI_SlideIn.Movement.In, 0.2f);
+        var (slide, rect) = Panel(type, SlideIn.Movement.In, 0.2f);
         _w.Run(5.0);
         slide.CloseWindow();
         _w.Run(5.0);
 
-        Assert.Equal(-900f, slide.anchoredPosition.Y);
+        Assert.Equal(-900f, slide.AnchoredPosition.Y);
         if (leaves)
         {
             Assert.Equal(-900f, rect.AnchoredPosition.Y, 0);
@@ -104,7 +104,7 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     public void A_panel_without_an_interface_rectangle_says_so_and_stays()
     {
         var go = new GameObject("panel");
-        go.AddComponent<UI_SlideIn>();
+        go.AddComponent<SlideIn>();
         _w.Run(0.5);
         Assert.Single(_w.Warnings(), l => l.Contains("no interface rectangle", StringComparison.Ordinal));
     }
@@ -113,7 +113,7 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
     {
         var go = new GameObject("camera");
         go.AddComponent<Camera>();
-        return go.AddComponent(new CameraShake { shakeAmount = amount, shakeDuration = duration, smooth = smooth });
+        return go.AddComponent(new CameraShake { ShakeAmount = amount, ShakeDuration = duration, Smooth = smooth });
     }
 
     /// <summary>The camera's turn away from <paramref name="rest"/>, as pitch and yaw in degrees.</summary>
@@ -134,21 +134,21 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         Quaternion rest = MathUtil.FromEuler(-25f, 40f, 0f);
         shake.Transform.LocalRotation = rest;
         _w.Frame();
-        Assert.Equal(10f, shake.shakeAmount2);
+        Assert.Equal(10f, shake.SecondShakeAmount);
 
         shake.ShakeCamera();
-        Assert.True(shake.isRunning);
+        Assert.True(shake.IsRunning);
         int frames = 0;
         float amountBefore = 3f;
         float largest = 0f;
-        while (shake.isRunning && frames < 1000)
+        while (shake.IsRunning && frames < 1000)
         {
             Vector3 turn = TurnFrom(rest, shake.Transform);
             Assert.InRange(MathF.Abs(turn.X), 0f, amountBefore + 1e-2f);
             Assert.InRange(MathF.Abs(turn.Y), 0f, amountBefore + 1e-2f);
             Assert.InRange(MathF.Abs(turn.Z), 0f, 1e-2f);
             largest = MathF.Max(largest, MathF.Max(MathF.Abs(turn.X), MathF.Abs(turn.Y)));
-            amountBefore = shake.shakeAmount;
+            amountBefore = shake.ShakeAmount;
             _w.Frame();
             frames++;
         }
@@ -156,10 +156,10 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         // The duration loses 2 % a frame from 1 to 0.1: 114 frames.
         Assert.InRange(frames, 112, 116);
         Assert.InRange(largest, 0.5f, 3f);
-        Assert.False(shake.isRunning);
-        Assert.Equal(1f, shake.shakeAmount);
-        Assert.Equal(10f, shake.shakeDuration);
-        Assert.Equal(10f, shake.shakeAmount2);
+        Assert.False(shake.IsRunning);
+        Assert.Equal(1f, shake.ShakeAmount);
+        Assert.Equal(10f, shake.ShakeDuration);
+        Assert.Equal(10f, shake.SecondShakeAmount);
         AssertSamePose(rest, shake.Transform.LocalRotation);
     }
 
@@ -175,12 +175,12 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         Quaternion looked = MathUtil.FromEuler(15f, -60f, 0f);
         shake.Transform.LocalRotation = looked;
         _w.Frame();
-        Assert.True(shake.isRunning);
+        Assert.True(shake.IsRunning);
         Vector3 turn = TurnFrom(looked, shake.Transform);
         Assert.InRange(MathF.Abs(turn.X), 0f, 2f);
         Assert.InRange(MathF.Abs(turn.Y), 0f, 2f);
 
-        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+        Assert.True(_w.RunUntil(() => !shake.IsRunning, 10.0));
         AssertSamePose(looked, shake.Transform.LocalRotation);
     }
 
@@ -196,17 +196,17 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
             Time.TimeScale = 0f;
             _w.Frame();
             Quaternion held = shake.Transform.LocalRotation;
-            float left = shake.shakeDuration;
+            float left = shake.ShakeDuration;
             _w.Run(1.0);
             Assert.Equal(held, shake.Transform.LocalRotation);
-            Assert.Equal(left, shake.shakeDuration);
-            Assert.True(shake.isRunning);
+            Assert.Equal(left, shake.ShakeDuration);
+            Assert.True(shake.IsRunning);
         }
         finally
         {
             Time.TimeScale = 1f;
         }
-        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+        Assert.True(_w.RunUntil(() => !shake.IsRunning, 10.0));
         AssertSamePose(Quaternion.Identity, shake.Transform.LocalRotation);
     }
 
@@ -218,13 +218,13 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         shake.ShakeCamera();
         _w.Run(0.5);
         int sequences = _w.Runtime.Scheduler.RunningSequences;
-        float left = shake.shakeDuration;
-        float amount = shake.shakeAmount;
+        float left = shake.ShakeDuration;
+        float amount = shake.ShakeAmount;
 
         shake.ShakeCamera();
         Assert.Equal(sequences, _w.Runtime.Scheduler.RunningSequences);
-        Assert.Equal(left, shake.startDuration);
-        Assert.Equal(amount, shake.startAmount);
+        Assert.Equal(left, shake.StartDuration);
+        Assert.Equal(amount, shake.StartAmount);
     }
 
     [Fact]
@@ -233,14 +233,14 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         CameraShake shake = ShakyCamera(3f, 0.5f);
         _w.Frame();
         shake.ShakeCamera();
-        Assert.True(_w.RunUntil(() => !shake.isRunning, 10.0));
+        Assert.True(_w.RunUntil(() => !shake.IsRunning, 10.0));
 
         shake.ShakeCamera();
-        Assert.Equal(1f, shake.startAmount);
-        Assert.Equal(10f, shake.startDuration);
+        Assert.Equal(1f, shake.StartAmount);
+        Assert.Equal(10f, shake.StartDuration);
         // From 10 down to 0.1 at 2 % a frame: 228 frames.
         int frames = 0;
-        while (shake.isRunning && frames < 1000)
+        while (shake.IsRunning && frames < 1000)
         {
             _w.Frame();
             frames++;
@@ -255,10 +255,10 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         _w.Frame();
         shake.ShakeCamera();
         float largest = 0f;
-        while (shake.isRunning)
+        while (shake.IsRunning)
         {
             _w.Frame();
-            if (shake.isRunning)
+            if (shake.IsRunning)
             {
                 largest = MathF.Max(largest, MathF.Abs(MathUtil.WrapAngle(shake.Transform.LocalEulerAngles.X)));
             }
@@ -274,7 +274,7 @@ public sealed class PanelAndCameraEffectsTests : IDisposable
         CameraShake shake = ShakyCamera(float.NaN, 1f);
         _w.Frame();
         shake.ShakeCamera();
-        Assert.False(shake.isRunning);
+        Assert.False(shake.IsRunning);
         Assert.Single(_w.Warnings(), l => l.Contains("not a number", StringComparison.Ordinal));
     }
 

@@ -119,7 +119,7 @@ public sealed class TweenEffectsTests : IDisposable
     public void ScrollScript_combines_speed_and_direction_on_each_axis()
     {
         var go = new GameObject("backdrop");
-        go.AddComponent(new ScrollScript { speed = new Vector2(2f, 4f), direction = new Vector2(1f, -0.5f) });
+        go.AddComponent(new ScrollScript { Speed = new Vector2(2f, 4f), Direction = new Vector2(1f, -0.5f) });
         _w.Frame();
         Vector3 before = go.Transform.Position;
         _w.Run(0.5);

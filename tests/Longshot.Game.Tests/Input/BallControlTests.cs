@@ -20,9 +20,9 @@ public sealed class BallControlTests : IDisposable
     private const float Dt = Headless.Step;
 
     private readonly Headless _w = new();
-    private readonly int _gun = GameManager.Instance.gunNum;
+    private readonly int _gun = GameManager.Instance.GunNumber;
     private readonly GameObject _board;
-    private readonly myBallScript _ball;
+    private readonly HoverboardDrive _ball;
     private readonly Rigidbody _body;
 
     public BallControlTests()
@@ -37,17 +37,17 @@ public sealed class BallControlTests : IDisposable
         _body = _board.AddComponent<Rigidbody>();
         _body.Mass = 2f;
         _body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        _ball = _board.AddComponent<myBallScript>();
-        _ball.m_JumpPower = 8f;
-        _board.AddComponent<ballControlScript>();
-        GameManager.Instance.gunNum = 1;
+        _ball = _board.AddComponent<HoverboardDrive>();
+        _ball.JumpPower = 8f;
+        _board.AddComponent<BoardStickInput>();
+        GameManager.Instance.GunNumber = 1;
         Stick(0f, 0f);
         _w.Run(0.2);
     }
 
     public void Dispose()
     {
-        GameManager.Instance.gunNum = _gun;
+        GameManager.Instance.GunNumber = _gun;
         _w.Dispose();
     }
 
@@ -107,25 +107,25 @@ public sealed class BallControlTests : IDisposable
     [Fact]
     public void In_the_air_the_stick_neither_pushes_nor_turns_but_the_heading_is_written_again()
     {
-        float heading = _ball.playerYValue;
+        float heading = _ball.PlayerYValue;
         Stick(1f, 1f);
         Place(5f, Vector3.Zero);
         _board.Transform.EulerAngles = new Vector3(0f, heading + 30f, 0f);
         _w.Frame();
 
-        Assert.Equal(heading, _ball.playerYValue);
+        Assert.Equal(heading, _ball.PlayerYValue);
         Assert.Equal(heading, Yaw(), 3);
         Assert.Equal(0f, Horizontal(_body.Velocity), 4);
         _w.Run(0.3);
         Assert.True(_body.Velocity.Y < -2f);
         Assert.Equal(0f, Horizontal(_body.Velocity), 4);
-        Assert.Equal(heading, _ball.playerYValue);
+        Assert.Equal(heading, _ball.PlayerYValue);
     }
 
     private float Yaw()
     {
         float y = _board.Transform.EulerAngles.Y;
-        float h = _ball.playerYValue;
+        float h = _ball.PlayerYValue;
         // Compare within one turn.
         return h + (((y - h) % 360f) + 540f) % 360f - 180f;
     }
@@ -144,22 +144,22 @@ public sealed class BallControlTests : IDisposable
     [InlineData(-3, -1f, 4f, 0f)]
     public void Steering_turns_the_heading_at_the_rate_of_the_chosen_board(int gun, float h, float speed, float degreesPerSecond)
     {
-        GameManager.Instance.gunNum = gun;
+        GameManager.Instance.GunNumber = gun;
         Stick(h, 0f);
-        float before = _ball.playerYValue;
+        float before = _ball.PlayerYValue;
         _body.Velocity = new Vector3(0f, 0f, -speed);
         _board.Transform.EulerAngles = new Vector3(0f, before + 20f, 0f);
         _w.Frame();
 
-        Assert.Equal(before + degreesPerSecond * Dt, _ball.playerYValue, 3);
+        Assert.Equal(before + degreesPerSecond * Dt, _ball.PlayerYValue, 3);
         // The orientation is written with the heading, turned or not (the step's contacts may turn it a hair after).
-        Assert.True(MathF.Abs(Yaw() - _ball.playerYValue) < 0.05f, $"yaw {Yaw()}, heading {_ball.playerYValue}");
+        Assert.True(MathF.Abs(Yaw() - _ball.PlayerYValue) < 0.05f, $"yaw {Yaw()}, heading {_ball.PlayerYValue}");
     }
 
     [Fact]
     public void A_board_number_outside_one_to_three_is_logged_once()
     {
-        GameManager.Instance.gunNum = 7;
+        GameManager.Instance.GunNumber = 7;
         Stick(1f, 0f);
         _w.Run(0.2);
 
@@ -175,7 +175,7 @@ public sealed class BallControlTests : IDisposable
     public void The_sideways_push_of_steering_is_not_mirrored(float h, float v, float push)
     {
         Stick(h, v);
-        float before = _ball.playerYValue;
+        float before = _ball.PlayerYValue;
         _body.Velocity = new Vector3(0f, 0f, 5f * -v);
         _w.Frame();
 
@@ -189,7 +189,7 @@ public sealed class BallControlTests : IDisposable
         {
             Assert.True(sideways * push > 0.05f, $"sideways {sideways}");
         }
-        Assert.NotEqual(before, _ball.playerYValue);
+        Assert.NotEqual(before, _ball.PlayerYValue);
     }
 
     public static TheoryData<string, float, float, float, bool, float> DragCases => new()
@@ -252,16 +252,16 @@ public sealed class BallControlTests : IDisposable
     [Fact]
     public void Jump_requests_within_the_lock_out_give_one_jump_and_a_later_one_jumps_again()
     {
-        _ball.setJump();
+        _ball.SetJump();
         Assert.Equal(1, TakeOffs(0.3));
-        _ball.setJump(); // in the air, 0.3 s after the first
-        Assert.False(_ball.jump1);
+        _ball.SetJump(); // in the air, 0.3 s after the first
+        Assert.False(_ball.JumpRequested);
         Assert.Equal(0, TakeOffs(0.7));
-        _ball.setJump(); // on the ground again, 1.0 s after the first
+        _ball.SetJump(); // on the ground again, 1.0 s after the first
         Assert.Equal(0, TakeOffs(0.6));
-        Assert.False(_ball.startJump);
+        Assert.False(_ball.StartJump);
 
-        _ball.setJump();
+        _ball.SetJump();
         Assert.Equal(1, TakeOffs(0.3));
     }
 
@@ -270,16 +270,16 @@ public sealed class BallControlTests : IDisposable
     {
         Place(4f, Vector3.Zero);
         _w.Frame();
-        _ball.setJump();
+        _ball.SetJump();
         _w.Run(0.2);
-        Assert.True(_ball.jump1);
+        Assert.True(_ball.JumpRequested);
         Assert.True(_board.Transform.Position.Y > 2f);
 
         // Falling on: the armed jump goes off in the first step whose ray reaches the ground.
         float y = 0f, vy = 0f;
         Assert.True(_w.RunUntil(() =>
         {
-            bool armed = _ball.jump1;
+            bool armed = _ball.JumpRequested;
             if (armed)
             {
                 y = _board.Transform.Position.Y;
@@ -296,17 +296,17 @@ public sealed class BallControlTests : IDisposable
     [Fact]
     public void Without_torque_the_stick_does_nothing_but_jumps_still_work()
     {
-        _ball.m_UseTorque = false;
+        _ball.UseTorque = false;
         _body.Drag = 0.123f;
-        float heading = _ball.playerYValue;
+        float heading = _ball.PlayerYValue;
         Stick(1f, 1f);
         _w.Run(0.5);
 
         Assert.Equal(0f, Horizontal(_body.Velocity), 3);
-        Assert.Equal(heading, _ball.playerYValue);
+        Assert.Equal(heading, _ball.PlayerYValue);
         Assert.Equal(0.123f, _body.Drag);
 
-        _ball.setJump();
+        _ball.SetJump();
         Assert.Equal(1, TakeOffs(0.2));
     }
 
@@ -317,10 +317,10 @@ public sealed class BallControlTests : IDisposable
         go.Transform.EulerAngles = new Vector3(0f, 42f, 0f);
         go.AddComponent<SphereCollider>();
         Rigidbody rb = go.AddComponent<Rigidbody>();
-        myBallScript ball = go.AddComponent<myBallScript>();
+        HoverboardDrive ball = go.AddComponent<HoverboardDrive>();
         _w.Frame();
 
-        Assert.Equal(42f, ball.playerYValue, 3);
+        Assert.Equal(42f, ball.PlayerYValue, 3);
         Assert.Equal(25f, rb.MaxAngularVelocity);
     }
 
@@ -328,8 +328,8 @@ public sealed class BallControlTests : IDisposable
     public void Parts_missing_from_the_board_are_logged_and_nothing_breaks()
     {
         var go = new GameObject("no mover");
-        go.AddComponent<ballControlScript>();
-        var bodiless = new GameObject("no body").AddComponent<myBallScript>();
+        go.AddComponent<BoardStickInput>();
+        var bodiless = new GameObject("no body").AddComponent<HoverboardDrive>();
         Stick(1f, 1f);
         _w.Run(0.1);
         bodiless.Move(Vector3.Zero, false, 1f, 1f);
@@ -347,7 +347,7 @@ public sealed class BallControlTests : IDisposable
             GameObject rig = RiderRig.Build(null, 2);
             rig.Transform.Position = new Vector3(20f, RiderRig.Radius, 0f);
             var tiltObject = new GameObject("tilt");
-            tiltObject.AddComponent<calibrationInput>();
+            tiltObject.AddComponent<TiltCalibration>();
             void Frames(int n, int offset)
             {
                 for (int i = 0; i < n; i++)
@@ -367,7 +367,7 @@ public sealed class BallControlTests : IDisposable
             Frames(300, 300);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-            Assert.Equal(0, rig.GetComponent<jumpControl>()!.Requests);
+            Assert.Equal(0, rig.GetComponent<JumpInput>()!.Requests);
             Assert.True(Horizontal(rig.GetComponent<Rigidbody>()!.Velocity) > 1f);
             Assert.Equal(0, allocated);
         }
@@ -395,11 +395,11 @@ public sealed class BallControlTests : IDisposable
         {
             Assert.NotNull(rig.Transform.Find(marker));
         }
-        Assert.NotNull(rig.GetComponent<jumpControl>());
+        Assert.NotNull(rig.GetComponent<JumpInput>());
         Assert.NotNull(rig.Transform.Find(RiderRig.MeshName)!.GetComponent<MeshRenderer>()!.Mesh);
 
         // The chosen board number steers; the rig's body is what the stick drives.
-        myBallScript mover = rig.GetComponent<myBallScript>()!;
+        HoverboardDrive mover = rig.GetComponent<HoverboardDrive>()!;
         Stick(0f, 1f);
         _w.Run(1.0);
         Rigidbody rb = rig.GetComponent<Rigidbody>()!;

@@ -42,13 +42,13 @@ public sealed class CalibrationTests : IDisposable
         _w.Dispose();
     }
 
-    private calibrationInput Tilt(AxisOptions option, MappingType type = MappingType.NamedAxis, string axis = "Tilt")
+    private TiltCalibration Tilt(AxisOptions option, MappingType type = MappingType.NamedAxis, string axis = "Tilt")
     {
         var go = new GameObject("tilt");
         go.SetActive(false);
-        calibrationInput c = go.AddComponent<calibrationInput>();
-        c.mapping = new AxisMapping { type = type, axisName = axis };
-        c.tiltAroundAxis = option;
+        TiltCalibration c = go.AddComponent<TiltCalibration>();
+        c.Mapping = new AxisMapping { Type = type, AxisName = axis };
+        c.TiltAroundAxis = option;
         go.SetActive(true);
         _w.Frame();
         return c;
@@ -68,15 +68,15 @@ public sealed class CalibrationTests : IDisposable
     public void A_device_held_in_its_rest_pose_publishes_zero_on_either_option(string pose, Vector3 rest)
     {
         _device.Reading = rest;
-        calibrationInput forward = Tilt(AxisOptions.ForwardAxis, axis: "Forward");
-        calibrationInput sideways = Tilt(AxisOptions.SidewaysAxis, axis: "Sideways");
+        TiltCalibration forward = Tilt(AxisOptions.ForwardAxis, axis: "Forward");
+        TiltCalibration sideways = Tilt(AxisOptions.SidewaysAxis, axis: "Sideways");
         _w.Frame();
 
         Assert.True(MathF.Abs(VirtualInput.GetAxis("Forward")) < 1e-4f, $"{pose}: {VirtualInput.GetAxis("Forward")}");
         Assert.True(MathF.Abs(VirtualInput.GetAxis("Sideways")) < 1e-4f, $"{pose}: {VirtualInput.GetAxis("Sideways")}");
-        Vector3 mapped = forward.getAccelerometer(rest);
+        Vector3 mapped = forward.GetAccelerometer(rest);
         Assert.True(Vector3.Distance(Vector3.Normalize(mapped), Flat) < 1e-4f, $"{pose}: rest maps to {mapped}");
-        Assert.Equal(rest, sideways.wantedDeadZone);
+        Assert.Equal(rest, sideways.WantedDeadZone);
     }
 
     [Theory]
@@ -86,13 +86,13 @@ public sealed class CalibrationTests : IDisposable
     [InlineData(90f)]
     public void Tilting_about_the_long_axis_publishes_five_times_its_sine_unclamped(float degrees)
     {
-        calibrationInput c = Tilt(AxisOptions.ForwardAxis);
+        TiltCalibration c = Tilt(AxisOptions.ForwardAxis);
         _device.Reading = HeldDevice.Turned(Flat, LongAxis, degrees);
         _w.Frame();
 
         float expected = 5f * MathF.Sin(degrees * MathUtil.Deg2Rad);
         Assert.Equal(expected, MathF.Abs(VirtualInput.GetAxis("Tilt")) * MathF.Sign(expected), 3);
-        Assert.Equal(c.axisValue, VirtualInput.GetAxis("Tilt"));
+        Assert.Equal(c.AxisValue, VirtualInput.GetAxis("Tilt"));
     }
 
     [Fact]
@@ -100,15 +100,15 @@ public sealed class CalibrationTests : IDisposable
     {
         Vector3 held = HeldDevice.Turned(Flat, ShortAxis, 40f);
         _device.Reading = held;
-        calibrationInput c = Tilt(AxisOptions.ForwardAxis);
+        TiltCalibration c = Tilt(AxisOptions.ForwardAxis);
         // The flat device's 30° tilt about its long axis, seen from the held pose.
         _device.Reading = HeldDevice.Turned(HeldDevice.Turned(Flat, LongAxis, 30f), ShortAxis, 40f);
         _w.Frame();
-        Assert.Equal(2.5f, MathF.Abs(c.axisValue), 3);
+        Assert.Equal(2.5f, MathF.Abs(c.AxisValue), 3);
 
-        c.calibrateAccelerometer();
+        c.CalibrateAccelerometer();
         _w.Frame();
-        Assert.Equal(0f, c.axisValue, 4);
+        Assert.Equal(0f, c.AxisValue, 4);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class CalibrationTests : IDisposable
     [Fact]
     public void Without_a_reading_the_last_value_keeps_being_published()
     {
-        calibrationInput c = Tilt(AxisOptions.ForwardAxis);
+        TiltCalibration c = Tilt(AxisOptions.ForwardAxis);
         _device.Reading = HeldDevice.Turned(Flat, LongAxis, 20f);
         _w.Frame();
         float last = VirtualInput.GetAxis("Tilt");
@@ -134,7 +134,7 @@ public sealed class CalibrationTests : IDisposable
         _w.Run(0.1);
 
         Assert.Equal(last, VirtualInput.GetAxis("Tilt"));
-        Assert.Equal(last, c.axisValue);
+        Assert.Equal(last, c.AxisValue);
     }
 
     [Theory]
@@ -143,18 +143,18 @@ public sealed class CalibrationTests : IDisposable
     [InlineData(MappingType.MousePositionZ)]
     public void Other_mappings_register_and_publish_nothing(MappingType type)
     {
-        calibrationInput c = Tilt(AxisOptions.ForwardAxis, type);
+        TiltCalibration c = Tilt(AxisOptions.ForwardAxis, type);
         _device.Reading = HeldDevice.Turned(Flat, LongAxis, 30f);
         _w.Frame();
 
-        Assert.Null(c.m_SteerAxis);
+        Assert.Null(c.SteerAxis);
         Assert.False(VirtualInput.AxisExists("Tilt"));
     }
 
     [Fact]
     public void The_axis_exists_while_the_component_is_enabled_and_the_stick_still_wins_when_pushed_further()
     {
-        calibrationInput c = Tilt(AxisOptions.ForwardAxis, axis: "Horizontal");
+        TiltCalibration c = Tilt(AxisOptions.ForwardAxis, axis: "Horizontal");
         _device.Reading = HeldDevice.Turned(Flat, LongAxis, 5f);
         VirtualInput.SetAxis("Horizontal", -1f);
         _w.Frame();
@@ -162,12 +162,12 @@ public sealed class CalibrationTests : IDisposable
 
         VirtualInput.SetAxis("Horizontal", 0f);
         _w.Frame();
-        Assert.Equal(c.axisValue, VirtualInput.GetAxis("Horizontal"));
-        Assert.NotEqual(0f, c.axisValue);
+        Assert.Equal(c.AxisValue, VirtualInput.GetAxis("Horizontal"));
+        Assert.NotEqual(0f, c.AxisValue);
 
         c.Enabled = false;
         _w.Frame();
-        Assert.Null(c.m_SteerAxis);
+        Assert.Null(c.SteerAxis);
         Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
     }
 

@@ -12,7 +12,7 @@ public sealed class CamPanningTests : IDisposable
     private static readonly Vector2 Centre = new(640f, 360f);
 
     private readonly Headless _w = new();
-    private readonly camPanning _pan;
+    private readonly CameraPanning _pan;
     private readonly Camera _cam;
 
     public CamPanningTests()
@@ -22,7 +22,7 @@ public sealed class CamPanningTests : IDisposable
         go.Transform.EulerAngles = new Vector3(-50f, 0f, 0f);
         _cam = go.AddComponent<Camera>();
         _cam.FieldOfView = 60f;
-        _pan = go.AddComponent<camPanning>();
+        _pan = go.AddComponent<CameraPanning>();
         _w.Frame();
     }
 
@@ -170,7 +170,7 @@ public sealed class CamPanningTests : IDisposable
         _w.Input.SetTouch(0, Centre - new Vector2(100f, 0f), true);
         _w.Input.SetTouch(1, Centre + new Vector2(100f, 0f), true);
         _w.Frame();
-        Assert.True(_pan.wasZoomingLastFrame);
+        Assert.True(_pan.WasZoomingLastFrame);
         Assert.Equal(60f, _cam.FieldOfView, 4);
 
         _w.Input.SetTouch(1, Centre + new Vector2(150f, 0f), true);
@@ -185,7 +185,7 @@ public sealed class CamPanningTests : IDisposable
         _w.Input.SetTouch(2, Centre + new Vector2(0f, 100f), true);
         _w.Input.SetTouch(1, Centre + new Vector2(400f, 0f), true);
         _w.Frame();
-        Assert.False(_pan.wasZoomingLastFrame);
+        Assert.False(_pan.WasZoomingLastFrame);
         Assert.Equal(50f, _cam.FieldOfView, 3);
         Assert.Equal(0f, Position.X, 4);
 
@@ -193,7 +193,7 @@ public sealed class CamPanningTests : IDisposable
         _w.Input.SetTouch(2, Centre, false);
         _w.Frame(); // the lifted finger still counts in this frame
         _w.Frame();
-        Assert.True(_pan.wasZoomingLastFrame);
+        Assert.True(_pan.WasZoomingLastFrame);
         float recorded = _cam.FieldOfView;
         _w.Input.SetTouch(1, Centre + new Vector2(410f, 0f), true);
         _w.Frame();
@@ -206,7 +206,7 @@ public sealed class CamPanningTests : IDisposable
         // Finger 3 begins a pan, then a pinch with fingers 3 and 4.
         _w.Input.SetTouch(3, Centre, true);
         _w.Frame();
-        Assert.Equal(3, _pan.panFingerId);
+        Assert.Equal(3, _pan.PanFingerId);
         _w.Input.SetTouch(4, Centre + new Vector2(200f, 0f), true);
         _w.Frame();
         _w.Input.SetTouch(4, Centre + new Vector2(260f, 0f), true);
@@ -249,12 +249,12 @@ public sealed class CamPanningTests : IDisposable
     public void Without_a_camera_on_the_object_it_says_so_and_leaves_the_object_alone()
     {
         var go = new GameObject("noCamera");
-        camPanning pan = go.AddComponent<camPanning>();
+        CameraPanning pan = go.AddComponent<CameraPanning>();
         MouseDrag(Centre, Centre + new Vector2(-500f, 0f));
         _w.Input.AddScroll(3f);
         _w.Frame();
 
-        Assert.Null(pan.cam);
+        Assert.Null(pan.Cam);
         Assert.Equal(Vector3.Zero, go.Transform.Position);
         Assert.Single(_w.Warnings(), l => l.Contains("no camera", StringComparison.Ordinal));
     }

@@ -81,7 +81,7 @@ public sealed class DragTests : IDisposable
         Assert.Equal(3f, p.X, 3);
         Assert.Equal(4f, p.Y, 3);
         Assert.Equal(0f, p.Z);
-        Assert.Equal(new Vector3(-0.25f, 0.25f, 3f - 10f), card.offset, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(-0.25f, 0.25f, 3f - 10f), card.Offset, new Vector3Comparer(1e-3f));
         Assert.Equal((1, 4, 1), (_downs, _moves, _ups));
     }
 

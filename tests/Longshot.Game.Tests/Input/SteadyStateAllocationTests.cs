@@ -25,7 +25,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
         mapCamera.Transform.Position = new Vector3(0f, 12f, -10f);
         Camera map = mapCamera.AddComponent<Camera>();
         map.Enabled = false; // not the main camera; camPanning only needs one on its object
-        mapCamera.AddComponent<camPanning>();
+        mapCamera.AddComponent<CameraPanning>();
 
         var main = new GameObject("Main Camera") { Tag = "MainCamera" };
         main.Transform.Position = new Vector3(0f, 0f, 6f);
@@ -39,7 +39,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var loading = new GameObject("loading");
         loading.AddComponent<UIRect>();
         loading.AddComponent<Image>();
-        loading.AddComponent(new UIopacityHandler { fadingValue = 0.2f });
+        loading.AddComponent(new PulsingOpacity { FadingValue = 0.2f });
 
         var blink = new GameObject("blink");
         blink.AddComponent<SpriteRenderer>();
@@ -47,17 +47,17 @@ public sealed class SteadyStateAllocationTests : IDisposable
 
         var backdrop = new GameObject("backdrop");
         backdrop.AddComponent<SpriteRenderer>().Material = new Material("sky");
-        backdrop.AddComponent(new bgScrollling { speed = 0.1f });
+        backdrop.AddComponent(new ScrollingBackground { Speed = 0.1f });
         backdrop.AddComponent<ScrollScript>();
         new GameObject("arrow").AddComponent<ArrowEffect>();
 
         var panel = new GameObject("panel");
         panel.AddComponent<UIRect>();
-        panel.AddComponent(new UI_SlideIn { slideType = UI_SlideIn.SlideType.FromLeft, smooth = 0.01f });
+        panel.AddComponent(new SlideIn { Edge = SlideIn.SlideType.FromLeft, Smooth = 0.01f });
 
         var fade = new GameObject("fade");
         fade.AddComponent<Image>();
-        fade.AddComponent<fadingProcess>();
+        fade.AddComponent<FadeToBlack>();
 
         // Press on the gun and keep dragging; scroll now and then.
         var centre = new Vector2(640f, 360f);
@@ -82,7 +82,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
         Frames(400, 300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(gun.GetComponent<TouchControl>()!.isDragging);
+        Assert.True(gun.GetComponent<TouchControl>()!.IsDragging);
         Assert.Equal(0, allocated);
     }
 }

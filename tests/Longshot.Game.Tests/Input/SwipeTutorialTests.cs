@@ -19,13 +19,13 @@ namespace Longshot.Game.Tests;
 public sealed class SwipeTutorialTests : IDisposable
 {
     private readonly Headless _w = new();
-    private readonly gameControler? _instance = gameControler.instance;
-    private readonly gameControler _controller;
+    private readonly MissionController? _instance = MissionController.Instance;
+    private readonly MissionController _controller;
     private readonly GameObject _board;
     private readonly Rigidbody _body;
-    private readonly myBallScript _ball;
+    private readonly HoverboardDrive _ball;
     private readonly GameObject _overlay;
-    private readonly jumpControl _jump;
+    private readonly JumpInput _jump;
 
     public SwipeTutorialTests()
     {
@@ -35,9 +35,9 @@ public sealed class SwipeTutorialTests : IDisposable
 
         _board = Board("board", "Player", 0f);
         _body = _board.GetComponent<Rigidbody>()!;
-        _ball = _board.AddComponent<myBallScript>();
-        _ball.m_JumpPower = 8f;
-        _board.AddComponent<ballControlScript>();
+        _ball = _board.AddComponent<HoverboardDrive>();
+        _ball.JumpPower = 8f;
+        _board.AddComponent<BoardStickInput>();
 
         _overlay = new GameObject("SwipeUpOverlay");
         _overlay.SetActive(false);
@@ -45,19 +45,19 @@ public sealed class SwipeTutorialTests : IDisposable
         // The controller's fields are all the tutorial uses; its object stays inactive so the mission never runs.
         var holder = new GameObject("controller");
         holder.SetActive(false);
-        _controller = holder.AddComponent<gameControler>();
-        _controller.gamePlayer = _board;
-        _controller.swipeUpTutorial = _overlay;
-        gameControler.instance = _controller;
+        _controller = holder.AddComponent<MissionController>();
+        _controller.GamePlayer = _board;
+        _controller.SwipeUpTutorial = _overlay;
+        MissionController.Instance = _controller;
 
-        _jump = new GameObject("jump control").AddComponent<jumpControl>();
+        _jump = new GameObject("jump control").AddComponent<JumpInput>();
         VirtualInput.SetAxis("Horizontal", 0f);
         VirtualInput.SetAxis("Vertical", 0f);
     }
 
     public void Dispose()
     {
-        gameControler.instance = _instance;
+        MissionController.Instance = _instance;
         _w.Dispose();
     }
 
@@ -71,14 +71,14 @@ public sealed class SwipeTutorialTests : IDisposable
         return board;
     }
 
-    private swipeUpTutorial Trigger()
+    private JumpTutorial Trigger()
     {
         var trigger = new GameObject("tutorialTrigger");
         trigger.Transform.Position = new Vector3(0f, 0.5f, -4f);
         BoxCollider box = trigger.AddComponent<BoxCollider>();
         box.Size = new Vector3(8f, 2f, 1f);
         box.IsTrigger = true;
-        return trigger.AddComponent<swipeUpTutorial>();
+        return trigger.AddComponent<JumpTutorial>();
     }
 
     /// <summary>Thrusts the board forward until it is frozen or <paramref name="seconds"/> have passed; true when frozen.</summary>
@@ -139,10 +139,10 @@ public sealed class SwipeTutorialTests : IDisposable
         _w.Run(0.5);
         Assert.True(_body.IsKinematic);
 
-        _ball.setJump();
+        _ball.SetJump();
         Assert.False(_body.IsKinematic);
         Assert.False(_overlay.ActiveSelf);
-        Assert.True(_ball.jump1);
+        Assert.True(_ball.JumpRequested);
         _w.Frame();
         Assert.True(_body.Velocity.Y > 2f, $"velocity {_body.Velocity}");
 
@@ -185,7 +185,7 @@ public sealed class SwipeTutorialTests : IDisposable
         Swipe(Middle, new Vector2(dx, dy), frames);
 
         Assert.Equal(requests, _jump.Requests);
-        Assert.Equal(requests == 1, _ball.startJump);
+        Assert.Equal(requests == 1, _ball.StartJump);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class SwipeTutorialTests : IDisposable
         Swipe(Middle, new Vector2(0f, -150f), 5);
         Assert.Equal(0, _jump.Requests);
 
-        _jump.swipeArea = canvas;
+        _jump.SwipeArea = canvas;
         Swipe(Middle, new Vector2(0f, -150f), 5);
         Assert.Equal(1, _jump.Requests);
     }
@@ -214,7 +214,7 @@ public sealed class SwipeTutorialTests : IDisposable
         _w.Frame();
 
         Assert.Equal(1, _jump.Requests);
-        Assert.True(_ball.jump1 || _body.Velocity.Y > 2f);
+        Assert.True(_ball.JumpRequested || _body.Velocity.Y > 2f);
         Assert.False(VirtualInput.GetButton("Attack"));
         Assert.Contains(("Space", "Jump"), keys.BindingsText);
 
@@ -246,16 +246,16 @@ public sealed class SwipeTutorialTests : IDisposable
         _w.Frame();
 
         Assert.Equal(1, _jump.Requests);
-        Assert.True(_ball.startJump);
+        Assert.True(_ball.StartJump);
     }
 
     [Fact]
     public void No_jump_is_asked_for_while_the_mission_is_paused()
     {
-        _controller.pauseGame1();
+        _controller.PauseGame();
         Swipe(Middle, new Vector2(0f, -150f), 5);
 
         Assert.Equal(0, _jump.Requests);
-        Assert.False(_ball.startJump);
+        Assert.False(_ball.StartJump);
     }
 }

@@ -71,8 +71,8 @@ public sealed class TouchControlTests : IDisposable
         MoveBy(new Vector2(40f, 0f), 6);
 
         // 40 px a frame is 10 on the "Camera X" axis: 10° a frame.
-        Assert.True(_touch.isDragging);
-        Assert.Equal(-10f, _touch.theSpeed.X, 4);
+        Assert.True(_touch.IsDragging);
+        Assert.Equal(-10f, _touch.Speed.X, 4);
         Assert.Equal(60f, MathUtil.DeltaAngle(start, Yaw), 2);
         Vector3 front = _model.Transform.TransformPoint(new Vector3(0f, 0f, 1f));
         Assert.True(front.X > 0.5f);
@@ -85,25 +85,25 @@ public sealed class TouchControlTests : IDisposable
         MoveBy(new Vector2(-40f, 0f), 10);
         // The smoothed speed closes a tenth of the gap each frame: 10 × (1 − 0.9^10).
         float smoothed = 10f * (1f - MathF.Pow(0.9f, 10f));
-        Assert.Equal(smoothed, _touch.avgSpeed.X, 3);
+        Assert.Equal(smoothed, _touch.AvgSpeed.X, 3);
 
         Release();
-        Assert.False(_touch.isDragging);
-        Assert.Equal(smoothed * 0.98f, _touch.theSpeed.X, 3);
+        Assert.False(_touch.IsDragging);
+        Assert.Equal(smoothed * 0.98f, _touch.Speed.X, 3);
 
         // Dragged to the left, it goes on turning that way (the yaw falling), by the speed in degrees each frame.
-        float speed = _touch.theSpeed.X;
+        float speed = _touch.Speed.X;
         for (int i = 0; i < 50; i++)
         {
             float yaw = Yaw;
-            float expected = -_touch.theSpeed.X * 0.98f;
+            float expected = -_touch.Speed.X * 0.98f;
             _w.Frame();
             Assert.Equal(expected, MathUtil.DeltaAngle(yaw, Yaw), 2);
         }
         // 50 frames losing 2 % each.
-        Assert.Equal(speed * MathF.Pow(0.98f, 50f), _touch.theSpeed.X, 3);
+        Assert.Equal(speed * MathF.Pow(0.98f, 50f), _touch.Speed.X, 3);
         _w.Run(10.0);
-        Assert.InRange(MathF.Abs(_touch.theSpeed.X), 0f, 0.01f);
+        Assert.InRange(MathF.Abs(_touch.Speed.X), 0f, 0.01f);
     }
 
     [Fact]
@@ -139,12 +139,12 @@ public sealed class TouchControlTests : IDisposable
     [Fact]
     public void A_tap_without_movement_leaves_the_spin_decaying_from_where_it_was()
     {
-        _touch.theSpeed = new Vector3(5f, 0f, 0f);
+        _touch.Speed = new Vector3(5f, 0f, 0f);
         Press(OnModel);
         Release();
 
-        Assert.False(_touch.isDragging);
-        Assert.Equal(5f * MathF.Pow(0.98f, 2f), _touch.theSpeed.X, 3);
+        Assert.False(_touch.IsDragging);
+        Assert.Equal(5f * MathF.Pow(0.98f, 2f), _touch.Speed.X, 3);
         Assert.False(_spin.Enabled);
         Assert.True(_w.RunUntil(() => _spin.Enabled, 4.5));
     }
@@ -153,12 +153,12 @@ public sealed class TouchControlTests : IDisposable
     public void A_drag_that_begins_off_the_object_does_not_spin_it_and_holding_counts_as_no_drag()
     {
         _spin.Enabled = false;
-        _touch.theSpeed = new Vector3(5f, 0f, 0f);
+        _touch.Speed = new Vector3(5f, 0f, 0f);
         Press(OffModel);
         MoveBy((OnModel - OffModel) / 4f, 8); // across the model and beyond
 
-        Assert.False(_touch.isDragging);
-        Assert.Equal(5f * MathF.Pow(0.98f, 9f), _touch.theSpeed.X, 3);
+        Assert.False(_touch.IsDragging);
+        Assert.Equal(5f * MathF.Pow(0.98f, 9f), _touch.Speed.X, 3);
         Release();
         _w.Run(5.0);
         Assert.False(_spin.Enabled); // nothing pressed on the object, nothing to switch back on
@@ -179,7 +179,7 @@ public sealed class TouchControlTests : IDisposable
         Assert.Equal(40f, MathUtil.DeltaAngle(start, Yaw), 2);
         _w.Input.SetTouch(0, OnModel + new Vector2(160f, 0f), false);
         _w.Frame();
-        Assert.False(_touch.isDragging);
+        Assert.False(_touch.IsDragging);
     }
 
     [Fact]
@@ -199,6 +199,6 @@ public sealed class TouchControlTests : IDisposable
 
         Assert.NotEqual(0f, MathUtil.WrapAngle(other.Transform.EulerAngles.Y));
         Assert.Single(_w.Warnings(), l => l.Contains("no auto-spin", StringComparison.Ordinal));
-        Assert.False(plain.isDragging);
+        Assert.False(plain.IsDragging);
     }
 }

@@ -22,19 +22,19 @@ public sealed class AreaSelectionTests : IDisposable
     private static readonly SceneDefinition Before = SceneDefinition.Simple("before", static () => _ = new GameObject("BeforeMarker"));
     private static readonly SceneDefinition After = SceneDefinition.Simple("after", static () => _ = new GameObject("AfterMarker"));
 
-    private readonly int _enviroNumber = GameManager.Instance.enviroNumber;
+    private readonly int _enviroNumber = GameManager.Instance.AreaNumber;
     private Headless _w = Open(level: 0);
 
     public void Dispose()
     {
-        GameManager.Instance.enviroNumber = _enviroNumber;
+        GameManager.Instance.AreaNumber = _enviroNumber;
         _w.Dispose();
     }
 
     /// <summary>A runtime whose save holds "Level" = <paramref name="level"/>, showing the area screen after its first frame.</summary>
     private static Headless Open(int level, int enviroNumber = 1)
     {
-        GameManager.Instance.enviroNumber = enviroNumber;
+        GameManager.Instance.AreaNumber = enviroNumber;
         var w = new Headless(Before, AreaSelectionScene.Definition, After);
         if (level != 0)
         {
@@ -51,7 +51,7 @@ public sealed class AreaSelectionTests : IDisposable
         _w = Open(level, enviroNumber);
     }
 
-    private static areaSelection Selection() => Find("AreaCanvas").GetComponent<areaSelection>()!;
+    private static AreaChooser Selection() => Find("AreaCanvas").GetComponent<AreaChooser>()!;
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
@@ -59,11 +59,11 @@ public sealed class AreaSelectionTests : IDisposable
 
     private static int[] OpenAreas()
     {
-        areaSelection s = Selection();
+        AreaChooser s = Selection();
         var open = new List<int>();
-        for (int k = 1; k <= areaSelection.AreaCount; k++)
+        for (int k = 1; k <= AreaChooser.AreaCount; k++)
         {
-            if (!s.locks[k - 1]!.ActiveSelf)
+            if (!s.Locks[k - 1]!.ActiveSelf)
             {
                 open.Add(k);
             }
@@ -73,11 +73,11 @@ public sealed class AreaSelectionTests : IDisposable
 
     private static int[] MarkedAreas()
     {
-        areaSelection s = Selection();
+        AreaChooser s = Selection();
         var marked = new List<int>();
-        for (int k = 1; k <= areaSelection.AreaCount; k++)
+        for (int k = 1; k <= AreaChooser.AreaCount; k++)
         {
-            if (s.selectedSprite[k - 1]!.ActiveSelf)
+            if (s.SelectedSprite[k - 1]!.ActiveSelf)
             {
                 marked.Add(k);
             }
@@ -110,7 +110,7 @@ public sealed class AreaSelectionTests : IDisposable
     {
         Reopen(25);
         Click(AreaSelectionScene.AreaButton(4));
-        Assert.Equal(4, GameManager.Instance.enviroNumber);
+        Assert.Equal(4, GameManager.Instance.AreaNumber);
         Assert.Equal(new[] { 4 }, MarkedAreas());
         Assert.True(ClickPlayed());
 
@@ -131,7 +131,7 @@ public sealed class AreaSelectionTests : IDisposable
         _w.Run(0.1);
         Assert.Equal(2, _w.Runtime.SceneManager.ActiveIndex);
         Assert.NotNull(GameObject.Find("AfterMarker"));
-        Assert.Equal(3, GameManager.Instance.enviroNumber);
+        Assert.Equal(3, GameManager.Instance.AreaNumber);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class AreaSelectionTests : IDisposable
         Click(AreaSelectionScene.ContinueButton);
         _w.Run(0.1);
         Assert.Equal(2, _w.Runtime.SceneManager.ActiveIndex);
-        Assert.Equal(2, GameManager.Instance.enviroNumber);
+        Assert.Equal(2, GameManager.Instance.AreaNumber);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public sealed class AreaSelectionTests : IDisposable
     public void An_area_number_outside_1_to_8_is_logged_and_changes_nothing(int area)
     {
         Click(AreaSelectionScene.AreaButton(2));
-        Selection().selectArea(area);
-        Assert.Equal(2, GameManager.Instance.enviroNumber);
+        Selection().SelectArea(area);
+        Assert.Equal(2, GameManager.Instance.AreaNumber);
         Assert.Equal(new[] { 2 }, MarkedAreas());
         Assert.Contains(_w.Warnings(), l => l.Contains($"selectArea({area})", StringComparison.Ordinal));
     }
@@ -174,18 +174,18 @@ public sealed class AreaSelectionTests : IDisposable
         // A screen set up with two lock objects and one marker: progress 25 should open areas 2 and 3.
         var go = new GameObject("shortScreen");
         var lock2 = new GameObject("lock2");
-        areaSelection s = go.AddComponent<areaSelection>();
-        s.locks = new GameObject?[] { null, lock2 };
-        s.selectedSprite = new GameObject?[] { new GameObject("marked1") };
+        AreaChooser s = go.AddComponent<AreaChooser>();
+        s.Locks = new GameObject?[] { null, lock2 };
+        s.SelectedSprite = new GameObject?[] { new GameObject("marked1") };
         Preferences.SetInt("Level", 25);
         _w.Frame();
         Assert.False(lock2.ActiveSelf);
-        Assert.Contains(_w.Warnings(), l => l.Contains("locks has no entry 2", StringComparison.Ordinal));
+        Assert.Contains(_w.Warnings(), l => l.Contains("Locks has no entry 2", StringComparison.Ordinal));
 
-        s.selectArea(3);
-        Assert.Equal(3, GameManager.Instance.enviroNumber);
-        Assert.Contains(_w.Warnings(), l => l.Contains("selectedSprite has no entry 2", StringComparison.Ordinal));
-        s.loadLevel();
+        s.SelectArea(3);
+        Assert.Equal(3, GameManager.Instance.AreaNumber);
+        Assert.Contains(_w.Warnings(), l => l.Contains("SelectedSprite has no entry 2", StringComparison.Ordinal));
+        s.LoadLevel();
         _w.Run(0.1);
         Assert.Equal(2, _w.Runtime.SceneManager.ActiveIndex);
     }
@@ -193,15 +193,15 @@ public sealed class AreaSelectionTests : IDisposable
     [Fact]
     public void Every_area_has_its_marker_button_lock_and_selection_and_the_scene_has_the_click_source()
     {
-        areaSelection s = Selection();
-        Assert.Equal(areaSelection.AreaCount, s.locks.Length);
-        Assert.Equal(areaSelection.AreaCount, s.selectedSprite.Length);
-        for (int k = 1; k <= areaSelection.AreaCount; k++)
+        AreaChooser s = Selection();
+        Assert.Equal(AreaChooser.AreaCount, s.Locks.Length);
+        Assert.Equal(AreaChooser.AreaCount, s.SelectedSprite.Length);
+        for (int k = 1; k <= AreaChooser.AreaCount; k++)
         {
             Button button = Find(AreaSelectionScene.AreaButton(k)).GetComponent<Button>()!;
             Assert.Equal(AreaSelectionScene.Places[k - 1].Title, button.GetComponentInChildren<Label>()!.Text);
-            Assert.True(s.locks[k - 1]!.Transform.IsChildOf(button.Transform));
-            Assert.NotNull(s.selectedSprite[k - 1]);
+            Assert.True(s.Locks[k - 1]!.Transform.IsChildOf(button.Transform));
+            Assert.NotNull(s.SelectedSprite[k - 1]);
         }
         Assert.NotNull(Find("btnSound").GetComponent<AudioSource>()!.Clip);
         Assert.Empty(_w.Warnings());
@@ -221,14 +221,14 @@ public sealed class AreaSelectionTests : IDisposable
     {
         Camera cam = MapCamera();
         Vector2 screen = new(Screen.Width, Screen.Height);
-        var seen = new bool[areaSelection.AreaCount];
-        for (float x = camPanning.BoundsX[0]; x <= camPanning.BoundsX[1]; x += 2.5f)
+        var seen = new bool[AreaChooser.AreaCount];
+        for (float x = CameraPanning.BoundsX[0]; x <= CameraPanning.BoundsX[1]; x += 2.5f)
         {
-            for (float z = camPanning.BoundsZ[0]; z <= camPanning.BoundsZ[1]; z += 2f)
+            for (float z = CameraPanning.BoundsZ[0]; z <= CameraPanning.BoundsZ[1]; z += 2f)
             {
                 cam.Transform.Position = new Vector3(x, AreaSelectionScene.CameraStart.Y, z);
                 _w.Frame();
-                for (int k = 1; k <= areaSelection.AreaCount; k++)
+                for (int k = 1; k <= AreaChooser.AreaCount; k++)
                 {
                     AreaSelectionScene.Place p = AreaSelectionScene.Places[k - 1];
                     Vector3 pin = cam.WorldToScreenPoint(new Vector3(p.At.X, p.Top, p.At.Y));
@@ -281,7 +281,7 @@ public sealed class AreaSelectionTests : IDisposable
         Press(at);
         Move(at + new Vector2(4f, 3f)); // a shaky finger, within the drag threshold
         Release(at + new Vector2(4f, 3f));
-        Assert.Equal(2, GameManager.Instance.enviroNumber);
+        Assert.Equal(2, GameManager.Instance.AreaNumber);
         Assert.Equal(start, MapCamera().Transform.Position);
     }
 
@@ -297,7 +297,7 @@ public sealed class AreaSelectionTests : IDisposable
             Move(at + new Vector2(i * 20f, 0f));
         }
         Release(at + new Vector2(120f, 0f));
-        Assert.Equal(1, GameManager.Instance.enviroNumber);
+        Assert.Equal(1, GameManager.Instance.AreaNumber);
         Assert.Equal(new[] { 1 }, MarkedAreas());
         Assert.True(MapCamera().Transform.Position.X < start.X - 1f, "dragging right moves the camera towards -x");
     }

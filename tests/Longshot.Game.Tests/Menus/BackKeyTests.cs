@@ -58,7 +58,7 @@ public sealed class BackKeyTests
     [MemberData(nameof(ScreensAndBacks))]
     public void Escape_or_the_pads_B_goes_back_one_screen(string screen, bool pad)
     {
-        int area = GameManager.Instance.enviroNumber;
+        int area = GameManager.Instance.AreaNumber;
         Network.ReachabilityOverride = () => false;
         try
         {
@@ -74,7 +74,7 @@ public sealed class BackKeyTests
         }
         finally
         {
-            GameManager.Instance.enviroNumber = area;
+            GameManager.Instance.AreaNumber = area;
             Network.ReachabilityOverride = null;
         }
     }
@@ -85,8 +85,8 @@ public sealed class BackKeyTests
         using var w = new Headless(Before, GunScreenScene.Definition, After);
         w.Runtime.SceneManager.LoadSceneNow(1);
         w.Frame();
-        gunScene shop = GameObject.Find("GunCanvas")!.GetComponent<gunScene>()!;
-        GameObject warning = shop.warningPopup!;
+        GunShop shop = GameObject.Find("GunCanvas")!.GetComponent<GunShop>()!;
+        GameObject warning = shop.WarningPopup!;
         warning.SetActive(true);
         w.Frame();
 

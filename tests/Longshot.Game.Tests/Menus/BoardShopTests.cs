@@ -21,11 +21,11 @@ public sealed class BoardShopTests : IDisposable
     private static readonly SceneDefinition After = SceneDefinition.Simple("after", static () => _ = new GameObject("AfterMarker"));
 
     private readonly Headless _w = new(Before);
-    private readonly int _gunNum = GameManager.Instance.gunNum;
+    private readonly int _gunNum = GameManager.Instance.GunNumber;
 
     public void Dispose()
     {
-        GameManager.Instance.gunNum = _gunNum;
+        GameManager.Instance.GunNumber = _gunNum;
         _w.Dispose();
     }
 
@@ -43,7 +43,7 @@ public sealed class BoardShopTests : IDisposable
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
-    private static gunSelection Shop() => Find(BoardShopScene.CanvasName).GetComponent<gunSelection>()!;
+    private static BoardCarousel Shop() => Find(BoardShopScene.CanvasName).GetComponent<BoardCarousel>()!;
 
     private static bool Click(string button) => Find(button).GetComponent<Button>()!.Click();
 
@@ -54,14 +54,14 @@ public sealed class BoardShopTests : IDisposable
     /// <summary>Next board, and waits until the move has settled.</summary>
     private void Next()
     {
-        Assert.True(Click(gunSelection.leftButtonName), "leftBtn is not interactive");
-        _w.Run(gunSelection.slideSeconds + Headless.OneFrame);
-        Assert.False(Shop().entry);
+        Assert.True(Click(BoardCarousel.LeftButtonName), "leftBtn is not interactive");
+        _w.Run(BoardCarousel.SlideSeconds + Headless.OneFrame);
+        Assert.False(Shop().Sliding);
     }
 
     private void AssertBoardShown(int index)
     {
-        Assert.Equal(index, Shop().rightCounter);
+        Assert.Equal(index, Shop().RightCounter);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(i == index, Shown(BoardShopScene.BoardName(i)));
@@ -73,7 +73,7 @@ public sealed class BoardShopTests : IDisposable
     {
         Open();
 
-        Assert.Equal(100, gameConstants.getMoney());
+        Assert.Equal(100, SaveKeys.GetMoney());
         Assert.Equal(1, Preferences.GetInt("gunNumber1"));
         Assert.Equal(1, Preferences.GetInt("gunNumber2"));
         Assert.Equal("100", Coins());
@@ -88,9 +88,9 @@ public sealed class BoardShopTests : IDisposable
             Assert.True(Shown(BoardShopScene.LockName));
             Assert.True(Click(BoardShopScene.UnlockButtonName));
             Assert.True(Shown(BoardShopScene.WarningName(index)));
-            Assert.Equal(100, gameConstants.getMoney());
+            Assert.Equal(100, SaveKeys.GetMoney());
             Assert.Equal(1, Preferences.GetInt(index == 1 ? "gunNumber1" : "gunNumber2"));
-            _w.Run(gunSelection.popupSeconds + Headless.OneFrame);
+            _w.Run(BoardCarousel.PopupSeconds + Headless.OneFrame);
             Assert.False(Shown(BoardShopScene.WarningName(index)));
         }
         Assert.DoesNotContain(_w.Warnings(), l => l.Contains("gunSelection", StringComparison.Ordinal));
@@ -104,19 +104,19 @@ public sealed class BoardShopTests : IDisposable
 
         Assert.True(Click(BoardShopScene.UnlockButtonName));
 
-        Assert.Equal(0, gameConstants.getMoney());
+        Assert.Equal(0, SaveKeys.GetMoney());
         Assert.Equal(2, Preferences.GetInt("gunNumber1"));
         Assert.Equal("0", Coins());
         Assert.True(Shown(BoardShopScene.HoverWarningNames[0]));
         Assert.False(Shown(BoardShopScene.UnlockButtonName));
         Assert.False(Shown(BoardShopScene.LockName));
-        _w.Run(gunSelection.popupSeconds + Headless.OneFrame);
+        _w.Run(BoardCarousel.PopupSeconds + Headless.OneFrame);
         Assert.False(Shown(BoardShopScene.HoverWarningNames[0]));
 
         // The next visit: the spent balance stays spent and the bought board stays owned.
         _w.Runtime.SceneManager.LoadSceneNow(1);
         _w.Frame();
-        Assert.Equal(0, gameConstants.getMoney());
+        Assert.Equal(0, SaveKeys.GetMoney());
         Assert.Equal(2, Preferences.GetInt("gunNumber1"));
         Assert.Equal(1, Preferences.GetInt("gunNumber2"));
     }
@@ -144,7 +144,7 @@ public sealed class BoardShopTests : IDisposable
         PreferenceStore later = prefs.Reopen();
         (int coins, int board) = (later.GetInt("coinsCounter"), later.GetInt("gunNumber1"));
         Assert.True((coins, board) is (500, 1) or (0, 2), $"saved: {coins} coins, board 2 in state {board}");
-        Assert.Equal(coins, gameConstants.getMoney());
+        Assert.Equal(coins, SaveKeys.GetMoney());
         Assert.Equal(board, Preferences.GetInt("gunNumber1"));
         bool bought = board == 2;
         Assert.Equal(bought, writesBeforeFailure > 0);
@@ -153,7 +153,7 @@ public sealed class BoardShopTests : IDisposable
         Assert.Equal(!bought, Shown(BoardShopScene.LockName));
         Assert.Equal(!bought, Shown(BoardShopScene.UnlockButtonName));
         Assert.Equal(bought ? "0" : "500", Coins());
-        _w.Run(gunSelection.popupSeconds + Headless.OneFrame);
+        _w.Run(BoardCarousel.PopupSeconds + Headless.OneFrame);
         Assert.False(Shown(BoardShopScene.PurchaseFailedName));
     }
 
@@ -162,14 +162,14 @@ public sealed class BoardShopTests : IDisposable
     {
         Open();
 
-        Assert.True(Click(gunSelection.leftButtonName));
+        Assert.True(Click(BoardCarousel.LeftButtonName));
         _w.Run(0.2);
-        Assert.True(Click(gunSelection.leftButtonName));
-        Assert.True(Click(gunSelection.rightButtonName));
+        Assert.True(Click(BoardCarousel.LeftButtonName));
+        Assert.True(Click(BoardCarousel.RightButtonName));
         AssertBoardShown(1);
 
-        _w.Run(gunSelection.slideSeconds);
-        Assert.False(Shop().entry);
+        _w.Run(BoardCarousel.SlideSeconds);
+        Assert.False(Shop().Sliding);
         Next();
         AssertBoardShown(2);
     }
@@ -179,27 +179,27 @@ public sealed class BoardShopTests : IDisposable
     {
         Open();
         // At the first board the backward arrow is shut from the start.
-        Assert.False(Click(gunSelection.rightButtonName));
-        Shop().down();
+        Assert.False(Click(BoardCarousel.RightButtonName));
+        Shop().Down();
         AssertBoardShown(0);
 
         Next();
         Next();
         AssertBoardShown(2);
-        Assert.True(Shop().btnRCheck);
-        Assert.False(Click(gunSelection.leftButtonName));
-        Shop().up();
-        _w.Run(gunSelection.slideSeconds + Headless.OneFrame);
+        Assert.True(Shop().ButtonRCheck);
+        Assert.False(Click(BoardCarousel.LeftButtonName));
+        Shop().Up();
+        _w.Run(BoardCarousel.SlideSeconds + Headless.OneFrame);
         AssertBoardShown(2);
 
-        Assert.True(Click(gunSelection.rightButtonName));
-        _w.Run(gunSelection.slideSeconds + Headless.OneFrame);
-        Assert.True(Click(gunSelection.rightButtonName));
-        _w.Run(gunSelection.slideSeconds + Headless.OneFrame);
+        Assert.True(Click(BoardCarousel.RightButtonName));
+        _w.Run(BoardCarousel.SlideSeconds + Headless.OneFrame);
+        Assert.True(Click(BoardCarousel.RightButtonName));
+        _w.Run(BoardCarousel.SlideSeconds + Headless.OneFrame);
         AssertBoardShown(0);
-        Assert.True(Shop().btnLCheck);
-        Assert.False(Click(gunSelection.rightButtonName));
-        Assert.True(Find(gunSelection.leftButtonName).GetComponent<Button>()!.IsInteractable());
+        Assert.True(Shop().ButtonLCheck);
+        Assert.False(Click(BoardCarousel.RightButtonName));
+        Assert.True(Find(BoardCarousel.LeftButtonName).GetComponent<Button>()!.IsInteractable());
     }
 
     [Theory]
@@ -209,7 +209,7 @@ public sealed class BoardShopTests : IDisposable
     public void Choosing_an_owned_board_celebrates_and_loads_the_next_scene_2_s_later(int index, int gun1, int gun2)
     {
         Open(("coinsCounter", 40), ("gunNumber1", gun1), ("gunNumber2", gun2));
-        GameManager.Instance.gunNum = 7;
+        GameManager.Instance.GunNumber = 7;
         for (int i = 0; i < index; i++)
         {
             Next();
@@ -217,8 +217,8 @@ public sealed class BoardShopTests : IDisposable
 
         Assert.True(Click(BoardShopScene.SelectButtonName));
 
-        Assert.Equal(index + 1, GameManager.Instance.gunNum);
-        Assert.True(Shop().selected);
+        Assert.Equal(index + 1, GameManager.Instance.GunNumber);
+        Assert.True(Shop().Selected);
         Assert.True(Find(BoardShopScene.CheerName).GetComponent<AudioSource>()!.IsPlaying);
         _w.Run(0.4);
         var rider = Find(BoardShopScene.BoardName(index)).GetComponentInChildren<Engine.Animation.Animator>()!;
@@ -226,15 +226,15 @@ public sealed class BoardShopTests : IDisposable
 
         // Chosen: moves, purchases and back are barred until the next scene comes.
         Click(BoardShopScene.BackButtonName);
-        Shop().up();
-        Shop().down();
-        Assert.Equal(index, Shop().rightCounter);
-        _w.Run(gunSelection.loadDelay - 0.4 - 0.1);
+        Shop().Up();
+        Shop().Down();
+        Assert.Equal(index, Shop().RightCounter);
+        _w.Run(BoardCarousel.LoadDelay - 0.4 - 0.1);
         Assert.Equal(1, _w.Runtime.SceneManager.ActiveIndex);
         _w.Run(0.2);
         Assert.Equal(2, _w.Runtime.SceneManager.ActiveIndex);
         Assert.NotNull(GameObject.Find("AfterMarker"));
-        Assert.Equal(index + 1, GameManager.Instance.gunNum);
+        Assert.Equal(index + 1, GameManager.Instance.GunNumber);
     }
 
     [Theory]
@@ -243,17 +243,17 @@ public sealed class BoardShopTests : IDisposable
     public void A_locked_board_cannot_be_chosen(int index)
     {
         Open(("coinsCounter", 2000), ("gunNumber1", 1), ("gunNumber2", 1));
-        GameManager.Instance.gunNum = 1;
+        GameManager.Instance.GunNumber = 1;
         for (int i = 0; i < index; i++)
         {
             Next();
         }
 
         Click(BoardShopScene.SelectButtonName);
-        _w.Run(gunSelection.loadDelay + 0.2);
+        _w.Run(BoardCarousel.LoadDelay + 0.2);
 
-        Assert.False(Shop().selected);
-        Assert.Equal(1, GameManager.Instance.gunNum);
+        Assert.False(Shop().Selected);
+        Assert.Equal(1, GameManager.Instance.GunNumber);
         Assert.Equal(1, _w.Runtime.SceneManager.ActiveIndex);
         Assert.False(Find(BoardShopScene.CheerName).GetComponent<AudioSource>()!.IsPlaying);
     }
@@ -277,7 +277,7 @@ public sealed class BoardShopTests : IDisposable
 
         Assert.Equal(2, Preferences.GetInt("gunNumber1"));
         Assert.Equal(1, Preferences.GetInt("gunNumber2"));
-        Assert.Equal(30, gameConstants.getMoney());
+        Assert.Equal(30, SaveKeys.GetMoney());
         Assert.True(Shown(BoardShopScene.HoverWarningNames[1]));
         Assert.False(Shown(BoardShopScene.HoverWarningNames[2]));
         Next();
@@ -302,21 +302,21 @@ public sealed class BoardShopTests : IDisposable
     public void A_shop_without_its_scene_objects_logs_and_stays_put()
     {
         var holder = new GameObject("bare shop");
-        gunSelection shop = holder.AddComponent<gunSelection>();
+        BoardCarousel shop = holder.AddComponent<BoardCarousel>();
         _w.Frame();
-        Assert.Equal(100, gameConstants.getMoney());
+        Assert.Equal(100, SaveKeys.GetMoney());
 
-        shop.up();
-        _w.Run(gunSelection.slideSeconds + Headless.OneFrame);
-        shop.unlockGun();
-        shop.selectGun();
-        _w.Run(gunSelection.loadDelay + 0.1);
+        shop.Up();
+        _w.Run(BoardCarousel.SlideSeconds + Headless.OneFrame);
+        shop.UnlockGun();
+        shop.SelectGun();
+        _w.Run(BoardCarousel.LoadDelay + 0.1);
 
-        Assert.Equal(1, shop.rightCounter);
+        Assert.Equal(1, shop.RightCounter);
         Assert.Equal(0, _w.Runtime.SceneManager.ActiveIndex);
         List<string> warnings = _w.Warnings();
         Assert.Contains(warnings, l => l.Contains("\"rightBtn\"", StringComparison.Ordinal));
-        Assert.Contains(warnings, l => l.Contains("hoverBoards has no entry", StringComparison.Ordinal));
-        Assert.Contains(warnings, l => l.Contains("warnings has no entry", StringComparison.Ordinal));
+        Assert.Contains(warnings, l => l.Contains("HoverBoards has no entry", StringComparison.Ordinal));
+        Assert.Contains(warnings, l => l.Contains("Warnings has no entry", StringComparison.Ordinal));
     }
 }

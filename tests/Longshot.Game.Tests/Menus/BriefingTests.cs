@@ -17,7 +17,7 @@ public sealed class BriefingTests : IDisposable
     // The level the mission's builder hands the briefing.
     private int _level;
 
-    private (GameObject Panel, BookReadingScript Book, Label Label) Build(string labelText = "", bool withController = true, bool withLabel = true)
+    private (GameObject Panel, BriefingTypewriter Book, Label Label) Build(string labelText = "", bool withController = true, bool withLabel = true)
     {
         var labelObject = new GameObject("storyText");
         labelObject.AddComponent<UIRect>();
@@ -25,11 +25,11 @@ public sealed class BriefingTests : IDisposable
         label.Text = labelText;
         if (withController)
         {
-            new GameObject("controller").AddComponent(new gameControler { Enabled = false, storyText = withLabel ? label : null });
+            new GameObject("controller").AddComponent(new MissionController { Enabled = false, StoryText = withLabel ? label : null });
         }
         var panel = new GameObject("Story");
         panel.SetActive(false);
-        BookReadingScript book = panel.AddComponent<BookReadingScript>();
+        BriefingTypewriter book = panel.AddComponent<BriefingTypewriter>();
         book.Level = _level;
         return (panel, book, label);
     }
@@ -51,12 +51,12 @@ public sealed class BriefingTests : IDisposable
     {
         _level = level;
         var (panel, book, label) = Build();
-        book.story = (string[])Texts.Clone();
+        book.Story = (string[])Texts.Clone();
 
         panel.SetActive(true);
         _w.Run(1.5);
 
-        Assert.Equal(entry, book.i);
+        Assert.Equal(entry, book.TextIndex);
         Assert.Equal(Texts[entry], label.Text);
     }
 
@@ -65,7 +65,7 @@ public sealed class BriefingTests : IDisposable
     {
         _level = 1;
         var (panel, book, label) = Build();
-        Assert.Equal(new[] { "Start Mission", "Start Mission", "Start Mission" }, book.story);
+        Assert.Equal(new[] { "Start Mission", "Start Mission", "Start Mission" }, book.Story);
 
         double activated = _w.Time;
         panel.SetActive(true);
@@ -107,7 +107,7 @@ public sealed class BriefingTests : IDisposable
     {
         _level = 7;
         var (panel, book, label) = Build("Mission 7: ");
-        book.story = (string[])Texts.Clone();
+        book.Story = (string[])Texts.Clone();
 
         panel.SetActive(true);
         _w.Run(1.0);
@@ -164,7 +164,7 @@ public sealed class BriefingTests : IDisposable
         _w.Run(1.0);
 
         int idle = _w.Runtime.Scheduler.RunningSequences;
-        book.btnBook();
+        book.ButtonBook();
         Assert.Equal(idle + 1, _w.Runtime.Scheduler.RunningSequences);
         _w.Run(0.12);
         Assert.Equal(idle, _w.Runtime.Scheduler.RunningSequences);
@@ -191,7 +191,7 @@ public sealed class BriefingTests : IDisposable
     {
         _level = 2;
         var (panel, book, label) = Build();
-        book.story = new[] { "only one" };
+        book.Story = new[] { "only one" };
 
         panel.SetActive(true);
         _w.Run(1.0);
@@ -203,11 +203,11 @@ public sealed class BriefingTests : IDisposable
     [Fact]
     public void The_campaign_briefings_are_three_texts_short_enough_to_read_while_they_type()
     {
-        Assert.Equal(3, BookReadingScript.SniperBriefings.Count);
-        Assert.Equal(4, BookReadingScript.AreaBriefings.Count);
-        Assert.Same(BookReadingScript.SniperBriefings, BookReadingScript.BriefingsOf(1));
-        Assert.Same(BookReadingScript.SniperBriefings, BookReadingScript.BriefingsOf(9));
-        foreach (IReadOnlyList<string> area in BookReadingScript.AreaBriefings)
+        Assert.Equal(3, BriefingTypewriter.SniperBriefings.Count);
+        Assert.Equal(4, BriefingTypewriter.AreaBriefings.Count);
+        Assert.Same(BriefingTypewriter.SniperBriefings, BriefingTypewriter.BriefingsOf(1));
+        Assert.Same(BriefingTypewriter.SniperBriefings, BriefingTypewriter.BriefingsOf(9));
+        foreach (IReadOnlyList<string> area in BriefingTypewriter.AreaBriefings)
         {
             Assert.Equal(3, area.Count);
             foreach (string text in area)

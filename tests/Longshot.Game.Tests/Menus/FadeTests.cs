@@ -16,19 +16,19 @@ public sealed class FadeTests : IDisposable
     private static GameManager Manager => GameManager.Instance;
 
     /// <summary>A fade on a black image, created disabled so the test decides when it starts.</summary>
-    private (fadingProcess Fade, Image Image) Build(bool withImage = true)
+    private (FadeToBlack Fade, Image Image) Build(bool withImage = true)
     {
         var go = new GameObject("fade");
         go.AddComponent<UIRect>().Stretch();
         Image image = withImage ? go.AddComponent<Image>() : null!;
-        fadingProcess fade = go.AddComponent(new fadingProcess { Enabled = false });
+        FadeToBlack fade = go.AddComponent(new FadeToBlack { Enabled = false });
         return (fade, image);
     }
 
     private readonly record struct Sample(double T, float Opacity, bool Enabled);
 
     /// <summary>Runs <paramref name="seconds"/> and records the opacity and the enabled flag after each frame, timed from now.</summary>
-    private List<Sample> Record(fadingProcess fade, double seconds)
+    private List<Sample> Record(FadeToBlack fade, double seconds)
     {
         double start = _w.Time;
         var samples = new List<Sample>();
@@ -69,18 +69,18 @@ public sealed class FadeTests : IDisposable
 
         Assert.Equal(0f, image.Color.R + image.Color.G + image.Color.B);
         Assert.False(Manager.FadeProcess);
-        Assert.Equal(0f, fade.tranparancy);
-        Assert.Equal(1f, fade.tranparancy1);
-        Assert.False(fade.oneF);
+        Assert.Equal(0f, fade.Transparency);
+        Assert.Equal(1f, fade.TransparencyStep);
+        Assert.False(fade.Opaque);
     }
 
     [Fact]
     public void A_fade_that_starts_black_is_opaque_at_once_holds_and_clears_on_its_own_steps()
     {
         var (fade, image) = Build();
-        fade.startBlack = true;
-        fade.holdTime = 0.5f;
-        fade.clearStep = 0.05f;
+        fade.StartBlack = true;
+        fade.HoldTime = 0.5f;
+        fade.ClearStep = 0.05f;
 
         fade.Enabled = true;
         Assert.Equal(new Color(0f, 0f, 0f, 1f), image.Color);
@@ -91,7 +91,7 @@ public sealed class FadeTests : IDisposable
         Assert.InRange(FirstTime(s, x => x.Opacity < 1f), 0.55 - 1e-6, 0.55 + Headless.OneFrame);
         Assert.InRange(FirstTime(s, x => !x.Enabled), 1.0 - 1e-6, 1.0 + Headless.OneFrame);
         Assert.Equal(0f, s[^1].Opacity);
-        Assert.False(fade.oneF);
+        Assert.False(fade.Opaque);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class FadeTests : IDisposable
 
         fade.Enabled = false;
         Assert.Equal(0f, image.Color.A);
-        Assert.Equal(1f, fade.tranparancy1);
+        Assert.Equal(1f, fade.TransparencyStep);
         Assert.False(Manager.FadeProcess);
 
         List<Sample> s = Record(fade, 3.0);
@@ -113,7 +113,7 @@ public sealed class FadeTests : IDisposable
         Assert.False(fade.Enabled);
         // The chain ended on a disabled component: no disabling happened, so the flag it set stays.
         Assert.True(Manager.FadeProcess);
-        Assert.False(fade.oneF);
+        Assert.False(fade.Opaque);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class FadeTests : IDisposable
         Assert.Equal(0.9f, clearing[0], 5);
         Assert.True(clearing.Zip(clearing.Skip(1)).All(p => p.Second < p.First));
         Assert.False(fade.Enabled);
-        Assert.False(fade.oneF);
+        Assert.False(fade.Opaque);
         Assert.False(Manager.FadeProcess);
     }
 
@@ -145,10 +145,10 @@ public sealed class FadeTests : IDisposable
         var (fade, _) = Build();
         fade.Enabled = true;
         _w.Run(1.0); // holding at black
-        Assert.True(fade.oneF);
+        Assert.True(fade.Opaque);
 
         fade.GameObject.SetActive(false);
-        Assert.False(fade.oneF);
+        Assert.False(fade.Opaque);
         fade.GameObject.SetActive(true);
         List<Sample> s = Record(fade, 4.0);
 

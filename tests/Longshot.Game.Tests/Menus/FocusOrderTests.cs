@@ -231,17 +231,17 @@ public sealed class FocusOrderTests
     public void Enter_on_the_menu_does_what_clicking_PLAY_does_and_a_closed_box_gives_the_focus_back()
     {
         using var s = ScreenUnderTest.Open("menu");
-        menuHandler menu = GameObject.Find("MenuCanvas")!.GetComponent<menuHandler>()!;
+        MainMenuController menu = GameObject.Find("MenuCanvas")!.GetComponent<MainMenuController>()!;
         s.Key(KeyCode.Tab);
         // Over to the gear and into the settings.
         GameObject gear = GameObject.Find("SettingsButton")!;
         Assert.True(s.Runtime.Focus.Focus(gear));
         s.Key(KeyCode.Return);
-        Assert.True(menu.settings!.isOpen);
+        Assert.True(menu.Settings!.IsOpen);
         Assert.Equal("MusicRow", s.Runtime.Focus.Focused!.Name);
 
         s.Key(KeyCode.Escape);
-        Assert.False(menu.settings.isOpen);
+        Assert.False(menu.Settings.IsOpen);
         s.Frame();
         Assert.Same(gear, s.Runtime.Focus.Focused);
     }
@@ -251,13 +251,13 @@ public sealed class FocusOrderTests
     {
         using var w = new Headless(Before, LevelSelectionScene.Definition);
         Preferences.SetInt("Level", 3);
-        levelHandler.NoteOpened(3);
+        LevelChooser.NoteOpened(3);
         w.Runtime.SceneManager.LoadSceneNow(1);
         w.Run(0.5);
         Assert.Equal(LevelSelectionScene.LevelButtonName(3), w.Runtime.Focus.Focused!.Name);
 
         // Down from the tile reaches PLAY; Enter there starts the loading, as a click on PLAY does.
-        levelHandler handler = EngineObject.FindObjectOfType<levelHandler>()!;
+        LevelChooser handler = EngineObject.FindObjectOfType<LevelChooser>()!;
         w.Input.TapKey(KeyCode.Tab);
         w.Frame();
         w.Input.TapKey(KeyCode.DownArrow);
@@ -280,7 +280,7 @@ public sealed class FocusOrderTests
         {
             if (screen == "gun")
             {
-                return EngineObject.FindObjectOfType<ScrollSnapRect>()!._currentPage;
+                return EngineObject.FindObjectOfType<ScrollSnapRect>()!.CurrentPage;
             }
             for (int i = 0; i < 16; i++)
             {
@@ -308,19 +308,19 @@ public sealed class FocusOrderTests
     public void The_area_map_pans_with_the_left_stick_and_zooms_with_the_triggers()
     {
         using var s = ScreenUnderTest.Open("area");
-        camPanning map = EngineObject.FindObjectOfType<camPanning>()!;
+        CameraPanning map = EngineObject.FindObjectOfType<CameraPanning>()!;
         GameObject focused = s.Runtime.Focus.Focused!;
-        float fov = map.cam!.FieldOfView;
+        float fov = map.Cam!.FieldOfView;
         s.Runtime.Input.SetPadConnected(0, true);
         s.Runtime.Input.SetPadTrigger(0, PadTrigger.Right, 1f);
         s.Frame();
         s.Runtime.Input.SetPadTrigger(0, PadTrigger.Right, 0f);
         s.Frame();
-        Assert.True(map.cam.FieldOfView < fov, $"the right trigger left the view at {map.cam.FieldOfView}° from {fov}°");
-        fov = map.cam.FieldOfView;
+        Assert.True(map.Cam.FieldOfView < fov, $"the right trigger left the view at {map.Cam.FieldOfView}° from {fov}°");
+        fov = map.Cam.FieldOfView;
         s.Runtime.Input.SetPadTrigger(0, PadTrigger.Left, 1f);
         s.Frame();
-        Assert.True(map.cam.FieldOfView > fov, "the left trigger did not zoom out");
+        Assert.True(map.Cam.FieldOfView > fov, "the left trigger did not zoom out");
 
         System.Numerics.Vector3 before = map.Transform.Position;
         s.Runtime.Input.SetPadStick(0, PadStick.Left, new System.Numerics.Vector2(1f, 0f));
@@ -336,14 +336,14 @@ public sealed class FocusOrderTests
     {
         using var s = ScreenUnderTest.Open("gun");
         ScrollSnapRect pages = EngineObject.FindObjectOfType<ScrollSnapRect>()!;
-        int first = pages._currentPage;
+        int first = pages.CurrentPage;
         s.Key(KeyCode.Tab);
         s.Key(KeyCode.RightArrow);
         s.Run(1.0);
-        Assert.Equal(first + 1, pages._currentPage);
+        Assert.Equal(first + 1, pages.CurrentPage);
         s.Key(KeyCode.Q);
         s.Run(1.0);
-        Assert.Equal(first, pages._currentPage);
+        Assert.Equal(first, pages.CurrentPage);
         Assert.Equal(GunScreenScene.SelectButtonName, s.Runtime.Focus.Focused!.Name);
     }
 
@@ -355,7 +355,7 @@ public sealed class FocusOrderTests
         s.Key(KeyCode.LeftArrow);
         GameObject restart = s.Runtime.Focus.Focused!;
         Assert.Equal(MissionSceneUi.RestartButton, restart.Name);
-        GameObject rate = s.Mission!.Controller.popUps[gameControler.RatePopup]!;
+        GameObject rate = s.Mission!.Controller.PopUps[MissionController.RatePopup]!;
         rate.SetActive(true);
         s.Frame();
         Assert.Equal(MissionSceneUi.RateButton, s.Runtime.Focus.Focused!.Name);
@@ -368,7 +368,7 @@ public sealed class FocusOrderTests
     private sealed class ScreenUnderTest : IDisposable
     {
         private readonly Headless? _w;
-        private readonly int _area = GameManager.Instance.enviroNumber;
+        private readonly int _area = GameManager.Instance.AreaNumber;
 
         private ScreenUnderTest(Headless? w, RealMission? mission, RideRun? ride)
         {
@@ -416,7 +416,7 @@ public sealed class FocusOrderTests
             var w = new Headless(Before, definition);
             if (popup != "consent")
             {
-                gameConstants.setPrivacy(2);
+                SaveKeys.SetPrivacy(2);
             }
             Preferences.SetInt("Level", 1);
             Preferences.SetInt("currentLevel", 1);
@@ -433,20 +433,20 @@ public sealed class FocusOrderTests
                     break;
                 case "more-games":
                     // Open as the button opens it once the feed has games.
-                    GameObject.Find(MoreGamesPanel.CanvasName)!.GetComponent<ServerIconAD>()!.ShowAdsPanel();
+                    GameObject.Find(MoreGamesPanel.CanvasName)!.GetComponent<PromoFeed>()!.ShowAdsPanel();
                     break;
                 case "privacy":
                     GameObject.Find(LevelSelectionScene.PrivacyButton)!.GetComponent<Button>()!.Click();
                     break;
                 case "warning":
-                    GameObject.Find("GunCanvas")!.GetComponent<gunScene>()!.warningPopup!.SetActive(true);
+                    GameObject.Find("GunCanvas")!.GetComponent<GunShop>()!.WarningPopup!.SetActive(true);
                     break;
             }
             screenUnderTest.Run(0.5);
             return screenUnderTest;
         }
 
-        private void OpenMissionPopup(gameControler c, string popup)
+        private void OpenMissionPopup(MissionController c, string popup)
         {
             Frame();
             if (popup == "briefing")
@@ -460,7 +460,7 @@ public sealed class FocusOrderTests
             }
             if (c.Story is { ActiveSelf: true })
             {
-                c.hidegamestory();
+                c.HideGameStory();
             }
             Frame();
             switch (popup)
@@ -469,13 +469,13 @@ public sealed class FocusOrderTests
                     Key(KeyCode.P);
                     break;
                 case "win":
-                    c.popUps[gameControler.WinPopup]!.SetActive(true);
+                    c.PopUps[MissionController.WinPopup]!.SetActive(true);
                     break;
                 case "fail":
-                    c.popUps[gameControler.FailPopup]!.SetActive(true);
+                    c.PopUps[MissionController.FailPopup]!.SetActive(true);
                     break;
                 case "rate":
-                    c.popUps[gameControler.RatePopup]!.SetActive(true);
+                    c.PopUps[MissionController.RatePopup]!.SetActive(true);
                     break;
             }
             Run(1.0);
@@ -526,7 +526,7 @@ public sealed class FocusOrderTests
             _w?.Dispose();
             Mission?.Dispose();
             Ride?.Dispose();
-            GameManager.Instance.enviroNumber = _area;
+            GameManager.Instance.AreaNumber = _area;
             Network.ReachabilityOverride = null;
         }
     }

@@ -25,11 +25,11 @@ public sealed class GunSceneTests : IDisposable
     private static readonly SceneDefinition Stub = SceneDefinition.Simple("stub", static () => _ = new GameObject("StubMarker"));
 
     private readonly Headless _w = new(Stub);
-    private readonly int _gunNum = GameManager.Instance.gunNum;
+    private readonly int _gunNum = GameManager.Instance.GunNumber;
 
     public void Dispose()
     {
-        GameManager.Instance.gunNum = _gunNum;
+        GameManager.Instance.GunNumber = _gunNum;
         _w.Dispose();
     }
 
@@ -48,7 +48,7 @@ public sealed class GunSceneTests : IDisposable
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
-    private static gunScene Shop() => Find("GunCanvas").GetComponent<gunScene>()!;
+    private static GunShop Shop() => Find("GunCanvas").GetComponent<GunShop>()!;
 
     private static ScrollSnapRect Pages() => Find(GunScreenScene.ScrollViewName).GetComponent<ScrollSnapRect>()!;
 
@@ -56,18 +56,18 @@ public sealed class GunSceneTests : IDisposable
 
     private static string SelectText() => Find(GunScreenScene.SelectButtonName).GetComponentInChildren<Label>()!.Text;
 
-    private static bool LockShown(int page) => Shop().gunLocks![page - 1]!.ActiveSelf;
+    private static bool LockShown(int page) => Shop().GunLocks![page - 1]!.ActiveSelf;
 
     private void ShowPage(int page)
     {
         ScrollSnapRect pages = Pages();
-        while (pages._currentPage < page)
+        while (pages.CurrentPage < page)
         {
             Click(GunScreenScene.NextPageButtonName);
         }
-        Assert.True(_w.RunUntil(() => !pages._lerp, 5));
+        Assert.True(_w.RunUntil(() => !pages.Lerp, 5));
         _w.Frame();
-        Assert.Equal(page, pages._currentPage);
+        Assert.Equal(page, pages.CurrentPage);
     }
 
     private void AssertStillHere()
@@ -194,7 +194,7 @@ public sealed class GunSceneTests : IDisposable
         Click(GunScreenScene.SelectButtonName);
         Assert.Equal(0, Preferences.GetInt("coinsCounter"));
         Assert.Equal(2, Preferences.GetInt("gunNumber1"));
-        Assert.Equal(2, GameManager.Instance.gunNum);
+        Assert.Equal(2, GameManager.Instance.GunNumber);
         Assert.False(LockShown(1));
         Assert.Equal("0", Find(GunScreenScene.CoinsTextName).GetComponent<Label>()!.Text);
         AssertStillHere();
@@ -204,7 +204,7 @@ public sealed class GunSceneTests : IDisposable
 
         Click(GunScreenScene.SelectButtonName);
         AssertLoaded(1);
-        Assert.Equal(2, GameManager.Instance.gunNum);
+        Assert.Equal(2, GameManager.Instance.GunNumber);
     }
 
     /// <summary>
@@ -247,15 +247,15 @@ public sealed class GunSceneTests : IDisposable
     public void Too_few_coins_show_the_popup_and_change_nothing(int page, int coins)
     {
         Open(0, ("coinsCounter", coins));
-        GameManager.Instance.gunNum = 1;
+        GameManager.Instance.GunNumber = 1;
         ShowPage(page);
 
         Click(GunScreenScene.SelectButtonName);
 
         Assert.True(Find(GunScreenScene.WarningPopupName).ActiveSelf);
         Assert.Equal(coins, Preferences.GetInt("coinsCounter"));
-        Assert.Equal(1, Preferences.GetInt(gunScene.LockKeys[page - 1]));
-        Assert.Equal(1, GameManager.Instance.gunNum);
+        Assert.Equal(1, Preferences.GetInt(GunShop.LockKeys[page - 1]));
+        Assert.Equal(1, GameManager.Instance.GunNumber);
         Assert.True(LockShown(page));
         AssertStillHere();
 
@@ -269,13 +269,13 @@ public sealed class GunSceneTests : IDisposable
     public void An_owned_page_plays_its_gun(int page, int gun)
     {
         Open();
-        GameManager.Instance.gunNum = 4;
+        GameManager.Instance.GunNumber = 4;
         ShowPage(page);
 
         Click(GunScreenScene.SelectButtonName);
 
         AssertLoaded(1);
-        Assert.Equal(gun, GameManager.Instance.gunNum);
+        Assert.Equal(gun, GameManager.Instance.GunNumber);
     }
 
     [Fact]
@@ -293,26 +293,26 @@ public sealed class GunSceneTests : IDisposable
     public void A_page_without_a_gun_or_a_short_price_list_is_logged_and_changes_nothing()
     {
         Open(0, ("coinsCounter", 1000));
-        GameManager.Instance.gunNum = 1;
-        gunScene shop = Shop();
+        GameManager.Instance.GunNumber = 1;
+        GunShop shop = Shop();
 
-        Pages()._currentPage = 7;
-        shop.selectGun();
+        Pages().CurrentPage = 7;
+        shop.SelectGun();
         Assert.Contains(_w.Warnings(), l => l.Contains("page 7", StringComparison.Ordinal));
 
         Pages().SetPage(1);
-        shop.gunPrices = new[] { 80 };
-        shop.selectGun();
+        shop.GunPrices = new[] { 80 };
+        shop.SelectGun();
         Assert.Contains(_w.Warnings(), l => l.Contains("price list", StringComparison.Ordinal));
 
-        shop.gunPrices = new[] { 80, 250, 400 };
-        shop.gunLocks = null;
-        shop.selectGun();
+        shop.GunPrices = new[] { 80, 250, 400 };
+        shop.GunLocks = null;
+        shop.SelectGun();
         Assert.Contains(_w.Warnings(), l => l.Contains("lock overlay list", StringComparison.Ordinal));
 
         Assert.Equal(1000, Preferences.GetInt("coinsCounter"));
         Assert.Equal(1, Preferences.GetInt("gunNumber1"));
-        Assert.Equal(1, GameManager.Instance.gunNum);
+        Assert.Equal(1, GameManager.Instance.GunNumber);
         AssertStillHere();
     }
 
@@ -328,14 +328,14 @@ public sealed class GunSceneTests : IDisposable
         float yaw = rifle.EulerAngles.Y;
 
         Drag(onRifle, -300f);
-        Assert.True(_w.RunUntil(() => !Pages()._lerp, 5));
-        Assert.Equal(0, Pages()._currentPage);
+        Assert.True(_w.RunUntil(() => !Pages().Lerp, 5));
+        Assert.Equal(0, Pages().CurrentPage);
         Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, rifle.EulerAngles.Y)) > 20f, "the rifle did not turn");
         Assert.False(rifle.GetComponent<AutoSpin>()!.Enabled);
 
         Drag(new Vector2(240f, 600f), -300f);
-        Assert.Equal(1, Pages()._currentPage);
-        Assert.True(_w.RunUntil(() => !Pages()._lerp, 5));
+        Assert.Equal(1, Pages().CurrentPage);
+        Assert.True(_w.RunUntil(() => !Pages().Lerp, 5));
         _w.Frame();
         Assert.Equal(GunScreenScene.Spacing, camera.Transform.Position.X - CameraHomeX(), 3);
     }
@@ -368,7 +368,7 @@ public sealed class GunSceneTests : IDisposable
         _w.Run(0.8);
         long gliding = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, pages._currentPage);
+        Assert.Equal(0, pages.CurrentPage);
         Assert.Equal(0, onBuyPage);
         Assert.Equal(0, gliding);
     }

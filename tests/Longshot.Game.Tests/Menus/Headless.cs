@@ -23,14 +23,14 @@ internal sealed class Headless : IDisposable
 
     private readonly PreferenceStore? _store = Preferences.Store;
     private readonly bool _fadeProcess = GameManager.Instance.FadeProcess;
-    private readonly bool _mobileControls = GameManager.Instance.mobileControls;
+    private readonly bool _mobileControls = GameManager.Instance.MobileControls;
 
     public Headless(params SceneDefinition[] scenes)
     {
         Log = new LogCapture();
         Preferences.Store = null;
         Preferences.ResetMemory();
-        levelHandler.ForgetOpened();
+        LevelChooser.ForgetOpened();
         Screen.SetSize(1280, 720);
         Rand.Seed(7);
         Runtime = new Runtime();
@@ -81,7 +81,7 @@ internal sealed class Headless : IDisposable
         Preferences.Store = _store;
         Preferences.ResetMemory();
         GameManager.Instance.FadeProcess = _fadeProcess;
-        GameManager.Instance.mobileControls = _mobileControls;
+        GameManager.Instance.MobileControls = _mobileControls;
         Log.Dispose();
     }
 }

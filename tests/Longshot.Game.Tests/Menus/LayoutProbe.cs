@@ -152,8 +152,8 @@ internal static class LayoutProbe
 
     private static GameObject? BannerRoot(Runtime runtime)
     {
-        AdService? ads = AdService.instance;
-        if (ads == null || !ads.bannerVisible)
+        AdService? ads = AdService.Instance;
+        if (ads == null || !ads.BannerVisible)
         {
             return null;
         }

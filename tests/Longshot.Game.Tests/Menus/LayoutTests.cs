@@ -53,11 +53,11 @@ public sealed class LayoutTests : IDisposable
         ["levels, more games"] = static t => t.Sniper(2, moreGames: true),
         ["guns"] = static t => t.Sniper(3),
         ["mission"] = static t => t.Mission(-1),
-        ["mission, pause"] = static t => t.Mission(gameControler.PausePopup),
-        ["mission, win"] = static t => t.Mission(gameControler.WinPopup),
-        ["mission, fail"] = static t => t.Mission(gameControler.FailPopup),
-        ["mission, time over"] = static t => t.Mission(gameControler.TimeOverPopup),
-        ["mission, rate"] = static t => t.Mission(gameControler.RatePopup),
+        ["mission, pause"] = static t => t.Mission(MissionController.PausePopup),
+        ["mission, win"] = static t => t.Mission(MissionController.WinPopup),
+        ["mission, fail"] = static t => t.Mission(MissionController.FailPopup),
+        ["mission, time over"] = static t => t.Mission(MissionController.TimeOverPopup),
+        ["mission, rate"] = static t => t.Mission(MissionController.RatePopup),
         ["rider areas"] = static t => t.Rider(1),
         ["rider levels"] = static t => t.Rider(2),
         ["board shop"] = static t => t.Rider(3),
@@ -74,8 +74,8 @@ public sealed class LayoutTests : IDisposable
 
     public LayoutTests()
     {
-        gameControler.instance = null;
-        AdService.instance = null;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = static () => false;
     }
 
@@ -88,8 +88,8 @@ public sealed class LayoutTests : IDisposable
         {
             field.SetValue(GameManager.Instance, value);
         }
-        gameControler.instance = null;
-        AdService.instance = null;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = null;
         ShooterSettings.Reset();
         _settings.Dispose();
@@ -188,7 +188,7 @@ public sealed class LayoutTests : IDisposable
             Rect title = GameObject.Find("TopShade")!.GetComponent<UIRect>()!.ScreenRect;
             Rect bar = GameObject.Find("BottomBar")!.GetComponent<UIRect>()!.ScreenRect;
             Rect banner = GameObject.Find("AdBanner")!.GetComponent<UIRect>()!.ScreenRect;
-            Assert.True(AdService.instance!.bannerVisible);
+            Assert.True(AdService.Instance!.BannerVisible);
             int k = 0;
             while (GameObject.Find("Marker" + (k + 1)) is GameObject found)
             {
@@ -225,7 +225,7 @@ public sealed class LayoutTests : IDisposable
 
         // An 800x600 window is 1280 interface units wide.
         Assert.Equal(1280, pages.PageSize);
-        Assert.Equal(1, pages._currentPage);
+        Assert.Equal(1, pages.CurrentPage);
         Assert.Equal(pages.PagePosition(1), pages.ContentPosition);
         var window = new Rect(0f, 0f, 800f, 600f);
         Rect shown = Card(2), after = Card(3), before = Card(1);
@@ -269,10 +269,10 @@ public sealed class LayoutTests : IDisposable
         var ads = new GameObject("AdService").AddComponent<AdService>();
         Preferences.SetInt("ConsentSet", 1);
         Network.ReachabilityOverride = static () => true;
-        ads.initialize();
+        ads.Initialize();
         _w.Run(1.0);
-        ads.showBanner();
-        Assert.True(_w.RunUntil(() => ads.bannerVisible, 5.0));
+        ads.ShowBanner();
+        Assert.True(_w.RunUntil(() => ads.BannerVisible, 5.0));
         Assert.Contains(LayoutProbe.Problems(_w.Runtime), p => p.Contains("A [") && (p.Contains("under the banner") || p.Contains("covered by")));
     }
 
@@ -302,8 +302,8 @@ public sealed class LayoutTests : IDisposable
         Time.TimeScale = 1f;
         AudioListener.Pause = false;
         Preferences.ResetMemory();
-        gameControler.instance = null;
-        AdService.instance = null;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         foreach (GameObject root in _w.Runtime.PersistentScene.RootObjects.ToArray())
         {
             EngineObject.Destroy(root);
@@ -367,14 +367,14 @@ public sealed class LayoutTests : IDisposable
         Preferences.SetInt("ConsentSet", 1);
         Preferences.SetInt("Privacy", 2);
         Network.ReachabilityOverride = static () => true;
-        if (AdService.instance == null)
+        if (AdService.Instance == null)
         {
             var ads = new GameObject("AdService").AddComponent<AdService>();
             EngineObject.DontDestroyOnLoad(ads.GameObject);
-            ads.initialize();
+            ads.Initialize();
         }
         // As the menu left it: the banner wanted.
-        AdService.instance!.showBanner();
+        AdService.Instance!.ShowBanner();
     }
 
     private void Sniper(int index, bool moreGames = false)
@@ -392,7 +392,7 @@ public sealed class LayoutTests : IDisposable
     private void Rider(int index)
     {
         Consented();
-        GameManager.Instance.enviroNumber = 1;
+        GameManager.Instance.AreaNumber = 1;
         Preferences.SetInt("Level", 1);
         Preferences.SetInt("currentLevel", 1);
         Load(RiderList(), index);
@@ -401,11 +401,11 @@ public sealed class LayoutTests : IDisposable
     /// <summary>The more-games panel as a filled feed opens it.</summary>
     private static void OpenMoreGames()
     {
-        ServerIconAD feed = GameObject.Find(MoreGamesPanel.CanvasName)!.GetComponent<ServerIconAD>()!;
-        feed.fetchedAds.Clear();
+        PromoFeed feed = GameObject.Find(MoreGamesPanel.CanvasName)!.GetComponent<PromoFeed>()!;
+        feed.FetchedAds.Clear();
         for (int i = 0; i < 6; i++)
         {
-            feed.fetchedAds.Add(new IconAd { id = i, bundle_id = "com.example.game" + i, active = true });
+            feed.FetchedAds.Add(new IconAd { Id = i, BundleId = "com.example.game" + i, Active = true });
         }
         feed.MoreGamesClicked();
     }
@@ -413,9 +413,9 @@ public sealed class LayoutTests : IDisposable
     /// <summary>Level 1 of the mission, with one popup opened (or none for -1), the touch controls shown.</summary>
     private void Mission(int popup)
     {
-        GameManager.Instance.gunNum = 1;
-        GameManager.Instance.enviroNumber = 1;
-        GameManager.Instance.mobileControls = true;
+        GameManager.Instance.GunNumber = 1;
+        GameManager.Instance.AreaNumber = 1;
+        GameManager.Instance.MobileControls = true;
         Consented();
         Preferences.SetInt("Level", 1);
         Preferences.SetInt("currentLevel", 1);
@@ -425,12 +425,12 @@ public sealed class LayoutTests : IDisposable
         {
             return;
         }
-        gameControler c = gameControler.instance!;
-        if (popup == gameControler.PausePopup)
+        MissionController c = MissionController.Instance!;
+        if (popup == MissionController.PausePopup)
         {
-            c.pauseGame1();
+            c.PauseGame();
             return;
         }
-        c.popUps[popup]!.SetActive(true);
+        c.PopUps[popup]!.SetActive(true);
     }
 }

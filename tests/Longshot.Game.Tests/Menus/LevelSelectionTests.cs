@@ -25,44 +25,44 @@ public sealed class LevelSelectionTests : IDisposable
     private static readonly SceneDefinition Previous = SceneDefinition.Simple("previous", static () => _ = new GameObject("PreviousMarker"));
     private static readonly SceneDefinition Next = SceneDefinition.Simple("next", static () => _ = new GameObject("NextMarker"));
 
-    private readonly int _area = GameManager.Instance.enviroNumber;
+    private readonly int _area = GameManager.Instance.AreaNumber;
     private readonly Headless _w = new(Previous, LevelSelectionScene.Definition, Next);
 
     public void Dispose()
     {
         Network.ReachabilityOverride = null;
         Network.OpenUrlOverride = null;
-        GameManager.Instance.enviroNumber = _area;
+        GameManager.Instance.AreaNumber = _area;
         _w.Dispose();
     }
 
     /// <summary>Saves <paramref name="level"/> (and <paramref name="current"/> when given), picks <paramref name="area"/> and opens the screen.</summary>
-    private levelHandler Open(int level, int area, int? current = null)
+    private LevelChooser Open(int level, int area, int? current = null)
     {
         Preferences.SetInt("Level", level);
         if (current.HasValue)
         {
             Preferences.SetInt("currentLevel", current.Value);
         }
-        GameManager.Instance.enviroNumber = area;
+        GameManager.Instance.AreaNumber = area;
         _w.Runtime.SceneManager.LoadSceneNow(1);
         _w.Frame();
         return Handler();
     }
 
-    private static levelHandler Handler() => Find(LevelSelectionScene.CanvasName).GetComponent<levelHandler>()!;
+    private static LevelChooser Handler() => Find(LevelSelectionScene.CanvasName).GetComponent<LevelChooser>()!;
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
     private static void Click(string button) => Assert.True(Find(button).GetComponent<Button>()!.Click(), button);
 
     /// <summary>Button numbers (1 to 10) whose padlock is open.</summary>
-    private static List<int> OpenButtons(levelHandler h)
+    private static List<int> OpenButtons(LevelChooser h)
     {
         var open = new List<int>();
-        for (int i = 0; i < h.locks.Length; i++)
+        for (int i = 0; i < h.Locks.Length; i++)
         {
-            if (!h.locks[i]!.ActiveSelf)
+            if (!h.Locks[i]!.ActiveSelf)
             {
                 open.Add(i + 1);
             }
@@ -71,12 +71,12 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     /// <summary>Button numbers whose marker is shown.</summary>
-    private static List<int> Lit(levelHandler h)
+    private static List<int> Lit(LevelChooser h)
     {
         var lit = new List<int>();
-        for (int i = 0; i < h.highlighter.Length; i++)
+        for (int i = 0; i < h.Highlighter.Length; i++)
         {
-            if (h.highlighter[i]!.ActiveSelf)
+            if (h.Highlighter[i]!.ActiveSelf)
             {
                 lit.Add(i + 1);
             }
@@ -113,17 +113,17 @@ public sealed class LevelSelectionTests : IDisposable
     {
         if (opened > 0)
         {
-            levelHandler.NoteOpened(opened);
+            LevelChooser.NoteOpened(opened);
         }
-        levelHandler h = Open(level, area, current);
+        LevelChooser h = Open(level, area, current);
         Assert.Equal(lit == 0 ? new List<int>() : new List<int> { lit }, Lit(h));
-        Assert.Equal(chosen, h.selectedLevel);
+        Assert.Equal(chosen, h.SelectedLevel);
 
         // Only the first visit after the win: the next one marks the saved level again.
         _w.Runtime.SceneManager.LoadSceneNow(0);
         _w.Frame();
         h = Open(level, area, current);
-        Assert.Equal(current, h.selectedLevel);
+        Assert.Equal(current, h.SelectedLevel);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class LevelSelectionTests : IDisposable
         using var w = new Headless(Previous, LevelSelectionScene.RiderDefinition, Next);
         Preferences.SetInt("Level", 3);
         RideRecords.Record(2, 65_300, new[] { 65_300 });
-        GameManager.Instance.enviroNumber = 1;
+        GameManager.Instance.AreaNumber = 1;
         w.Runtime.SceneManager.LoadSceneNow(1);
         w.Frame();
 
@@ -177,15 +177,15 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void First_run_unlocks_and_chooses_level_1()
     {
-        levelHandler h = Open(level: 0, area: 1);
+        LevelChooser h = Open(level: 0, area: 1);
 
         Assert.Equal(1, Preferences.GetInt("Level"));
         Assert.Equal(1, Preferences.GetInt("currentLevel"));
-        Assert.Equal(1, h.selectedLevel);
+        Assert.Equal(1, h.SelectedLevel);
         Assert.Equal(new[] { 1 }, OpenButtons(h));
         Assert.Equal(new[] { 1 }, Lit(h));
-        Assert.Equal(10, h.locks.Length);
-        Assert.Equal(10, h.highlighter.Length);
+        Assert.Equal(10, h.Locks.Length);
+        Assert.Equal(10, h.Highlighter.Length);
         Assert.DoesNotContain(_w.Warnings(), l => l.Contains("level selection", StringComparison.Ordinal) || l.Contains("levelHandler", StringComparison.Ordinal));
     }
 
@@ -199,7 +199,7 @@ public sealed class LevelSelectionTests : IDisposable
     [InlineData(40, 4, 10)]
     public void The_first_unlocked_buttons_of_the_area_are_open(int level, int area, int openCount)
     {
-        levelHandler h = Open(level, area, current: 1);
+        LevelChooser h = Open(level, area, current: 1);
 
         Assert.Equal(Enumerable.Range(1, openCount), OpenButtons(h));
         // The buttons carry the levels' own numbers.
@@ -214,26 +214,26 @@ public sealed class LevelSelectionTests : IDisposable
     [InlineData(2, 5, 5)]
     public void The_start_marker_compares_the_stored_level_with_the_button_position(int area, int current, int litButton)
     {
-        levelHandler h = Open(level: 40, area, current);
+        LevelChooser h = Open(level: 40, area, current);
 
         Assert.Equal(litButton == 0 ? Array.Empty<int>() : new[] { litButton }, Lit(h));
-        Assert.Equal(current, h.selectedLevel);
+        Assert.Equal(current, h.SelectedLevel);
     }
 
     [Fact]
     public void A_locked_level_can_be_marked_but_play_refuses_it()
     {
-        levelHandler h = Open(level: 12, area: 2, current: 12);
+        LevelChooser h = Open(level: 12, area: 2, current: 12);
         Click("Level5Button");
         Assert.Equal(new[] { 5 }, Lit(h));
-        Assert.Equal(15, h.selectedLevel);
+        Assert.Equal(15, h.SelectedLevel);
 
         Click(LevelSelectionScene.PlayButton);
         _w.Run(4);
 
-        Assert.True(h.levelSelection!.ActiveSelf);
-        Assert.False(h.loading!.ActiveSelf);
-        Assert.False(h.loadingAd!.ActiveSelf);
+        Assert.True(h.LevelSelection!.ActiveSelf);
+        Assert.False(h.Loading!.ActiveSelf);
+        Assert.False(h.LoadingAd!.ActiveSelf);
         Assert.Equal(12, Preferences.GetInt("currentLevel"));
         Assert.Equal(1, _w.Runtime.SceneManager.ActiveIndex);
     }
@@ -241,16 +241,16 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void A_press_reaches_the_level_button_through_its_padlock_and_marker()
     {
-        levelHandler h = Open(level: 12, area: 2, current: 12);
+        LevelChooser h = Open(level: 12, area: 2, current: 12);
 
         Press("Level9Button");
-        Assert.Equal(19, h.selectedLevel);
+        Assert.Equal(19, h.SelectedLevel);
         Assert.Equal(new[] { 9 }, Lit(h));
 
         // The marker now drawn round button 9 does not take the next press on it.
         Press("Level9Button");
         Press("Level2Button");
-        Assert.Equal(12, h.selectedLevel);
+        Assert.Equal(12, h.SelectedLevel);
         Assert.Equal(new[] { 2 }, Lit(h));
     }
 
@@ -258,13 +258,13 @@ public sealed class LevelSelectionTests : IDisposable
     public void Play_without_touching_a_button_plays_the_stored_level_whatever_the_area()
     {
         Network.ReachabilityOverride = static () => false;
-        levelHandler h = Open(level: 25, area: 3, current: 7);
+        LevelChooser h = Open(level: 25, area: 3, current: 7);
 
         Click(LevelSelectionScene.PlayButton);
 
         Assert.Equal(7, Preferences.GetInt("currentLevel"));
-        Assert.True(h.loading!.ActiveSelf);
-        Assert.False(h.levelSelection!.ActiveSelf);
+        Assert.True(h.Loading!.ActiveSelf);
+        Assert.False(h.LevelSelection!.ActiveSelf);
     }
 
     [Theory]
@@ -273,7 +273,7 @@ public sealed class LevelSelectionTests : IDisposable
     public void Play_stores_the_level_shows_the_loading_panel_asks_for_an_ad_and_moves_on(bool online)
     {
         Network.ReachabilityOverride = () => online;
-        levelHandler h = Open(level: 25, area: 2, current: 1);
+        LevelChooser h = Open(level: 25, area: 2, current: 1);
         StartAdService();
         _w.Frame();
 
@@ -282,12 +282,12 @@ public sealed class LevelSelectionTests : IDisposable
         double pressed = _w.Time;
 
         Assert.Equal(13, Preferences.GetInt("currentLevel"));
-        Assert.False(h.levelSelection!.ActiveSelf);
-        Assert.Equal(online, h.loadingAd!.ActiveSelf);
-        Assert.Equal(!online, h.loading!.ActiveSelf);
+        Assert.False(h.LevelSelection!.ActiveSelf);
+        Assert.Equal(online, h.LoadingAd!.ActiveSelf);
+        Assert.Equal(!online, h.Loading!.ActiveSelf);
         _w.Frame();
-        GameObject shown = online ? h.loadingAd : h.loading;
-        Assert.Equal("Please Wait ... ", shown.GetComponent<startText>()!.startingText!.Text);
+        GameObject shown = online ? h.LoadingAd : h.Loading;
+        Assert.Equal("Please Wait ... ", shown.GetComponent<WaitingText>()!.StartingText!.Text);
 
         Assert.True(_w.RunUntil(AdRequested, 2));
         Assert.InRange(_w.Time - pressed, 1.5 - 1e-4, 1.5 + Headless.OneFrame);
@@ -321,17 +321,17 @@ public sealed class LevelSelectionTests : IDisposable
             opened.Add(address);
             return true;
         };
-        levelHandler h = Open(level: 3, area: 1);
+        LevelChooser h = Open(level: 3, area: 1);
         Click(LevelSelectionScene.PrivacyButton);
-        Assert.True(h.privacyBox!.ActiveSelf);
+        Assert.True(h.PrivacyBox!.ActiveSelf);
 
         Click(button);
 
-        Assert.False(h.privacyBox.ActiveSelf);
+        Assert.False(h.PrivacyBox.ActiveSelf);
         Assert.Equal(privacy, Preferences.GetInt("Privacy"));
         Assert.Equal(0, Preferences.GetInt("ConsentSet"));
-        Assert.Equal(opensPage ? new[] { menuHandler.privacyUrl } : Array.Empty<string>(), opened.ToArray());
-        Assert.True(h.levelSelection!.ActiveSelf);
+        Assert.Equal(opensPage ? new[] { MainMenuController.PrivacyUrl } : Array.Empty<string>(), opened.ToArray());
+        Assert.True(h.LevelSelection!.ActiveSelf);
     }
 
     [Theory]
@@ -341,11 +341,11 @@ public sealed class LevelSelectionTests : IDisposable
     [InlineData(int.MaxValue)]
     public void A_button_number_outside_1_to_10_is_logged_and_changes_nothing(int button)
     {
-        levelHandler h = Open(level: 25, area: 1, current: 4);
+        LevelChooser h = Open(level: 25, area: 1, current: 4);
 
-        h.selectLevel(button);
+        h.SelectLevel(button);
 
-        Assert.Equal(4, h.selectedLevel);
+        Assert.Equal(4, h.SelectedLevel);
         Assert.Equal(new[] { 4 }, Lit(h));
         Assert.Contains(_w.Warnings(), l => l.Contains($"no level button {button}", StringComparison.Ordinal));
     }
@@ -353,9 +353,9 @@ public sealed class LevelSelectionTests : IDisposable
     [Fact]
     public void An_area_outside_the_eight_is_logged_and_the_screen_shows_area_1()
     {
-        levelHandler h = Open(level: 25, area: 0, current: 2);
+        LevelChooser h = Open(level: 25, area: 0, current: 2);
 
-        Assert.Equal(1, GameManager.Instance.enviroNumber);
+        Assert.Equal(1, GameManager.Instance.AreaNumber);
         Assert.Equal(Enumerable.Range(1, 10), OpenButtons(h));
         Assert.Equal("FARM RANGE", Find("Title").GetComponent<Label>()!.Text);
         Assert.Contains(_w.Warnings(), l => l.Contains("area 0 is not one of the areas", StringComparison.Ordinal));
@@ -366,14 +366,14 @@ public sealed class LevelSelectionTests : IDisposable
     {
         Preferences.SetInt("Level", 5);
         Preferences.SetInt("currentLevel", 2);
-        GameManager.Instance.enviroNumber = 1;
+        GameManager.Instance.AreaNumber = 1;
         var first = new GameObject("lock1");
         var marker = new GameObject("mark2");
         var holder = new GameObject("handler");
         holder.SetActive(false);
-        levelHandler h = holder.AddComponent<levelHandler>();
-        h.locks = new GameObject?[] { first, null, new GameObject("lock3") };
-        h.highlighter = new GameObject?[] { null, marker };
+        LevelChooser h = holder.AddComponent<LevelChooser>();
+        h.Locks = new GameObject?[] { first, null, new GameObject("lock3") };
+        h.Highlighter = new GameObject?[] { null, marker };
         holder.SetActive(true);
         _w.Frame();
 
@@ -385,10 +385,10 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Contains(warnings, l => l.Contains("no selection marker for level button 1", StringComparison.Ordinal));
 
         // Without panels, play still stores the level and says what it could not show.
-        h.selectLevel(4);
-        h.levelLoad();
+        h.SelectLevel(4);
+        h.LevelLoad();
         Assert.Equal(4, Preferences.GetInt("currentLevel"));
-        Assert.Contains(_w.Warnings(), l => l.Contains("levelSelection is not set", StringComparison.Ordinal));
+        Assert.Contains(_w.Warnings(), l => l.Contains("LevelSelection is not set", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,12 +12,12 @@ public sealed class LoadingTextTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static (UIopacityHandler Pulse, Image Image) Pulsing(float low)
+    private static (PulsingOpacity Pulse, Image Image) Pulsing(float low)
     {
         var go = new GameObject("loading");
         go.AddComponent<UIRect>();
         Image image = go.AddComponent<Image>();
-        UIopacityHandler pulse = go.AddComponent(new UIopacityHandler { fadingValue = low });
+        PulsingOpacity pulse = go.AddComponent(new PulsingOpacity { FadingValue = low });
         return (pulse, image);
     }
 
@@ -26,24 +26,24 @@ public sealed class LoadingTextTests : IDisposable
     {
         var (pulse, image) = Pulsing(0f);
         _w.Frame(); // first frame: the pulse starts
-        Assert.Equal(1f, pulse.fadingTime);
-        Assert.Same(image, pulse.fadingObject);
+        Assert.Equal(1f, pulse.FadingTime);
+        Assert.Same(image, pulse.FadingObject);
         double started = _w.Time;
 
         var lows = new List<float>();
         var highs = new List<float>();
         var flips = new List<double>();
-        bool lastFade = pulse.fade;
+        bool lastFade = pulse.Fade;
         float lastAlpha = image.Color.A;
         for (int i = 0; i < 290; i++)
         {
             _w.Frame();
             double t = _w.Time - started;
-            if (pulse.fade != lastFade)
+            if (pulse.Fade != lastFade)
             {
                 flips.Add(t);
-                (pulse.fade ? lows : highs).Add(lastAlpha);
-                lastFade = pulse.fade;
+                (pulse.Fade ? lows : highs).Add(lastAlpha);
+                lastFade = pulse.Fade;
             }
             lastAlpha = image.Color.A;
         }
@@ -81,9 +81,9 @@ public sealed class LoadingTextTests : IDisposable
     public void Without_an_image_the_pulse_says_so_and_runs_without_harm()
     {
         var go = new GameObject("loading");
-        UIopacityHandler pulse = go.AddComponent<UIopacityHandler>();
+        PulsingOpacity pulse = go.AddComponent<PulsingOpacity>();
         _w.Run(3.0);
-        Assert.Null(pulse.fadingObject);
+        Assert.Null(pulse.FadingObject);
         Assert.Single(_w.Warnings(), l => l.Contains("no image", StringComparison.Ordinal));
     }
 
@@ -92,7 +92,7 @@ public sealed class LoadingTextTests : IDisposable
     {
         Label label = new GameObject("text").AddComponent<Label>();
         label.Text = "old";
-        new GameObject("starter").AddComponent(new startText { startingText = label });
+        new GameObject("starter").AddComponent(new WaitingText { StartingText = label });
         Assert.Equal("old", label.Text);
         _w.Frame();
         Assert.Equal("Please Wait ... ", label.Text);
@@ -101,7 +101,7 @@ public sealed class LoadingTextTests : IDisposable
     [Fact]
     public void The_waiting_text_without_a_label_is_logged()
     {
-        new GameObject("starter").AddComponent<startText>();
+        new GameObject("starter").AddComponent<WaitingText>();
         _w.Frame();
         Assert.Single(_w.Warnings(), l => l.Contains("no label", StringComparison.Ordinal));
     }

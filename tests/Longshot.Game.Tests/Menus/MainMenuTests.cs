@@ -41,7 +41,7 @@ public sealed class MainMenuTests : IDisposable
         _w.Frame();
     }
 
-    private static menuHandler Menu() => Find("MenuCanvas").GetComponent<menuHandler>()!;
+    private static MainMenuController Menu() => Find("MenuCanvas").GetComponent<MainMenuController>()!;
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
@@ -54,16 +54,16 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void First_start_asks_for_consent_starts_no_ads_and_ignores_the_back_key()
     {
-        menuHandler menu = Menu();
+        MainMenuController menu = Menu();
         Assert.True(menu.IsPrivacyHidden);
-        Assert.True(Shown(menu.privacyBox));
-        Assert.False(Shown(menu.playBox));
+        Assert.True(Shown(menu.PrivacyBox));
+        Assert.False(Shown(menu.PlayBox));
         Assert.False(AdsStarted());
 
         _w.Input.SetKey(KeyCode.Escape, true);
         _w.Run(0.2);
-        Assert.False(Shown(menu.exitBox));
-        Assert.True(Shown(menu.privacyBox));
+        Assert.False(Shown(menu.ExitBox));
+        Assert.True(Shown(menu.PrivacyBox));
     }
 
     [Fact]
@@ -72,16 +72,16 @@ public sealed class MainMenuTests : IDisposable
         Click("AcceptButton");
         Assert.Equal(1, Preferences.GetInt("ConsentSet"));
         Assert.Equal(2, Preferences.GetInt("Privacy"));
-        menuHandler menu = Menu();
+        MainMenuController menu = Menu();
         Assert.False(menu.IsPrivacyHidden);
-        Assert.True(Shown(menu.playBox));
-        Assert.False(Shown(menu.privacyBox));
+        Assert.True(Shown(menu.PlayBox));
+        Assert.False(Shown(menu.PrivacyBox));
         Assert.True(AdsStarted());
 
         Restart(("ConsentSet", 1), ("Privacy", 2));
         menu = Menu();
-        Assert.True(Shown(menu.playBox));
-        Assert.False(Shown(menu.privacyBox));
+        Assert.True(Shown(menu.PlayBox));
+        Assert.False(Shown(menu.PrivacyBox));
         Assert.True(AdsStarted());
     }
 
@@ -89,13 +89,13 @@ public sealed class MainMenuTests : IDisposable
     public void Declining_stores_nothing_and_the_next_start_asks_again()
     {
         Click("DeclineButton");
-        Assert.True(Shown(Menu().playBox));
+        Assert.True(Shown(Menu().PlayBox));
         Assert.Equal(0, Preferences.GetInt("ConsentSet"));
         Assert.Equal(0, Preferences.GetInt("Privacy"));
         Assert.False(AdsStarted());
 
         Restart();
-        Assert.True(Shown(Menu().privacyBox));
+        Assert.True(Shown(Menu().PrivacyBox));
         Assert.False(AdsStarted());
     }
 
@@ -104,37 +104,37 @@ public sealed class MainMenuTests : IDisposable
     {
         Restart(("ConsentSet", 2), ("Privacy", 2));
         Assert.True(AdsStarted());
-        Assert.True(Shown(Menu().playBox));
+        Assert.True(Shown(Menu().PlayBox));
     }
 
     [Fact]
     public void The_back_key_opens_the_exit_box_except_while_the_privacy_box_is_open()
     {
         Click("DeclineButton");
-        menuHandler menu = Menu();
+        MainMenuController menu = Menu();
         Click("PrivacyButton");
         Assert.True(menu.IsPrivacyHidden);
         _w.Input.SetKey(KeyCode.Escape, true);
         _w.Run(0.1);
-        Assert.False(Shown(menu.exitBox));
+        Assert.False(Shown(menu.ExitBox));
         _w.Input.SetKey(KeyCode.Escape, false);
         _w.Frame();
 
         Click("DeclineButton");
         _w.Input.SetKey(KeyCode.Escape, true);
         _w.Frame();
-        Assert.True(Shown(menu.exitBox));
-        Assert.False(Shown(menu.playBox));
+        Assert.True(Shown(menu.ExitBox));
+        Assert.False(Shown(menu.PlayBox));
         // Held: "stay" closes the box, and the next frame opens it again.
         Click("ExitNoButton");
         _w.Frame();
-        Assert.True(Shown(menu.exitBox));
+        Assert.True(Shown(menu.ExitBox));
         _w.Input.SetKey(KeyCode.Escape, false);
         _w.Frame();
         Click("ExitNoButton");
         _w.Run(0.1);
-        Assert.False(Shown(menu.exitBox));
-        Assert.True(Shown(menu.playBox));
+        Assert.False(Shown(menu.ExitBox));
+        Assert.True(Shown(menu.PlayBox));
     }
 
     [Fact]

@@ -28,18 +28,18 @@ public sealed class NextLevelTests : IDisposable
 
     public NextLevelTests()
     {
-        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _gm.remainingTarget, _gm.GameChances);
-        gameControler.instance = null;
-        AdService.instance = null;
+        _saved = (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.TimerRunning, _gm.AimSmoothing, _gm.HoverboardRespawnPosition, _gm.KillCount, _gm.GameChances);
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
     }
 
     public void Dispose()
     {
         _w?.Dispose();
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.b_IsTimeEnable, _gm.AIM_SMOOTH, _gm.hoverBoardRespawnPos, _, _gm.GameChances) = _saved;
-        gameControler.instance = null;
-        AdService.instance = null;
+        (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.TimerRunning, _gm.AimSmoothing, _gm.HoverboardRespawnPosition, _, _gm.GameChances) = _saved;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = null;
         Longshot.Shooter.ShooterSettings.Reset();
         Time.TimeScale = 1f;
@@ -51,7 +51,7 @@ public sealed class NextLevelTests : IDisposable
     private string ActiveName => W.Runtime.SceneManager.ActiveName;
 
     /// <summary>The campaign's build list with level <paramref name="played"/> saved as the one to play, <paramref name="unlocked"/> levels open, and its mission loaded.</summary>
-    private gameControler OpenMission(bool rider, int played, int unlocked)
+    private MissionController OpenMission(bool rider, int played, int unlocked)
     {
         _w = new Headless(
             SceneDefinition.Simple("menu", static () => { }),
@@ -62,24 +62,24 @@ public sealed class NextLevelTests : IDisposable
         Preferences.SetInt("currentLevel", played);
         Preferences.SetInt("Level", unlocked);
         Preferences.SetInt("SwipeUp", 2);
-        _gm.gunNum = 1;
-        _gm.enviroNumber = 1;
-        _gm.countRates = 0;
-        _gm.b_IsTimeEnable = false;
+        _gm.GunNumber = 1;
+        _gm.AreaNumber = 1;
+        _gm.CountRates = 0;
+        _gm.TimerRunning = false;
         return LoadMission();
     }
 
-    private gameControler LoadMission()
+    private MissionController LoadMission()
     {
         W.Runtime.SceneManager.LoadSceneNow(MissionIndex);
         W.Frame();
-        return gameControler.instance ?? throw new InvalidOperationException("no mission controller: " + string.Join("\n", W.Warnings()));
+        return MissionController.Instance ?? throw new InvalidOperationException("no mission controller: " + string.Join("\n", W.Warnings()));
     }
 
-    private void WinAndPressNextLevel(gameControler c)
+    private void WinAndPressNextLevel(MissionController c)
     {
         c.Win();
-        c.gameWinFunc();
+        c.ShowWinOutcome();
         W.Run(1.2);
         Assert.Equal(0f, Time.TimeScale);
         GameObject next = GameObject.Find(MissionSceneUi.NextLevelButton) ?? throw new InvalidOperationException("no NEXT LEVEL on the win popup");
@@ -100,19 +100,19 @@ public sealed class NextLevelTests : IDisposable
     [InlineData(true, 4, 4, 5)]
     public void Next_level_plays_the_level_after_the_one_won_and_it_is_open(bool rider, int won, int unlocked, int next)
     {
-        gameControler c = OpenMission(rider, won, unlocked);
+        MissionController c = OpenMission(rider, won, unlocked);
         Assert.Equal(won, c.PlayedLevel);
 
         WinAndPressNextLevel(c);
         // A second tap while the scene changes adds nothing.
-        c.nextLevel();
+        c.NextLevel();
 
         Assert.Equal("before mission", ActiveName);
         Assert.Equal(next, Preferences.GetInt("currentLevel"));
         Assert.True(next <= Preferences.GetInt("Level"), $"level {next} is still locked ({Preferences.GetInt("Level")} open)");
         Assert.Equal(next, LoadMission().PlayedLevel);
         // The area shown is the played level's own.
-        Assert.Equal((next - 1) / 10 + 1, _gm.enviroNumber);
+        Assert.Equal((next - 1) / 10 + 1, _gm.AreaNumber);
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public sealed class NextLevelTests : IDisposable
     [InlineData(true)]
     public void After_the_last_level_next_level_opens_level_selection_on_it_and_play_starts_it(bool rider)
     {
-        gameControler c = OpenMission(rider, 40, 40);
+        MissionController c = OpenMission(rider, 40, 40);
 
         WinAndPressNextLevel(c);
 
@@ -128,8 +128,8 @@ public sealed class NextLevelTests : IDisposable
         Assert.Equal(40, Preferences.GetInt("currentLevel"));
         Assert.Equal(40, Preferences.GetInt("Level"));
         W.Frame();
-        levelHandler handler = GameObject.Find(LevelSelectionScene.CanvasName)!.GetComponent<levelHandler>()!;
-        Assert.Equal(40, handler.selectedLevel);
+        LevelChooser handler = GameObject.Find(LevelSelectionScene.CanvasName)!.GetComponent<LevelChooser>()!;
+        Assert.Equal(40, handler.SelectedLevel);
 
         Assert.True(GameObject.Find(LevelSelectionScene.PlayButton)!.GetComponent<Button>()!.Click());
         Assert.True(W.RunUntil(() => W.Runtime.SceneManager.ActiveIndex == BeforeMissionIndex, 6), "play did not start level 40");
@@ -150,11 +150,11 @@ public sealed class NextLevelTests : IDisposable
             SceneDefinition.Simple("before mission", static () => { }));
         Preferences.SetInt("Level", 40);
         Preferences.SetInt("currentLevel", saved);
-        _gm.enviroNumber = 4;
+        _gm.AreaNumber = 4;
         W.Runtime.SceneManager.LoadSceneNow(LevelSelectionIndex);
         W.Frame();
 
-        Assert.Equal(chosen, GameObject.Find(LevelSelectionScene.CanvasName)!.GetComponent<levelHandler>()!.selectedLevel);
+        Assert.Equal(chosen, GameObject.Find(LevelSelectionScene.CanvasName)!.GetComponent<LevelChooser>()!.SelectedLevel);
         Assert.Equal(chosen, Preferences.GetInt("currentLevel"));
         Assert.True(GameObject.Find(LevelSelectionScene.PlayButton)!.GetComponent<Button>()!.Click());
         Assert.True(W.RunUntil(() => W.Runtime.SceneManager.ActiveIndex == BeforeMissionIndex, 6), "play did nothing");

@@ -35,7 +35,7 @@ public sealed class RebindingTests : IDisposable
 
     private string Saved => File.ReadAllText(Path.Combine(_dir.Path, GameSettings.FileName));
 
-    private static settingsPanel Panel() => GameObject.Find("MenuCanvas")!.GetComponent<settingsPanel>()!;
+    private static SettingsPanel Panel() => GameObject.Find("MenuCanvas")!.GetComponent<SettingsPanel>()!;
 
     private static void Click(string button) => Assert.True(GameObject.Find(button)!.GetComponent<Button>()!.Click(), button);
 
@@ -45,7 +45,7 @@ public sealed class RebindingTests : IDisposable
     private static string Note(string id)
     {
         int i = GameSettings.Current.Bindings.Actions.ToList().FindIndex(a => a.Id == id);
-        return Panel().bindingNotes[i]!.Text;
+        return Panel().BindingNotes[i]!.Text;
     }
 
     /// <summary>A key down for one frame and up in the next.</summary>
@@ -123,16 +123,16 @@ public sealed class RebindingTests : IDisposable
         Assert.True(_w.Runtime.Focus.Focus(PadCell(Controls.Reload).GameObject));
         // A presses at once, as Enter does; the A that started the wait is not its answer.
         Pad(PadButton.A);
-        Assert.Equal(settingsPanel.PadWaitingText, PadRow(Controls.Reload));
-        Assert.Equal(settingsPanel.PadWaitingNote, Note(Controls.Reload));
+        Assert.Equal(SettingsPanel.PadWaitingText, PadRow(Controls.Reload));
+        Assert.Equal(SettingsPanel.PadWaitingNote, Note(Controls.Reload));
         Assert.Equal(PadButton.X, PadOf(Controls.Reload));
 
         Pad(PadButton.Y);
-        Assert.Equal(-1, Panel().waitingPadRow);
+        Assert.Equal(-1, Panel().WaitingPadRow);
         Assert.Equal("Y", PadRow(Controls.Reload));
         Assert.Contains("pad.reload = Y\n", Saved);
         Assert.Equal(PadButton.Y, GameSettings.Load(_dir.Path).PadBindings.ButtonOf(Controls.Reload));
-        Assert.True(Panel().isOpen);
+        Assert.True(Panel().IsOpen);
     }
 
     [Fact]
@@ -182,8 +182,8 @@ public sealed class RebindingTests : IDisposable
         {
             Pad(button);
         }
-        Assert.Equal(-1, Panel().waitingPadRow);
-        Assert.True(Panel().isOpen);
+        Assert.Equal(-1, Panel().WaitingPadRow);
+        Assert.True(Panel().IsOpen);
         Assert.True(GameSettings.Current.PadBindings.AreDefaults);
         Assert.Equal("A", PadRow(Controls.Jump));
     }
@@ -194,10 +194,10 @@ public sealed class RebindingTests : IDisposable
         Click(MainMenuScene.PadBindingButtonName(Controls.ChangeGun));
         Pad(PadButton.B);
         Assert.Equal(PadButton.B, PadOf(Controls.ChangeGun));
-        Assert.True(Panel().isOpen);
+        Assert.True(Panel().IsOpen);
 
         Pad(PadButton.B);
-        Assert.False(Panel().isOpen);
+        Assert.False(Panel().IsOpen);
     }
 
     [Fact]
@@ -216,11 +216,11 @@ public sealed class RebindingTests : IDisposable
     public void A_clicked_row_waits_for_the_next_key_and_binds_it_saved_at_once()
     {
         Click(MainMenuScene.BindingButtonName(Controls.Fire));
-        Assert.Equal(settingsPanel.WaitingText, Row(Controls.Fire));
-        Assert.Equal(settingsPanel.WaitingNote, Note(Controls.Fire));
+        Assert.Equal(SettingsPanel.WaitingText, Row(Controls.Fire));
+        Assert.Equal(SettingsPanel.WaitingNote, Note(Controls.Fire));
 
         Press(KeyCode.G);
-        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal(-1, Panel().WaitingRow);
         Assert.Equal("G", Row(Controls.Fire));
         Assert.Equal(KeyCode.G, KeyOf(Controls.Fire));
         Assert.Contains("bind.fire = G\n", Saved);
@@ -242,7 +242,7 @@ public sealed class RebindingTests : IDisposable
         _w.Input.SetTouch(0, at, down: false);
         _w.Input.SetKey(KeyCode.Mouse0, false);
         _w.Frame();
-        Assert.Equal(settingsPanel.WaitingText, Row(Controls.Crouch));
+        Assert.Equal(SettingsPanel.WaitingText, Row(Controls.Crouch));
         Press(KeyCode.V);
         Assert.Equal(KeyCode.V, KeyOf(Controls.Crouch));
     }
@@ -279,7 +279,7 @@ public sealed class RebindingTests : IDisposable
     {
         Click(MainMenuScene.BindingButtonName(Controls.Jump));
         Press(key);
-        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal(-1, Panel().WaitingRow);
         Assert.Equal(KeyCode.F, KeyOf(Controls.Jump));
         Assert.Equal("F", Row(Controls.Jump));
         Assert.Equal(reason, Note(Controls.Jump));
@@ -290,15 +290,15 @@ public sealed class RebindingTests : IDisposable
     {
         Click(MainMenuScene.BindingButtonName(Controls.Reload));
         Press(KeyCode.Escape);
-        Assert.Equal(-1, Panel().waitingRow);
+        Assert.Equal(-1, Panel().WaitingRow);
         Assert.Equal("R", Row(Controls.Reload));
         Assert.Equal(string.Empty, Note(Controls.Reload));
-        Assert.True(Panel().isOpen);
+        Assert.True(Panel().IsOpen);
         Assert.True(GameSettings.Current.Bindings.AreDefaults);
 
         // With nothing waiting, Escape is the back key again.
         Press(KeyCode.Escape);
-        Assert.False(Panel().isOpen);
+        Assert.False(Panel().IsOpen);
     }
 
     [Fact]
@@ -306,11 +306,11 @@ public sealed class RebindingTests : IDisposable
     {
         Press(KeyCode.DownArrow);
         Press(KeyCode.DownArrow);
-        Assert.Equal(1, Panel().focusedRow);
+        Assert.Equal(1, Panel().FocusedRow);
         Press(KeyCode.Return);
-        Assert.Equal(1, Panel().waitingRow);
+        Assert.Equal(1, Panel().WaitingRow);
         // The Enter that started the wait is not taken as the key.
-        Assert.Equal(settingsPanel.WaitingText, Row(Controls.MoveBack));
+        Assert.Equal(SettingsPanel.WaitingText, Row(Controls.MoveBack));
         Press(KeyCode.X);
         Assert.Equal(KeyCode.X, KeyOf(Controls.MoveBack));
     }
@@ -387,17 +387,17 @@ public sealed class BoundKeysInMissionTests
     public void The_pause_key_follows_its_binding()
     {
         using var m = new RealMission(withConsole: false, bind: b => b.Bind(Controls.Pause, KeyCode.O));
-        m.Controller.hidegamestory();
+        m.Controller.HideGameStory();
         m.Tick();
         m.Input.SetKey(KeyCode.P, true);
         m.Tick();
         m.Input.SetKey(KeyCode.P, false);
         m.Tick();
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
         m.Input.SetKey(KeyCode.O, true);
         m.Tick();
         m.Input.SetKey(KeyCode.O, false);
         m.Tick();
-        Assert.True(m.Controller.gamePause);
+        Assert.True(m.Controller.IsPaused);
     }
 }

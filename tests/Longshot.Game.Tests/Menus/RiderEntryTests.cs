@@ -48,7 +48,7 @@ public sealed class RiderEntryTests : IDisposable
     public void The_Rider_entry_opens_Rider_area_selection_on_its_own_save_and_back_returns_to_Sniper()
     {
         Click("AcceptButton");
-        Assert.Equal(2, Preferences.GetInt(gameConstants.privacyString));
+        Assert.Equal(2, Preferences.GetInt(SaveKeys.PrivacyString));
 
         Click("RiderButton");
         Settle();
@@ -59,8 +59,8 @@ public sealed class RiderEntryTests : IDisposable
         Assert.Equal(SaveFile("rider"), Preferences.Store?.FilePath);
         // The consent was written to the Sniper file before the switch; Rider's file has its own keys,
         // and the player's answer still holds here: the notice is accepted and the ads are personalised.
-        Assert.Equal(0, Preferences.GetInt(gameConstants.privacyString));
-        Assert.True(gameConstants.privacyCheck());
+        Assert.Equal(0, Preferences.GetInt(SaveKeys.PrivacyString));
+        Assert.True(SaveKeys.PrivacyCheck());
         Assert.Equal(AdConsent.Given, AdService.ReadConsent());
         Assert.False(AdService.NonPersonalised);
 
@@ -70,22 +70,22 @@ public sealed class RiderEntryTests : IDisposable
         Assert.Same(Campaigns.Sniper, Campaigns.Active);
         Assert.Equal(MainMenuScene.Name, _w.Runtime.SceneManager.ActiveName);
         Assert.Equal(SaveFile("sniper"), Preferences.Store?.FilePath);
-        Assert.Equal(2, Preferences.GetInt(gameConstants.privacyString));
+        Assert.Equal(2, Preferences.GetInt(SaveKeys.PrivacyString));
     }
 
     [Fact]
     public void The_Rider_road_runs_through_its_four_course_areas_and_its_levels_to_the_board_shop()
     {
-        int area = GameManager.Instance.enviroNumber;
+        int area = GameManager.Instance.AreaNumber;
         try
         {
             // An area of the other campaign beyond Rider's four.
-            GameManager.Instance.enviroNumber = 6;
+            GameManager.Instance.AreaNumber = 6;
             Click("AcceptButton");
             Click("RiderButton");
             Settle();
 
-            Assert.Equal(1, GameManager.Instance.enviroNumber);
+            Assert.Equal(1, GameManager.Instance.AreaNumber);
             Assert.Equal("CITY STREETS", GameObject.Find(AreaSelectionScene.AreaButton(1))!.GetComponentInChildren<Label>()!.Text);
             Assert.Equal("NIGHT HIGHWAY", GameObject.Find(AreaSelectionScene.AreaButton(4))!.GetComponentInChildren<Label>()!.Text);
             Assert.Null(GameObject.Find(AreaSelectionScene.AreaButton(5)));
@@ -100,11 +100,11 @@ public sealed class RiderEntryTests : IDisposable
             Click(LevelSelectionScene.PlayButton);
             Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == BoardShopScene.Name, 6));
             Assert.Same(Campaigns.Rider, Campaigns.Active);
-            Assert.Equal(1, Preferences.GetInt(gameConstants.currentLevel));
+            Assert.Equal(1, Preferences.GetInt(SaveKeys.CurrentLevel));
         }
         finally
         {
-            GameManager.Instance.enviroNumber = area;
+            GameManager.Instance.AreaNumber = area;
         }
     }
 
@@ -128,28 +128,28 @@ public sealed class RiderEntryTests : IDisposable
         Click(BoardShopScene.SelectButtonName);
         Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == RideMissionScene.Name, 6));
         _w.Run(0.5);
-        Assert.Equal(1, GameManager.Instance.gunNum);
+        Assert.Equal(1, GameManager.Instance.GunNumber);
 
         RideMission ride = EngineObject.FindObjectOfType<RideMission>()!;
-        Assert.Equal(1, Preferences.GetInt(gameConstants.currentLevel));
-        ride.Board!.GetComponent<ballControlScript>()!.Enabled = false;
+        Assert.Equal(1, Preferences.GetInt(SaveKeys.CurrentLevel));
+        ride.Board!.GetComponent<BoardStickInput>()!.Enabled = false;
         Rider.Autopilot pilot = ride.Board.AddComponent<Rider.Autopilot>();
         pilot.Course = ride.Course;
-        pilot.Ball = ride.Board.GetComponent<myBallScript>();
+        pilot.Ball = ride.Board.GetComponent<HoverboardDrive>();
         pilot.Jump = ride.Jump;
-        gameControler c = gameControler.instance!;
-        Assert.True(_w.RunUntil(() => c.gameWin || c.gameOver, 150), $"no end: {pilot.Progress:0} of {ride.Course!.Length:0} m");
-        Assert.True(c.gameWin, "the ride was lost");
+        MissionController c = MissionController.Instance!;
+        Assert.True(_w.RunUntil(() => c.IsWon || c.IsLost, 150), $"no end: {pilot.Progress:0} of {ride.Course!.Length:0} m");
+        Assert.True(c.IsWon, "the ride was lost");
         Assert.True(pilot.Jumps > 0);
         Assert.True(_w.RunUntil(() => GameObject.Find(MissionSceneUi.NextLevelButton) != null, 15), "no win popup");
         Assert.Equal(2, Preferences.GetInt("Level"));
-        Assert.InRange(Preferences.GetInt(gameConstants.coinsPreFix), 100 + 40, 100 + 59);
+        Assert.InRange(Preferences.GetInt(SaveKeys.CoinsPrefix), 100 + 40, 100 + 59);
         Assert.Equal(SaveFile("rider"), Preferences.Store?.FilePath);
 
         // The next course goes by the board shop, as the next mission goes by the gun screen.
         Click(MissionSceneUi.NextLevelButton);
         Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == BoardShopScene.Name, 6));
-        Assert.Equal(2, Preferences.GetInt(gameConstants.currentLevel));
+        Assert.Equal(2, Preferences.GetInt(SaveKeys.CurrentLevel));
         Settle();
         Click(BoardShopScene.SelectButtonName);
         Assert.True(_w.RunUntil(() => _w.Runtime.SceneManager.ActiveName == RideMissionScene.Name, 6));

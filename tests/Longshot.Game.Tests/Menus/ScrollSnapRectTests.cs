@@ -73,7 +73,7 @@ public sealed class ScrollSnapRectTests : IDisposable
         _w.Frame();
     }
 
-    private void Settle(View v) => Assert.True(_w.RunUntil(() => !v.Snap._lerp, 5), "the glide never ended");
+    private void Settle(View v) => Assert.True(_w.RunUntil(() => !v.Snap.Lerp, 5), "the glide never ended");
 
     [Fact]
     public void Four_pages_800_wide_are_laid_out_on_whole_units_and_page_0_fills_the_view()
@@ -82,11 +82,11 @@ public sealed class ScrollSnapRectTests : IDisposable
 
         Assert.Equal(new Vector2(3200f, 0f), v.Content.SizeDelta);
         Assert.Equal(new[] { -1200f, -400f, 400f, 1200f }, v.Pages.Select(p => p.AnchoredPosition.X));
-        Assert.Equal(new[] { 1200f, 400f, -400f, -1200f }, v.Snap._pagePositions.Select(p => p.X));
-        Assert.Equal(800, v.Snap._fastSwipeThresholdMaxLimit);
+        Assert.Equal(new[] { 1200f, 400f, -400f, -1200f }, v.Snap.PagePositions.Select(p => p.X));
+        Assert.Equal(800, v.Snap.FastSwipeThresholdMaxLimit);
         Assert.Equal(4, v.Snap._pageCount);
-        Assert.True(v.Snap._horizontal);
-        Assert.Equal(0, v.Snap._currentPage);
+        Assert.True(v.Snap.Horizontal);
+        Assert.Equal(0, v.Snap.CurrentPage);
         Assert.Equal(new Vector2(1200f, 0f), v.Content.AnchoredPosition);
         Assert.Equal(v.ViewRect.WorldRect, v.Pages[0].WorldRect);
         Assert.DoesNotContain(_w.Warnings(), l => l.Contains("direction", StringComparison.Ordinal));
@@ -98,9 +98,9 @@ public sealed class ScrollSnapRectTests : IDisposable
     [InlineData(-3, 0, 1200f)]
     public void The_starting_page_is_clamped_to_the_pages_there_are(int starting, int expected, float contentX)
     {
-        View v = Build(configure: s => s.startingPage = starting);
+        View v = Build(configure: s => s.StartingPage = starting);
 
-        Assert.Equal(expected, v.Snap._currentPage);
+        Assert.Equal(expected, v.Snap.CurrentPage);
         Assert.Equal(contentX, v.Content.AnchoredPosition.X);
     }
 
@@ -125,12 +125,12 @@ public sealed class ScrollSnapRectTests : IDisposable
 
         Swipe(dx, frames);
 
-        Assert.Equal(expected, v.Snap._currentPage);
+        Assert.Equal(expected, v.Snap.CurrentPage);
         Settle(v);
-        Assert.Equal(expected, v.Snap._currentPage);
-        Assert.Equal(v.Snap._pagePositions[expected], v.Content.AnchoredPosition);
+        Assert.Equal(expected, v.Snap.CurrentPage);
+        Assert.Equal(v.Snap.PagePositions[expected], v.Content.AnchoredPosition);
         Assert.Equal(Vector2.Zero, v.Scroll.Velocity);
-        Assert.False(v.Snap._dragging);
+        Assert.False(v.Snap.Dragging);
     }
 
     [Fact]
@@ -139,12 +139,12 @@ public sealed class ScrollSnapRectTests : IDisposable
         View v = Build();
 
         v.Snap.LerpToPage(2);
-        Assert.Equal(2, v.Snap._currentPage);
+        Assert.Equal(2, v.Snap.CurrentPage);
         _w.Frame();
         float x = v.Content.AnchoredPosition.X;
         Assert.True(x < 1200f && x > -400f, $"content at {x}");
-        Assert.True(v.Snap._lerp);
-        Assert.Equal(2, v.Snap._currentPage);
+        Assert.True(v.Snap.Lerp);
+        Assert.Equal(2, v.Snap.CurrentPage);
 
         Settle(v);
         Assert.Equal(new Vector2(-400f, 0f), v.Content.AnchoredPosition);
@@ -158,13 +158,13 @@ public sealed class ScrollSnapRectTests : IDisposable
         {
             prev = SceneKit.Button(s.Transform, "Prev", "<", Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f), Color.White, false, null).GameObject;
             next = SceneKit.Button(s.Transform, "Next", ">", Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f), Color.White, false, null).GameObject;
-            s.prevButton = prev;
-            s.nextButton = next;
+            s.PrevButton = prev;
+            s.NextButton = next;
         });
 
         Assert.True(next!.GetComponent<Button>()!.Click());
         Assert.True(next.GetComponent<Button>()!.Click());
-        Assert.Equal(2, v.Snap._currentPage);
+        Assert.Equal(2, v.Snap.CurrentPage);
         Settle(v);
         Assert.Equal(-400f, v.Content.AnchoredPosition.X);
 
@@ -172,7 +172,7 @@ public sealed class ScrollSnapRectTests : IDisposable
         {
             Assert.True(prev!.GetComponent<Button>()!.Click());
         }
-        Assert.Equal(0, v.Snap._currentPage);
+        Assert.Equal(0, v.Snap.CurrentPage);
         Settle(v);
         Assert.Equal(1200f, v.Content.AnchoredPosition.X);
     }
@@ -185,7 +185,7 @@ public sealed class ScrollSnapRectTests : IDisposable
         View v = Build(horizontal: horizontal, vertical: vertical);
 
         Assert.Contains("Confusing setting of horizontal/vertical direction. Default set to horizontal.", _w.Warnings());
-        Assert.True(v.Snap._horizontal);
+        Assert.True(v.Snap.Horizontal);
         Assert.Equal(new Vector2(3200f, 0f), v.Content.SizeDelta);
     }
 
@@ -210,7 +210,7 @@ public sealed class ScrollSnapRectTests : IDisposable
         ScrollSnapRect snap = viewObject.AddComponent<ScrollSnapRect>();
         _w.Frame();
 
-        Assert.False(snap._horizontal);
+        Assert.False(snap.Horizontal);
         Assert.Equal(new Vector2(0f, 1200f), contentRect.SizeDelta);
         Assert.Equal(new[] { -400f, 0f, 400f }, pages.Select(p => p.AnchoredPosition.Y));
         Assert.Equal(new Vector2(0f, 400f), contentRect.AnchoredPosition);
@@ -225,8 +225,8 @@ public sealed class ScrollSnapRectTests : IDisposable
         }
         _w.Input.SetTouch(0, at - new Vector2(0f, 150f), down: false);
         _w.Frame();
-        Assert.Equal(1, snap._currentPage);
-        Assert.True(_w.RunUntil(() => !snap._lerp, 5));
+        Assert.Equal(1, snap.CurrentPage);
+        Assert.True(_w.RunUntil(() => !snap.Lerp, 5));
         Assert.Equal(Vector2.Zero, contentRect.AnchoredPosition);
     }
 
@@ -241,12 +241,12 @@ public sealed class ScrollSnapRectTests : IDisposable
         }
         View v = Build(configure: s =>
         {
-            s.pageSelectionIcons = icons.Transform;
-            s.unselectedPage = dot;
-            s.selectedPage = dot;
+            s.PageSelectionIcons = icons.Transform;
+            s.UnselectedPage = dot;
+            s.SelectedPage = dot;
         });
         Assert.Contains("Different count of pages and selection icons - will not show page selection", _w.Warnings());
-        Assert.False(v.Snap._showPageSelection);
+        Assert.False(v.Snap.ShowPageSelection);
 
         _w.Log.Lines.Clear();
         var four = new GameObject("FourIcons");
@@ -262,12 +262,12 @@ public sealed class ScrollSnapRectTests : IDisposable
         }
         View w = Build(configure: s =>
         {
-            s.pageSelectionIcons = four.Transform;
-            s.unselectedPage = dot;
-            s.selectedPage = dot;
+            s.PageSelectionIcons = four.Transform;
+            s.UnselectedPage = dot;
+            s.SelectedPage = dot;
         });
         Assert.Equal(new[] { "Page selection icon at position 2 is missing Image component" }, _w.Warnings());
-        Assert.True(w.Snap._showPageSelection);
+        Assert.True(w.Snap.ShowPageSelection);
     }
 
     [Fact]
@@ -278,13 +278,13 @@ public sealed class ScrollSnapRectTests : IDisposable
         _w.Frame();
         alone.LerpToPage(2);
         alone.NextScreen();
-        Assert.Equal(0, alone._currentPage);
+        Assert.Equal(0, alone.CurrentPage);
         Assert.Equal(0, alone.GetNearestPage());
         Assert.Contains(_w.Log.AtLeast(LogLevel.Warning), l => l.Contains("no scroll view", StringComparison.Ordinal));
 
         View empty = Build(pages: 0);
         empty.Snap.SetPage(1);
-        Assert.Equal(0, empty.Snap._currentPage);
+        Assert.Equal(0, empty.Snap.CurrentPage);
         Assert.Contains(_w.Warnings(), l => l.Contains("no pages", StringComparison.Ordinal));
     }
 }

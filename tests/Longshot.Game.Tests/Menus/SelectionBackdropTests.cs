@@ -22,9 +22,9 @@ public sealed class SelectionBackdropTests : IDisposable
     private static readonly SceneDefinition Previous = SceneDefinition.Simple("previous", static () => { });
     private static readonly SceneDefinition Next = SceneDefinition.Simple("next", static () => { });
 
-    private readonly int _area = GameManager.Instance.enviroNumber;
+    private readonly int _area = GameManager.Instance.AreaNumber;
 
-    public void Dispose() => GameManager.Instance.enviroNumber = _area;
+    public void Dispose() => GameManager.Instance.AreaNumber = _area;
 
     /// <summary>
     /// Each drawn mesh under <paramref name="root"/> (active ones only unless <paramref name="all"/>): its name,
@@ -79,7 +79,7 @@ public sealed class SelectionBackdropTests : IDisposable
     private static Headless Open(SceneDefinition screen, int area)
     {
         var w = new Headless(Previous, screen, Next);
-        GameManager.Instance.enviroNumber = area;
+        GameManager.Instance.AreaNumber = area;
         w.Runtime.SceneManager.LoadSceneNow(1);
         w.Frame();
         return w;
@@ -142,9 +142,9 @@ public sealed class SelectionBackdropTests : IDisposable
         Assert.Equal(Drawn(ride.Root).Where(r => scenery.Any(s => r.StartsWith(s + " ", StringComparison.Ordinal))),
             Drawn(shown).Where(r => scenery.Any(s => r.StartsWith(s + " ", StringComparison.Ordinal))));
         // Nothing that moves, counts or times the ride is shown or runs.
-        Assert.Empty(shown.GetComponentsInChildren<countPoints>());
-        Assert.Empty(shown.GetComponentsInChildren<finalPoint>());
-        Assert.Empty(shown.GetComponentsInChildren<moveTween>());
+        Assert.Empty(shown.GetComponentsInChildren<Checkpoint>());
+        Assert.Empty(shown.GetComponentsInChildren<FinishMarker>());
+        Assert.Empty(shown.GetComponentsInChildren<VehicleSlide>());
         Assert.Empty(shown.GetComponentsInChildren<TimeHandler>());
         Assert.Null(shown.GetComponent<AreaAtmosphere>());
     }
@@ -166,9 +166,9 @@ public sealed class SelectionBackdropTests : IDisposable
         Assert.True(ride.Vehicles.Count > 0 && ride.Platforms.Count > 0 && ride.Countdown != null);
         Assert.Equal(Drawn(Child(ride.Root, "Scenery")), Drawn(Child(backdrop.Root, "Scenery")));
         Assert.Equal(ride.Route.Select(p => p.Position), backdrop.Route.Select(p => p.Position));
-        Assert.NotEmpty(ride.Root.GetComponentsInChildren<moveTween>());
-        Assert.Empty(backdrop.Root.GetComponentsInChildren<moveTween>());
-        Assert.Empty(backdrop.Root.GetComponentsInChildren<countPoints>());
+        Assert.NotEmpty(ride.Root.GetComponentsInChildren<VehicleSlide>());
+        Assert.Empty(backdrop.Root.GetComponentsInChildren<VehicleSlide>());
+        Assert.Empty(backdrop.Root.GetComponentsInChildren<Checkpoint>());
         Assert.Empty(backdrop.Root.GetComponentsInChildren<TimeHandler>());
     }
 }

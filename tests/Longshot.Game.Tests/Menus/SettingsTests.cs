@@ -24,20 +24,20 @@ internal sealed class SettingsState : IDisposable
     private readonly bool _invert = ShooterAdditions.Shared.InvertLook;
     private readonly float _scoped = ShooterAdditions.Shared.ScopedSensitivity;
     private readonly bool _scopeToggle = ShooterAdditions.Shared.ScopeToggle;
-    private readonly string _privacy = menuHandler.privacyUrl;
+    private readonly string _privacy = MainMenuController.PrivacyUrl;
     private readonly string _store = Network.StoreDetailsPage;
     private readonly (float, float, bool) _ads =
-        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults);
+        (AdService.ConfiguredFirstAdSeconds, AdService.ConfiguredAdSpacingSeconds, AdService.ConfiguredHoldDuringResults);
 
     public void Dispose()
     {
-        (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults) = _ads;
+        (AdService.ConfiguredFirstAdSeconds, AdService.ConfiguredAdSpacingSeconds, AdService.ConfiguredHoldDuringResults) = _ads;
         GameSettings.Current = _current;
         ShooterAdditions.Shared.LookSensitivity = _sensitivity;
         ShooterAdditions.Shared.InvertLook = _invert;
         ShooterAdditions.Shared.ScopedSensitivity = _scoped;
         ShooterAdditions.Shared.ScopeToggle = _scopeToggle;
-        menuHandler.privacyUrl = _privacy;
+        MainMenuController.PrivacyUrl = _privacy;
         Network.StoreDetailsPage = _store;
     }
 }
@@ -73,9 +73,9 @@ public sealed class SettingsTests : IDisposable
         return w;
     }
 
-    private static menuHandler Menu() => Find("MenuCanvas").GetComponent<menuHandler>()!;
+    private static MainMenuController Menu() => Find("MenuCanvas").GetComponent<MainMenuController>()!;
 
-    private static settingsPanel Panel() => Find("MenuCanvas").GetComponent<settingsPanel>()!;
+    private static SettingsPanel Panel() => Find("MenuCanvas").GetComponent<SettingsPanel>()!;
 
     private static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no active {name}");
 
@@ -99,7 +99,7 @@ public sealed class SettingsTests : IDisposable
     {
         Click("SettingsButton");
         _w.Frame();
-        Assert.True(Panel().isOpen);
+        Assert.True(Panel().IsOpen);
     }
 
     public static TheoryData<string, int, string, string> Steps => new()
@@ -144,12 +144,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("100%", Text("EffectsValue"));
         Assert.Equal("1.00", Text("SensitivityValue"));
         Assert.Equal("OFF", ToggleText("InvertLookButton"));
-        Assert.False(Shown(Menu().playBox));
+        Assert.False(Shown(Menu().PlayBox));
         Assert.Null(GameObject.Find("Title"));
 
         Click("SettingsCloseButton");
-        Assert.False(Panel().isOpen);
-        Assert.True(Shown(Menu().playBox));
+        Assert.False(Panel().IsOpen);
+        Assert.True(Shown(Menu().PlayBox));
         Assert.NotNull(GameObject.Find("Title"));
         Assert.Empty(_w.Warnings());
     }
@@ -182,7 +182,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(read.Fullscreen);
         Assert.Equal((1280, 800), (read.WindowWidth, read.WindowHeight));
         // The run's privacy page is not the player's setting.
-        Assert.Equal(menuHandler.DefaultPrivacyUrl, read.PrivacyUrl);
+        Assert.Equal(MainMenuController.DefaultPrivacyUrl, read.PrivacyUrl);
         string text = File.ReadAllText(FilePath);
         Assert.StartsWith("# my notes\nfuture_key = kept\nmusic_volume = 0.6\n", text, StringComparison.Ordinal);
         Assert.DoesNotContain("override.example", text, StringComparison.Ordinal);
@@ -194,23 +194,23 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_back_key_closes_the_settings_without_opening_the_exit_box_and_then_works_as_before()
     {
-        menuHandler menu = Menu();
+        MainMenuController menu = Menu();
         Open();
         Click("MusicDownButton");
 
         _w.Input.SetKey(KeyCode.Escape, true);
         _w.Run(0.3);
-        Assert.False(Panel().isOpen);
-        Assert.False(Shown(menu.exitBox));
-        Assert.True(Shown(menu.playBox));
+        Assert.False(Panel().IsOpen);
+        Assert.False(Shown(menu.ExitBox));
+        Assert.True(Shown(menu.PlayBox));
         Assert.Equal(0.7f, GameSettings.Load(_dir.Path).MusicVolume, 4);
 
         _w.Input.SetKey(KeyCode.Escape, false);
         _w.Frame();
         _w.Input.SetKey(KeyCode.Escape, true);
         _w.Frame();
-        Assert.True(Shown(menu.exitBox));
-        Assert.False(Panel().isOpen);
+        Assert.True(Shown(menu.ExitBox));
+        Assert.False(Panel().IsOpen);
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public sealed class SettingsTests : IDisposable
     public void A_scale_written_by_hand_between_the_steps_moves_to_the_next_step(string written, int steps, string shown)
     {
         Assert.True(RenderScale.TryParse(written, out RenderScale scale));
-        Assert.Equal(shown, settingsPanel.ShowRenderScale(settingsPanel.StepRenderScale(scale, steps)));
+        Assert.Equal(shown, SettingsPanel.ShowRenderScale(SettingsPanel.StepRenderScale(scale, steps)));
     }
 
     [Theory]
@@ -538,7 +538,7 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.False(s.InvertLook);
         Assert.False(s.Fullscreen);
         Assert.Equal(AntiAliasing.Auto, s.AntiAliasing);
-        Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
+        Assert.Equal(MainMenuController.DefaultPrivacyUrl, s.PrivacyUrl);
         Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
         Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
         Assert.Equal(GameSettings.DefaultStoreDetailsUrl, s.StoreDetailsUrl);
@@ -569,7 +569,7 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(0.25f, s.LookSensitivity);
         Assert.False(s.InvertLook);
         Assert.Equal(AntiAliasing.Auto, s.AntiAliasing);
-        Assert.Equal(menuHandler.DefaultPrivacyUrl, s.PrivacyUrl);
+        Assert.Equal(MainMenuController.DefaultPrivacyUrl, s.PrivacyUrl);
         Assert.Equal(GameSettings.DefaultFeedUrl, s.FeedUrl);
         Assert.Equal(GameSettings.DefaultPackageId, s.PackageId);
         Assert.Equal("https://store.example/details", s.StoreDetailsUrl);
@@ -635,7 +635,7 @@ public sealed class GameSettingsFileTests : IDisposable
         {
             s.Apply();
             Assert.Equal((first, spacing, hold),
-                (AdService.configuredFirstAdSeconds, AdService.configuredAdSpacingSeconds, AdService.configuredHoldDuringResults));
+                (AdService.ConfiguredFirstAdSeconds, AdService.ConfiguredAdSpacingSeconds, AdService.ConfiguredHoldDuringResults));
             Assert.Equal(warnings, _log.AtLeast(LogLevel.Warning).Count());
 
             s.MusicVolume = 0.5f;
@@ -645,9 +645,9 @@ public sealed class GameSettingsFileTests : IDisposable
         }
         finally
         {
-            AdService.configuredFirstAdSeconds = 0f;
-            AdService.configuredAdSpacingSeconds = 0f;
-            AdService.configuredHoldDuringResults = false;
+            AdService.ConfiguredFirstAdSeconds = 0f;
+            AdService.ConfiguredAdSpacingSeconds = 0f;
+            AdService.ConfiguredHoldDuringResults = false;
         }
     }
 
@@ -745,13 +745,13 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(0.6f, w.Runtime.Audio.EffectsVolume, 4);
         Assert.Equal(2.5f, ShooterAdditions.Shared.LookSensitivity);
         Assert.True(ShooterAdditions.Shared.InvertLook);
-        Assert.Equal("https://example.org/privacy", menuHandler.privacyUrl);
+        Assert.Equal("https://example.org/privacy", MainMenuController.PrivacyUrl);
         Assert.Equal("https://store.example/details", Network.StoreDetailsPage);
 
         Assert.True(s.TryOverridePrivacyUrl("https://other.example/p"));
         Assert.False(s.TryOverridePrivacyUrl("ftp://other.example/p"));
         s.Apply();
-        Assert.Equal("https://other.example/p", menuHandler.privacyUrl);
+        Assert.Equal("https://other.example/p", MainMenuController.PrivacyUrl);
         Assert.Equal("https://example.org/privacy", s.PrivacyUrl);
     }
 

@@ -35,11 +35,11 @@ public sealed class BriefingKeyTests
         Tap(m, KeyCode.Tab);
         Assert.True(card.ActiveSelf);
         // The whole text at once, not typed onto what is there.
-        Assert.Equal(BookReadingScript.SniperBriefings[0], m.Controller.storyText!.Text);
+        Assert.Equal(BriefingTypewriter.SniperBriefings[0], m.Controller.StoryText!.Text);
         // It stays up while the player reads, past the time the first showing went away.
         m.Tick(Frames(BriefingCard.StayAfterTyping + 8f));
         Assert.True(card.ActiveSelf);
-        Assert.Equal(BookReadingScript.SniperBriefings[0], m.Controller.storyText!.Text);
+        Assert.Equal(BriefingTypewriter.SniperBriefings[0], m.Controller.StoryText!.Text);
         Assert.True(m.Controller.IsPlaying);
         Assert.Equal(1f, m.Runtime.Clock.TimeScale);
         Assert.True(m.Runtime.Clock.Time > clock + BriefingCard.StayAfterTyping);
@@ -88,7 +88,7 @@ public sealed class BriefingKeyTests
         Assert.False(card.ActiveSelf);
         Tap(m, KeyCode.Tab);
         Assert.False(card.ActiveSelf);
-        Assert.True(m.Controller.gameWin);
-        Assert.False(m.Controller.gameOver);
+        Assert.True(m.Controller.IsWon);
+        Assert.False(m.Controller.IsLost);
     }
 }

@@ -17,7 +17,7 @@ public sealed class DesktopPlayTests
         m.Tick();
     }
 
-    private static bool PauseShown(RealMission m) => m.Controller.popUps[gameControler.PausePopup]!.ActiveSelf;
+    private static bool PauseShown(RealMission m) => m.Controller.PopUps[MissionController.PausePopup]!.ActiveSelf;
 
     [Theory]
     [InlineData(KeyCode.Escape, KeyCode.Escape)]
@@ -29,13 +29,13 @@ public sealed class DesktopPlayTests
         using var m = new RealMission(withConsole: false);
         m.Tick(2);
         Tap(m, pause);
-        Assert.True(m.Controller.gamePause);
+        Assert.True(m.Controller.IsPaused);
         Assert.True(PauseShown(m));
         m.Tick(40);
         Assert.Equal(0f, Time.TimeScale);
 
         Tap(m, resume);
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
         Assert.False(PauseShown(m));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(m.Problems);
@@ -47,16 +47,16 @@ public sealed class DesktopPlayTests
         using var m = new RealMission(withConsole: false);
         m.Tick(2);
         Tap(m, KeyCode.Return);
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
 
-        GameObject rate = m.Controller.popUps[gameControler.RatePopup]!;
+        GameObject rate = m.Controller.PopUps[MissionController.RatePopup]!;
         rate.SetActive(true);
-        GameManager.Instance.countRates = 2;
+        GameManager.Instance.CountRates = 2;
         m.Tick();
         Tap(m, KeyCode.Escape);
         Assert.False(rate.ActiveSelf);
-        Assert.Equal(0, GameManager.Instance.countRates);
-        Assert.False(m.Controller.gamePause);
+        Assert.Equal(0, GameManager.Instance.CountRates);
+        Assert.False(m.Controller.IsPaused);
     }
 
     [Theory]
@@ -69,13 +69,13 @@ public sealed class DesktopPlayTests
         m.Tick(2);
         m.Input.SetWindowFocused(false);
         m.Tick();
-        Assert.Equal(pauses, m.Controller.gamePause);
+        Assert.Equal(pauses, m.Controller.IsPaused);
         Assert.Equal(pauses, PauseShown(m));
 
         // Coming back leaves the pause to the player.
         m.Input.SetWindowFocused(true);
         m.Tick(3);
-        Assert.Equal(pauses, m.Controller.gamePause);
+        Assert.Equal(pauses, m.Controller.IsPaused);
     }
 
     [Fact]

@@ -25,12 +25,12 @@ public sealed class GamepadMissionTests
         m.Tick(2);
         TapPad(m.Input, PadButton.Start);
         m.Tick();
-        Assert.True(m.Controller.gamePause);
-        Assert.True(m.Controller.popUps[gameControler.PausePopup]!.ActiveSelf);
+        Assert.True(m.Controller.IsPaused);
+        Assert.True(m.Controller.PopUps[MissionController.PausePopup]!.ActiveSelf);
         m.Tick(10);
         TapPad(m.Input, PadButton.Start);
         m.Tick();
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
         Assert.Empty(m.Problems);
     }
 
@@ -73,7 +73,7 @@ public sealed class GamepadMissionTests
         m.Tick(2);
         TapPad(m.Input, PadButton.Start);
         m.Tick(2);
-        Transform card = m.Controller.popUps[gameControler.PausePopup]!.Transform.Find("Card")!;
+        Transform card = m.Controller.PopUps[MissionController.PausePopup]!.Transform.Find("Card")!;
         GameObject pad = card.Find(DeviceKeyList.PadListName)!.GameObject;
         GameObject keys = card.Find(DeviceKeyList.KeyboardListName)!.GameObject;
         Assert.True(pad.ActiveSelf);
@@ -98,7 +98,7 @@ public sealed class GamepadMissionTests
     {
         using var r = new RideRun(level: 1);
         InputState input = r.H.Input;
-        GameObject overlay = r.Controller.swipeUpTutorial!;
+        GameObject overlay = r.Controller.SwipeUpTutorial!;
         overlay.SetActive(true);
         Label label = overlay.GetComponentInChildren<Label>()!;
         input.SetPadConnected(0, true);
@@ -110,9 +110,9 @@ public sealed class GamepadMissionTests
 
         TapPad(input, PadButton.Start);
         r.H.Frame();
-        Assert.True(r.Controller.gamePause);
+        Assert.True(r.Controller.IsPaused);
         r.H.Frame();
-        Transform card = r.Controller.popUps[gameControler.PausePopup]!.Transform.Find("Card")!;
+        Transform card = r.Controller.PopUps[MissionController.PausePopup]!.Transform.Find("Card")!;
         GameObject padList = card.Find(DeviceKeyList.PadListName)!.GameObject;
         Assert.True(padList.ActiveSelf);
         string[] shown = padList.GetComponentsInChildren<Label>().Select(l => l.Text).ToArray();
@@ -120,7 +120,7 @@ public sealed class GamepadMissionTests
         Assert.False(card.Find(DeviceKeyList.KeyboardListName)!.GameObject.ActiveSelf);
         TapPad(input, PadButton.Start);
         r.H.Frame();
-        Assert.False(r.Controller.gamePause);
+        Assert.False(r.Controller.IsPaused);
 
         input.TapKey(KeyCode.A);
         overlay.SetActive(true);
@@ -138,13 +138,13 @@ public sealed class GamepadMissionTests
         r.H.Run(1.5);
         Vector3 start = r.Board.Transform.Position;
         float swept = 0f;
-        float last = r.Ball.playerYValue;
+        float last = r.Ball.PlayerYValue;
         input.SetPadStick(0, PadStick.Left, stick);
         for (int i = 0; i < 150; i++)
         {
             r.H.Frame();
-            swept += last - r.Ball.playerYValue;
-            last = r.Ball.playerYValue;
+            swept += last - r.Ball.PlayerYValue;
+            last = r.Ball.PlayerYValue;
         }
         Assert.Equal(InputDevice.Gamepad, input.LastDevice);
         return (swept, Vector3.Distance(start, r.Board.Transform.Position));
@@ -170,7 +170,7 @@ public sealed class GamepadMissionTests
         InputState input = r.H.Input;
         input.SetPadConnected(0, true);
         input.SetPadStick(0, PadStick.Left, new Vector2(0f, 1f));
-        GameObject overlay = r.Controller.swipeUpTutorial!;
+        GameObject overlay = r.Controller.SwipeUpTutorial!;
         for (int i = 0; i < 1500 && !overlay.ActiveSelf; i++)
         {
             r.H.Frame();

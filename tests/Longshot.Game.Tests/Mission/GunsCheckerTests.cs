@@ -12,27 +12,27 @@ public sealed class GunsCheckerTests : IDisposable
     public void Dispose() => _prefs.Dispose();
 
     /// <summary>A rig with a loadout component: items[0] the ammunition, then the items of guns 2, 3 and 4.</summary>
-    private static (Runtime Runtime, ShooterRig Rig, GunsChecker Checker) Build()
+    private static (Runtime Runtime, ShooterRig Rig, StartingAmmo Checker) Build()
     {
         Preferences.ResetMemory();
         var runtime = new Runtime();
         ShooterRig rig = ShooterRig.Build(new ShooterRigOptions { Kinematic = true });
-        GunsChecker checker = new GameObject("loadout").AddComponent<GunsChecker>();
-        checker.player = rig.Root;
-        checker.items = new ItemType?[] { rig.Ammo, rig.Guns[1].Item, rig.Guns[2].Item, rig.Guns[3].Item };
+        StartingAmmo checker = new GameObject("loadout").AddComponent<StartingAmmo>();
+        checker.Player = rig.Root;
+        checker.Items = new ItemType?[] { rig.Ammo, rig.Guns[1].Item, rig.Guns[2].Item, rig.Guns[3].Item };
         return (runtime, rig, checker);
     }
 
     [Fact]
     public void The_first_frame_gives_100_units_of_the_first_item_when_it_is_ammunition()
     {
-        (Runtime runtime, ShooterRig rig, GunsChecker checker) = Build();
+        (Runtime runtime, ShooterRig rig, StartingAmmo checker) = Build();
         runtime.Tick(MissionWorld.Step);
         Assert.Same(rig.Inventory, checker.PI);
         Assert.Equal(100, rig.Inventory.Count(rig.Ammo));
 
-        (Runtime other, ShooterRig rig2, GunsChecker weaponFirst) = Build();
-        weaponFirst.items = new ItemType?[] { rig2.Guns[0].Item };
+        (Runtime other, ShooterRig rig2, StartingAmmo weaponFirst) = Build();
+        weaponFirst.Items = new ItemType?[] { rig2.Guns[0].Item };
         other.Tick(MissionWorld.Step);
         Assert.Equal(0, rig2.Inventory.Count(rig2.Ammo));
         Assert.Equal(1, rig2.Inventory.Count(rig2.Guns[0].Item));
@@ -52,13 +52,13 @@ public sealed class GunsCheckerTests : IDisposable
     [InlineData(11, new[] { 100, 1, 1, 1 }, 1)]
     public void setWeapon_cuts_the_rig_down_by_the_saved_level_condition(int condition, int[] left, int startWeapon)
     {
-        (Runtime runtime, ShooterRig rig, GunsChecker checker) = Build();
+        (Runtime runtime, ShooterRig rig, StartingAmmo checker) = Build();
         runtime.Tick(MissionWorld.Step);
         Preferences.SetInt("levelConditions", condition);
 
-        checker.setWeapon();
+        checker.SetWeapon();
 
-        int[] counts = checker.items.Select(i => rig.Inventory.Count(i)).ToArray();
+        int[] counts = checker.Items.Select(i => rig.Inventory.Count(i)).ToArray();
         Assert.Equal(left, counts);
         Assert.Equal(startWeapon, rig.Weapons.StartWeapon);
     }
@@ -68,10 +68,10 @@ public sealed class GunsCheckerTests : IDisposable
     {
         using var log = new LogCapture();
         var runtime = new Runtime();
-        GunsChecker checker = new GameObject("loadout").AddComponent<GunsChecker>();
+        StartingAmmo checker = new GameObject("loadout").AddComponent<StartingAmmo>();
         runtime.Tick(MissionWorld.Step);
         Preferences.SetInt("levelConditions", 4);
-        checker.setWeapon();
+        checker.SetWeapon();
         Assert.Equal(2, log.AtLeast(LogLevel.Error).Count());
     }
 }

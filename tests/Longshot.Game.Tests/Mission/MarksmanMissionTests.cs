@@ -115,7 +115,7 @@ public sealed class MarksmanMissionTests
         m.Events.Zoom.TryStart();
         m.Tick(3);
 
-        SniperScript1 scope = m.Gun.GetComponent<SniperScript1>()!;
+        SniperScope scope = m.Gun.GetComponent<SniperScope>()!;
         float expected = Vector3.Distance(m.View.Transform.Position, MissionCommands.AimPoint(bottle));
         // To the near face of the bottle: a few centimetres short of its centre.
         Assert.InRange(scope.Readout.Range, expected - 0.2f, expected);
@@ -130,12 +130,12 @@ public sealed class MarksmanMissionTests
 
         Assert.Equal("fired in flight", m.Run("fire"));
         Assert.Equal(1, m.Weapons.BulletsInFlight);
-        Assert.Equal(0, GameManager.Instance.remainingTarget);
+        Assert.Equal(0, GameManager.Instance.KillCount);
         m.Tick(20);
 
         Assert.Equal(0, m.Weapons.BulletsInFlight);
         Assert.True(m.Weapons.LastShotHit);
-        Assert.Equal(1, GameManager.Instance.remainingTarget);
+        Assert.Equal(1, GameManager.Instance.KillCount);
     }
 
     [Theory]
@@ -151,10 +151,10 @@ public sealed class MarksmanMissionTests
         {
             return;
         }
-        Vector3 fromPlayer = flag.Transform.Position - m.Controller.playerPos!.Transform.Position;
+        Vector3 fromPlayer = flag.Transform.Position - m.Controller.PlayerPos!.Transform.Position;
         // A few metres out, in front of the start facing, where the view at the start sees it.
         Assert.InRange(new Vector2(fromPlayer.X, fromPlayer.Z).Length(), 5f, 20f);
-        Vector3 facing = m.Controller.playerPos!.Transform.Forward;
+        Vector3 facing = m.Controller.PlayerPos!.Transform.Forward;
         float off = MathF.Acos(Vector3.Dot(Vector3.Normalize(new Vector3(fromPlayer.X, 0f, fromPlayer.Z)), Vector3.Normalize(new Vector3(facing.X, 0f, facing.Z)))) * MathUtil.Rad2Deg;
         Assert.InRange(off, 0f, 30f);
         // It streams where the wind blows a moment later, lifted off the pole.

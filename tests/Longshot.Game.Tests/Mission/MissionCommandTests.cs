@@ -41,18 +41,18 @@ internal sealed class RealMission : IDisposable
         bind?.Invoke(GameSettings.Current.Bindings);
         padBind?.Invoke(GameSettings.Current.PadBindings);
         GameManager gm = GameManager.Instance;
-        _saved = (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, gm.remainingTarget);
+        _saved = (gm.MobileControls, gm.GunNumber, gm.AreaNumber, gm.CountRates, gm.AimSmoothing, gm.KillCount);
         Preferences.SetInt("currentLevel", level);
         Preferences.SetInt("Level", level);
         if (shots != ShotMode.Classic)
         {
             Preferences.SetInt(ShooterAdditions.ShotModeKey, (int)shots);
         }
-        gm.gunNum = 1;
-        gm.enviroNumber = 1;
-        gm.countRates = 0;
-        gameControler.instance = null;
-        AdService.instance = null;
+        gm.GunNumber = 1;
+        gm.AreaNumber = 1;
+        gm.CountRates = 0;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         Screen.SetSize(1280, 720);
         Rand.Seed(3);
@@ -77,22 +77,22 @@ internal sealed class RealMission : IDisposable
         Runtime.SceneManager.SetBuildList(scenes);
         Runtime.SceneManager.LoadSceneNow(MissionIndex);
         Tick();
-        Controller = gameControler.instance ?? throw new InvalidOperationException("the mission scene made no controller");
+        Controller = MissionController.Instance ?? throw new InvalidOperationException("the mission scene made no controller");
     }
 
     public Runtime Runtime { get; }
 
     public DevConsole? Console { get; }
 
-    public gameControler Controller { get; }
+    public MissionController Controller { get; }
 
     public InputState Input => Runtime.Input;
 
-    public ShooterEvents Events => Controller.playerHandler!;
+    public ShooterEvents Events => Controller.PlayerHandler!;
 
-    public ShooterWeapons Weapons => Controller.gamePlayer!.GetComponent<ShooterWeapons>()!;
+    public ShooterWeapons Weapons => Controller.GamePlayer!.GetComponent<ShooterWeapons>()!;
 
-    public ShooterCamera View => Controller.playerCam!.GetComponent<ShooterCamera>()!;
+    public ShooterCamera View => Controller.PlayerCam!.GetComponent<ShooterCamera>()!;
 
     public ShooterWeapon Gun => Weapons.Current!;
 
@@ -117,9 +117,9 @@ internal sealed class RealMission : IDisposable
         Console?.Dispose();
         _log.Dispose();
         GameManager gm = GameManager.Instance;
-        (gm.mobileControls, gm.gunNum, gm.enviroNumber, gm.countRates, gm.AIM_SMOOTH, _) = _saved;
-        gameControler.instance = null;
-        AdService.instance = null;
+        (gm.MobileControls, gm.GunNumber, gm.AreaNumber, gm.CountRates, gm.AimSmoothing, _) = _saved;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = null;
         ShooterSettings.Reset();
         GameSettings.Current = _savedSettings;
@@ -151,7 +151,7 @@ public sealed class MissionCommandTests
             Assert.True(Vector3.Dot(toBottle, m.View.Transform.Forward) > 0.99999f, aimed);
 
             Assert.Equal("fired hit=" + name, m.Run("fire"));
-            Assert.Equal(i, GameManager.Instance.remainingTarget);
+            Assert.Equal(i, GameManager.Instance.KillCount);
             if (i < 3)
             {
                 // The shot was in this frame: the gun is not ready again until its interval has passed.
@@ -162,7 +162,7 @@ public sealed class MissionCommandTests
         Assert.Equal(25 - 3, m.Controller.BulletsLeft);
         m.Tick();
         Assert.Equal("targets", m.Run("targets"));
-        Assert.True(m.Controller.gameWin);
+        Assert.True(m.Controller.IsWon);
         Assert.Equal("error: the gun cannot fire: the mission is won", m.Run("fire"));
         Assert.Equal("error: the view cannot turn: the mission is won", m.Run("aim L1Bottle1"));
         Assert.Equal(25 - 3, m.Controller.BulletsLeft);
@@ -221,17 +221,17 @@ public sealed class MissionCommandTests
 
         // Out of bullets: nothing in the clip and nothing in reserve.
         m.Gun.Bank.Units = 0;
-        m.Controller.playerInventory!.RemoveItems(m.Gun.Ammo, 100000);
+        m.Controller.PlayerInventory!.RemoveItems(m.Gun.Ammo, 100000);
         int shots = m.Weapons.ShotsFired;
         Assert.Equal("error: out of bullets", m.Run("fire"));
         Assert.Equal(shots, m.Weapons.ShotsFired);
 
         // Paused.
         m.Gun.Bank.Units = 5;
-        m.Controller.pauseGame1();
+        m.Controller.PauseGame();
         Assert.Equal("error: the gun cannot fire: the game is paused", m.Run("fire"));
         Assert.Equal("error: the view cannot turn: the game is paused", m.Run("aim L1Bottle1"));
-        m.Controller.resumeGame();
+        m.Controller.ResumeGame();
         m.WaitFireInterval();
         Assert.StartsWith("aimed L1Bottle1 ", m.Run("aim L1Bottle1"));
         Assert.Equal("fired hit=L1Bottle1", m.Run("fire"));
@@ -241,7 +241,7 @@ public sealed class MissionCommandTests
     public void Without_a_mission_the_commands_say_so()
     {
         using var log = new LogCapture();
-        gameControler.instance = null;
+        MissionController.Instance = null;
         var runtime = new Runtime();
         using var console = new DevConsole(runtime) { Output = static _ => { } };
         MissionCommands.Register(console);

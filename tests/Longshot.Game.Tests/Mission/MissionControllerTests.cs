@@ -48,13 +48,13 @@ public sealed class MissionControllerTests
         Assert.Equal(new[] { false, true, false }, w.Levels.Select(l => l.ActiveSelf));
         Assert.Equal(new[] { false, false, false, false, true, false }, w.Areas.Select(a => a.ActiveSelf));
         Assert.True(w.Terrain.ActiveSelf);
-        Assert.Same(w.Levels[1].Transform.Find("PlayerPos")!.GameObject, w.Controller.playerPos);
+        Assert.Same(w.Levels[1].Transform.Find("PlayerPos")!.GameObject, w.Controller.PlayerPos);
         Assert.True(Vector3.Distance(new Vector3(5f, 0f, 0f), w.Rig.Root.Transform.Position) < 1e-4f);
         Assert.Equal(30f, w.Rig.View.Yaw, 3);
         Assert.True(w.Rig.Root.ActiveSelf);
-        Assert.True(GameManager.Instance.mobileControls);
+        Assert.True(GameManager.Instance.MobileControls);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
-        Assert.Same(w.Controller, gameControler.instance);
+        Assert.Same(w.Controller, MissionController.Instance);
         Assert.IsType<ShooterAdditions>(ShooterSettings.Current);
         Assert.Equal("345", w.Coins.Text);
     }
@@ -64,13 +64,13 @@ public sealed class MissionControllerTests
     {
         using var w = new MissionWorld();
         GameManager.Instance.GameChances = 2;
-        GameManager.Instance.checkPointCounter = 3;
-        GameManager.Instance.showtag = true;
+        GameManager.Instance.CheckpointCounter = 3;
+        GameManager.Instance.ShowTag = true;
         w.Runtime.Audio.Paused = true;
         w.Tick();
 
         Assert.False(w.Story.ActiveSelf);
-        Assert.True(w.Controller.stopReapeat);
+        Assert.True(w.Controller.IsOutcomeDecided);
         Assert.True(w.ControlsShown);
         Assert.Equal(1, Preferences.GetInt("rate"));
         Assert.Equal(0.6f, w.Music.Volume, 4);
@@ -78,8 +78,8 @@ public sealed class MissionControllerTests
         Assert.False(w.Music.IsPlaying);
         Assert.Equal(0, w.Kills);
         Assert.Equal(0, GameManager.Instance.GameChances);
-        Assert.Equal(0, GameManager.Instance.checkPointCounter);
-        Assert.False(GameManager.Instance.showtag);
+        Assert.Equal(0, GameManager.Instance.CheckpointCounter);
+        Assert.False(GameManager.Instance.ShowTag);
         Assert.False(w.Runtime.Audio.Paused);
         Assert.Equal("2", w.Remaining.Text);
         Assert.Empty(w.Problems);
@@ -99,10 +99,10 @@ public sealed class MissionControllerTests
         Assert.True(w.Levels[playedLevel - 1].ActiveSelf);
         // The mission plays the level it can; what the save says is level selection's, left as it was.
         Assert.Equal(level, Preferences.GetInt("currentLevel"));
-        Assert.Equal(playedGun, GameManager.Instance.gunNum);
+        Assert.Equal(playedGun, GameManager.Instance.GunNumber);
         Assert.Equal(playedGun, w.Rig.Weapons.CurrentSlot);
         Assert.True(w.Areas[shownArea - 1].ActiveSelf);
-        Assert.Equal(shownArea, GameManager.Instance.enviroNumber);
+        Assert.Equal(shownArea, GameManager.Instance.AreaNumber);
         int expectedWarnings = (level != playedLevel ? 1 : 0) + (gun != playedGun ? 1 : 0) + (area != shownArea ? 1 : 0);
         Assert.Equal(expectedWarnings, w.Problems.Count());
     }
@@ -113,10 +113,10 @@ public sealed class MissionControllerTests
         using var log = new LogCapture();
         using var prefs = new MemoryPreferences();
         GameManager gm = GameManager.Instance;
-        (bool mobile, int kills) = (gm.mobileControls, gm.remainingTarget);
-        gameControler.instance = null;
+        (bool mobile, int kills) = (gm.MobileControls, gm.KillCount);
+        MissionController.Instance = null;
         var runtime = new Runtime();
-        runtime.SceneManager.SetBuildList(new[] { SceneDefinition.Simple("bare", () => new GameObject("c").AddComponent<gameControler>()) });
+        runtime.SceneManager.SetBuildList(new[] { SceneDefinition.Simple("bare", () => new GameObject("c").AddComponent<MissionController>()) });
         runtime.SceneManager.LoadSceneNow(0);
         try
         {
@@ -124,19 +124,19 @@ public sealed class MissionControllerTests
             {
                 runtime.Tick(MissionWorld.Step);
             }
-            gameControler c = gameControler.instance!;
-            Assert.False(c.gameWin);
-            Assert.True(c.gameOver);
-            c.pauseGame1();
-            c.menuBtn();
+            MissionController c = MissionController.Instance!;
+            Assert.False(c.IsWon);
+            Assert.True(c.IsLost);
+            c.PauseGame();
+            c.MenuButton();
             Assert.Contains(log.AtLeast(LogLevel.Error), l => l.Contains("gamePlayer"));
             Assert.Contains(log.AtLeast(LogLevel.Error), l => l.Contains("no usable level"));
         }
         finally
         {
-            gameControler.instance = null;
+            MissionController.Instance = null;
             ShooterSettings.Reset();
-            gm.mobileControls = mobile;
+            gm.MobileControls = mobile;
         }
     }
 
@@ -147,12 +147,12 @@ public sealed class MissionControllerTests
         w.Tick();
         w.Kill(0);
         w.Tick();
-        Assert.False(w.Controller.gameWin);
+        Assert.False(w.Controller.IsWon);
         Assert.Equal("1", w.Remaining.Text);
 
         w.Kill(1);
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         Assert.True(w.ControlsHidden);
         Assert.Equal("0", w.Remaining.Text);
         Assert.Equal(1, w.Count("gameWin"));
@@ -168,7 +168,7 @@ public sealed class MissionControllerTests
     {
         using var w = new MissionWorld(new MissionLayout { Targets = new[] { 0, 2, 2 } });
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         w.Wait(3.02f);
         Assert.True(w.PopupShown(0));
     }
@@ -183,7 +183,7 @@ public sealed class MissionControllerTests
         w.Wait(5f);
 
         Assert.Equal(2, w.Kills);
-        Assert.False(w.Controller.gameWin);
+        Assert.False(w.Controller.IsWon);
         Assert.Equal("-1", w.Remaining.Text);
     }
 
@@ -194,23 +194,23 @@ public sealed class MissionControllerTests
         w.Tick();
         w.RunDry();
         w.Wait(3.9f);
-        Assert.False(w.Controller.gameOver);
-        Assert.False(w.Controller.startOver);
+        Assert.False(w.Controller.IsLost);
+        Assert.False(w.Controller.HasSettledIn);
 
         int frames = 0;
-        while (!w.Controller.startOver && frames++ < 20)
+        while (!w.Controller.HasSettledIn && frames++ < 20)
         {
             w.Tick();
         }
-        Assert.True(w.Controller.startOver);
-        int armedAt = w.Controller.counter1;
-        while (!w.Controller.gameOver && frames++ < 20)
+        Assert.True(w.Controller.HasSettledIn);
+        int armedAt = w.Controller.FrameCounter;
+        while (!w.Controller.IsLost && frames++ < 20)
         {
             w.Tick();
         }
-        Assert.True(w.Controller.gameOver);
-        Assert.Equal(0, w.Controller.counter1 % 3);
-        Assert.InRange(w.Controller.counter1 - armedAt, 1, 3);
+        Assert.True(w.Controller.IsLost);
+        Assert.Equal(0, w.Controller.FrameCounter % 3);
+        Assert.InRange(w.Controller.FrameCounter - armedAt, 1, 3);
         Assert.True(w.ControlsHidden);
         Assert.Equal(1, w.Count("gamefail"));
 
@@ -234,7 +234,7 @@ public sealed class MissionControllerTests
         w.Kill(0);
         w.Kill(1);
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
 
         w.RunDry();
         w.Bomb.ApplyDamage(10000f);
@@ -242,7 +242,7 @@ public sealed class MissionControllerTests
         w.Wait(3.2f);
         Assert.Equal(MissionState.Won, w.Controller.State);
 
-        Assert.False(w.Controller.gameOver);
+        Assert.False(w.Controller.IsLost);
         Assert.False(w.PopupShown(2));
         Assert.True(w.PopupShown(0));
         Assert.Equal(3, Preferences.GetInt("Level"));
@@ -254,7 +254,7 @@ public sealed class MissionControllerTests
         using var w = new MissionWorld(currentLevel: 2, unlocked: 2);
         w.Tick();
         w.Bomb.ApplyDamage(10000f);
-        Assert.True(w.Controller.gameOver);
+        Assert.True(w.Controller.IsLost);
         Assert.True(w.ControlsHidden);
         Assert.Equal(0, w.Kills);
 
@@ -266,7 +266,7 @@ public sealed class MissionControllerTests
         w.Wait(0.2f);
 
         Assert.True(w.PopupShown(2));
-        Assert.False(w.Controller.gameWin);
+        Assert.False(w.Controller.IsWon);
         Assert.False(w.PopupShown(0));
         Assert.Equal(2, Preferences.GetInt("Level"));
     }
@@ -283,7 +283,7 @@ public sealed class MissionControllerTests
         w.Wait(2.5f);
 
         Assert.Equal(0, w.Kills);
-        Assert.False(w.Controller.gameOver);
+        Assert.False(w.Controller.IsLost);
         Assert.False(w.PopupShown(2));
     }
 

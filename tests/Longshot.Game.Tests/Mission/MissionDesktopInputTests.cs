@@ -136,7 +136,7 @@ public sealed class MissionDesktopInputTests
         using var m = new RealMission(withConsole: false, captureMouse: false);
         Assert.True(ShooterSettingsMobile());
         m.Gun.Bank!.Units = 10;
-        int reserve = m.Controller.playerInventory!.ReserveForCurrentWeapon;
+        int reserve = m.Controller.PlayerInventory!.ReserveForCurrentWeapon;
         Assert.True(reserve > 0);
 
         m.Input.SetKey(KeyCode.R, true);

@@ -19,7 +19,7 @@ public sealed class MissionOutcomeTests
     private static void WinAndShow(MissionWorld w)
     {
         w.Tick();
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         w.Wait(3.02f);
     }
 
@@ -43,13 +43,13 @@ public sealed class MissionOutcomeTests
     {
         using var w = new MissionWorld(Instant(3), currentLevel: 2, unlocked: 2);
         Preferences.SetInt("stars2", 1);
-        Assert.Equal(0, levelHandler.PendingOpened);
+        Assert.Equal(0, LevelChooser.PendingOpened);
         WinAndShow(w);
 
         // Nothing fired: every bullet is left.
         Assert.Equal(3, w.Controller.LastStars);
         Assert.Equal(3, Preferences.GetInt("stars2"));
-        Assert.Equal(3, levelHandler.PendingOpened);
+        Assert.Equal(3, LevelChooser.PendingOpened);
         Assert.Equal(0, Preferences.GetInt("stars1"));
 
         // A worse result later keeps the best.
@@ -92,7 +92,7 @@ public sealed class MissionOutcomeTests
         int sum = 0;
         for (int i = 0; i < 400; i++)
         {
-            w.Controller.activeStars();
+            w.Controller.PayReward();
             seen.Add(w.Controller.LastReward);
             sum += w.Controller.LastReward;
         }
@@ -133,8 +133,8 @@ public sealed class MissionOutcomeTests
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
         Assert.Equal(11, Preferences.GetInt("currentLevel"));
 
-        w.Controller.nextLevel();
-        w.Controller.nextLevel();
+        w.Controller.NextLevel();
+        w.Controller.NextLevel();
         Assert.Equal(11, Preferences.GetInt("currentLevel"));
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
         w.Tick();
@@ -153,13 +153,13 @@ public sealed class MissionOutcomeTests
             shown.Add(w.PopupShown(5));
             if (win == 3)
             {
-                Assert.Equal(2, GameManager.Instance.countRates);
-                w.Controller.notRate();
+                Assert.Equal(2, GameManager.Instance.CountRates);
+                w.Controller.NotRate();
                 Assert.False(w.PopupShown(5));
-                Assert.Equal(0, GameManager.Instance.countRates);
+                Assert.Equal(0, GameManager.Instance.CountRates);
                 Assert.Equal(1, Preferences.GetInt("rate"));
             }
-            w.Controller.restart();
+            w.Controller.Restart();
             Assert.Equal(1f, w.Runtime.Clock.TimeScale);
             w.Tick();
             Assert.Equal(MissionWorld.MissionIndex, w.Runtime.SceneManager.ActiveIndex);
@@ -179,21 +179,21 @@ public sealed class MissionOutcomeTests
             opened.Add(address);
             return true;
         };
-        GameManager.Instance.countRates = 2;
+        GameManager.Instance.CountRates = 2;
         WinAndShow(w);
         Assert.True(w.PopupShown(5));
 
-        w.Controller.rateUs();
+        w.Controller.RateUs();
 
         Assert.False(w.PopupShown(5));
         Assert.Equal(2, Preferences.GetInt("rate"));
-        Assert.Equal(0, GameManager.Instance.countRates);
+        Assert.Equal(0, GameManager.Instance.CountRates);
         Assert.Single(opened);
         Assert.Contains("com.longshot.sniper", opened[0]);
 
-        w.Controller.restart();
+        w.Controller.Restart();
         w.Tick();
-        GameManager.Instance.countRates = 2;
+        GameManager.Instance.CountRates = 2;
         WinAndShow(w);
         Assert.False(w.PopupShown(5));
     }
@@ -203,9 +203,9 @@ public sealed class MissionOutcomeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        w.Controller.pauseGame1();
+        w.Controller.PauseGame();
 
-        Assert.True(w.Controller.gamePause);
+        Assert.True(w.Controller.IsPaused);
         Assert.True(w.PopupShown(3));
         Assert.True(w.ControlsHidden);
         Assert.True(w.Runtime.Audio.Paused);
@@ -221,8 +221,8 @@ public sealed class MissionOutcomeTests
         w.Wait(0.1f);
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
 
-        w.Controller.resumeGame();
-        Assert.False(w.Controller.gamePause);
+        w.Controller.ResumeGame();
+        Assert.False(w.Controller.IsPaused);
         Assert.False(w.PopupShown(3));
         Assert.True(w.ControlsShown);
         Assert.False(w.Runtime.Audio.Paused);
@@ -236,13 +236,13 @@ public sealed class MissionOutcomeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        w.Controller.pauseGame1();
+        w.Controller.PauseGame();
         w.Wait(0.2f);
-        w.Controller.resumeGame();
+        w.Controller.ResumeGame();
         w.Wait(1f);
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
 
-        w.Controller.pauseGame1();
+        w.Controller.PauseGame();
         w.Wait(0.6f);
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
     }
@@ -253,27 +253,27 @@ public sealed class MissionOutcomeTests
         using var w = new MissionWorld();
         w.Tick();
 
-        w.Controller.gameWinFunc();
-        w.Controller.resumeGame();
+        w.Controller.ShowWinOutcome();
+        w.Controller.ResumeGame();
         Assert.False(w.PopupShown(0));
         Assert.False(w.PopupShown(3));
 
         // Nothing is decided while paused: the pause stays, no failure shows, and resuming plays on.
-        w.Controller.pauseGame1();
+        w.Controller.PauseGame();
         Assert.False(w.Controller.Lose());
-        w.Controller.gameOverFunc();
+        w.Controller.ShowFailOutcome();
         Assert.False(w.PopupShown(2));
-        Assert.True(w.Controller.gamePause);
+        Assert.True(w.Controller.IsPaused);
         Assert.True(w.PopupShown(3));
-        w.Controller.resumeGame();
+        w.Controller.ResumeGame();
         Assert.Equal(MissionState.Playing, w.Controller.State);
 
         using var won = new MissionWorld(Instant(3));
         WinAndShow(won);
-        won.Controller.pauseGame1();
+        won.Controller.PauseGame();
         won.Controller.Lose();
-        won.Controller.gameOverFunc();
-        Assert.False(won.Controller.gamePause);
+        won.Controller.ShowFailOutcome();
+        Assert.False(won.Controller.IsPaused);
         Assert.False(won.PopupShown(3));
         Assert.False(won.PopupShown(2));
     }
@@ -285,8 +285,8 @@ public sealed class MissionOutcomeTests
         w.Tick();
         IReadOnlyList<KeyValuePair<string, int>> before = Preferences.Snapshot();
         w.Controller.Lose();
-        w.Controller.hideControls();
-        w.Controller.gameOverFunc();
+        w.Controller.HideControls();
+        w.Controller.ShowFailOutcome();
         w.Wait(1f);
 
         Assert.True(w.PopupShown(2));
@@ -305,7 +305,7 @@ public sealed class MissionOutcomeTests
         w.Wait(1.1f);
         Assert.Equal(0f, w.Runtime.Clock.TimeScale);
 
-        w.Controller.menuBtn();
+        w.Controller.MenuButton();
         Assert.True(w.PopupShown(popup));
         Assert.False(w.PopupShown(13 - popup));
         w.Wait(3.9f);
@@ -324,13 +324,13 @@ public sealed class MissionOutcomeTests
         Assert.True(w.Rig.Events.Zoom.Active);
         Assert.NotNull(w.Rig.Crosshair.LastDrawn);
 
-        w.Controller.pauseGame1();
+        w.Controller.PauseGame();
         w.Tick(2);
         Assert.False(w.Rig.Events.Zoom.Active);
         Assert.False(w.Rig.Input.z_zoom_state);
         Assert.Null(w.Rig.Crosshair.LastDrawn);
 
-        w.Controller.resumeGame();
+        w.Controller.ResumeGame();
         w.Tick(2);
         Assert.Same(w.DefTex, w.Rig.Events.Crosshair);
         Assert.NotNull(w.Rig.Crosshair.LastDrawn);

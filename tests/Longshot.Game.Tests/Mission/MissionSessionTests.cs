@@ -17,12 +17,12 @@ public sealed class MissionSessionTests
     {
         using var log = new LogCapture();
         GameManager gm = GameManager.Instance;
-        (int gun, int area, bool mobile, float smooth) = (gm.gunNum, gm.enviroNumber, gm.mobileControls, gm.AIM_SMOOTH);
+        (int gun, int area, bool mobile, float smooth) = (gm.GunNumber, gm.AreaNumber, gm.MobileControls, gm.AimSmoothing);
         using var prefs = new MemoryPreferences();
         Preferences.SetInt("currentLevel", 3);
         Preferences.SetInt("Level", 7);
-        gameControler.instance = null;
-        AdService.instance = null;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         try
         {
@@ -38,18 +38,18 @@ public sealed class MissionSessionTests
             runtime.SceneManager.LoadSceneNow(4, new MissionSession(Campaigns.Sniper, 7, 1, 2));
             runtime.Tick(MissionWorld.Step);
 
-            gameControler c = gameControler.instance!;
+            MissionController c = MissionController.Instance!;
             Assert.Equal(7, c.PlayedLevel);
             Assert.Equal(7, c.Session!.Level);
-            Assert.Equal(2, gm.gunNum);
+            Assert.Equal(2, gm.GunNumber);
             Assert.Equal("MISSION 7", c.Story!.Transform.Find("StoryTitle")!.GameObject.GetComponent<Label>()!.Text);
             Assert.Equal(3, Preferences.GetInt("currentLevel"));
         }
         finally
         {
-            (gm.gunNum, gm.enviroNumber, gm.mobileControls, gm.AIM_SMOOTH) = (gun, area, mobile, smooth);
-            gameControler.instance = null;
-            AdService.instance = null;
+            (gm.GunNumber, gm.AreaNumber, gm.MobileControls, gm.AimSmoothing) = (gun, area, mobile, smooth);
+            MissionController.Instance = null;
+            AdService.Instance = null;
             Network.ReachabilityOverride = null;
             ShooterSettings.Reset();
         }
@@ -60,11 +60,11 @@ public sealed class MissionSessionTests
     {
         using var prefs = new MemoryPreferences();
         GameManager gm = GameManager.Instance;
-        (int gun, int area) = (gm.gunNum, gm.enviroNumber);
+        (int gun, int area) = (gm.GunNumber, gm.AreaNumber);
         try
         {
             Preferences.SetInt("currentLevel", 12);
-            (gm.gunNum, gm.enviroNumber) = (3, 2);
+            (gm.GunNumber, gm.AreaNumber) = (3, 2);
             Assert.Equal(new MissionSession(Campaigns.Rider, 12, 2, 3), Campaigns.SessionOf(null, Campaigns.Rider));
 
             var handed = new MissionSession(Campaigns.Sniper, 5, 1, 1);
@@ -72,7 +72,7 @@ public sealed class MissionSessionTests
         }
         finally
         {
-            (gm.gunNum, gm.enviroNumber) = (gun, area);
+            (gm.GunNumber, gm.AreaNumber) = (gun, area);
         }
     }
 
@@ -82,17 +82,17 @@ public sealed class MissionSessionTests
         using var w = new MissionWorld(currentLevel: 1, unlocked: 3);
         var session = new MissionSession(Campaigns.Sniper, 2, 1, 1);
         w.Runtime.SceneManager.LoadSceneNow(MissionWorld.MissionIndex, session);
-        gameControler c = gameControler.instance!;
+        MissionController c = MissionController.Instance!;
         w.Tick();
         Assert.Equal(2, c.PlayedLevel);
 
-        c.restart();
+        c.Restart();
         w.Tick();
         Assert.Equal(MissionWorld.MissionIndex, w.Runtime.SceneManager.ActiveIndex);
         Assert.Same(session, w.Runtime.SceneManager.ActiveScene.LoadArgument);
-        Assert.Equal(2, gameControler.instance!.PlayedLevel);
+        Assert.Equal(2, MissionController.Instance!.PlayedLevel);
 
-        gameControler.instance!.nextLevel();
+        MissionController.Instance!.NextLevel();
         w.Tick();
         Assert.Equal(MissionWorld.MissionIndex - 1, w.Runtime.SceneManager.ActiveIndex);
         Assert.Equal(session with { Level = 3 }, w.Runtime.SceneManager.ActiveScene.LoadArgument);
@@ -112,7 +112,7 @@ public sealed class MissionSessionTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        gameControler c = w.Controller;
+        MissionController c = w.Controller;
         bool taken = false;
         foreach (string step in steps.Split(' '))
         {
@@ -122,8 +122,8 @@ public sealed class MissionSessionTests
                 case "win": taken = c.Win(); break;
                 case "lose": taken = c.Lose(); break;
                 case "timeout": taken = c.TimeOut(); break;
-                case "pause": c.pauseGame1(); taken = c.State != before; break;
-                case "resume": c.resumeGame(); taken = c.State != before; break;
+                case "pause": c.PauseGame(); taken = c.State != before; break;
+                case "resume": c.ResumeGame(); taken = c.State != before; break;
             }
         }
 
@@ -138,7 +138,7 @@ public sealed class MissionSessionTests
         w.Tick();
         w.Kill(0);
         Assert.Equal(1, w.Controller.Kills);
-        Assert.Equal(1, GameManager.Instance.remainingTarget);
+        Assert.Equal(1, GameManager.Instance.KillCount);
 
         // A target with nothing to leave behind counts for nothing.
         var bare = new GameObject("bare") { Tag = ShooterAdditions.TargetTag };
@@ -146,10 +146,10 @@ public sealed class MissionSessionTests
         Assert.Equal(1, w.Controller.Kills);
 
         // A controller that is no longer the mission's hears deaths but does not count them.
-        gameControler running = w.Controller;
-        gameControler.instance = null;
+        MissionController running = w.Controller;
+        MissionController.Instance = null;
         w.Kill(1);
         Assert.Equal(1, running.Kills);
-        Assert.Equal(0, GameManager.Instance.remainingTarget);
+        Assert.Equal(0, GameManager.Instance.KillCount);
     }
 }

@@ -60,16 +60,16 @@ internal sealed class MissionWorld : IDisposable
         Preferences.SetInt("Level", unlocked);
         Preferences.SetInt("coinsCounter", coins);
         GameManager gm = GameManager.Instance;
-        gm.gunNum = gun;
-        gm.enviroNumber = area;
-        gm.countRates = 0;
-        gameControler.instance = null;
-        AdService.instance = null;
+        gm.GunNumber = gun;
+        gm.AreaNumber = area;
+        gm.CountRates = 0;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         // Every full-screen ad shows where it is asked for, as without a cap.
-        AdService.configuredFirstAdSeconds = 0f;
-        AdService.configuredAdSpacingSeconds = 0f;
-        AdService.configuredHoldDuringResults = false;
+        AdService.ConfiguredFirstAdSeconds = 0f;
+        AdService.ConfiguredAdSpacingSeconds = 0f;
+        AdService.ConfiguredHoldDuringResults = false;
         Screen.SetSize(1280, 720);
         Rand.Seed(11);
 
@@ -91,14 +91,14 @@ internal sealed class MissionWorld : IDisposable
 
     public Runtime Runtime { get; }
 
-    public gameControler Controller { get; private set; } = null!;
+    public MissionController Controller { get; private set; } = null!;
 
     public ShooterRig Rig { get; private set; } = null!;
 
-    public SniperScript1[] Scopes { get; private set; } = Array.Empty<SniperScript1>();
+    public SniperScope[] Scopes { get; private set; } = Array.Empty<SniperScope>();
 
     /// <summary>The scope of the gun in hand (the only active one).</summary>
-    public SniperScript1 ActiveScope => Scopes[Rig.Weapons.CurrentSlot - 1];
+    public SniperScope ActiveScope => Scopes[Rig.Weapons.CurrentSlot - 1];
 
     /// <summary>Bottles per level (first three levels), level 1 first.</summary>
     public List<List<ShooterDamageHandler>> Bottles { get; } = new();
@@ -143,7 +143,7 @@ internal sealed class MissionWorld : IDisposable
 
     public bool PopupShown(int index) => Popups[index].ActiveSelf;
 
-    public int Kills => GameManager.Instance.remainingTarget;
+    public int Kills => GameManager.Instance.KillCount;
 
     public void Tick(int frames = 1)
     {
@@ -172,10 +172,10 @@ internal sealed class MissionWorld : IDisposable
         _log.Dispose();
         Network.ReachabilityOverride = null;
         Network.OpenUrlOverride = null;
-        gameControler.instance = null;
-        AdService.instance = null;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         ShooterSettings.Reset();
-        levelHandler.ForgetOpened();
+        LevelChooser.ForgetOpened();
         _prefs.Dispose();
         _saved.Restore();
     }
@@ -256,28 +256,28 @@ internal sealed class MissionWorld : IDisposable
         }
         Story = new GameObject("Story");
 
-        Controller = new GameObject("GameController").AddComponent<gameControler>();
-        Controller.levelsParent = levelsParent;
-        Controller.gamePlayer = Rig.Root;
+        Controller = new GameObject("GameController").AddComponent<MissionController>();
+        Controller.LevelsParent = levelsParent;
+        Controller.GamePlayer = Rig.Root;
         Controller.Story = Story;
-        Controller.targetText = Text("checkpoints");
-        Controller.storyText = Text("story");
-        Controller.playerCam = Rig.Camera.GameObject;
-        Controller.gameTerrain = Terrain;
-        Controller.blueText = Remaining;
-        Controller.levelBulletsText = Bullets;
-        Controller.ammo = Rig.Ammo;
-        Controller.weaponCam = Rig.WeaponView.GameObject;
-        Controller.coinText = Coins;
-        Controller.defTex = DefTex;
-        Controller.levelBullets = _layout.Bullets;
-        Controller.levelTargets = _layout.Targets;
-        Controller.gameEnvironments = Areas;
-        Controller.rewardText = Rewards;
-        Controller.popUps = Popups;
-        Controller.gameCanvas = Canvases;
-        Controller.people = Array.Empty<GameObject?>();
-        Controller.bgMainSound = MusicClip;
+        Controller.TargetText = Text("checkpoints");
+        Controller.StoryText = Text("story");
+        Controller.PlayerCam = Rig.Camera.GameObject;
+        Controller.GameTerrain = Terrain;
+        Controller.BlueText = Remaining;
+        Controller.LevelBulletsText = Bullets;
+        Controller.Ammo = Rig.Ammo;
+        Controller.WeaponCam = Rig.WeaponView.GameObject;
+        Controller.CoinText = Coins;
+        Controller.DefTex = DefTex;
+        Controller.LevelBullets = _layout.Bullets;
+        Controller.LevelTargets = _layout.Targets;
+        Controller.GameEnvironments = Areas;
+        Controller.RewardText = Rewards;
+        Controller.PopUps = Popups;
+        Controller.GameCanvas = Canvases;
+        Controller.People = Array.Empty<GameObject?>();
+        Controller.BgMainSound = MusicClip;
         yield return 1f;
     }
 
@@ -301,21 +301,21 @@ internal sealed class MissionWorld : IDisposable
         public static Saved Take()
         {
             GameManager g = GameManager.Instance;
-            return new Saved(g.mobileControls, g.gunNum, g.enviroNumber, g.AIM_SMOOTH, g.countRates, g.remainingTarget, g.showtag, g.targetDead, g.GameChances, g.checkPointCounter);
+            return new Saved(g.MobileControls, g.GunNumber, g.AreaNumber, g.AimSmoothing, g.CountRates, g.KillCount, g.ShowTag, g.TargetDead, g.GameChances, g.CheckpointCounter);
         }
 
         public void Restore()
         {
             GameManager g = GameManager.Instance;
-            g.mobileControls = Mobile;
-            g.gunNum = Gun;
-            g.enviroNumber = Area;
-            g.AIM_SMOOTH = AimSmooth;
-            g.countRates = CountRates;
-            g.showtag = ShowTag;
-            g.targetDead = TargetDead;
+            g.MobileControls = Mobile;
+            g.GunNumber = Gun;
+            g.AreaNumber = Area;
+            g.AimSmoothing = AimSmooth;
+            g.CountRates = CountRates;
+            g.ShowTag = ShowTag;
+            g.TargetDead = TargetDead;
             g.GameChances = Chances;
-            g.checkPointCounter = Checkpoints;
+            g.CheckpointCounter = Checkpoints;
         }
     }
 }

@@ -135,7 +135,7 @@ public sealed class PadControlsTests
         m.Tick();
 
         Tap(m, PadButton.Start);
-        Assert.True(m.Controller.gamePause);
+        Assert.True(m.Controller.IsPaused);
         m.Input.SetPadButton(0, PadButton.DPadDown, true);
         m.Tick();
         Assert.True(m.Runtime.Focus.LastFrame.Has(NavAction.Down));
@@ -144,7 +144,7 @@ public sealed class PadControlsTests
         m.Tick();
 
         Tap(m, PadButton.B);
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
     }
 
     public static TheoryData<InputDevice, string, string> Hints => new()

@@ -16,15 +16,15 @@ public sealed class RealSceneTests
     {
         using var log = new LogCapture();
         GameManager gm = GameManager.Instance;
-        (int gun, int area, int rates, bool mobile, float smooth, int kills) = (gm.gunNum, gm.enviroNumber, gm.countRates, gm.mobileControls, gm.AIM_SMOOTH, gm.remainingTarget);
+        (int gun, int area, int rates, bool mobile, float smooth, int kills) = (gm.GunNumber, gm.AreaNumber, gm.CountRates, gm.MobileControls, gm.AimSmoothing, gm.KillCount);
         using var prefs = new MemoryPreferences();
         Preferences.SetInt("currentLevel", 1);
         Preferences.SetInt("Level", 1);
-        gm.gunNum = 1;
-        gm.enviroNumber = 1;
-        gm.countRates = 0;
-        gameControler.instance = null;
-        AdService.instance = null;
+        gm.GunNumber = 1;
+        gm.AreaNumber = 1;
+        gm.CountRates = 0;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         try
         {
@@ -44,42 +44,42 @@ public sealed class RealSceneTests
             runtime.SceneManager.LoadSceneNow(4);
             runtime.Tick(MissionWorld.Step);
 
-            gameControler c = gameControler.instance!;
+            MissionController c = MissionController.Instance!;
             Assert.NotNull(c);
             Assert.Equal(1, c.PlayedLevel);
-            Assert.Equal(c.levelBullets[0], c.BulletsLeft);
-            Assert.Equal(c.levelBullets[0].ToString(), c.levelBulletsText!.Text);
-            Assert.Equal(c.levelTargets[0].ToString(), c.blueText!.Text);
-            Assert.True(c.gameCanvas[0]!.Enabled);
-            Assert.Same(c.bgMainSound, musicSource.Clip);
+            Assert.Equal(c.LevelBullets[0], c.BulletsLeft);
+            Assert.Equal(c.LevelBullets[0].ToString(), c.LevelBulletsText!.Text);
+            Assert.Equal(c.LevelTargets[0].ToString(), c.BlueText!.Text);
+            Assert.True(c.GameCanvas[0]!.Enabled);
+            Assert.Same(c.BgMainSound, musicSource.Clip);
 
             GameObject[] bottles = GameObject.FindGameObjectsWithTag("bottle");
-            Assert.Equal(c.levelTargets[0], bottles.Length);
+            Assert.Equal(c.LevelTargets[0], bottles.Length);
             foreach (GameObject bottle in bottles)
             {
                 bottle.GetComponent<ShooterDamageHandler>()!.ApplyDamage(1e6f);
                 runtime.Tick(MissionWorld.Step);
             }
-            Assert.True(c.gameWin);
+            Assert.True(c.IsWon);
             for (int i = 0; i < 160; i++)
             {
                 runtime.Tick(MissionWorld.Step);
             }
-            Assert.True(c.popUps[0]!.ActiveSelf);
+            Assert.True(c.PopUps[0]!.ActiveSelf);
             // The win is heard over the silenced game: the jingle and the crowd.
             Assert.True(AudioListener.Pause);
-            Assert.True(c.outcomeSound!.IsPlaying);
-            Assert.Same(c.winJingle, c.outcomeSound.Clip);
-            Assert.True(c.cheerSound!.IsPlaying);
+            Assert.True(c.OutcomeSound!.IsPlaying);
+            Assert.Same(c.WinJingle, c.OutcomeSound.Clip);
+            Assert.True(c.CheerSound!.IsPlaying);
             Assert.Equal(2, Preferences.GetInt("Level"));
             Assert.InRange(Preferences.GetInt("coinsCounter"), 40, 59);
             Assert.Empty(log.AtLeast(LogLevel.Warning));
         }
         finally
         {
-            (gm.gunNum, gm.enviroNumber, gm.countRates, gm.mobileControls, gm.AIM_SMOOTH) = (gun, area, rates, mobile, smooth);
-            gameControler.instance = null;
-            AdService.instance = null;
+            (gm.GunNumber, gm.AreaNumber, gm.CountRates, gm.MobileControls, gm.AimSmoothing) = (gun, area, rates, mobile, smooth);
+            MissionController.Instance = null;
+            AdService.Instance = null;
             Network.ReachabilityOverride = null;
             ShooterSettings.Reset();
         }

@@ -130,7 +130,7 @@ public sealed class RecordsTests
         MissThenClear(m);
         double lastKill = m.Runtime.Clock.Time;
         m.Tick((int)(3.1f / MissionWorld.Step));
-        Assert.True(m.Controller.popUps[gameControler.WinPopup]!.ActiveSelf);
+        Assert.True(m.Controller.PopUps[MissionController.WinPopup]!.ActiveSelf);
 
         LevelRecord kept = LevelRecords.Read(1);
         Assert.Equal(4, kept.Shots);
@@ -141,7 +141,7 @@ public sealed class RecordsTests
         // From the first frame to the last target down; the 3 s before the result do not count.
         Assert.InRange(kept.TimeMs, (lastKill - start) * 1000 - 1, (lastKill - start) * 1000 + 21);
 
-        var shown = m.Controller.recordsTable!.Shown;
+        var shown = m.Controller.RecordsTable!.Shown;
         Assert.Equal(new[] { "SHOTS", "HITS", "ACCURACY", "LONGEST", "TIME" }, shown.Select(c => c.Caption));
         Assert.Equal(new[] { "4", "3", "75 %" }, shown.Take(3).Select(c => c.Value));
         Assert.All(shown, c => Assert.Equal(RecordsTable.NewBestText, c.Best));
@@ -156,7 +156,7 @@ public sealed class RecordsTests
         MissThenClear(m);
         m.Tick((int)(3.1f / MissionWorld.Step));
 
-        var shown = m.Controller.recordsTable!.Shown;
+        var shown = m.Controller.RecordsTable!.Shown;
         Assert.Equal(("SHOTS", "4", "best 3"), shown[0]);
         Assert.Equal(("ACCURACY", "75 %", "best 100 %"), shown[2]);
         Assert.Equal(("TIME", LevelRecords.Clock(m.Controller.RunSoFar.TimeMs), "best 1.0 s"), shown[4]);
@@ -172,12 +172,12 @@ public sealed class RecordsTests
         bool played = false;
         MissThenClear(m);
         int kill = m.Runtime.Clock.FrameCount;
-        played = m.Controller.bulletCamera!.IsPlaying;
+        played = m.Controller.BulletCamera!.IsPlaying;
         int result = -1, freeze = -1;
         for (int i = 0; i < 400 && freeze < 0; i++)
         {
             m.Tick();
-            if (result < 0 && m.Controller.popUps[gameControler.WinPopup]!.ActiveSelf)
+            if (result < 0 && m.Controller.PopUps[MissionController.WinPopup]!.ActiveSelf)
             {
                 result = m.Runtime.Clock.FrameCount;
             }
@@ -186,8 +186,8 @@ public sealed class RecordsTests
                 freeze = m.Runtime.Clock.FrameCount;
             }
         }
-        Assert.False(m.Controller.bulletCamera.IsPlaying);
-        Assert.True(m.Controller.playerCam!.GetComponent<Camera>()!.Enabled);
+        Assert.False(m.Controller.BulletCamera.IsPlaying);
+        Assert.True(m.Controller.PlayerCam!.GetComponent<Camera>()!.Enabled);
         return (kill, result, freeze, played, Preferences.GetInt("coinsCounter") > 0 ? 1 : 0, Preferences.GetInt("Level"));
     }
 
@@ -217,8 +217,8 @@ public sealed class RecordsTests
         using var m = new RealMission();
         m.Runtime.Headless = false;
         MissThenClear(m);
-        BulletCamera replay = m.Controller.bulletCamera!;
-        Camera player = m.Controller.playerCam!.GetComponent<Camera>()!;
+        BulletCamera replay = m.Controller.BulletCamera!;
+        Camera player = m.Controller.PlayerCam!.GetComponent<Camera>()!;
         m.Tick(5);
         Assert.True(replay.IsPlaying);
         Assert.False(player.Enabled);
@@ -231,10 +231,10 @@ public sealed class RecordsTests
         Assert.True(player.Enabled);
         Assert.False(m.Events.Pause);
         // Nothing else came of the key: no pause, no shot.
-        Assert.False(m.Controller.gamePause);
+        Assert.False(m.Controller.IsPaused);
         Assert.Equal(25 - 4, m.Controller.BulletsLeft);
         m.Tick((int)(3.1f / MissionWorld.Step));
-        Assert.True(m.Controller.popUps[gameControler.WinPopup]!.ActiveSelf);
+        Assert.True(m.Controller.PopUps[MissionController.WinPopup]!.ActiveSelf);
     }
 
     [Fact]
@@ -243,7 +243,7 @@ public sealed class RecordsTests
         using var m = new RealMission();
         m.Runtime.Headless = false;
         MissThenClear(m);
-        BulletCamera replay = m.Controller.bulletCamera!;
+        BulletCamera replay = m.Controller.BulletCamera!;
         Assert.True(replay.IsPlaying);
         int frames = 0;
         while (replay.IsPlaying && frames < 400)
@@ -251,7 +251,7 @@ public sealed class RecordsTests
             m.Tick();
             frames++;
         }
-        Assert.False(m.Controller.popUps[gameControler.WinPopup]!.ActiveSelf);
-        Assert.InRange(frames * MissionWorld.Step, BulletCamera.MinFlightSeconds, gameControler.WinResultDelay);
+        Assert.False(m.Controller.PopUps[MissionController.WinPopup]!.ActiveSelf);
+        Assert.InRange(frames * MissionWorld.Step, BulletCamera.MinFlightSeconds, MissionController.WinResultDelay);
     }
 }

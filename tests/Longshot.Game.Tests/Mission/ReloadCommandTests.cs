@@ -41,7 +41,7 @@ public sealed class ReloadCommandTests : IDisposable
         Assert.Equal($"reloading level 1 from {path}", m.Run("reload"));
         m.Tick(2);
 
-        gameControler rebuilt = gameControler.instance!;
+        MissionController rebuilt = MissionController.Instance!;
         Assert.NotSame(m.Controller, rebuilt);
         Assert.Equal(new[] { "L1Bottle1", "L1Bottle2", "L1Bottle3", "L1Bottle4" }, Targets(m.Run("targets")));
 
@@ -51,7 +51,7 @@ public sealed class ReloadCommandTests : IDisposable
 
         Assert.StartsWith($"error: {path}:11:", refused, StringComparison.Ordinal);
         Assert.EndsWith("the level in play is left as it is", refused, StringComparison.Ordinal);
-        Assert.Same(rebuilt, gameControler.instance);
+        Assert.Same(rebuilt, MissionController.Instance);
         Assert.Equal(4, Targets(m.Run("targets")).Length);
     }
 

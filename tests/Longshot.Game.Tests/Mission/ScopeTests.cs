@@ -20,9 +20,9 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        SniperScript1 scope = w.ActiveScope;
+        SniperScope scope = w.ActiveScope;
         Assert.Equal(60f, scope.DefaultFOV);
-        Assert.Equal(60f, scope.maxFOV);
+        Assert.Equal(60f, scope.MaxFOV);
 
         w.Rig.Input.M_ZOOM();
         w.Tick();
@@ -74,11 +74,11 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld(gun: gun);
         w.Tick();
-        Assert.Equal(normal, GameManager.Instance.AIM_SMOOTH);
+        Assert.Equal(normal, GameManager.Instance.AimSmoothing);
         Assert.Equal(normal, ShooterSettings.Current.AimSmooth);
         w.Rig.Input.M_ZOOM();
         w.Tick();
-        Assert.Equal(zoomed, GameManager.Instance.AIM_SMOOTH);
+        Assert.Equal(zoomed, GameManager.Instance.AimSmoothing);
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld(gun: gun);
         w.Tick();
-        Transform view = w.Controller.weaponCam!.Transform;
+        Transform view = w.Controller.WeaponCam!.Transform;
 
         w.Rig.Input.M_ZOOM();
         Assert.True(w.Rig.Events.Zoom.Active);
@@ -121,7 +121,7 @@ public sealed class ScopeTests
         Assert.Contains(GuiCommandKind.Line, kinds);
         Assert.True(kinds.Count(k => k == GuiCommandKind.Rect) >= 2);
 
-        Texture2D scopePicture = SniperScript1.ScopePicture();
+        Texture2D scopePicture = SniperScope.ScopePicture();
         Assert.Equal(1f, scopePicture.GetPixel(2, 2).A);
         Assert.InRange(scopePicture.GetPixel(360, 360).A, 0f, 0.1f);
     }

@@ -41,13 +41,13 @@ public sealed class FeedBoundsTests : IDisposable
             });
         }
         _p.ServeFeed(Feed(20, i => $"/i{i}.png"));
-        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
-        feed.downloadsAtOnce = 2;
-        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
-        Assert.Equal(20, feed.fetchedAds.Count);
+        PromoFeed feed = MoreGamesPanel.Build().GetComponent<PromoFeed>()!;
+        feed.DownloadsAtOnce = 2;
+        _p.RunUntil(() => feed.AdsFetched, 5, "feed processed");
+        Assert.Equal(20, feed.FetchedAds.Count);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!feed.fetchedAds.Take(8).All(a => a.ready) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!feed.FetchedAds.Take(8).All(a => a.Ready) && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(30);
             if (Volatile.Read(ref active) > 0)
@@ -56,14 +56,14 @@ public sealed class FeedBoundsTests : IDisposable
             }
             _p.W.Frame();
         }
-        Assert.True(feed.fetchedAds.Take(8).All(a => a.ready), "the eight shown icons did not all arrive");
+        Assert.True(feed.FetchedAds.Take(8).All(a => a.Ready), "the eight shown icons did not all arrive");
         Assert.InRange(Volatile.Read(ref most), 1, 2);
         _p.Run(2);
         for (int i = 0; i < 20; i++)
         {
             Assert.Equal(i < 8 ? 1 : 0, _p.Server.Hits($"/i{i}.png"));
         }
-        Assert.All(feed.fetchedAds.Skip(8), a => Assert.False(a.ready));
+        Assert.All(feed.FetchedAds.Skip(8), a => Assert.False(a.Ready));
     }
 
     private static void InterlockedMax(ref int target, int value)
@@ -85,11 +85,11 @@ public sealed class FeedBoundsTests : IDisposable
             _p.Entry("com.example.c"),
             _p.Entry("com.example.d"),
             _p.Entry("com.example.e")));
-        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
-        feed.maxEntries = 3;
-        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
-        Assert.Equal("com.example.a com.example.b com.example.c", string.Join(" ", feed.fetchedAds.Select(a => a.bundle_id)));
-        Assert.Equal(new[] { true, true, true, false, false, false, false, false }, feed.iconsPlacements.Select(p => p.ActiveSelf));
+        PromoFeed feed = MoreGamesPanel.Build().GetComponent<PromoFeed>()!;
+        feed.MaxEntries = 3;
+        _p.RunUntil(() => feed.AdsFetched, 5, "feed processed");
+        Assert.Equal("com.example.a com.example.b com.example.c", string.Join(" ", feed.FetchedAds.Select(a => a.BundleId)));
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false }, feed.IconsPlacements.Select(p => p.ActiveSelf));
         Assert.Contains(_p.W.Log.Lines, l => l.Text.Contains("5 entries, the first 3 kept", StringComparison.Ordinal));
     }
 
@@ -99,35 +99,35 @@ public sealed class FeedBoundsTests : IDisposable
         Screen.SetSize(1920, 1080);
         _p.Server.Route("/wide.png", Reply.Bytes(Icon(600, 300)));
         _p.ServeFeed(PromoWorld.Body(_p.Entry("com.example.wide", image: "/wide.png"), _p.Entry("com.example.small")));
-        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
-        _p.RunUntil(() => feed.adsFetched && feed.fetchedAds.TrueForAll(a => a.ready), 5, "icons ready");
+        PromoFeed feed = MoreGamesPanel.Build().GetComponent<PromoFeed>()!;
+        _p.RunUntil(() => feed.AdsFetched && feed.FetchedAds.TrueForAll(a => a.Ready), 5, "icons ready");
         feed.MoreGamesClicked();
         _p.Frame();
 
         int drawn = (int)Math.Ceiling(PromoWorld.Find("IconSlot0").GetComponent<UIRect>()!.ScreenRect.Width);
-        IconAd wide = feed.fetchedAds[0];
-        Assert.Equal((drawn, drawn / 2), (wide.myTexture!.Width, wide.myTexture.Height));
-        Assert.Equal(6f, wide.spriteRunTime!.worldSize.X, 3);
-        Assert.Equal(3f, wide.spriteRunTime.worldSize.Y, 3);
+        IconAd wide = feed.FetchedAds[0];
+        Assert.Equal((drawn, drawn / 2), (wide.MyTexture!.Width, wide.MyTexture.Height));
+        Assert.Equal(6f, wide.SpriteRunTime!.WorldSize.X, 3);
+        Assert.Equal(3f, wide.SpriteRunTime.WorldSize.Y, 3);
         // An icon already smaller than its slot is kept as it is.
-        Assert.Equal(4, feed.fetchedAds[1].myTexture!.Width);
-        Assert.Same(wide.myTexture, PromoWorld.Find("IconSlot0").GetComponent<Image>()!.Texture);
+        Assert.Equal(4, feed.FetchedAds[1].MyTexture!.Width);
+        Assert.Same(wide.MyTexture, PromoWorld.Find("IconSlot0").GetComponent<Image>()!.Texture);
     }
 
     [Fact]
     public void Icons_that_arrive_together_are_taken_in_over_several_frames_when_the_budget_is_spent()
     {
         _p.ServeFeed(Feed(4, _ => "/ok.png"));
-        ServerIconAD feed = MoreGamesPanel.Build().GetComponent<ServerIconAD>()!;
-        feed.downloadsAtOnce = 4;
-        feed.uploadBudgetMs = 0f;
-        _p.RunUntil(() => feed.adsFetched, 5, "feed processed");
+        PromoFeed feed = MoreGamesPanel.Build().GetComponent<PromoFeed>()!;
+        feed.DownloadsAtOnce = 4;
+        feed.UploadBudgetMs = 0f;
+        _p.RunUntil(() => feed.AdsFetched, 5, "feed processed");
         var ready = new List<int>();
         for (int i = 0; i < 6; i++)
         {
             // Each frame waits for the downloads in flight, so all four land in the same frame.
             _p.Frame();
-            ready.Add(feed.fetchedAds.Count(a => a.ready));
+            ready.Add(feed.FetchedAds.Count(a => a.Ready));
         }
         Assert.Equal(new[] { 1, 2, 3, 4, 4, 4 }, ready);
     }

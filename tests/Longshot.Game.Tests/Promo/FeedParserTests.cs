@@ -9,7 +9,7 @@ public sealed class FeedParserTests
     private static List<IconAd> Parse(string body, out bool ok)
     {
         var list = new List<IconAd>();
-        ok = ServerIconAD.ParseFeed(body, list, out _);
+        ok = PromoFeed.ParseFeed(body, list, out _);
         return list;
     }
 
@@ -39,13 +39,13 @@ public sealed class FeedParserTests
     public void Absent_keys_leave_zero_values()
     {
         IconAd ad = Assert.Single(Parse("[{\"id\":9,\"ignored\":null}]", out _));
-        Assert.Equal(9, ad.id);
-        Assert.Null(ad.bundle_id);
-        Assert.False(ad.active);
-        Assert.Null(ad.image_link);
-        Assert.False(ad.ready);
+        Assert.Equal(9, ad.Id);
+        Assert.Null(ad.BundleId);
+        Assert.False(ad.Active);
+        Assert.Null(ad.ImageLink);
+        Assert.False(ad.Ready);
         Assert.Null(IconAd.CreateIconFromJSON("not json"));
-        Assert.Equal("x", IconAd.CreateIconFromJSON("{\"bundle_id\":\"x\"}")!.bundle_id);
+        Assert.Equal("x", IconAd.CreateIconFromJSON("{\"bundle_id\":\"x\"}")!.BundleId);
     }
 
     [Fact]

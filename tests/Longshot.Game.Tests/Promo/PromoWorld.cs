@@ -21,16 +21,16 @@ internal sealed class PromoWorld : IDisposable
 
     private static readonly TimeSpan IoWait = TimeSpan.FromSeconds(20);
 
-    private readonly string _feedUrl = ServerIconAD.feedUrl;
-    private readonly string _ownId = ServerIconAD.ownBundleId;
-    private readonly string _store = ServerIconAD.storeDetailsUrl;
+    private readonly string _feedUrl = PromoFeed.FeedUrl;
+    private readonly string _ownId = PromoFeed.OwnBundleId;
+    private readonly string _store = PromoFeed.StoreDetailsUrl;
 
     public PromoWorld(params SceneDefinition[] scenes)
     {
         Server = new LoopbackServer();
-        ServerIconAD.feedUrl = Server.Url(FeedPath);
-        ServerIconAD.ownBundleId = "com.longshot.sniper";
-        ServerIconAD.storeDetailsUrl = "https://play.google.com/store/apps/details";
+        PromoFeed.FeedUrl = Server.Url(FeedPath);
+        PromoFeed.OwnBundleId = "com.longshot.sniper";
+        PromoFeed.StoreDetailsUrl = "https://play.google.com/store/apps/details";
         Network.ReachabilityOverride = () => Online;
         Network.OpenUrlOverride = url =>
         {
@@ -55,7 +55,7 @@ internal sealed class PromoWorld : IDisposable
 
     public int FeedHits => Server.Hits(FeedPath);
 
-    public ServerIconAD Feed => ServerIconAD.Current ?? throw new InvalidOperationException("no feed instance");
+    public PromoFeed Feed => PromoFeed.Current ?? throw new InvalidOperationException("no feed instance");
 
     public static Texture2D Icon(int w, int h)
     {
@@ -120,8 +120,8 @@ internal sealed class PromoWorld : IDisposable
         Server.Dispose();
         Network.ReachabilityOverride = null;
         Network.OpenUrlOverride = null;
-        ServerIconAD.feedUrl = _feedUrl;
-        ServerIconAD.ownBundleId = _ownId;
-        ServerIconAD.storeDetailsUrl = _store;
+        PromoFeed.FeedUrl = _feedUrl;
+        PromoFeed.OwnBundleId = _ownId;
+        PromoFeed.StoreDetailsUrl = _store;
     }
 }

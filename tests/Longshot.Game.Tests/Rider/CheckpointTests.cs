@@ -14,7 +14,7 @@ public sealed class CheckpointTests
     public void A_course_of_three_counts_3_2_1_0_and_the_win_follows_9_s_after_the_last_with_cheer_and_cinematic_view()
     {
         using var w = new RideWorld();
-        countPoints[] course = w.Course(3);
+        Checkpoint[] course = w.Course(3);
         w.Tick();
         Assert.Equal("3", w.CheckpointText);
         Assert.False(course[1].GameObject.ActiveSelf);
@@ -25,8 +25,8 @@ public sealed class CheckpointTests
             Transform effect = course[i].Transform.GetChild(0);
             w.Pass(course[i]);
             shown.Add(w.CheckpointText);
-            Assert.Equal(i + 1, GameManager.Instance.checkPointCounter);
-            Assert.Equal(course[i].Transform.Position, GameManager.Instance.hoverBoardRespawnPos);
+            Assert.Equal(i + 1, GameManager.Instance.CheckpointCounter);
+            Assert.Equal(course[i].Transform.Position, GameManager.Instance.HoverboardRespawnPosition);
             // The checkpoint goes, its effect stays at the top of the scene, and the next one shows.
             Assert.False(course[i].GameObject.ActiveSelf);
             Assert.True(effect.GameObject.ActiveSelf);
@@ -34,7 +34,7 @@ public sealed class CheckpointTests
             if (i < 2)
             {
                 Assert.True(course[i + 1].GameObject.ActiveSelf);
-                Assert.False(w.Controller.gameWin);
+                Assert.False(w.Controller.IsWon);
                 Assert.False(w.CheerSound.IsPlaying);
             }
         }
@@ -43,47 +43,47 @@ public sealed class CheckpointTests
 
         // At the last one: cheer, win decided, controls gone and the cinematic view at once...
         Assert.True(w.CheerSound.IsPlaying);
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         Assert.True(w.World.ControlsHidden);
         Assert.Equal(FollowCameraMode.Cinematic, w.Follow.Mode);
         // ...and the win outcome 9 s after it (two frames of the pass have run since; a frame of slack for rounding).
         w.Wait(9f - 2 * RideWorld.Step - 0.1f);
-        Assert.False(w.PopupShown(gameControler.WinPopup));
+        Assert.False(w.PopupShown(MissionController.WinPopup));
         w.Wait(0.12f + RideWorld.Step);
-        Assert.True(w.PopupShown(gameControler.WinPopup));
+        Assert.True(w.PopupShown(MissionController.WinPopup));
     }
 
     [Fact]
     public void Passing_a_checkpoint_counts_it_once_though_several_player_colliders_touch_it()
     {
         using var w = new RideWorld();
-        countPoints[] course = w.Course(3);
+        Checkpoint[] course = w.Course(3);
         w.Tick();
         // The rig's capsule and its detector sphere both enter the gate in the same step.
         w.MoveTo(course[0].Transform.Position);
         w.Tick(5);
-        Assert.Equal(1, GameManager.Instance.checkPointCounter);
+        Assert.Equal(1, GameManager.Instance.CheckpointCounter);
         Assert.Equal("2", w.CheckpointText);
-        Assert.True(course[0].once);
+        Assert.True(course[0].HasBeenPassed);
     }
 
     [Fact]
     public void The_last_checkpoint_after_the_mission_was_lost_counts_but_does_not_win()
     {
         using var w = new RideWorld();
-        countPoints[] course = w.Course(2);
+        Checkpoint[] course = w.Course(2);
         w.Tick();
         w.Pass(course[0]);
         w.Controller.Lose();
         w.Pass(course[1]);
 
-        Assert.Equal(2, GameManager.Instance.checkPointCounter);
+        Assert.Equal(2, GameManager.Instance.CheckpointCounter);
         Assert.Equal("0", w.CheckpointText);
-        Assert.False(w.Controller.gameWin);
+        Assert.False(w.Controller.IsWon);
         Assert.False(w.CheerSound.IsPlaying);
         Assert.Equal(FollowCameraMode.Follow, w.Follow.Mode);
         w.Wait(10f);
-        Assert.False(w.PopupShown(gameControler.WinPopup));
+        Assert.False(w.PopupShown(MissionController.WinPopup));
     }
 
     [Theory]
@@ -93,35 +93,35 @@ public sealed class CheckpointTests
     public void A_checkpoint_is_ignored_once_the_count_has_reached_the_number_of_checkpoints(int counted)
     {
         using var w = new RideWorld();
-        countPoints[] course = w.Course(2);
+        Checkpoint[] course = w.Course(2);
         w.Tick();
-        GameManager.Instance.checkPointCounter = counted;
-        Vector3 respawn = GameManager.Instance.hoverBoardRespawnPos;
+        GameManager.Instance.CheckpointCounter = counted;
+        Vector3 respawn = GameManager.Instance.HoverboardRespawnPosition;
 
         w.Pass(course[0]);
 
-        Assert.Equal(counted, GameManager.Instance.checkPointCounter);
+        Assert.Equal(counted, GameManager.Instance.CheckpointCounter);
         Assert.False(w.CollectSound.IsPlaying);
         Assert.Equal("2", w.CheckpointText);
-        Assert.Equal(respawn, GameManager.Instance.hoverBoardRespawnPos);
+        Assert.Equal(respawn, GameManager.Instance.HoverboardRespawnPosition);
         Assert.True(course[0].GameObject.ActiveSelf);
         Assert.False(course[1].GameObject.ActiveSelf);
-        Assert.False(course[0].once);
-        Assert.False(w.Controller.gameWin);
+        Assert.False(course[0].HasBeenPassed);
+        Assert.False(w.Controller.IsWon);
     }
 
     [Fact]
     public void Only_the_player_counts()
     {
         using var w = new RideWorld();
-        countPoints[] course = w.Course(2);
+        Checkpoint[] course = w.Course(2);
         w.Tick();
         var crate = new GameObject("crate");
         crate.Transform.Position = course[0].Transform.Position + new Vector3(0f, 1f, 0f);
         crate.AddComponent<BoxCollider>().Size = Vector3.One;
         crate.AddComponent<Rigidbody>().UseGravity = false;
         w.Tick(3);
-        Assert.Equal(0, GameManager.Instance.checkPointCounter);
+        Assert.Equal(0, GameManager.Instance.CheckpointCounter);
         Assert.True(course[0].GameObject.ActiveSelf);
         Assert.Equal("2", w.CheckpointText);
     }
@@ -132,13 +132,13 @@ public sealed class CheckpointTests
         using var w = new RideWorld();
         var finish = new GameObject("Finish");
         finish.Transform.SetParent(w.Level.Transform, false);
-        finalPoint point = finish.AddComponent<finalPoint>();
+        FinishMarker point = finish.AddComponent<FinishMarker>();
         w.Tick();
-        point.levelComp();
-        Assert.False(w.PopupShown(gameControler.WinPopup));
+        point.LevelComp();
+        Assert.False(w.PopupShown(MissionController.WinPopup));
         w.Controller.Win();
-        point.levelComp();
-        Assert.True(w.PopupShown(gameControler.WinPopup));
+        point.LevelComp();
+        Assert.True(w.PopupShown(MissionController.WinPopup));
     }
 
     [Theory]
@@ -150,21 +150,21 @@ public sealed class CheckpointTests
     public void The_countdown_shows_minutes_and_seconds_without_leading_zeros(int minutes, int seconds, int frames, string text)
     {
         using var h = new Headless();
-        bool saved = GameManager.Instance.b_IsTimeEnable;
+        bool saved = GameManager.Instance.TimerRunning;
         try
         {
             TimeHandler clock = Countdown(minutes, seconds);
-            GameManager.Instance.b_IsTimeEnable = true;
+            GameManager.Instance.TimerRunning = true;
             for (int i = 0; i < frames; i++)
             {
                 h.Frame();
             }
-            Assert.Equal(text, clock.timer!.Text);
-            Assert.Equal(text, clock.timerLabel!.Text);
+            Assert.Equal(text, clock.Timer!.Text);
+            Assert.Equal(text, clock.TimerLabel!.Text);
         }
         finally
         {
-            GameManager.Instance.b_IsTimeEnable = saved;
+            GameManager.Instance.TimerRunning = saved;
         }
     }
 
@@ -172,28 +172,28 @@ public sealed class CheckpointTests
     public void The_countdown_waits_while_the_flag_is_clear_and_stops_at_0_0()
     {
         using var h = new Headless();
-        bool saved = GameManager.Instance.b_IsTimeEnable;
+        bool saved = GameManager.Instance.TimerRunning;
         try
         {
-            GameManager.Instance.b_IsTimeEnable = false;
+            GameManager.Instance.TimerRunning = false;
             TimeHandler clock = Countdown(0, 2);
             h.Run(1.0);
-            Assert.Equal(2f, clock.f_Seconds);
-            Assert.Equal(string.Empty, clock.timer!.Text);
+            Assert.Equal(2f, clock.Seconds);
+            Assert.Equal(string.Empty, clock.Timer!.Text);
 
-            GameManager.Instance.b_IsTimeEnable = true;
-            Assert.True(h.RunUntil(() => !GameManager.Instance.b_IsTimeEnable, 5.0));
-            Assert.Equal("0:0", clock.timer.Text);
+            GameManager.Instance.TimerRunning = true;
+            Assert.True(h.RunUntil(() => !GameManager.Instance.TimerRunning, 5.0));
+            Assert.Equal("0:0", clock.Timer.Text);
             // Stopped about 2 s after it started; nothing moves afterwards.
             Assert.InRange(h.Time, 2.9, 3.1);
             h.Run(2.0);
-            Assert.Equal("0:0", clock.timer.Text);
-            Assert.Equal(0f, clock.f_Munites);
-            Assert.Equal(0f, clock.f_Seconds);
+            Assert.Equal("0:0", clock.Timer.Text);
+            Assert.Equal(0f, clock.Minutes);
+            Assert.Equal(0f, clock.Seconds);
         }
         finally
         {
-            GameManager.Instance.b_IsTimeEnable = saved;
+            GameManager.Instance.TimerRunning = saved;
         }
     }
 
@@ -202,19 +202,19 @@ public sealed class CheckpointTests
     {
         using var w = new RideWorld();
         TimeHandler clock = Countdown(0, 2, w.Level.Transform);
-        clock.startOnFirstFrame = true;
+        clock.StartOnFirstFrame = true;
         w.Tick();
-        Assert.True(GameManager.Instance.b_IsTimeEnable);
-        Assert.Equal("0:1", clock.timer!.Text);
+        Assert.True(GameManager.Instance.TimerRunning);
+        Assert.Equal("0:1", clock.Timer!.Text);
         w.Wait(1.9f);
-        Assert.False(w.Controller.timeOver);
+        Assert.False(w.Controller.IsTimeOver);
         w.Wait(0.2f);
-        Assert.False(GameManager.Instance.b_IsTimeEnable);
-        Assert.True(w.Controller.timeOver);
-        Assert.False(w.Controller.gameOver);
+        Assert.False(GameManager.Instance.TimerRunning);
+        Assert.True(w.Controller.IsTimeOver);
+        Assert.False(w.Controller.IsLost);
         Assert.True(w.World.ControlsHidden);
-        Assert.True(w.PopupShown(gameControler.TimeOverPopup));
-        Assert.False(w.PopupShown(gameControler.FailPopup));
+        Assert.True(w.PopupShown(MissionController.TimeOverPopup));
+        Assert.False(w.PopupShown(MissionController.FailPopup));
     }
 
     [Fact]
@@ -222,13 +222,13 @@ public sealed class CheckpointTests
     {
         using var w = new RideWorld();
         TimeHandler clock = Countdown(0, 1, w.Level.Transform);
-        clock.startOnFirstFrame = true;
+        clock.StartOnFirstFrame = true;
         w.Tick();
         w.Controller.Win();
         w.Wait(1.5f);
-        Assert.False(GameManager.Instance.b_IsTimeEnable);
-        Assert.False(w.Controller.timeOver);
-        Assert.False(w.PopupShown(gameControler.TimeOverPopup));
+        Assert.False(GameManager.Instance.TimerRunning);
+        Assert.False(w.Controller.IsTimeOver);
+        Assert.False(w.PopupShown(MissionController.TimeOverPopup));
     }
 
     private static TimeHandler Countdown(int minutes, int seconds, Transform? parent = null)
@@ -240,9 +240,9 @@ public sealed class CheckpointTests
         }
         go.AddComponent<TextMesh>();
         TimeHandler clock = go.AddComponent<TimeHandler>();
-        clock.f_Munites = minutes;
-        clock.f_Seconds = seconds;
-        clock.timerLabel = new GameObject("hud timer").AddComponent<Longshot.Engine.UI.Label>();
+        clock.Minutes = minutes;
+        clock.Seconds = seconds;
+        clock.TimerLabel = new GameObject("hud timer").AddComponent<Longshot.Engine.UI.Label>();
         return clock;
     }
 }

@@ -21,7 +21,7 @@ public sealed class FollowCameraTests
         h.Frame();
         Vector3 chase = camObject.Transform.Position;
 
-        cam.setCinematicCam();
+        cam.SetCinematicCam();
 
         Assert.Equal(FollowCameraMode.Cinematic, cam.Mode);
         Vector3 off = camObject.Transform.Position - board.Transform.Position;
@@ -43,7 +43,7 @@ public sealed class FollowCameraTests
         var camObject = new GameObject("cam");
         Longshot.Engine.Effects.FollowCamera plain = camObject.AddComponent<Longshot.Engine.Effects.FollowCamera>();
         plain.Target = board.Transform;
-        var who = new GameObject("detector").AddComponent<finalPoint>();
+        var who = new GameObject("detector").AddComponent<FinishMarker>();
 
         RideFollowCamera.Cinematic(camObject, who);
         Assert.Equal(FollowCameraMode.Cinematic, plain.Mode);
@@ -141,7 +141,7 @@ public sealed class FollowCameraTests
         wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 12f, 60f);
         cam.KeepClear = keepClear;
         h.Frame();
-        cam.setCinematicCam();
+        cam.SetCinematicCam();
         int behind = 0;
         for (int i = 0; i < 500; i++)
         {

@@ -95,7 +95,7 @@ public sealed class IKControlTests : IDisposable
         Part("C1", c.Transform, new Vector3(0f, 0f, -3f));
 
         rig.Control = root.AddComponent<IKControl>();
-        rig.Control.player = root.Transform;
+        rig.Control.Player = root.Transform;
         root.SetActive(true);
         return rig;
     }
@@ -200,18 +200,18 @@ public sealed class IKControlTests : IDisposable
     public void Without_a_character_or_a_mission_every_operation_is_logged_and_harmless()
     {
         // No controller of an earlier test's mission may stand in.
-        gameControler.instance = null;
+        MissionController.Instance = null;
         var go = new GameObject("lonely");
         IKControl ik = go.AddComponent<IKControl>();
         ik.DisableRagdoll(true);
-        ik.resetCharacter();
-        ik.gameOver();
+        ik.ResetCharacter();
+        ik.GameOver();
         _w.Frame();
         List<string> warnings = _w.Warnings();
         Assert.Contains(warnings, l => l.Contains("no character (player) is set"));
         Assert.Contains(warnings, l => l.Contains("no mission player (gamePlayer)"));
         Assert.Contains(warnings, l => l.Contains("no mission controller"));
-        Assert.Null(ik.animator);
+        Assert.Null(ik.Animator);
     }
 
     // ---- The rider figure ----
@@ -246,13 +246,13 @@ public sealed class IKControlTests : IDisposable
     private static (AvatarIKGoal Goal, Transform Bone, Transform Marker)[] Limbs(GameObject rider)
     {
         HumanoidRig rig = rider.GetComponent<HumanoidRig>()!;
-        IKPointsClass p = rider.GetComponent<IKControl>()!.IKPoints;
+        IKPoints p = rider.GetComponent<IKControl>()!.IKPoints;
         return new[]
         {
-            (AvatarIKGoal.LeftHand, rig.LeftHand, p.leftHand!),
-            (AvatarIKGoal.RightHand, rig.RightHand, p.rightHand!),
-            (AvatarIKGoal.LeftFoot, rig.LeftFoot, p.leftFoot!),
-            (AvatarIKGoal.RightFoot, rig.RightFoot, p.rightFoot!),
+            (AvatarIKGoal.LeftHand, rig.LeftHand, p.LeftHand!),
+            (AvatarIKGoal.RightHand, rig.RightHand, p.RightHand!),
+            (AvatarIKGoal.LeftFoot, rig.LeftFoot, p.LeftFoot!),
+            (AvatarIKGoal.RightFoot, rig.RightFoot, p.RightFoot!),
         };
     }
 
@@ -292,7 +292,7 @@ public sealed class IKControlTests : IDisposable
         animator.SetIKPositionWeight(AvatarIKGoal.LeftFoot, 0.3f);
         animator.SetIKRotationWeight(AvatarIKGoal.LeftFoot, 0.4f);
 
-        ik.ikActive = false;
+        ik.IkActive = false;
         _w.Run(0.2);
         Assert.Equal(0f, animator.GetIKPositionWeight(AvatarIKGoal.RightHand));
         Assert.Equal(0f, animator.GetIKRotationWeight(AvatarIKGoal.RightHand));
@@ -304,13 +304,13 @@ public sealed class IKControlTests : IDisposable
             Assert.Equal(1f, animator.GetIKRotationWeight(kept));
         }
         // The right hand follows its animation again, away from its marker; the left hand stays on its own.
-        Assert.True(Vector3.Distance(rig.RightHand.Position, ik.IKPoints.rightHand!.Position) > 0.1f);
-        Assert.True(Vector3.Distance(rig.LeftHand.Position, ik.IKPoints.leftHand!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(rig.RightHand.Position, ik.IKPoints.RightHand!.Position) > 0.1f);
+        Assert.True(Vector3.Distance(rig.LeftHand.Position, ik.IKPoints.LeftHand!.Position) < 0.01f);
 
-        ik.ikActive = true;
+        ik.IkActive = true;
         _w.Frame();
         Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftFoot));
-        Assert.True(Vector3.Distance(rig.RightHand.Position, ik.IKPoints.rightHand!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(rig.RightHand.Position, ik.IKPoints.RightHand!.Position) < 0.01f);
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public sealed class IKControlTests : IDisposable
         GameObject rider = RiderFigure.Build(null, Deck(Vector3.Zero));
         IKControl ik = rider.GetComponent<IKControl>()!;
         Animator animator = rider.GetComponent<Animator>()!;
-        ik.IKPoints.leftFoot = null;
+        ik.IKPoints.LeftFoot = null;
         var earlier = new Vector3(0.4f, 0.2f, 0.1f);
         Quaternion earlierTurn = MathUtil.FromEuler(10f, 20f, 30f);
         animator.SetIKPosition(AvatarIKGoal.LeftFoot, earlier);
@@ -330,8 +330,8 @@ public sealed class IKControlTests : IDisposable
         Assert.Equal(1f, animator.GetIKRotationWeight(AvatarIKGoal.LeftFoot));
         Assert.Equal(earlier, animator.GetIKPosition(AvatarIKGoal.LeftFoot));
         Assert.True(AngleDegrees(earlierTurn, animator.GetIKRotation(AvatarIKGoal.LeftFoot)) < 0.01f);
-        Assert.Equal(ik.IKPoints.rightFoot!.Position, animator.GetIKPosition(AvatarIKGoal.RightFoot));
-        Assert.Equal(ik.IKPoints.leftHand!.Position, animator.GetIKPosition(AvatarIKGoal.LeftHand));
+        Assert.Equal(ik.IKPoints.RightFoot!.Position, animator.GetIKPosition(AvatarIKGoal.RightFoot));
+        Assert.Equal(ik.IKPoints.LeftHand!.Position, animator.GetIKPosition(AvatarIKGoal.LeftHand));
     }
 
     [Fact]
@@ -348,13 +348,13 @@ public sealed class IKControlTests : IDisposable
         _w.Run(1.0);
 
         // Wired to the board's own markers; the feet stand on them.
-        Assert.Same(board.Transform.Find(RiderRig.LeftFootTarget), ik.IKPoints.leftFoot);
-        Assert.Same(board.Transform.Find(RiderRig.RightFootTarget), ik.IKPoints.rightFoot);
-        Assert.Same(board.Transform.Find(RiderRig.LeftHandTarget), ik.IKPoints.leftHand);
-        Assert.Same(board.Transform.Find(RiderRig.RightHandTarget), ik.IKPoints.rightHand);
-        Assert.True(Vector3.Distance(rig.LeftFoot.Position, ik.IKPoints.leftFoot!.Position) < 0.01f);
-        Assert.True(Vector3.Distance(rig.RightFoot.Position, ik.IKPoints.rightFoot!.Position) < 0.01f);
-        Assert.Same(rider.GetComponent<Animator>(), ik.animator);
+        Assert.Same(board.Transform.Find(RiderRig.LeftFootTarget), ik.IKPoints.LeftFoot);
+        Assert.Same(board.Transform.Find(RiderRig.RightFootTarget), ik.IKPoints.RightFoot);
+        Assert.Same(board.Transform.Find(RiderRig.LeftHandTarget), ik.IKPoints.LeftHand);
+        Assert.Same(board.Transform.Find(RiderRig.RightHandTarget), ik.IKPoints.RightHand);
+        Assert.True(Vector3.Distance(rig.LeftFoot.Position, ik.IKPoints.LeftFoot!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(rig.RightFoot.Position, ik.IKPoints.RightFoot!.Position) < 0.01f);
+        Assert.Same(rider.GetComponent<Animator>(), ik.Animator);
 
         // The ragdoll: bodies in hierarchy order with the chest sixth, each joined to the one above it.
         Rigidbody[] bodies = rider.GetComponentsInChildren<Rigidbody>();
@@ -394,7 +394,7 @@ public sealed class IKControlTests : IDisposable
     {
         using var w = new RideWorld();
         GameObject player = w.Player;
-        myBallScript ball = player.AddComponent<myBallScript>();
+        HoverboardDrive ball = player.AddComponent<HoverboardDrive>();
         Transform deck = Deck(Vector3.Zero);
         deck.SetParent(player.Transform, false);
         GameObject rider = RiderFigure.Build(deck, deck);
@@ -403,26 +403,26 @@ public sealed class IKControlTests : IDisposable
         w.Tick(5);
         Assert.Same(w.Controller, ik.GameControler);
 
-        GameManager.Instance.hoverBoardRespawnPos = new Vector3(3f, 0.5f, -7f);
+        GameManager.Instance.HoverboardRespawnPosition = new Vector3(3f, 0.5f, -7f);
         ik.DisableRagdoll(true);
         w.Tick(20);
         player.Transform.EulerAngles = new Vector3(20f, 130f, -15f);
-        ball.playerYValue = 0f;
-        ik.resetCharacter();
+        ball.PlayerYValue = 0f;
+        ik.ResetCharacter();
 
         Assert.Equal(new Vector3(3f, 1.5f, -7f), player.Transform.Position);
         Vector3 euler = player.Transform.EulerAngles;
         Assert.Equal(0f, euler.X, 3);
         Assert.Equal(130f, euler.Y, 3);
         Assert.Equal(0f, euler.Z, 3);
-        Assert.Equal(euler.Y, ball.playerYValue);
+        Assert.Equal(euler.Y, ball.PlayerYValue);
         Assert.All(rider.GetComponentsInChildren<Rigidbody>(), b => Assert.True(b.IsKinematic));
         Assert.All(rider.GetComponentsInChildren<Collider>(), c => Assert.False(c.Enabled));
 
         // The animator has the body again: a frame later the feet are back on the deck.
         w.Tick();
-        Assert.True(Vector3.Distance(rig.LeftFoot.Position, ik.IKPoints.leftFoot!.Position) < 0.01f);
-        Assert.True(Vector3.Distance(rig.RightFoot.Position, ik.IKPoints.rightFoot!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(rig.LeftFoot.Position, ik.IKPoints.LeftFoot!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(rig.RightFoot.Position, ik.IKPoints.RightFoot!.Position) < 0.01f);
     }
 
     [Fact]

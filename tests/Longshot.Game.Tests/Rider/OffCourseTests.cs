@@ -99,31 +99,31 @@ public sealed class OffCourseTests
         using var r = new RideRun(3);
         Assert.Equal(RiderOffCourse.Crash, r.Course.OffCourse);
         r.H.Run(0.5);
-        Vector3 respawn = GameManager.Instance.hoverBoardRespawnPos;
+        Vector3 respawn = GameManager.Instance.HoverboardRespawnPosition;
 
         ThrowOverTheKerb(r);
         Assert.True(r.H.RunUntil(() => GameManager.Instance.GameChances == 1, 1.0), "leaving the road was no crash");
         // At once: still up by the deck, nowhere near the ground below.
         Vector3 left = r.Board.Transform.Position;
         Assert.True(left.Y > RiderCourse.LowGround + 4f, $"the crash came only at {left.Y:0.0} m");
-        Assert.False(r.Controller.gameOver);
+        Assert.False(r.Controller.IsLost);
 
         // It drops where it left the road and does not ride on below, then stands at the last gate.
-        r.H.Run(playerDetect.ResetDelay - 0.2);
+        r.H.Run(RiderHazardDetector.ResetDelay - 0.2);
         Vector3 below = r.Board.Transform.Position;
         Assert.True(new Vector2(below.X - left.X, below.Z - left.Z).Length() < 1.5f, $"the board went on from {left} to {below}");
         r.H.Run(0.4);
         Assert.True(Vector3.Distance(respawn + Vector3.UnitY, r.Board.Transform.Position) < 0.6f, $"not back at the gate: {r.Board.Transform.Position}");
-        Assert.True(r.Ball.m_UseTorque, "the drive was not given back");
+        Assert.True(r.Ball.UseTorque, "the drive was not given back");
         r.H.Run(1.0);
         Assert.Equal(1, GameManager.Instance.GameChances);
-        Assert.False(r.Controller.gameOver);
+        Assert.False(r.Controller.IsLost);
 
         ThrowOverTheKerb(r);
-        Assert.True(r.H.RunUntil(() => r.Controller.gameOver, 1.0), "the second time did not end the ride");
+        Assert.True(r.H.RunUntil(() => r.Controller.IsLost, 1.0), "the second time did not end the ride");
         Assert.Equal(2, GameManager.Instance.GameChances);
-        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.FailPopup), playerDetect.FailDelay + 1.0));
-        Assert.Equal(RideFailReason.CrashText, r.Controller.popUps[gameControler.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.True(r.H.RunUntil(() => r.PopupShown(MissionController.FailPopup), RiderHazardDetector.FailDelay + 1.0));
+        Assert.Equal(RideFailReason.CrashText, r.Controller.PopUps[MissionController.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -134,10 +134,10 @@ public sealed class OffCourseTests
         r.H.Run(0.5);
 
         ThrowOverTheKerb(r);
-        Assert.True(r.H.RunUntil(() => r.Controller.gameOver, 3.0), "the harbour did not end the ride");
-        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.FailPopup), 6.0));
+        Assert.True(r.H.RunUntil(() => r.Controller.IsLost, 3.0), "the harbour did not end the ride");
+        Assert.True(r.H.RunUntil(() => r.PopupShown(MissionController.FailPopup), 6.0));
         // Taken under where it went in, not fallen on through the water.
-        Assert.True(r.Board.Transform.Position.Y > RiderCourse.LowGround - waterGameOver.SinkDepth - 2f, $"the board fell on to {r.Board.Transform.Position.Y:0} m");
-        Assert.Equal(RideFailReason.WaterText, r.Controller.popUps[gameControler.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.True(r.Board.Transform.Position.Y > RiderCourse.LowGround - WaterHazard.SinkDepth - 2f, $"the board fell on to {r.Board.Transform.Position.Y:0} m");
+        Assert.Equal(RideFailReason.WaterText, r.Controller.PopUps[MissionController.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
     }
 }

@@ -16,7 +16,7 @@ public sealed class RideDeterminismTests
     {
         Rand.Seed(1234);
         using var r = new RideRun(level);
-        r.Board.GetComponent<ballControlScript>()!.Enabled = false;
+        r.Board.GetComponent<BoardStickInput>()!.Enabled = false;
         Autopilot pilot = r.Board.AddComponent<Autopilot>();
         pilot.Course = r.Course;
         pilot.Ball = r.Ball;
@@ -28,12 +28,12 @@ public sealed class RideDeterminismTests
             Vector3 p = body.Transform.Position;
             parts.Add(FormattableString.Invariant($"{body.GameObject.Name}:{p.X:F4},{p.Y:F4},{p.Z:F4}"));
         }
-        foreach (moveTween car in EngineObject.FindObjectsOfType<moveTween>())
+        foreach (VehicleSlide car in EngineObject.FindObjectsOfType<VehicleSlide>())
         {
             Vector3 p = car.Transform.Position;
             parts.Add(FormattableString.Invariant($"{car.GameObject.Name}:{p.X:F4},{p.Y:F4},{p.Z:F4}"));
         }
-        parts.Add(FormattableString.Invariant($"gates {GameManager.Instance.checkPointCounter} progress {pilot.Progress:F3}"));
+        parts.Add(FormattableString.Invariant($"gates {GameManager.Instance.CheckpointCounter} progress {pilot.Progress:F3}"));
         return string.Join("\n", parts);
     }
 

@@ -27,7 +27,7 @@ public sealed class RideKeysTests
         }
         r.H.Run(1.5);
         float swept = 0f;
-        float last = r.Ball.playerYValue;
+        float last = r.Ball.PlayerYValue;
         if (keys)
         {
             r.H.Input.SetKey(KeyCode.D, true);
@@ -51,8 +51,8 @@ public sealed class RideKeysTests
                 }
             }
             r.H.Frame();
-            swept += last - r.Ball.playerYValue;
-            last = r.Ball.playerYValue;
+            swept += last - r.Ball.PlayerYValue;
+            last = r.Ball.PlayerYValue;
         }
         Assert.Equal(keys ? InputDevice.Keyboard : InputDevice.None, r.H.Input.LastDevice);
         VirtualInput.SetAxis("Vertical", 0f);
@@ -85,18 +85,18 @@ public sealed class RideKeysTests
 
         r.H.Input.TapKey(KeyCode.Escape);
         r.H.Frame();
-        Assert.True(r.Controller.gamePause);
-        Assert.True(r.PopupShown(gameControler.PausePopup));
+        Assert.True(r.Controller.IsPaused);
+        Assert.True(r.PopupShown(MissionController.PausePopup));
         r.H.Input.TapKey(KeyCode.Escape);
         r.H.Frame();
-        Assert.False(r.Controller.gamePause);
+        Assert.False(r.Controller.IsPaused);
     }
 
     [Fact]
     public void The_tutorial_names_the_jump_key_after_key_input_and_swipe_after_a_touch()
     {
         using var r = new RideRun(level: 1);
-        GameObject overlay = r.Controller.swipeUpTutorial!;
+        GameObject overlay = r.Controller.SwipeUpTutorial!;
         overlay.SetActive(true);
         Label label = overlay.GetComponentInChildren<Label>()!;
         r.H.Frame();
@@ -118,7 +118,7 @@ public sealed class RideKeysTests
     {
         using var r = new RideRun(level: 1, swipeUp: 1);
         Assert.True(DriveInto(r), "the tutorial never held the board");
-        GameObject overlay = r.Controller.swipeUpTutorial!;
+        GameObject overlay = r.Controller.SwipeUpTutorial!;
         JumpPrompt prompt = overlay.GetComponent<JumpPrompt>()!;
         int pulses = prompt.Pulses;
 
@@ -142,6 +142,6 @@ public sealed class RideKeysTests
     private static bool DriveInto(RideRun r)
     {
         r.H.Input.SetKey(KeyCode.W, true);
-        return r.H.RunUntil(() => r.Controller.swipeUpTutorial!.ActiveSelf, 20);
+        return r.H.RunUntil(() => r.Controller.SwipeUpTutorial!.ActiveSelf, 20);
     }
 }

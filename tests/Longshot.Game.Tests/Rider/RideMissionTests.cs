@@ -33,22 +33,22 @@ internal sealed class RideRun : IDisposable
     /// <summary>A ride of course <paramref name="level"/>; <paramref name="saved"/> writes to the (fresh) save before it loads.</summary>
     public RideRun(int level, int board = 1, int swipeUp = 2, Action? saved = null)
     {
-        _saved = (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _gm.remainingTarget);
-        gameControler.instance = null;
-        AdService.instance = null;
+        _saved = (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.HoverboardRespawnPosition, _gm.TimerRunning, _gm.KillCount);
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = () => false;
         H = new Headless(SceneDefinition.Simple("menu", static () => { }), RideMissionScene.Definition);
         Preferences.SetInt("currentLevel", level);
         Preferences.SetInt("Level", level);
         Preferences.SetInt("SwipeUp", swipeUp);
-        _gm.gunNum = board;
-        _gm.enviroNumber = 1;
-        _gm.countRates = 0;
-        _gm.b_IsTimeEnable = false;
+        _gm.GunNumber = board;
+        _gm.AreaNumber = 1;
+        _gm.CountRates = 0;
+        _gm.TimerRunning = false;
         saved?.Invoke();
         H.Runtime.SceneManager.LoadSceneNow(1);
         H.Frame();
-        Controller = gameControler.instance!;
+        Controller = MissionController.Instance!;
         Mission = EngineObject.FindObjectOfType<RideMission>()!;
         if (Mission == null)
         {
@@ -58,7 +58,7 @@ internal sealed class RideRun : IDisposable
 
     public Headless H { get; }
 
-    public gameControler Controller { get; }
+    public MissionController Controller { get; }
 
     public RideMission Mission { get; }
 
@@ -68,19 +68,19 @@ internal sealed class RideRun : IDisposable
 
     public Rigidbody Body => Board.GetComponent<Rigidbody>()!;
 
-    public myBallScript Ball => Board.GetComponent<myBallScript>()!;
+    public HoverboardDrive Ball => Board.GetComponent<HoverboardDrive>()!;
 
-    public bool PopupShown(int index) => Controller.popUps[index]!.ActiveSelf;
+    public bool PopupShown(int index) => Controller.PopUps[index]!.ActiveSelf;
 
     /// <summary>The mission's control named <paramref name="name"/> on the controls canvas.</summary>
-    public GameObject Control(string name) => Controller.gameCanvas[0]!.GameObject.Transform.Find(name)!.GameObject;
+    public GameObject Control(string name) => Controller.GameCanvas[0]!.GameObject.Transform.Find(name)!.GameObject;
 
     public void Dispose()
     {
         H.Dispose();
-        (_gm.gunNum, _gm.enviroNumber, _gm.countRates, _gm.hoverBoardRespawnPos, _gm.b_IsTimeEnable, _) = _saved;
-        gameControler.instance = null;
-        AdService.instance = null;
+        (_gm.GunNumber, _gm.AreaNumber, _gm.CountRates, _gm.HoverboardRespawnPosition, _gm.TimerRunning, _) = _saved;
+        MissionController.Instance = null;
+        AdService.Instance = null;
         Network.ReachabilityOverride = null;
         ShooterSettings.Reset();
         Time.TimeScale = 1f;
@@ -89,8 +89,8 @@ internal sealed class RideRun : IDisposable
 }
 
 /// <summary>
-/// Rides the board along a course's centre line with its own drive (<see cref="myBallScript.Move"/>, full
-/// thrust, steering at a point ahead on the road) and its own jump control (<see cref="jumpControl.jump"/>):
+/// Rides the board along a course's centre line with its own drive (<see cref="HoverboardDrive.Move"/>, full
+/// thrust, steering at a point ahead on the road) and its own jump control (<see cref="JumpInput.Jump"/>):
 /// a jump at the lip of each kicker before a gap or water and whenever the swipe tutorial holds the board.
 /// It creeps up to a cross street, waits while its vehicle crosses, and with a vehicle that keeps crossing
 /// it waits further back and goes when the vehicle will be clear of the road the whole time it takes to
@@ -107,9 +107,9 @@ internal sealed class Autopilot : Behaviour
 
     public RiderCourseLayout? Course { get; set; }
 
-    public myBallScript? Ball { get; set; }
+    public HoverboardDrive? Ball { get; set; }
 
-    public jumpControl? Jump { get; set; }
+    public JumpInput? Jump { get; set; }
 
     /// <summary>Metres along the road the board has come.</summary>
     public float Progress { get; private set; }
@@ -119,7 +119,7 @@ internal sealed class Autopilot : Behaviour
     private int _ferry = -1;
     private bool _leaving;
     private int _crossing = -1;
-    private readonly Dictionary<moveTween, float> _last = new();
+    private readonly Dictionary<VehicleSlide, float> _last = new();
 
     protected override void FixedUpdate()
     {
@@ -142,7 +142,7 @@ internal sealed class Autopilot : Behaviour
         Vector3 to = goal - at;
         // Local forward is −Z: a yaw y faces (−sin y, 0, −cos y).
         float want = MathF.Atan2(-to.X, -to.Z) * MathUtil.Rad2Deg;
-        float error = MathUtil.DeltaAngle(Ball.playerYValue, want);
+        float error = MathUtil.DeltaAngle(Ball.PlayerYValue, want);
         // Any stick to the side turns at the board's full rate: steer only when off by more than a little.
         float h = MathF.Abs(error) < 1.5f ? 0f : -MathF.Sign(error);
 
@@ -171,9 +171,9 @@ internal sealed class Autopilot : Behaviour
         }
 
         bool held = Ball.Body.IsKinematic;
-        if ((held || kicker) && Jump != null && !Ball.startJump)
+        if ((held || kicker) && Jump != null && !Ball.StartJump)
         {
-            Jump.jump();
+            Jump.Jump();
             Jumps++;
         }
         Ball.Move(Vector3.Zero, false, h, v);
@@ -182,7 +182,7 @@ internal sealed class Autopilot : Behaviour
     /// <summary>Stick to bring the board to rest at <paramref name="stop"/> metres along the road.</summary>
     private float Hold(float stop, float forward) => Math.Clamp((stop - Progress) * 0.6f - forward * 0.5f, -1f, 1f);
 
-    private float Crossing(RiderFeature f, moveTween car, int index, float forward)
+    private float Crossing(RiderFeature f, VehicleSlide car, int index, float forward)
     {
         float c = (f.Start + f.End) * 0.5f;
         if (Progress < c - 24f || Progress > c + Strip || _crossing == index)
@@ -192,16 +192,16 @@ internal sealed class Autopilot : Behaviour
         float x = car.Transform.LocalPosition.X;
         float dir = _last.TryGetValue(car, out float before) ? MathF.Sign(x - before) : 0f;
         _last[car] = x;
-        if (car.permissionType == moveTween.permission.with && !car.once)
+        if (car.PermissionType == VehicleSlide.SlideTrigger.With && !car.HasStarted)
         {
             // Creep up until it sets off.
             return Math.Clamp((3f - forward) * 0.5f, -1f, 1f);
         }
         float edge = Course!.Parameters.Width * 0.5f + 2.6f;
-        if (car.movement != moveTween.movementType.pinpong)
+        if (car.Movement != VehicleSlide.SlideRepeat.PingPong)
         {
             // Through once it has reached the far side of the road.
-            if (MathF.Sign(x) != MathF.Sign(car.pos.X) || MathF.Abs(x) < edge)
+            if (MathF.Sign(x) != MathF.Sign(car.Pos.X) || MathF.Abs(x) < edge)
             {
                 return Hold(MathF.Min(Progress, c - Strip - 2f), forward);
             }
@@ -216,8 +216,8 @@ internal sealed class Autopilot : Behaviour
         }
         float enter = TimeToGo(c - Strip - Progress);
         float leave = TimeToGo(c + Strip - Progress);
-        float reach = MathF.Abs(car.pos.X);
-        float speed = 2f * reach / MathF.Max(0.05f, car.timeTaken);
+        float reach = MathF.Abs(car.Pos.X);
+        float speed = 2f * reach / MathF.Max(0.05f, car.TimeTaken);
         // Clear when the nearer end of the vehicle is past the board.
         float clear = car.Transform.Find("Body")!.GameObject.GetComponent<BoxCollider>()!.Size.X * 0.5f + Clearance;
         for (float t = enter - 0.2f; t <= leave + 0.25f; t += 0.05f)
@@ -253,13 +253,13 @@ internal sealed class Autopilot : Behaviour
     }
 
     /// <summary>Waits for the ferry at the near bank, boards it as it arrives, rides it standing and drives off at the far bank.</summary>
-    private float Ferry(RiderFeature f, moveTween platform, int index, float forward)
+    private float Ferry(RiderFeature f, VehicleSlide platform, int index, float forward)
     {
         // The platform's middle, in metres along the road (4 m in at the near bank, 12 m at the far one).
         float middle = f.Start - platform.Transform.LocalPosition.Z;
         float dir = _last.TryGetValue(platform, out float before) ? MathF.Sign(middle - before) : 0f;
         _last[platform] = middle;
-        float speed = 8f / MathF.Max(0.05f, platform.timeTaken);
+        float speed = 8f / MathF.Max(0.05f, platform.TimeTaken);
         if (_ferry != index)
         {
             if (Progress < f.Start - 16f || Progress > f.End - 1f)
@@ -328,7 +328,7 @@ public sealed class RideMissionTests
     public void A_gate_passed_flashes_for_a_moment_and_its_green_gate_stays()
     {
         using var r = new RideRun(1);
-        countPoints gate = r.Course.Checkpoints[0];
+        Checkpoint gate = r.Course.Checkpoints[0];
         Transform effect = gate.Transform.GetChild(0);
         Transform flash = effect.Find(RiderCourse.GateFlashName)!;
         Assert.NotNull(flash);
@@ -386,16 +386,16 @@ public sealed class RideMissionTests
     {
         using var r = new RideRun(level, board: 2);
         RiderLevel data = RiderLevels.All[level - 1];
-        gameControler c = r.Controller;
+        MissionController c = r.Controller;
 
         // The controller found its player, its course and the start marker; the area is the level's own.
-        Assert.Same(r.Board, c.gamePlayer);
+        Assert.Same(r.Board, c.GamePlayer);
         Assert.True(r.Board.ActiveSelf);
-        Assert.Same(r.Course.PlayerPos, c.playerPos);
+        Assert.Same(r.Course.PlayerPos, c.PlayerPos);
         Assert.True(Vector3.Distance(r.Course.PlayerPos.Transform.Position, r.Board.Transform.Position) < 0.5f);
-        Assert.Equal(data.Area, GameManager.Instance.enviroNumber);
+        Assert.Equal(data.Area, GameManager.Instance.AreaNumber);
         Assert.Equal((RiderArea)data.Area, r.Course.Parameters.Area);
-        Transform levels = c.levelsParent!.Transform;
+        Transform levels = c.LevelsParent!.Transform;
         Assert.Equal(RiderLevels.All.Count, levels.ChildCount);
         for (int i = 0; i < levels.ChildCount; i++)
         {
@@ -404,26 +404,26 @@ public sealed class RideMissionTests
             Assert.Equal(i == level - 1, other.ActiveSelf);
             Assert.True(i == level - 1 || other.Transform.ChildCount == 0, $"level {i + 1} was built in full");
         }
-        Assert.Equal(data.Checkpoints.ToString(), c.targetText!.Text);
+        Assert.Equal(data.Checkpoints.ToString(), c.TargetText!.Text);
 
         // The rider rig: IK on the board's markers, the hazard detector, the one loaded weapon.
         Assert.NotNull(r.Mission.Rider!.GetComponent<IKControl>());
-        Assert.Same(r.Mission.Rider.GetComponent<IKControl>(), r.Board.GetComponentInChildren<playerDetect>()!.myIkScript);
+        Assert.Same(r.Mission.Rider.GetComponent<IKControl>(), r.Board.GetComponentInChildren<RiderHazardDetector>()!.MyIkScript);
         Assert.NotNull(r.Board.Transform.Find(RiderRig.WaterDetectName));
         Assert.Equal(data.Bullets, c.BulletsLeft);
         Assert.Equal(2, r.Board.GetComponent<ShooterWeapons>()!.CurrentSlot);
 
         // The camera follows the board; the controls are the stick and the jump.
-        Assert.Same(r.Board.Transform, c.playerCam!.GetComponent<RideFollowCamera>()!.Target);
-        Assert.False(c.playerCam.GetComponent<ConstantMotion>()!.Enabled);
+        Assert.Same(r.Board.Transform, c.PlayerCam!.GetComponent<RideFollowCamera>()!.Target);
+        Assert.False(c.PlayerCam.GetComponent<ConstantMotion>()!.Enabled);
         Assert.False(r.Control(MissionSceneUi.FireButton).ActiveSelf);
         Assert.False(r.Control("LookPad").ActiveSelf);
         Assert.True(r.Control("MoveStick").ActiveSelf);
         Assert.True(r.Control(MissionSceneUi.JumpButton).ActiveSelf);
-        Assert.True(c.gameCanvas[0]!.Enabled);
+        Assert.True(c.GameCanvas[0]!.Enabled);
         Assert.Equal(data.HasTutorial, r.Mission.Tutorial != null);
         Assert.Equal(data.TimeLimit > 0, r.Course.Countdown != null);
-        Assert.Equal(data.TimeLimit > 0, c.gameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName)!.GameObject.ActiveSelf);
+        Assert.Equal(data.TimeLimit > 0, c.GameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName)!.GameObject.ActiveSelf);
 
         // Past the moment the out-of-bullets test is armed, nothing has ended the ride standing at the start,
         // and the board stands on the road there (its ground ray meets the deck, so the stick drives it).
@@ -433,19 +433,19 @@ public sealed class RideMissionTests
         Assert.True(Vector3.Distance(r.Course.At(RideMissionScene.StartDistance).Position, r.Board.Transform.Position) < 0.5f);
         if (r.Course.Countdown != null)
         {
-            Label timer = c.gameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName + "/TimerText")!.GameObject.GetComponent<Label>()!;
+            Label timer = c.GameCanvas[1]!.GameObject.Transform.Find(RideMissionScene.TimerPanelName + "/TimerText")!.GameObject.GetComponent<Label>()!;
             Assert.Equal(r.Course.Countdown.Shown, timer.Text);
             Assert.NotEqual(TimeHandler.Format(data.TimeLimit / 60, data.TimeLimit % 60), timer.Text);
         }
         Assert.True(Physics.Raycast(behind + Vector3.UnitY, -Vector3.UnitY, out RaycastHit deck, 2f) && deck.GameObject!.CompareTag("Ground"), "the start is at the deck's edge");
-        Assert.False(c.gameOver || c.gameWin || c.timeOver);
+        Assert.False(c.IsLost || c.IsWon || c.IsTimeOver);
         Assert.Empty(r.H.Warnings());
     }
 
     /// <summary>Puts the autopilot on the board in place of the stick.</summary>
     private static Autopilot Drive(RideRun r)
     {
-        r.Board.GetComponent<ballControlScript>()!.Enabled = false;
+        r.Board.GetComponent<BoardStickInput>()!.Enabled = false;
         Autopilot pilot = r.Board.AddComponent<Autopilot>();
         pilot.Course = r.Course;
         pilot.Ball = r.Ball;
@@ -458,33 +458,33 @@ public sealed class RideMissionTests
     {
         using var r = new RideRun(1, swipeUp: 1);
         Autopilot pilot = Drive(r);
-        gameControler c = r.Controller;
+        MissionController c = r.Controller;
 
         Assert.True(r.H.RunUntil(() => r.Body.IsKinematic, 10.0), "the tutorial zone never held the board");
-        Assert.True(c.swipeUpTutorial!.ActiveSelf);
+        Assert.True(c.SwipeUpTutorial!.ActiveSelf);
         r.H.Frame();
         Assert.False(r.Body.IsKinematic);
-        Assert.False(c.swipeUpTutorial.ActiveSelf);
+        Assert.False(c.SwipeUpTutorial.ActiveSelf);
 
         double last = 0;
         int seen = 0;
         bool done = r.H.RunUntil(() =>
         {
-            if (GameManager.Instance.checkPointCounter != seen)
+            if (GameManager.Instance.CheckpointCounter != seen)
             {
-                seen = GameManager.Instance.checkPointCounter;
+                seen = GameManager.Instance.CheckpointCounter;
                 last = r.H.Time;
             }
-            return c.gameWin || c.gameOver;
+            return c.IsWon || c.IsLost;
         }, 120.0);
-        Assert.True(done && c.gameWin, $"no win: {seen} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}, chances used {GameManager.Instance.GameChances}");
-        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
-        Assert.Equal("0", c.targetText!.Text);
+        Assert.True(done && c.IsWon, $"no win: {seen} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}, chances used {GameManager.Instance.GameChances}");
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.CheckpointCounter);
+        Assert.Equal("0", c.TargetText!.Text);
         Assert.Equal(0, GameManager.Instance.GameChances);
-        Assert.Equal(FollowCameraMode.Cinematic, c.playerCam!.GetComponent<RideFollowCamera>()!.Mode);
+        Assert.Equal(FollowCameraMode.Cinematic, c.PlayerCam!.GetComponent<RideFollowCamera>()!.Mode);
 
-        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.WinPopup), 10.0));
-        Assert.InRange(r.H.Time - last, countPoints.WinDelay - Headless.OneFrame, countPoints.WinDelay + Headless.OneFrame);
+        Assert.True(r.H.RunUntil(() => r.PopupShown(MissionController.WinPopup), 10.0));
+        Assert.InRange(r.H.Time - last, Checkpoint.WinDelay - Headless.OneFrame, Checkpoint.WinDelay + Headless.OneFrame);
         Assert.Equal(2, Preferences.GetInt("Level"));
         Assert.Empty(r.H.Warnings());
     }
@@ -501,11 +501,11 @@ public sealed class RideMissionTests
     {
         using var r = new RideRun(level);
         Autopilot pilot = Drive(r);
-        gameControler c = r.Controller;
-        bool done = r.H.RunUntil(() => c.gameWin || c.gameOver || c.timeOver, 150.0);
-        Assert.True(done && c.gameWin,
-            $"level {level}: no win (lost {c.gameOver}, time over {c.timeOver}): {GameManager.Instance.checkPointCounter} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}");
-        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
+        MissionController c = r.Controller;
+        bool done = r.H.RunUntil(() => c.IsWon || c.IsLost || c.IsTimeOver, 150.0);
+        Assert.True(done && c.IsWon,
+            $"level {level}: no win (lost {c.IsLost}, time over {c.IsTimeOver}): {GameManager.Instance.CheckpointCounter} gates, {pilot.Progress:0} of {r.Course.Length:0} m, board at {r.Board.Transform.Position}");
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.CheckpointCounter);
         if (r.Course.Features.Any(f => f.Kind is RiderFeatureKind.Gap or RiderFeatureKind.Water))
         {
             Assert.True(pilot.Jumps > 0);
@@ -531,7 +531,7 @@ public sealed class RideMissionTests
     {
         using var r = new RideRun(level);
         RiderLevel data = RiderLevels.All[level - 1];
-        gameControler c = r.Controller;
+        MissionController c = r.Controller;
         Assert.Equal(data.Checkpoints, r.Course.Checkpoints.Count);
         for (int i = 1; i < r.Course.Route.Count; i++)
         {
@@ -543,7 +543,7 @@ public sealed class RideMissionTests
         }
 
         // The traffic is taken off the road: the board is put down on it, not ridden, so it cannot wait.
-        foreach (moveTween car in r.Course.Vehicles)
+        foreach (VehicleSlide car in r.Course.Vehicles)
         {
             car.GameObject.SetActive(false);
         }
@@ -553,10 +553,10 @@ public sealed class RideMissionTests
             r.Body.Velocity = Vector3.Zero;
             r.H.Frame();
         }
-        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
-        Assert.True(c.gameWin, $"level {level}: not won (lost {c.gameOver}, chances used {GameManager.Instance.GameChances})");
-        r.H.Run(countPoints.WinDelay + 0.1);
-        Assert.True(r.PopupShown(level % 10 == 0 ? gameControler.GroupWinPopup : gameControler.WinPopup));
+        Assert.Equal(r.Course.Checkpoints.Count, GameManager.Instance.CheckpointCounter);
+        Assert.True(c.IsWon, $"level {level}: not won (lost {c.IsLost}, chances used {GameManager.Instance.GameChances})");
+        r.H.Run(Checkpoint.WinDelay + 0.1);
+        Assert.True(r.PopupShown(level % 10 == 0 ? MissionController.GroupWinPopup : MissionController.WinPopup));
         Assert.Empty(r.H.Warnings());
     }
 
@@ -569,36 +569,36 @@ public sealed class RideMissionTests
         r.H.Run(0.5);
         r.Board.Transform.Position = over + new Vector3(0f, -1f, 0f);
         r.Body.Velocity = new Vector3(0f, -3f, 0f);
-        Assert.True(r.H.RunUntil(() => r.Controller.gameOver, 3.0));
-        Assert.False(r.Controller.gameCanvas[0]!.Enabled);
-        Assert.True(r.H.RunUntil(() => r.PopupShown(gameControler.FailPopup), 6.0));
-        Assert.Equal(RideFailReason.WaterText, r.Controller.popUps[gameControler.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
-        Assert.False(r.Controller.gameWin);
+        Assert.True(r.H.RunUntil(() => r.Controller.IsLost, 3.0));
+        Assert.False(r.Controller.GameCanvas[0]!.Enabled);
+        Assert.True(r.H.RunUntil(() => r.PopupShown(MissionController.FailPopup), 6.0));
+        Assert.Equal(RideFailReason.WaterText, r.Controller.PopUps[MissionController.FailPopup]!.Transform.Find("Card/Reason")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.False(r.Controller.IsWon);
     }
 
     [Fact]
     public void Space_F_and_the_on_screen_button_jump_and_the_crash_respawn_starts_at_the_course_s_own_start()
     {
-        GameManager.Instance.hoverBoardRespawnPos = new Vector3(40f, 3f, -250f);
+        GameManager.Instance.HoverboardRespawnPosition = new Vector3(40f, 3f, -250f);
         using var r = new RideRun(3);
-        jumpControl jump = r.Mission.Jump!;
+        JumpInput jump = r.Mission.Jump!;
         r.H.Run(0.5);
-        Assert.Equal(r.Course.PlayerPos.Transform.Position, GameManager.Instance.hoverBoardRespawnPos);
+        Assert.Equal(r.Course.PlayerPos.Transform.Position, GameManager.Instance.HoverboardRespawnPosition);
 
         int before = jump.Requests;
         r.H.Input.TapKey(KeyCode.Space);
         r.H.Frame();
         Assert.Equal(before + 1, jump.Requests);
-        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        r.H.Run(HoverboardDrive.JumpLockSeconds + 0.1);
         r.H.Input.TapKey(KeyCode.F);
         r.H.Frame();
         Assert.Equal(before + 2, jump.Requests);
-        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        r.H.Run(HoverboardDrive.JumpLockSeconds + 0.1);
         Assert.True(r.Mission.JumpButton!.Click());
         Assert.Equal(before + 3, jump.Requests);
 
         // An upward swipe in the open middle of the screen (nothing there takes the finger).
-        r.H.Run(myBallScript.JumpLockSeconds + 0.1);
+        r.H.Run(HoverboardDrive.JumpLockSeconds + 0.1);
         r.H.Input.SetTouch(0, new Vector2(640f, 520f), down: true);
         r.H.Frame();
         r.H.Input.SetTouch(0, new Vector2(645f, 380f), down: true);
@@ -615,10 +615,10 @@ public sealed class RideMissionTests
         try
         {
             using var r0 = new Headless(SceneDefinition.Simple("menu", static () => { }), RideMissionScene.Definition);
-            gameControler.instance = null;
+            MissionController.Instance = null;
             r0.Runtime.SceneManager.LoadSceneNow(1);
             r0.Frame();
-            Assert.Null(gameControler.instance);
+            Assert.Null(MissionController.Instance);
             Label title = EngineObject.FindObjectsOfType<Label>().First(l => l.Name == "StoryTitle");
             Assert.Equal("THE COURSES ARE CLOSED", title.Text);
             Assert.Contains(r0.Warnings(), l => l.Contains("level 1") && l.Contains("'area'"));
@@ -630,7 +630,7 @@ public sealed class RideMissionTests
         finally
         {
             RiderLevels.Replace(null);
-            gameControler.instance = null;
+            MissionController.Instance = null;
         }
     }
 
@@ -640,7 +640,7 @@ public sealed class RideMissionTests
         using var r = new RideRun(1);
         GameObject music = GameObject.Find("bgSound")!;
         Assert.NotNull(music.GetComponent<BgSoundController>());
-        Assert.Same(r.Controller.bgMainSound, music.GetComponent<AudioSource>()!.Clip);
+        Assert.Same(r.Controller.BgMainSound, music.GetComponent<AudioSource>()!.Clip);
         r.H.Runtime.SceneManager.LoadSceneNow(1);
         r.H.Frame();
         Assert.Single(EngineObject.FindObjectsOfType<BgSoundController>());
@@ -665,9 +665,9 @@ public sealed class RideWarpTests
         RiderRoutePoint at = r.Course.At(120f);
         Assert.True(Vector3.Distance(at.Position, r.Board.Transform.Position) < 0.7f);
         Assert.Equal(Vector3.Zero, r.Body.Velocity);
-        Assert.Equal(at.Yaw, r.Ball.playerYValue, 3);
+        Assert.Equal(at.Yaw, r.Ball.PlayerYValue, 3);
         r.H.Run(0.5);
-        Assert.False(r.Controller.gameOver);
+        Assert.False(r.Controller.IsLost);
         Assert.True(Vector3.Distance(at.Position, r.Board.Transform.Position) < 3f, "the board did not stay on the road");
 
         Assert.StartsWith($"warped to {r.Course.Length:0.#} m", Run("warp 100000"));

@@ -35,7 +35,7 @@ public sealed class RideRecordsTests
         // Before the pilot, so the pose is read where the ride's recorder reads it, ahead of this step's steering.
         PoseLog log = r.Controller.GameObject.AddComponent<PoseLog>();
         log.Board = r.Board.Transform;
-        r.Board.GetComponent<ballControlScript>()!.Enabled = false;
+        r.Board.GetComponent<BoardStickInput>()!.Enabled = false;
         Autopilot pilot = r.Board.AddComponent<Autopilot>();
         pilot.Course = r.Course;
         pilot.Ball = r.Ball;
@@ -128,7 +128,7 @@ public sealed class RideRecordsTests
             Label split = recorder.SplitLabel!;
             var shown = new List<string>();
             recorder.DataDirectory = dir;
-            r.Board.GetComponent<ballControlScript>()!.Enabled = false;
+            r.Board.GetComponent<BoardStickInput>()!.Enabled = false;
             Autopilot pilot = r.Board.AddComponent<Autopilot>();
             pilot.Course = r.Course;
             pilot.Ball = r.Ball;
@@ -152,7 +152,7 @@ public sealed class RideRecordsTests
             Assert.Equal(1000 * gates, Preferences.GetInt("bestTime5"));
             Assert.Equal(1000, Preferences.GetInt("bestSplit5_1"));
             Assert.Equal(before, File.ReadAllBytes(GhostTrack.PathFor(dir, Course)));
-            Assert.Equal(("TIME", LevelRecords.Clock(recorder.FinishMs!.Value), "best " + LevelRecords.Clock(1000 * gates)), r.Controller.recordsTable!.Shown[0]);
+            Assert.Equal(("TIME", LevelRecords.Clock(recorder.FinishMs!.Value), "best " + LevelRecords.Clock(1000 * gates)), r.Controller.RecordsTable!.Shown[0]);
         }
         finally
         {

@@ -20,12 +20,12 @@ internal sealed class RideWorld : IDisposable
 {
     public const float Step = MissionWorld.Step;
 
-    private readonly Vector3 _respawn = GameManager.Instance.hoverBoardRespawnPos;
-    private readonly bool _timeEnabled = GameManager.Instance.b_IsTimeEnable;
+    private readonly Vector3 _respawn = GameManager.Instance.HoverboardRespawnPosition;
+    private readonly bool _timeEnabled = GameManager.Instance.TimerRunning;
 
     public RideWorld(MissionLayout? layout = null)
     {
-        GameManager.Instance.b_IsTimeEnable = false;
+        GameManager.Instance.TimerRunning = false;
         World = new MissionWorld(layout ?? new MissionLayout { Bullets = new[] { 25, 25, 25 }, Targets = new[] { 99, 99, 99 } });
         Equip();
     }
@@ -76,7 +76,7 @@ internal sealed class RideWorld : IDisposable
 
     public MissionWorld World { get; }
 
-    public gameControler Controller => World.Controller;
+    public MissionController Controller => World.Controller;
 
     public GameObject Player => World.Rig.Root;
 
@@ -114,11 +114,11 @@ internal sealed class RideWorld : IDisposable
     }
 
     /// <summary>A course of <paramref name="count"/> checkpoints 20 apart along −Z from z = −20, only the first active, each with an effect child.</summary>
-    public countPoints[] Course(int count)
+    public Checkpoint[] Course(int count)
     {
         var parent = new GameObject("Checkpoints");
         parent.Transform.SetParent(Level.Transform, false);
-        var points = new countPoints[count];
+        var points = new Checkpoint[count];
         for (int i = 0; i < count; i++)
         {
             var point = new GameObject("CheckPoint" + (i + 1));
@@ -132,13 +132,13 @@ internal sealed class RideWorld : IDisposable
             gate.Size = new Vector3(10f, 4f, 1f);
             gate.Center = new Vector3(0f, 2f, 0f);
             gate.IsTrigger = true;
-            points[i] = point.AddComponent<countPoints>();
+            points[i] = point.AddComponent<Checkpoint>();
         }
         return points;
     }
 
     /// <summary>Drives the player through checkpoint <paramref name="point"/> (into its gate and out again).</summary>
-    public void Pass(countPoints point)
+    public void Pass(Checkpoint point)
     {
         Vector3 at = point.Transform.Position;
         MoveTo(at + new Vector3(0f, 0f, 4f));
@@ -156,7 +156,7 @@ internal sealed class RideWorld : IDisposable
         return wall;
     }
 
-    public string CheckpointText => Controller.targetText!.Text;
+    public string CheckpointText => Controller.TargetText!.Text;
 
     public bool PopupShown(int index) => World.PopupShown(index);
 
@@ -172,7 +172,7 @@ internal sealed class RideWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameManager.Instance.hoverBoardRespawnPos = _respawn;
-        GameManager.Instance.b_IsTimeEnable = _timeEnabled;
+        GameManager.Instance.HoverboardRespawnPosition = _respawn;
+        GameManager.Instance.TimerRunning = _timeEnabled;
     }
 }

@@ -110,7 +110,7 @@ public sealed class RiderCourseTests
         RiderCourseLayout course = RiderCourse.Build(Full(RiderArea.Docks), null);
         // A channel, the ferry's channel and the harbour round the deck.
         Assert.Equal(3, course.Water.Count);
-        foreach (waterGameOver water in course.Water)
+        foreach (WaterHazard water in course.Water)
         {
             Assert.True(water.CompareTag("water"));
             Assert.True(water.GetComponent<BoxCollider>()!.IsTrigger);
@@ -118,21 +118,21 @@ public sealed class RiderCourseTests
         Assert.Equal(2, course.Vehicles.Count);
         // At this difficulty the traffic keeps crossing from the start: dangerous, wheels turning, and
         // turning back only beyond the road's edge.
-        foreach (moveTween car in course.Vehicles)
+        foreach (VehicleSlide car in course.Vehicles)
         {
-            Assert.Equal(moveTween.movementType.pinpong, car.movement);
-            Assert.Equal(moveTween.permission.withOut, car.permissionType);
+            Assert.Equal(VehicleSlide.SlideRepeat.PingPong, car.Movement);
+            Assert.Equal(VehicleSlide.SlideTrigger.WithOut, car.PermissionType);
             GameObject body = car.Transform.GetChild(0).GameObject;
-            Assert.True(body.CompareTag(playerDetect.RunningCarTag));
+            Assert.True(body.CompareTag(RiderHazardDetector.RunningCarTag));
             Assert.NotNull(body.GetComponent<BoxCollider>());
             ConstantMotion[] wheels = car.GetComponentsInChildren<ConstantMotion>(includeInactive: true);
             Assert.Equal(4, wheels.Length);
             Assert.All(wheels, wheel => Assert.True(wheel.Enabled));
             float halfLength = body.GetComponent<BoxCollider>()!.Size.X * 0.5f;
-            Assert.True(MathF.Abs(car.pos.X) - halfLength > 5.5f, $"turns at {car.pos.X}");
+            Assert.True(MathF.Abs(car.Pos.X) - halfLength > 5.5f, $"turns at {car.Pos.X}");
         }
-        moveTween ferry = Assert.Single(course.Platforms);
-        Assert.Equal(moveTween.movementType.pinpong, ferry.movement);
+        VehicleSlide ferry = Assert.Single(course.Platforms);
+        Assert.Equal(VehicleSlide.SlideRepeat.PingPong, ferry.Movement);
         Assert.True(ferry.GetComponent<Rigidbody>()!.IsKinematic);
     }
 
@@ -150,16 +150,16 @@ public sealed class RiderCourseTests
             Difficulty = 0.3f,
         }, null);
         Assert.Equal(3, course.Vehicles.Count);
-        foreach (moveTween car in course.Vehicles)
+        foreach (VehicleSlide car in course.Vehicles)
         {
-            Assert.Equal(moveTween.movementType.linear, car.movement);
-            Assert.Equal(moveTween.permission.with, car.permissionType);
-            Assert.True(car.assignTag && car.rotateTires);
-            Assert.False(car.Transform.GetChild(0).GameObject.CompareTag(playerDetect.RunningCarTag));
+            Assert.Equal(VehicleSlide.SlideRepeat.Linear, car.Movement);
+            Assert.Equal(VehicleSlide.SlideTrigger.With, car.PermissionType);
+            Assert.True(car.AssignTag && car.RotateTires);
+            Assert.False(car.Transform.GetChild(0).GameObject.CompareTag(RiderHazardDetector.RunningCarTag));
             ConstantMotion[] wheels = car.GetComponentsInChildren<ConstantMotion>(includeInactive: true);
             Assert.All(wheels, wheel => Assert.False(wheel.Enabled));
             // It waits closer than the 10 m at which it starts.
-            Assert.True(MathF.Abs(car.Transform.LocalPosition.X) < moveTween.TriggerDistance);
+            Assert.True(MathF.Abs(car.Transform.LocalPosition.X) < VehicleSlide.TriggerDistance);
         }
     }
 
@@ -200,11 +200,11 @@ public sealed class RiderCourseTests
         {
             w.MoveTo(p.Position + new Vector3(0f, 0.6f, 0f));
         }
-        Assert.Equal(course.Checkpoints.Count, GameManager.Instance.checkPointCounter);
+        Assert.Equal(course.Checkpoints.Count, GameManager.Instance.CheckpointCounter);
         Assert.Equal("0", w.CheckpointText);
-        Assert.True(w.Controller.gameWin);
+        Assert.True(w.Controller.IsWon);
         w.Wait(9.1f);
-        Assert.True(w.PopupShown(gameControler.WinPopup));
+        Assert.True(w.PopupShown(MissionController.WinPopup));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class RiderCourseTests
         course.Root.SetActive(true);
         var roller = new GameObject("Roller");
         roller.Transform.SetParent(w.Player.Transform, false);
-        roller.AddComponent<rotRollerTyres>();
+        roller.AddComponent<RollerWheel>();
         w.Tick();
         Assert.NotNull(course.Countdown);
 
@@ -226,7 +226,7 @@ public sealed class RiderCourseTests
         {
             w.MoveTo(course.At(d).Position + new Vector3(0f, 0.6f, 0f));
         }
-        Assert.Contains(course.Vehicles, v => v.movement == moveTween.movementType.pinpong);
+        Assert.Contains(course.Vehicles, v => v.Movement == VehicleSlide.SlideRepeat.PingPong);
         Assert.DoesNotContain(course.CheckpointDistances, c => c > hold - 8f && c < hold + 1f);
 
         void Ride(int frames)
@@ -252,6 +252,6 @@ public sealed class RiderCourseTests
         {
             VirtualInput.SetAxis(Longshot.Shooter.ShooterInput.VerticalAxis, 0f);
         }
-        Assert.True(GameManager.Instance.b_IsTimeEnable);
+        Assert.True(GameManager.Instance.TimerRunning);
     }
 }

@@ -16,7 +16,7 @@ public sealed class VehicleTests
     /// A vehicle under the level at (0, 0, −40): its first child is the body (tagged "car"), two wheels carry
     /// constant motions that the scene leaves off.
     /// </summary>
-    private static moveTween Vehicle(RideWorld w, Action<moveTween> setup, Vector3? at = null)
+    private static VehicleSlide Vehicle(RideWorld w, Action<VehicleSlide> setup, Vector3? at = null)
     {
         var root = new GameObject("Car");
         root.SetActive(false);
@@ -33,17 +33,17 @@ public sealed class VehicleTests
             spin.AngularVelocity = new Vector3(720f, 0f, 0f);
             spin.Enabled = false;
         }
-        moveTween mover = root.AddComponent<moveTween>();
+        VehicleSlide mover = root.AddComponent<VehicleSlide>();
         setup(mover);
         root.SetActive(true);
         return mover;
     }
 
-    private static bool WheelsOn(moveTween m) => m.GetComponentsInChildren<ConstantMotion>().All(c => c.Enabled);
+    private static bool WheelsOn(VehicleSlide m) => m.GetComponentsInChildren<ConstantMotion>().All(c => c.Enabled);
 
-    private static bool WheelsOff(moveTween m) => m.GetComponentsInChildren<ConstantMotion>().All(c => !c.Enabled);
+    private static bool WheelsOff(VehicleSlide m) => m.GetComponentsInChildren<ConstantMotion>().All(c => !c.Enabled);
 
-    private static string BodyTag(moveTween m) => m.Transform.GetChild(0).GameObject.Tag;
+    private static string BodyTag(VehicleSlide m) => m.Transform.GetChild(0).GameObject.Tag;
 
     [Theory]
     [InlineData(9.99f, true)]
@@ -52,25 +52,25 @@ public sealed class VehicleTests
     public void A_waiting_vehicle_starts_only_when_the_player_is_closer_than_10(float distance, bool starts)
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.with;
-            m.direction = moveTween.movingType.x;
-            m.pos = new Vector3(12f, 0f, 0f);
-            m.timeTaken = 2f;
-            m.distance = 3f; // the component sets its own 10 when it starts
+            m.PermissionType = VehicleSlide.SlideTrigger.With;
+            m.Direction = VehicleSlide.SlideAxes.X;
+            m.Pos = new Vector3(12f, 0f, 0f);
+            m.TimeTaken = 2f;
+            m.Distance = 3f; // the component sets its own 10 when it starts
         });
         // The player holds still, so the distance the vehicle measures is the row's to the last digit.
         w.Body.IsKinematic = true;
         w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, distance);
-        Assert.Equal(distance, Vector3.Distance(w.Controller.gamePlayer!.Transform.Position, car.Transform.Position));
+        Assert.Equal(distance, Vector3.Distance(w.Controller.GamePlayer!.Transform.Position, car.Transform.Position));
         w.Tick(3);
-        Assert.Equal(10f, car.distance);
-        Assert.Equal(starts, car.once);
+        Assert.Equal(10f, car.Distance);
+        Assert.Equal(starts, car.HasStarted);
         Assert.Equal(starts ? 1 : 0, Tweener.Count(car.GameObject));
         if (!starts)
         {
-            Assert.Equal(distance, Vector3.Distance(w.Controller.gamePlayer!.Transform.Position, car.Transform.Position));
+            Assert.Equal(distance, Vector3.Distance(w.Controller.GamePlayer!.Transform.Position, car.Transform.Position));
         }
     }
 
@@ -78,12 +78,12 @@ public sealed class VehicleTests
     public void With_axes_xz_the_vehicle_moves_to_local_x_and_z_and_keeps_its_height()
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.withOut;
-            m.direction = moveTween.movingType.xz;
-            m.pos = new Vector3(5f, 7f, 9f);
-            m.timeTaken = 1f;
+            m.PermissionType = VehicleSlide.SlideTrigger.WithOut;
+            m.Direction = VehicleSlide.SlideAxes.Xz;
+            m.Pos = new Vector3(5f, 7f, 9f);
+            m.TimeTaken = 1f;
         }, at: new Vector3(0f, 2f, -40f));
         w.Wait(0.5f);
         Vector3 half = car.Transform.LocalPosition;
@@ -97,22 +97,22 @@ public sealed class VehicleTests
     public void A_one_way_vehicle_is_dangerous_from_its_trigger_through_its_delay_until_it_arrives_and_its_wheels_turn_with_the_movement()
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.with;
-            m.movement = moveTween.movementType.linear;
-            m.direction = moveTween.movingType.x;
-            m.pos = new Vector3(10f, 0f, 0f);
-            m.timeTaken = 1f;
-            m.delay = 2f;
-            m.assignTag = true;
-            m.rotateTires = true;
+            m.PermissionType = VehicleSlide.SlideTrigger.With;
+            m.Movement = VehicleSlide.SlideRepeat.Linear;
+            m.Direction = VehicleSlide.SlideAxes.X;
+            m.Pos = new Vector3(10f, 0f, 0f);
+            m.TimeTaken = 1f;
+            m.Delay = 2f;
+            m.AssignTag = true;
+            m.RotateTires = true;
         });
         w.Tick();
         Assert.Equal("car", BodyTag(car));
         w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 5f);
         w.Tick();
-        Assert.True(car.once);
+        Assert.True(car.HasStarted);
         Assert.Equal("runningCar", BodyTag(car));
         Assert.True(WheelsOff(car));
 
@@ -139,14 +139,14 @@ public sealed class VehicleTests
     public void An_immediate_vehicle_is_never_tagged_dangerous_and_untags_its_body_when_it_arrives()
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.withOut;
-            m.direction = moveTween.movingType.z;
-            m.pos = new Vector3(0f, 0f, -50f);
-            m.timeTaken = 1f;
-            m.assignTag = true;
-            m.rotateTires = true;
+            m.PermissionType = VehicleSlide.SlideTrigger.WithOut;
+            m.Direction = VehicleSlide.SlideAxes.Z;
+            m.Pos = new Vector3(0f, 0f, -50f);
+            m.TimeTaken = 1f;
+            m.AssignTag = true;
+            m.RotateTires = true;
         });
         var tags = new HashSet<string>();
         for (int i = 0; i < 60; i++)
@@ -165,15 +165,15 @@ public sealed class VehicleTests
     public void A_ping_pong_vehicle_drives_back_and_forth_for_good_and_stays_dangerous()
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.with;
-            m.movement = moveTween.movementType.pinpong;
-            m.direction = moveTween.movingType.x;
-            m.pos = new Vector3(8f, 0f, 0f);
-            m.timeTaken = 1f;
-            m.assignTag = true;
-            m.rotateTires = true;
+            m.PermissionType = VehicleSlide.SlideTrigger.With;
+            m.Movement = VehicleSlide.SlideRepeat.PingPong;
+            m.Direction = VehicleSlide.SlideAxes.X;
+            m.Pos = new Vector3(8f, 0f, 0f);
+            m.TimeTaken = 1f;
+            m.AssignTag = true;
+            m.RotateTires = true;
         });
         w.Player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 2f);
         w.Tick();
@@ -194,11 +194,11 @@ public sealed class VehicleTests
     public void Axes_that_are_not_a_choice_start_no_tween()
     {
         using var w = new RideWorld();
-        moveTween car = Vehicle(w, m =>
+        VehicleSlide car = Vehicle(w, m =>
         {
-            m.permissionType = moveTween.permission.withOut;
-            m.direction = (moveTween.movingType)7;
-            m.pos = new Vector3(5f, 5f, 5f);
+            m.PermissionType = VehicleSlide.SlideTrigger.WithOut;
+            m.Direction = (VehicleSlide.SlideAxes)7;
+            m.Pos = new Vector3(5f, 5f, 5f);
         });
         w.Wait(1f);
         Assert.Equal(new Vector3(0f, 0f, -40f), car.Transform.LocalPosition);
@@ -216,7 +216,7 @@ public sealed class VehicleTests
         var roller = new GameObject("Roller");
         roller.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
         Quaternion start = roller.Transform.Rotation;
-        roller.AddComponent<rotRollerTyres>();
+        roller.AddComponent<RollerWheel>();
         w.Tick();
         Quaternion afterStart = roller.Transform.Rotation;
         VirtualInput.SetAxis(ShooterInput.VerticalAxis, input);

@@ -1,0 +1,11 @@
+using Longshot.Engine.Core;
+
+namespace Longshot.Game.Characters;
+/// <summary>The four marker points on the board that the rider's hands and feet are pinned to; each may be left unset.</summary>
+public class IKPoints
+{
+    public Transform? RightHand;
+    public Transform? LeftHand;
+    public Transform? RightFoot;
+    public Transform? LeftFoot;
+}

@@ -1,0 +1,9 @@
+namespace Longshot.Game.Effects;
+
+/// <summary>The axis a <see cref="LoopingTurn"/> turns its object about.</summary>
+public enum RotationAxis
+{
+    X = 0,
+    Y = 1,
+    Z = 2,
+}
