@@ -18,7 +18,7 @@ namespace Longshot.Game.Mission;
 /// gun, bullet budget); on its first frame it starts the mission; it counts the targets brought down from
 /// the shooter's death event; every frame it refreshes the counters and runs the win test and, on every
 /// third frame, the out-of-bullets test. Where the mission stands is one <see cref="MissionState"/>. The
-/// outcome, pause and navigation operations are in gameControler.outcome.cs.
+/// outcome, pause and navigation operations are in MissionController.outcome.cs.
 /// </summary>
 public partial class MissionController : Behaviour
 {

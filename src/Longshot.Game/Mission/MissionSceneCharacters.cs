@@ -346,7 +346,7 @@ public sealed class MissionSceneCharacters
         SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0f, 1.4f, 0f), new Vector3(0.18f, 2.8f, 0.18f), Color.FromHex("#5E646A"));
         SceneKit.AddBox(b, Matrix4x4.Identity, new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Color.FromHex("#3B3F44"));
         SceneKit.Place("Post", post.Transform, b.Build("beacon post"), _plain, Vector3.Zero);
-        // The lamp's own material blinks its glow on and off (emissionHandler).
+        // The lamp's own material blinks its glow on and off (GlowBlink).
         Material lamp = SceneKit.Emissive("beacon lamp", Color.FromHex("#FFB347"), Color.FromHex("#FF9A1F"), 1.6f);
         GameObject bulb = SceneKit.Place("Lamp", post.Transform, MeshFactory.Sphere(0.32f, 10, 6), lamp, new Vector3(0f, 3.05f, 0f));
         bulb.AddComponent<GlowBlink>();

@@ -234,7 +234,7 @@ public static class RideMissionScene
         yield return 1f;
     }
 
-    /// <summary>The session's board, brought within the boards so steering and the rig agree (kept in GameManager.gunNum).</summary>
+    /// <summary>The session's board, brought within the boards so steering and the rig agree (kept in GameManager.GunNumber).</summary>
     private static int ChosenBoard(int chosen)
     {
         int board = Math.Clamp(chosen, 1, RiderRig.BoardCount);

@@ -92,7 +92,7 @@ public sealed class StateHookTests
     }
 
     [Theory]
-    // state played -> enemyAI enabled, agent stopped, agent speed (from: enemyAI off, agent moving, speed 5)
+    // state played -> StabbingEnemy enabled, agent stopped, agent speed (from: StabbingEnemy off, agent moving, speed 5)
     [InlineData("layDown", false, true, 5f)]
     [InlineData("layDown1", false, true, 5f)]
     [InlineData("run", true, false, 2f)]

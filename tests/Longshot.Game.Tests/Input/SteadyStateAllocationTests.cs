@@ -24,7 +24,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var mapCamera = new GameObject("mapCamera");
         mapCamera.Transform.Position = new Vector3(0f, 12f, -10f);
         Camera map = mapCamera.AddComponent<Camera>();
-        map.Enabled = false; // not the main camera; camPanning only needs one on its object
+        map.Enabled = false; // not the main camera; CameraPanning only needs one on its object
         mapCamera.AddComponent<CameraPanning>();
 
         var main = new GameObject("Main Camera") { Tag = "MainCamera" };
