@@ -186,7 +186,7 @@ public class AdService : Behaviour
         {
             if (!Running(_retry))
             {
-                Log.Info($"ad initialize: network unreachable, trying again in {initializeRetrySeconds:0} s");
+                Log.Info(UnreachableMessage);
                 _retry = StartCoroutine(RetryInitialize());
             }
             return;
@@ -222,9 +222,21 @@ public class AdService : Behaviour
         _ => "not passed",
     };
 
+    /// <summary>
+    /// Tries again every <see cref="initializeRetrySeconds"/> of real time while the network stays away, in
+    /// this one sequence with one wait and one message, so an offline game allocates nothing per retry.
+    /// </summary>
     private IEnumerator RetryInitialize()
     {
-        yield return new WaitForSecondsRealtime(initializeRetrySeconds);
+        while (true)
+        {
+            yield return RetryWait;
+            if (isInitialized || Running(_starting) || Network.IsReachable)
+            {
+                break;
+            }
+            Log.Info(UnreachableMessage);
+        }
         _retry = null;
         initialize();
     }
@@ -496,6 +508,11 @@ public class AdService : Behaviour
             ? $"ad request {format} unit={unit} keywords={requestKeyword} npa=1"
             : $"ad request {format} unit={unit} keywords={requestKeyword} personalised");
     }
+
+    private static readonly string UnreachableMessage =
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad initialize: network unreachable, trying again in {initializeRetrySeconds:0} s");
+
+    private static readonly WaitForSecondsRealtime RetryWait = new(initializeRetrySeconds);
 
     private static bool Running(Coroutine? routine) => routine is { IsFinished: false };
 

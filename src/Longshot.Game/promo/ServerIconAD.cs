@@ -149,6 +149,18 @@ public class ServerIconAD : Behaviour
     /// <summary>A cached wait of <paramref name="seconds"/> (1 to 10), so the repeating waits allocate nothing.</summary>
     internal static WaitForSeconds Wait(int seconds) => Waits[Math.Clamp(seconds, 1, maxWaitTime)];
 
+    private static readonly string[] UnreachableMessages = BuildUnreachableMessages();
+
+    private static string[] BuildUnreachableMessages()
+    {
+        var messages = new string[maxWaitTime + 1];
+        for (int i = 0; i <= maxWaitTime; i++)
+        {
+            messages[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"promo feed: network unreachable, trying again in {i} s");
+        }
+        return messages;
+    }
+
     private static WaitForSeconds[] BuildWaits()
     {
         var waits = new WaitForSeconds[maxWaitTime + 1];
@@ -164,12 +176,13 @@ public class ServerIconAD : Behaviour
     /// <summary>One feed request cycle for <paramref name="url"/>; a failed cycle starts the next one after its wait.</summary>
     public IEnumerator GetRequest(string url)
     {
-        if (!Network.IsReachable)
+        // Offline, the cycle waits and looks again in this same sequence with cached waits and messages:
+        // a game left without a network allocates nothing per retry.
+        while (!Network.IsReachable)
         {
-            Log.Info($"promo feed: network unreachable, trying again in {waitTime} s");
-            yield return Backoff();
-            StartCoroutine(GetRequest(url));
-            yield break;
+            Log.Info(UnreachableMessages[Math.Clamp(waitTime, 1, maxWaitTime)]);
+            yield return Wait(waitTime);
+            Lengthen();
         }
         feedRequests++;
         HttpRequest request = Http.GetText(url);
@@ -219,6 +232,11 @@ public class ServerIconAD : Behaviour
     private IEnumerator Backoff()
     {
         yield return Wait(waitTime);
+        Lengthen();
+    }
+
+    private void Lengthen()
+    {
         if (waitTime <= maxWaitTime - 1)
         {
             waitTime++;
