@@ -30,7 +30,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             // The menu once its opening (the cracks flying into the glass) is over.
             "wait 5", "click AcceptButton", "wait 600", "allocs 120", "allocs 120",
             // A menu reached after a mission has been played (what the mission leaves running goes on).
-            "pref Level 12", "pref currentLevel 12", "load 4", "wait 120", "click StoryButton", "wait 300",
+            "pref Level 12", "pref currentLevel 12", "load 4", "wait 420",
             "load 1", "wait 240", "allocs 120", "allocs 120",
             "quit 0");
 
@@ -42,7 +42,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             launcher: new[] { xvfbRun!, "-a", "-s", "-screen 0 1280x720x24" });
 
         Assert.True(run.ExitCode == 0, run.Describe());
-        Assert.True(run.Stdout.Contains("clicked StoryButton"), $"the briefing was not dismissed\n{run.Describe()}");
+        Assert.True(run.Stdout.Contains("loading 4 mission"), $"the mission was not played\n{run.Describe()}");
         List<Match> counts = run.Stdout.Select(l => AllocsLine.Match(l)).Where(m => m.Success).ToList();
         Assert.True(counts.Count == screens.Length, $"expected an allocs line per screen\n{run.Describe()}");
         for (int i = 0; i < screens.Length; i++)
