@@ -62,6 +62,8 @@ internal sealed class BuiltinCommands
         console.Register("screenshot", "screenshot FILE - saves the next presented frame as a PNG; the script waits until it is written", b.Screenshot);
         console.Register("gpu", "gpu - prints what the window holds on the graphics card and sound device:"
             + " 'gpu meshes=N textures=N batches=N sounds=N drawcalls=N triangles=N scale=N%' (window only)", b.Gpu);
+        console.Register("allocs", "allocs N - counts the managed bytes the game's own thread allocates over the next N frames (1 to a day's worth)"
+            + " and prints 'allocs B bytes over N frames'", b.Allocs);
         console.Register("quit", "quit [CODE] - ends the game with exit code CODE (0 by default)", b.Quit);
     }
 
@@ -704,6 +706,19 @@ internal sealed class BuiltinCommands
         return CommandResult.Suspend(wait);
     }
 
+    private CommandResult Allocs(CommandContext c)
+    {
+        if (c.Count != 1 || !long.TryParse(c.Args[0], NumberStyles.Integer, Inv, out long frames) || frames < 1)
+        {
+            return c.Usage();
+        }
+        if (frames > MaxWaitFrames)
+        {
+            return CommandResult.Error($"allocs takes at most {MaxWaitFrames.ToString(Inv)} frames (a day at 60 a second), not {c.Args[0]}");
+        }
+        return CommandResult.Suspend(new AllocationWait(Runtime, (int)frames));
+    }
+
     private CommandResult Quit(CommandContext c)
     {
         int code = 0;
@@ -731,6 +746,36 @@ internal sealed class BuiltinCommands
 
         public string? Poll() =>
             _runtime.Clock.FrameCount - _start >= _frames ? "waited " + _frames.ToString(Inv) : null;
+    }
+
+    /// <summary>
+    /// Done once the frame counter has moved on by N: the bytes allocated on this thread from the end of the
+    /// frame the command ran in to the end of the Nth frame after it (whole frames: input, behaviours, drawing).
+    /// </summary>
+    private sealed class AllocationWait : ICommandWait
+    {
+        private readonly Runtime _runtime;
+        private readonly int _frames;
+        private readonly int _start;
+        private readonly long _bytesAtStart;
+
+        public AllocationWait(Runtime runtime, int frames)
+        {
+            _runtime = runtime;
+            _frames = frames;
+            _start = runtime.Clock.FrameCount;
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public string? Poll()
+        {
+            if (_runtime.Clock.FrameCount - _start < _frames)
+            {
+                return null;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+            return "allocs " + bytes.ToString(Inv) + " bytes over " + _frames.ToString(Inv) + " frames";
+        }
     }
 
     /// <summary>Done once S seconds of unscaled time have passed (a hair of tolerance for summed float steps).</summary>

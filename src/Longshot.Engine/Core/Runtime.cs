@@ -414,7 +414,7 @@ public sealed class Runtime
         }
         if (delay > 0f)
         {
-            Scheduler.After(delay, () => Destroy(obj, 0f));
+            DestroyLater(obj, delay);
             return;
         }
         if (_destroyPending.Add(obj))
@@ -422,6 +422,10 @@ public sealed class Runtime
             _destroyQueue.Add(obj);
         }
     }
+
+    // Apart, so that the closure is made only for a delayed removal: captured in Destroy itself, the
+    // parameter would cost every removal an allocation at the method's entry.
+    private void DestroyLater(EngineObject obj, float delay) => Scheduler.After(delay, () => Destroy(obj, 0f));
 
     internal void DestroyNow(EngineObject? obj)
     {

@@ -44,7 +44,8 @@ public static class Network
 
     /// <summary>
     /// True when this machine can reach a network beyond itself: an interface that is up, is not the
-    /// loopback, has a usable address, and carries a default route. Answers are reused for a second.
+    /// loopback, has a usable address, and carries a default route. The first question asks the machine; after
+    /// that the last answer is given, and one older than a second is read again on the thread pool meanwhile.
     /// </summary>
     public static bool IsReachable
     {
@@ -56,27 +57,82 @@ public static class Network
                 return over();
             }
             long now = Stopwatch.GetTimestamp();
-            if (_hasCached && Stopwatch.GetElapsedTime(_cachedAt, now) < ReachabilityCacheTime)
+            if (!Volatile.Read(ref _hasCached))
             {
-                return _cachedReachable;
+                // The first question is answered by the machine at once.
+                bool reachable = CheckMachine();
+                Store(reachable, now);
+                return reachable;
             }
-            _cachedReachable = CheckMachine();
-            _cachedAt = now;
-            _hasCached = true;
-            return _cachedReachable;
+            if (Stopwatch.GetElapsedTime(Volatile.Read(ref _cachedAt), now) >= ReachabilityCacheTime
+                && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
+            {
+                // Later ones get the last answer while a fresh one is read on the thread pool: reading the
+                // routes and interfaces is file work and some hundred kilobytes of garbage each time, which
+                // a frame of the game asking again every few seconds should not pay.
+                ThreadPool.UnsafeQueueUserWorkItem(Refresher.Instance, preferLocal: false);
+            }
+            if (Volatile.Read(ref _problem) != null)
+            {
+                Report(Interlocked.Exchange(ref _problem, null));
+            }
+            return Volatile.Read(ref _cachedReachable);
         }
     }
 
     /// <summary>Forgets the cached reachability answer, so the next query asks the machine.</summary>
-    public static void ForgetReachability() => _hasCached = false;
+    public static void ForgetReachability() => Volatile.Write(ref _hasCached, false);
+
+    private static int _refreshing;
+    private static string? _problem;
+
+    private static void Store(bool reachable, long at)
+    {
+        Volatile.Write(ref _cachedReachable, reachable);
+        Volatile.Write(ref _cachedAt, at);
+        Volatile.Write(ref _hasCached, true);
+    }
+
+    /// <summary>The one work item that reads the machine's answer off the main thread (queued without allocating).</summary>
+    private sealed class Refresher : IThreadPoolWorkItem
+    {
+        public static readonly Refresher Instance = new();
+
+        public void Execute()
+        {
+            try
+            {
+                bool reachable = CheckMachine(out string? problem);
+                Volatile.Write(ref _problem, problem);
+                Store(reachable, Stopwatch.GetTimestamp());
+            }
+            finally
+            {
+                Volatile.Write(ref _refreshing, 0);
+            }
+        }
+    }
 
     // ---- Reachability ----
 
     /// <summary>What the reachability check needs to know of one network interface.</summary>
     internal readonly record struct InterfaceInfo(string Name, bool Up, bool Loopback, bool HasIPv4, bool HasIPv6);
 
-    private static bool CheckMachine()
+    private static bool CheckMachine() => CheckMachine(out string? problem) || Report(problem);
+
+    /// <summary>Logs what went wrong reading the machine (on the thread that asks, never the pool's); false.</summary>
+    private static bool Report(string? problem)
     {
+        if (problem != null)
+        {
+            Log.Once("network-reachability", LogLevel.Warning, problem);
+        }
+        return false;
+    }
+
+    private static bool CheckMachine(out string? problem)
+    {
+        problem = null;
         try
         {
             if (OperatingSystem.IsLinux() && File.Exists("/proc/net/route"))
@@ -89,7 +145,7 @@ public static class Network
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NetworkInformationException)
         {
-            Log.Once("network-reachability", LogLevel.Warning, $"network reachability unknown ({e.Message}); treating the network as unreachable");
+            problem = $"network reachability unknown ({e.Message}); treating the network as unreachable";
             return false;
         }
     }

@@ -176,7 +176,7 @@ public class AdService : Behaviour
         {
             if (!Running(_retry))
             {
-                Log.Info($"ad initialize: network unreachable, trying again in {InitializeRetrySeconds:0} s");
+                Log.Info(UnreachableMessage);
                 _retry = StartCoroutine(RetryInitialize());
             }
             return;
@@ -212,9 +212,21 @@ public class AdService : Behaviour
         _ => "not passed",
     };
 
+    /// <summary>
+    /// Tries again every <see cref="InitializeRetrySeconds"/> of real time while the network stays away, in
+    /// this one sequence with one wait and one message, so an offline game allocates nothing per retry.
+    /// </summary>
     private IEnumerator RetryInitialize()
     {
-        yield return new WaitForSecondsRealtime(InitializeRetrySeconds);
+        while (true)
+        {
+            yield return RetryWait;
+            if (IsInitialized || Running(_starting) || Network.IsReachable)
+            {
+                break;
+            }
+            Log.Info(UnreachableMessage);
+        }
         _retry = null;
         Initialize();
     }
@@ -486,6 +498,11 @@ public class AdService : Behaviour
             ? $"ad request {format} unit={unit} keywords={RequestKeyword} npa=1"
             : $"ad request {format} unit={unit} keywords={RequestKeyword} personalised");
     }
+
+    private static readonly string UnreachableMessage =
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ad initialize: network unreachable, trying again in {InitializeRetrySeconds:0} s");
+
+    private static readonly WaitForSecondsRealtime RetryWait = new(InitializeRetrySeconds);
 
     private static bool Running(Coroutine? routine) => routine is { IsFinished: false };
 

@@ -134,6 +134,10 @@ public class BriefingTypewriter : Behaviour
         {
             yield break;
         }
+        // The label's texts letter by letter are made when the typing begins, so the frames of the typing
+        // allocate nothing; should something else change the label meanwhile, the letter goes onto its text.
+        string[]? typed = null;
+        string? shown = null;
         for (int k = 0; k < text.Length; k++)
         {
             Label? label = StoryLabel();
@@ -141,9 +145,25 @@ public class BriefingTypewriter : Behaviour
             {
                 yield break;
             }
-            label.Text += text[k];
+            if (typed == null || !ReferenceEquals(label.Text, shown))
+            {
+                typed = Prefixes(label.Text ?? string.Empty, text, k);
+            }
+            shown = typed[k];
+            label.Text = shown;
             yield return wait.Next(WaitTime2);
         }
+    }
+
+    /// <summary><paramref name="start"/> with the letters of <paramref name="text"/> up to and including each one from <paramref name="from"/> on.</summary>
+    private static string[] Prefixes(string start, string text, int from)
+    {
+        var prefixes = new string[text.Length];
+        for (int k = from; k < text.Length; k++)
+        {
+            prefixes[k] = string.Concat(start.AsSpan(), text.AsSpan(from, k - from + 1));
+        }
+        return prefixes;
     }
 
     /// <summary>The <see cref="ButtonBook"/> sequence: waits <see cref="WaitTime3"/> and ends.</summary>

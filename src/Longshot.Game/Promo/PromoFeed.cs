@@ -156,6 +156,18 @@ public class PromoFeed : Behaviour
     /// <summary>A cached wait of <paramref name="seconds"/> (1 to 10), so the repeating waits allocate nothing.</summary>
     internal static WaitForSeconds Wait(int seconds) => Waits[Math.Clamp(seconds, 1, MaxWaitTime)];
 
+    private static readonly string[] UnreachableMessages = BuildUnreachableMessages();
+
+    private static string[] BuildUnreachableMessages()
+    {
+        var messages = new string[MaxWaitTime + 1];
+        for (int i = 0; i <= MaxWaitTime; i++)
+        {
+            messages[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"promo feed: network unreachable, trying again in {i} s");
+        }
+        return messages;
+    }
+
     private static WaitForSeconds[] BuildWaits()
     {
         var waits = new WaitForSeconds[MaxWaitTime + 1];
@@ -171,12 +183,13 @@ public class PromoFeed : Behaviour
     /// <summary>One feed request cycle for <paramref name="url"/>; a failed cycle starts the next one after its wait.</summary>
     public IEnumerator GetRequest(string url)
     {
-        if (!Network.IsReachable)
+        // Offline, the cycle waits and looks again in this same sequence with cached waits and messages:
+        // a game left without a network allocates nothing per retry.
+        while (!Network.IsReachable)
         {
-            Log.Info($"promo feed: network unreachable, trying again in {WaitTime} s");
-            yield return Backoff();
-            StartCoroutine(GetRequest(url));
-            yield break;
+            Log.Info(UnreachableMessages[Math.Clamp(WaitTime, 1, MaxWaitTime)]);
+            yield return Wait(WaitTime);
+            Lengthen();
         }
         FeedRequests++;
         HttpRequest request = Http.GetText(url);
@@ -226,6 +239,11 @@ public class PromoFeed : Behaviour
     private IEnumerator Backoff()
     {
         yield return Wait(WaitTime);
+        Lengthen();
+    }
+
+    private void Lengthen()
+    {
         if (WaitTime <= MaxWaitTime - 1)
         {
             WaitTime++;

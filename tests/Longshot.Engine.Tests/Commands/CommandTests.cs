@@ -3,6 +3,19 @@ using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Physics2D;
 using Longshot.Engine.Platform;
+using Longshot.Engine.Animation;
+using Longshot.Engine.Audio;
+using Longshot.Engine.Controls;
+using Longshot.Engine.Core;
+using Longshot.Engine.Effects;
+using Longshot.Engine.Navigation;
+using Longshot.Engine.Net;
+using Longshot.Engine.Rendering;
+using Longshot.Engine.Scenes;
+using Longshot.Engine.Storage;
+using Longshot.Engine.Timing;
+using Longshot.Engine.Tweening;
+using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Tests.Commands;
 
@@ -89,7 +102,36 @@ public sealed class CommandTests : IDisposable
         { new[] { "get CurrentPhysics AllLayers" }, new[] { "CurrentPhysics.AllLayers = -1" } },
         { new[] { "gpu", "gpu now" }, new[] { "error: no window: nothing is on a graphics card", "error: usage: gpu" } },
         { new[] { "echo \"unclosed" }, new[] { "error: unclosed quote" } },
+        { new[] { "allocs 0", "allocs x", "allocs", "allocs 5184001" },
+            new[] { "error: usage: allocs N", "error: usage: allocs N", "error: usage: allocs N", "error: allocs takes at most 5184000 frames (a day at 60 a second), not 5184001" } },
     };
+
+    /// <summary>Allocates a 1,000-byte array in each frame's update while enabled.</summary>
+    private sealed class Litter : Behaviour
+    {
+        public byte[]? Last;
+
+        protected internal override void Update() => Last = new byte[1000];
+    }
+
+    [Fact]
+    public void Allocs_counts_the_bytes_of_the_next_n_whole_frames()
+    {
+        // Settled frames of the arena first, then the same frames with something allocating in each.
+        _rig.Tick(5);
+        _rig.Run("allocs 4");
+        var litter = new GameObject("litter").AddComponent<Litter>();
+        _rig.Tick();
+        _rig.Run("allocs 4");
+
+        Assert.Equal("allocs 0 bytes over 4 frames", _rig.Lines[0]);
+        var counted = System.Text.RegularExpressions.Regex.Match(_rig.Lines[1], @"^allocs (\d+) bytes over 4 frames$");
+        Assert.True(counted.Success, _rig.Lines[1]);
+        long bytes = long.Parse(counted.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // Four arrays of 1,000 bytes and their headers, and not a fifth.
+        Assert.InRange(bytes, 4 * 1000, 5 * 1000 - 1);
+        Assert.NotNull(litter.Last);
+    }
 
     [Theory]
     [MemberData(nameof(Scripts))]
@@ -136,7 +178,7 @@ public sealed class CommandTests : IDisposable
 
         Assert.Equal(2, _rig.Lines.Count);
         Assert.Equal(
-            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look pad focus ring screenshot gpu quit",
+            "commands: help echo wait sleep scene load click send find get set pref prefs key press pointer look pad focus ring screenshot gpu allocs quit",
             _rig.Lines[0]);
         Assert.StartsWith("usage: wait N - ", _rig.Lines[1]);
     }

@@ -203,4 +203,25 @@ public sealed class DestroyTests : IDisposable
         Assert.True(first == null);
         Assert.True(second == null);
     }
+
+    [Fact]
+    public void Removing_an_object_at_once_allocates_nothing_once_the_queue_has_been_used()
+    {
+        var objects = new GameObject[8];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            objects[i] = new GameObject("piece" + i);
+        }
+        // The first removal sizes the queue; a delayed one, which needs its own call, is not measured.
+        EngineObject.Destroy(objects[0]);
+        _game.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < objects.Length; i++)
+        {
+            EngineObject.Destroy(objects[i]);
+            _game.Tick();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+    }
 }
