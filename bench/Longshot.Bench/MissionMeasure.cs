@@ -11,7 +11,6 @@ using Longshot.Engine.Timing;
 using Longshot.Game.Mission;
 using Longshot.Game.SceneRegistry;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Bench;
 
@@ -104,7 +103,7 @@ internal static class MissionMeasure
                 Vector3 eye = view.Transform.Position;
                 Vector3 dir = Vector3.Normalize(bottle.Transform.Position - eye);
                 long t0 = Stopwatch.GetTimestamp();
-                bool hit = Physics.Raycast(new Ray(eye, dir), out RaycastHit h, 600f, Physics.DefaultRaycastLayers, false);
+                bool hit = CurrentPhysics.Raycast(new Ray(eye, dir), out RaycastHit h, 600f, CurrentPhysics.DefaultRaycastLayers, false);
                 double rayMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 ShooterDamageHandler? target = hit ? h.Collider!.GetComponentInParent<ShooterDamageHandler>() : null;
                 bool kill = false;

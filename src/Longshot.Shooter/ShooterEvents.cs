@@ -120,5 +120,5 @@ public sealed class ShooterEvents : Behaviour
 public readonly record struct ShooterDeath(ShooterDamageHandler Handler, GameObject? Spawned)
 {
     /// <summary>The object that died.</summary>
-    public GameObject Object => Handler.GameObject;
+    public GameObject DeadObject => Handler.GameObject;
 }

@@ -61,10 +61,10 @@ public sealed class ShooterInput : Behaviour
     public PadAim PadAim { get; } = new();
 
     /// <summary>The crouch button is toggled on.</summary>
-    public bool z_crouch;
+    public bool CrouchState;
 
     /// <summary>The zoom button is toggled on.</summary>
-    public bool z_zoom_state;
+    public bool ZoomState;
 
     /// <summary>Gameplay input is taken while true.</summary>
     public bool AllowGameplayInput { get; set; } = true;
@@ -121,23 +121,23 @@ public sealed class ShooterInput : Behaviour
     // ---- Entry points of the on-screen buttons ----
 
     /// <summary>Toggles the zoom: on, with the weapon view shifted down for guns 1 and 2; off, with the view back in place.</summary>
-    public void M_ZOOM()
+    public void TouchZoom()
     {
         ShooterEvents? ev = Events;
         if (ev == null)
         {
             return;
         }
-        if (z_zoom_state)
+        if (ZoomState)
         {
-            z_zoom_state = false;
+            ZoomState = false;
             ev.Zoom.TryStop();
             SetViewShift(Vector3.Zero);
             Log.Debug("stopZoom");
         }
         else
         {
-            z_zoom_state = true;
+            ZoomState = true;
             ev.Zoom.TryStart();
             Log.Debug("startZoom");
             switch (ShooterSettings.Current.GunNumber)
@@ -153,37 +153,37 @@ public sealed class ShooterInput : Behaviour
     }
 
     /// <summary>Ends the zoom and puts the weapon view back (the pause does this).</summary>
-    public void zoom_off()
+    public void ZoomOff()
     {
-        z_zoom_state = false;
+        ZoomState = false;
         Events?.Zoom.TryStop();
         SetViewShift(Vector3.Zero);
     }
 
     /// <summary>Tries to start the zoom, leaving the button flag and the weapon view alone.</summary>
-    public void startZoom() => Events?.Zoom.TryStart();
+    public void StartZoom() => Events?.Zoom.TryStart();
 
-    public void M_CROUCH()
+    public void TouchCrouch()
     {
         ShooterEvents? ev = Events;
         if (ev == null)
         {
             return;
         }
-        if (!z_crouch)
+        if (!CrouchState)
         {
-            z_crouch = true;
+            CrouchState = true;
             ev.Crouch.TryStart();
         }
         else
         {
-            z_crouch = false;
+            CrouchState = false;
             ev.Crouch.TryStop();
         }
     }
 
     /// <summary>Stands up, then ends a jump under way at once or starts one.</summary>
-    public void M_JUMP()
+    public void TouchJump()
     {
         ShooterEvents? ev = Events;
         if (ev == null)
@@ -201,12 +201,12 @@ public sealed class ShooterInput : Behaviour
         }
     }
 
-    public void M_run_() => Events?.Run.TryStart();
+    public void TouchRun() => Events?.Run.TryStart();
 
-    public void M_RELOAD() => Events?.Reload.TryStart();
+    public void TouchReload() => Events?.Reload.TryStart();
 
     /// <summary>Starts a reload when the virtual "Reload" button went down in this frame.</summary>
-    public void reloadFunc()
+    public void ReloadWeapon()
     {
         if (VirtualInput.GetButtonDown(ReloadButton))
         {
@@ -214,12 +214,12 @@ public sealed class ShooterInput : Behaviour
         }
     }
 
-    public void M_3rdPerson() => Events?.ToggleThirdPerson();
+    public void TouchThirdPerson() => Events?.ToggleThirdPerson();
 
-    public void M_Weapon() => Events?.NextWeapon();
+    public void TouchWeapon() => Events?.NextWeapon();
 
     /// <summary>Selects the chosen gun's slot when the gun number is 1 to 4.</summary>
-    public void setPlayerWeapon()
+    public void SetPlayerWeapon()
     {
         int gun = ShooterSettings.Current.GunNumber;
         if (gun is >= 1 and <= ShooterWeapons.SlotCount)
@@ -313,22 +313,22 @@ public sealed class ShooterInput : Behaviour
         float pull = input.GetPadTrigger(PadTrigger.Left);
         bool was = _padScopeHeld;
         _padScopeHeld = was ? pull >= TriggerRelease : pull >= TriggerPull;
-        z_zoom_state = ev.Zoom.Active;
+        ZoomState = ev.Zoom.Active;
         if (ShooterSettings.Current.PadScopeToggle)
         {
             if (_padScopeHeld && !was)
             {
-                M_ZOOM();
+                TouchZoom();
             }
             return;
         }
-        if (_padScopeHeld && !was && !z_zoom_state)
+        if (_padScopeHeld && !was && !ZoomState)
         {
-            M_ZOOM();
+            TouchZoom();
         }
-        else if (!_padScopeHeld && was && z_zoom_state)
+        else if (!_padScopeHeld && was && ZoomState)
         {
-            M_ZOOM();
+            TouchZoom();
         }
     }
 
@@ -337,23 +337,23 @@ public sealed class ShooterInput : Behaviour
     {
         InputState input = Runtime.Current.Input;
         KeyCode key = ScopeKey;
-        z_zoom_state = ev.Zoom.Active;
+        ZoomState = ev.Zoom.Active;
         if (ShooterSettings.Current.ScopeToggle)
         {
             if (input.GetKeyDown(key))
             {
-                M_ZOOM();
+                TouchZoom();
             }
             return;
         }
-        if (input.GetKeyDown(key) && !z_zoom_state)
+        if (input.GetKeyDown(key) && !ZoomState)
         {
-            M_ZOOM();
+            TouchZoom();
         }
         // A click within one frame puts the scope up and down again.
-        if (input.GetKeyUp(key) && !input.GetKey(key) && z_zoom_state)
+        if (input.GetKeyUp(key) && !input.GetKey(key) && ZoomState)
         {
-            M_ZOOM();
+            TouchZoom();
         }
     }
 

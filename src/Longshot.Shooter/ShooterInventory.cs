@@ -56,13 +56,13 @@ public sealed class ShooterInventory : Behaviour
         return removed;
     }
 
-    /// <summary>Gives units to the clip of the weapon in hand when it has one (see <see cref="ShooterUnitBank.addAmo"/>).</summary>
-    public void addNewAmmo(int amount)
+    /// <summary>Gives units to the clip of the weapon in hand when it has one (see <see cref="ShooterUnitBank.AddAmmo"/>).</summary>
+    public void AddNewAmmo(int amount)
     {
         ShooterUnitBank? bank = CurrentWeaponBank;
         if (bank != null)
         {
-            bank.addAmo(amount);
+            bank.AddAmmo(amount);
         }
     }
 

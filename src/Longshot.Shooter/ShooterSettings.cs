@@ -59,7 +59,7 @@ public class ShooterSettings
     /// <summary>The left trigger toggles the scope instead of holding it up while pulled.</summary>
     public virtual bool PadScopeToggle { get; set; }
 
-    /// <summary>The chosen gun, 1 to 4 (the weapon slot that <see cref="ShooterInput.setPlayerWeapon"/> selects).</summary>
+    /// <summary>The chosen gun, 1 to 4 (the weapon slot that <see cref="ShooterInput.SetPlayerWeapon"/> selects).</summary>
     public virtual int GunNumber { get; set; } = 1;
 
     /// <summary>When set, the camera's yaw stays within <see cref="ShooterCamera.MarkerYawRange"/> of this object's local yaw.</summary>

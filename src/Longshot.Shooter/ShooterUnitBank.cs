@@ -54,7 +54,7 @@ public sealed class ShooterUnitBank : Behaviour
     }
 
     /// <summary>Gives the bank <paramref name="amount"/> units and writes "added" or "NotAdded".</summary>
-    public void addAmo(int amount)
+    public void AddAmmo(int amount)
     {
         if (TryGiveUnits(amount))
         {

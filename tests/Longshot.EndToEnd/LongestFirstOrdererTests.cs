@@ -15,8 +15,8 @@ public sealed class LongestFirstOrdererTests
             // Collections of one class each have no definition; the flow's own would sit among them.
             collections.Add(new TestCollection(assembly, null, "class " + i));
         }
-        collections.Insert(5, new TestCollection(assembly, Reflector.Wrap(typeof(ReleaseCollection)), "release"));
-        collections.Add(new TestCollection(assembly, Reflector.Wrap(typeof(WindowMemoryCollection)), "window memory"));
+        collections.Insert(5, new TestCollection(assembly, Reflector.Wrap(typeof(ReleaseGroup)), "release"));
+        collections.Add(new TestCollection(assembly, Reflector.Wrap(typeof(WindowMemoryGroup)), "window memory"));
 
         List<ITestCollection> ordered = new LongestFirstOrderer().OrderTestCollections(collections).ToList();
 

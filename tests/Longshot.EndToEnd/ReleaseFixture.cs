@@ -142,6 +142,6 @@ public sealed class ReleaseFixture : IDisposable
 
 [CollectionDefinition("release")]
 [StartFirst]
-public sealed class ReleaseCollection : ICollectionFixture<ReleaseFixture>
+public sealed class ReleaseGroup : ICollectionFixture<ReleaseFixture>
 {
 }

@@ -74,6 +74,6 @@ public sealed class WindowMemoryTests : IDisposable
 
 [CollectionDefinition("window memory")]
 [StartFirst]
-public sealed class WindowMemoryCollection
+public sealed class WindowMemoryGroup
 {
 }

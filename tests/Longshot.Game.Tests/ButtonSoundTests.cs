@@ -14,7 +14,7 @@ public sealed class ButtonSoundTests : IDisposable
     private static AudioClip OneSecond() => new("click", new float[8000], 8000);
 
     [Fact]
-    public void playBtnSound_plays_the_click_from_the_start()
+    public void PlayButtonSound_plays_the_click_from_the_start()
     {
         var source = new GameObject("btnSound").AddComponent<AudioSource>();
         source.Clip = OneSecond();

@@ -62,7 +62,7 @@ public sealed class GameConstantsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void buyProcess_pays_only_a_price_the_balance_covers(int balance, int price, bool bought, int after)
+    public void BuyProcess_pays_only_a_price_the_balance_covers(int balance, int price, bool bought, int after)
     {
         Preferences.SetInt(SaveKeys.CoinsPrefix, balance);
 
@@ -108,7 +108,7 @@ public sealed class GameConstantsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CurrencyChanges))]
-    public void updateCurrency_adds_and_holds_at_the_integer_limits(int balance, int amount, int after, bool warned)
+    public void UpdateCurrency_adds_and_holds_at_the_integer_limits(int balance, int amount, int after, bool warned)
     {
         Preferences.SetInt(SaveKeys.CoinsPrefix, balance);
 
@@ -126,7 +126,7 @@ public sealed class GameConstantsTests : IDisposable
     [InlineData(2, true)]
     [InlineData(3, false)]
     [InlineData(-2, false)]
-    public void privacyCheck_is_true_only_for_2(int? stored, bool accepted)
+    public void PrivacyCheck_is_true_only_for_2(int? stored, bool accepted)
     {
         if (stored is int value)
         {

@@ -64,7 +64,7 @@ public sealed class SceneOperationsTests : IDisposable
     }
 
     [Fact]
-    public void loadNextLevelwithAsync_builds_the_next_scene_over_several_frames_then_switches()
+    public void LoadNextLevelAsync_builds_the_next_scene_over_several_frames_then_switches()
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3, slices: 4), 0);
 
@@ -87,7 +87,7 @@ public sealed class SceneOperationsTests : IDisposable
     }
 
     [Fact]
-    public void loadNextLevelwithAsync_past_the_last_scene_returns_nothing_and_leaves_a_pending_load_alone()
+    public void LoadNextLevelAsync_past_the_last_scene_returns_nothing_and_leaves_a_pending_load_alone()
     {
         Runtime runtime = TestScenes.RuntimeAt(TestScenes.Numbered(3), 0);
         SaveKeys.LoadNextLevel(0);

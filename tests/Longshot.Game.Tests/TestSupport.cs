@@ -154,14 +154,14 @@ internal sealed class FillingDisk : IFileOperations
 
     public void FlushToDisk(FileStream stream) => _real.FlushToDisk(stream);
 
-    public void Replace(string from, string to)
+    public void Replace(string source, string destination)
     {
         if (_writesLeft <= 0)
         {
             throw new IOException("No space left on device");
         }
         _writesLeft--;
-        _real.Replace(from, to);
+        _real.Replace(source, destination);
     }
 
     public void Delete(string path) => _real.Delete(path);

@@ -26,8 +26,8 @@ public sealed class ControlTests : IDisposable
         Assert.All(others, a => Assert.False(a.TryStart(), a.Name));
         Assert.False(Ev.SetWeapon.TryStart(2));
 
-        In.M_ZOOM();
-        Assert.True(In.z_zoom_state);
+        In.TouchZoom();
+        Assert.True(In.ZoomState);
         Assert.False(Ev.Zoom.Active);
 
         _w.HoldFire();
@@ -44,34 +44,34 @@ public sealed class ControlTests : IDisposable
     [Fact]
     public void The_crouch_button_toggles_its_flag_and_the_crouch()
     {
-        In.M_CROUCH();
-        Assert.True(In.z_crouch);
+        In.TouchCrouch();
+        Assert.True(In.CrouchState);
         Assert.True(Ev.Crouch.Active);
         _w.Wait(1f);
         Assert.Equal(_w.Rig.View.CrouchEyeHeight, _w.Rig.View.Transform.LocalPosition.Y, 3);
-        In.M_CROUCH();
-        Assert.False(In.z_crouch);
+        In.TouchCrouch();
+        Assert.False(In.CrouchState);
         Assert.False(Ev.Crouch.Active);
     }
 
     [Fact]
     public void The_jump_button_stands_up_and_jumps_and_a_second_press_ends_the_jump_at_once()
     {
-        In.M_CROUCH();
-        In.M_JUMP();
+        In.TouchCrouch();
+        In.TouchJump();
         Assert.False(Ev.Crouch.Active);
-        Assert.True(In.z_crouch); // the flag is the crouch button's own
+        Assert.True(In.CrouchState); // the flag is the crouch button's own
         Assert.True(Ev.Jump.Active);
         _w.Tick(5);
         Assert.True(_w.Rig.Root.Transform.Position.Y > 0.05f);
-        In.M_JUMP();
+        In.TouchJump();
         Assert.False(Ev.Jump.Active);
     }
 
     [Fact]
     public void A_jump_ends_by_itself_on_landing()
     {
-        In.M_JUMP();
+        In.TouchJump();
         Assert.True(Ev.Jump.Active);
         _w.Wait(2f);
         Assert.False(Ev.Jump.Active);
@@ -81,11 +81,11 @@ public sealed class ControlTests : IDisposable
     [Fact]
     public void Running_starts_only_when_pushing_forward_and_ends_when_the_push_stops()
     {
-        In.M_run_();
+        In.TouchRun();
         Assert.False(Ev.Run.Active);
         VirtualInput.SetAxis("Vertical", 1f);
         _w.Tick();
-        In.M_run_();
+        In.TouchRun();
         Assert.True(Ev.Run.Active);
         _w.Wait(1f);
         Assert.True(-_w.Rig.Root.Transform.Position.Z > _w.Rig.Motor.WalkSpeed * 0.9f);
@@ -99,17 +99,17 @@ public sealed class ControlTests : IDisposable
     {
         _w.Gun.Bank!.Units = 2;
         _w.Rig.Inventory.GiveUnits(_w.Rig.Ammo, 30);
-        In.M_RELOAD();
+        In.TouchReload();
         Assert.True(Ev.Reload.Active);
         _w.Wait(_w.Gun.ReloadTime + 0.1f);
         Assert.Equal(19, Ev.CurrentWeaponClip);
 
         _w.Gun.Bank.Units = 2;
-        In.reloadFunc();
+        In.ReloadWeapon();
         Assert.False(Ev.Reload.Active); // the button is not down in this frame
         VirtualInput.SetButtonDown(ShooterInput.ReloadButton);
         _w.Tick();
-        In.reloadFunc();
+        In.ReloadWeapon();
         Assert.True(Ev.Reload.Active);
         VirtualInput.SetButtonUp(ShooterInput.ReloadButton);
     }
@@ -117,7 +117,7 @@ public sealed class ControlTests : IDisposable
     [Fact]
     public void The_weapon_button_switches_to_the_next_weapon_after_the_switch_time()
     {
-        In.M_Weapon();
+        In.TouchWeapon();
         Assert.True(Ev.SetWeapon.Active);
         Assert.Equal(2, Ev.SetWeapon.Argument);
         Assert.Equal(2, _w.Rig.Weapons.CurrentSlot);
@@ -134,7 +134,7 @@ public sealed class ControlTests : IDisposable
     public void The_next_weapon_skips_a_weapon_the_inventory_no_longer_has()
     {
         _w.Rig.Inventory.RemoveItems(_w.Rig.Guns[1].Item);
-        In.M_Weapon();
+        In.TouchWeapon();
         Assert.Equal(3, _w.Rig.Weapons.CurrentSlot);
     }
 
@@ -147,7 +147,7 @@ public sealed class ControlTests : IDisposable
     public void Set_player_weapon_selects_the_chosen_gun_only_when_it_is_1_to_4(int gun, int expected)
     {
         _w.Settings.GunNumber = gun;
-        In.setPlayerWeapon();
+        In.SetPlayerWeapon();
         Assert.Equal(expected, _w.Rig.Weapons.CurrentSlot);
     }
 

@@ -46,15 +46,15 @@ public sealed class InventoryTests : IDisposable
     [Fact]
     public void Add_new_ammo_loads_the_clip_in_hand_and_logs_whether_it_was_taken()
     {
-        Inv.addNewAmmo(5); // the clip is full
+        Inv.AddNewAmmo(5); // the clip is full
         Assert.Equal(19, _w.Events.CurrentWeaponClip);
         _w.Gun.Bank!.Units = 15;
-        Inv.addNewAmmo(10); // as many as fit
+        Inv.AddNewAmmo(10); // as many as fit
         Assert.Equal(19, _w.Events.CurrentWeaponClip);
         _w.Gun.Bank.Units = 15;
-        Inv.addNewAmmo(2);
+        Inv.AddNewAmmo(2);
         Assert.Equal(17, _w.Events.CurrentWeaponClip);
-        Inv.addNewAmmo(0);
+        Inv.AddNewAmmo(0);
         Assert.Equal(new[] { "NotAdded", "added", "added", "NotAdded" }, DebugLines);
         Assert.All(_w.Lines.Where(l => l.Text is "added" or "NotAdded"), l => Assert.Equal(LogLevel.Debug, l.Level));
     }
@@ -69,7 +69,7 @@ public sealed class InventoryTests : IDisposable
         }
         rig.Root.SetActive(true);
         Assert.Null(rig.Inventory.CurrentWeapon);
-        rig.Inventory.addNewAmmo(5);
+        rig.Inventory.AddNewAmmo(5);
         Assert.Empty(DebugLines);
         Assert.Equal(0, rig.Events.CurrentWeaponClip);
         Assert.Equal(0, rig.Inventory.ReserveForCurrentWeapon);

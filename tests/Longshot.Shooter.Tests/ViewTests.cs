@@ -17,13 +17,13 @@ public sealed class ViewTests : IDisposable
     public void The_zoom_toggle_zooms_shifts_the_weapon_view_for_gun_1_and_logs()
     {
         _w.Settings.GunNumber = 1;
-        _w.Rig.Input.M_ZOOM();
-        Assert.True(_w.Rig.Input.z_zoom_state);
+        _w.Rig.Input.TouchZoom();
+        Assert.True(_w.Rig.Input.ZoomState);
         Assert.True(_w.Events.Zoom.Active);
         Assert.Equal(new Vector3(0f, -0.237f, 0f), _w.Rig.WeaponView.LocalPosition);
 
-        _w.Rig.Input.M_ZOOM();
-        Assert.False(_w.Rig.Input.z_zoom_state);
+        _w.Rig.Input.TouchZoom();
+        Assert.False(_w.Rig.Input.ZoomState);
         Assert.False(_w.Events.Zoom.Active);
         Assert.Equal(Vector3.Zero, _w.Rig.WeaponView.LocalPosition);
         Assert.Equal(new[] { "startZoom", "stopZoom" },
@@ -37,7 +37,7 @@ public sealed class ViewTests : IDisposable
     public void The_zoom_shift_depends_on_the_chosen_gun(int gun, float y)
     {
         _w.Settings.GunNumber = gun;
-        _w.Rig.Input.M_ZOOM();
+        _w.Rig.Input.TouchZoom();
         Assert.Equal(new Vector3(0f, y, 0f), _w.Rig.WeaponView.LocalPosition);
     }
 
@@ -46,7 +46,7 @@ public sealed class ViewTests : IDisposable
     {
         var other = new GameObject("weaponCam").Transform;
         _w.Settings.WeaponView = other;
-        _w.Rig.Input.M_ZOOM();
+        _w.Rig.Input.TouchZoom();
         Assert.Equal(new Vector3(0f, -0.237f, 0f), other.LocalPosition);
         Assert.Equal(Vector3.Zero, _w.Rig.WeaponView.LocalPosition);
     }
@@ -54,22 +54,22 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void Zoom_off_clears_the_flag_so_the_next_tap_zooms_in_again()
     {
-        _w.Rig.Input.M_ZOOM();
-        _w.Rig.Input.zoom_off();
+        _w.Rig.Input.TouchZoom();
+        _w.Rig.Input.ZoomOff();
         Assert.False(_w.Events.Zoom.Active);
         Assert.Equal(Vector3.Zero, _w.Rig.WeaponView.LocalPosition);
-        _w.Rig.Input.M_ZOOM();
+        _w.Rig.Input.TouchZoom();
         Assert.True(_w.Events.Zoom.Active);
     }
 
     [Fact]
     public void Start_zoom_starts_the_activity_without_the_flag_so_the_two_can_drift_apart()
     {
-        _w.Rig.Input.startZoom();
+        _w.Rig.Input.StartZoom();
         Assert.True(_w.Events.Zoom.Active);
-        Assert.False(_w.Rig.Input.z_zoom_state);
-        _w.Rig.Input.M_ZOOM(); // acts on the flag: "zooms in", the activity is already on
-        Assert.True(_w.Rig.Input.z_zoom_state);
+        Assert.False(_w.Rig.Input.ZoomState);
+        _w.Rig.Input.TouchZoom(); // acts on the flag: "zooms in", the activity is already on
+        Assert.True(_w.Rig.Input.ZoomState);
         Assert.True(_w.Events.Zoom.Active);
     }
 
@@ -249,11 +249,11 @@ public sealed class ViewTests : IDisposable
     public void The_third_person_request_moves_the_camera_behind_and_back()
     {
         Vector3 first = View.Transform.LocalPosition;
-        _w.Rig.Input.M_3rdPerson();
+        _w.Rig.Input.TouchThirdPerson();
         _w.Tick();
         Assert.True(View.ThirdPerson);
         Assert.True(View.Transform.LocalPosition.Z > first.Z + 1f);
-        _w.Rig.Input.M_3rdPerson();
+        _w.Rig.Input.TouchThirdPerson();
         _w.Tick();
         Assert.Equal(first, View.Transform.LocalPosition);
     }

@@ -256,12 +256,12 @@ public static class SoundBank
         var f1 = new Resonator(650f, 0.9f, rate);
         var f2 = new Resonator(1150f, 0.92f, rate);
         var f3 = new Resonator(2500f, 0.94f, rate);
-        // Loudness, swells, pitch and vibrato change slowly: they are worked out once every Control samples.
-        const int Control = 64;
+        // Loudness, swells, pitch and vibrato change slowly: they are worked out once every `control` samples.
+        const int control = 64;
         float level = 0f;
         for (int i = 0; i < s.Length; i++)
         {
-            if (i % Control == 0)
+            if (i % control == 0)
             {
                 float t = i / (float)rate;
                 float overall = MathF.Max(0f, MathF.Min(1f, t / 0.25f) * MathF.Min(1f, (seconds - t) / 0.9f));
@@ -286,7 +286,7 @@ public static class SoundBank
             float gain = 0f;
             for (int j = 0; j < count; j++)
             {
-                if (j % Control == 0)
+                if (j % control == 0)
                 {
                     float dt = j / (float)rate;
                     float x = dt / length;

@@ -36,8 +36,8 @@ internal static class ValueText
             }
             type = inner;
         }
-        const NumberStyles Integer = NumberStyles.Integer;
-        const NumberStyles Real = NumberStyles.Float;
+        const NumberStyles integer = NumberStyles.Integer;
+        const NumberStyles real = NumberStyles.Float;
         CultureInfo inv = CultureInfo.InvariantCulture;
         bool ok;
         if (type == typeof(string))
@@ -47,37 +47,37 @@ internal static class ValueText
         }
         if (type == typeof(int))
         {
-            ok = int.TryParse(text, Integer, inv, out int v);
+            ok = int.TryParse(text, integer, inv, out int v);
             value = v;
         }
         else if (type == typeof(long))
         {
-            ok = long.TryParse(text, Integer, inv, out long v);
+            ok = long.TryParse(text, integer, inv, out long v);
             value = v;
         }
         else if (type == typeof(short))
         {
-            ok = short.TryParse(text, Integer, inv, out short v);
+            ok = short.TryParse(text, integer, inv, out short v);
             value = v;
         }
         else if (type == typeof(byte))
         {
-            ok = byte.TryParse(text, Integer, inv, out byte v);
+            ok = byte.TryParse(text, integer, inv, out byte v);
             value = v;
         }
         else if (type == typeof(float))
         {
-            ok = float.TryParse(text, Real, inv, out float v) && float.IsFinite(v);
+            ok = float.TryParse(text, real, inv, out float v) && float.IsFinite(v);
             value = v;
         }
         else if (type == typeof(double))
         {
-            ok = double.TryParse(text, Real, inv, out double v) && double.IsFinite(v);
+            ok = double.TryParse(text, real, inv, out double v) && double.IsFinite(v);
             value = v;
         }
         else if (type == typeof(decimal))
         {
-            ok = decimal.TryParse(text, Real, inv, out decimal v);
+            ok = decimal.TryParse(text, real, inv, out decimal v);
             value = v;
         }
         else if (type == typeof(bool))

@@ -17,6 +17,7 @@ namespace Longshot.Engine.Net;
 /// the rest wait for the next frame. The first item always runs, so the queue keeps moving.
 /// </para>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue: work is posted from any thread and run in order on the main thread.")]
 public sealed class MainThreadQueue
 {
     /// <summary>Most items one drain runs; the rest wait for the next frame, so a flood cannot stall one.</summary>

@@ -16,7 +16,7 @@ public sealed class FileOperations : IFileOperations
 
     public void FlushToDisk(FileStream stream) => stream.Flush(flushToDisk: true);
 
-    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
 
     public void Delete(string path) => File.Delete(path);
 

@@ -18,8 +18,8 @@ public interface IFileOperations
     /// <summary>Writes what <paramref name="stream"/> holds through to the disk.</summary>
     void FlushToDisk(FileStream stream);
 
-    /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>
-    void Replace(string from, string to);
+    /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
+    void Replace(string source, string destination);
 
     void Delete(string path);
 

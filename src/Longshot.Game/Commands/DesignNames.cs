@@ -490,6 +490,9 @@ public static class DesignNames
         FormerNames.AddMember(typeof(global::Longshot.Game.TouchInput.TouchControl), "lerpSpeed", "LerpSpeed");
         FormerNames.AddMember(typeof(global::Longshot.Game.TouchInput.TouchControl), "rotationSpeed", "RotationSpeed");
         FormerNames.AddMember(typeof(global::Longshot.Game.TouchInput.TouchControl), "theSpeed", "Speed");
+        FormerNames.AddMember(typeof(global::Longshot.Shooter.ShooterDeath), "Object", "DeadObject");
+        FormerNames.AddMember(typeof(global::Longshot.Shooter.ShooterInput), "z_crouch", "CrouchState");
+        FormerNames.AddMember(typeof(global::Longshot.Shooter.ShooterInput), "z_zoom_state", "ZoomState");
         FormerNames.AddOperation(typeof(global::Longshot.Game.Ads.AdService), "closeInterstitial", "CloseInterstitial");
         FormerNames.AddOperation(typeof(global::Longshot.Game.Ads.AdService), "hideBanner", "HideBanner");
         FormerNames.AddOperation(typeof(global::Longshot.Game.Ads.AdService), "initialize", "Initialize");
@@ -615,5 +618,18 @@ public static class DesignNames
         FormerNames.AddOperation(typeof(global::Longshot.Game.Settings.SettingsPanel), "sensitivityUp", "SensitivityUp");
         FormerNames.AddOperation(typeof(global::Longshot.Game.Settings.SettingsPanel), "windowModeDown", "WindowModeDown");
         FormerNames.AddOperation(typeof(global::Longshot.Game.Settings.SettingsPanel), "windowModeUp", "WindowModeUp");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_3rdPerson", "TouchThirdPerson");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_CROUCH", "TouchCrouch");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_JUMP", "TouchJump");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_RELOAD", "TouchReload");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_Weapon", "TouchWeapon");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_ZOOM", "TouchZoom");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "M_run_", "TouchRun");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "reloadFunc", "ReloadWeapon");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "setPlayerWeapon", "SetPlayerWeapon");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "startZoom", "StartZoom");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInput), "zoom_off", "ZoomOff");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterInventory), "addNewAmmo", "AddNewAmmo");
+        FormerNames.AddOperation(typeof(global::Longshot.Shooter.ShooterUnitBank), "addAmo", "AddAmmo");
     }
 }

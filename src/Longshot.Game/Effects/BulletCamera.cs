@@ -86,7 +86,7 @@ public sealed class BulletCamera : Behaviour
             _heldWas = events.Pause;
             events.Pause = true;
         }
-        Controller?.GamePlayer?.GetComponentInChildren<Longshot.Shooter.ShooterInput>()?.zoom_off();
+        Controller?.GamePlayer?.GetComponentInChildren<Longshot.Shooter.ShooterInput>()?.ZoomOff();
         Controller?.GetDefaultCrosshair();
         Caption?.SetActive(true);
         Pose();

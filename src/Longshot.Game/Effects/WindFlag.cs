@@ -5,7 +5,6 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Timing;
 using Longshot.Game.Levels;
 using Longshot.Game.Mission;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Effects;
 
@@ -99,7 +98,7 @@ public sealed class WindFlag : Behaviour
         Transform m = marker.Transform;
         Vector3 at = m.Position + m.Right * Offset.X + m.Forward * Offset.Y;
         at.Y = m.Position.Y;
-        if (Physics.Raycast(at + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out RaycastHit ground, 60f))
+        if (CurrentPhysics.Raycast(at + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out RaycastHit ground, 60f))
         {
             at.Y = ground.Point.Y;
         }

@@ -7,7 +7,6 @@ using Longshot.Game.Ads;
 using Longshot.Game.Progression;
 using Longshot.Game.SceneRegistry;
 using Longshot.Game.Settings;
-using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game.MainMenu;
 
@@ -88,7 +87,7 @@ public class MainMenuController : Behaviour
         if (Settings != null && Settings.IsOpen)
         {
             // While a control's row waits for its key, Escape only stops the wait.
-            if (Input.BackPressed && !Settings.OwnsBackKey)
+            if (CurrentInput.BackPressed && !Settings.OwnsBackKey)
             {
                 Settings.CloseSettings();
                 _backClosedSettings = true;
@@ -97,7 +96,7 @@ public class MainMenuController : Behaviour
         }
         if (Records != null && Records.IsOpen)
         {
-            if (Input.GetKeyDown(KeyCode.Escape))
+            if (CurrentInput.GetKeyDown(KeyCode.Escape))
             {
                 Records.Close();
                 _backClosedSettings = true;
@@ -106,13 +105,13 @@ public class MainMenuController : Behaviour
         }
         if (_backClosedSettings)
         {
-            if (Input.BackHeld)
+            if (CurrentInput.BackHeld)
             {
                 return;
             }
             _backClosedSettings = false;
         }
-        if (Input.BackHeld && !IsPrivacyHidden)
+        if (CurrentInput.BackHeld && !IsPrivacyHidden)
         {
             ShowExitPopUp();
         }

@@ -3,7 +3,6 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
-using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game.MainMenu;
 /// <summary>The title's controls: Enter or the start button shows the coming-soon note for two seconds.</summary>
@@ -28,7 +27,7 @@ public sealed class TitleScreen : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Return) && Button != null)
+        if (CurrentInput.GetKeyDown(KeyCode.Return) && Button != null)
         {
             Button.Click();
         }

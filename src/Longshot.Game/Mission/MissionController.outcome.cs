@@ -313,7 +313,7 @@ public partial class MissionController
         }
         ButtonSound();
         ShooterInput? input = GamePlayer != null ? GamePlayer.GetComponentInChildren<ShooterInput>() : null;
-        input?.zoom_off();
+        input?.ZoomOff();
         GetDefaultCrosshair();
         HoldPlayer(true);
         HideControls();

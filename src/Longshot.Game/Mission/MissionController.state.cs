@@ -94,7 +94,7 @@ public partial class MissionController
         {
             return;
         }
-        string tag = death.Object.Tag;
+        string tag = death.DeadObject.Tag;
         if (tag == ShooterAdditions.TargetTag)
         {
             Kills++;

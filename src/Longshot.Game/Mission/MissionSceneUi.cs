@@ -330,12 +330,12 @@ public sealed class MissionSceneUi
         Label fireLabel = SceneKit.Text(fire.Transform, "Text", "FIRE", 36f, Color.White, bold: true, shadow: true);
         SceneKit.Rect(fireLabel.GameObject).Stretch();
 
-        Round(canvas, ZoomButton, "ZOOM", new Vector2(1f, 1f), new Vector2(-318f, -120f), 104f).AddListener(input.M_ZOOM);
-        Round(canvas, ReloadButton, "RELOAD", new Vector2(1f, 1f), new Vector2(-310f, -262f), 88f).AddListener(input.M_RELOAD);
-        Round(canvas, WeaponButton, "GUN", new Vector2(1f, 1f), new Vector2(-150f, -370f), 80f).AddListener(input.M_Weapon);
-        Round(canvas, RunButton, "RUN", new Vector2(0f, 1f), new Vector2(372f, -300f), 80f).AddListener(input.M_run_);
-        Round(canvas, CrouchButton, "CROUCH", new Vector2(0f, 1f), new Vector2(372f, -196f), 80f).AddListener(input.M_CROUCH);
-        Round(canvas, JumpButton, "JUMP", new Vector2(0f, 1f), new Vector2(372f, -92f), 80f).AddListener(input.M_JUMP);
+        Round(canvas, ZoomButton, "ZOOM", new Vector2(1f, 1f), new Vector2(-318f, -120f), 104f).AddListener(input.TouchZoom);
+        Round(canvas, ReloadButton, "RELOAD", new Vector2(1f, 1f), new Vector2(-310f, -262f), 88f).AddListener(input.TouchReload);
+        Round(canvas, WeaponButton, "GUN", new Vector2(1f, 1f), new Vector2(-150f, -370f), 80f).AddListener(input.TouchWeapon);
+        Round(canvas, RunButton, "RUN", new Vector2(0f, 1f), new Vector2(372f, -300f), 80f).AddListener(input.TouchRun);
+        Round(canvas, CrouchButton, "CROUCH", new Vector2(0f, 1f), new Vector2(372f, -196f), 80f).AddListener(input.TouchCrouch);
+        Round(canvas, JumpButton, "JUMP", new Vector2(0f, 1f), new Vector2(372f, -92f), 80f).AddListener(input.TouchJump);
     }
 
     private Button Round(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, float size)

@@ -10,7 +10,6 @@ using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Game.Settings;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Mission;
 
@@ -72,7 +71,7 @@ public sealed class ScopeReadout
             return _range;
         }
         _rangeFrame = frame;
-        _range = Physics.Raycast(view.Position, view.Forward, out RaycastHit hit, MaxRange, mask, false) ? hit.Distance : float.NaN;
+        _range = CurrentPhysics.Raycast(view.Position, view.Forward, out RaycastHit hit, MaxRange, mask, false) ? hit.Distance : float.NaN;
         return _range;
     }
 
@@ -85,7 +84,7 @@ public sealed class ScopeReadout
         float sw = Screen.Width;
         float sh = Screen.Height;
         float unit = sh / 720f;
-        int mask = gun != null ? gun.FireMask : Physics.DefaultRaycastLayers;
+        int mask = gun != null ? gun.FireMask : CurrentPhysics.DefaultRaycastLayers;
         float range = Measure(camera.Transform, mask, Time.FrameCount);
 
         // Left of the lens: the distance, and the zero under it.
@@ -115,7 +114,7 @@ public sealed class ScopeReadout
     {
         if (!ReferenceEquals(gun, _holdoverGun) || gun.ZeroDistance != _holdoverZero || gun.MuzzleVelocity != _holdoverVelocity || gun.Drag != _holdoverDrag)
         {
-            float g = Physics.Gravity.Length();
+            float g = CurrentPhysics.Gravity.Length();
             float dt = Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f;
             for (int i = 0; i < MarkRanges.Length; i++)
             {

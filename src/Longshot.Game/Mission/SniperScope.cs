@@ -7,7 +7,6 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Longshot.Game.Settings;
 using Longshot.Shooter;
-using Input = Longshot.Engine.Input.CurrentInput;
 
 namespace Longshot.Game.Mission;
 
@@ -127,7 +126,7 @@ public sealed class SniperScope : Behaviour
         {
             Player.Crosshair = SniperCrosshair;
             Crosshair.HideOnZoom = false;
-            TempFOV -= Input.ScrollDelta * FovMultiplier;
+            TempFOV -= CurrentInput.ScrollDelta * FovMultiplier;
             if (TempFOV >= MaxFOV)
             {
                 TempFOV = MaxFOV;

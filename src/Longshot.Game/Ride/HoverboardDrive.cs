@@ -3,7 +3,6 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Timing;
 using Longshot.Game.Mission;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Ride;
 
@@ -206,7 +205,7 @@ public class HoverboardDrive : Behaviour
 
     /// <summary>A ray from the body's position, <see cref="GroundRayLength"/> straight down, meets a collider.</summary>
     public bool IsGrounded() =>
-        Physics.Raycast(Transform.Position, -Vector3.UnitY, GroundRayLength, Physics.DefaultRaycastLayers);
+        CurrentPhysics.Raycast(Transform.Position, -Vector3.UnitY, GroundRayLength, CurrentPhysics.DefaultRaycastLayers);
 
     /// <summary>
     /// The jump request: unless one was taken in the last <see cref="JumpLockSeconds"/>, releases the player's

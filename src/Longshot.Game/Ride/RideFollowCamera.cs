@@ -2,7 +2,6 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Ride;
 
@@ -58,7 +57,7 @@ public sealed class RideFollowCamera : Longshot.Engine.Effects.FollowCamera
         for (int i = 0; i < MaxPassThrough; i++)
         {
             Vector3 from = origin + dir * travelled;
-            if (!Physics.Raycast(from, dir, out RaycastHit hit, reach - travelled))
+            if (!CurrentPhysics.Raycast(from, dir, out RaycastHit hit, reach - travelled))
             {
                 return false;
             }

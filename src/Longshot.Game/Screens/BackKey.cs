@@ -1,6 +1,6 @@
 using Longshot.Engine.Core;
 using Longshot.Engine.UI;
-using Input = Longshot.Engine.Input.CurrentInput;
+using Longshot.Engine.Input;
 
 namespace Longshot.Game.Screens;
 
@@ -22,7 +22,7 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.BackPressed)
+        if (!CurrentInput.BackPressed)
         {
             return;
         }

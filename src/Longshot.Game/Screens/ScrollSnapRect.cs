@@ -56,7 +56,7 @@ public class ScrollSnapRect : Behaviour
     internal bool Horizontal;
 
     /// <summary>Number of pages (children of the content).</summary>
-    internal int _pageCount;
+    private int _pageCount;
 
     /// <summary>Index of the current page, 0-based; during a glide, the page being glided to.</summary>
     public int CurrentPage;

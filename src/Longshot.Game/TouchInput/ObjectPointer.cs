@@ -3,8 +3,7 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
-using Physics2D = Longshot.Engine.Physics2D.CurrentPhysics2D;
+using Longshot.Engine.Physics2D;
 
 namespace Longshot.Game.TouchInput;
 /// <summary>
@@ -56,9 +55,9 @@ internal struct ObjectPointer
         {
             return false;
         }
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         Ray ray = cam.ScreenPointToRay(screen);
-        if (Physics.Raycast(ray, out RaycastHit hit, cam.FarClip, Physics.DefaultRaycastLayers, hitTriggers: true)
+        if (CurrentPhysics.Raycast(ray, out RaycastHit hit, cam.FarClip, CurrentPhysics.DefaultRaycastLayers, hitTriggers: true)
             && hit.Transform != null && hit.Transform.IsChildOf(owner.Transform))
         {
             return true;
@@ -66,7 +65,7 @@ internal struct ObjectPointer
         if (cam.Orthographic)
         {
             Vector3 world = ScreenGeometry.ScreenToWorldPoint(cam, new Vector3(screen, 0f));
-            Collider2D? area = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+            Collider2D? area = CurrentPhysics2D.OverlapPoint(new Vector2(world.X, world.Y));
             if (area != null && area.Transform.IsChildOf(owner.Transform))
             {
                 return true;

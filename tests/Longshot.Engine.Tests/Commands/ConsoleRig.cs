@@ -109,11 +109,13 @@ internal sealed class ConsoleProbe : Behaviour
 {
     public const int Constant = 3;
 
+#pragma warning disable IDE1006 // lower-case on purpose: the console finds members in any case
     public int hits;
+#pragma warning restore IDE1006
 
-#pragma warning disable IDE0044 // written through reflection by the console
+#pragma warning disable IDE0044, IDE1006 // written through reflection by the console, which is asked for it as "speed"
     private float speed = 2.5f;
-#pragma warning restore IDE0044
+#pragma warning restore IDE0044, IDE1006
 
     public string Label { get; set; } = "probe";
 
@@ -131,7 +133,9 @@ internal sealed class ConsoleProbe : Behaviour
 /// <summary>A second component on the same object that also answers Hit.</summary>
 internal sealed class ConsoleProbeTwin : Behaviour
 {
+    #pragma warning disable IDE1006 // lower-case on purpose: the console finds members in any case
     public int hits;
+#pragma warning restore IDE1006
 
     public void Hit() => hits++;
 }
@@ -148,7 +152,7 @@ internal sealed class ScoreBook
 {
     public static ScoreBook? Instance;
 
-#pragma warning disable IDE1006 // the game's own field naming
+#pragma warning disable IDE1006 // lower-case on purpose: the console finds members in any case
     public int points;
 #pragma warning restore IDE1006
 }

@@ -48,10 +48,10 @@ internal sealed class FaultyFiles : IFileOperations
         _real.FlushToDisk(stream);
     }
 
-    public void Replace(string from, string to)
+    public void Replace(string source, string destination)
     {
         Fail(FileStep.Replace);
-        _real.Replace(from, to);
+        _real.Replace(source, destination);
         Renames++;
     }
 

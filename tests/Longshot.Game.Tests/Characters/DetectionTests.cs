@@ -72,7 +72,7 @@ public sealed class DetectionTests
     [InlineData(5, 3)]
     [InlineData(0, 0)]
     [InlineData(-1, 0)]
-    public void activePublic_brings_out_the_first_people(int num, int shown)
+    public void ActivePublic_brings_out_the_first_people(int num, int shown)
     {
         using var w = new MissionWorld();
         w.Tick();

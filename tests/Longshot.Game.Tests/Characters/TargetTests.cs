@@ -8,7 +8,6 @@ using Longshot.Game.Characters;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Characters;
 
@@ -195,7 +194,7 @@ public sealed class TargetTests
 
         // The first-person shot finds the damageable part, not the character's trigger volume.
         Vector3 eye = new(0f, 1.6f, -3f);
-        Assert.True(Physics.Raycast(new Ray(eye, Vector3.Normalize(new Vector3(0f, 1.2f, -25f) - eye)), out RaycastHit hit, 100f));
+        Assert.True(CurrentPhysics.Raycast(new Ray(eye, Vector3.Normalize(new Vector3(0f, 1.2f, -25f) - eye)), out RaycastHit hit, 100f));
         ShooterDamageHandler? part = hit.Collider!.GetComponentInParent<ShooterDamageHandler>();
         Assert.NotNull(part);
         Assert.Same(CharacterKit.HitPart(killer), part);

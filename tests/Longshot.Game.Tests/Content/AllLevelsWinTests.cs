@@ -5,7 +5,7 @@ using Longshot.Game.Characters;
 using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Game.Tests.Content;
 
@@ -205,7 +205,7 @@ public sealed class LevelLossTests
             GameObject ledge = GameObject.Find("Ledge1")!;
             float top = ledge.Transform.Position.Y;
             player.Transform.Position = ledge.Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f);
-            Physics.SyncTransforms();
+            CurrentPhysics.SyncTransforms();
             m.Tick((int)(3f / MissionWorld.Step));
             Assert.True(ledge.IsDestroyed || ledge.Transform.Position.Y < top - 0.5f, "the ledge held");
         }

@@ -7,7 +7,7 @@ using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
+using Longshot.Engine.Physics;
 
 namespace Longshot.Game.Tests.Content;
 
@@ -105,7 +105,7 @@ public sealed class MarksmanLevelsWinTests
         Vector3 rightAxis = eye.Right;
         ShooterWeapon gun = m.Gun;
         float dt = Time.FixedDeltaTime;
-        Vector3 gravity = Physics.Gravity;
+        Vector3 gravity = CurrentPhysics.Gravity;
         float lift = gun.ZeroElevation(gravity.Length(), dt);
         double start = m.Runtime.Clock.FixedTime;
 

@@ -17,7 +17,6 @@ using Longshot.Game.MainMenu;
 using Longshot.Game.Mission;
 using Longshot.Game.Screens;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Content;
 
@@ -136,13 +135,13 @@ public sealed class MissionSceneContentTests : IDisposable
         }
 
         // Every bottle can be hit from the firing position: nothing of the range stands in the line of fire.
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         Vector3 muzzle = c.PlayerCam!.Transform.Position;
         int mask = ShooterRig.ShotMask(ShooterRig.PlayerLayer);
         foreach (GameObject bottle in bottles)
         {
             Vector3 centre = bottle.Transform.Position + Vector3.UnitY * (SceneKit.BottleHeight * MissionSceneLevels.BottleScale / 2f);
-            Assert.True(Physics.Raycast(muzzle, Vector3.Normalize(centre - muzzle), out RaycastHit hit, 200f, mask), $"a shot at a bottle of level {level} hits nothing");
+            Assert.True(CurrentPhysics.Raycast(muzzle, Vector3.Normalize(centre - muzzle), out RaycastHit hit, 200f, mask), $"a shot at a bottle of level {level} hits nothing");
             Assert.Same(bottle, hit.Collider!.GetComponentInParent<ShooterDamageHandler>()?.GameObject);
         }
 

@@ -77,7 +77,7 @@ public sealed class LoopingTweenTests : IDisposable
     [InlineData(RotationAxis.Y, RotationRepeat.PingPong, 80f)]
     [InlineData(RotationAxis.Z, RotationRepeat.Loop, -60f)]
     [InlineData(RotationAxis.X, RotationRepeat.Loop, 40f)]
-    public void tweenRotateHandler_turns_one_local_angle_and_repeats_as_set(RotationAxis axis, RotationRepeat type, float target)
+    public void LoopingTurn_turns_one_local_angle_and_repeats_as_set(RotationAxis axis, RotationRepeat type, float target)
     {
         var parent = new GameObject("parent");
         parent.Transform.EulerAngles = new Vector3(0f, 90f, 25f);
@@ -114,7 +114,7 @@ public sealed class LoopingTweenTests : IDisposable
     [InlineData(RotationAxis.Y, RotationRepeat.Linear, false)]
     [InlineData((RotationAxis)3, RotationRepeat.Loop, true)]
     [InlineData(RotationAxis.Z, (RotationRepeat)7, true)]
-    public void tweenRotateHandler_without_a_loop_type_or_with_unknown_values_turns_nothing(RotationAxis axis, RotationRepeat type, bool logged)
+    public void LoopingTurn_without_a_loop_type_or_with_unknown_values_turns_nothing(RotationAxis axis, RotationRepeat type, bool logged)
     {
         var go = new GameObject("turner");
         go.AddComponent(new LoopingTurn { ObjectAxis = axis, ObjectRotType = type, RotationValues = new Vector3(90f, 90f, 90f), TimeValue = 1f });
@@ -129,7 +129,7 @@ public sealed class LoopingTweenTests : IDisposable
     [InlineData(50, 5f, 5f)]
     [InlineData(4, 2f, 3f)]
     [InlineData(7, 1f, 0.5f)]
-    public void circleDraw_lays_segments_plus_one_points_round_an_ellipse_in_the_objects_own_plane(int segments, float xradius, float yradius)
+    public void EllipseOutline_lays_segments_plus_one_points_round_an_ellipse_in_the_objects_own_plane(int segments, float xradius, float yradius)
     {
         var go = new GameObject("ring");
         go.Transform.Position = new Vector3(10f, 1f, -4f);
@@ -152,7 +152,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void circleDraw_defaults_draw_51_points_on_a_circle_of_radius_5_starting_20_degrees_round_from_z()
+    public void EllipseOutline_defaults_draw_51_points_on_a_circle_of_radius_5_starting_20_degrees_round_from_z()
     {
         var go = new GameObject("ring");
         LineRenderer line = go.AddComponent<LineRenderer>();
@@ -175,7 +175,7 @@ public sealed class LoopingTweenTests : IDisposable
     [InlineData(200_000_000, 5f, 5f)]
     [InlineData(50, float.NaN, 5f)]
     [InlineData(50, 5f, float.PositiveInfinity)]
-    public void circleDraw_with_no_usable_ring_draws_no_points_and_says_why(int segments, float xradius, float yradius)
+    public void EllipseOutline_with_no_usable_ring_draws_no_points_and_says_why(int segments, float xradius, float yradius)
     {
         var go = new GameObject("ring");
         LineRenderer line = go.AddComponent<LineRenderer>();
@@ -187,7 +187,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void circleDraw_without_a_line_renderer_logs_and_draws_nothing()
+    public void EllipseOutline_without_a_line_renderer_logs_and_draws_nothing()
     {
         var go = new GameObject("ring");
         EllipseOutline ring = go.AddComponent<EllipseOutline>();
@@ -197,7 +197,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void emissionHandler_glows_for_the_second_08_s_of_every_16_s_on_its_own_material()
+    public void GlowBlink_glows_for_the_second_08_s_of_every_16_s_on_its_own_material()
     {
         var shared = new Material("lamp");
         var go = new GameObject("lamp");
@@ -232,7 +232,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void emissionHandler_stops_for_good_once_its_object_is_deactivated()
+    public void GlowBlink_stops_for_good_once_its_object_is_deactivated()
     {
         var go = new GameObject("lamp");
         MeshRenderer renderer = go.AddComponent<MeshRenderer>();
@@ -248,7 +248,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void emissionHandler_without_a_mesh_renderer_logs_and_does_nothing()
+    public void GlowBlink_without_a_mesh_renderer_logs_and_does_nothing()
     {
         var go = new GameObject("lamp");
         GlowBlink glow = go.AddComponent<GlowBlink>();
@@ -267,7 +267,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void rackScript_alternates_every_10_s_and_shuffles_every_11_s_on_rolls_of_3_or_less()
+    public void BottleRack_alternates_every_10_s_and_shuffles_every_11_s_on_rolls_of_3_or_less()
     {
         (BottleRack rack, GameObject a, GameObject b) = Rack();
         _w.Frame(); // starts
@@ -319,7 +319,7 @@ public sealed class LoopingTweenTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void rackScript_with_fewer_than_two_bottles_changes_nothing_but_keeps_running(int count)
+    public void BottleRack_with_fewer_than_two_bottles_changes_nothing_but_keeps_running(int count)
     {
         var only = new GameObject("onlyBottle");
         int baseline = _w.Runtime.Scheduler.RunningSequences;
@@ -333,7 +333,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void rackScript_with_a_missing_second_bottle_still_turns_about_and_touches_nothing()
+    public void BottleRack_with_a_missing_second_bottle_still_turns_about_and_touches_nothing()
     {
         var only = new GameObject("onlyBottle");
         BottleRack rack = new GameObject("rack").AddComponent(new BottleRack { Bottles = new GameObject?[] { only, null } });
@@ -348,7 +348,7 @@ public sealed class LoopingTweenTests : IDisposable
     }
 
     [Fact]
-    public void rackScript_stops_for_good_when_its_object_is_deactivated()
+    public void BottleRack_stops_for_good_when_its_object_is_deactivated()
     {
         (BottleRack rack, GameObject a, _) = Rack();
         _w.Frame();

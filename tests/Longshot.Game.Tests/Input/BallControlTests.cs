@@ -7,7 +7,6 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests;
 
@@ -63,7 +62,7 @@ public sealed class BallControlTests : IDisposable
     private void Place(float height, Vector3 velocity)
     {
         _board.Transform.Position = new Vector3(_board.Transform.Position.X, height, _board.Transform.Position.Z);
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         _body.Velocity = velocity;
     }
 
@@ -385,7 +384,7 @@ public sealed class BallControlTests : IDisposable
     {
         GameObject rig = RiderRig.Build(null, board);
         rig.Transform.Position = new Vector3(10f, RiderRig.Radius, 0f);
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
 
         Assert.Equal("Player", rig.Tag);
         Transform water = rig.Transform.Find(RiderRig.WaterDetectName)!;

@@ -84,7 +84,7 @@ public sealed class ScrollSnapRectTests : IDisposable
         Assert.Equal(new[] { -1200f, -400f, 400f, 1200f }, v.Pages.Select(p => p.AnchoredPosition.X));
         Assert.Equal(new[] { 1200f, 400f, -400f, -1200f }, v.Snap.PagePositions.Select(p => p.X));
         Assert.Equal(800, v.Snap.FastSwipeThresholdMaxLimit);
-        Assert.Equal(4, v.Snap._pageCount);
+        Assert.Equal(4, v.Snap.PageCount);
         Assert.True(v.Snap.Horizontal);
         Assert.Equal(0, v.Snap.CurrentPage);
         Assert.Equal(new Vector2(1200f, 0f), v.Content.AnchoredPosition);

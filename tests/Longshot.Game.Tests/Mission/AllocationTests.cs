@@ -32,7 +32,7 @@ public sealed class AllocationTests
         sturdy.AddComponent<ShooterDamageHandler>().MaxHealth = 1e9f;
         w.Rig.View.LookAt(sturdy.Transform.Position);
         w.Rig.Weapons.Current!.FireInterval = 0.06f;
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         VirtualInput.SetButtonDown(ShooterInput.AttackButton);
 
         void Frames(int n, int offset)

@@ -50,7 +50,7 @@ public sealed class GunsCheckerTests : IDisposable
     [InlineData(9, new[] { 99, 0, 1, 0 }, 4)]
     [InlineData(10, new[] { 99, 0, 1, 0 }, 4)]
     [InlineData(11, new[] { 100, 1, 1, 1 }, 1)]
-    public void setWeapon_cuts_the_rig_down_by_the_saved_level_condition(int condition, int[] left, int startWeapon)
+    public void SetWeapon_cuts_the_rig_down_by_the_saved_level_condition(int condition, int[] left, int startWeapon)
     {
         (Runtime runtime, ShooterRig rig, StartingAmmo checker) = Build();
         runtime.Tick(MissionWorld.Step);

@@ -319,7 +319,7 @@ public sealed class MissionOutcomeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick(2);
         Assert.True(w.Rig.Events.Zoom.Active);
         Assert.NotNull(w.Rig.Crosshair.LastDrawn);
@@ -327,14 +327,14 @@ public sealed class MissionOutcomeTests
         w.Controller.PauseGame();
         w.Tick(2);
         Assert.False(w.Rig.Events.Zoom.Active);
-        Assert.False(w.Rig.Input.z_zoom_state);
+        Assert.False(w.Rig.Input.ZoomState);
         Assert.Null(w.Rig.Crosshair.LastDrawn);
 
         w.Controller.ResumeGame();
         w.Tick(2);
         Assert.Same(w.DefTex, w.Rig.Events.Crosshair);
         Assert.NotNull(w.Rig.Crosshair.LastDrawn);
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         Assert.True(w.Rig.Events.Zoom.Active);
     }
 }

@@ -24,7 +24,7 @@ public sealed class ScopeTests
         Assert.Equal(60f, scope.DefaultFOV);
         Assert.Equal(60f, scope.MaxFOV);
 
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick();
         Assert.Equal(9f, w.Rig.View.FieldOfView);
         float firstFrame = w.Rig.Camera.FieldOfView;
@@ -40,7 +40,7 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick();
 
         Scroll(w, -3f);
@@ -54,13 +54,13 @@ public sealed class ScopeTests
         Scroll(w, -5f);
         Assert.Equal(19f, w.Rig.View.FieldOfView);
 
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick();
         Assert.Equal(60f, w.Rig.View.FieldOfView);
         Assert.True(w.Rig.Crosshair.HideOnZoom);
         Assert.Same(w.DefTex, w.Rig.Events.Crosshair);
 
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick(3);
         Assert.Equal(19f, w.Rig.View.FieldOfView);
     }
@@ -76,7 +76,7 @@ public sealed class ScopeTests
         w.Tick();
         Assert.Equal(normal, GameManager.Instance.AimSmoothing);
         Assert.Equal(normal, ShooterSettings.Current.AimSmooth);
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick();
         Assert.Equal(zoomed, GameManager.Instance.AimSmoothing);
     }
@@ -92,10 +92,10 @@ public sealed class ScopeTests
         w.Tick();
         Transform view = w.Controller.WeaponCam!.Transform;
 
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         Assert.True(w.Rig.Events.Zoom.Active);
         Assert.Equal(new Vector3(0f, shift, 0f), view.LocalPosition);
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         Assert.False(w.Rig.Events.Zoom.Active);
         Assert.Equal(Vector3.Zero, view.LocalPosition);
         Assert.Equal(new[] { "startZoom", "stopZoom" }, w.Lines.Select(l => l.Text).Where(t => t.EndsWith("Zoom", StringComparison.Ordinal)));
@@ -106,7 +106,7 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld();
         w.Tick();
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Tick(2);
 
         GuiBuffer gui = w.Runtime.Gui;
@@ -131,7 +131,7 @@ public sealed class ScopeTests
     {
         using var w = new MissionWorld(new MissionLayout { Targets = new[] { 0, 2, 2 } });
         w.Tick();
-        w.Rig.Input.M_ZOOM();
+        w.Rig.Input.TouchZoom();
         w.Wait(3.1f);
         w.Tick(2);
 

@@ -3,7 +3,6 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
 using Longshot.Game.Ride;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 
@@ -148,7 +147,7 @@ public sealed class FollowCameraTests
             h.Frame();
             Vector3 look = board.Transform.Position + new Vector3(0f, cam.LookHeight, 0f);
             Vector3 to = cam.Transform.Position - look;
-            if (Physics.Raycast(look, to, out RaycastHit hit, to.Length()) && hit.GameObject == wall)
+            if (CurrentPhysics.Raycast(look, to, out RaycastHit hit, to.Length()) && hit.GameObject == wall)
             {
                 behind++;
             }
@@ -173,7 +172,7 @@ public sealed class FollowCameraTests
         Assert.True(cam.PulledIn);
 
         GameObject.Find("Wall")!.Transform.Position = new Vector3(0f, 2f, 200f);
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         h.Run(1.5);
 
         Assert.False(cam.PulledIn);

@@ -17,7 +17,6 @@ using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 using Longshot.Game.Screens;
 using Longshot.Shooter;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 
@@ -437,7 +436,7 @@ public sealed class RideMissionTests
             Assert.Equal(r.Course.Countdown.Shown, timer.Text);
             Assert.NotEqual(TimeHandler.Format(data.TimeLimit / 60, data.TimeLimit % 60), timer.Text);
         }
-        Assert.True(Physics.Raycast(behind + Vector3.UnitY, -Vector3.UnitY, out RaycastHit deck, 2f) && deck.GameObject!.CompareTag("Ground"), "the start is at the deck's edge");
+        Assert.True(CurrentPhysics.Raycast(behind + Vector3.UnitY, -Vector3.UnitY, out RaycastHit deck, 2f) && deck.GameObject!.CompareTag("Ground"), "the start is at the deck's edge");
         Assert.False(c.IsLost || c.IsWon || c.IsTimeOver);
         Assert.Empty(r.H.Warnings());
     }

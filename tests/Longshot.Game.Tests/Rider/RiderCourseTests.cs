@@ -6,7 +6,6 @@ using Longshot.Engine.Physics;
 using Longshot.Game.Characters;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
-using Physics = Longshot.Engine.Physics.CurrentPhysics;
 
 namespace Longshot.Game.Tests.Rider;
 
@@ -62,10 +61,10 @@ public sealed class RiderCourseTests
         Assert.Equal(Vector3.Zero, course.PlayerPos.Transform.Position with { Y = 0f });
         Assert.Equal(course.Parameters.Checkpoints, course.Checkpoints.Count);
         Assert.Equal(6, course.Features.Count);
-        Physics.SyncTransforms();
+        CurrentPhysics.SyncTransforms();
         foreach (RiderRoutePoint p in course.Route)
         {
-            bool road = Physics.Raycast(p.Position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit hit, 3.5f)
+            bool road = CurrentPhysics.Raycast(p.Position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit hit, 3.5f)
                 && hit.GameObject!.CompareTag("Ground");
             bool? broken = Broken(course, p.Distance);
             bool ferry = course.Features.Any(f => f.Kind == RiderFeatureKind.Platform && p.Distance >= f.Start && p.Distance <= f.End);
