@@ -278,7 +278,11 @@ internal static class MissionMeasure
             {
                 Host = new RaylibHost(Runtime, new WindowOptions
                 {
-                    Vsync = false, Msaa = setup.Msaa, Width = setup.Width, Height = setup.Height, RenderScale = setup.Scale,
+                    Vsync = false,
+                    Msaa = setup.Msaa,
+                    Width = setup.Width,
+                    Height = setup.Height,
+                    RenderScale = setup.Scale,
                 });
                 Runtime.Audio.Output = null;
             }

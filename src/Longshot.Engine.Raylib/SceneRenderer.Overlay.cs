@@ -193,16 +193,16 @@ internal sealed unsafe partial class SceneRenderer
                     DrawSprite(_sprites[o.Index]);
                     break;
                 case OverlayKind.Particles:
-                {
-                    ParticleSystem ps = _particleSystems[o.Index];
-                    if (ps.Additive != additive)
                     {
-                        additive = ps.Additive;
-                        RL.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                        ParticleSystem ps = _particleSystems[o.Index];
+                        if (ps.Additive != additive)
+                        {
+                            additive = ps.Additive;
+                            RL.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                        }
+                        DrawParticles(ps, right, up);
+                        break;
                     }
-                    DrawParticles(ps, right, up);
-                    break;
-                }
                 case OverlayKind.Line:
                     DrawLine(_lines[o.Index], camPos, forward, ortho);
                     break;

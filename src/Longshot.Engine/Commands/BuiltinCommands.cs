@@ -444,59 +444,59 @@ internal sealed class BuiltinCommands
                 input.SetPadConnected(slot, verb == "connect");
                 return $"pad {s} {verb}";
             case "button" when rest == 2:
-            {
-                if (!Enum.TryParse(c.Args[at + 1], ignoreCase: true, out PadButton button) || button == PadButton.None
-                    || !Enum.IsDefined(button) || int.TryParse(c.Args[at + 1], out _))
                 {
-                    return CommandResult.Error($"unknown gamepad button '{c.Args[at + 1]}'");
+                    if (!Enum.TryParse(c.Args[at + 1], ignoreCase: true, out PadButton button) || button == PadButton.None
+                        || !Enum.IsDefined(button) || int.TryParse(c.Args[at + 1], out _))
+                    {
+                        return CommandResult.Error($"unknown gamepad button '{c.Args[at + 1]}'");
+                    }
+                    string action = c.Args[at + 2].ToLowerInvariant();
+                    switch (action)
+                    {
+                        case "down":
+                            input.SetPadButton(slot, button, true);
+                            break;
+                        case "up":
+                            input.SetPadButton(slot, button, false);
+                            break;
+                        case "tap":
+                            input.SetPadButton(slot, button, true);
+                            input.SetPadButton(slot, button, false);
+                            break;
+                        default:
+                            return c.Usage();
+                    }
+                    return $"pad {s} button {button} {action}";
                 }
-                string action = c.Args[at + 2].ToLowerInvariant();
-                switch (action)
-                {
-                    case "down":
-                        input.SetPadButton(slot, button, true);
-                        break;
-                    case "up":
-                        input.SetPadButton(slot, button, false);
-                        break;
-                    case "tap":
-                        input.SetPadButton(slot, button, true);
-                        input.SetPadButton(slot, button, false);
-                        break;
-                    default:
-                        return c.Usage();
-                }
-                return $"pad {s} button {button} {action}";
-            }
             case "stick" when rest == 3:
-            {
-                if (!TryParseSide(c.Args[at + 1], out int side)
-                    || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float x) || !float.IsFinite(x)
-                    || !float.TryParse(c.Args[at + 3], NumberStyles.Float, Inv, out float y) || !float.IsFinite(y))
                 {
-                    return c.Usage();
+                    if (!TryParseSide(c.Args[at + 1], out int side)
+                        || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float x) || !float.IsFinite(x)
+                        || !float.TryParse(c.Args[at + 3], NumberStyles.Float, Inv, out float y) || !float.IsFinite(y))
+                    {
+                        return c.Usage();
+                    }
+                    if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f)
+                    {
+                        return CommandResult.Error($"a stick goes from -1 to 1, not {c.Args[at + 2]} {c.Args[at + 3]}");
+                    }
+                    input.SetPadStick(slot, (PadStick)side, new Vector2(x, y));
+                    return $"pad {s} stick {(PadStick)side} {x.ToString(Inv)} {y.ToString(Inv)}";
                 }
-                if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f)
-                {
-                    return CommandResult.Error($"a stick goes from -1 to 1, not {c.Args[at + 2]} {c.Args[at + 3]}");
-                }
-                input.SetPadStick(slot, (PadStick)side, new Vector2(x, y));
-                return $"pad {s} stick {(PadStick)side} {x.ToString(Inv)} {y.ToString(Inv)}";
-            }
             case "trigger" when rest == 2:
-            {
-                if (!TryParseSide(c.Args[at + 1], out int side)
-                    || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float v) || !float.IsFinite(v))
                 {
-                    return c.Usage();
+                    if (!TryParseSide(c.Args[at + 1], out int side)
+                        || !float.TryParse(c.Args[at + 2], NumberStyles.Float, Inv, out float v) || !float.IsFinite(v))
+                    {
+                        return c.Usage();
+                    }
+                    if (v < 0f || v > 1f)
+                    {
+                        return CommandResult.Error($"a trigger goes from 0 to 1, not {c.Args[at + 2]}");
+                    }
+                    input.SetPadTrigger(slot, (PadTrigger)side, v);
+                    return $"pad {s} trigger {(PadTrigger)side} {v.ToString(Inv)}";
                 }
-                if (v < 0f || v > 1f)
-                {
-                    return CommandResult.Error($"a trigger goes from 0 to 1, not {c.Args[at + 2]}");
-                }
-                input.SetPadTrigger(slot, (PadTrigger)side, v);
-                return $"pad {s} trigger {(PadTrigger)side} {v.ToString(Inv)}";
-            }
             default:
                 return c.Usage();
         }

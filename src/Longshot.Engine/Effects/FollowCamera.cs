@@ -153,13 +153,13 @@ public class FollowCamera : Behaviour
         switch (_mode)
         {
             case FollowCameraMode.Follow:
-            {
-                Vector3 flat = new(_velocity.X, 0f, _velocity.Z);
-                Vector3 heading = flat.Length() > TravelHeadingSpeed ? flat : target.Forward;
-                float goal = HeadingOf(heading, _yaw);
-                _yaw += MathUtil.DeltaAngle(_yaw, goal) * turn;
-                break;
-            }
+                {
+                    Vector3 flat = new(_velocity.X, 0f, _velocity.Z);
+                    Vector3 heading = flat.Length() > TravelHeadingSpeed ? flat : target.Forward;
+                    float goal = HeadingOf(heading, _yaw);
+                    _yaw += MathUtil.DeltaAngle(_yaw, goal) * turn;
+                    break;
+                }
             case FollowCameraMode.FixedBehind:
                 _yaw = HeadingOf(target.Forward, _yaw);
                 move = 1f;

@@ -212,70 +212,70 @@ internal static class NavMeshBuilder
         switch (c)
         {
             case TerrainCollider terrain:
-            {
-                if (terrain.ResolutionX < 2 || terrain.ResolutionZ < 2)
                 {
-                    return null;
-                }
-                src.Kind = Kind.Terrain;
-                src.Terrain = terrain;
-                Vector2 extent = terrain.Extent;
-                float lowest = float.PositiveInfinity;
-                float highest = float.NegativeInfinity;
-                for (int z = 0; z < terrain.ResolutionZ; z++)
-                {
-                    for (int x = 0; x < terrain.ResolutionX; x++)
+                    if (terrain.ResolutionX < 2 || terrain.ResolutionZ < 2)
                     {
-                        lowest = MathF.Min(lowest, terrain.GetHeight(x, z));
-                        highest = MathF.Max(highest, terrain.GetHeight(x, z));
+                        return null;
                     }
+                    src.Kind = Kind.Terrain;
+                    src.Terrain = terrain;
+                    Vector2 extent = terrain.Extent;
+                    float lowest = float.PositiveInfinity;
+                    float highest = float.NegativeInfinity;
+                    for (int z = 0; z < terrain.ResolutionZ; z++)
+                    {
+                        for (int x = 0; x < terrain.ResolutionX; x++)
+                        {
+                            lowest = MathF.Min(lowest, terrain.GetHeight(x, z));
+                            highest = MathF.Max(highest, terrain.GetHeight(x, z));
+                        }
+                    }
+                    src.Min = new Vector3(float.PositiveInfinity);
+                    src.Max = new Vector3(float.NegativeInfinity);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var local = new Vector3((k & 1) != 0 ? extent.X : 0f, (k & 2) != 0 ? highest : lowest, (k & 4) != 0 ? extent.Y : 0f);
+                        Vector3 w = t.TransformPoint(local);
+                        src.Min = Vector3.Min(src.Min, w);
+                        src.Max = Vector3.Max(src.Max, w);
+                    }
+                    return src;
                 }
-                src.Min = new Vector3(float.PositiveInfinity);
-                src.Max = new Vector3(float.NegativeInfinity);
-                for (int k = 0; k < 8; k++)
-                {
-                    var local = new Vector3((k & 1) != 0 ? extent.X : 0f, (k & 2) != 0 ? highest : lowest, (k & 4) != 0 ? extent.Y : 0f);
-                    Vector3 w = t.TransformPoint(local);
-                    src.Min = Vector3.Min(src.Min, w);
-                    src.Max = Vector3.Max(src.Max, w);
-                }
-                return src;
-            }
             case BoxCollider box:
-            {
-                src.Kind = Kind.Box;
-                src.Centre = t.TransformPoint(box.Center);
-                src.Half = scale * box.Size * 0.5f;
-                Vector3 reach = Reach(rotation, src.Half);
-                src.Min = src.Centre - reach;
-                src.Max = src.Centre + reach;
-                return src;
-            }
+                {
+                    src.Kind = Kind.Box;
+                    src.Centre = t.TransformPoint(box.Center);
+                    src.Half = scale * box.Size * 0.5f;
+                    Vector3 reach = Reach(rotation, src.Half);
+                    src.Min = src.Centre - reach;
+                    src.Max = src.Centre + reach;
+                    return src;
+                }
             case SphereCollider sphere:
-            {
-                src.Kind = Kind.Sphere;
-                src.Centre = t.TransformPoint(sphere.Center);
-                src.Radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-                src.Min = src.Centre - new Vector3(src.Radius);
-                src.Max = src.Centre + new Vector3(src.Radius);
-                return src;
-            }
+                {
+                    src.Kind = Kind.Sphere;
+                    src.Centre = t.TransformPoint(sphere.Center);
+                    src.Radius = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                    src.Min = src.Centre - new Vector3(src.Radius);
+                    src.Max = src.Centre + new Vector3(src.Radius);
+                    return src;
+                }
             case CapsuleCollider capsule:
-            {
-                src.Kind = Kind.Capsule;
-                float along = capsule.Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
-                float across = capsule.Direction switch { 0 => MathF.Max(scale.Y, scale.Z), 2 => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
-                src.Radius = capsule.Radius * across;
-                float half = MathF.Max(0f, capsule.Height * along * 0.5f - src.Radius);
-                Vector3 axis = capsule.Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-                src.Centre = t.TransformPoint(capsule.Center);
-                Vector3 worldAxis = Vector3.Transform(axis, rotation) * half;
-                src.P0 = src.Centre - worldAxis;
-                src.P1 = src.Centre + worldAxis;
-                src.Min = Vector3.Min(src.P0, src.P1) - new Vector3(src.Radius);
-                src.Max = Vector3.Max(src.P0, src.P1) + new Vector3(src.Radius);
-                return src;
-            }
+                {
+                    src.Kind = Kind.Capsule;
+                    float along = capsule.Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
+                    float across = capsule.Direction switch { 0 => MathF.Max(scale.Y, scale.Z), 2 => MathF.Max(scale.X, scale.Y), _ => MathF.Max(scale.X, scale.Z) };
+                    src.Radius = capsule.Radius * across;
+                    float half = MathF.Max(0f, capsule.Height * along * 0.5f - src.Radius);
+                    Vector3 axis = capsule.Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+                    src.Centre = t.TransformPoint(capsule.Center);
+                    Vector3 worldAxis = Vector3.Transform(axis, rotation) * half;
+                    src.P0 = src.Centre - worldAxis;
+                    src.P1 = src.Centre + worldAxis;
+                    src.Min = Vector3.Min(src.P0, src.P1) - new Vector3(src.Radius);
+                    src.Max = Vector3.Max(src.P0, src.P1) + new Vector3(src.Radius);
+                    return src;
+                }
             default:
                 return null;
         }

@@ -202,28 +202,28 @@ public sealed class Physics2DWorld
         switch (c)
         {
             case BoxCollider2D box:
-            {
-                Vector3 center = Vector3.Transform(new Vector3(box.Offset, 0f), m);
-                return new Shape
                 {
-                    Valid = float.IsFinite(center.X) && float.IsFinite(center.Y),
-                    Center = new Vector2(center.X, center.Y),
-                    Ex = ax * (box.Size.X * 0.5f),
-                    Ey = ay * (box.Size.Y * 0.5f),
-                };
-            }
+                    Vector3 center = Vector3.Transform(new Vector3(box.Offset, 0f), m);
+                    return new Shape
+                    {
+                        Valid = float.IsFinite(center.X) && float.IsFinite(center.Y),
+                        Center = new Vector2(center.X, center.Y),
+                        Ex = ax * (box.Size.X * 0.5f),
+                        Ey = ay * (box.Size.Y * 0.5f),
+                    };
+                }
             case CircleCollider2D circle:
-            {
-                Vector3 center = Vector3.Transform(new Vector3(circle.Offset, 0f), m);
-                float scale = MathF.Max(ax.Length(), ay.Length());
-                return new Shape
                 {
-                    Valid = float.IsFinite(center.X) && float.IsFinite(center.Y),
-                    Circle = true,
-                    Center = new Vector2(center.X, center.Y),
-                    Radius = circle.Radius * scale,
-                };
-            }
+                    Vector3 center = Vector3.Transform(new Vector3(circle.Offset, 0f), m);
+                    float scale = MathF.Max(ax.Length(), ay.Length());
+                    return new Shape
+                    {
+                        Valid = float.IsFinite(center.X) && float.IsFinite(center.Y),
+                        Circle = true,
+                        Center = new Vector2(center.X, center.Y),
+                        Radius = circle.Radius * scale,
+                    };
+                }
             default:
                 return default;
         }

@@ -318,24 +318,24 @@ public sealed class ParticleSystem : Behaviour
                 direction = position.LengthSquared() > 1e-10f ? Vector3.Normalize(position) : Rand.OnUnitSphere;
                 break;
             case ParticleShape.Cone:
-            {
-                Vector2 disc = Rand.InsideUnitCircle * radius;
-                position = new Vector3(disc.X, disc.Y, 0f);
-                float angle = Math.Clamp(ConeAngle, 0f, 90f) * MathUtil.Deg2Rad;
-                // Uniform over the cap of directions within the angle of the axis (−Z, the forward axis).
-                float cos = 1f - Rand.Value * (1f - MathF.Cos(angle));
-                float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                float turn = Rand.Value * MathF.PI * 2f;
-                direction = new Vector3(sin * MathF.Cos(turn), sin * MathF.Sin(turn), -cos);
-                break;
-            }
+                {
+                    Vector2 disc = Rand.InsideUnitCircle * radius;
+                    position = new Vector3(disc.X, disc.Y, 0f);
+                    float angle = Math.Clamp(ConeAngle, 0f, 90f) * MathUtil.Deg2Rad;
+                    // Uniform over the cap of directions within the angle of the axis (−Z, the forward axis).
+                    float cos = 1f - Rand.Value * (1f - MathF.Cos(angle));
+                    float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                    float turn = Rand.Value * MathF.PI * 2f;
+                    direction = new Vector3(sin * MathF.Cos(turn), sin * MathF.Sin(turn), -cos);
+                    break;
+                }
             case ParticleShape.Box:
-            {
-                Vector3 half = BoxSize * 0.5f;
-                position = new Vector3(Rand.Range(-half.X, half.X), Rand.Range(-half.Y, half.Y), Rand.Range(-half.Z, half.Z));
-                direction = new Vector3(0f, 0f, -1f);
-                break;
-            }
+                {
+                    Vector3 half = BoxSize * 0.5f;
+                    position = new Vector3(Rand.Range(-half.X, half.X), Rand.Range(-half.Y, half.Y), Rand.Range(-half.Z, half.Z));
+                    direction = new Vector3(0f, 0f, -1f);
+                    break;
+                }
             default:
                 position = Vector3.Zero;
                 direction = Rand.OnUnitSphere;

@@ -58,22 +58,30 @@ public static class AreaSelectionScene
     // The places still to come borrow the light of the open areas; only their ground and accent are their own.
     private static readonly AreaPalette Harbour = MissionSceneAreas.Farm with
     {
-        Name = "harbour", Ground = Color.FromHex("#A9A38E"), Accent = Color.FromHex("#4FB3BF"),
+        Name = "harbour",
+        Ground = Color.FromHex("#A9A38E"),
+        Accent = Color.FromHex("#4FB3BF"),
     };
 
     private static readonly AreaPalette Snowfield = MissionSceneAreas.PrisonYard with
     {
-        Name = "snowfield", Ground = Color.FromHex("#E4EAEF"), Accent = Color.FromHex("#8FC3E8"),
+        Name = "snowfield",
+        Ground = Color.FromHex("#E4EAEF"),
+        Accent = Color.FromHex("#8FC3E8"),
     };
 
     private static readonly AreaPalette RailYard = MissionSceneAreas.OldTown with
     {
-        Name = "rail yard", Ground = Color.FromHex("#8C7F6E"), Accent = Color.FromHex("#C9743A"),
+        Name = "rail yard",
+        Ground = Color.FromHex("#8C7F6E"),
+        Accent = Color.FromHex("#C9743A"),
     };
 
     private static readonly AreaPalette OilField = MissionSceneAreas.Canyon with
     {
-        Name = "oil field", Ground = Color.FromHex("#B59A6A"), Accent = Color.FromHex("#E0B23F"),
+        Name = "oil field",
+        Ground = Color.FromHex("#B59A6A"),
+        Accent = Color.FromHex("#E0B23F"),
     };
 
     private static readonly Place[] PlaceList =
@@ -100,19 +108,25 @@ public static class AreaSelectionScene
 
     private static readonly AreaPalette CityStreets = MissionSceneAreas.OldTown with
     {
-        Name = "city streets", Ground = Color.FromHex("#8E8F96"), Accent = Color.FromHex("#4FD6E8"),
+        Name = "city streets",
+        Ground = Color.FromHex("#8E8F96"),
+        Accent = Color.FromHex("#4FD6E8"),
     };
 
     private static readonly AreaPalette Docks = Harbour with { Name = "docks" };
 
     private static readonly AreaPalette MountainRoad = MissionSceneAreas.Farm with
     {
-        Name = "mountain road", Ground = Color.FromHex("#7E9A6A"), Accent = Color.FromHex("#9BE15D"),
+        Name = "mountain road",
+        Ground = Color.FromHex("#7E9A6A"),
+        Accent = Color.FromHex("#9BE15D"),
     };
 
     private static readonly AreaPalette NightHighway = MissionSceneAreas.Canyon with
     {
-        Name = "night highway", Ground = Color.FromHex("#5A5F73"), Accent = Color.FromHex("#C77DFF"),
+        Name = "night highway",
+        Ground = Color.FromHex("#5A5F73"),
+        Accent = Color.FromHex("#C77DFF"),
     };
 
     // The courses take four of the island's places: the town becomes the city, the harbour the docks, the

@@ -244,20 +244,20 @@ public sealed class MissionSceneCharacters
                 go.AddComponent<StabbingEnemy>().AttackRange = toZone ? 0f : 1f;
                 break;
             case CharacterRole.Prisoner:
-            {
-                Walker(go, c.Speed);
-                PrisonerPatrol patrol = go.AddComponent<PrisonerPatrol>();
-                var points = new Transform?[c.Patrol.Count];
-                for (int i = 0; i < points.Length; i++)
                 {
-                    Vector2 p = c.Patrol[i];
-                    GameObject mark = SceneKit.Child(name + "Post" + (i + 1), root);
-                    mark.Transform.LocalPosition = new Vector3(p.X, ground(p.X, p.Y), p.Y);
-                    points[i] = mark.Transform;
+                    Walker(go, c.Speed);
+                    PrisonerPatrol patrol = go.AddComponent<PrisonerPatrol>();
+                    var points = new Transform?[c.Patrol.Count];
+                    for (int i = 0; i < points.Length; i++)
+                    {
+                        Vector2 p = c.Patrol[i];
+                        GameObject mark = SceneKit.Child(name + "Post" + (i + 1), root);
+                        mark.Transform.LocalPosition = new Vector3(p.X, ground(p.X, p.Y), p.Y);
+                        points[i] = mark.Transform;
+                    }
+                    patrol.Points = points;
+                    break;
                 }
-                patrol.Points = points;
-                break;
-            }
         }
         return go;
     }

@@ -373,65 +373,65 @@ public sealed class MissionSceneLevels
         switch (kind)
         {
             case StandKind.Table:
-            {
-                SceneKit.AddBox(wood, at, new Vector3(0f, 0.8f, 0f), new Vector3(1.8f, 0.08f, 0.9f), SceneKit.Wood);
-                for (int l = 0; l < 4; l++)
                 {
-                    SceneKit.AddBox(wood, at, new Vector3((l & 1) == 0 ? -0.78f : 0.78f, 0.38f, (l & 2) == 0 ? -0.35f : 0.35f), new Vector3(0.09f, 0.76f, 0.09f), SceneKit.DarkWood);
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 0.8f, 0f), new Vector3(1.8f, 0.08f, 0.9f), SceneKit.Wood);
+                    for (int l = 0; l < 4; l++)
+                    {
+                        SceneKit.AddBox(wood, at, new Vector3((l & 1) == 0 ? -0.78f : 0.78f, 0.38f, (l & 2) == 0 ? -0.35f : 0.35f), new Vector3(0.09f, 0.76f, 0.09f), SceneKit.DarkWood);
+                    }
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 0.2f, 0f), new Vector3(1.5f, 0.06f, 0.06f), SceneKit.DarkWood);
+                    SceneKit.Blocker(name, parent, origin + Vector3.UnitY * 0.42f, new Vector3(1.8f, 0.84f, 0.9f), yaw);
+                    return new[] { new Vector3(-0.6f, 0.84f, 0f), new Vector3(-0.2f, 0.84f, 0.05f), new Vector3(0.2f, 0.84f, -0.05f), new Vector3(0.6f, 0.84f, 0f) };
                 }
-                SceneKit.AddBox(wood, at, new Vector3(0f, 0.2f, 0f), new Vector3(1.5f, 0.06f, 0.06f), SceneKit.DarkWood);
-                SceneKit.Blocker(name, parent, origin + Vector3.UnitY * 0.42f, new Vector3(1.8f, 0.84f, 0.9f), yaw);
-                return new[] { new Vector3(-0.6f, 0.84f, 0f), new Vector3(-0.2f, 0.84f, 0.05f), new Vector3(0.2f, 0.84f, -0.05f), new Vector3(0.6f, 0.84f, 0f) };
-            }
             case StandKind.Shelf:
-            {
-                SceneKit.AddBox(wood, at, new Vector3(-1f, 1f, 0f), new Vector3(0.1f, 2f, 0.5f), SceneKit.DarkWood);
-                SceneKit.AddBox(wood, at, new Vector3(1f, 1f, 0f), new Vector3(0.1f, 2f, 0.5f), SceneKit.DarkWood);
-                SceneKit.AddBox(wood, at, new Vector3(0f, 0.9f, 0f), new Vector3(2.1f, 0.07f, 0.5f), SceneKit.LightWood);
-                SceneKit.AddBox(wood, at, new Vector3(0f, 1.65f, 0f), new Vector3(2.1f, 0.07f, 0.5f), SceneKit.LightWood);
-                SceneKit.AddBox(wood, at, new Vector3(0f, 1.05f, -0.24f), new Vector3(2f, 2.1f, 0.04f), SceneKit.Wood * 0.85f);
-                // Boards, sides and back stop shots; the space above each board stays open for the bottles.
-                SceneKit.Blocker(name + "_back", parent, Vector3.Transform(new Vector3(0f, 1.05f, -0.24f), at), new Vector3(2f, 2.1f, 0.04f), yaw);
-                SceneKit.Blocker(name + "_low", parent, Vector3.Transform(new Vector3(0f, 0.9f, 0f), at), new Vector3(2.1f, 0.07f, 0.5f), yaw);
-                SceneKit.Blocker(name + "_high", parent, Vector3.Transform(new Vector3(0f, 1.65f, 0f), at), new Vector3(2.1f, 0.07f, 0.5f), yaw);
-                SceneKit.Blocker(name + "_left", parent, Vector3.Transform(new Vector3(-1f, 1f, 0f), at), new Vector3(0.1f, 2f, 0.5f), yaw);
-                SceneKit.Blocker(name + "_right", parent, Vector3.Transform(new Vector3(1f, 1f, 0f), at), new Vector3(0.1f, 2f, 0.5f), yaw);
-                return new[]
                 {
+                    SceneKit.AddBox(wood, at, new Vector3(-1f, 1f, 0f), new Vector3(0.1f, 2f, 0.5f), SceneKit.DarkWood);
+                    SceneKit.AddBox(wood, at, new Vector3(1f, 1f, 0f), new Vector3(0.1f, 2f, 0.5f), SceneKit.DarkWood);
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 0.9f, 0f), new Vector3(2.1f, 0.07f, 0.5f), SceneKit.LightWood);
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 1.65f, 0f), new Vector3(2.1f, 0.07f, 0.5f), SceneKit.LightWood);
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 1.05f, -0.24f), new Vector3(2f, 2.1f, 0.04f), SceneKit.Wood * 0.85f);
+                    // Boards, sides and back stop shots; the space above each board stays open for the bottles.
+                    SceneKit.Blocker(name + "_back", parent, Vector3.Transform(new Vector3(0f, 1.05f, -0.24f), at), new Vector3(2f, 2.1f, 0.04f), yaw);
+                    SceneKit.Blocker(name + "_low", parent, Vector3.Transform(new Vector3(0f, 0.9f, 0f), at), new Vector3(2.1f, 0.07f, 0.5f), yaw);
+                    SceneKit.Blocker(name + "_high", parent, Vector3.Transform(new Vector3(0f, 1.65f, 0f), at), new Vector3(2.1f, 0.07f, 0.5f), yaw);
+                    SceneKit.Blocker(name + "_left", parent, Vector3.Transform(new Vector3(-1f, 1f, 0f), at), new Vector3(0.1f, 2f, 0.5f), yaw);
+                    SceneKit.Blocker(name + "_right", parent, Vector3.Transform(new Vector3(1f, 1f, 0f), at), new Vector3(0.1f, 2f, 0.5f), yaw);
+                    return new[]
+                    {
                     new Vector3(-0.6f, 0.94f, 0f), new Vector3(0f, 0.94f, 0f), new Vector3(0.6f, 0.94f, 0f),
                     new Vector3(-0.6f, 1.69f, 0f), new Vector3(0f, 1.69f, 0f), new Vector3(0.6f, 1.69f, 0f),
                 };
-            }
-            case StandKind.Crate:
-            {
-                float[] xs = { -0.9f, 0f, 0.9f };
-                int[] stack = { 1, 2, 1 };
-                var slots = new Vector3[3];
-                for (int c = 0; c < 3; c++)
-                {
-                    for (int h = 0; h < stack[c]; h++)
-                    {
-                        var centre = new Vector3(xs[c], 0.4f + h * 0.8f, h * 0.05f);
-                        SceneKit.AddBox(wood, at, centre, new Vector3(0.8f, 0.8f, 0.8f), Color.Lerp(SceneKit.Wood, SceneKit.LightWood, (c + h) * 0.3f));
-                        SceneKit.AddBox(plain, at, centre + new Vector3(0f, 0f, 0.405f), new Vector3(0.7f, 0.08f, 0.02f), SceneKit.DarkWood);
-                    }
-                    slots[c] = new Vector3(xs[c], stack[c] * 0.8f, 0f);
-                    SceneKit.Blocker(name + "_" + c, parent, Vector3.Transform(new Vector3(xs[c], stack[c] * 0.4f, 0f), at),
-                        new Vector3(0.8f, stack[c] * 0.8f, 0.8f), yaw);
                 }
-                return slots;
-            }
-            default:
-            {
-                SceneKit.AddFence(wood, at, 6f);
-                SceneKit.AddBox(wood, at, new Vector3(0f, 1.08f, 0f), new Vector3(6.1f, 0.06f, 0.2f), SceneKit.LightWood);
-                SceneKit.Blocker(name, parent, origin + Vector3.UnitY * 0.555f, new Vector3(6.1f, 1.11f, 0.2f), yaw);
-                return new[]
+            case StandKind.Crate:
                 {
+                    float[] xs = { -0.9f, 0f, 0.9f };
+                    int[] stack = { 1, 2, 1 };
+                    var slots = new Vector3[3];
+                    for (int c = 0; c < 3; c++)
+                    {
+                        for (int h = 0; h < stack[c]; h++)
+                        {
+                            var centre = new Vector3(xs[c], 0.4f + h * 0.8f, h * 0.05f);
+                            SceneKit.AddBox(wood, at, centre, new Vector3(0.8f, 0.8f, 0.8f), Color.Lerp(SceneKit.Wood, SceneKit.LightWood, (c + h) * 0.3f));
+                            SceneKit.AddBox(plain, at, centre + new Vector3(0f, 0f, 0.405f), new Vector3(0.7f, 0.08f, 0.02f), SceneKit.DarkWood);
+                        }
+                        slots[c] = new Vector3(xs[c], stack[c] * 0.8f, 0f);
+                        SceneKit.Blocker(name + "_" + c, parent, Vector3.Transform(new Vector3(xs[c], stack[c] * 0.4f, 0f), at),
+                            new Vector3(0.8f, stack[c] * 0.8f, 0.8f), yaw);
+                    }
+                    return slots;
+                }
+            default:
+                {
+                    SceneKit.AddFence(wood, at, 6f);
+                    SceneKit.AddBox(wood, at, new Vector3(0f, 1.08f, 0f), new Vector3(6.1f, 0.06f, 0.2f), SceneKit.LightWood);
+                    SceneKit.Blocker(name, parent, origin + Vector3.UnitY * 0.555f, new Vector3(6.1f, 1.11f, 0.2f), yaw);
+                    return new[]
+                    {
                     new Vector3(-2.5f, 1.11f, 0f), new Vector3(-1.5f, 1.11f, 0f), new Vector3(-0.5f, 1.11f, 0f),
                     new Vector3(0.5f, 1.11f, 0f), new Vector3(1.5f, 1.11f, 0f), new Vector3(2.5f, 1.11f, 0f),
                 };
-            }
+                }
         }
     }
 

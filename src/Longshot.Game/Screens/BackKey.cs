@@ -1,6 +1,6 @@
 using Longshot.Engine.Core;
-using Longshot.Engine.UI;
 using Longshot.Engine.Input;
+using Longshot.Engine.UI;
 
 namespace Longshot.Game.Screens;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
-using Longshot.Engine.Rendering;
 using Longshot.Engine.Physics2D;
+using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.TouchInput;
 /// <summary>

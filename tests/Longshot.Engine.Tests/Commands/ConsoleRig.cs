@@ -133,7 +133,7 @@ internal sealed class ConsoleProbe : Behaviour
 /// <summary>A second component on the same object that also answers Hit.</summary>
 internal sealed class ConsoleProbeTwin : Behaviour
 {
-    #pragma warning disable IDE1006 // lower-case on purpose: the console finds members in any case
+#pragma warning disable IDE1006 // lower-case on purpose: the console finds members in any case
     public int hits;
 #pragma warning restore IDE1006
 

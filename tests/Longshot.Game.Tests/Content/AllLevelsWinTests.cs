@@ -1,11 +1,11 @@
 using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Characters;
 using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
-using Longshot.Engine.Physics;
 
 namespace Longshot.Game.Tests.Content;
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Longshot.Engine.Core;
+using Longshot.Engine.Physics;
 using Longshot.Engine.Timing;
 using Longshot.Game.Commands;
 using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
-using Longshot.Engine.Physics;
 
 namespace Longshot.Game.Tests.Content;
 

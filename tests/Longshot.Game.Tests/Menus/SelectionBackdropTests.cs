@@ -155,8 +155,16 @@ public sealed class SelectionBackdropTests : IDisposable
         using var h = new Headless();
         var course = new RiderCourseParameters
         {
-            Seed = 5, Area = RiderArea.CityStreets, Checkpoints = 4, Ramps = 1, Gaps = 1, WaterStretches = 1,
-            CrossingVehicles = 2, MovingPlatforms = 1, TimeLimit = 90, Difficulty = 0.6f,
+            Seed = 5,
+            Area = RiderArea.CityStreets,
+            Checkpoints = 4,
+            Ramps = 1,
+            Gaps = 1,
+            WaterStretches = 1,
+            CrossingVehicles = 2,
+            MovingPlatforms = 1,
+            TimeLimit = 90,
+            Difficulty = 0.6f,
         };
         RiderCourseLayout ride = RiderCourse.Build(course, null);
         ride.Root.SetActive(true);

@@ -28,8 +28,16 @@ public sealed class OffCourseTests
         _ = h;
         return RiderCourse.Build(new RiderCourseParameters
         {
-            Seed = 5, Length = 220f, Width = 10f, Checkpoints = 2, Ramps = 0, Gaps = 1, WaterStretches = 1, CrossingVehicles = 0,
-            Area = RiderArea.CityStreets, Difficulty = 0.5f,
+            Seed = 5,
+            Length = 220f,
+            Width = 10f,
+            Checkpoints = 2,
+            Ramps = 0,
+            Gaps = 1,
+            WaterStretches = 1,
+            CrossingVehicles = 0,
+            Area = RiderArea.CityStreets,
+            Difficulty = 0.5f,
         }, null);
     }
 
