@@ -1,6 +1,5 @@
 using System.Collections;
 using Longshot.Engine.Core;
-using Longshot.Engine.Timing;
 using Longshot.Game.Screens;
 
 namespace Longshot.Game.Effects;

@@ -1,21 +1,9 @@
-using Longshot.Engine.Animation;
-using Longshot.Engine.Audio;
 using Longshot.Engine.Commands;
-using Longshot.Engine.Controls;
 using Longshot.Engine.Core;
-using Longshot.Engine.Effects;
 using Longshot.Engine.Input;
-using Longshot.Engine.Navigation;
-using Longshot.Engine.Net;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Physics2D;
 using Longshot.Engine.Platform;
-using Longshot.Engine.Rendering;
-using Longshot.Engine.Scenes;
-using Longshot.Engine.Storage;
-using Longshot.Engine.Timing;
-using Longshot.Engine.Tweening;
-using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Tests.Commands;
 

@@ -3,8 +3,9 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
 using Longshot.Game.Characters;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Characters;
 
 /// <summary>Notes the game time of every collision that begins with the object tagged "Player".</summary>
 internal sealed class PlayerTouches : Behaviour

@@ -2,6 +2,7 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Game.Characters;
 using Longshot.Game.Mission;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.Tests.Mission;
 
 namespace Longshot.Game.Tests.Characters;

@@ -6,6 +6,7 @@ using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Characters;
 using Longshot.Game.Mission;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.Tests.Mission;
 using Longshot.Shooter;
 

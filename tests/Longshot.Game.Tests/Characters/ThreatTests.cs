@@ -5,6 +5,7 @@ using Longshot.Engine.Timing;
 using Longshot.Game.Characters;
 using Longshot.Game.Effects;
 using Longshot.Game.Mission;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Characters;
 

@@ -2,6 +2,7 @@ using Longshot.Engine.Commands;
 using Longshot.Engine.Core;
 using Longshot.Game.Commands;
 using Longshot.Game.Mission;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Commands;
 

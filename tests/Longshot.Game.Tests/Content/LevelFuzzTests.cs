@@ -5,6 +5,7 @@ using Longshot.Engine.Rendering;
 using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.Tests.Mission;
 using Longshot.Game.Tests.Rider;
 

@@ -4,7 +4,7 @@ using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Tests.Mission;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Content;
 
 /// <summary>The HUD's objective line, from what each kind of level holds.</summary>
 public sealed class LevelObjectiveTests

@@ -2,8 +2,9 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Effects;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Effects;
 
 /// <summary>The randomly blinking sprite and the scrolling background.</summary>
 public sealed class BlinkAndScrollTests : IDisposable

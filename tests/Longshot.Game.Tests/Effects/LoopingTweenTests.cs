@@ -4,8 +4,9 @@ using Longshot.Engine.Effects;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Tweening;
 using Longshot.Game.Effects;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Effects;
 
 /// <summary>The scene spinners, the ring, the glow, the bottle rack and the camera-facing bar.</summary>
 public sealed class LoopingTweenTests : IDisposable

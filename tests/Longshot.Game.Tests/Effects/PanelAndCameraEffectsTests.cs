@@ -5,8 +5,9 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 using Longshot.Game.Effects;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Effects;
 
 /// <summary>Panels sliding in, the camera shake and the icon strip fitted to the camera.</summary>
 public sealed class PanelAndCameraEffectsTests : IDisposable

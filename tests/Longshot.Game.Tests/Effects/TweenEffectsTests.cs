@@ -1,8 +1,9 @@
 using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Game.Effects;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Effects;
 
 /// <summary>The looping arrow and button tweens: what each swings, how far, and how fast.</summary>
 public sealed class TweenEffectsTests : IDisposable

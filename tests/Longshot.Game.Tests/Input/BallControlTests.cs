@@ -7,8 +7,9 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>
 /// Driving a board with the stick in a real physics world: a 200 m ground box tagged "Ground" whose top is

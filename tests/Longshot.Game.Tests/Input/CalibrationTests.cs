@@ -4,8 +4,9 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Platform;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>An accelerometer whose reading the test sets.</summary>
 internal sealed class HeldDevice : IAccelerationSource

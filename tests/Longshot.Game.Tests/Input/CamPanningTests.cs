@@ -2,9 +2,10 @@ using System.Numerics;
 using Longshot.Engine.Core;
 using Longshot.Engine.Input;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.TouchInput;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>Panning and zooming the area map's camera by mouse, wheel, one finger and two.</summary>
 public sealed class CamPanningTests : IDisposable

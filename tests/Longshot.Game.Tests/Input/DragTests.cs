@@ -4,9 +4,10 @@ using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Physics2D;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.TouchInput;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>Dragging an object about the z = 0 plane under an orthographic camera.</summary>
 public sealed class DragTests : IDisposable

@@ -7,9 +7,10 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Longshot.Game.Effects;
 using Longshot.Game.Screens;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.TouchInput;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>A menu's moving parts running together allocate nothing once they are under way.</summary>
 public sealed class SteadyStateAllocationTests : IDisposable

@@ -8,8 +8,9 @@ using Longshot.Engine.UI;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 using Longshot.Game.Screens;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>
 /// The swipe-up tutorial and the jump control in a real physics world: a board driven by the stick along

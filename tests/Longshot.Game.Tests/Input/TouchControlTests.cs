@@ -4,9 +4,10 @@ using Longshot.Engine.Effects;
 using Longshot.Engine.Input;
 using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.TouchInput;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Input;
 
 /// <summary>Spinning a gun model by dragging across it, its inertia, and the auto-spin's return.</summary>
 public sealed class TouchControlTests : IDisposable

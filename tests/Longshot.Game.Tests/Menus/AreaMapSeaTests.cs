@@ -4,7 +4,7 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Game.AreaSelection;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The area map's sea leaves out what the island's ground covers: the water must still show wherever the

@@ -10,7 +10,7 @@ using Longshot.Game.AreaSelection;
 using Longshot.Game.Mission;
 using Longshot.Game.TouchInput;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The area selection screen on its own build slot (index 1, between a stand-in for the menu and one for

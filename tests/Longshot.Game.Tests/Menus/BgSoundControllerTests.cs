@@ -3,7 +3,7 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Scenes;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The music carrier: one copy across scene loads, and the screens' music lookup by name.</summary>
 public sealed class BgSoundControllerTests : IDisposable

@@ -8,7 +8,7 @@ using Longshot.Game.BoardShop;
 using Longshot.Game.Mission;
 using Longshot.Game.Progression;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The board shop as the Rider campaign builds it: the first visit, buying with the exact price, the move

@@ -2,7 +2,7 @@ using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 using Longshot.Game.Mission;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The mission briefing typing into the controller's story label.</summary>
 public sealed class BriefingTests : IDisposable

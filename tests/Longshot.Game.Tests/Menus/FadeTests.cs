@@ -4,7 +4,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.Mission;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The full-screen fade: its timeline, the flag it leaves in GameManager, and being cut off.</summary>
 public sealed class FadeTests : IDisposable

@@ -13,7 +13,7 @@ using Longshot.Game.Mission;
 using Longshot.Game.Screens;
 using Longshot.Game.Settings;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The gun screen as the game builds it: first-run lock defaults, buying with the exact price, playing an

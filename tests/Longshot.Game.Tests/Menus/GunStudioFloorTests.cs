@@ -4,7 +4,7 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Game.GunScreen;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The gun screen's floor stops at the backdrop: from every station's view, wherever the whole studio floor

@@ -7,7 +7,7 @@ using Longshot.Engine.Timing;
 using Longshot.Game.LevelSelection;
 using Longshot.Game.Mission;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// A headless runtime at the fixed 0.02 s step on a 1280×720 screen, showing one empty scene, with

@@ -6,7 +6,7 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Longshot.Game.Ads;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// Walks the running scenes' canvases as they are laid out at the current window size and finds what a

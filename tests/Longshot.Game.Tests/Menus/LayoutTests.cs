@@ -18,7 +18,7 @@ using Longshot.Game.Ride;
 using Longshot.Game.Screens;
 using Longshot.Shooter;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// Every screen, and every popup opened on it, laid out at window sizes from 800×600 to 3840×2160 at 4:3,

@@ -14,7 +14,7 @@ using Longshot.Game.Mission;
 using Longshot.Game.Progression;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The level selection screen between two stub screens (build list: previous, level selection, next):

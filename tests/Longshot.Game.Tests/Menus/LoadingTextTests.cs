@@ -3,7 +3,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.MainMenu;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The pulsing loading image and the waiting text.</summary>
 public sealed class LoadingTextTests : IDisposable

@@ -9,7 +9,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.Effects;
 using Longshot.Game.MainMenu;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The main menu scene: consent on first and later starts, the back key, play, and the glass pane's cracks.</summary>
 public sealed class MainMenuTests : IDisposable

@@ -5,7 +5,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.AreaSelection;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The area map's markers: on their places, and their buttons kept apart and under the banner.</summary>
 public sealed class MapMarkersTests : IDisposable

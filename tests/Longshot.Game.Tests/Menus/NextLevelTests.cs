@@ -9,7 +9,7 @@ using Longshot.Game.LevelSelection;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// NEXT LEVEL on the win popup of both campaigns' missions, in a build list laid out as the campaigns' own

@@ -6,7 +6,7 @@ using Longshot.Game.MainMenu;
 using Longshot.Game.Settings;
 using Longshot.Game.Tests.Mission;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The controls' rows of the settings box: click, wait for a key, bind, swap, refuse, cancel, reset.</summary>
 public sealed class RebindingTests : IDisposable

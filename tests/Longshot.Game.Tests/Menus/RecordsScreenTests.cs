@@ -7,7 +7,7 @@ using Longshot.Game.Progression;
 using Longshot.Game.SceneRegistry;
 using Longshot.Game.Settings;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The main menu's records box over both campaigns' save files, and the two replay switches.</summary>
 public sealed class RecordsScreenTests : IDisposable

@@ -13,7 +13,7 @@ using Longshot.Game.Progression;
 using Longshot.Game.Ride;
 using Longshot.Game.SceneRegistry;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The main menu's Rider entry with the campaigns installed: it opens Rider's own area screen on Rider's

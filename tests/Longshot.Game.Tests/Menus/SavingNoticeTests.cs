@@ -4,7 +4,7 @@ using Longshot.Game.MainMenu;
 using Longshot.Game.SceneRegistry;
 using Longshot.Game.Settings;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The main menu tells the player when a save or settings file is left alone this run, names it and says

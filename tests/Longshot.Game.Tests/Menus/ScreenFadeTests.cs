@@ -9,7 +9,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.SceneRegistry;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>The brief fade over each new screen: it shows, clears in a few tenths of a second and takes no input.</summary>
 public sealed class ScreenFadeTests : IDisposable

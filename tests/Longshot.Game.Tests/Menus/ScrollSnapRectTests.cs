@@ -4,7 +4,7 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The snapping page view on a real scroll view 800 units wide with four pages, driven by touches through

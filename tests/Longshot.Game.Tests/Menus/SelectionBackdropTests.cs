@@ -11,7 +11,7 @@ using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// The level selection screens stand in front of the places they lead to: the Sniper screen in front of the

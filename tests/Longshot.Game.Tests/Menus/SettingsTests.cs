@@ -11,7 +11,7 @@ using Longshot.Game.Mission;
 using Longshot.Game.Settings;
 using Longshot.Game.Tests.Mission;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
 /// Puts back what the settings touch outside themselves: the current settings, the shooter framework's

@@ -6,6 +6,7 @@ using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 using Longshot.Game.Tests.Content;
+using Longshot.Game.Tests.Menus;
 using Longshot.Game.Tests.Rider;
 
 namespace Longshot.Game.Tests.Mission;

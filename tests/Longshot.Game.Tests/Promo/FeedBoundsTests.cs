@@ -4,7 +4,7 @@ using Longshot.Engine.Tests.Net;
 using Longshot.Engine.UI;
 using Longshot.Game.Promo;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Promo;
 
 /// <summary>What a long feed or large icons may cost: the entries kept, the icons fetched, their size, and the frames they arrive in.</summary>
 public sealed class FeedBoundsTests : IDisposable

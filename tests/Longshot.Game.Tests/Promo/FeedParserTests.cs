@@ -1,7 +1,7 @@
 using System.Text;
 using Longshot.Game.Promo;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Promo;
 
 /// <summary>The piecewise feed reader on its own: shapes of bodies, random and mutated input, and store page addresses.</summary>
 public sealed class FeedParserTests

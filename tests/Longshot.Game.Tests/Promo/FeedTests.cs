@@ -2,7 +2,7 @@ using Longshot.Engine.Tests.Net;
 using Longshot.Engine.UI;
 using Longshot.Game.Promo;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Promo;
 
 /// <summary>The feed request cycle against a real server: filtering, placements, the rejected body, and the retries.</summary>
 public sealed class FeedTests : IDisposable

@@ -7,7 +7,7 @@ using Longshot.Game.Ads;
 using Longshot.Game.Promo;
 using Longshot.Game.Screens;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Promo;
 
 /// <summary>The icon slots, taps, the more-games panel and the one feed instance across scenes.</summary>
 public sealed class PanelTests : IDisposable

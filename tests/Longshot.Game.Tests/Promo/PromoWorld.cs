@@ -6,8 +6,9 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.Scenes;
 using Longshot.Engine.Tests.Net;
 using Longshot.Game.Promo;
+using Longshot.Game.Tests.Menus;
 
-namespace Longshot.Game.Tests;
+namespace Longshot.Game.Tests.Promo;
 
 /// <summary>
 /// A headless game with the feed's settings pointed at a real loopback server, the device's reachability

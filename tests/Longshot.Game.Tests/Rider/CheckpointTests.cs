@@ -5,6 +5,7 @@ using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 

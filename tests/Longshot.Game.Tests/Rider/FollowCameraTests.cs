@@ -3,6 +3,7 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Effects;
 using Longshot.Engine.Physics;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 

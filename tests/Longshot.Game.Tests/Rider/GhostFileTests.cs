@@ -4,6 +4,7 @@ using Longshot.Engine.Physics;
 using Longshot.Engine.Rendering;
 using Longshot.Engine.Storage;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -4,6 +4,7 @@ using Longshot.Engine.UI;
 using Longshot.Game.Characters;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -4,6 +4,7 @@ using Longshot.Engine.Input;
 using Longshot.Engine.UI;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 

@@ -16,6 +16,7 @@ using Longshot.Game.Levels;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
 using Longshot.Game.Screens;
+using Longshot.Game.Tests.Menus;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Tests.Rider;

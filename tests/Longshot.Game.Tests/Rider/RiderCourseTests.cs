@@ -6,6 +6,7 @@ using Longshot.Engine.Physics;
 using Longshot.Game.Characters;
 using Longshot.Game.Mission;
 using Longshot.Game.Ride;
+using Longshot.Game.Tests.Menus;
 
 namespace Longshot.Game.Tests.Rider;
 
