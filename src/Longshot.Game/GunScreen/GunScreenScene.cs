@@ -361,32 +361,10 @@ public static class GunScreenScene
         follow.Spacing = Spacing;
 
         // Top bar: back, title, coins.
-        GameObject topBar = SceneKit.Ui("TopBar", root.Transform);
-        UIRect bar = SceneKit.Rect(topBar);
-        bar.AnchorMin = new Vector2(0f, 0f);
-        bar.AnchorMax = new Vector2(1f, 0f);
-        bar.Pivot = new Vector2(0.5f, 0f);
-        bar.AnchoredPosition = Vector2.Zero;
-        bar.SizeDelta = new Vector2(0f, 104f);
-        topBar.AddComponent<Image>().Texture = ProceduralTextures.VerticalGradient(32, new Color(0.04f, 0.05f, 0.06f, 0.85f), new Color(0.04f, 0.05f, 0.06f, 0f));
-        topBar.GetComponent<Image>()!.RaycastTarget = false;
-
-        Button back = SceneKit.Button(root.Transform, BackButtonName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), Accent, false, null);
-        SceneKit.Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
+        var topBar = new ShopBar("CHOOSE YOUR RIFLE", "Swipe or use the arrows. Drag a rifle to turn it.", 104f, new Color(0.04f, 0.05f, 0.06f, 0.85f), BackButtonName, CoinsTextName);
+        (Button back, Label coinsText) = SceneKit.ShopTopBar(root.Transform, topBar, Accent, coin);
         back.AddListener(shop.GoBack);
         BackKey.Add(WarningCloseButtonName, BackButtonName);
-
-        Label title = SceneKit.Text(root.Transform, "Title", "CHOOSE YOUR RIFLE", 40f, Color.White, bold: true, shadow: true);
-        SceneKit.Centre(title.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(640f, 52f));
-        Label subtitle = SceneKit.Text(root.Transform, "Subtitle", "Swipe or use the arrows. Drag a rifle to turn it.", 20f, SceneKit.SecondaryText, shadow: true);
-        SceneKit.Centre(subtitle.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 82f), new Vector2(640f, 26f));
-
-        GameObject wallet = SceneKit.Ui("Wallet", root.Transform);
-        SceneKit.Centre(wallet, new Vector2(1f, 0f), new Vector2(-136f, 54f), new Vector2(200f, 64f));
-        SceneKit.Panel(wallet, Accent).RaycastTarget = false;
-        SceneKit.Icon(wallet.Transform, "CoinIcon", coin, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
-        Label coinsText = SceneKit.Text(wallet.Transform, CoinsTextName, "0", 32f, Color.White, bold: true, align: TextAlign.Right, shadow: true);
-        SceneKit.Centre(coinsText.GameObject, new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(120f, 44f));
         shop.CoinsText = coinsText;
 
         // Page arrows beside the rifle.

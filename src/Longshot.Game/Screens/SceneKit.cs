@@ -417,6 +417,40 @@ public static class SceneKit
         return button;
     }
 
+    /// <summary>
+    /// The top bar of a shop screen: a shade fading down from the top edge, BACK at the top left, the title and
+    /// its line in the middle, and the coin wallet at the top right (its amount label is returned).
+    /// </summary>
+    public static (Button Back, Label Coins) ShopTopBar(Transform root, ShopBar bar, Color accent, Texture2D coin)
+    {
+        GameObject topBar = Ui("TopBar", root);
+        UIRect rect = Rect(topBar);
+        rect.AnchorMin = new Vector2(0f, 0f);
+        rect.AnchorMax = new Vector2(1f, 0f);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(0f, bar.Height);
+        Image shade = topBar.AddComponent<Image>();
+        shade.Texture = ProceduralTextures.VerticalGradient(32, bar.Shade, bar.Shade with { A = 0f });
+        shade.RaycastTarget = false;
+
+        Button back = Button(root, bar.BackName, "BACK", Vector2.Zero, Vector2.Zero, new Vector2(180f, 68f), accent, false, null);
+        Corner(back.GameObject, new Vector2(126f, 54f), new Vector2(180f, 68f));
+
+        Label title = Text(root, "Title", bar.Title, 40f, Color.White, bold: true, shadow: true);
+        Centre(title.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(640f, 52f));
+        Label subtitle = Text(root, "Subtitle", bar.Subtitle, 20f, SecondaryText, shadow: true);
+        Centre(subtitle.GameObject, new Vector2(0.5f, 0f), new Vector2(0f, 82f), new Vector2(640f, 26f));
+
+        GameObject wallet = Ui("Wallet", root);
+        Centre(wallet, new Vector2(1f, 0f), new Vector2(-136f, 54f), new Vector2(200f, 64f));
+        Panel(wallet, accent).RaycastTarget = false;
+        Icon(wallet.Transform, "CoinIcon", coin, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
+        Label coins = Text(wallet.Transform, bar.CoinsName, "0", 32f, Color.White, bold: true, align: TextAlign.Right, shadow: true);
+        Centre(coins.GameObject, new Vector2(1f, 0.5f), new Vector2(-76f, 0f), new Vector2(120f, 44f));
+        return (back, coins);
+    }
+
     /// <summary>An image element showing <paramref name="texture"/>, centred at <paramref name="offset"/> from the anchor point.</summary>
     public static Image Icon(Transform parent, string name, Texture2D texture, Vector2 anchor, Vector2 offset, Vector2 size, Color? tint = null)
     {
