@@ -7,7 +7,8 @@ using Longshot.Engine.Timing;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// The first-person view, on the camera object under the rig's root.
+/// The first-person view, on the camera object under the rig's root: it turns the rig for yaw and itself for
+/// pitch, lifts with recoil and eases the field of view toward the zoom.
 /// </summary>
 /// <remarks>
 /// Its look step turns the rig's root about the vertical axis (yaw) and the camera about its own sideways

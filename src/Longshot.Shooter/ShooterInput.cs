@@ -7,7 +7,8 @@ using Longshot.Engine.Platform;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// The rig's per-frame input step and its on-screen entry points.
+/// The rig's per-frame input step and its on-screen entry points: touch controls, keyboard and mouse,
+/// and the gamepad drive the rig's moves, look, zoom and weapons.
 /// </summary>
 /// <remarks>
 /// In touch mode (<see cref="ShooterSettings.MobileControls"/>) only the virtual stick
@@ -29,7 +30,9 @@ namespace Longshot.Shooter;
 /// The gamepad that plays (<see cref="InputState.ActivePad"/>) works in either mode: the left stick moves, the
 /// right stick aims through <see cref="PadAim"/>'s response, slowed in the scope as the mouse is (the picture
 /// moves alike per deflection at every zoom), by the pad's own sensitivity and inversion; the right trigger
-/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadNextWeapon"/>, <see cref="PadPreviousWeapon"/> and <see cref="PadReload"/> change gun and reload;
+/// fires, the left trigger holds the scope up (or toggles it), and the buttons of
+/// <see cref="PadNextWeapon"/>, <see cref="PadPreviousWeapon"/> and <see cref="PadReload"/> change gun and
+/// reload;
 /// with marksman shots <see cref="PadHoldBreath"/> holds the breath while the scope is up.
 /// </para>
 /// </remarks>

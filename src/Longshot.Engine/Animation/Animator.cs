@@ -6,7 +6,8 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Animation;
 
 /// <summary>
-/// Plays an <see cref="AnimatorController"/> on the joints under its object.
+/// Plays an <see cref="AnimatorController"/> on the joints under its object: each frame, in its late update,
+/// it steps every layer's state machine, blends the layers' poses into the joints and then runs the IK pass.
 /// </summary>
 /// <remarks>
 /// Every frame, after the updates and timed sequences (in its late update), it advances each layer's state

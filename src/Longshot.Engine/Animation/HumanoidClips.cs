@@ -6,6 +6,8 @@ namespace Longshot.Engine.Animation;
 
 /// <summary>
 /// The motions of a <see cref="HumanoidRig"/>, shared by every character, and a ready controller.
+/// Each clip is a static property built once; game code plays them through its own controller or the default
+/// one.
 /// </summary>
 /// <remarks>
 /// Clips: "Idle1" (breathing), "Idle2" (looking around), "Idle3" (shifting weight), "Idle4" (arms crossed),

@@ -2,6 +2,7 @@ namespace Longshot.Engine.Controls;
 
 /// <summary>
 /// Named axes and buttons fed by on-screen controls, the keyboard and mouse, and code.
+/// Game code reads them by name, the same whichever control is feeding them.
 /// </summary>
 /// <remarks>
 /// <list type="bullet">

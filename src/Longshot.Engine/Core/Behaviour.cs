@@ -5,7 +5,9 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Core;
 
 /// <summary>
-/// A component with a lifecycle.
+/// A component with a lifecycle: the engine calls the callbacks it overrides (awake, enable, start, the
+/// frame,
+/// physics and GUI passes, destroy) while its object is active in a live scene.
 /// </summary>
 /// <remarks>
 /// The engine calls, for an object that is active in a live scene: <see cref="Awake"/> once when it is first

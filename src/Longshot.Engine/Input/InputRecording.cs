@@ -6,6 +6,7 @@ namespace Longshot.Engine.Input;
 
 /// <summary>
 /// A recorded run: what each frame's input looked like, the frame's length, and what the run started from.
+/// Written while recording and read back by the <see cref="InputPlayer"/> to replay the run.
 /// </summary>
 /// <remarks>
 /// <para>

@@ -6,7 +6,8 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Navigation;
 
 /// <summary>
-/// Walks its object over the active scene's <see cref="NavMesh"/>.
+/// Walks its object over the active scene's <see cref="NavMesh"/> toward a destination, with a speed,
+/// acceleration and turn rate, and keeps its distance from the other agents of the scene.
 /// </summary>
 /// <remarks>
 /// <see cref="SetDestination"/> asks for a path, which is found at the agent's next frame

@@ -9,7 +9,8 @@ using TwistAngle = Jitter2.Dynamics.Constraints.TwistAngle;
 namespace Longshot.Engine.Physics;
 
 /// <summary>
-/// A ball-and-socket joint for limbs.
+/// A ball-and-socket joint for limbs: it twists about <see cref="Axis"/> and swings about the two axes
+/// across it, each within its own limits. Ragdolls link their bones with it.
 /// </summary>
 /// <remarks>
 /// The body twists about <see cref="Axis"/> (the limb's length, in the object's local axes) between

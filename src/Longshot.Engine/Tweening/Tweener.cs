@@ -6,6 +6,8 @@ namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// Moves, turns and scales objects over game time.
+/// Each call starts a tween on the object and returns whether it could; <see cref="Stop"/> ends an object's
+/// tweens.
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
