@@ -5,7 +5,7 @@ namespace Longshot.Engine.Storage;
 /// <summary>
 /// Persistent 32-bit integers under text keys, kept in one file. A key never written reads 0; keys are never
 /// deleted. Every change is on disk before <see cref="SetInt"/> or <see cref="SetInts"/> returns (unless the
-/// file is left alone, see below): the whole store is written to a temporary file in the same folder, flushed
+/// file is left alone, see the remarks): the whole store is written to a temporary file in the same folder, flushed
 /// to disk, renamed over the old file in one step, and the folder itself is flushed.
 /// </summary>
 /// <remarks>
