@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>A clip's sound on the device plus aliases of it, so one clip can play several times at once.</summary>
+/// <summary>
+/// A clip's sound on the device plus aliases of it, so one clip can play several times at once.
+/// Kept in the clip's backend slot; <see cref="LastUsed"/> tells when it can be freed after a scene change.
+/// </summary>
 internal sealed class ClipSound
 {
     public Sound Base;

@@ -10,9 +10,9 @@ using Texture2D = Longshot.Engine.Rendering.Texture2D;
 namespace Longshot.Engine.Raylib;
 
 /// <summary>
-/// Uploads meshes once and textures once per version. Every use stamps the copy with the frame, so the
-/// copies a scene no longer draws can be freed at once after a scene change (<see cref="ReleaseUnusedSince"/>);
-/// the copies of engine objects that have been collected are freed too (<see cref="Collect"/>).
+/// Uploads meshes once and textures once per version. Every use stamps the copy with the frame, so the copies
+/// a scene no longer draws can be freed at once after a scene change (<see cref="ReleaseUnusedSince"/>); the
+/// copies of engine objects that have been collected are freed too (<see cref="Collect"/>).
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {

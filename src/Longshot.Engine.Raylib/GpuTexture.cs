@@ -2,7 +2,10 @@ using Texture2D = Longshot.Engine.Rendering.Texture2D;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>A texture's copy on the graphics card, kept in the texture's backend slot.</summary>
+/// <summary>
+/// A texture's copy on the graphics card, kept in the texture's backend slot.
+/// Uploaded again when the texture's version changes; freed once no scene uses it.
+/// </summary>
 internal sealed class GpuTexture
 {
     public Raylib_cs.Texture2D Texture;

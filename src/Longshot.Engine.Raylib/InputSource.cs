@@ -5,7 +5,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>Reads the keyboard, mouse, wheel, touches and gamepads from the window into the runtime's input state.</summary>
+/// <summary>
+/// Reads the keyboard, mouse, wheel, touches and gamepads from the window into the runtime's input state.
+/// The host calls <see cref="Poll"/> once a frame, before the frame runs.
+/// </summary>
 internal sealed class InputSource
 {
     private readonly KeyboardKey[] _keys;

@@ -11,19 +11,21 @@ using RL = Raylib_cs.Raylib;
 namespace Longshot.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws
-/// the 3D view, the canvases and the immediate-mode commands over it. F11 toggles between a window and
-/// the whole screen (borderless, or the last full-screen mode chosen) and reports the new mode through
+/// The desktop window: opens it, feeds the devices into the runtime, runs a frame per refresh and draws the
+/// 3D view, the canvases and the immediate-mode commands over it. F11 toggles between a window and the whole
+/// screen (borderless, or the last full-screen mode chosen) and reports the new mode through
 /// <see cref="WindowModeToggled"/>; Escape does not close the window (the game uses it as its back key).
-/// The cursor is captured while the game asks for it (see <see cref="Input.InputState.CursorCaptured"/>) and given
-/// back when the window closes. A few frames after a scene change, what only the old scene put on the graphics
-/// card and the sound device (meshes, textures, merged batches, sounds) is freed: whatever the new scene has
-/// neither drawn nor played since the change and none of its objects (active or not) refers to.
-/// The 3D view is drawn at the render scale (<see cref="RenderScale"/>): below 100 % into a texture of
-/// that size, stretched over the window with bilinear filtering and no blending, and the interface over it
-/// at the window's full size. On auto the scale is chosen by a <see cref="RenderScaleController"/> fed
-/// with the time from one frame's start to the next's.
 /// </summary>
+/// <remarks>
+/// The cursor is captured while the game asks for it (see <see cref="Input.InputState.CursorCaptured"/>) and
+/// given back when the window closes. A few frames after a scene change, what only the old scene put on the
+/// graphics card and the sound device (meshes, textures, merged batches, sounds) is freed: whatever the new
+/// scene has neither drawn nor played since the change and none of its objects (active or not) refers to. The
+/// 3D view is drawn at the render scale (<see cref="RenderScale"/>): below 100 % into a texture of that size,
+/// stretched over the window with bilinear filtering and no blending, and the interface over it at the
+/// window's full size. On auto the scale is chosen by a <see cref="RenderScaleController"/> fed with the time
+/// from one frame's start to the next's.
+/// </remarks>
 public sealed class RaylibHost : IDisposable
 {
     private readonly Runtime _runtime;

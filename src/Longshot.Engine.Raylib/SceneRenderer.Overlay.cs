@@ -11,19 +11,21 @@ using Transform = Longshot.Engine.Core.Transform;
 namespace Longshot.Engine.Raylib;
 
 /// <summary>
-/// The blended pass of a camera: transparent meshes (sorting order 0), sprites, particle systems, lines
-/// and world text, lowest sorting order first and, within an order, farthest first (along the view axis
-/// for orthographic cameras, by distance for perspective ones). They are tested against the depth of the
-/// opaque surfaces but write none; all but the meshes are drawn from both sides. Sprites, particles,
-/// lines and text are unlit and unfogged and go through the streaming vertex batch: one quad per sprite,
-/// one run of billboards per particle system (a single draw call unless it fills the batch), one strip
-/// per line and one run of glyph quads per text. Opaque sprites are drawn with blending off.
-/// The still backdrop: when the first camera drew nothing opaque, the sprites at the start of its blended
-/// list that are the same as last frame (place, colour, picture, texture offset) are drawn once, then the
-/// picture on the target is copied into a texture of its own; while they stay the same (and the view, its
-/// size and the clear) the following frames put that texture up with one unblended quad instead of
-/// drawing them again. Anything that changes in them, a resize included, draws them afresh.
+/// The blended pass of a camera: transparent meshes (sorting order 0), sprites, particle systems, lines and
+/// world text, lowest sorting order first and, within an order, farthest first (along the view axis for
+/// orthographic cameras, by distance for perspective ones). They are tested against the depth of the opaque
+/// surfaces but write none; all but the meshes are drawn from both sides.
 /// </summary>
+/// <remarks>
+/// Sprites, particles, lines and text are unlit and unfogged and go through the streaming vertex batch: one
+/// quad per sprite, one run of billboards per particle system (a single draw call unless it fills the batch),
+/// one strip per line and one run of glyph quads per text. Opaque sprites are drawn with blending off. The
+/// still backdrop: when the first camera drew nothing opaque, the sprites at the start of its blended list
+/// that are the same as last frame (place, colour, picture, texture offset) are drawn once, then the picture
+/// on the target is copied into a texture of its own; while they stay the same (and the view, its size and
+/// the clear) the following frames put that texture up with one unblended quad instead of drawing them again.
+/// Anything that changes in them, a resize included, draws them afresh.
+/// </remarks>
 internal sealed unsafe partial class SceneRenderer
 {
     private readonly TextRenderer _text;

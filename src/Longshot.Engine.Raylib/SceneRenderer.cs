@@ -13,13 +13,16 @@ using Transform = Longshot.Engine.Core.Transform;
 namespace Longshot.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D scene: every enabled camera by depth, the sky, then the mesh renderers it sees with one
-/// lit and fogged shader. Small opaque meshes are merged on the processor into one vertex buffer per
-/// texture (rebuilt only when something in it moved or changed), large meshes are drawn on their own with
-/// their uploaded copy, and transparent surfaces, sprites, particles, lines and world text are drawn last,
-/// by sorting order and then back to front (see the overlay part of this class).
-/// Nothing is allocated on the managed heap in a steady frame.
+/// Draws the 3D scene: every enabled camera by depth, the sky, then the mesh renderers it sees with one lit
+/// and fogged shader.
 /// </summary>
+/// <remarks>
+/// Small opaque meshes are merged on the processor into one vertex buffer per texture (rebuilt only when
+/// something in it moved or changed), large meshes are drawn on their own with their uploaded copy, and
+/// transparent surfaces, sprites, particles, lines and world text are drawn last, by sorting order and then
+/// back to front (see the overlay part of this class). Nothing is allocated on the managed heap in a steady
+/// frame.
+/// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Meshes with more indices than this are drawn on their own instead of merged.</summary>

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the scene shader and the sky.</summary>
+/// <summary>
+/// GLSL 330 sources of the scene shader and the sky.
+/// The scene renderer compiles them once, when it is made.
+/// </summary>
 internal static class Shaders
 {
     /// <summary>

@@ -11,13 +11,16 @@ using RL = Raylib_cs.Raylib;
 namespace Longshot.Engine.Raylib;
 
 /// <summary>
-/// Draws the interface over the 3D view: canvases in walking order (images, labels, buttons; reference
-/// units scaled to the window), then the immediate-mode commands of the frame in screen pixels.
-/// A pressed button and everything inside it draw darker and 4 % smaller; a button that does not take
-/// clicks draws at half opacity. Scroll views and masks clip their children with scissor rectangles; a
-/// clip inside a clip is cut to the outer one, and the outer one is restored when its subtree ends.
-/// The focused element, while the focus ring shows, draws 4 % larger with a 3 px ring round it.
+/// Draws the interface over the 3D view: canvases in walking order (images, labels, buttons; reference units
+/// scaled to the window), then the immediate-mode commands of the frame in screen pixels. A pressed button
+/// and everything inside it draw darker and 4 % smaller; a button that does not take clicks draws at half
+/// opacity.
 /// </summary>
+/// <remarks>
+/// Scroll views and masks clip their children with scissor rectangles; a clip inside a clip is cut to the
+/// outer one, and the outer one is restored when its subtree ends. The focused element, while the focus ring
+/// shows, draws 4 % larger with a 3 px ring round it.
+/// </remarks>
 internal sealed class UiRenderer
 {
     private const float PressedScale = 0.96f;

@@ -2,7 +2,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Raylib;
 
-/// <summary>How the desktop window opens.</summary>
+/// <summary>
+/// How the desktop window opens: its size, title and icon, vertical sync, multisampling and render scale.
+/// Filled by the game from its settings and handed to the host.
+/// </summary>
 public sealed class WindowOptions
 {
     public int Width = 1280;

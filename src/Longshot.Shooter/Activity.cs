@@ -96,7 +96,10 @@ public class Activity
     public override string ToString() => $"{Name} {(Active ? "active" : "inactive")}";
 }
 
-/// <summary>An activity started with an argument (the set-weapon activity takes a 1-based weapon number).</summary>
+/// <summary>
+/// An activity started with an argument (the set-weapon activity takes a 1-based weapon number).
+/// <see cref="Argument"/> holds the value of the last start.
+/// </summary>
 public sealed class Activity<T> : Activity
 {
     public Activity(string name)

@@ -1,6 +1,9 @@
 namespace Longshot.Shooter;
 
-/// <summary>What the shooter's breath is doing.</summary>
+/// <summary>
+/// What the shooter's breath is doing: ready to hold, held, or getting its air back after a hold.
+/// Read from <see cref="ScopeSway.State"/>.
+/// </summary>
 public enum BreathState
 {
     /// <summary>Breathing normally; the breath can be held.</summary>

@@ -1,6 +1,9 @@
 namespace Longshot.Shooter;
 
-/// <summary>A kind of thing the inventory holds (a weapon, a key, ...), counted in whole items.</summary>
+/// <summary>
+/// A kind of thing the inventory holds (a weapon, a key, ...), counted in whole items.
+/// Compared by reference: one instance stands for its kind.
+/// </summary>
 public class ItemType
 {
     public ItemType(string name, int maxCount = 1)

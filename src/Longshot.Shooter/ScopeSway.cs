@@ -3,11 +3,14 @@ namespace Longshot.Shooter;
 /// <summary>
 /// The drift of a scoped view: a slow figure of eight (sideways once, up and down twice per
 /// <see cref="Period"/>), always the same, so a player can learn to fire where it turns. It grows with the
-/// zoom and for a while after the shooter moved. Holding the breath steadies it for up to
-/// <see cref="HoldTime"/> seconds; after a hold the sway is worse until the air is back (as long as
-/// <see cref="RecoverTime"/> for a full hold), and the breath cannot be held again meanwhile. A heartbeat
-/// marks the hold and the recovery. Plain state, stepped by the camera; nothing allocates.
+/// zoom and for a while after the shooter moved.
 /// </summary>
+/// <remarks>
+/// Holding the breath steadies it for up to <see cref="HoldTime"/> seconds; after a hold the sway is worse
+/// until the air is back (as long as <see cref="RecoverTime"/> for a full hold), and the breath cannot be
+/// held again meanwhile. A heartbeat marks the hold and the recovery. Plain state, stepped by the camera;
+/// nothing allocates.
+/// </remarks>
 public sealed class ScopeSway
 {
     private float _phase;

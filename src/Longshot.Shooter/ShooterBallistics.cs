@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// The flight of a bullet: gravity, and a drag that pulls the bullet's velocity toward the moving air
-/// (<c>a = g + drag · (wind − v)</c>). The drag slows the bullet along its path and carries it with a
-/// crosswind: with this law the drift at a distance is the wind times the bullet's lag behind a flight in
-/// vacuum, <c>wind · (t − d / v0)</c>. A step holds the acceleration of its start for its whole length and
-/// moves the bullet exactly under it (<c>p += v·dt + a·dt²/2</c>), so a flight in vacuum falls exactly
-/// <c>g·t²/2</c> at any step; the same start and the same steps give the same path on every machine.
+/// The flight of a bullet: gravity, and a drag that pulls the bullet's velocity toward the moving air (<c>a =
+/// g + drag · (wind − v)</c>). The drag slows the bullet along its path and carries it with a crosswind: with
+/// this law the drift at a distance is the wind times the bullet's lag behind a flight in vacuum, <c>wind ·
+/// (t − d / v0)</c>.
 /// </summary>
+/// <remarks>
+/// A step holds the acceleration of its start for its whole length and moves the bullet exactly under it
+/// (<c>p += v·dt + a·dt²/2</c>), so a flight in vacuum falls exactly <c>g·t²/2</c> at any step; the same
+/// start and the same steps give the same path on every machine.
+/// </remarks>
 public static class ShooterBallistics
 {
     /// <summary>Gravity used where no physics world gives one (m/s²).</summary>

@@ -7,13 +7,16 @@ using Longshot.Engine.Timing;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// The first-person view, on the camera object under the rig's root. Its look step turns the rig's root
-/// about the vertical axis (yaw) and the camera about its own sideways axis (pitch) by the player's smooth
-/// look value, within pitch limits and a yaw limit; recoil lifts the view for a moment; the engine camera's
-/// field of view eases toward <see cref="FieldOfView"/> (zoom damping, on real time so it settles while
-/// the game is frozen). Yaw and pitch are degrees in the engine's sense: a larger yaw faces further left,
-/// a larger pitch looks higher.
+/// The first-person view, on the camera object under the rig's root: it turns the rig for yaw and itself for
+/// pitch, lifts with recoil and eases the field of view toward the zoom.
 /// </summary>
+/// <remarks>
+/// Its look step turns the rig's root about the vertical axis (yaw) and the camera about its own sideways
+/// axis (pitch) by the player's smooth look value, within pitch limits and a yaw limit; recoil lifts the view
+/// for a moment; the engine camera's field of view eases toward <see cref="FieldOfView"/> (zoom damping, on
+/// real time so it settles while the game is frozen). Yaw and pitch are degrees in the engine's sense: a
+/// larger yaw faces further left, a larger pitch looks higher.
+/// </remarks>
 public sealed class ShooterCamera : Behaviour
 {
     private ShooterEvents? _events;

@@ -8,13 +8,16 @@ using Longshot.Engine.Timing;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// A damageable object: health that damage lowers, and a death step when it reaches zero — the death
-/// sound, one of the death-spawn templates chosen at random placed (and activated) at the object's position
-/// and rotation, then <see cref="ShooterSettings.AfterDeathSpawn"/>, then <see cref="Died"/> and
-/// <see cref="ShooterEvents.ObjectDied"/>, then the object is removed, or hidden and
-/// brought back with full health after <see cref="RespawnDelay"/>. On the player's rig it also starts the
-/// dead activity.
+/// A damageable object: health that damage lowers, and a death step when it reaches zero.
+/// After death the object is removed, or hidden and brought back with full health after
+/// <see cref="RespawnDelay"/>.
 /// </summary>
+/// <remarks>
+/// The death step, in order: the death sound, one of the death-spawn templates chosen at random placed (and
+/// activated) at the object's position and rotation, then <see cref="ShooterSettings.AfterDeathSpawn"/>, then
+/// <see cref="Died"/> and <see cref="ShooterEvents.ObjectDied"/>, then the removal or the hiding. On the
+/// player's rig it also starts the dead activity.
+/// </remarks>
 public sealed class ShooterDamageHandler : Behaviour
 {
     private float _maxHealth = 100f;

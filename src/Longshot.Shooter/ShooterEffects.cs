@@ -8,9 +8,8 @@ namespace Longshot.Shooter;
 /// <summary>
 /// Short-lived shot effects from small pools built up front, so firing makes no new objects: tracers (a thin
 /// glowing bar from the muzzle to where the shot ended) and dust puffs (a small cloud that swells, rises and
-/// fades where a shot struck something that takes no damage) with a mark left on the struck surface,
-/// which stays a few seconds and fades out. When every puff or mark of its pool is busy the oldest one
-/// is reused.
+/// fades where a shot struck something that takes no damage) with a mark left on the struck surface, which
+/// stays a few seconds and fades out. When every puff or mark of its pool is busy the oldest one is reused.
 /// </summary>
 public sealed class ShooterEffects : Behaviour
 {

@@ -116,7 +116,10 @@ public sealed class ShooterEvents : Behaviour
     }
 }
 
-/// <summary>A damageable object's death: the object (its tag says what it was) and what its death spawned (null: nothing).</summary>
+/// <summary>
+/// A damageable object's death: the object (its tag says what it was) and what its death spawned (null:
+/// nothing).
+/// </summary>
 public readonly record struct ShooterDeath(ShooterDamageHandler Handler, GameObject? Spawned)
 {
     /// <summary>The object that died.</summary>

@@ -7,14 +7,18 @@ using Longshot.Engine.Platform;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// The rig's per-frame input step and its on-screen entry points. In touch mode
-/// (<see cref="ShooterSettings.MobileControls"/>) only the virtual stick ("Horizontal"/"Vertical") and the
-/// fire button ("Attack") are polled; zoom, crouch, jump, run, reload, weapons and third person come from the
-/// on-screen buttons bound to the M_ operations, and the look comes from the virtual look pad ("h2"/"v2")
-/// divided by the aim smoothing. Otherwise the keyboard and mouse drive the rig directly (W A S D, Shift to
-/// run, Space to jump, C to crouch, left button to fire, R to reload, Z to zoom, right button held to look).
-/// The look is scaled by the time scale, so a frozen game does not turn, and by the player's look sensitivity
-/// and vertical inversion of <see cref="ShooterSettings"/> in both modes.
+/// The rig's per-frame input step and its on-screen entry points: touch controls, keyboard and mouse,
+/// and the gamepad drive the rig's moves, look, zoom and weapons.
+/// </summary>
+/// <remarks>
+/// In touch mode (<see cref="ShooterSettings.MobileControls"/>) only the virtual stick
+/// ("Horizontal"/"Vertical") and the fire button ("Attack") are polled; zoom, crouch, jump, run, reload,
+/// weapons and third person come from the on-screen buttons bound to the M_ operations, and the look comes
+/// from the virtual look pad ("h2"/"v2") divided by the aim smoothing. Otherwise the keyboard and mouse drive
+/// the rig directly (W A S D, Shift to run, Space to jump, C to crouch, left button to fire, R to reload, Z
+/// to zoom, right button held to look). The look is scaled by the time scale, so a frozen game does not turn,
+/// and by the player's look sensitivity and vertical inversion of <see cref="ShooterSettings"/> in both
+/// modes.
 /// <para>
 /// While the cursor is captured (<see cref="InputState.CursorCaptured"/>) the mouse looks in either mode: its
 /// relative motion turns the view by <see cref="MouseDegreesPerCount"/>, unsmoothed, and while zoomed by
@@ -26,10 +30,12 @@ namespace Longshot.Shooter;
 /// The gamepad that plays (<see cref="InputState.ActivePad"/>) works in either mode: the left stick moves, the
 /// right stick aims through <see cref="PadAim"/>'s response, slowed in the scope as the mouse is (the picture
 /// moves alike per deflection at every zoom), by the pad's own sensitivity and inversion; the right trigger
-/// fires, the left trigger holds the scope up (or toggles it), and the buttons of <see cref="PadNextWeapon"/>, <see cref="PadPreviousWeapon"/> and <see cref="PadReload"/> change gun and reload;
+/// fires, the left trigger holds the scope up (or toggles it), and the buttons of
+/// <see cref="PadNextWeapon"/>, <see cref="PadPreviousWeapon"/> and <see cref="PadReload"/> change gun and
+/// reload;
 /// with marksman shots <see cref="PadHoldBreath"/> holds the breath while the scope is up.
 /// </para>
-/// </summary>
+/// </remarks>
 public sealed class ShooterInput : Behaviour
 {
     // The names the on-screen controls and desktop bindings feed; one definition for both sides.

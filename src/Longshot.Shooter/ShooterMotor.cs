@@ -8,9 +8,9 @@ namespace Longshot.Shooter;
 
 /// <summary>
 /// Moves the rig's body by the player's move vector: walking, running (ends by itself when the player no
-/// longer pushes forward), crouching (slower) and jumping (ends on landing). With a dynamic rigid body it sets
-/// the body's velocity on each physics step; with a kinematic one (or none) it moves the transform itself,
-/// with its own gravity and a ground probe.
+/// longer pushes forward), crouching (slower) and jumping (ends on landing). With a dynamic rigid body it
+/// sets the body's velocity on each physics step; with a kinematic one (or none) it moves the transform
+/// itself, with its own gravity and a ground probe.
 /// </summary>
 public sealed class ShooterMotor : Behaviour
 {

@@ -3,7 +3,10 @@ using Longshot.Engine.Audio;
 
 namespace Longshot.Shooter;
 
-/// <summary>How <see cref="ShooterRig.Build"/> makes a player rig.</summary>
+/// <summary>
+/// How <see cref="ShooterRig.Build"/> makes a player rig: its name and layer, body, ammunition and reserve,
+/// start weapon and whether it starts active.
+/// </summary>
 public sealed class ShooterRigOptions
 {
     public string Name { get; set; } = "Player";

@@ -4,12 +4,14 @@ using Longshot.Engine.Core;
 namespace Longshot.Shooter;
 
 /// <summary>
-/// What the shooter framework asks of the game around it: the touch-mode flag, the look smoothing of
-/// touch aiming, the chosen gun, the marker that bounds the sniper's yaw, the weapon view shifted by the
-/// zoom button, and a step run inside the death of a damageable object right after its spawn.
+/// What the shooter framework asks of the game around it: the touch-mode flag, the look smoothing of touch
+/// aiming, the chosen gun, the marker that bounds the sniper's yaw, the weapon view shifted by the zoom
+/// button, and a step run inside the death of a damageable object right after its spawn.
+/// </summary>
+/// <remarks>
 /// The values here suit a rig on its own (desktop mode, no yaw marker, nothing extra on death); a game
 /// derives from this class, overrides what it keeps elsewhere and installs it as <see cref="Current"/>.
-/// </summary>
+/// </remarks>
 public class ShooterSettings
 {
     private static ShooterSettings _current = new();

@@ -2,7 +2,10 @@ using Longshot.Engine.Audio;
 
 namespace Longshot.Shooter;
 
-/// <summary>The rig's default weapon sounds, made in code: a rifle shot, a reload and a dry click.</summary>
+/// <summary>
+/// The rig's default sounds, made in code: a rifle shot, a reload, a dry click and a heartbeat.
+/// The rig uses them where its options give no sounds; the heartbeat marks a held breath.
+/// </summary>
 public static class ShooterSounds
 {
     private static AudioClip? _heartbeat;

@@ -4,6 +4,7 @@ namespace Longshot.Shooter;
 
 /// <summary>
 /// Units of one ammunition type held by an item instance, up to a capacity: a weapon's clip.
+/// Reloads give units into it and shots take them out.
 /// </summary>
 public sealed class ShooterUnitBank : Behaviour
 {

@@ -8,15 +8,20 @@ namespace Longshot.Shooter;
 
 /// <summary>
 /// The rig's weapon handler, on the root: four weapon slots, the start weapon wielded when the rig becomes
-/// active, switching (the set-weapon activity and the next-weapon request), reloading from the inventory's
-/// reserve, and firing: a hit-scan ray from the centre of the view that damages the
-/// <see cref="ShooterDamageHandler"/> of what it hits (on the collider's object or a parent of it), pushes a
-/// rigid body, and kicks up dust where it lands on anything else. With <see cref="ShotMode.Marksman"/> shots a
-/// shot is a bullet instead: it leaves the view at the gun's muzzle velocity, lifted by the gun's zero, and is
-/// stepped with the fixed step under gravity and the settings' wind (<see cref="ShooterBallistics"/>); each
-/// step sweeps the segment it flew against the colliders, so no speed lets it pass through a thin wall. It
-/// does what the ray does where it lands. The bullets live in a fixed pool; flying them allocates nothing.
+/// active, switching, reloading from the inventory's reserve, and firing.
 /// </summary>
+/// <remarks>
+/// Switching goes through the set-weapon activity and the next-weapon request. A shot is a hit-scan ray from
+/// the
+/// centre of the view that damages the <see cref="ShooterDamageHandler"/> of what it hits (on the collider's
+/// object or a parent of it), pushes a rigid body, and kicks up dust where it lands on anything else. With
+/// <see cref="ShotMode.Marksman"/> shots a shot is a bullet instead: it leaves the view at the gun's muzzle
+/// velocity, lifted by the gun's zero, and is stepped with the fixed step under gravity and the settings'
+/// wind
+/// (<see cref="ShooterBallistics"/>); each step sweeps the segment it flew against the colliders, so no speed
+/// lets it pass through a thin wall. It does what the ray does where it lands. The bullets live in a fixed
+/// pool; flying them allocates nothing.
+/// </remarks>
 public sealed class ShooterWeapons : Behaviour
 {
     public const int SlotCount = 4;

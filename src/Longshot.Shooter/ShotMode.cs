@@ -1,6 +1,9 @@
 namespace Longshot.Shooter;
 
-/// <summary>How a shot flies.</summary>
+/// <summary>
+/// How a shot flies: a hit-scan ray that lands at once, or a bullet stepped under gravity and wind.
+/// Chosen in <see cref="ShooterSettings.ShotMode"/>.
+/// </summary>
 public enum ShotMode
 {
     /// <summary>An instant ray from the centre of the view: no drop, no wind, no sway.</summary>

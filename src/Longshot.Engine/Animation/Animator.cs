@@ -6,17 +6,20 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Animation;
 
 /// <summary>
-/// Plays an <see cref="AnimatorController"/> on the joints under its object. Every frame, after the
-/// updates and timed sequences (in its late update), it advances each layer's state machine on game
-/// time, calls the state hooks, blends the layers' poses into the joints' local rotations and
-/// positions, and then runs the IK pass: <c>OnAnimatorIK(layer)</c> on the behaviours of its object
-/// for every layer with an IK pass, after which the pinned limbs (<see cref="SetIKPosition"/>) are bent
-/// toward their goals and the head is turned toward the look-at point.
-/// Joints are found by name among the object's descendants when the animator binds (first use, or
-/// <see cref="Rebind"/>); their pose at that moment is the rest pose used where no clip says otherwise.
-/// A joint whose object carries a simulated (non-kinematic) rigid body is left to the physics.
-/// Names that match no parameter or state are logged once per animator and otherwise ignored.
+/// Plays an <see cref="AnimatorController"/> on the joints under its object: each frame, in its late update,
+/// it steps every layer's state machine, blends the layers' poses into the joints and then runs the IK pass.
 /// </summary>
+/// <remarks>
+/// Every frame, after the updates and timed sequences (in its late update), it advances each layer's state
+/// machine on game time, calls the state hooks, blends the layers' poses into the joints' local rotations and
+/// positions, and then runs the IK pass: <c>OnAnimatorIK(layer)</c> on the behaviours of its object for every
+/// layer with an IK pass, after which the pinned limbs (<see cref="SetIKPosition"/>) are bent toward their
+/// goals and the head is turned toward the look-at point. Joints are found by name among the object's
+/// descendants when the animator binds (first use, or <see cref="Rebind"/>); their pose at that moment is the
+/// rest pose used where no clip says otherwise. A joint whose object carries a simulated (non-kinematic)
+/// rigid body is left to the physics. Names that match no parameter or state are logged once per animator and
+/// otherwise ignored.
+/// </remarks>
 public sealed class Animator : Behaviour
 {
     private const int GoalCount = 4;

@@ -1,6 +1,10 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>How a layer combines with the layers below it.</summary>
+/// <summary>
+/// How a layer combines with the layers below it: its pose replaces theirs (by the layer's weight) or is
+/// added
+/// on top. Set per layer through <see cref="AnimatorLayer.BlendMode"/>.
+/// </summary>
 public enum AnimatorBlendMode
 {
     /// <summary>The layer's pose replaces the joints it moves, mixed in by the layer weight.</summary>

@@ -1,6 +1,10 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>A test of one parameter.</summary>
+/// <summary>
+/// A test of one parameter, made by a transition's <c>When</c>: a mode and, for the number modes, a
+/// threshold.
+/// A transition is taken only when all its conditions hold.
+/// </summary>
 public struct AnimatorCondition
 {
     public AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold)

@@ -1,6 +1,10 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>How a condition tests its parameter.</summary>
+/// <summary>
+/// How a condition tests its parameter: a bool true or false, a number above, below, equal or not equal to
+/// the
+/// threshold, or a trigger that is set (and used up by the transition it fires).
+/// </summary>
 public enum AnimatorConditionMode
 {
     /// <summary>A bool parameter is true.</summary>

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Animation;
 
-/// <summary>One layer of a controller: its states, groups of states and any-state transitions.</summary>
+/// <summary>
+/// One layer of a controller: its states, groups of states and any-state transitions, with a default weight,
+/// a blend mode and an IK pass switch. Made by the controller's <c>AddLayer</c>, then filled with states.
+/// </summary>
 public sealed class AnimatorLayer
 {
     private readonly Dictionary<string, AnimatorState> _byName = new(StringComparer.Ordinal);

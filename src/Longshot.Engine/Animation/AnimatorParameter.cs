@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>A parameter declared on a controller, with its starting value.</summary>
+/// <summary>
+/// A parameter declared on a controller, with its starting value. Every animator playing the controller keeps
+/// its own current value, which game code sets by name and transitions test.
+/// </summary>
 public sealed class AnimatorParameter
 {
     internal AnimatorParameter(string name, AnimatorParameterType type, float defaultValue)

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>The kind of value an animator parameter holds; transitions test it by the matching condition mode.</summary>
+/// <summary>
+/// The kind of value an animator parameter holds: float, int, bool or trigger.
+/// Transitions test it by the matching condition mode.
+/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Each kind is named after the value it holds: a float, an int, a bool.")]
 public enum AnimatorParameterType
 {

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>A named state: a clip played at a speed, its outgoing transitions and its behaviours.</summary>
+/// <summary>
+/// A named state of a layer: a clip played at a speed, its outgoing transitions and its behaviours.
+/// Made by the layer's <c>AddState</c>; transitions out of it are added with <c>AddTransition</c>.
+/// </summary>
 public sealed class AnimatorState
 {
     private float _speed = 1f;

@@ -3,12 +3,15 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Animation;
 
 /// <summary>
-/// A group of states (a sub-state machine). Transitions that lead into the group run its entry
-/// transitions, in order, to pick the state (the default state when none holds); the group's own
-/// transitions are tested from every state in it. Its behaviours hear <see cref="StateBehaviour.OnGroupEnter"/>
-/// whenever the layer moves into the group from outside or through a transition that targets the group,
-/// and <see cref="StateBehaviour.OnGroupExit"/> when it leaves; moves between states of the group call neither.
+/// A group of states (a sub-state machine). Transitions that lead into the group run its entry transitions,
+/// in order, to pick the state (the default state when none holds); the group's own transitions are tested
+/// from every state in it.
 /// </summary>
+/// <remarks>
+/// Its behaviours hear <see cref="StateBehaviour.OnGroupEnter"/> whenever the layer moves into the group from
+/// outside or through a transition that targets the group, and <see cref="StateBehaviour.OnGroupExit"/> when
+/// it leaves; moves between states of the group call neither.
+/// </remarks>
 public sealed class AnimatorStateGroup
 {
     private AnimatorState? _default;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Animation;
 
-/// <summary>What a layer is playing: the state and how far it has got.</summary>
+/// <summary>
+/// What a layer is playing: the state and how far it has got (normalized time, 1 per pass through the clip).
+/// A copy taken when asked; the names read empty and the numbers 0 while the layer plays nothing.
+/// </summary>
 public readonly struct AnimatorStateInfo
 {
     private readonly AnimatorState? _state;

@@ -6,11 +6,15 @@ namespace Longshot.Engine.Animation;
 
 /// <summary>
 /// The motions of a <see cref="HumanoidRig"/>, shared by every character, and a ready controller.
-/// Clips: "Idle1" (breathing), "Idle2" (looking around), "Idle3" (shifting weight), "Idle4" (arms
-/// crossed), "Idle5" (scratching the head), "Walk", "Run", "LieDown" (onto the back), "LieProne" (onto
-/// the front), "GetUp" and "GetUpProne" (those two backwards), "KnifeAttack" (a right-handed stab),
-/// "Death" (falls backwards and stays) and "Ride" (knees bent, arms out, balancing on a board).
-/// Game code can play <see cref="DefaultController"/> or build its own from these clips, for example:
+/// Each clip is a static property built once; game code plays them through its own controller or the default
+/// one.
+/// </summary>
+/// <remarks>
+/// Clips: "Idle1" (breathing), "Idle2" (looking around), "Idle3" (shifting weight), "Idle4" (arms crossed),
+/// "Idle5" (scratching the head), "Walk", "Run", "LieDown" (onto the back), "LieProne" (onto the front),
+/// "GetUp" and "GetUpProne" (those two backwards), "KnifeAttack" (a right-handed stab), "Death" (falls
+/// backwards and stays) and "Ride" (knees bent, arms out, balancing on a board). Game code can play
+/// <see cref="DefaultController"/> or build its own from these clips, for example:
 /// <code>
 /// var c = new AnimatorController("guard");
 /// c.AddBool("run");
@@ -21,7 +25,7 @@ namespace Longshot.Engine.Animation;
 /// running.AddBehaviour(new MyRunHook());
 /// HumanoidRig.Build("guard", HumanoidLook.Guard, c);
 /// </code>
-/// </summary>
+/// </remarks>
 public static class HumanoidClips
 {
     private static readonly Dictionary<string, PoseClip> ByName = new(StringComparer.Ordinal);

@@ -2,7 +2,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Animation;
 
-/// <summary>Colours and build of a generated character.</summary>
+/// <summary>
+/// Colours and build of a generated character: skin, hair, clothes, an optional hat and the like.
+/// Passed to <see cref="HumanoidRig.Build"/>; a <c>with</c> copy of a ready look makes a variant.
+/// </summary>
 public sealed record HumanoidLook
 {
     public Color Skin { get; init; } = Color.FromHex("#E0AC80");

@@ -5,14 +5,16 @@ using Longshot.Engine.Rendering;
 namespace Longshot.Engine.Animation;
 
 /// <summary>
-/// A generated low-poly character: a tree of joints under its object with flat-coloured blocks for
-/// the body parts, an <see cref="Animator"/> on the root bound to those joints (limbs and head set up
-/// for IK and look-at), and a socket in the right hand for a held knife.
-/// The root stands on the ground at its origin and faces its forward (-Z); it is about 1.8 m tall.
-/// Joints (all with an identity rest rotation): Hips > Spine > Chest > Neck > Head; Chest > Left/Right
-/// UpperArm > LowerArm > Hand (> RightHandHold); Hips > Left/Right UpperLeg > LowerLeg > Foot.
-/// The animation library for these joints is <see cref="HumanoidClips"/>.
+/// A generated low-poly character: a tree of joints under its object with flat-coloured blocks for the body
+/// parts, an <see cref="Animator"/> on the root bound to those joints (limbs and head set up for IK and
+/// look-at), and a socket in the right hand for a held knife. The root stands on the ground at its origin and
+/// faces its forward (-Z); it is about 1.8 m tall.
 /// </summary>
+/// <remarks>
+/// Joints (all with an identity rest rotation): Hips > Spine > Chest > Neck > Head; Chest > Left/Right
+/// UpperArm > LowerArm > Hand (> RightHandHold); Hips > Left/Right UpperLeg > LowerLeg > Foot. The animation
+/// library for these joints is <see cref="HumanoidClips"/>.
+/// </remarks>
 public sealed class HumanoidRig : Component
 {
     public const string HipsName = "Hips";

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Audio;
 
-/// <summary>Mono sound samples in [-1, 1], generated in code or decoded by the platform layer.</summary>
+/// <summary>
+/// Mono sound samples in [-1, 1], generated in code or decoded by the platform layer.
+/// Played through an <see cref="AudioSource"/>; the sample rate is in hertz and the length in seconds.
+/// </summary>
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate)

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Audio;
 
-/// <summary>The listener: a global pause of all sound.</summary>
+/// <summary>
+/// The listener: a global pause of all sound and a master volume for the current runtime.
+/// Sources that ignore the listener's pause (menu sounds) keep playing while it is paused.
+/// </summary>
 public static class AudioListener
 {
     /// <summary>While true every source is silent and stands still.</summary>

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Audio;
 
-/// <summary>Plays a clip from an object. Playback position is kept here, so headless runs behave the same.</summary>
+/// <summary>
+/// Plays a clip from an object, once or looping, at a volume and pitch.
+/// Playback position is kept here, so headless runs behave the same as runs with a sound device.
+/// </summary>
 public sealed class AudioSource : Behaviour
 {
     private float _volume = 1f;

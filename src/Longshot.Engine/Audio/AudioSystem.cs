@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Audio;
 
-/// <summary>The audio model: which sources play, where they are, and the listener's pause.</summary>
+/// <summary>
+/// The audio model: which sources play, where they are, and the listener's pause.
+/// Volumes (master, music, effects) combine into each sound's gain; the platform's output plays what it says.
+/// </summary>
 public sealed class AudioSystem
 {
     private readonly List<AudioSource> _playing = new();

@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Longshot.Engine.Audio;
 
-/// <summary>Sounds made in code: short interface and impact clips as mono float samples.</summary>
+/// <summary>
+/// Sounds made in code: short interface and impact clips as mono float samples.
+/// Each call builds a new clip; callers keep the clips they reuse.
+/// </summary>
 public static class Synth
 {
     public const int SampleRate = 44100;

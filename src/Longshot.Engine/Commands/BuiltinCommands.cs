@@ -11,7 +11,10 @@ using Longshot.Engine.UI;
 
 namespace Longshot.Engine.Commands;
 
-/// <summary>The console's own commands; each prints one result line.</summary>
+/// <summary>
+/// The console's own commands; each prints one result line.
+/// Registered on every <see cref="DevConsole"/> at its start; the game adds its own commands beside them.
+/// </summary>
 internal sealed class BuiltinCommands
 {
     /// <summary>A screenshot not written after this many frames is reported as failed.</summary>

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Commands;
 
-/// <summary>One command as typed: its name, its arguments, and the game it runs against.</summary>
+/// <summary>
+/// One command as typed: its name, its arguments, and the game it runs against.
+/// Handed to a command's handler, with helpers for the rest of the line and for the usage error.
+/// </summary>
 public sealed class CommandContext
 {
     internal CommandContext(DevConsole console, string name, IReadOnlyList<string> args, string rest)

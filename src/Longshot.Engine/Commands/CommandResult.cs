@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Commands;
 
-/// <summary>What a command handler produces: one result line now, or a wait that ends with one.</summary>
+/// <summary>
+/// What a command handler produces: one result line now, or a wait that ends with one.
+/// A string converts to a plain result line; <see cref="Error"/> marks the line as an error.
+/// </summary>
 public readonly struct CommandResult
 {
     private CommandResult(string? line, ICommandWait? wait)

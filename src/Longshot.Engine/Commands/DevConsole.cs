@@ -11,6 +11,8 @@ namespace Longshot.Engine.Commands;
 /// The game's console: a table of commands, each printing exactly one result line (to <see cref="Output"/>,
 /// standard output by default, and to the scroll-back), scripts run from files, and the overlay that
 /// BackQuote toggles.
+/// </summary>
+/// <remarks>
 /// <para>
 /// Everything runs from the runtime's <see cref="Runtime.FrameFinished"/> event, that is after the frame's
 /// behaviours, timed sequences and GUI pass and before the end-of-frame work. Consequences a script sees:
@@ -18,7 +20,7 @@ namespace Longshot.Engine.Commands;
 /// after a <c>wait 1</c>; input injected with <c>key</c> or <c>pointer</c> is seen by the next frame;
 /// <c>wait N</c> resumes the script N frames later.
 /// </para>
-/// </summary>
+/// </remarks>
 public sealed class DevConsole : IDisposable
 {
     public const string ErrorPrefix = "error: ";

@@ -6,10 +6,12 @@ namespace Longshot.Engine.Commands;
 /// <summary>
 /// Former names the console still answers to: a type, a field or property, or an operation renamed since
 /// scripts were written against it. <c>get</c>, <c>set</c> and <c>send</c> try the current names first and
-/// these after, and answer in the names they were asked in. The game keeps its table of former names in one
-/// place and registers it at start; registering the same entry again does nothing, and a former name that
-/// already stands for something else is refused.
+/// these after, and answer in the names they were asked in.
 /// </summary>
+/// <remarks>
+/// The game keeps its table of former names in one place and registers it at start; registering the same
+/// entry again does nothing, and a former name that already stands for something else is refused.
+/// </remarks>
 public static class FormerNames
 {
     private static readonly object Gate = new();

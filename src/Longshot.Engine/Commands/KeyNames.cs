@@ -2,7 +2,10 @@ using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Commands;
 
-/// <summary>Key names the console accepts: every <see cref="KeyCode"/> name in any case, plus the usual short names.</summary>
+/// <summary>
+/// Key names the console accepts: every <see cref="KeyCode"/> name in any case, plus the usual short names.
+/// Used by the commands that take a key name.
+/// </summary>
 internal static class KeyNames
 {
     private static readonly Dictionary<string, KeyCode> Aliases = new(StringComparer.OrdinalIgnoreCase)

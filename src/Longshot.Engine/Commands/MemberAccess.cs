@@ -4,13 +4,15 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Commands;
 
 /// <summary>
-/// Finds what <c>get</c> and <c>set</c> name: a type by its simple name among the game's and the engine's
-/// own assemblies (those named Longshot and Longshot.*; the framework's and the libraries' types are out of
+/// Finds what <c>get</c> and <c>set</c> name: a type by its simple name among the game's and the engine's own
+/// assemblies (those named Longshot and Longshot.*; the framework's and the libraries' types are out of
 /// reach), one of its fields or properties (any visibility), and the object that holds it (the scene's
 /// component of that type, the class itself for static members, or a singleton's static Instance).
+/// </summary>
+/// <remarks>
 /// Current names come first, then the <see cref="FormerNames"/> registered for renamed types and members;
 /// answers and errors name the type and member as they were asked.
-/// </summary>
+/// </remarks>
 internal static class MemberAccess
 {
     private const BindingFlags AllDeclared =

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Commands;
 
-/// <summary>How the console prints and parses values: invariant culture, lower-case booleans, enum names.</summary>
+/// <summary>
+/// How the console prints and parses values: invariant culture, lower-case booleans, enum names.
+/// <c>get</c> prints through it and <c>set</c> parses through it, so what one prints the other reads.
+/// </summary>
 internal static class ValueText
 {
     internal static string Format(object? value)

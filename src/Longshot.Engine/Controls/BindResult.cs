@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Controls;
 
-/// <summary>What <see cref="KeyBindings.Bind"/> did.</summary>
+/// <summary>
+/// What <see cref="KeyBindings.Bind"/> did: bound the key, swapped it with another action, refused it,
+/// or found it already bound there.
+/// </summary>
 public enum BindResult
 {
     /// <summary>The key was free and is the action's now.</summary>

@@ -7,9 +7,11 @@ namespace Longshot.Engine.Controls;
 /// player reads (<see cref="Label"/>) and the key or mouse button it has out of the box.
 /// <see cref="PadButton"/> is the name of the gamepad button it has by default, kept beside the key so a
 /// gamepad's buttons can be bound from the same table; null where the action has none.
+/// </summary>
+/// <remarks>
 /// <see cref="Group"/> names the moment the action works in: keys are kept apart within a group, while
 /// actions of different groups may share one (Shift runs, and holds the breath while the scope is up).
-/// </summary>
+/// </remarks>
 public sealed record BindableAction(string Id, string Label, KeyCode DefaultKey)
 {
     public string? PadButton { get; init; }

@@ -9,13 +9,19 @@ namespace Longshot.Engine.Controls;
 
 /// <summary>
 /// Feeds the virtual input names from the keyboard and mouse, so that controls built for touch play with a
-/// desktop too (the keys are <see cref="Keys"/>; the defaults named here): W A S D or the arrows → "Horizontal"/"Vertical"; mouse movement while the right button is held
-/// → "h2"/"v2" (not while the cursor is captured, when the mouse looks without a button); the left button (unless its press began on an interface element) or Space → "Attack"; R → "Reload".
-/// With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a left drag on it turns the view.
-/// More keys can hold further virtual buttons (<see cref="BindButton"/>) or click on-screen buttons
-/// (<see cref="BindClick"/>). With <see cref="FireKeyJumps"/> the fire key holds "Jump" instead of "Attack".
-/// Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
+/// desktop too. Works while enabled; <see cref="BindingsText"/> lists the keys for a help panel.
 /// </summary>
+/// <remarks>
+/// The keys are <see cref="Keys"/>; the defaults named here: W A S D or the arrows → "Horizontal"/"Vertical";
+/// mouse movement while the right button is held → "h2"/"v2" (not while the cursor is captured, when the
+/// mouse
+/// looks without a button); the left button (unless its press began on an interface element) or Space →
+/// "Attack"; R → "Reload". With a <see cref="TapFirePad"/>, a left click on that look pad fires too, while a
+/// left drag on it turns the view. More keys can hold further virtual buttons (<see cref="BindButton"/>) or
+/// click on-screen buttons (<see cref="BindClick"/>). With <see cref="FireKeyJumps"/> the fire key holds
+/// "Jump"
+/// instead of "Attack".
+/// </remarks>
 public sealed class DesktopBindings : Behaviour, IVirtualInputSource
 {
     public const string HorizontalAxis = "Horizontal";

@@ -5,8 +5,8 @@ using Longshot.Engine.Storage;
 namespace Longshot.Engine.Controls;
 
 /// <summary>
-/// The key of each bindable action, one key per action and no key on two actions of a group. Binding a key that
-/// another action holds swaps the two; keys the game keeps for itself (<see cref="ReservedKeys"/>) are
+/// The key of each bindable action, one key per action and no key on two actions of a group. Binding a key
+/// that another action holds swaps the two; keys the game keeps for itself (<see cref="ReservedKeys"/>) are
 /// refused with their reason. Kept in a <see cref="SettingsFile"/> as <c>PREFIX.ID = KEYNAME</c> lines
 /// (<c>bind.fire = Space</c>); a file without them gives the defaults.
 /// </summary>

@@ -3,11 +3,14 @@ using Longshot.Engine.Input;
 namespace Longshot.Engine.Controls;
 
 /// <summary>
-/// The gamepad button of each bindable action that has one out of the box (<see cref="BindableAction.PadButton"/>),
-/// kept as <see cref="KeyBindings"/> keeps keys: one button per action, no button on two actions of a group,
-/// a button another action holds is swapped, buttons the game keeps (<see cref="ReservedButtons"/>) are
-/// refused with their reason. Stored as <c>PREFIX.ID = BUTTON</c> lines (<c>pad.jump = A</c>).
+/// The gamepad button of each bindable action that has one out of the box
+/// (<see cref="BindableAction.PadButton"/>), kept as <see cref="KeyBindings"/> keeps keys: one button per
+/// action, no button on two actions of a group, a button another action holds is swapped, buttons the game
+/// keeps (<see cref="ReservedButtons"/>) are refused with their reason.
 /// </summary>
+/// <remarks>
+/// Stored as <c>PREFIX.ID = BUTTON</c> lines (<c>pad.jump = A</c>).
+/// </remarks>
 public sealed class PadBindings : BindingTable<PadButton>
 {
     /// <param name="actions">The bindable actions; those without a pad button are not bound here.</param>

@@ -2,7 +2,10 @@ using Longshot.Engine.Input;
 
 namespace Longshot.Engine.Controls;
 
-/// <summary>Looks up the finger a touch control follows among this frame's touches.</summary>
+/// <summary>
+/// Looks up the finger a touch control follows among this frame's touches.
+/// It also tells whether that finger has lifted, so the control can let go.
+/// </summary>
 internal static class TouchFingers
 {
     /// <summary>The touch of <paramref name="fingerId"/> this frame; false when that finger is not on the screen.</summary>

@@ -4,7 +4,8 @@ namespace Longshot.Engine.Controls;
 
 /// <summary>
 /// One source of a named button (an on-screen button, a key). A name is held while at least one of its
-/// registered sources is held; it goes down when the first source is pressed and up when the last is released.
+/// registered sources is held; it goes down when the first source is pressed and up when the last is
+/// released.
 /// </summary>
 public sealed class VirtualButton
 {

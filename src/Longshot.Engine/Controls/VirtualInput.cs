@@ -2,6 +2,9 @@ namespace Longshot.Engine.Controls;
 
 /// <summary>
 /// Named axes and buttons fed by on-screen controls, the keyboard and mouse, and code.
+/// Game code reads them by name, the same whichever control is feeding them.
+/// </summary>
+/// <remarks>
 /// <list type="bullet">
 /// <item>Values are raw: <see cref="GetAxis"/> and <see cref="GetAxisRaw"/> give the same number.</item>
 /// <item>A name may have several sources; an axis reads as its source pushed furthest from 0, a button is
@@ -11,7 +14,7 @@ namespace Longshot.Engine.Controls;
 /// A press made later in a frame (by a behaviour) or between frames shows as down in the next frame.</item>
 /// <item>Reading a name nothing has registered gives 0 or false and logs one line for that name.</item>
 /// </list>
-/// </summary>
+/// </remarks>
 public static class VirtualInput
 {
     private static VirtualInputState S => VirtualInputState.Current;

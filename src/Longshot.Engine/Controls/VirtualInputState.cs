@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Controls;
 
-/// <summary>The virtual axes and buttons of one runtime.</summary>
+/// <summary>
+/// The virtual axes and buttons of one runtime: their sources, and the frame stamps of presses and releases.
+/// <see cref="VirtualInput"/> reads and writes the current runtime's one.
+/// </summary>
 internal sealed class VirtualInputState
 {
     private static readonly ConditionalWeakTable<Runtime, VirtualInputState> States = new();

@@ -5,13 +5,18 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Core;
 
 /// <summary>
-/// A component with a lifecycle. The engine calls, for an object that is active in a live scene:
-/// <see cref="Awake"/> once when it is first active, <see cref="OnEnable"/>/<see cref="OnDisable"/>
-/// as it is enabled or disabled, <see cref="Start"/> before its first frame, then every frame
-/// <see cref="Update"/> and <see cref="LateUpdate"/>, every physics step <see cref="FixedUpdate"/>,
-/// in the GUI pass <see cref="OnGUI"/>, and <see cref="OnDestroy"/> when destroyed.
-/// Only overridden frame callbacks cost anything: the engine registers a behaviour for the passes it overrides.
+/// A component with a lifecycle: the engine calls the callbacks it overrides (awake, enable, start, the
+/// frame,
+/// physics and GUI passes, destroy) while its object is active in a live scene.
 /// </summary>
+/// <remarks>
+/// The engine calls, for an object that is active in a live scene: <see cref="Awake"/> once when it is first
+/// active, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it is enabled or disabled, <see cref="Start"/>
+/// before its first frame, then every frame <see cref="Update"/> and <see cref="LateUpdate"/>, every physics
+/// step <see cref="FixedUpdate"/>, in the GUI pass <see cref="OnGUI"/>, and <see cref="OnDestroy"/> when
+/// destroyed. Only overridden frame callbacks cost anything: the engine registers a behaviour for the passes
+/// it overrides.
+/// </remarks>
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Core;
 
-/// <summary>A part attached to a <see cref="GameObject"/>.</summary>
+/// <summary>
+/// A part attached to a <see cref="GameObject"/>, made with its <c>AddComponent</c>.
+/// It offers its object's transform, name, tag and component look-ups as shortcuts.
+/// </summary>
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;

@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace Longshot.Engine.Core;
 
-/// <summary>Which frame callbacks a behaviour type overrides, so that only those are called.</summary>
+/// <summary>
+/// Which frame callbacks a behaviour type overrides, so that only those are called.
+/// Looked up by reflection once per type and cached.
+/// </summary>
 internal static class Hooks
 {
     private static readonly Dictionary<Type, HookSet> Cache = new();

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Longshot.Engine.Core;
 
-/// <summary>Small numeric helpers shared by the engine and the game.</summary>
+/// <summary>
+/// Small numeric helpers shared by the engine and the game: clamping, interpolation, moving toward a target,
+/// angle wrapping, smoothing and degree conversions.
+/// </summary>
 public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;

@@ -7,11 +7,10 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Core;
 
 /// <summary>
-/// The running game: scenes, clocks, scheduler, input, audio model and the frame.
-/// One runtime is current per process (<see cref="Current"/>); the static helpers of the engine reach it.
-/// A frame (<see cref="Tick"/>) runs: pending starts, physics steps (fixed updates then the world step),
-/// updates, delayed calls, timed sequences, late updates, the GUI pass, audio, then end-of-frame work
-/// (destruction and scene switches).
+/// The running game: scenes, clocks, scheduler, input, audio model and the frame. One runtime is current per
+/// process (<see cref="Current"/>); the static helpers of the engine reach it. A frame (<see cref="Tick"/>)
+/// runs: pending starts, physics steps (fixed updates then the world step), updates, delayed calls, timed
+/// sequences, late updates, the GUI pass, audio, then end-of-frame work (destruction and scene switches).
 /// </summary>
 public sealed class Runtime
 {

@@ -7,11 +7,13 @@ namespace Longshot.Engine.Effects;
 /// <summary>
 /// Moves its object at a fixed <see cref="Velocity"/> (units per second) and turns it at a fixed
 /// <see cref="AngularVelocity"/> (degrees per second about each axis) every frame on game time, while
-/// enabled. Both are taken in the object's own axes (<see cref="Space.Self"/>) or the world's. The
-/// angular velocity is one rotation vector: its direction is the axis of the turn and its length the rate,
-/// so (0, 0, 90) turns a quarter of a turn a second about z, and a mix of axes turns steadily about their sum.
-/// A rate that is not a finite number is refused with a log line and the previous one is kept.
+/// enabled. Both are taken in the object's own axes (<see cref="Space.Self"/>) or the world's.
 /// </summary>
+/// <remarks>
+/// The angular velocity is one rotation vector: its direction is the axis of the turn and its length the
+/// rate, so (0, 0, 90) turns a quarter of a turn a second about z, and a mix of axes turns steadily about
+/// their sum. A rate that is not a finite number is refused with a log line and the previous one is kept.
+/// </remarks>
 public sealed class ConstantMotion : Behaviour
 {
     private Vector3 _velocity;

@@ -6,13 +6,16 @@ namespace Longshot.Engine.Effects;
 
 /// <summary>
 /// A vehicle-style camera on a <see cref="Target"/>. It runs after the frame's updates
-/// (<see cref="Behaviour.LateUpdate"/>) on game time, so it stands still while the game is frozen (time scale 0)
-/// and a paused or finished ride keeps its last view. Damping rates are per second: after 1/rate seconds the
-/// camera has closed about 63 % of the way to where its mode wants it. The velocity used for the look-ahead and
-/// for the chase heading comes from <see cref="TargetBody"/> when set, otherwise from the target's movement
-/// between frames. <see cref="ResetView"/> snaps to the mode's place at once (behind the target for the chase
-/// modes). Disabling the component leaves the camera where it is. Nothing is allocated per frame.
+/// (<see cref="Behaviour.LateUpdate"/>) on game time, so it stands still while the game is frozen (time scale
+/// 0) and a paused or finished ride keeps its last view. Damping rates are per second: after 1/rate seconds
+/// the camera has closed about 63 % of the way to where its mode wants it.
 /// </summary>
+/// <remarks>
+/// The velocity used for the look-ahead and for the chase heading comes from <see cref="TargetBody"/> when
+/// set, otherwise from the target's movement between frames. <see cref="ResetView"/> snaps to the mode's
+/// place at once (behind the target for the chase modes). Disabling the component leaves the camera where it
+/// is. Nothing is allocated per frame.
+/// </remarks>
 public class FollowCamera : Behaviour
 {
     /// <summary>Below this speed (units per second) the chase heading is the target's own heading, not its travel.</summary>

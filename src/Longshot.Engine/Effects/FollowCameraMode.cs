@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Effects;
 
-/// <summary>How a <see cref="FollowCamera"/> places itself around its target.</summary>
+/// <summary>
+/// How a <see cref="FollowCamera"/> places itself around its target: chasing it, rigidly behind its
+/// heading, circling it, or sweeping round it in a cinematic shot.
+/// </summary>
 public enum FollowCameraMode
 {
     /// <summary>Chases the target: behind its direction of travel, position and turn damped, looking ahead along its velocity.</summary>

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Input;
 
-/// <summary>Static access to the input of the running game.</summary>
+/// <summary>
+/// Static access to the input of the running game, for code that has no runtime at hand.
+/// Keys and mouse buttons as held, pressed this frame or released this frame, and the pointer.
+/// </summary>
 public static class CurrentInput
 {
     private static InputState S => Runtime.Current.Input;

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Longshot.Engine.Input;
 
-/// <summary>One frame of a recording as read back.</summary>
+/// <summary>
+/// One frame of a recording as read back: the keys that changed, the pointer, touches and the frame's length.
+/// The player reuses one instance for every frame it reads.
+/// </summary>
 internal sealed class FrameRecord
 {
     public readonly byte[] KeyCodes = new byte[InputRecording.KeyCount];

@@ -6,11 +6,14 @@ namespace Longshot.Engine.Input;
 /// <summary>
 /// Plays an <see cref="InputRecording"/> back: <see cref="Advance"/> reads the next frame and returns its
 /// length (give it to <see cref="Runtime.Tick"/>); at the start of that frame the recorded keys, pointer,
-/// wheel, text, touches, screen size, reachability, mouse motion, focus, device and gamepads are fed in through the same calls the window uses.
-/// The caller keeps other sources (the window's devices, the console's key and pointer commands) away.
-/// A frame that does not read (a recording put together in memory, not checked by
-/// <see cref="InputRecording.Load"/>) ends the replay and is named by <see cref="Damage"/>.
+/// wheel, text, touches, screen size, reachability, mouse motion, focus, device and gamepads are fed in
+/// through the same calls the window uses.
 /// </summary>
+/// <remarks>
+/// The caller keeps other sources (the window's devices, the console's key and pointer commands) away. A
+/// frame that does not read (a recording put together in memory, not checked by
+/// <see cref="InputRecording.Load"/>) ends the replay and is named by <see cref="Damage"/>.
+/// </remarks>
 public sealed class InputPlayer : IDisposable
 {
     private readonly Runtime _runtime;

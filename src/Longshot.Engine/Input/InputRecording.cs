@@ -6,6 +6,9 @@ namespace Longshot.Engine.Input;
 
 /// <summary>
 /// A recorded run: what each frame's input looked like, the frame's length, and what the run started from.
+/// Written while recording and read back by the <see cref="InputPlayer"/> to replay the run.
+/// </summary>
+/// <remarks>
 /// <para>
 /// File layout (little-endian), version 2: the magic <c>LSDEMO</c> and a 16-bit version, then chunks, each
 /// ending in a CRC-32 of the chunk index (32 bits) followed by the chunk's bytes. The first chunk is the
@@ -33,7 +36,7 @@ namespace Longshot.Engine.Input;
 /// and held/down/up bits as for keys), 4 both sticks (four floats, -1 to 1), 8 both triggers (two floats, 0
 /// to 1). Only slots and parts that changed since the frame before are written.
 /// </para>
-/// </summary>
+/// </remarks>
 public sealed class InputRecording
 {
     public const int Version = 2;

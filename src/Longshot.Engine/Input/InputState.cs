@@ -4,8 +4,8 @@ namespace Longshot.Engine.Input;
 
 /// <summary>
 /// What the player is pressing this frame. The platform layer feeds real devices through
-/// <see cref="SetKey"/>, <see cref="SetPointerPosition"/> and friends before each frame; scripts inject the same
-/// way. "Down" and "up" flags last exactly one frame.
+/// <see cref="SetKey"/>, <see cref="SetPointerPosition"/> and friends before each frame; scripts inject the
+/// same way. "Down" and "up" flags last exactly one frame.
 /// </summary>
 public sealed class InputState
 {

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Input;
 
-/// <summary>Keyboard keys and mouse buttons the game can ask about.</summary>
+/// <summary>
+/// Keyboard keys and mouse buttons the game can ask about.
+/// Read through the input state; the names are what bindings and the console use.
+/// </summary>
 public enum KeyCode
 {
     None = 0,

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Longshot.Engine.Input;
 
-/// <summary>One gamepad slot's changes in a frame of a recording.</summary>
+/// <summary>
+/// One gamepad slot's changes in a frame of a recording: connection, buttons, sticks and triggers.
+/// Only the parts flagged in <see cref="Parts"/> were recorded for that frame.
+/// </summary>
 internal sealed class PadRecord
 {
     public readonly byte[] ButtonCodes = new byte[Gamepad.ButtonCount];

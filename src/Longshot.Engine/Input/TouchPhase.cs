@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Input;
 
-/// <summary>Where a touch is in its life.</summary>
+/// <summary>
+/// Where a touch is in its life: it began, moved, held still, ended,
+/// or was cancelled by the system.
+/// </summary>
 public enum TouchPhase
 {
     Began,

@@ -3,15 +3,17 @@ using System.Numerics;
 namespace Longshot.Engine.Navigation;
 
 /// <summary>
-/// The enabled agents of one runtime, in the order they were enabled, and a grid over the ground plan that finds
-/// the agents near a point without testing every one. The grid only narrows the search: callers test the agents it
-/// gives exactly as they would test every agent, and it gives them in enabling order, so the outcome is the same
-/// as walking the whole list, to the bit.
+/// The enabled agents of one runtime, in the order they were enabled, and a grid over the ground plan that
+/// finds the agents near a point without testing every one. The grid only narrows the search: callers test
+/// the agents it gives exactly as they would test every agent, and it gives them in enabling order, so the
+/// outcome is the same as walking the whole list, to the bit.
+/// </summary>
+/// <remarks>
 /// <para>Each agent's place in the grid is brought up to date before a query whenever its transform has changed
 /// (its own move, a parent's, a warp or any other code setting it), as its transform tells the agent so.</para>
 /// The grid is kept in flat arrays indexed like <see cref="Agents"/>, so a query reads little memory and hands back
 /// list indices already in order; nothing is allocated once the crowd has reached its size.
-/// </summary>
+/// </remarks>
 internal sealed class AgentCrowd
 {
     /// <summary>Side of a grid cell in metres: about an agent's look-ahead, so a query reads a few cells.</summary>

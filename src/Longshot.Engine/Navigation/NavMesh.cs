@@ -9,12 +9,14 @@ namespace Longshot.Engine.Navigation;
 /// A walkable grid over a level's ground: square cells in the XZ plane, each with the ground height at its
 /// centre and a walkable flag (ground present, not too steep, clear of obstacles by the agent radius, not
 /// within the agent radius of the ground's edge). Neighbouring cells connect when the height between them is
-/// within the step height plus what the slope allows. Paths are found with A* over the eight neighbours
-/// (diagonals only where both side cells are open) and then pulled straight wherever a line over open cells
-/// allows, so they are a few straight segments whose corners lie on the ground.
-/// Queries reuse the mesh's own buffers, made with it: they allocate nothing (a path's corner list
-/// grows when a longer path needs it). All queries run on the main thread.
+/// within the step height plus what the slope allows.
 /// </summary>
+/// <remarks>
+/// Paths are found with A* over the eight neighbours (diagonals only where both side cells are open) and then
+/// pulled straight wherever a line over open cells allows, so they are a few straight segments whose corners
+/// lie on the ground. Queries reuse the mesh's own buffers, made with it: they allocate nothing (a path's
+/// corner list grows when a longer path needs it). All queries run on the main thread.
+/// </remarks>
 public sealed class NavMesh
 {
     private static readonly ConditionalWeakTable<Scene, NavMesh> ByScene = new();

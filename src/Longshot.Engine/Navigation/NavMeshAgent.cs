@@ -6,18 +6,22 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Navigation;
 
 /// <summary>
-/// Walks its object over the active scene's <see cref="NavMesh"/>. <see cref="SetDestination"/> asks for a path, which
-/// is found at the agent's next frame (<see cref="PathPending"/> until then); each frame on game time the agent then
-/// moves along the path at up to <see cref="Speed"/>, speeding up and slowing down at <see cref="Acceleration"/>,
-/// turns its object's forward (−Z) towards its motion at <see cref="AngularSpeed"/>, and keeps its feet on the ground
-/// of the mesh. It stops once it is within <see cref="StoppingDistance"/> of the path's end, braking on the way there
-/// when <see cref="AutoBraking"/> is on (without it, it keeps full speed to that point and stops there).
-/// Agents keep apart: each steps aside from agents ahead of it and is pushed out of any it overlaps, never off the
-/// walkable cells. A disabled agent, or any agent while the time scale is 0, stands still.
+/// Walks its object over the active scene's <see cref="NavMesh"/> toward a destination, with a speed,
+/// acceleration and turn rate, and keeps its distance from the other agents of the scene.
+/// </summary>
+/// <remarks>
+/// <see cref="SetDestination"/> asks for a path, which is found at the agent's next frame
+/// (<see cref="PathPending"/> until then); each frame on game time the agent then moves along the path at up
+/// to <see cref="Speed"/>, speeding up and slowing down at <see cref="Acceleration"/>, turns its object's
+/// forward (−Z) towards its motion at <see cref="AngularSpeed"/>, and keeps its feet on the ground of the
+/// mesh. It stops once it is within <see cref="StoppingDistance"/> of the path's end, braking on the way
+/// there when <see cref="AutoBraking"/> is on (without it, it keeps full speed to that point and stops
+/// there). Agents keep apart: each steps aside from agents ahead of it and is pushed out of any it overlaps,
+/// never off the walkable cells. A disabled agent, or any agent while the time scale is 0, stands still.
 /// <para><see cref="IsStopped"/> is a command, as set by its owner: true halts the agent on its path (it slows at its
 /// acceleration) until it is cleared. Arrival does not set it; arrival reads as <see cref="RemainingDistance"/> at or
 /// below <see cref="StoppingDistance"/>.</para>
-/// </summary>
+/// </remarks>
 public sealed class NavMeshAgent : Behaviour, ITransformWatcher
 {
     private static readonly ConditionalWeakTable<Runtime, AgentCrowd> Crowds = new();

@@ -6,13 +6,15 @@ namespace Longshot.Engine.Navigation;
 /// <summary>
 /// How a <see cref="NavMesh"/> is built. Ground is every enabled, non-trigger collider on an active object
 /// that is a <see cref="TerrainCollider"/> (when <see cref="TerrainsAreWalkable"/>), carries
-/// <see cref="WalkableTag"/> on its own object or sits on a layer of <see cref="WalkableLayers"/>.
-/// Every other static non-trigger collider on a layer of <see cref="ObstacleLayers"/> is an obstacle. Colliders
-/// moved by a <see cref="Rigidbody"/> and colliders of objects that carry a <see cref="NavMeshAgent"/> are left out:
-/// they move, and the mesh describes what stays put. Terrains and boxes give ground (a box its top face);
-/// spheres and capsules only ever block. The mesh is a picture of the colliders at the time of the build:
-/// build again after the level's layout changes.
+/// <see cref="WalkableTag"/> on its own object or sits on a layer of <see cref="WalkableLayers"/>. Every
+/// other static non-trigger collider on a layer of <see cref="ObstacleLayers"/> is an obstacle.
 /// </summary>
+/// <remarks>
+/// Colliders moved by a <see cref="Rigidbody"/> and colliders of objects that carry a
+/// <see cref="NavMeshAgent"/> are left out: they move, and the mesh describes what stays put. Terrains and
+/// boxes give ground (a box its top face); spheres and capsules only ever block. The mesh is a picture of the
+/// colliders at the time of the build: build again after the level's layout changes.
+/// </remarks>
 public sealed class NavMeshBuildSettings
 {
     /// <summary>Side of a square grid cell in metres.</summary>

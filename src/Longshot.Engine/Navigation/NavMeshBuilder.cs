@@ -5,10 +5,10 @@ using Longshot.Engine.Physics;
 namespace Longshot.Engine.Navigation;
 
 /// <summary>
-/// Rasterises ground and obstacles into the cells of a <see cref="NavMesh"/>. Each cell takes the highest walkable
-/// surface over its centre (a terrain's height or the top face of a ground box); it is walkable when that surface
-/// is no steeper than the limit, no obstacle grown by the agent radius reaches into the head room above it, and no
-/// groundless cell lies within the agent radius.
+/// Rasterises ground and obstacles into the cells of a <see cref="NavMesh"/>. Each cell takes the highest
+/// walkable surface over its centre (a terrain's height or the top face of a ground box); it is walkable when
+/// that surface is no steeper than the limit, no obstacle grown by the agent radius reaches into the head
+/// room above it, and no groundless cell lies within the agent radius.
 /// </summary>
 internal static class NavMeshBuilder
 {

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Net;
 
-/// <summary>Limits of one request. The defaults suit small feeds and app icons.</summary>
+/// <summary>
+/// Limits of one request: a timeout, and the largest text, picture and picture size accepted.
+/// The defaults suit small feeds and app icons; a caller passes a <c>with</c> copy for other needs.
+/// </summary>
 public sealed record HttpLimits
 {
     public static HttpLimits Default { get; } = new();

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Net;
 
-/// <summary>How an HTTP request ended.</summary>
+/// <summary>
+/// How an HTTP request ended: still running, done, or the reason it failed (an HTTP status, the network, the
+/// timeout, a body over the limits, a body that could not be decoded, an address that was refused).
+/// </summary>
 public enum HttpResult
 {
     /// <summary>Still running.</summary>

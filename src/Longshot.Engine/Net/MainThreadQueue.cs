@@ -4,10 +4,12 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Net;
 
 /// <summary>
-/// Work handed back to the main thread by background operations (HTTP downloads and the like). Any
-/// thread may <see cref="Post"/>; the runtime runs what was posted once a frame, at the start of the
-/// frame, before input and behaviours, so continuations see a consistent world and touch it without
-/// locks. Draining an empty queue allocates nothing.
+/// Work handed back to the main thread by background operations (HTTP downloads and the like). Any thread may
+/// <see cref="Post"/>; the runtime runs what was posted once a frame, at the start of the frame, before input
+/// and behaviours, so continuations see a consistent world and touch it without locks. Draining an empty
+/// queue allocates nothing.
+/// </summary>
+/// <remarks>
 /// <para>
 /// Operations that will post later say so with <see cref="BeginWork"/> and post with
 /// <see cref="PostWork"/>; <see cref="InFlight"/> counts those still running off the main thread.
@@ -16,7 +18,7 @@ namespace Longshot.Engine.Net;
 /// A drain also keeps to a time budget (<see cref="DrainBudget"/>): once the items it ran took that long,
 /// the rest wait for the next frame. The first item always runs, so the queue keeps moving.
 /// </para>
-/// </summary>
+/// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue: work is posted from any thread and run in order on the main thread.")]
 public sealed class MainThreadQueue
 {

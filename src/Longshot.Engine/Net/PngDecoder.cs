@@ -9,17 +9,20 @@ namespace Longshot.Engine.Net;
 
 /// <summary>
 /// Reads PNG pictures into RGBA8 textures, in managed code (the engine has no graphics library of its own).
-/// Every colour type is read — grey, grey with alpha, RGB, RGBA and palette — at every bit depth the
-/// format allows (1, 2, 4, 8 and 16; 16-bit samples keep their high byte), with the transparency chunk for
-/// palette, grey and RGB pictures, plain or interlaced (Adam7). Chunk checksums are verified, and the size
-/// is checked against the caller's limits before any pixel memory is allocated.
+/// Every colour type is read — grey, grey with alpha, RGB, RGBA and palette — at every bit depth the format
+/// allows (1, 2, 4, 8 and 16; 16-bit samples keep their high byte), with the transparency chunk for palette,
+/// grey and RGB pictures, plain or interlaced (Adam7).
+/// </summary>
+/// <remarks>
+/// Chunk checksums are verified, and the size is checked against the caller's limits before any pixel memory
+/// is allocated.
 /// <para>
 /// A caller that draws the picture smaller can have it scaled down on the way out (see the
 /// <c>fitWithin</c> argument). A plain picture is read a row at a time and a scaled one averaged down as
 /// its rows arrive, so beyond the result only a few rows are held; an interlaced picture is put together
 /// whole first, in buffers borrowed from the shared array pool.
 /// </para>
-/// </summary>
+/// </remarks>
 public static class PngDecoder
 {
     private static ReadOnlySpan<byte> Signature => new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };

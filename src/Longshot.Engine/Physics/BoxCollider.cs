@@ -4,7 +4,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> (full lengths along the object's axes) around <see cref="Collider.Center"/>.</summary>
+/// <summary>
+/// A box of <see cref="Size"/> (full lengths along the object's axes) around <see cref="Collider.Center"/>.
+/// It grows with the object's scale.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;

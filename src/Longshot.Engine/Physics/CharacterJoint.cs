@@ -9,11 +9,15 @@ using TwistAngle = Jitter2.Dynamics.Constraints.TwistAngle;
 namespace Longshot.Engine.Physics;
 
 /// <summary>
-/// A ball-and-socket joint for limbs. The body twists about <see cref="Axis"/> (the limb's length, in the
-/// object's local axes) between <see cref="LowTwistLimit"/> and <see cref="HighTwistLimit"/> degrees, and that
-/// axis swings away from its rest direction by at most <see cref="Swing1Limit"/> degrees when turning about
-/// <see cref="SwingAxis"/> and <see cref="Swing2Limit"/> degrees when turning about the axis across both.
+/// A ball-and-socket joint for limbs: it twists about <see cref="Axis"/> and swings about the two axes
+/// across it, each within its own limits. Ragdolls link their bones with it.
 /// </summary>
+/// <remarks>
+/// The body twists about <see cref="Axis"/> (the limb's length, in the object's local axes) between
+/// <see cref="LowTwistLimit"/> and <see cref="HighTwistLimit"/> degrees, and that axis swings away from its
+/// rest direction by at most <see cref="Swing1Limit"/> degrees when turning about <see cref="SwingAxis"/> and
+/// <see cref="Swing2Limit"/> degrees when turning about the axis across both.
+/// </remarks>
 public sealed class CharacterJoint : Joint
 {
     private Vector3 _axis = Vector3.UnitY;

@@ -6,13 +6,15 @@ namespace Longshot.Engine.Physics;
 
 /// <summary>
 /// A shape that takes part in contacts and ray casts. A collider belongs to the nearest enabled
-/// <see cref="Rigidbody"/> on its own object or an ancestor (several colliders make one compound body);
-/// a collider with no rigid body above it is static and follows its transform when that moves.
-/// Colliders scale with their object's world scale. The place of a child collider within its body is
-/// taken when the body's shape is built (a collider joins or leaves, changes its size, centre or trigger
-/// flag, or the body's scale changes); moving a child object relative to its body later does not move
-/// that shape.
+/// <see cref="Rigidbody"/> on its own object or an ancestor (several colliders make one compound body); a
+/// collider with no rigid body above it is static and follows its transform when that moves. Colliders scale
+/// with their object's world scale.
 /// </summary>
+/// <remarks>
+/// The place of a child collider within its body is taken when the body's shape is built (a collider joins or
+/// leaves, changes its size, centre or trigger flag, or the body's scale changes); moving a child object
+/// relative to its body later does not move that shape.
+/// </remarks>
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;

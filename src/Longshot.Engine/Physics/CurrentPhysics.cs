@@ -4,7 +4,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>Static access to the physics world of the current runtime: gravity and ray casts.</summary>
+/// <summary>
+/// Static access to the physics world of the current runtime: gravity and ray casts.
+/// Layer masks pick which colliders a cast sees; the ignore-raycast layer is left out by default.
+/// </summary>
 public static class CurrentPhysics
 {
     /// <summary>Every layer.</summary>

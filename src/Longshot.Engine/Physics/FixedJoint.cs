@@ -6,7 +6,10 @@ using JWorld = Jitter2.World;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>Holds two bodies (or a body and the world) rigidly together in their rest pose.</summary>
+/// <summary>
+/// Holds two bodies (or a body and the world) rigidly together in their rest pose.
+/// Like every joint it can be given a <see cref="Joint.BreakForce"/>, past which it lets go.
+/// </summary>
 public sealed class FixedJoint : Joint
 {
     private BallSocket? _socket;

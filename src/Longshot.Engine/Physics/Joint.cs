@@ -10,15 +10,17 @@ namespace Longshot.Engine.Physics;
 /// <summary>
 /// Ties the rigid body of its object to <see cref="ConnectedBody"/>, or to a fixed point of the world when
 /// that is null. The joint enters the simulation at the next physics step once both bodies are in it, leaves
-/// it while the joint, its object or either body is disabled, and comes back when they return. The pose
-/// of the two bodies when the joint is first made is its rest pose: angle limits count from it, and
-/// <see cref="ConnectedAnchor"/> is taken from it unless it was set. Kinematic bodies work as anchors; two
-/// kinematic bodies leave the joint idle. A joint whose constraint force passes <see cref="BreakForce"/>
-/// (or torque <see cref="BreakTorque"/>) in a step breaks: it leaves the simulation, the behaviours of its
-/// object that implement <see cref="IJointBreakHandler"/> and the <see cref="Broken"/> event hear of it,
-/// and the joint component is destroyed. The two joined bodies do not collide with each other unless
-/// <see cref="EnableCollision"/> is set.
+/// it while the joint, its object or either body is disabled, and comes back when they return.
 /// </summary>
+/// <remarks>
+/// The pose of the two bodies when the joint is first made is its rest pose: angle limits count from it, and
+/// <see cref="ConnectedAnchor"/> is taken from it unless it was set. Kinematic bodies work as anchors; two
+/// kinematic bodies leave the joint idle. A joint whose constraint force passes <see cref="BreakForce"/> (or
+/// torque <see cref="BreakTorque"/>) in a step breaks: it leaves the simulation, the behaviours of its object
+/// that implement <see cref="IJointBreakHandler"/> and the <see cref="Broken"/> event hear of it, and the
+/// joint component is destroyed. The two joined bodies do not collide with each other unless
+/// <see cref="EnableCollision"/> is set.
+/// </remarks>
 public abstract class Joint : Behaviour
 {
     private Rigidbody? _connectedBody;

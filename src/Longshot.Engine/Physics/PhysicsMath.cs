@@ -3,7 +3,10 @@ using Jitter2.LinearMath;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>Conversions between the engine's numerics and the physics library's.</summary>
+/// <summary>
+/// Conversions between the engine's numerics and the physics library's, plus a few checks
+/// (finite vectors, a size kept above a small minimum) used where values cross over.
+/// </summary>
 internal static class PhysicsMath
 {
     public static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

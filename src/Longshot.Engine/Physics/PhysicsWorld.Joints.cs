@@ -3,7 +3,10 @@ using JWorld = Jitter2.World;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>The joints of a physics world: made, kept and checked around the solver's step.</summary>
+/// <summary>
+/// The joints of a physics world: made, kept and checked around the solver's step.
+/// This part also keeps the pairs of bodies a joint tells the solver not to collide.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _joints = new();

@@ -12,18 +12,20 @@ namespace Longshot.Engine.Physics;
 /// <summary>
 /// The physics simulation of one <see cref="Runtime"/>, created with its first rigid body or collider and
 /// stepped on the runtime's fixed step (so a time scale of 0 freezes it).
-/// A step runs: colliders and bodies take up changes of their transforms (teleports, kinematic
-/// movement); gravity, forces and drag change the velocities; the solver moves the bodies; dynamic bodies
-/// write their poses to their transforms; then contacts are compared with the previous step and the
-/// enter, stay and exit notices are sent to the enabled behaviours of both objects (and of the object
-/// carrying the rigid body, when a collider sits on a child of it). Notices are sent only after
-/// the solver has finished, so whatever a behaviour changes in them (destroying, deactivating, pushing,
-/// switching to kinematic) acts from the next step on. A collider that is disabled, deactivated or
-/// destroyed leaves the simulation at once and sends no exit notice, neither to itself nor to the others.
-/// Trigger volumes never reach the solver; their overlaps are tested shape against shape after the step,
-/// for every pair in which at least one side has a rigid body (kinematic ones included). Two touching
-/// bodies that lose their contact points for a single step (rolling over a seam) stay in contact.
 /// </summary>
+/// <remarks>
+/// A step runs: colliders and bodies take up changes of their transforms (teleports, kinematic movement);
+/// gravity, forces and drag change the velocities; the solver moves the bodies; dynamic bodies write their
+/// poses to their transforms; then contacts are compared with the previous step and the enter, stay and exit
+/// notices are sent to the enabled behaviours of both objects (and of the object carrying the rigid body,
+/// when a collider sits on a child of it). Notices are sent only after the solver has finished, so whatever a
+/// behaviour changes in them (destroying, deactivating, pushing, switching to kinematic) acts from the next
+/// step on. A collider that is disabled, deactivated or destroyed leaves the simulation at once and sends no
+/// exit notice, neither to itself nor to the others. Trigger volumes never reach the solver; their overlaps
+/// are tested shape against shape after the step, for every pair in which at least one side has a rigid body
+/// (kinematic ones included). Two touching bodies that lose their contact points for a single step (rolling
+/// over a seam) stay in contact.
+/// </remarks>
 public sealed partial class PhysicsWorld
 {
     private const uint TouchMask = 0xFF;

@@ -6,12 +6,15 @@ namespace Longshot.Engine.Physics;
 
 /// <summary>
 /// Switches the rigid bodies and joints of its object and its active descendants between two states.
-/// Animated: every body is kinematic and follows its transform (which an animator drives), and the
-/// colliders are off unless <see cref="CollidersWhenAnimated"/> is set. Physical: the bodies are simulated
-/// and the joints hold them together; each body starts where its transform is at the switch, moving as its
-/// transform moved over the last frame. Bodies and joints are collected in hierarchy order, depth first,
-/// the object itself first, when the ragdoll wakes and on <see cref="Collect"/>.
+/// Animated: every body is kinematic and follows its transform (which an animator drives), and the colliders
+/// are off unless <see cref="CollidersWhenAnimated"/> is set.
 /// </summary>
+/// <remarks>
+/// Physical: the bodies are simulated and the joints hold them together; each body starts where its transform
+/// is at the switch, moving as its transform moved over the last frame. Bodies and joints are collected in
+/// hierarchy order, depth first, the object itself first, when the ragdoll wakes and on
+/// <see cref="Collect"/>.
+/// </remarks>
 public sealed class Ragdoll : Behaviour
 {
     private readonly List<Rigidbody> _bodies = new();

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>What a ray cast hit.</summary>
+/// <summary>
+/// What a ray cast hit: the collider, the point, the surface normal there and the distance along the ray.
+/// A default value (no collider) stands for no hit.
+/// </summary>
 public readonly struct RaycastHit
 {
     public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)

@@ -5,16 +5,18 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Physics;
 
 /// <summary>
-/// Puts its object under the physics simulation. A dynamic body is moved by gravity, forces and
-/// contacts, and its pose is written to the transform after every physics step; moving the transform
-/// from code teleports the body (its velocity is kept). A kinematic body follows its transform
-/// (moved by code, tweens or animation) at the velocity that gets it there within one step, so it pushes
-/// dynamic bodies but is never pushed; a jump of more than <see cref="KinematicTeleportDistance"/> in one
-/// step is taken as a teleport. The colliders of the object and of its descendants that have no nearer
-/// rigid body make up the body's shape; the body turns about their centre of mass.
-/// Drag works per physics step of length dt as <c>velocity *= 1 / (1 + Drag · dt)</c> (and the same for
-/// the angular velocity with <see cref="AngularDrag"/>).
+/// Puts its object under the physics simulation. A dynamic body is moved by gravity, forces and contacts, and
+/// its pose is written to the transform after every physics step; moving the transform from code teleports
+/// the body (its velocity is kept).
 /// </summary>
+/// <remarks>
+/// A kinematic body follows its transform (moved by code, tweens or animation) at the velocity that gets it
+/// there within one step, so it pushes dynamic bodies but is never pushed; a jump of more than
+/// <see cref="KinematicTeleportDistance"/> in one step is taken as a teleport. The colliders of the object
+/// and of its descendants that have no nearer rigid body make up the body's shape; the body turns about their
+/// centre of mass. Drag works per physics step of length dt as <c>velocity *= 1 / (1 + Drag · dt)</c> (and
+/// the same for the angular velocity with <see cref="AngularDrag"/>).
+/// </remarks>
 public sealed class Rigidbody : Behaviour
 {
     /// <summary>A kinematic body whose transform jumps farther than this in one step is moved there at once.</summary>

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Physics;
 
-/// <summary>World axes along which a rigid body may not move or about which it may not turn.</summary>
+/// <summary>
+/// World axes along which a rigid body may not move or about which it may not turn.
+/// Flags, combined as needed; <c>FreezePosition</c> and <c>FreezeRotation</c> cover all three axes.
+/// </summary>
 [Flags]
 public enum RigidbodyConstraints
 {

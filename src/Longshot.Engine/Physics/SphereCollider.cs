@@ -3,7 +3,10 @@ using Jitter2.Collision.Shapes;
 
 namespace Longshot.Engine.Physics;
 
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the scale applies.</summary>
+/// <summary>
+/// A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the scale
+/// applies.
+/// </summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

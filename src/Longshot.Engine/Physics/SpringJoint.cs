@@ -8,7 +8,8 @@ namespace Longshot.Engine.Physics;
 /// <summary>
 /// Pulls the anchor and the connected anchor together like a spring while their distance is outside
 /// <see cref="MinDistance"/> … <see cref="MaxDistance"/>: a force of <see cref="Spring"/> per unit beyond the
-/// range plus <see cref="Damper"/> per unit per second of the anchors' speed apart. Within the range it is slack.
+/// range plus <see cref="Damper"/> per unit per second of the anchors' speed apart. Within the range it is
+/// slack.
 /// </summary>
 public sealed class SpringJoint : Joint
 {

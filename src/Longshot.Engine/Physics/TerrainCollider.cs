@@ -6,13 +6,16 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Physics;
 
 /// <summary>
-/// Ground made from a grid of heights: <c>heights[z, x]</c> is the height of the grid point at
-/// (x · <see cref="CellSize"/>, height, z · <see cref="CellSize"/>) in the object's own frame, so the grid
-/// starts at the object's origin and runs along +X and +Z. Each cell is two triangles facing up; bodies
-/// and rays meet the top side only. A terrain is always static ground: a rigid body above it in the
-/// hierarchy does not take it over. Rays are cast against the grid cell by cell, so rays through the
-/// corners and edges of cells hit as well as rays through their middles.
+/// Ground made from a grid of heights: <c>heights[z, x]</c> is the height of the grid point at (x ·
+/// <see cref="CellSize"/>, height, z · <see cref="CellSize"/>) in the object's own frame, so the grid starts
+/// at the object's origin and runs along +X and +Z. Each cell is two triangles facing up; bodies and rays
+/// meet the top side only.
 /// </summary>
+/// <remarks>
+/// A terrain is always static ground: a rigid body above it in the hierarchy does not take it over. Rays are
+/// cast against the grid cell by cell, so rays through the corners and edges of cells hit as well as rays
+/// through their middles.
+/// </remarks>
 public sealed class TerrainCollider : Collider
 {
     private float[,]? _heights;

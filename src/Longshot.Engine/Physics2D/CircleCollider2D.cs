@@ -4,7 +4,10 @@ using Longshot.Engine.Physics;
 
 namespace Longshot.Engine.Physics2D;
 
-/// <summary>A disc in its object's XY plane; its radius grows with the larger of the object's x and y scales.</summary>
+/// <summary>
+/// A disc in its object's XY plane; its radius grows with the larger of the object's x and y scales.
+/// It joins the 2D world while enabled and is found by point tests there.
+/// </summary>
 public sealed class CircleCollider2D : Collider2D, IArea2D
 {
     private float _radius = 0.5f;

@@ -6,13 +6,16 @@ using Longshot.Engine.Physics;
 namespace Longshot.Engine.Physics2D;
 
 /// <summary>
-/// The 2D trigger areas of one <see cref="Runtime"/>: after each fixed step (with the 3D world's step)
-/// every pair of enabled 2D colliders on different live objects, at least one of them a trigger, is tested
-/// for overlap in the XY plane, using the poses the transforms have then. A pair that overlaps now and did
-/// not at the previous step sends <see cref="Behaviour.OnTriggerEnter2D"/> to the enabled behaviours of both
-/// objects, once, after all pairs are tested; a pair must part before it can enter again. A collider that
-/// is disabled or leaves forgets its pairs, so it enters afresh when it comes back. No rigid body is needed.
+/// The 2D trigger areas of one <see cref="Runtime"/>: after each fixed step (with the 3D world's step) every
+/// pair of enabled 2D colliders on different live objects, at least one of them a trigger, is tested for
+/// overlap in the XY plane, using the poses the transforms have then.
 /// </summary>
+/// <remarks>
+/// A pair that overlaps now and did not at the previous step sends <see cref="Behaviour.OnTriggerEnter2D"/>
+/// to the enabled behaviours of both objects, once, after all pairs are tested; a pair must part before it
+/// can enter again. A collider that is disabled or leaves forgets its pairs, so it enters afresh when it
+/// comes back. No rigid body is needed.
+/// </remarks>
 public sealed class Physics2DWorld
 {
     private static readonly ConditionalWeakTable<Runtime, Physics2DWorld> Worlds = new();

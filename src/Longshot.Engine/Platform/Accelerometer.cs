@@ -7,10 +7,12 @@ namespace Longshot.Engine.Platform;
 /// <summary>
 /// The device's accelerometer. The first use looks for a Linux industrial-I/O accelerometer
 /// (<see cref="IioAccelerometer"/>, found on convertible laptops and tablets) and reads it on a background
-/// thread; without one, <see cref="SimulatedTilt"/> tilts a virtual device from keys or a gamepad stick.
-/// A sensor that stops answering is dropped for the simulated tilt, with a log line.
-/// <see cref="Source"/> may be replaced (tests, recorded runs).
+/// thread; without one, <see cref="SimulatedTilt"/> tilts a virtual device from keys or a gamepad stick. A
+/// sensor that stops answering is dropped for the simulated tilt, with a log line.
 /// </summary>
+/// <remarks>
+/// <see cref="Source"/> may be replaced (tests, recorded runs).
+/// </remarks>
 public static class Accelerometer
 {
     private static IAccelerationSource? _source;

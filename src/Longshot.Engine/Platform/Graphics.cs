@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Platform;
 
-/// <summary>What can be told about the machine's graphics before a window opens.</summary>
+/// <summary>
+/// What can be told about the machine's graphics before a window opens, such as whether drawing will
+/// likely fall to a software renderer; on auto the game then opens its window without multisampling.
+/// </summary>
 public static class Graphics
 {
     /// <summary>

@@ -2,7 +2,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.Platform;
 
-/// <summary>The window, as the platform layer offers it to the game and the console.</summary>
+/// <summary>
+/// The window, as the platform layer offers it to the game and the console: screenshots, window modes
+/// and the monitor's size. The desktop host implements it; headless runs go without one.
+/// </summary>
 public interface IDisplay
 {
     /// <summary>Saves the next presented frame as a PNG file; <paramref name="done"/> receives success and a message.</summary>

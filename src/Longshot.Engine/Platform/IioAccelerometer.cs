@@ -6,10 +6,13 @@ namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// An accelerometer that Linux exposes through its industrial-I/O interface: a folder "iio:deviceN" under
-/// <see cref="DevicesRoot"/> whose "name" contains "accel" and which holds in_accel_x_raw, in_accel_y_raw
-/// and in_accel_z_raw. A value in m/s² is (raw + offset) × scale, with the scale from in_accel_scale or the
-/// axis's own in_accel_x_scale (likewise the optional offsets), turned to the sensor's mounting by
-/// in_accel_mount_matrix or mount_matrix when present.
+/// <see cref="DevicesRoot"/> whose "name" contains "accel" and which holds in_accel_x_raw, in_accel_y_raw and
+/// in_accel_z_raw.
+/// </summary>
+/// <remarks>
+/// A value in m/s² is (raw + offset) × scale, with the scale from in_accel_scale or the axis's own
+/// in_accel_x_scale (likewise the optional offsets), turned to the sensor's mounting by in_accel_mount_matrix
+/// or mount_matrix when present.
 /// <para>
 /// The three raw files stay open and are read again from their start at a modest rate on a background
 /// thread (<see cref="StartReading"/>); <see cref="Sample"/> only hands out the last reading, so a slow
@@ -18,7 +21,7 @@ namespace Longshot.Engine.Platform;
 /// </para>
 /// The sensor reports the push that holds the device up (+1 g on z when lying flat, screen up); readings
 /// are handed out the way gravity pulls, in g, as <see cref="IAccelerationSource"/> describes.
-/// </summary>
+/// </remarks>
 public sealed class IioAccelerometer : IAccelerationSource, IDisposable
 {
     /// <summary>Where Linux lists its industrial-I/O devices.</summary>

@@ -3,12 +3,14 @@ using System.Numerics;
 namespace Longshot.Engine.Platform;
 
 /// <summary>
-/// The window's size. Interface layouts use a 1280×720 reference resolution that always fits the window:
-/// the reference units scale with whichever side is the tighter fit, so the canvas is 1280×720 at 16:9,
-/// taller than 720 at narrower windows (1280×960 at 4:3) and wider than 1280 at wider ones (1707×720 at
-/// 21:9). A layout made for 1280×720 and anchored to the canvas centre or edges therefore stays on screen
-/// at every window shape.
+/// The window's size. Interface layouts use a 1280×720 reference resolution that always fits the window: the
+/// reference units scale with whichever side is the tighter fit, so the canvas is 1280×720 at 16:9, taller
+/// than 720 at narrower windows (1280×960 at 4:3) and wider than 1280 at wider ones (1707×720 at 21:9).
 /// </summary>
+/// <remarks>
+/// A layout made for 1280×720 and anchored to the canvas centre or edges therefore stays on screen at every
+/// window shape.
+/// </remarks>
 public static class Screen
 {
     public const float ReferenceWidth = 1280f;

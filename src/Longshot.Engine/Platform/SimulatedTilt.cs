@@ -7,15 +7,17 @@ namespace Longshot.Engine.Platform;
 
 /// <summary>
 /// A device tilted by the player instead of by hand, for machines without an accelerometer. It starts lying
-/// flat, screen up. Holding <see cref="TiltRightKey"/> or <see cref="TiltLeftKey"/> turns it about its long
-/// axis (the reading's x becomes ±sin of the angle), <see cref="TiltForwardKey"/> and
-/// <see cref="TiltBackKey"/> about its short axis (y becomes ∓sin); a gamepad stick given as
-/// <see cref="Stick"/> does the same in proportion. The keys (J and L, I and K unless changed) are ones the
-/// movement, look and mission button bindings leave free. The angle moves towards the one asked for at
-/// <see cref="DegreesPerSecond"/>, up to <see cref="MaxAngle"/>, and eases back to level at the same rate
-/// when nothing is held. The angle advances once per frame by the frame's real time, so pausing the game
-/// does not freeze it.
+/// flat, screen up.
 /// </summary>
+/// <remarks>
+/// Holding <see cref="TiltRightKey"/> or <see cref="TiltLeftKey"/> turns it about its long axis (the
+/// reading's x becomes ±sin of the angle), <see cref="TiltForwardKey"/> and <see cref="TiltBackKey"/> about
+/// its short axis (y becomes ∓sin); a gamepad stick given as <see cref="Stick"/> does the same in proportion.
+/// The keys (J and L, I and K unless changed) are ones the movement, look and mission button bindings leave
+/// free. The angle moves towards the one asked for at <see cref="DegreesPerSecond"/>, up to
+/// <see cref="MaxAngle"/>, and eases back to level at the same rate when nothing is held. The angle advances
+/// once per frame by the frame's real time, so pausing the game does not freeze it.
+/// </remarks>
 public sealed class SimulatedTilt : IAccelerationSource
 {
     /// <summary>Longest real time one frame may advance the tilt by.</summary>

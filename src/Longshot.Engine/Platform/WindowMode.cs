@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Platform;
 
-/// <summary>How the game's window sits on the screen.</summary>
+/// <summary>
+/// How the game's window sits on the screen: a window, exclusive full screen, or a borderless window
+/// covering the monitor. Stored with the display settings and applied through <see cref="IDisplay"/>.
+/// </summary>
 public enum WindowMode
 {
     /// <summary>A window of its own size, with a frame, that can be resized.</summary>

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Platform;
 
-/// <summary>The window sizes a player is offered.</summary>
+/// <summary>
+/// The window sizes a player is offered: a list of common sizes, of which <see cref="Fitting"/>
+/// keeps those that fit on the monitor.
+/// </summary>
 public static class WindowSizes
 {
     /// <summary>Common sizes from 4:3 to 21:9, smallest first.</summary>

@@ -4,7 +4,10 @@ using Longshot.Engine.Platform;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>A view into the scene: perspective or orthographic, drawn in order of depth.</summary>
+/// <summary>
+/// A view into the scene: perspective or orthographic, drawn in order of depth.
+/// Field of view in degrees (vertical), clip planes in metres.
+/// </summary>
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>

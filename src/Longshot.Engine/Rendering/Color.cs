@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>A colour with straight (not premultiplied) alpha, components 0 to 1.</summary>
+/// <summary>
+/// A colour with straight (not premultiplied) alpha, components 0 to 1.
+/// Made from components or from hex text, with the usual named colours.
+/// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1f, 1f, 1f);

@@ -2,7 +2,10 @@ using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>A colour picked between two ends (the same random share for every channel).</summary>
+/// <summary>
+/// A colour picked between two ends (the same random share for every channel).
+/// A single colour converts to a range with equal ends, which always picks that colour.
+/// </summary>
 public readonly record struct ColorRange(Color Min, Color Max)
 {
     public ColorRange(Color value)

@@ -5,10 +5,10 @@ using Longshot.Engine.Physics;
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// A line through a list of points drawn as a flat strip that turns to face the camera, with a width
-/// and colour that run from the start values to the end values along it. Points are in world space, or
-/// in the object's own space (following it) when <see cref="UseWorldSpace"/> is off. With
-/// <see cref="Loop"/> the last point joins the first. Drawn with the sprites (see <see cref="SpriteRenderer"/>).
+/// A line through a list of points drawn as a flat strip that turns to face the camera, with a width and
+/// colour that run from the start values to the end values along it. Points are in world space, or in the
+/// object's own space (following it) when <see cref="UseWorldSpace"/> is off. With <see cref="Loop"/> the
+/// last point joins the first. Drawn with the sprites (see <see cref="SpriteRenderer"/>).
 /// </summary>
 public sealed class LineRenderer : Behaviour
 {

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>How a surface looks: base colour and texture, emission, and shader keywords.</summary>
+/// <summary>
+/// How a surface looks: base colour and texture, emission, and shader keywords.
+/// Shared between renderers unless a renderer takes its own copy.
+/// </summary>
 public sealed class Material
 {
     public const string EmissionKeyword = "_EMISSION";

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>Triangle geometry: positions, normals, texture coordinates, optional vertex colours.</summary>
+/// <summary>
+/// Triangle geometry: positions, normals, texture coordinates, optional vertex colours.
+/// Three indices a triangle; one mesh can be drawn by any number of renderers.
+/// </summary>
 public sealed class Mesh
 {
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)

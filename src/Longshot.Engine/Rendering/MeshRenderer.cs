@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>
+/// Draws a mesh with a material at its object's transform.
+/// <see cref="OwnMaterial"/> gives it a copy of its own to change without touching the shared one.
+/// </summary>
 public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh { get; set; }

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Rendering;
 
-/// <summary>One live particle. Position and velocity are in the system's simulation space.</summary>
+/// <summary>
+/// One live particle. Position and velocity are in the system's simulation space.
+/// Age and lifetime are in seconds; <see cref="Life"/> runs from 0 at birth to 1 at its end.
+/// </summary>
 public struct Particle
 {
     public Vector3 Position;

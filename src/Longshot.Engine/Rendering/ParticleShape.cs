@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Rendering;
 
-/// <summary>Where new particles appear and which way they set off.</summary>
+/// <summary>
+/// Where new particles appear and which way they set off: from a point, a sphere, a cone or a box
+/// around the system's object.
+/// </summary>
 public enum ParticleShape
 {
     /// <summary>At the origin, in every direction.</summary>

@@ -5,17 +5,20 @@ using Longshot.Engine.Timing;
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// Emits and moves small camera-facing quads: a steady rate per second plus bursts at set times of each
-/// cycle of <see cref="Duration"/> seconds (repeating while <see cref="Looping"/>). Each particle gets a
-/// lifetime, speed, size and colour from the start ranges, falls with <see cref="GravityModifier"/> times
-/// the world's gravity, and takes its colour and size over its life from the start values times a blend of
-/// the over-lifetime pairs. At most <see cref="MaxParticles"/> live at once; their storage is made when the
-/// limit is set, so a running system allocates nothing. Runs on game time in the frame's update; random
-/// choices come from <see cref="Rand"/>, so a seeded run repeats exactly. The renderer draws each system in
-/// one batch of billboards, with the sprites (see <see cref="SpriteRenderer"/>).
-/// <see cref="IsPlaying"/> holds from <see cref="Play"/> until <see cref="Stop"/>, or, for a system that
-/// does not loop, until its cycle has ended and its last particle has died.
+/// Emits and moves small camera-facing quads: a steady rate per second plus bursts at set times of each cycle
+/// of <see cref="Duration"/> seconds (repeating while <see cref="Looping"/>).
 /// </summary>
+/// <remarks>
+/// Each particle gets a lifetime, speed, size and colour from the start ranges, falls with
+/// <see cref="GravityModifier"/> times the world's gravity, and takes its colour and size over its life from
+/// the start values times a blend of the over-lifetime pairs. At most <see cref="MaxParticles"/> live at
+/// once; their storage is made when the limit is set, so a running system allocates nothing. Runs on game
+/// time in the frame's update; random choices come from <see cref="Rand"/>, so a seeded run repeats exactly.
+/// The renderer draws each system in one batch of billboards, with the sprites (see
+/// <see cref="SpriteRenderer"/>). <see cref="IsPlaying"/> holds from <see cref="Play"/> until
+/// <see cref="Stop"/>, or, for a system that does not loop, until its cycle has ended and its last particle
+/// has died.
+/// </remarks>
 public sealed class ParticleSystem : Behaviour
 {
     /// <summary>Cycles a single long frame may run through (a frozen game resumed after hours emits no flood).</summary>

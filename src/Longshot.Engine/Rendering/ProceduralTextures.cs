@@ -4,9 +4,9 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// Textures made in code (the generators are compiled fully optimised at once: they run at scene load,
-/// before tiered compilation would have caught up). The same arguments (and seed) always give the same pixels; the noise and
-/// pattern textures tile seamlessly so materials can repeat them.
+/// Textures made in code (the generators are compiled fully optimised at once: they run at scene load, before
+/// tiered compilation would have caught up). The same arguments (and seed) always give the same pixels; the
+/// noise and pattern textures tile seamlessly so materials can repeat them.
 /// </summary>
 public static class ProceduralTextures
 {

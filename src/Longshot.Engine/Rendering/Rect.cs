@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Rendering;
 
-/// <summary>An axis-aligned rectangle; x grows to the right, y downwards.</summary>
+/// <summary>
+/// An axis-aligned rectangle; x grows to the right, y downwards.
+/// Used for interface and screen rectangles.
+/// </summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;

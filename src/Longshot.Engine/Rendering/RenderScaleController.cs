@@ -1,19 +1,21 @@
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// Chooses the scale of the 3D view on <see cref="RenderScale.Auto"/> from the frame times it is fed.
-/// Frames are judged by the median of windows of <see cref="WindowFrames"/> frames, so a single long
-/// frame (a scene load, a hitch) moves nothing. A window whose median is over the budget (16.7 ms, 60
-/// frames a second) lowers the scale at once, as far as the pixel count says is needed (the filled pixels
-/// go with the square of the scale), in steps of <see cref="StepPercent"/>. Raising is slower and careful:
-/// one step, only after several windows in a row in which the next step up is predicted to stay within
-/// 80 % of the budget, and never back to a scale that ran over the budget lately (that scale is remembered
-/// for a while, longer each time it runs over again). The scale never goes below a floor that keeps the
-/// view at least <see cref="MinViewRows"/> rows high (and never below half), so that distant targets stay
-/// readable. With vsync (see the constructor's probing) frames show no headroom, so after a long calm a
-/// step up is tried blind, and a window over the budget lowers by one step only. A fixed setting is kept
-/// as it is. Nothing is allocated after construction.
+/// Chooses the scale of the 3D view on <see cref="RenderScale.Auto"/> from the frame times it is fed. Frames
+/// are judged by the median of windows of <see cref="WindowFrames"/> frames, so a single long frame (a scene
+/// load, a hitch) moves nothing.
 /// </summary>
+/// <remarks>
+/// A window whose median is over the budget (16.7 ms, 60 frames a second) lowers the scale at once, as far as
+/// the pixel count says is needed (the filled pixels go with the square of the scale), in steps of
+/// <see cref="StepPercent"/>. Raising is slower and careful: one step, only after several windows in a row in
+/// which the next step up is predicted to stay within 80 % of the budget, and never back to a scale that ran
+/// over the budget lately (that scale is remembered for a while, longer each time it runs over again). The
+/// scale never goes below a floor that keeps the view at least <see cref="MinViewRows"/> rows high (and never
+/// below half), so that distant targets stay readable. With vsync (see the constructor's probing) frames show
+/// no headroom, so after a long calm a step up is tried blind, and a window over the budget lowers by one
+/// step only. A fixed setting is kept as it is. Nothing is allocated after construction.
+/// </remarks>
 public sealed class RenderScaleController
 {
     /// <summary>The frame budget, 60 frames a second.</summary>

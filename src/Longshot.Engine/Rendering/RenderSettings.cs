@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Rendering;
 
-/// <summary>Scene-wide look: ambient fill, fog and the sky gradient.</summary>
+/// <summary>
+/// Scene-wide look: ambient fill, fog and the sky gradient.
+/// Static, shared by every camera; fog distances are in metres from the eye.
+/// </summary>
 public static class RenderSettings
 {
     public static Color Ambient { get; set; } = new(0.36f, 0.40f, 0.48f);

@@ -4,12 +4,14 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// A flat picture in the world: a rectangle of <see cref="Size"/> world units in its object's XY plane
-/// around <see cref="Pivot"/>, tinted by <see cref="Color"/> (alpha included), unlit. Sprites, particles,
-/// lines and text meshes are drawn after a camera's opaque surfaces, blended by alpha, lowest
-/// <see cref="SortingOrder"/> first and, within one order, the farthest first. They are tested against
-/// the depth of the 3D surfaces but do not hide each other by depth.
+/// A flat picture in the world: a rectangle of <see cref="Size"/> world units in its object's XY plane around
+/// <see cref="Pivot"/>, tinted by <see cref="Color"/> (alpha included), unlit. Sprites, particles, lines and
+/// text meshes are drawn after a camera's opaque surfaces, blended by alpha, lowest
+/// <see cref="SortingOrder"/> first and, within one order, the farthest first.
 /// </summary>
+/// <remarks>
+/// They are tested against the depth of the 3D surfaces but do not hide each other by depth.
+/// </remarks>
 public sealed class SpriteRenderer : Behaviour
 {
     private Vector2 _size = Vector2.One;

@@ -3,12 +3,15 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.Rendering;
 
 /// <summary>
-/// Text placed in the world: it lies in its object's XY plane (x to the right, y up) and reads correctly
-/// for a viewer looking along the object's forward axis, so an unrotated text faces an unrotated camera.
+/// Text placed in the world: it lies in its object's XY plane (x to the right, y up) and reads correctly for
+/// a viewer looking along the object's forward axis, so an unrotated text faces an unrotated camera.
 /// <see cref="CharacterSize"/> is the height of one line in world units (before the object's scale).
-/// Lines break at '\n'; <see cref="Alignment"/> lines them up against each other and <see cref="Anchor"/>
-/// says which point of the block is at the origin. Drawn unlit with the sprites (see <see cref="SpriteRenderer"/>).
 /// </summary>
+/// <remarks>
+/// Lines break at '\n'; <see cref="Alignment"/> lines them up against each other and <see cref="Anchor"/>
+/// says which point of the block is at the origin. Drawn unlit with the sprites (see
+/// <see cref="SpriteRenderer"/>).
+/// </remarks>
 public sealed class TextMesh : Behaviour
 {
     private float _characterSize = 1f;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Rendering;
 
-/// <summary>RGBA8 pixels, row 0 at the top. Procedural textures are made in code.</summary>
+/// <summary>
+/// RGBA8 pixels, row 0 at the top. Procedural textures are made in code.
+/// After changing <see cref="Pixels"/>, <see cref="Apply"/> marks them for upload to the graphics card.
+/// </summary>
 public sealed class Texture2D
 {
     public Texture2D(int width, int height, byte[]? pixels = null, string name = "texture")

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Scenes;
 
-/// <summary>A set of root objects: the active scene, a scene being built, or the persistent set.</summary>
+/// <summary>
+/// A set of root objects: the active scene, a scene being built, or the persistent set.
+/// Scenes are made by the runtime's scene loading; game code reads their roots, name and build index.
+/// </summary>
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();

@@ -2,7 +2,10 @@ using Longshot.Engine.Timing;
 
 namespace Longshot.Engine.Scenes;
 
-/// <summary>A background scene load in progress.</summary>
+/// <summary>
+/// A background scene load in progress: its progress, and whether it is done or was cancelled.
+/// A timed sequence can yield it to wait until the new scene is in place.
+/// </summary>
 public sealed class SceneLoadOperation : IWaitCondition
 {
     internal SceneLoadOperation(int index, object? argument)

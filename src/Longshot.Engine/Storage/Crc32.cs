@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Storage;
 
-/// <summary>CRC-32 with the IEEE 802.3 polynomial (reflected, as used by zip and PNG).</summary>
+/// <summary>
+/// CRC-32 with the IEEE 802.3 polynomial (reflected, as used by zip and PNG).
+/// <see cref="Append"/> carries a running value on over further bytes, so data can be checked in pieces.
+/// </summary>
 internal static class Crc32
 {
     private const uint Polynomial = 0xEDB88320u;

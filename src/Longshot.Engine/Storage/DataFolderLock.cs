@@ -5,13 +5,15 @@ namespace Longshot.Engine.Storage;
 /// <summary>
 /// One writing process per data folder: an exclusive operating-system lock on <see cref="FileName"/> in the
 /// folder, held from <see cref="TryAcquire"/> until <see cref="Dispose"/> or the end of the process. The
-/// operating system drops the lock when the process dies, however it dies, so a crash never leaves the
-/// folder locked; the file itself stays and means nothing without the lock.
+/// operating system drops the lock when the process dies, however it dies, so a crash never leaves the folder
+/// locked; the file itself stays and means nothing without the lock.
+/// </summary>
+/// <remarks>
 /// <para>
 /// On Linux the lock is an advisory <c>flock</c>, taken on the open file whatever the runtime's own file
 /// locking does; elsewhere the file is opened unshared.
 /// </para>
-/// </summary>
+/// </remarks>
 public sealed partial class DataFolderLock : IDisposable
 {
     /// <summary>Name of the lock file inside the data folder.</summary>

@@ -3,11 +3,10 @@ using System.Globalization;
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// The pieces every save file shares: a whole-file write that survives a crash or a power cut (temporary
-/// file in the same folder, flushed to disk, renamed over the old file in one step, folder flushed), a
-/// damaged file renamed aside under a free <c>NAME.corrupt-yyyyMMdd-HHmmss</c> name, a read that refuses
-/// anything but a regular file, and the clean-up of temporary files left by a writer that was killed before
-/// its rename.
+/// The pieces every save file shares: a whole-file write that survives a crash or a power cut (temporary file
+/// in the same folder, flushed to disk, renamed over the old file in one step, folder flushed), a damaged
+/// file renamed aside under a free <c>NAME.corrupt-yyyyMMdd-HHmmss</c> name, a read that refuses anything but
+/// a regular file, and the clean-up of temporary files left by a writer that was killed before its rename.
 /// </summary>
 internal static class DurableFile
 {

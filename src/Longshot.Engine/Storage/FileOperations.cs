@@ -1,6 +1,10 @@
 namespace Longshot.Engine.Storage;
 
-/// <summary>The real file system.</summary>
+/// <summary>
+/// The real file system behind <see cref="IFileOperations"/>: each step goes straight to the operating
+/// system.
+/// Shared through <see cref="Instance"/>; tests put a failing stand-in in its place.
+/// </summary>
 public sealed class FileOperations : IFileOperations
 {
     public static readonly FileOperations Instance = new();

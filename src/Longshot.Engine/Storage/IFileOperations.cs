@@ -1,8 +1,8 @@
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// The file-system steps of a durable write and of a read, one call each, so that a test can make any one of them fail
-/// (a full disk, an I/O error on the flush, a refused rename) without a broken disk.
+/// The file-system steps of a durable write and of a read, one call each, so that a test can make any one of
+/// them fail (a full disk, an I/O error on the flush, a refused rename) without a broken disk.
 /// </summary>
 public interface IFileOperations
 {

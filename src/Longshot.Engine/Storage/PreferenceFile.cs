@@ -4,8 +4,10 @@ using System.Text;
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// The on-disk form of a preference store: UTF-8 text, one entry per line, closed by a
-/// check line so that a truncated or damaged file is never taken for a valid one.
+/// The on-disk form of a preference store: UTF-8 text, one entry per line, closed by a check line so that a
+/// truncated or damaged file is never taken for a valid one.
+/// </summary>
+/// <remarks>
 /// <code>
 /// longshot-prefs 1
 /// coinsCounter=100
@@ -14,7 +16,7 @@ namespace Longshot.Engine.Storage;
 /// </code>
 /// The check line holds the number of entries and the CRC-32 (lower-case hex) of every byte
 /// before it. Entries are written in ordinal key order and every line ends with '\n'.
-/// </summary>
+/// </remarks>
 internal static class PreferenceFile
 {
     public const string Header = "longshot-prefs 1";

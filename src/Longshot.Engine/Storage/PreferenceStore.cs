@@ -3,12 +3,14 @@ using System.Globalization;
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// Persistent 32-bit integers under text keys, kept in one file. A key never written reads 0;
-/// keys are never deleted. Every change is on disk before <see cref="SetInt"/> or
-/// <see cref="SetInts"/> returns (unless the file is left alone, see below): the
-/// whole store is written to a temporary file in the same folder, flushed to disk, renamed over
-/// the old file in one step, and the folder itself is flushed. A reader therefore sees either
-/// the old or the new content, never a mix; the file's check line rejects anything torn.
+/// Persistent 32-bit integers under text keys, kept in one file. A key never written reads 0; keys are never
+/// deleted. Every change is on disk before <see cref="SetInt"/> or <see cref="SetInts"/> returns (unless the
+/// file is left alone, see the remarks): the whole store is written to a temporary file in the same folder, flushed
+/// to disk, renamed over the old file in one step, and the folder itself is flushed.
+/// </summary>
+/// <remarks>
+/// A reader therefore sees either the old or the new content, never a mix; the file's check line rejects
+/// anything torn.
 /// <para>
 /// A file whose bytes fail the format is moved aside as <c>NAME.corrupt-yyyyMMdd-HHmmss</c>
 /// (with <c>-1</c>, <c>-2</c>, ... if that name is taken), one line is logged and the store
@@ -20,7 +22,7 @@ namespace Longshot.Engine.Storage;
 /// (<see cref="DataFolderLock"/>): without it they may be another process's write in flight.
 /// </para>
 /// <para>One instance per file and one writing process per file; not thread-safe.</para>
-/// </summary>
+/// </remarks>
 public sealed class PreferenceStore
 {
     private const int MaxFileBytes = 4 * 1024 * 1024;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Storage;
 
-/// <summary>What <see cref="DurableFile.TryRead"/> found.</summary>
+/// <summary>
+/// What <see cref="DurableFile.TryRead"/> found: the bytes, no file, a file over the size limit,
+/// a file that could not be read, or something that is not a regular file.
+/// </summary>
 internal enum ReadOutcome
 {
     /// <summary>The whole file was read.</summary>

@@ -4,13 +4,15 @@ using Microsoft.Win32.SafeHandles;
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// Reads files the user names (scripts, recordings) only when they are ordinary files of a bounded size:
-/// a device (<c>/dev/zero</c>), a pipe, a socket or a directory is refused with a message before it is
-/// opened, and a file larger than the cap is refused before it is read. On Linux the file type comes from
-/// the kernel (statx, asked of the path and again of the opened file); elsewhere only directories can be
-/// told apart, and the cap bounds what is read either way. Saves are opened through <see cref="OpenRead"/>,
-/// which never waits on a named pipe and asks the type of the opened handle.
+/// Reads files the user names (scripts, recordings) only when they are ordinary files of a bounded size: a
+/// device (<c>/dev/zero</c>), a pipe, a socket or a directory is refused with a message before it is opened,
+/// and a file larger than the cap is refused before it is read.
 /// </summary>
+/// <remarks>
+/// On Linux the file type comes from the kernel (statx, asked of the path and again of the opened file);
+/// elsewhere only directories can be told apart, and the cap bounds what is read either way. Saves are opened
+/// through <see cref="OpenRead"/>, which never waits on a named pipe and asks the type of the opened handle.
+/// </remarks>
 public static partial class RegularFile
 {
     /// <summary>

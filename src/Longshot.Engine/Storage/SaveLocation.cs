@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Storage;
 
-/// <summary>Where save files live: one folder per user, one file per campaign.</summary>
+/// <summary>
+/// Where save files live: one folder per user, one file per campaign, following each platform's conventions.
+/// An override folder, when one is given, takes the place of the default one.
+/// </summary>
 public static class SaveLocation
 {
     /// <summary>Name of the game's folder inside the user's data folder on Linux and other Unix systems.</summary>

@@ -4,10 +4,12 @@ using System.Text;
 namespace Longshot.Engine.Storage;
 
 /// <summary>
-/// A small text file of settings that a player may also edit by hand: UTF-8, one <c>key = value</c> per
-/// line, blank lines and lines starting with <c>#</c> or <c>;</c> are comments. Keys are ASCII letters,
-/// digits, <c>_</c>, <c>.</c> and <c>-</c>; a value is the rest of its line with the spaces around it
-/// trimmed (so it may hold <c>=</c> and <c>#</c>, as web addresses do).
+/// A small text file of settings that a player may also edit by hand: UTF-8, one <c>key = value</c> per line,
+/// blank lines and lines starting with <c>#</c> or <c>;</c> are comments. Keys are ASCII letters, digits,
+/// <c>_</c>, <c>.</c> and <c>-</c>; a value is the rest of its line with the spaces around it trimmed (so it
+/// may hold <c>=</c> and <c>#</c>, as web addresses do).
+/// </summary>
+/// <remarks>
 /// <code>
 /// # Longshot settings
 /// music_volume = 0.8
@@ -27,7 +29,7 @@ namespace Longshot.Engine.Storage;
 /// lock (<see cref="DataFolderLock"/>).
 /// </para>
 /// <para>One instance per file; not thread-safe.</para>
-/// </summary>
+/// </remarks>
 public sealed class SettingsFile
 {
     /// <summary>Largest file read; anything bigger is not a settings file.</summary>

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Timing;
 
-/// <summary>The runtime's clocks. Game time follows the time scale; unscaled time does not.</summary>
+/// <summary>
+/// The runtime's clocks. Game time follows the time scale; unscaled time does not.
+/// It also holds the fixed step, the cap on one frame's length and the frame count.
+/// </summary>
 public sealed class Clock
 {
     private float _timeScale = 1f;

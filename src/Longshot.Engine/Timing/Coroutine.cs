@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Timing;
 
-/// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
+/// <summary>
+/// A running timed sequence, started by a behaviour and owned by it.
+/// Yield it from another sequence to wait for its end.
+/// </summary>
 public sealed class Coroutine : IWaitCondition
 {
     // The running routine and, only when routines are nested, the ones waiting under it:

@@ -4,7 +4,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Timing;
 
-/// <summary>Finds a component's operations by name (delayed calls, sequences by name, console calls).</summary>
+/// <summary>
+/// Finds a component's operations by name (delayed calls, sequences by name, console calls).
+/// Look-ups are cached per type and name.
+/// </summary>
 internal static class MethodCache
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Timing;
 
-/// <summary>Static access to the clocks of the running game.</summary>
+/// <summary>
+/// Static access to the clocks of the running game, for code that has no runtime at hand.
+/// Delta times are in seconds; game time stands still at time scale 0, unscaled time does not.
+/// </summary>
 public static class Time
 {
     private static Clock C => Runtime.Current.Clock;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Timing;
 
-/// <summary>Waits while the predicate holds; checked once a frame.</summary>
+/// <summary>
+/// Waits while the predicate holds; checked once a frame.
+/// Yielded from a timed sequence.
+/// </summary>
 public sealed class WaitWhile : IWaitCondition
 {
     private readonly Func<bool> _predicate;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Tweening;
 
-/// <summary>The easing curves a tween can follow (Robert Penner's set, plus a damped spring).</summary>
+/// <summary>
+/// The easing curves a tween can follow (Robert Penner's set, plus a damped spring).
+/// Chosen in the tween's arguments; linear where none is given.
+/// </summary>
 public enum EaseType
 {
     Linear,

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.Tweening;
 
-/// <summary>What a tween does when it reaches its target.</summary>
+/// <summary>
+/// What a tween does when it reaches its target: stop, start again from the beginning, or play back
+/// and forth. Looping tweens never complete.
+/// </summary>
 public enum LoopType
 {
     /// <summary>Runs once, then calls its completion operation.</summary>

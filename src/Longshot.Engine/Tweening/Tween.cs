@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.Tweening;
 
-/// <summary>One running or waiting tween of an object.</summary>
+/// <summary>
+/// One running or waiting tween of an object: what it drives, on which axes, toward what, and how far it is.
+/// The object's <see cref="TweenRunner"/> keeps and steps them.
+/// </summary>
 internal sealed class Tween
 {
     public TweenRunner Runner = null!;

@@ -6,6 +6,10 @@ namespace Longshot.Engine.Tweening;
 
 /// <summary>
 /// Moves, turns and scales objects over game time.
+/// Each call starts a tween on the object and returns whether it could; <see cref="Stop"/> ends an object's
+/// tweens.
+/// </summary>
+/// <remarks>
 /// <list type="bullet">
 /// <item>Move-to drives the world position (the local one with <see cref="TweenArgs.IsLocal"/>), rotate-to the
 /// Euler angles in degrees (world or local), scale-to the local scale. Only the axes given in the arguments change.</item>
@@ -22,7 +26,7 @@ namespace Longshot.Engine.Tweening;
 /// <item>Tweens run on game time (they stand still at time scale 0), first advance in the frame after they were
 /// started, and end without completing when their object is deactivated or destroyed.</item>
 /// </list>
-/// </summary>
+/// </remarks>
 public static class Tweener
 {
     /// <summary>Tweens the position; false (with a log line) when nothing could be started.</summary>

@@ -2,7 +2,11 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>A pressable element: runs its listeners when clicked while interactable.</summary>
+/// <summary>
+/// A pressable element: runs its listeners when clicked while interactable.
+/// Listeners are added with <see cref="AddListener"/>; <see cref="Click"/> presses it from code or the
+/// console.
+/// </summary>
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private readonly List<Action> _listeners = new();

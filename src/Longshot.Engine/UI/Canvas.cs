@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>The root of an interface tree, drawn over the 3D view; higher sorting orders draw on top.</summary>
+/// <summary>
+/// The root of an interface tree, drawn over the 3D view; higher sorting orders draw on top.
+/// Everything under it is laid out in reference units and scaled to the window.
+/// </summary>
 public sealed class Canvas : Behaviour
 {
     public int SortingOrder { get; set; }

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>Fades and locks a whole interface subtree.</summary>
+/// <summary>
+/// Fades and locks a whole interface subtree: its alpha multiplies the alpha of everything under it,
+/// and it can make the subtree ignore clicks or let them through to what lies below.
+/// </summary>
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;

@@ -7,13 +7,16 @@ using Longshot.Engine.Rendering;
 namespace Longshot.Engine.UI;
 
 /// <summary>
-/// Moves a focus between the interface's stops with the keyboard (and, through <see cref="NavigationReader"/>,
-/// a pad), inside the focus scope opened last (<see cref="FocusScope"/>): Tab and Shift+Tab step through the
-/// scope's order and wrap round, an arrow goes to the nearest stop in its direction, Enter presses the
-/// focused button as a click does. A scope's paging, panning and zooming go to the scope. The ring
-/// (<see cref="RingShown"/>) shows once navigation is used and hides again at the next mouse or touch
-/// input; the first navigation press only brings it up. Escape is left to the screens' own back rules.
+/// Moves a focus between the interface's stops with the keyboard (and, through
+/// <see cref="NavigationReader"/>, a pad), inside the focus scope opened last (<see cref="FocusScope"/>): Tab
+/// and Shift+Tab step through the scope's order and wrap round, an arrow goes to the nearest stop in its
+/// direction, Enter presses the focused button as a click does.
 /// </summary>
+/// <remarks>
+/// A scope's paging, panning and zooming go to the scope. The ring (<see cref="RingShown"/>) shows once
+/// navigation is used and hides again at the next mouse or touch input; the first navigation press only
+/// brings it up. Escape is left to the screens' own back rules.
+/// </remarks>
 public sealed class FocusNavigator
 {
     private readonly List<Opening> _open = new();

@@ -4,12 +4,15 @@ using Longshot.Engine.Core;
 namespace Longshot.Engine.UI;
 
 /// <summary>
-/// A screen or popup the keyboard (or a pad) moves through. While its object is active the scope is open;
-/// the scope opened last takes the focus, and when it closes the focus goes back to what had it before.
-/// Its stops are the shown, interactable buttons (and <see cref="FocusStop"/> elements) under it that do not
-/// belong to a scope inside it. Tab follows <see cref="Order"/> (what it does not list follows in reading
-/// order: rows top to bottom, each left to right); the arrows go to the nearest stop that way.
+/// A screen or popup the keyboard (or a pad) moves through. While its object is active the scope is open; the
+/// scope opened last takes the focus, and when it closes the focus goes back to what had it before. Its stops
+/// are the shown, interactable buttons (and <see cref="FocusStop"/> elements) under it that do not belong to
+/// a scope inside it.
 /// </summary>
+/// <remarks>
+/// Tab follows <see cref="Order"/> (what it does not list follows in reading order: rows top to bottom, each
+/// left to right); the arrows go to the nearest stop that way.
+/// </remarks>
 public sealed class FocusScope : Behaviour
 {
     /// <summary>The Tab order, first to last; stops left out follow in reading order.</summary>

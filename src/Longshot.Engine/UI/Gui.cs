@@ -4,7 +4,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>Immediate-mode drawing for the GUI pass (<see cref="Behaviour.OnGUI"/>); coordinates in screen pixels.</summary>
+/// <summary>
+/// Immediate-mode drawing for the GUI pass (<see cref="Behaviour.OnGUI"/>); coordinates in screen pixels.
+/// Each call records one command for this frame, drawn over the canvases.
+/// </summary>
 public static class Gui
 {
     private static GuiBuffer B => Runtime.Current.Gui;

@@ -3,7 +3,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>One recorded immediate-mode drawing call, in screen pixels.</summary>
+/// <summary>
+/// One recorded immediate-mode drawing call, in screen pixels.
+/// <see cref="Gui"/> records them during the GUI pass and the renderer draws them in order.
+/// </summary>
 public struct GuiCommand
 {
     public GuiCommandKind Kind;

@@ -3,7 +3,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>A filled, optionally rounded and bordered rectangle, or a texture.</summary>
+/// <summary>
+/// A filled, optionally rounded and bordered rectangle, or a texture, filling its element's rectangle.
+/// It takes clicks for its object unless <see cref="RaycastTarget"/> is off.
+/// </summary>
 public sealed class Image : Behaviour
 {
     public Color Color { get; set; } = Color.White;

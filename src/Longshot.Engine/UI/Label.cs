@@ -3,7 +3,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>A line or block of text inside its element's rectangle.</summary>
+/// <summary>
+/// A line or block of text inside its element's rectangle, aligned across and from top to bottom.
+/// Size is in reference units; with <see cref="Wrap"/> long text wraps within the rectangle.
+/// </summary>
 public sealed class Label : Behaviour
 {
     public string Text { get; set; } = string.Empty;

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.UI;
 
-/// <summary>What the player asks of a menu in one frame.</summary>
+/// <summary>
+/// What the player asks of a menu in one frame: moves, stepping, submit and cancel, paging and zoom.
+/// Flags, so one frame can carry several; read from a <see cref="NavigationFrame"/>.
+/// </summary>
 [Flags]
 public enum NavAction
 {

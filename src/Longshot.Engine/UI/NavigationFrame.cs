@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>One frame of menu navigation: the actions asked for and a pan (x right, y down, -1..1 per axis).</summary>
+/// <summary>
+/// One frame of menu navigation: the actions asked for and a pan (x right, y down, -1..1 per axis).
+/// Built from the keyboard and the pad each frame and handed to the focus navigation.
+/// </summary>
 public struct NavigationFrame
 {
     public NavAction Actions;

@@ -6,9 +6,12 @@ namespace Longshot.Engine.UI;
 /// <summary>
 /// Turns the frame's input into menu navigation. Keyboard: the arrows move (a held arrow repeats after
 /// <see cref="RepeatDelay"/> every <see cref="RepeatInterval"/>), Tab and Shift+Tab step through the order,
-/// Enter presses, Escape backs, Page Up / Page Down and Q / E page, + and − zoom. The playing pad joins in
-/// <see cref="ReadGamepad"/>, feeding the same held direction, so the D-pad and the stick repeat the same way.
+/// Enter presses, Escape backs, Page Up / Page Down and Q / E page, + and − zoom.
 /// </summary>
+/// <remarks>
+/// The playing pad joins in <see cref="ReadGamepad"/>, feeding the same held direction, so the D-pad and the
+/// stick repeat the same way.
+/// </remarks>
 public sealed class NavigationReader
 {
     /// <summary>Seconds a direction is held before it repeats.</summary>

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>What a pointer event carries.</summary>
+/// <summary>
+/// What a pointer event carries: the pointer, where it is and how far it moved, where the press began and
+/// on what, and whether it has become a drag. The event system fills it; handlers only read it.
+/// </summary>
 public sealed class PointerEventData
 {
     public int PointerId { get; internal set; }

@@ -1,6 +1,9 @@
 namespace Longshot.Engine.UI;
 
-/// <summary>What a scroll view does when its content is pulled past an edge.</summary>
+/// <summary>
+/// What a scroll view does when its content is pulled past an edge: nothing (no limit),
+/// springs back (elastic), or stops at the edge (clamped).
+/// </summary>
 public enum ScrollMovement
 {
     /// <summary>The content goes wherever it is dragged or thrown.</summary>

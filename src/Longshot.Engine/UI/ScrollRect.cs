@@ -10,12 +10,14 @@ namespace Longshot.Engine.UI;
 /// <see cref="Content"/> is the larger element moved inside it by dragging, along the axes that are switched
 /// on. After a drag the content keeps its speed and slows down (on the unscaled clock, so menus scroll while
 /// the game is paused); at the edges it springs back or is held, as <see cref="MovementType"/> says.
-/// The renderer clips the content to the visible area while <see cref="ClipContent"/> is on. Buttons inside
-/// the content still click when the pointer does not move; once a drag starts, the drag belongs to the
-/// scroll view and the button's click is cancelled. Other components follow a drag through
-/// <see cref="BeginDrag"/>, <see cref="Dragged"/> and <see cref="EndDrag"/>, raised after the scroll view
-/// has handled each step. Positions and speeds are in reference units (720 high), y downwards.
 /// </summary>
+/// <remarks>
+/// The renderer clips the content to the visible area while <see cref="ClipContent"/> is on. Buttons inside
+/// the content still click when the pointer does not move; once a drag starts, the drag belongs to the scroll
+/// view and the button's click is cancelled. Other components follow a drag through <see cref="BeginDrag"/>,
+/// <see cref="Dragged"/> and <see cref="EndDrag"/>, raised after the scroll view has handled each step.
+/// Positions and speeds are in reference units (720 high), y downwards.
+/// </remarks>
 public sealed class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>Speeds below this (units per second) count as stopped.</summary>

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>Which elements clip their children (the renderer and hit tests ask this).</summary>
+/// <summary>
+/// Which elements clip their children (the renderer and hit tests ask this), and whether a point
+/// on an element is inside every clip above it, so hidden parts take no clicks.
+/// </summary>
 public static class UIClipping
 {
     /// <summary>True when <paramref name="go"/> hides what its children draw outside its rectangle.</summary>

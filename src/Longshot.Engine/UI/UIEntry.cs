@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 
 namespace Longshot.Engine.UI;
 
-/// <summary>One interface element in drawing order with what its enclosing groups say about it.</summary>
+/// <summary>
+/// One interface element in drawing order with what its enclosing groups say about it:
+/// its rectangle, its combined alpha, whether it takes clicks, its depth in the tree.
+/// </summary>
 public struct UIEntry
 {
     public GameObject GameObject;
