@@ -6,11 +6,14 @@ namespace Longshot;
 
 /// <summary>
 /// One game per data folder: the process holds the folder's lock (<see cref="DataFolderLock"/>) from before
-/// the saves and the settings are opened until it ends. A second game on the same folder would otherwise
-/// write over the first one's confirmed saves from its own memory, so it stops at once with
-/// <see cref="AlreadyRunningExitCode"/> and a plain message on standard error and, unless headless, in a
-/// small window of its own (a game started from a launcher has no terminal to read).
+/// the saves and the settings are opened until it ends. A second game on the same folder stops at once with
+/// <see cref="AlreadyRunningExitCode"/> and a plain message.
 /// </summary>
+/// <remarks>
+/// Without the lock a second game would write over the first one's confirmed saves from its own memory. The
+/// message goes to standard error and, unless headless, into a small window of its own (a game started from a
+/// launcher has no terminal to read).
+/// </remarks>
 internal static class DataFolderClaim
 {
     /// <summary>Exit code of a game that found another one running on its data folder.</summary>

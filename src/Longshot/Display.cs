@@ -1,6 +1,9 @@
 namespace Longshot;
 
-/// <summary>Whether the window can be opened: on Linux it needs an X11 or Wayland session to show on.</summary>
+/// <summary>
+/// Whether the window can be opened: on Linux it needs an X11 or Wayland session to show on.
+/// The program asks before it opens the window and exits with a message when there is none.
+/// </summary>
 internal static class Display
 {
     /// <summary>

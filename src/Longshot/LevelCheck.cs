@@ -2,7 +2,10 @@ using Longshot.Game.Levels;
 
 namespace Longshot;
 
-/// <summary><c>--check-levels FILE...</c>: each file's errors, one a line with its line and column, or that it is good.</summary>
+/// <summary>
+/// <c>--check-levels FILE...</c>: prints each file's errors, one a line with its line and column,
+/// or that it is good.
+/// </summary>
 internal static class LevelCheck
 {
     /// <summary>Checks every file; 0 when all are good, 1 when any has an error or cannot be read.</summary>

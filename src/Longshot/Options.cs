@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Longshot;
 
-/// <summary>The command line of the game.</summary>
+/// <summary>
+/// The command line of the game, read once at start.
+/// Bad options give a clear message and exit code 2 rather than a run.
+/// </summary>
 internal sealed class Options
 {
     internal const string Usage =

@@ -12,12 +12,14 @@ using Longshot.Game.Settings;
 namespace Longshot;
 
 /// <summary>
-/// Starts the game: reads the options, wires the campaigns and the console, loads scene 0, then runs
-/// either the window or the headless loop. The exit code is the one <c>quit</c> asked for (0 otherwise);
-/// 2 for bad options or unreadable scripts; 1 when there is no display to open the window on, or on an
-/// unexpected error (after a crash report in the data folder); 75 when another game is running on the same
-/// data folder.
+/// Starts the game: reads the options, wires the campaigns and the console, loads scene 0, then runs either
+/// the window or the headless loop.
 /// </summary>
+/// <remarks>
+/// The exit code is the one <c>quit</c> asked for (0 otherwise); 2 for bad options or unreadable scripts; 1
+/// when there is no display to open the window on, or on an unexpected error (after a crash report in the
+/// data folder); 75 when another game is running on the same data folder.
+/// </remarks>
 internal static class Program
 {
     internal static int Main(string[] args)

@@ -11,14 +11,18 @@ using Longshot.Game.Commands;
 namespace Longshot;
 
 /// <summary>
-/// <c>--record FILE</c> and <c>--timedemo FILE</c>. A recording keeps what makes a run come out the same:
-/// the random seed, the save files the run started from, the scripts it ran (their commands act on the
-/// game directly), and per frame its length and the input it saw (<see cref="InputRecorder"/>). A replay
-/// starts from a private copy of those save files (the player's own progress is never touched), runs the
-/// same scripts with their key, pointer, look and focus commands silenced (the recorded input already holds what they
-/// pressed), feeds the recorded input and frame lengths, ignores the devices, plays no sound, and runs
-/// the frames back to back. Both end by printing the <see cref="TimedemoDigest"/> line.
+/// <c>--record FILE</c> and <c>--timedemo FILE</c>: a recording keeps what makes a run come out the same, and
+/// a replay runs it back frame for frame from a private copy of its saves. Both end by printing the
+/// <see cref="TimedemoDigest"/> line.
 /// </summary>
+/// <remarks>
+/// A recording keeps the random seed, the save files the run started from, the scripts it ran (their commands
+/// act on the game directly), and per frame its length and the input it saw (<see cref="InputRecorder"/>). A
+/// replay starts from a private copy of those save files (the player's own progress is never touched), runs
+/// the same scripts with their key, pointer, look and focus commands silenced (the recorded input already
+/// holds what they pressed), feeds the recorded input and frame lengths, ignores the devices, plays no sound,
+/// and runs the frames back to back.
+/// </remarks>
 internal sealed class Timedemo : IDisposable
 {
     private const string ScriptPrefix = "script:";

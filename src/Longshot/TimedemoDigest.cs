@@ -10,14 +10,16 @@ namespace Longshot;
 
 /// <summary>
 /// One line that sums up where a run stands, for comparing a replay with its recording:
-/// <c>state frame=N scene=I remainingTarget=T bullets=LEFT clip=CLIP+RESERVE yaw=Y pitch=P pos=(x, y, z) coins=C</c>.
-/// The view angles are written exactly (round-trip), so any drift shows; the position to a tenth of a
-/// millimetre, because the physics solver leaves noise far below that (around 1e-12 m on a resting body)
-/// that differs from process to process. With marksman shots the line goes on with
-/// <c>shots=marksman flight=N</c> and, for each bullet in the air (oldest first), <c>b=(x, y, z)/(vx, vy, vz)</c>
-/// exactly (round-trip): the flight is worked out the same way in every process. With classic shots the line is
-/// as it always was.
+/// <c>state frame=N scene=I remainingTarget=T bullets=LEFT clip=CLIP+RESERVE yaw=Y pitch=P pos=(x, y, z)
+/// coins=C</c>, and with marksman shots the bullets in the air.
 /// </summary>
+/// <remarks>
+/// The view angles are written exactly (round-trip), so any drift shows; the position to a tenth of a
+/// millimetre, because the physics solver leaves noise far below that (around 1e-12 m on a resting body) that
+/// differs from process to process. With marksman shots the line goes on with <c>shots=marksman flight=N</c>
+/// and, for each bullet in the air (oldest first), <c>b=(x, y, z)/(vx, vy, vz)</c> exactly (round-trip): the
+/// flight is worked out the same way in every process. With classic shots the line is as it always was.
+/// </remarks>
 internal static class TimedemoDigest
 {
     public static void Register(DevConsole console)

@@ -4,7 +4,10 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Ads;
-/// <summary>The banner: a full-width dark strip across the top of the screen with a house ad.</summary>
+/// <summary>
+/// The banner: a full-width dark strip across the top of the screen with one of our house ads on it.
+/// <see cref="AdService"/> builds it on the long-lived ad canvas and shows or hides it on request.
+/// </summary>
 internal sealed class AdBannerView
 {
     public const int SortingOrder = 900;

@@ -5,7 +5,10 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Ads;
-/// <summary>The full-screen ad: a dimmed screen, a card with a house ad and a close button.</summary>
+/// <summary>
+/// The full-screen ad: a dimmed screen, a card with a house ad and a close button.
+/// <see cref="AdService"/> builds it once and shows it for each full-screen ad it is asked for.
+/// </summary>
 internal sealed class AdInterstitialView
 {
     public const int SortingOrder = 1000;

@@ -8,18 +8,20 @@ namespace Longshot.Game.Ads;
 
 /// <summary>
 /// The advertising service: one long-lived object that shows a banner across the top of the screen and
-/// full-screen ads, and opens the game's rating page in the store.
-/// <para>
-/// This build carries no advertising network. The service behaves as one would, asynchronously and on
-/// real time (a frozen game still loads and shows ads), but every ad is one of our own house ads drawn
-/// on the spot and nothing leaves the machine. Each request writes one line with its format, ad unit,
-/// keyword and the non-personalised flag, e.g. <c>ad request banner unit=… keywords=game npa=1</c>.
-/// </para>
-/// <para>
-/// The first service created stays for the whole run (it survives scene loads); a copy that a later
-/// scene brings along removes itself at once.
-/// </para>
+/// full-screen ads, and opens the game's rating page in the store. This build carries no ad network:
+/// every ad is one of our own house ads, drawn on the spot, and nothing leaves the machine.
 /// </summary>
+/// <remarks>
+/// <para>
+/// The service still behaves as a network would, asynchronously and on real time (a frozen game still loads
+/// and shows ads). Each request writes one line with its format, ad unit, keyword and the non-personalised
+/// flag, e.g. <c>ad request banner unit=… keywords=game npa=1</c>.
+/// </para>
+/// <para>
+/// The first service created stays for the whole run (it survives scene loads); a copy that a later scene
+/// brings along removes itself at once.
+/// </para>
+/// </remarks>
 public class AdService : Behaviour
 {
     /// <summary>Seconds of real time between start attempts while the network is unreachable.</summary>

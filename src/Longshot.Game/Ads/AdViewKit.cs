@@ -4,7 +4,10 @@ using Longshot.Engine.Rendering;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Ads;
-/// <summary>Shared pieces of the ad views: colours of the interface and element construction.</summary>
+/// <summary>
+/// Shared pieces of the ad views: the interface's colours and the helpers that make, place and fill
+/// their elements, so the banner and the full-screen ad look alike.
+/// </summary>
 internal static class AdViewKit
 {
     public static readonly Color PanelSolid = Color.FromHex("#101418", 0.96f);

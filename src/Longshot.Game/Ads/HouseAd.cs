@@ -2,7 +2,10 @@ using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.Ads;
 
-/// <summary>One of our own house ads: what it says and the colours it is drawn in.</summary>
+/// <summary>
+/// One of our own house ads: what it says and the colours its little scene is drawn in.
+/// The ad views pick one for each ad they show.
+/// </summary>
 internal readonly record struct HouseAd(string Title, string Line, Color Accent, Color Sky, Color Horizon, Color Ground)
 {
     /// <summary>The house ads, one per interstitial slot in turn; the banner shows the first.</summary>

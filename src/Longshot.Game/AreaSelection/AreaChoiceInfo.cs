@@ -5,7 +5,10 @@ using Longshot.Game.Mission;
 using Longshot.Game.Screens;
 
 namespace Longshot.Game.AreaSelection;
-/// <summary>Shows the chosen area's name and state in the bottom bar, and dims continue while that area is shut.</summary>
+/// <summary>
+/// Shows the chosen area's name and state in the bottom bar of the area screen,
+/// and dims continue while that area is still shut.
+/// </summary>
 public sealed class AreaChoiceInfo : Behaviour
 {
     private int _shownArea = -1;

@@ -14,14 +14,17 @@ using Longshot.Game.TouchInput;
 namespace Longshot.Game.AreaSelection;
 
 /// <summary>
-/// Scene 1 of each campaign, the area selection screen: a small low-poly island seen from above by a
-/// camera that pans and zooms (<see cref="CameraPanning"/>), with eight places on it — the farm range, the old
-/// town, the prison yard and the canyon in their own colours, and four places still to come, drawn washed
-/// out. An interface marker stands over each place and follows it on screen: the area's button, its padlock
-/// and its selection outline. A bottom bar holds back, the chosen area's name and state, and continue.
-/// The Rider campaign's screen (<see cref="RiderDefinition"/>) shows the same island with the four places
-/// its courses run through — city streets, docks, mountain road, night highway — and the same component.
+/// Builds scene 1 of each campaign, the area selection screen: a small low-poly island seen from above by a
+/// camera that pans and zooms (<see cref="CameraPanning"/>), a marker over each of its eight places and a
+/// bottom bar with back, the chosen area's name and state, and continue.
 /// </summary>
+/// <remarks>
+/// The Sniper island has the farm range, the old town, the prison yard and the canyon in their own colours,
+/// and four places still to come, drawn washed out. The marker over each place follows it on screen: the
+/// area's button, its padlock and its selection outline. The Rider campaign's screen
+/// (<see cref="RiderDefinition"/>) shows the same island with the four places its courses run through — city
+/// streets, docks, mountain road, night highway — and the same component.
+/// </remarks>
 public static class AreaSelectionScene
 {
     public const string Name = "area selection";

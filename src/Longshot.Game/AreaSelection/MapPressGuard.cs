@@ -6,11 +6,13 @@ using Longshot.Engine.UI;
 
 namespace Longshot.Game.AreaSelection;
 /// <summary>
-/// Keeps a press on the interface from panning the map. While a press that began on an element is held,
-/// the camera stays where it was when the press began; a press on a marker that moves further than the
-/// interface's drag threshold becomes a pan after all (and its marker is not clicked, see <see cref="MarkerDrag"/>).
-/// A press on the bare map pans at once.
+/// Keeps a press on the interface from panning the map: while a press that began on an element is held,
+/// the camera stays where it was when the press began. A press on the bare map pans at once.
 /// </summary>
+/// <remarks>
+/// A press on a marker that moves further than the interface's drag threshold becomes a pan after all, and
+/// its marker is not clicked (see <see cref="MarkerDrag"/>).
+/// </remarks>
 public sealed class MapPressGuard : Behaviour
 {
     private int _finger = -1;

@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.AreaSelection;
-/// <summary>Makes a press on a marker that turns into a drag a pan of the map rather than a click of the marker.</summary>
+/// <summary>
+/// Sits on each map marker: a press on the marker that turns into a drag pans the map
+/// instead of clicking the marker (see <see cref="MapPressGuard"/>).
+/// </summary>
 public sealed class MarkerDrag : Behaviour, IDragHandler
 {
     void IDragHandler.OnDrag(PointerEventData e)

@@ -11,18 +11,22 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.BoardShop;
 
 /// <summary>
-/// The board shop: a carousel of three boards, one shown at a time, moved one step by the two arrow
-/// buttons, with an unlock button for a locked board and a select button that rides the shown board.
-/// Board index k is board number k + 1 (<see cref="GameManager.GunNumber"/>). Board 1 is always owned;
-/// board 2 is locked or owned by "gunNumber1", board 3 by "gunNumber2" (1 locked, 2 owned), and they
-/// cost <see cref="Board2Price"/> and <see cref="Board3Price"/> coins.
-/// <para>
-/// The arrows are named after the way they slide the row: "leftBtn" slides it left, bringing the next
-/// board in (<see cref="Up"/>), "rightBtn" slides it right, back to the previous one (<see cref="Down"/>).
-/// A move is settling for half a second; further moves wait for it. Once a board is chosen, moves,
-/// purchases and back are barred until the next scene loads 2 s later.
-/// </para>
+/// The board shop's logic: a carousel of three boards, one shown at a time, stepped by the two arrows,
+/// with an unlock button for a locked board and a select button that rides the shown board.
 /// </summary>
+/// <remarks>
+/// <para>
+/// Board index k is board number k + 1 (<see cref="GameManager.GunNumber"/>). Board 1 is always owned; board
+/// 2 is locked or owned by "gunNumber1", board 3 by "gunNumber2" (1 locked, 2 owned), and they cost
+/// <see cref="Board2Price"/> and <see cref="Board3Price"/> coins.
+/// </para>
+/// <para>
+/// The arrows are named after the way they slide the row: "leftBtn" slides it left, bringing the next board
+/// in (<see cref="Up"/>), "rightBtn" slides it right, back to the previous one (<see cref="Down"/>). A move
+/// is settling for half a second; further moves wait for it. Once a board is chosen, moves, purchases and
+/// back are barred until the next scene loads 2 s later.
+/// </para>
+/// </remarks>
 public class BoardCarousel : Behaviour
 {
     /// <summary>Price of board 2.</summary>

@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Timing;
 
 namespace Longshot.Game.BoardShop;
-/// <summary>A shown board: it pops up into place when it is shown and bobs gently over its pods.</summary>
+/// <summary>
+/// Sits on a shown board in the shop: the board pops up into place when it is shown
+/// and bobs gently over its pods.
+/// </summary>
 public sealed class BoardDisplay : Behaviour
 {
     /// <summary>Seconds of the pop into place.</summary>

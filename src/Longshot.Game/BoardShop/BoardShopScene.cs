@@ -17,12 +17,15 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.BoardShop;
 
 /// <summary>
-/// The Rider board shop: a rooftop at dusk over a city skyline, a lit turntable with the shown hoverboard
-/// hovering over it and its rider balancing on it; over it the board's card (name, what it is good at,
-/// speed, grip and jump, price or "OWNED"), the two arrows, the lock badge, the unlock and ride buttons,
-/// back, the coin balance, the two not-enough-coins warnings and the unlocked and earned popups. One board
+/// Builds the Rider board shop: a rooftop at dusk over a city skyline with the shown hoverboard over a lit
+/// turntable, the board's card, the arrows and buttons, the coin balance and the shop's popups. One board
 /// is shown at a time; <see cref="BoardCarousel"/> moves between them.
 /// </summary>
+/// <remarks>
+/// The rider balances on the shown board. The card has the board's name, what it is good at, speed, grip and
+/// jump, and its price or "OWNED"; beside it are the lock badge and the unlock and ride buttons, and back.
+/// The popups are the two not-enough-coins warnings and the unlocked and earned popups.
+/// </remarks>
 public static class BoardShopScene
 {
     public const string Name = "board shop";

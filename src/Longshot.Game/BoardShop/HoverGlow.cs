@@ -2,7 +2,10 @@ using System.Numerics;
 using Longshot.Engine.Core;
 
 namespace Longshot.Game.BoardShop;
-/// <summary>Keeps a board's hover glow just above the turntable while the board bobs over it.</summary>
+/// <summary>
+/// Keeps a board's hover glow just above the turntable while the board bobs over it,
+/// so the glow stays on the turntable rather than riding with the board.
+/// </summary>
 public sealed class HoverGlow : Behaviour
 {
     /// <summary>The surface the glow lies on.</summary>

@@ -4,12 +4,15 @@ using Longshot.Engine.Core;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Animator controllers for the level characters, over the <see cref="HumanoidRig"/> clips, with the state hooks
-/// that drive their navigation agents. Every controller has the base layer "Base Layer" and a "death" trigger
-/// that leads from any state to "death" (the body falls and stays down). The hooks read the state the animator
-/// plays, which during a blend is still the one being left: so the lying states ("layDown", "layDown1") are
-/// entered without a blend, and a blend into "run" only delays its running hooks until the blend ends.
+/// Animator controllers for the level characters, over the <see cref="HumanoidRig"/> clips, with the state
+/// hooks that drive their navigation agents. Every controller has the base layer "Base Layer" and a "death"
+/// trigger that leads from any state to "death" (the body falls and stays down).
 /// </summary>
+/// <remarks>
+/// The hooks read the state the animator plays, which during a blend is still the one being left: so the
+/// lying states ("layDown", "layDown1") are entered without a blend, and a blend into "run" only delays its
+/// running hooks until the blend ends.
+/// </remarks>
 public static class CharacterControllers
 {
     /// <summary>Base layer of every controller here.</summary>

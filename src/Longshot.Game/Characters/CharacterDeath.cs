@@ -7,14 +7,16 @@ using Longshot.Shooter;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Lets a character die from a shot at its damageable part (<see cref="HitPart"/>, the child tagged
-/// "bottle" whose death the kill count sees). When the part dies the character's animator plays "death",
-/// the character stops: its colliders (the trigger volume that zones and knives react to, a held knife)
-/// go off, its threat bar goes, and every other behaviour on its object (movement, watching, its
-/// navigation agent) is disabled except the animator, the rigid body, audio and a <see cref="CharacterChain"/> link;
-/// <see cref="DeathDelay"/> seconds later the character's object is deactivated, which sets off its
-/// <see cref="CharacterChain"/> chain.
+/// Lets a character die from a shot at its damageable part (<see cref="HitPart"/>, the child tagged "bottle"
+/// whose death the kill count sees): the animator plays "death", the character stops, and
+/// <see cref="DeathDelay"/> seconds later its object is deactivated, which sets off its
+/// <see cref="CharacterChain"/>.
 /// </summary>
+/// <remarks>
+/// Stopping means its colliders (the trigger volume that zones and knives react to, a held knife) go off, its
+/// threat bar goes, and every other behaviour on its object (movement, watching, its navigation agent) is
+/// disabled except the animator, the rigid body, audio and a <see cref="CharacterChain"/> link.
+/// </remarks>
 public class CharacterDeath : Behaviour
 {
     public const string DeathTrigger = "death";

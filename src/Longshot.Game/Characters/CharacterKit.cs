@@ -10,22 +10,26 @@ using Longshot.Shooter;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Builds the characters of a level. A character is a <see cref="HumanoidRig"/> whose root carries its
-/// role tag ("killer", "run", "bomber", "companion" or "Untagged"), a kinematic rigid body and a trigger
-/// capsule around the whole body (what escape zones and a protected person's knife check see). A
-/// character that must be shot also gets a damageable part under its hips, tagged "bottle", with its own
-/// kinematic body and a solid capsule, so it follows the animated body and its death is counted by the kill
-/// count like any target; a <see cref="CharacterDeath"/> on the root then plays "death" and takes the
-/// character out <see cref="CharacterOptions.DeathDelay"/> seconds later, which sets off a
-/// <see cref="CharacterChain"/> chain. Characters with a threat level carry a <see cref="ThreatLevel"/>
-/// on the root and a bar over the head that faces the camera.
-/// <para>
-/// What else a character needs is added to the returned root: <see cref="ProtectedPerson"/> for a
-/// protected person (the root's trigger capsule serves), <see cref="WatchingBystander"/> for a bystander,
-/// <see cref="CharacterChain"/> for a chain, a navigation agent and movement for walkers, and
-/// <see cref="AddKnife"/> for a killer.
-/// </para>
+/// Builds the characters of a level. A character is a <see cref="HumanoidRig"/> whose root carries its role
+/// tag ("killer", "run", "bomber", "companion" or "Untagged"), a kinematic rigid body and a trigger capsule
+/// around the whole body; what else a role needs is added to the returned root by the caller.
 /// </summary>
+/// <remarks>
+/// <para>
+/// The trigger capsule is what escape zones and a protected person's knife check see. A character that must
+/// be shot also gets a damageable part under its hips, tagged "bottle", with its own kinematic body and a
+/// solid capsule, so it follows the animated body and its death is counted by the kill count like any target;
+/// a <see cref="CharacterDeath"/> on the root then plays "death" and takes the character out
+/// <see cref="CharacterOptions.DeathDelay"/> seconds later, which sets off a <see cref="CharacterChain"/>
+/// chain. Characters with a threat level carry a <see cref="ThreatLevel"/> on the root and a bar over the
+/// head that faces the camera.
+/// </para>
+/// <para>
+/// The caller adds <see cref="ProtectedPerson"/> for a protected person (the root's trigger capsule serves),
+/// <see cref="WatchingBystander"/> for a bystander, <see cref="CharacterChain"/> for a chain, a navigation
+/// agent and movement for walkers, and <see cref="AddKnife"/> for a killer.
+/// </para>
+/// </remarks>
 public static class CharacterKit
 {
     public const string HitPartName = "HitBody";

@@ -2,7 +2,10 @@ using Longshot.Engine.Animation;
 
 namespace Longshot.Game.Characters;
 
-/// <summary>How <see cref="CharacterKit.Build"/> makes a character; the defaults make one that a shot brings down.</summary>
+/// <summary>
+/// How <see cref="CharacterKit.Build"/> makes a character.
+/// The defaults make one that a shot brings down; a level's role data changes the rest.
+/// </summary>
 public sealed record CharacterOptions
 {
     public static CharacterOptions Default { get; } = new();

@@ -8,7 +8,11 @@ using Longshot.Game.Ride;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Holds the rider on the board and turns it into a ragdoll when it is hit.
+/// Holds the rider on the board and turns it into a ragdoll when it is hit. It sits on the object of
+/// <see cref="Player"/>'s animator, pins hands and feet to the <see cref="IKPoints"/> markers while animated,
+/// and <see cref="DisableRagdoll"/> switches between the animated rig and the ragdoll.
+/// </summary>
+/// <remarks>
 /// <para>
 /// Animated (the state at creation and after every reset): every rigid body of <see cref="Player"/> and its
 /// active descendants is kinematic and every collider there is off, so the animator moves the bones; during
@@ -19,11 +23,11 @@ namespace Longshot.Game.Characters;
 /// rider falls off the board. Every switch to the ragdoll pushes again.
 /// </para>
 /// <para>
-/// The component sits on the object of <see cref="Player"/>'s animator: the animator calls the IK pass on
-/// the behaviours of its own object. A rig without an animator is never pinned, and one with fewer than
-/// six bodies still switches but is not pushed; both are logged.
+/// The component must sit on the animator's object because the animator calls the IK pass on the behaviours
+/// of its own object. A rig without an animator is never pinned, and one with fewer than six bodies still
+/// switches but is not pushed; both are logged.
 /// </para>
-/// </summary>
+/// </remarks>
 public class IKControl : Behaviour
 {
     /// <summary>The push given to the ragdoll when it takes over (a force applied for one physics step).</summary>

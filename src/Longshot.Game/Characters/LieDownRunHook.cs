@@ -5,14 +5,16 @@ using Longshot.Engine.Navigation;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Animator state hook for characters that lie down and run. Each test reads the state the animator is playing
-/// on layer 0 (during a cross-fade that is still the state being left, not the one passed in), so the lying
-/// states are best entered without a blend. On entering a state that carries the hook, in this order:
-/// "layDown" switches the object's <see cref="StabbingEnemy"/> off and sets the agent's stopped flag; "run" switches
-/// <see cref="StabbingEnemy"/> on, clears the stopped flag and sets the agent's speed to 2; "layDown1" does the same as
-/// "layDown". On every later update of such a state only the "run" test is made.
-/// The object needs a navigation agent and an <see cref="StabbingEnemy"/>.
+/// Animator state hook for characters that lie down and then run: "layDown" and "layDown1" switch the
+/// object's <see cref="StabbingEnemy"/> off and stop its agent, "run" switches it on and sends the agent off
+/// at speed 2. The object needs a navigation agent and a <see cref="StabbingEnemy"/>.
 /// </summary>
+/// <remarks>
+/// Each test reads the state the animator is playing on layer 0 (during a cross-fade that is still the state
+/// being left, not the one passed in), so the lying states are best entered without a blend. On entering a
+/// state that carries the hook the tests run in this order: "layDown", "run", "layDown1". On every later
+/// update of such a state only the "run" test is made.
+/// </remarks>
 public class LieDownRunHook : StateBehaviour
 {
     /// <summary>Agent speed while running, in metres per second.</summary>

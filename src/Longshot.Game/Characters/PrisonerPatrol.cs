@@ -5,12 +5,15 @@ using Longshot.Engine.Timing;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// A prisoner walking a patrol between <see cref="Points"/>. When it starts it switches its agent's auto-braking
-/// off (so it walks through each point without slowing) and heads for a first point; every frame, once the
-/// agent has no path pending and less than 0.5 m of path left, it heads for the next. The next point is drawn at
-/// random, evenly among all points but the one just reached (<see cref="LastPoint"/>), in a single draw: it never
-/// repeats the last point and never has to draw again.
+/// A prisoner walking a patrol between <see cref="Points"/>: each time its agent arrives (no path pending,
+/// less than 0.5 m of path left) it heads for another point, drawn at random among all but the one it just
+/// reached (<see cref="LastPoint"/>).
 /// </summary>
+/// <remarks>
+/// When it starts it switches its agent's auto-braking off, so it walks through each point without slowing,
+/// and heads for a first point. The next point is drawn evenly in a single draw: it never repeats the last
+/// point and never has to draw again.
+/// </remarks>
 public class PrisonerPatrol : Behaviour
 {
     /// <summary>Path left, in metres, below which the prisoner moves on to the next point.</summary>

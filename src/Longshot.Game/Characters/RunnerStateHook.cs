@@ -5,9 +5,9 @@ using Longshot.Engine.Navigation;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Animator state hook for runners: on every update of a state that carries it, while the animator plays "run"
-/// on layer 0, clears the agent's stopped flag and sets its speed to 2. It leaves <see cref="StabbingEnemy"/> alone.
-/// The object needs a navigation agent.
+/// Animator state hook for runners: on every update of a state that carries it, while the animator plays
+/// "run" on layer 0, clears the agent's stopped flag and sets its speed to 2.
+/// It leaves <see cref="StabbingEnemy"/> alone. The object needs a navigation agent.
 /// </summary>
 public class RunnerStateHook : StateBehaviour
 {

@@ -11,23 +11,34 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// An enemy that walks up to someone and, once there, stabs them and ends the mission.
-/// <para>Setting itself to kill: while the component is enabled, the first frame its agent stands within
+/// An enemy that walks up to someone and, once there, stabs them and ends the mission. It sets itself to
+/// kill within <see cref="AttackRange"/> metres of the end of its path, waits a few seconds, and then attacks
+/// unless it has been shot down meanwhile.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Setting itself to kill: while the component is enabled, the first frame its agent stands within
 /// <see cref="AttackRange"/> metres (along the path) of the end of a complete path, the enemy raises
 /// <see cref="KillTarget"/>; from then on it keeps its agent's stopped flag set on every frame it is enabled
-/// (the running states' hooks clear it each update, so this is what holds the enemy on its spot).
-/// An <see cref="AttackRange"/> of 0 or less means the enemy never sets itself to kill.</para>
-/// <para>The watch: one pass a second (game time) tests whether the agent is stopped and the enemy is set to kill.
-/// The first time both hold, the enemy turns idle ("idle" on its animator), waits 4 s to 9 s, and then attacks
-/// unless the protected person is already dead or the object carries no <see cref="ThreatLevel"/>: it hides
-/// the controls, shows its knife, hides the player rig, faces the object its <see cref="AgentFollow"/> follows, and
-/// 1.5 s later starts the stab ("attack"); 1.5 s after that the mission is lost unless a win has been decided
-/// meanwhile. From the stop to the failure it takes 7 s to 12 s. An enemy shot down while it waits (its
-/// <see cref="CharacterDeath"/> has fired) does not attack. After that first stop the watch never runs again,
-/// whether or not the enemy attacked. Switching the component off does not end a pass that has begun.</para>
-/// <para>While enabled it also passes the agent's ground speed to the animator's "Speed" float, when the
-/// controller has one, so the animator can show walking or standing.</para>
-/// </summary>
+/// (the running states' hooks clear it each update, so this is what holds the enemy on its spot). An
+/// <see cref="AttackRange"/> of 0 or less means the enemy never sets itself to kill.
+/// </para>
+/// <para>
+/// The watch: one pass a second (game time) tests whether the agent is stopped and the enemy is set to kill.
+/// The first time both hold, the enemy turns idle ("idle" on its animator), waits 4 s to 9 s, and then
+/// attacks unless the protected person is already dead or the object carries no <see cref="ThreatLevel"/>: it
+/// hides the controls, shows its knife, hides the player rig, faces the object its <see cref="AgentFollow"/>
+/// follows, and 1.5 s later starts the stab ("attack"); 1.5 s after that the mission is lost unless a win has
+/// been decided meanwhile. From the stop to the failure it takes 7 s to 12 s. An enemy shot down while it
+/// waits (its <see cref="CharacterDeath"/> has fired) does not attack. After that first stop the watch never
+/// runs again, whether or not the enemy attacked. Switching the component off does not end a pass that has
+/// begun.
+/// </para>
+/// <para>
+/// While enabled it also passes the agent's ground speed to the animator's "Speed" float, when the controller
+/// has one, so the animator can show walking or standing.
+/// </para>
+/// </remarks>
 public class StabbingEnemy : Behaviour
 {
     /// <summary>Seconds between two tests of the watch.</summary>

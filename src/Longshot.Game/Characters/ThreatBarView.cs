@@ -6,12 +6,14 @@ using Longshot.Game.Effects;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Draws a character's threat level as a small bar over its head: a dark backing and a fill that grows
-/// from the left with <see cref="ThreatLevel.Threat"/> (full at 1) and turns from green through yellow
-/// to red as the level rises. The bar is turned toward the camera by a <see cref="BillboardBar"/> on the
-/// same object, which is pointed at the main camera when it has none. The sprites are made when the
-/// component wakes unless the builder supplied them; the fill is changed only when the level has moved.
+/// Draws a character's threat level as a small bar over its head: a dark backing and a fill that grows from
+/// the left with <see cref="ThreatLevel.Threat"/> (full at 1) and turns from green through yellow to red.
 /// </summary>
+/// <remarks>
+/// The bar is turned toward the camera by a <see cref="BillboardBar"/> on the same object, which is pointed
+/// at the main camera when it has none. The sprites are made when the component wakes unless the builder
+/// supplied them; the fill is changed only when the level has moved.
+/// </remarks>
 public class ThreatBarView : Behaviour
 {
     public const float DefaultWidth = 0.7f;

@@ -7,12 +7,15 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// The threat level of a character. Dangerous characters (tagged "killer", "run" or "bomber") climb to a
-/// high level between 0.7 and 0.9 and stay there; everyone else climbs toward a low level between 0 and
-/// <see cref="GameManager.ThreatBarLimit"/> and now and then drains to nothing and climbs back, switched by
-/// the <see cref="ChangeCheckBool"/> cycle. The level moves by a fixed step each frame. Its presence on an
-/// enemy also marks that enemy as one that attacks.
+/// The threat level of a character, 0 to 1, shown by its <see cref="ThreatBarView"/>: dangerous characters
+/// (tagged "killer", "run" or "bomber") climb high and stay there, everyone else stays low.
+/// Its presence on an enemy also marks that enemy as one that attacks.
 /// </summary>
+/// <remarks>
+/// Dangerous characters climb to a high level between 0.7 and 0.9. Everyone else climbs toward a low level
+/// between 0 and <see cref="GameManager.ThreatBarLimit"/> and now and then drains to nothing and climbs back,
+/// switched by the <see cref="ChangeCheckBool"/> cycle. The level moves by a fixed step each frame.
+/// </remarks>
 public class ThreatLevel : Behaviour
 {
     public const string KillerTag = "killer";

@@ -9,13 +9,17 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Characters;
 
 /// <summary>
-/// Slides a vehicle or another moving prop along one, two or three of its local axes to <see cref="Pos"/> with
-/// a linear tween, once or back and forth without end. A waiting vehicle (<see cref="SlideTrigger.With"/>) starts
-/// when the player comes closer than <see cref="Distance"/>; it can then make its first child dangerous while
-/// it drives (tag <see cref="NewTag"/>) and spin its wheels (the <see cref="ConstantMotion"/> components on it
-/// and its active children, which the scene leaves disabled). A one-way movement parks the vehicle harmless,
-/// wheels still; a ping-pong one keeps driving.
+/// Slides a vehicle or another moving prop along one, two or three of its local axes to <see cref="Pos"/>
+/// with a linear tween, once or back and forth without end. A waiting vehicle starts when the player comes
+/// closer than <see cref="Distance"/>.
 /// </summary>
+/// <remarks>
+/// A waiting vehicle (<see cref="SlideTrigger.With"/>) starts when the player comes closer than
+/// <see cref="Distance"/>; it can then make its first child dangerous while it drives (tag
+/// <see cref="NewTag"/>) and spin its wheels (the <see cref="ConstantMotion"/> components on it and its
+/// active children, which the scene leaves disabled). A one-way movement parks the vehicle harmless, wheels
+/// still; a ping-pong one keeps driving.
+/// </remarks>
 public class VehicleSlide : Behaviour
 {
     /// <summary>The axes that move.</summary>

@@ -3,9 +3,9 @@ using Longshot.Engine.Commands;
 namespace Longshot.Game.Commands;
 
 /// <summary>
-/// The names the console still answers to: the game's classes, fields and operations were once named in the
-/// design's own style (<c>gameControler</c>, <c>gamePause</c>, <c>gameWinFunc</c>), and scripts written then keep
-/// running. Every former name is here, beside the one it now stands for; <c>docs/names.md</c> lists the same.
+/// The former names the console still answers to: the game's classes, fields and operations once had other
+/// names (<c>gameControler</c>, <c>gamePause</c>, <c>gameWinFunc</c>), and scripts written then keep running.
+/// Every former name is here beside the one it now stands for; <c>docs/names.md</c> lists the same.
 /// </summary>
 public static class DesignNames
 {

@@ -16,14 +16,18 @@ using Longshot.Shooter;
 namespace Longshot.Game.Commands;
 
 /// <summary>
-/// Console commands that let a tester play the mission without pixel positions: <c>targets</c> lists the
-/// targets still standing (bottles and the shootable parts of characters), <c>aim NAME</c> turns the player's view onto an object, <c>hold UP RIGHT</c> turns it on
-/// by milliradians (a marksman's holdover and lead) and <c>fire</c> takes one
-/// shot the way the fire button does; in a ride, <c>warp METRES</c> puts the board further along the course;
-/// <c>reload</c> reads the campaign's level file again and rebuilds the mission at the same level.
-/// They act in the frame they run in and never wait; a script puts a <c>wait</c> between shots for the
-/// gun's fire interval and its reloads.
+/// Console commands that let a tester play the mission without pixel positions: list the targets, aim at
+/// one, hold off by milliradians, fire, warp a ride along its course and reload the level file.
+/// They act in the frame they run in and never wait.
 /// </summary>
+/// <remarks>
+/// <c>targets</c> lists the targets still standing (bottles and the shootable parts of characters), <c>aim
+/// NAME</c> turns the player's view onto an object, <c>hold UP RIGHT</c> turns it on by milliradians (a
+/// marksman's holdover and lead) and <c>fire</c> takes one shot the way the fire button does; in a ride,
+/// <c>warp METRES</c> puts the board further along the course; <c>reload</c> reads the campaign's level file
+/// again and rebuilds the mission at the same level. A script puts a <c>wait</c> between shots for the gun's
+/// fire interval and its reloads.
+/// </remarks>
 public static class MissionCommands
 {
     /// <summary>Degrees a turn may fall short of its target before it counts as stopped by a limit.</summary>

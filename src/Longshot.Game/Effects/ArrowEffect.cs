@@ -3,7 +3,10 @@ using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Effects;
 
-/// <summary>A hint arrow that breathes: its x scale swings to 0.98 and back for ever (0.1 units per second, linear).</summary>
+/// <summary>
+/// A hint arrow that breathes: its x scale swings to 0.98 and back for ever
+/// (0.1 units per second, linear), from when the object starts.
+/// </summary>
 public class ArrowEffect : Behaviour
 {
     protected override void Start()

@@ -5,12 +5,16 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.Effects;
 
 /// <summary>
-/// A rack of two bottles whose visible one keeps changing. From when the object starts, every 10 s the
-/// alternation shows entry 1 and hides entry 0 of <see cref="Bottles"/>, or the other way round, turn
-/// about (<see cref="ActiveNext"/>); every 11 s the shuffle rolls <see cref="Rand"/> from 1 to 4 and, on 3
-/// or less, exchanges entries 0 and 1, which changes what the next alternation shows. With fewer than two
-/// entries nothing changes; the sequences keep running until the object is deactivated.
+/// A rack of two bottles whose visible one keeps changing: every 10 s it swaps which of
+/// <see cref="Bottles"/> shows, and every 11 s it may exchange the two, so the next swap is hard to guess.
 /// </summary>
+/// <remarks>
+/// From when the object starts, every 10 s the alternation shows entry 1 and hides entry 0 of
+/// <see cref="Bottles"/>, or the other way round, turn about (<see cref="ActiveNext"/>); every 11 s the
+/// shuffle rolls <see cref="Rand"/> from 1 to 4 and, on 3 or less, exchanges entries 0 and 1, which changes
+/// what the next alternation shows. With fewer than two entries nothing changes; the sequences keep running
+/// until the object is deactivated.
+/// </remarks>
 public class BottleRack : Behaviour
 {
     public const float ChangeEvery = 10f;

@@ -10,15 +10,21 @@ namespace Longshot.Game.Effects;
 
 /// <summary>
 /// The last shot seen again: a camera that rides behind the bullet from the muzzle to the target in slow
-/// motion, then holds on the impact. It only looks: the kill has been counted when the shot landed and the
-/// result comes at its own time, so the whole replay fits in the pause before the result and ends by itself
-/// before it (or at once when the result shows). A click, Space, Escape or Enter / the pad's A skip it. While it
-/// plays the player's view is not drawn and the rig takes no input; both come back as they were.
-/// <para>
-/// <see cref="Play"/> is the one way in: it takes the flight as positions over time, the straight line of a
-/// hit-scan shot or the path a projectile recorded.
-/// </para>
+/// motion, then holds on the impact. <see cref="Play"/> is the one way in; a click, Space, Escape or Enter /
+/// the pad's A skip it.
 /// </summary>
+/// <remarks>
+/// <para>
+/// It only looks: the kill has been counted when the shot landed and the result comes at its own time, so the
+/// whole replay fits in the pause before the result and ends by itself before it (or at once when the result
+/// shows). While it plays the player's view is not drawn and the rig takes no input; both come back as they
+/// were.
+/// </para>
+/// <para>
+/// <see cref="Play"/> takes the flight as positions over time, the straight line of a hit-scan shot or the
+/// path a projectile recorded.
+/// </para>
+/// </remarks>
 public sealed class BulletCamera : Behaviour
 {
     /// <summary>Shortest and longest real seconds the flight takes on screen; between them it runs <see cref="SlowMotion"/> times slower.</summary>

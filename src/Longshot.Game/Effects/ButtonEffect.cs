@@ -4,7 +4,10 @@ using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Effects;
 
-/// <summary>A button that rocks between +5° and −5° about its z axis for ever, at 45° per second.</summary>
+/// <summary>
+/// A button that rocks between +5° and −5° about its z axis for ever, at 45° per second,
+/// to draw the eye to it.
+/// </summary>
 public class ButtonEffect : Behaviour
 {
     protected override void Start()

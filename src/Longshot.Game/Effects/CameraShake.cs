@@ -7,14 +7,21 @@ namespace Longshot.Game.Effects;
 
 /// <summary>
 /// Shakes a camera's local rotation when <see cref="ShakeCamera"/> is called (a bomb going off): each frame
-/// the camera takes a random pitch and yaw within the current amount, turned from its rest pose, and amount
-/// and duration die down geometrically; when the duration has fallen to 0.1 the camera is back at its rest
-/// pose.
-/// The rest pose is the camera's local rotation when the shake starts. Whatever else turns the camera
-/// during a shake (the player's look) sets a new rest pose: the shake goes on around it and ends there.
-/// A shake that ends sets the amount to 1 and the duration to 10 for every later shake. Runs on game time:
-/// while the game is frozen the view holds still.
+/// a random pitch and yaw within the current amount, turned from its rest pose, with amount and duration
+/// dying down until the camera is back at rest. Runs on game time, so a frozen game holds still.
 /// </summary>
+/// <remarks>
+/// <para>
+/// The rest pose is the camera's local rotation when the shake starts. Whatever else turns the camera during
+/// a shake (the player's look) sets a new rest pose: the shake goes on around it and ends there. A shake that
+/// ends sets the amount to 1 and the duration to 10 for every later shake. Runs on game time: while the game
+/// is frozen the view holds still.
+/// </para>
+/// <para>
+/// The amount and duration die down geometrically; when the duration has fallen to 0.1 the camera is back at
+/// its rest pose.
+/// </para>
+/// </remarks>
 public class CameraShake : Behaviour
 {
 

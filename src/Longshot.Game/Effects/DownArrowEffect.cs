@@ -4,7 +4,10 @@ using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Effects;
 
-/// <summary>A hint arrow that bobs 0.2 units down and back up for ever (0.5 s each way, out-sine), held at world z 0.</summary>
+/// <summary>
+/// A hint arrow that bobs 0.2 units down and back up for ever (0.5 s each way, out-sine),
+/// held at world z 0.
+/// </summary>
 public class DownArrowEffect : Behaviour
 {
     protected override void Start()

@@ -4,7 +4,10 @@ using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Effects;
 
-/// <summary>A hint arrow that nudges 0.2 units to the right and back for ever (0.5 s each way, out-sine), held at world z 0.</summary>
+/// <summary>
+/// A hint arrow that nudges 0.2 units to the right and back for ever (0.5 s each way, out-sine),
+/// held at world z 0.
+/// </summary>
 public class LeftArrowEffect : Behaviour
 {
     protected override void Start()

@@ -6,12 +6,15 @@ namespace Longshot.Game.Effects;
 
 /// <summary>
 /// A looping turn set up in the scene: when the object starts, its local Euler angle on
-/// <see cref="ObjectAxis"/> turns to the matching component of <see cref="RotationValues"/> in
-/// <see cref="TimeValue"/> seconds, after <see cref="DelayValue"/> seconds, linearly, and then either
-/// swings back and forth (<see cref="RotationRepeat.PingPong"/>) or starts over from its start angle
-/// (<see cref="RotationRepeat.Loop"/>) for ever. The other two angles keep their values. With
-/// <see cref="RotationRepeat.Linear"/> nothing turns.
+/// <see cref="ObjectAxis"/> turns to the matching component of <see cref="RotationValues"/> and then swings
+/// back and forth or starts over, for ever, as <see cref="RotationRepeat"/> says.
 /// </summary>
+/// <remarks>
+/// The turn takes <see cref="TimeValue"/> seconds, after <see cref="DelayValue"/> seconds, linearly, and then
+/// either swings back and forth (<see cref="RotationRepeat.PingPong"/>) or starts over from its start angle
+/// (<see cref="RotationRepeat.Loop"/>). The other two angles keep their values. With
+/// <see cref="RotationRepeat.Linear"/> nothing turns.
+/// </remarks>
 public class LoopingTurn : Behaviour
 {
     public RotationAxis ObjectAxis;

@@ -3,7 +3,10 @@ using Longshot.Engine.Tweening;
 
 namespace Longshot.Game.Effects;
 
-/// <summary>A button that pulses: its x and y scale swing to 1.1 and back for ever (0.2 s each way, linear).</summary>
+/// <summary>
+/// A button that pulses: its x and y scale swing to 1.1 and back for ever
+/// (0.2 s each way, linear), from when the object starts.
+/// </summary>
 public class ScaleBtnEffect : Behaviour
 {
     protected override void Start()

@@ -7,10 +7,13 @@ namespace Longshot.Game.Effects;
 /// <summary>
 /// A scrolling background: every frame the shared material of the object's renderer gets the main-texture
 /// offset (fractional part of game time × <see cref="Speed"/>, 0), so every object sharing the material
-/// scrolls with it. When the object starts it remembers the offset it found, and puts it back when disabled,
-/// so a menu entered again starts from there. It also starts the scene's two backdrop particle systems,
-/// on the objects named "collision" and "partical1", drawn at sorting order 50.
+/// scrolls with it.
 /// </summary>
+/// <remarks>
+/// When the object starts it remembers the offset it found, and puts it back when disabled, so a menu entered
+/// again starts from there. It also starts the scene's two backdrop particle systems, on the objects named
+/// "collision" and "partical1", drawn at sorting order 50.
+/// </remarks>
 public class ScrollingBackground : Behaviour
 {
     /// <summary>Names of the backdrop particle systems started with the background.</summary>

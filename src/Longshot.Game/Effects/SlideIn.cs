@@ -6,19 +6,23 @@ using Longshot.Engine.UI;
 namespace Longshot.Game.Effects;
 
 /// <summary>
-/// A panel that slides into its designed position from one screen edge each time it is enabled.
+/// A panel that slides into its home position from one screen edge each time it is enabled;
+/// <see cref="CloseWindow"/> sends it off again.
+/// </summary>
+/// <remarks>
 /// <para>
-/// With <see cref="Move"/> = <see cref="Movement.In"/> the panel starts one screen away and each frame covers
-/// a smoothstep share (<see cref="Smooth"/>) of the way home; with <see cref="Movement.Out"/> it starts at
-/// its home and its target is set one screen away, then each frame a linear share of the way back home is
-/// covered, so it too settles at home. Only the slide axis is stepped. The per-frame factor is fixed, so the
-/// panel approaches home geometrically, faster at higher frame rates.
+/// Home is the position the panel has in the scene. With <see cref="Move"/> = <see cref="Movement.In"/> the
+/// panel starts one screen away and each frame covers a smoothstep share (<see cref="Smooth"/>) of the way
+/// home; with <see cref="Movement.Out"/> it starts at its home and its target is set one screen away, then
+/// each frame a linear share of the way back home is covered, so it too settles at home. Only the slide axis
+/// is stepped. The per-frame factor is fixed, so the panel approaches home geometrically, faster at higher
+/// frame rates.
 /// </para>
 /// <para>
 /// Interface positions run with y downwards, so "from the bottom" starts one screen height lower (+y) and
 /// <see cref="CloseWindow"/> sends a vertically sliding panel up and off the top.
 /// </para>
-/// </summary>
+/// </remarks>
 public class SlideIn : Behaviour
 {
     /// <summary>The screen edge a panel comes from.</summary>

@@ -10,11 +10,13 @@ namespace Longshot.Game.Effects;
 
 /// <summary>
 /// A wind flag a few metres in front of the firing position: the cloth streams the way the wind blows,
-/// hangs limp in still air and lifts toward level as the wind rises, with a flutter that quickens with it. It
-/// shows the wind <see cref="LevelWind.CueLead"/> seconds ahead, so a gust lifts the flag before it reaches
-/// the bullet. No collider: shots pass it by. It stands where the mission's start marker is once the mission
-/// has set itself up.
+/// hangs limp in still air and lifts toward level as the wind rises, with a flutter that quickens with it.
 /// </summary>
+/// <remarks>
+/// It shows the wind <see cref="LevelWind.CueLead"/> seconds ahead, so a gust lifts the flag before it
+/// reaches the bullet. No collider: shots pass it by. It stands where the mission's start marker is once the
+/// mission has set itself up.
+/// </remarks>
 public sealed class WindFlag : Behaviour
 {
     /// <summary>Where the flag stands from the firing position, in the start marker's axes (right, forward), metres.</summary>

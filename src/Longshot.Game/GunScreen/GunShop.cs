@@ -8,14 +8,17 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.GunScreen;
 
 /// <summary>
-/// The gun screen with four guns on the pages of a snapping page view and one button that buys the shown
-/// gun or, once it is owned, plays with it. Page p is gun number p + 1. Page 0 is always owned; pages 1, 2
-/// and 3 are locked or owned by "gunNumber1", "gunNumber2" and "gunNumber3" (1 locked, 2 owned), and cost
-/// the matching <see cref="GunPrices"/> entry. A purchase is stored at once and chooses the gun, but the
-/// screen stays; a press on an owned page chooses its gun and goes on to the next scene. Too few coins shows
-/// <see cref="WarningPopup"/>, which the scene closes. The lowered balance and the gun are saved in one write;
-/// when the disk refuses it, both stay as they were and <see cref="PurchaseFailedPopup"/> says so.
+/// The gun screen's logic: four guns on the pages of a snapping page view and one button that buys the shown
+/// gun or, once it is owned, plays with it. A purchase is saved at once and chooses the gun but the screen
+/// stays; a press on an owned page chooses its gun and goes on to the next scene.
 /// </summary>
+/// <remarks>
+/// Page p is gun number p + 1. Page 0 is always owned; pages 1, 2 and 3 are locked or owned by "gunNumber1",
+/// "gunNumber2" and "gunNumber3" (1 locked, 2 owned), and cost the matching <see cref="GunPrices"/> entry.
+/// Too few coins shows <see cref="WarningPopup"/>, which the scene closes. The lowered balance and the gun
+/// are saved in one write; when the disk refuses it, both stay as they were and
+/// <see cref="PurchaseFailedPopup"/> says so.
+/// </remarks>
 public class GunShop : Behaviour
 {
     /// <summary>The page view whose current page is the shown gun.</summary>

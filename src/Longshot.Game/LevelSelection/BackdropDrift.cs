@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Timing;
 
 namespace Longshot.Game.LevelSelection;
-/// <summary>Sways the backdrop camera slowly about where it was placed, on real time.</summary>
+/// <summary>
+/// Sways the backdrop camera of the level selection screen slowly about where it was placed,
+/// on real time, so the model behind the buttons never stands quite still.
+/// </summary>
 public sealed class BackdropDrift : Behaviour
 {
     private Vector3 _origin;

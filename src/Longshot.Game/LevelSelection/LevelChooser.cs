@@ -12,13 +12,15 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.LevelSelection;
 
 /// <summary>
-/// The level selection screen: ten buttons for the levels of the chosen area (button n stands for level
-/// n + 10·(area − 1)), a padlock on each level that is not unlocked yet, a marker on the chosen button,
-/// and play, back and the privacy box. Play stores the chosen level as the one to play, shows a loading
-/// panel (the one with the ad note when the network is reachable), asks for a full-screen ad 1.5 s later
-/// and starts loading the next scene of the build list 3 s later. A locked level can be marked; play
-/// refuses it.
+/// The level selection screen's logic: ten buttons for the levels of the chosen area (button n stands for
+/// level n + 10·(area − 1)), a padlock on each locked level, a marker on the chosen button, and play, back
+/// and the privacy box. A locked level can be marked; play refuses it.
 /// </summary>
+/// <remarks>
+/// Play stores the chosen level as the one to play, shows a loading panel (the one with the ad note when the
+/// network is reachable), asks for a full-screen ad 1.5 s later and starts loading the next scene of the
+/// build list 3 s later.
+/// </remarks>
 public class LevelChooser : Behaviour
 {
     /// <summary>Levels in one area, and buttons on the screen.</summary>

@@ -17,13 +17,19 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.LevelSelection;
 
 /// <summary>
-/// The level selection screen of each campaign (the Rider one in its course areas' colours, without the
-/// Sniper levels' figures): a small lit and fogged model of the chosen area behind the ten
-/// level buttons of that area (padlocks on the levels not yet unlocked, an accent ring on the chosen one,
-/// each button with the level's bullets and bottles), play, back and privacy, the privacy box, and the two
-/// loading panels. The screen music comes from the carried "bgSound" object; a copy of its own stands in
-/// when the screen is opened first, and the carrier keeps only one of them.
+/// Builds the level selection screen of each campaign: a small lit and fogged model of the chosen area
+/// behind its ten level buttons, play, back and privacy, the privacy box and the two loading panels.
 /// </summary>
+/// <remarks>
+/// <para>
+/// The screen music comes from the carried "bgSound" object; a copy of its own stands in when the screen is
+/// opened first, and the carrier keeps only one of them.
+/// </para>
+/// <para>
+/// The Rider screen is in its course areas' colours, without the Sniper levels' figures. Locked levels carry
+/// padlocks, the chosen one an accent ring, and each button shows the level's bullets and bottles.
+/// </para>
+/// </remarks>
 public static class LevelSelectionScene
 {
     public const string Name = "level selection";

@@ -4,7 +4,10 @@ using Longshot.Game.Progression;
 using Longshot.Game.SceneRegistry;
 
 namespace Longshot.Game.LevelSelection;
-/// <summary>Names the level being loaded on a loading panel, from the level stored when play was pressed.</summary>
+/// <summary>
+/// Names the level being loaded on a loading panel,
+/// from the level stored when play was pressed.
+/// </summary>
 public sealed class LoadingCaption : Behaviour
 {
     public Label? Caption { get; set; }

@@ -4,7 +4,10 @@ using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.LevelSelection;
-/// <summary>A ring of dots with a bright head that runs round once every <see cref="SecondsPerTurn"/> seconds.</summary>
+/// <summary>
+/// A ring of dots on a loading panel with a bright head
+/// that runs round once every <see cref="SecondsPerTurn"/> seconds.
+/// </summary>
 public sealed class LoadingSpinner : Behaviour
 {
     public Image[] Dots { get; set; } = Array.Empty<Image>();

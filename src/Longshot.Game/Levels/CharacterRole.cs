@@ -1,6 +1,9 @@
 namespace Longshot.Game.Levels;
 
-/// <summary>What a character of a level does.</summary>
+/// <summary>
+/// What a character of a level does: the role its data names,
+/// which decides the tag, movement and behaviours the mission gives it.
+/// </summary>
 public enum CharacterRole
 {
     /// <summary>Walks up to a protected person with a knife (tag "killer"); must be shot before the stab.</summary>

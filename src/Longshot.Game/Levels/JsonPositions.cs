@@ -2,7 +2,10 @@ using System.Text;
 using System.Text.Json;
 
 namespace Longshot.Game.Levels;
-/// <summary>Where a value lies in JSON text, by its path ("levels[3].stands[2].bottles").</summary>
+/// <summary>
+/// Where a value lies in JSON text, by its path ("levels[3].stands[2].bottles"),
+/// so a level data error can name its line and column.
+/// </summary>
 internal static class JsonPositions
 {
     /// <summary>

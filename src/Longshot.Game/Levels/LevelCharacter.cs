@@ -1,7 +1,10 @@
 using System.Numerics;
 
 namespace Longshot.Game.Levels;
-/// <summary>A character of a level, placed on the ground at (X, Z) facing <see cref="Yaw"/>.</summary>
+/// <summary>
+/// A character of a level, placed on the ground at (X, Z) facing <see cref="Yaw"/>,
+/// with the role it plays and the links to the others that its level data gives it.
+/// </summary>
 public sealed record LevelCharacter(string Id, CharacterRole Role, float X, float Z, float Yaw)
 {
     /// <summary>Colours and build by name ("villager", "prisoner", "guard", "killer", "default"); null: the role's own.</summary>

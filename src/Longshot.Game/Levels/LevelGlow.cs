@@ -1,3 +1,6 @@
 namespace Longshot.Game.Levels;
-/// <summary>A beacon post whose lamp blinks.</summary>
+/// <summary>
+/// A beacon post of a level, at (X, Z),
+/// whose lamp blinks.
+/// </summary>
 public sealed record LevelGlow(float X, float Z);

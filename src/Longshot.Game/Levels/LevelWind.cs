@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Longshot.Game.Levels;
 
 /// <summary>
-/// The wind over a Sniper level, worked out from its number (no level data holds it): the farm (area 1) is
-/// calm; from area 2 on it blows from a direction of the level's own, harder in each later area and a little
-/// harder through each area's ten levels. It swells and eases in gentle gusts, two slow waves of fixed
-/// periods, and turns a few degrees with them: nothing random, so the same level always blows the same way
-/// at the same moment. The scene's cues (the flag) show the wind <see cref="CueLead"/> seconds ahead, so a
-/// gust is seen coming before it reaches the bullet.
+/// The wind over a Sniper level, worked out from its number (no level data holds it): calm on the farm,
+/// from area 2 on harder in each later area, swelling and easing in gentle gusts. Nothing is random, so the
+/// same level always blows the same way at the same moment.
 /// </summary>
+/// <remarks>
+/// From area 2 on it blows from a direction of the level's own, harder in each later area and a little harder
+/// through each area's ten levels. The gusts are two slow waves of fixed periods, and the wind turns a few
+/// degrees with them. The scene's cues (the flag) show the wind <see cref="CueLead"/> seconds ahead, so a
+/// gust is seen coming before it reaches the bullet.
+/// </remarks>
 public readonly struct LevelWind
 {
     /// <summary>Seconds by which the scene's wind cues run ahead of the wind the bullets feel.</summary>

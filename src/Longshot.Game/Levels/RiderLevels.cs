@@ -4,11 +4,14 @@ namespace Longshot.Game.Levels;
 
 /// <summary>
 /// The 40 courses of the Rider campaign, read from <c>content/levels.rider.json</c> (compiled into the game)
-/// and checked as they are read: numbered 1, 2, 3 … in order, ten to an area (1 city streets, 2 docks,
-/// 3 mountain road, 4 night highway), every count and length within what the course builder makes, a
-/// difficulty that never falls within an area, a bullet budget every board's loaded weapon fits in and at
-/// least one target, so no ride is won before it starts. An error names the level and the field.
+/// and checked as they are read; an error names the level and the field.
 /// </summary>
+/// <remarks>
+/// The checks: numbered 1, 2, 3 … in order, ten to an area (1 city streets, 2 docks, 3 mountain road, 4 night
+/// highway), every count and length within what the course builder makes, a difficulty that never falls
+/// within an area, a bullet budget every board's loaded weapon fits in and at least one target, so no ride is
+/// won before it starts.
+/// </remarks>
 public static class RiderLevels
 {
     public const string FileName = "levels.rider.json";

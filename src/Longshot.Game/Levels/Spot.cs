@@ -1,5 +1,8 @@
 namespace Longshot.Game.Levels;
-/// <summary>The firing position of a level being read, for the distance and view checks of what it holds.</summary>
+/// <summary>
+/// The firing position of a level being read,
+/// for the distance and view checks of what the level holds.
+/// </summary>
 internal readonly struct Spot
 {
     public Spot(float x, float z, float yaw, int level, string source)

@@ -1,5 +1,8 @@
 namespace Longshot.Game.Levels;
-/// <summary>What a group of bottles stands on.</summary>
+/// <summary>
+/// What a group of bottles stands on;
+/// each kind has its own model and bottle capacity.
+/// </summary>
 public enum StandKind
 {
     /// <summary>A trestle table; bottles in one row on its top.</summary>

@@ -11,12 +11,15 @@ using Longshot.Game.Settings;
 namespace Longshot.Game.MainMenu;
 
 /// <summary>
-/// The main menu: starts the screen music, asks for privacy consent until it is given, starts the
-/// advertising service once consent is on record and shows its banner, and switches between the play
-/// box, the privacy box and the exit confirmation. Play opens build index 1; the Rider entry makes Rider
-/// the active campaign and opens its index 1. The back key closes the
-/// settings box when it is open.
+/// The main menu's logic: starts the screen music, asks for privacy consent until it is given, starts the
+/// ad service once consent is on record, and switches between the play box, the privacy box and the exit
+/// confirmation. Play opens build index 1; the Rider entry makes Rider the active campaign and opens its
+/// index 1.
 /// </summary>
+/// <remarks>
+/// The advertising service shows its banner once it has started. The back key closes the settings box when it
+/// is open.
+/// </remarks>
 public class MainMenuController : Behaviour
 {
     /// <summary>Where the privacy policy is read when no other address is set.</summary>

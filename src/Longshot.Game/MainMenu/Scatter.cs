@@ -1,7 +1,10 @@
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.MainMenu;
-/// <summary>A small repeatable number sequence for placing props (the shared generator stays untouched).</summary>
+/// <summary>
+/// A small repeatable number sequence for placing props, so a scene's scenery stands in the same places
+/// every run while the shared random generator stays untouched.
+/// </summary>
 internal sealed class Scatter
 {
     private readonly int _seed;

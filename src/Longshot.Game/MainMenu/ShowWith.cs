@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.MainMenu;
-/// <summary>Shows the sprites of a world object only while an interface panel is shown.</summary>
+/// <summary>
+/// Shows the sprites of a world object only while an interface panel is shown,
+/// so the menu's hints come and go with the box they point at.
+/// </summary>
 public sealed class ShowWith : Behaviour
 {
     public GameObject? Owner;

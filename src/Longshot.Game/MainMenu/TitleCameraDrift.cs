@@ -3,7 +3,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.Timing;
 
 namespace Longshot.Game.MainMenu;
-/// <summary>Drifts the title camera slowly sideways and sways its view, on real time.</summary>
+/// <summary>
+/// Drifts the title camera slowly sideways and sways its view, on real time,
+/// so the title scene stays alive behind the buttons.
+/// </summary>
 public sealed class TitleCameraDrift : Behaviour
 {
     private Vector3 _origin;

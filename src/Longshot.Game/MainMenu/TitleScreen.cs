@@ -5,7 +5,10 @@ using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.MainMenu;
-/// <summary>The title's controls: Enter or the start button shows the coming-soon note for two seconds.</summary>
+/// <summary>
+/// The title's controls: Enter or the start button
+/// shows the coming-soon note for two seconds.
+/// </summary>
 public sealed class TitleScreen : Behaviour
 {
     public const float NoteSeconds = 2f;

@@ -3,7 +3,10 @@ using Longshot.Engine.UI;
 
 namespace Longshot.Game.MainMenu;
 
-/// <summary>Puts the waiting text into its label on the first frame.</summary>
+/// <summary>
+/// Puts the waiting text into its label on the first frame,
+/// so a panel built ahead shows it once it opens.
+/// </summary>
 public class WaitingText : Behaviour
 {
     /// <summary>What the label shows (with the trailing blank).</summary>

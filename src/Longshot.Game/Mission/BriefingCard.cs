@@ -7,13 +7,16 @@ using Longshot.Game.Settings;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// Shows the mission's briefing card a moment after the mission starts (its <see cref="BriefingTypewriter"/>
-/// then types into the story label) and puts it away a few seconds after the last letter, or at once when
-/// the mission is decided. Runs on game time, so a pause holds it. The briefing key (the virtual button
-/// <see cref="MissionSceneUi.BriefingButton"/>, Tab by default, or the pad's briefing button, View / Back by default) closes the card and opens it again with the
-/// whole briefing at once, until the key closes it or the mission is decided; the card only shows text,
-/// so the mission's clock and outcome do not notice.
+/// Shows the mission's briefing card a moment after the mission starts and puts it away a few seconds after
+/// the last letter, or at once when the mission is decided. The briefing key closes the card and opens it
+/// again with the whole briefing. Runs on game time, so a pause holds it.
 /// </summary>
+/// <remarks>
+/// The card's <see cref="BriefingTypewriter"/> types into the story label. The briefing key is the virtual
+/// button <see cref="MissionSceneUi.BriefingButton"/>, Tab by default, or the pad's briefing button, View /
+/// Back by default; reopened, the card stays until the key closes it or the mission is decided. The card only
+/// shows text, so the mission's clock and outcome do not notice.
+/// </remarks>
 public sealed class BriefingCard : Behaviour
 {
     /// <summary>Seconds from the mission's first frame to the card.</summary>

@@ -9,16 +9,18 @@ namespace Longshot.Game.Mission;
 
 /// <summary>
 /// The mission briefing: each time its panel is activated it types one of three texts, letter by letter,
-/// onto the end of the mission controller's story label (<see cref="MissionController.StoryText"/>). Levels 3, 6
-/// and 9 get entry 1, levels 2 and 7 entry 2, every other level entry 0. It never clears the label and
-/// never hides the panel; starting the mission belongs to the controller.
+/// onto the end of the mission controller's story label (<see cref="MissionController.StoryText"/>).
+/// It never clears the label and never hides the panel; starting the mission belongs to the controller.
+/// </summary>
+/// <remarks>
 /// <para>
-/// Timing is game time: <see cref="LetterSeconds"/> before the first letter, <see cref="WaitTime2"/> after each
-/// one, each wait counted from when the previous one was due. With the defaults a 13-letter text gets its
-/// first letter 0.1 s after activation, its last 0.7 s after it, and the typing ends 0.05 s later.
+/// Timing is game time: <see cref="LetterSeconds"/> before the first letter, <see cref="WaitTime2"/> after
+/// each one, each wait counted from when the previous one was due. With the defaults a 13-letter text gets
+/// its first letter 0.1 s after activation, its last 0.7 s after it, and the typing ends 0.05 s later.
 /// Deactivating the panel stops the typing where it stands.
 /// </para>
-/// </summary>
+/// <para>Levels 3, 6 and 9 get entry 1, levels 2 and 7 entry 2, every other level entry 0.</para>
+/// </remarks>
 public class BriefingTypewriter : Behaviour
 {
     /// <summary>

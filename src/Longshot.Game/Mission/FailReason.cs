@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Mission;
-/// <summary>Names the cause on the mission-failed popup when it is shown: a red barrel, or an empty gun.</summary>
+/// <summary>
+/// Sits on the mission-failed popup and names the cause when it is shown:
+/// a red barrel, or an empty gun.
+/// </summary>
 public sealed class FailReason : Behaviour
 {
     public const string BarrelText = "A red barrel went up. Leave the red ones standing.";

@@ -3,7 +3,10 @@ using Longshot.Engine.Timing;
 using Longshot.Engine.UI;
 
 namespace Longshot.Game.Mission;
-/// <summary>Cycles "LOADING", "LOADING.", … in its label on real time.</summary>
+/// <summary>
+/// Cycles "LOADING", "LOADING.", … in its label on real time,
+/// so it keeps moving while the game is frozen behind it.
+/// </summary>
 public sealed class LoadingDots : Behaviour
 {
     private static readonly string[] Frames = { "LOADING", "LOADING.", "LOADING..", "LOADING..." };

@@ -13,13 +13,23 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The mission controller, one per mission scene. When it is created it turns the mission session it was
-/// handed into a playable mission (level object, area, player rig on the level's "PlayerPos" marker, chosen
-/// gun, bullet budget); on its first frame it starts the mission; it counts the targets brought down from
-/// the shooter's death event; every frame it refreshes the counters and runs the win test and, on every
-/// third frame, the out-of-bullets test. Where the mission stands is one <see cref="MissionState"/>. The
-/// outcome, pause and navigation operations are in MissionController.outcome.cs.
+/// The mission controller, one per mission scene: it turns the mission session it was handed into a playable
+/// mission, starts it on its first frame, counts the targets brought down and decides the outcome.
+/// Where the mission stands is one <see cref="MissionState"/>.
 /// </summary>
+/// <remarks>
+/// <para>
+/// When it is created it sets up the level object, the area, the player rig on the level's "PlayerPos"
+/// marker, the chosen gun and the bullet budget. It counts the targets from the shooter's death event; every
+/// frame it refreshes the counters and runs the win test and, on every third frame, the out-of-bullets test.
+/// </para>
+/// <para>
+/// The class is split by concern: MissionController.outcome.cs (how a mission ends, popup buttons, pause,
+/// next level, restart, the way back), .state.cs (the state and the console's read-only names), .records.cs
+/// (the run's figures and records), .progress.cs (the campaign progress it pays into) and .keys.cs (the desktop's keys, focus pause and cursor
+/// capture).
+/// </para>
+/// </remarks>
 public partial class MissionController : Behaviour
 {
     // ---- Static ----

@@ -5,11 +5,11 @@ using Longshot.Game.Settings;
 
 namespace Longshot.Game.Mission;
 
-/// <summary>
-/// The desktop's side of a mission or ride: Escape, the pause key (P) and the gamepad's Start pause and resume
-/// (Enter presses the pause popup's focused button, RESUME when it opens), Escape or the pad's B is the rate popup's "not now" (B resumes from the pause popup as Escape does); the game pauses when the window loses the focus (unless the
-/// settings say otherwise); and the cursor is captured while a mission that aims is played with the mouse.
-/// </summary>
+// This part of the controller: the desktop's side of a mission or ride: Escape, the pause key (P) and the
+// gamepad's Start pause and resume (Enter presses the pause popup's focused button, RESUME when it opens),
+// Escape or the pad's B is the rate popup's "not now" (B resumes from the pause popup as Escape does); the
+// game pauses when the window loses the focus (unless the settings say otherwise); and the cursor is
+// captured while a mission that aims is played with the mouse.
 public partial class MissionController
 {
     /// <summary>The mouse aims in this mission, so the cursor is captured while it is played with the mouse (a ride: false).</summary>

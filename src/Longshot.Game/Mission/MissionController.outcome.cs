@@ -12,12 +12,10 @@ using Longshot.Shooter;
 
 namespace Longshot.Game.Mission;
 
-/// <summary>
-/// How a mission ends and what the popup buttons do: win and failure, progress, coins and the rate-us
-/// prompt, pause and resume, next level, restart and the way back to the menu. An outcome or a pause
-/// silences all sound at once and freezes the game shortly after; next level, restart and resume let
-/// it run again.
-/// </summary>
+// This part of the controller: how a mission ends and what the popup buttons do: win and failure, progress,
+// coins and the rate-us prompt, pause and resume, next level, restart and the way back to the menu. An
+// outcome or a pause silences all sound at once and freezes the game shortly after; next level, restart and
+// resume let it run again.
 public partial class MissionController
 {
     public const int WinPopup = 0;

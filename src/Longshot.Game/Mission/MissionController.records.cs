@@ -8,12 +8,10 @@ using Longshot.Shooter;
 
 namespace Longshot.Game.Mission;
 
-/// <summary>
-/// The figures of the run (shots, hits on targets, the longest hit, the time to the last target down) and
-/// what becomes of them at a win: the level's records and the win panel's table. The shot that brings down the
-/// level's last target is handed to the bullet camera, which replays it in the pause before the result; the
-/// kill and the result keep their own timing either way.
-/// </summary>
+// This part of the controller: the figures of the run (shots, hits on targets, the longest hit, the time to
+// the last target down) and what becomes of them at a win: the level's records and the win panel's table.
+// The shot that brings down the level's last target is handed to the bullet camera, which replays it in the
+// pause before the result; the kill and the result keep their own timing either way.
 public partial class MissionController
 {
     /// <summary>The win panel's table of this run against the records (set by the scene; none on a bare controller).</summary>

@@ -2,10 +2,9 @@ using Longshot.Shooter;
 
 namespace Longshot.Game.Mission;
 
-/// <summary>
-/// The mission's state and the way outcomes are decided: one state instead of flags, the kill count taken from
-/// the shooter's death event, and the read-only names the console's scripts still read.
-/// </summary>
+// This part of the controller: the mission's state and the way outcomes are decided: one state instead of
+// flags, the kill count taken from the shooter's death event, and the read-only names the console's scripts
+// still read.
 public partial class MissionController
 {
     /// <summary>Where the mission stands.</summary>

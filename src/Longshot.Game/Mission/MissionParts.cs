@@ -2,7 +2,10 @@ using Longshot.Engine.Core;
 using Longshot.Shooter;
 
 namespace Longshot.Game.Mission;
-/// <summary>What a mission scene (Sniper or Rider) hands its controller: the scene's own parts.</summary>
+/// <summary>
+/// What a mission scene (Sniper or Rider) hands its controller: the scene's own parts,
+/// so the controller finds them without searching the scene.
+/// </summary>
 internal sealed class MissionParts
 {
     public required MissionSession Session { get; init; }

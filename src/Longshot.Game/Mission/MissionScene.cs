@@ -13,13 +13,16 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The Sniper mission scene: the eight area environments and the shared canyon terrain, the levels from the
-/// level data (only the played one filled in, in its own area), the player rig with a scope on each gun, the HUD, the touch controls and
-/// their key bindings, the story panel and the eight popups, and the mission controller wired to all of
-/// it. Everything but the interface starts inactive; the controller activates the level and area it plays
-/// when it wakes at the end of the build. It plays the mission session it is loaded with (without one, the
-/// scene registry's, <see cref="Campaigns.SessionOf"/>).
+/// Builds the Sniper mission scene: the eight area environments, the levels from the level data (only the
+/// played one filled in), the player rig, the HUD and controls, the story panel and popups, and the mission
+/// controller wired to all of it. It plays the mission session it is loaded with.
 /// </summary>
+/// <remarks>
+/// The areas stand on the shared canyon terrain where they need it; each gun of the rig has a scope; the
+/// touch controls come with their key bindings, and there are eight popups. Everything but the interface
+/// starts inactive; the controller activates the level and area it plays when it wakes at the end of the
+/// build. Without a session the scene registry's is played (<see cref="Campaigns.SessionOf"/>).
+/// </remarks>
 public static class MissionScene
 {
     public const string Name = "mission";

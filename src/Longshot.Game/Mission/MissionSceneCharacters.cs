@@ -15,12 +15,14 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The living part of a level object: its characters (built by <see cref="CharacterKit"/> and given the
-/// movement and role their level data asks for), escape zones, the spots enemies walk to, a circling
-/// helicopter, blinking beacons and rings drawn on the ground, plus the <see cref="LevelNavigation"/> that
-/// builds the level's navigation mesh when the level comes out. Names are "L" + level + the data's id
-/// ("L12Killer1"); a shootable character's damageable part is that name + "Hit".
+/// The living part of a level object: its characters (built by <see cref="CharacterKit"/>), escape zones,
+/// spots, a circling helicopter, beacons and rings, plus the <see cref="LevelNavigation"/> that builds the
+/// level's navigation mesh when the level comes out.
 /// </summary>
+/// <remarks>
+/// Characters are given the movement and role their level data asks for. Names are "L" + level + the data's
+/// id ("L12Killer1"); a shootable character's damageable part is that name + "Hit".
+/// </remarks>
 public sealed class MissionSceneCharacters
 {
     public const string HitSuffix = "Hit";

@@ -12,14 +12,18 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The level objects, one per entry of the level data, each inactive under the levels parent: its "PlayerPos"
-/// marker and firing deck (raised, and for some levels rolling on rails or edged with ledges that give way),
-/// its stands (tables, shelves, crate stacks and fence sections, merged into two meshes with a collider per
-/// stand), the bottles on them (tag "bottle", named "L1Bottle1" and on by level and number), two-bottle racks,
-/// the red barrels and crates beside the stands and the bomb plants' charges (tag "bomb"), all damageable with
-/// their death-spawn templates, and what <see cref="MissionSceneCharacters"/> adds: characters, escape zones,
-/// spots, the helicopter, beacons and rings. Level 1 also carries the eight tag markers.
+/// The level objects, one per entry of the level data, each inactive under the levels parent: its
+/// "PlayerPos" marker and firing deck, its stands with their bottles, racks, barrels and bomb charges, and
+/// what <see cref="MissionSceneCharacters"/> adds.
 /// </summary>
+/// <remarks>
+/// The firing deck is raised, and for some levels rolls on rails or is edged with ledges that give way. The
+/// stands (tables, shelves, crate stacks and fence sections) are merged into two meshes with a collider per
+/// stand; the bottles on them are tagged "bottle", named "L1Bottle1" and on by level and number. Two-bottle
+/// racks, the red barrels and crates beside the stands and the bomb plants' charges (tag "bomb") are all
+/// damageable with their death-spawn templates. <see cref="MissionSceneCharacters"/> adds characters, escape
+/// zones, spots, the helicopter, beacons and rings. Level 1 also carries the eight tag markers.
+/// </remarks>
 public sealed class MissionSceneLevels
 {
     public const string PlayerPosName = "PlayerPos";

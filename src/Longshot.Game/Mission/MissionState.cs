@@ -1,5 +1,8 @@
 namespace Longshot.Game.Mission;
-/// <summary>Where a mission (or a ride) stands. The three outcomes are final; a pause leaves only by resuming.</summary>
+/// <summary>
+/// Where a mission (or a ride) stands; the controller keeps one in place of flags.
+/// The three outcomes are final; a pause leaves only by resuming.
+/// </summary>
 public enum MissionState
 {
     /// <summary>The story panel is up; the mission has not started.</summary>

@@ -14,11 +14,15 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// What the scope shows beside its picture: the distance to whatever the centre of the reticle is on (one ray a
-/// frame, at most), and with marksman shots the holdover marks under the centre (where a bullet of the gun in
-/// hand, at its zero, passes at the distances of <see cref="MarkRanges"/> beyond the zero), the zero, the wind (an arrow turned as the view faces, and its
-/// speed) and the breath meter. Every text is made once and kept, so a frame of the scope allocates nothing.
+/// What the scope shows beside its picture: the distance to whatever the reticle's centre is on, and with
+/// marksman shots the holdover marks, the zero, the wind and the breath meter. Every text is made once and
+/// kept, so a frame of the scope allocates nothing.
 /// </summary>
+/// <remarks>
+/// The distance takes one ray a frame, at most. The holdover marks under the centre show where a bullet of
+/// the gun in hand, at its zero, passes at the distances of <see cref="MarkRanges"/> beyond the zero; the
+/// wind is an arrow turned as the view faces, and its speed.
+/// </remarks>
 public sealed class ScopeReadout
 {
     /// <summary>Farthest distance the readout measures, in metres.</summary>

@@ -8,12 +8,15 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The game's side of the shooter framework: the framework reads the touch-mode flag, the look smoothing
-/// and the chosen gun from <see cref="GameManager"/>, bounds the sniper's yaw by the mission's start marker,
-/// and shifts the mission's weapon view on zoom (the mission counts kills from the shooter's death event).
-/// The way shots fly is the campaign's "shotMode" preference (0 classic, the default; 1 marksman), and the
-/// wind is the played level's (<see cref="LevelWind"/>).
+/// The game's side of the shooter framework: the settings the framework reads from <see cref="GameManager"/>
+/// (touch mode, look smoothing, the chosen gun), the sniper's yaw bounds and the weapon view on zoom, the
+/// way shots fly and the played level's wind (<see cref="LevelWind"/>).
 /// </summary>
+/// <remarks>
+/// The sniper's yaw is bounded by the mission's start marker; the mission counts kills from the shooter's
+/// death event. The way shots fly is the campaign's "shotMode" preference (0 classic, the default; 1
+/// marksman).
+/// </remarks>
 public sealed class ShooterAdditions : ShooterSettings
 {
     public const string TargetTag = "bottle";

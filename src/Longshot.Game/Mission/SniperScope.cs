@@ -11,18 +11,23 @@ using Longshot.Shooter;
 namespace Longshot.Game.Mission;
 
 /// <summary>
-/// The sniper scope of one gun, on its weapon object. While the player zooms it puts the scope picture in
-/// place of the crosshair, narrows the view (the scroll wheel moves it between <see cref="FieldOfViewSetting"/>
-/// and the view's field of view at creation) and draws the reticle; when the zoom ends it gives back the
-/// normal crosshair and field of view. Every GUI pass it also sets the look smoothing of touch aiming for its
-/// gun. Only the scope of the gun in hand runs, as the other guns' objects are inactive. Beside the picture its
-/// <see cref="Readout"/> shows the distance, and with marksman shots the zero (stepped by the
-/// <see cref="ZeroOutButton"/> and <see cref="ZeroInButton"/> buttons), holdover marks, wind and breath.
+/// The sniper scope of one gun, on its weapon object: while the player zooms it puts the scope picture in
+/// place of the crosshair, narrows the view and draws the reticle, with its <see cref="Readout"/> beside it;
+/// when the zoom ends it gives back the normal crosshair and field of view.
+/// </summary>
+/// <remarks>
 /// <para>
 /// The field of view goes to the framework camera, whose zoom damping eases the shown view toward it, so a
 /// zoom never snaps.
 /// </para>
-/// </summary>
+/// <para>
+/// The scroll wheel moves the view between <see cref="FieldOfViewSetting"/> and the view's field of view at
+/// creation. Every GUI pass it also sets the look smoothing of touch aiming for its gun. Only the scope of
+/// the gun in hand runs, as the other guns' objects are inactive. The readout shows the distance, and with
+/// marksman shots the zero (stepped by the <see cref="ZeroOutButton"/> and <see cref="ZeroInButton"/>
+/// buttons), holdover marks, wind and breath.
+/// </para>
+/// </remarks>
 public sealed class SniperScope : Behaviour
 {
     /// <summary>The crosshair drawn when not zoomed.</summary>

@@ -4,12 +4,16 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.Progression;
 
 /// <summary>
-/// The per-level records of the Sniper campaign, in its save: "bestShots&lt;N&gt;" (fewest shots of a win),
-/// "bestHits&lt;N&gt;" (most hits), "bestAccuracy&lt;N&gt;" (per mille, highest), "bestLongest&lt;N&gt;" (cm, longest
-/// hit) and "bestTime&lt;N&gt;" (ms, fastest). Each figure keeps its own best; a run that beats none changes
-/// nothing. The keys are written together in one save, so a record is never half kept. A save from before
-/// records has none of the keys and reads as no record.
+/// The per-level records of the Sniper campaign, in its save: fewest shots, most hits, best accuracy, longest
+/// hit and fastest time. Each figure keeps its own best, and the keys are written together in one save, so a
+/// record is never half kept.
 /// </summary>
+/// <remarks>
+/// The keys: "bestShots&lt;N&gt;" (fewest shots of a win), "bestHits&lt;N&gt;" (most hits),
+/// "bestAccuracy&lt;N&gt;" (per mille, highest), "bestLongest&lt;N&gt;" (cm, longest hit) and
+/// "bestTime&lt;N&gt;" (ms, fastest). A run that beats none changes nothing. A save from before records has
+/// none of the keys and reads as no record.
+/// </remarks>
 public static class LevelRecords
 {
     public static string ShotsKey(int level) => "bestShots" + Number(level);

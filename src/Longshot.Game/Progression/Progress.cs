@@ -6,22 +6,23 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.Progression;
 
 /// <summary>
-/// A campaign's progress: how many levels are unlocked, the level chosen to play, the coin balance, the owned
-/// items (guns in Sniper, boards in Rider), the boards earned on the courses, and the records and stars of the
-/// levels. It is the only reader and writer of those values; screens and missions are handed the progress of
-/// their campaign when they are built (<see cref="Campaigns.ProgressOf"/>).
+/// A campaign's progress: levels unlocked, the level chosen, the coin balance, the owned guns or boards, the
+/// boards earned and the levels' records and stars. It is the only reader and writer of those values; screens
+/// and missions are handed their campaign's progress when built (<see cref="Campaigns.ProgressOf"/>).
+/// </summary>
+/// <remarks>
 /// <para>
 /// The values are integers in the campaign's save file under the keys the saves have always used: "Level",
-/// "currentLevel", "coinsCounter", "gunNumber1" to "gunNumber3" (1 locked, 2 owned), "hover2" and "hover3"
-/// (2 earned), and the record and star keys (<see cref="LevelRecords"/>, <see cref="RideRecords"/>,
-/// <see cref="LevelStars"/>). A key never written reads 0. Every change is on disk when the method returns;
-/// a write the disk refuses is logged, changes nothing in memory or on disk, and the method reports it.
+/// "currentLevel", "coinsCounter", "gunNumber1" to "gunNumber3" (1 locked, 2 owned), "hover2" and "hover3" (2
+/// earned), and the record and star keys (<see cref="LevelRecords"/>, <see cref="RideRecords"/>,
+/// <see cref="LevelStars"/>). A key never written reads 0. Every change is on disk when the method returns; a
+/// write the disk refuses is logged, changes nothing in memory or on disk, and the method reports it.
 /// </para>
 /// <para>
 /// A progress made without a store keeps to the process's <see cref="Preferences"/> (tools and tests that
 /// point them at a store of their own, or keep them in memory).
 /// </para>
-/// </summary>
+/// </remarks>
 public sealed class Progress
 {
     /// <summary>What an item's key holds while the item can be bought.</summary>

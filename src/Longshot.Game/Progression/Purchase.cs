@@ -1,5 +1,8 @@
 namespace Longshot.Game.Progression;
-/// <summary>How a purchase ended (see <see cref="Progress.Buy"/>).</summary>
+/// <summary>
+/// How a purchase ended (see <see cref="Progress.Buy"/>),
+/// so the shop knows whether to choose the item, warn about coins or say the save failed.
+/// </summary>
 public enum Purchase
 {
     /// <summary>The coins were paid and the item is owned, both saved.</summary>

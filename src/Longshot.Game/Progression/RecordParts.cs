@@ -1,5 +1,8 @@
 namespace Longshot.Game.Progression;
-/// <summary>Which figures of a run beat the record kept before it (all of them on a level's first record).</summary>
+/// <summary>
+/// Which figures of a run beat the record kept before it (all of them on a level's first record),
+/// as flags; the win panel marks those "NEW BEST".
+/// </summary>
 [Flags]
 public enum RecordParts
 {

@@ -8,15 +8,15 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.Progression;
 
 /// <summary>
-/// The preference key names, two process-wide switches, and the small operations on scene loading by
-/// build index, privacy consent, the rate-us state and the button click. The coin and gun-lock helpers
-/// forward to the active campaign's <see cref="Progress"/>, which owns those values.
-/// <para>
-/// The privacy answer is the player's, shared by both campaigns (<see cref="Campaigns.GetPlayerInt"/>); the
-/// rate-us state lives in the active campaign's preferences. A key never written reads 0. A write that
-/// cannot reach the disk is logged and leaves the value as it was.
-/// </para>
+/// The preference key names, two process-wide switches, and small operations on scene loading by build
+/// index, privacy consent, the rate-us state and the button click. The coin and gun-lock helpers forward to
+/// the active campaign's <see cref="Progress"/>, which owns those values.
 /// </summary>
+/// <remarks>
+/// The privacy answer is the player's, shared by both campaigns (<see cref="Campaigns.GetPlayerInt"/>); the
+/// rate-us state lives in the active campaign's preferences. A key never written reads 0. A write that cannot
+/// reach the disk is logged and leaves the value as it was.
+/// </remarks>
 public static class SaveKeys
 {
     /// <summary>Key of the level to play, from 1.</summary>

@@ -8,14 +8,19 @@ namespace Longshot.Game.Promo;
 /// <summary>
 /// One icon slot: waits until its feed entry's picture is ready, then shows it on the image widget of its
 /// object and makes the button widget there open the entry's store page. Hidden (both widgets off) until
-/// then; a slot whose entry does not exist or is inactive stays hidden for the run, and one whose picture
-/// never arrives keeps polling, every <see cref="PromoFeed.WaitTime"/> seconds.
+/// then.
+/// </summary>
+/// <remarks>
 /// <para>
 /// The slot (re)starts its poll each time its object becomes active while not yet showing, since hiding the
-/// object ends its poll; an entry that is already ready is shown at once, so an opening panel shows its
-/// icons in the same frame.
+/// object ends its poll; an entry that is already ready is shown at once, so an opening panel shows its icons
+/// in the same frame.
 /// </para>
-/// </summary>
+/// <para>
+/// A slot whose entry does not exist or is inactive stays hidden for the run, and one whose picture never
+/// arrives keeps polling, every <see cref="PromoFeed.WaitTime"/> seconds.
+/// </para>
+/// </remarks>
 public class IconAdSlot : Behaviour
 {
     /// <summary>Position in the feed's filtered list of the entry this slot shows.</summary>

@@ -2,7 +2,10 @@ using System.Numerics;
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.Promo;
-/// <summary>A displayable icon cut from a texture: its rectangle in pixels, pivot and pixels per world unit.</summary>
+/// <summary>
+/// A displayable icon cut from a texture: its rectangle in pixels, pivot and pixels per world unit.
+/// The feed makes one per downloaded icon for the slots to show.
+/// </summary>
 public sealed class IconSprite
 {
     public IconSprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)

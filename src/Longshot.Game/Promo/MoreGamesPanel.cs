@@ -11,12 +11,15 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.Promo;
 
 /// <summary>
-/// Builds the cross-promotion interface on a canvas of its own: the feed component, a "MoreGamesButton"
-/// (outline button with a 2 × 2 strip of the first ready icons and the words MORE GAMES), and the
-/// "MoreGamesPanel" overlay — a dimmed screen under a dark rounded card with a title, a 4 × 2 grid of icon
-/// placements with one slot each, an empty-state text and the "MoreGamesCloseButton". The feed keeps the
-/// canvas for the whole run; a copy built by a later scene removes itself, leaving the first one in place.
+/// Builds the cross-promotion interface on a canvas of its own: the feed component, the "MoreGamesButton"
+/// and the "MoreGamesPanel" overlay with its grid of icon slots. The feed keeps the canvas for the whole run;
+/// a copy built by a later scene removes itself.
 /// </summary>
+/// <remarks>
+/// The button is an outline button with a 2 × 2 strip of the first ready icons and the words MORE GAMES. The
+/// overlay is a dimmed screen under a dark rounded card with a title, a 4 × 2 grid of icon placements with
+/// one slot each, an empty-state text and the "MoreGamesCloseButton".
+/// </remarks>
 public static class MoreGamesPanel
 {
     public const string CanvasName = "MoreGamesCanvas";

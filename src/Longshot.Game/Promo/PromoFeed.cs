@@ -16,8 +16,10 @@ namespace Longshot.Game.Promo;
 
 /// <summary>
 /// The cross-promotion feed: one long-lived component that fetches the list of promoted apps once per run,
-/// drops the entries that are switched off or name this game itself, downloads the icons of the entries it
-/// can show into memory and reveals one icon placement per entry. It also opens and closes the more-games panel.
+/// drops the entries that are switched off or name this game itself, downloads the icons it can show and
+/// reveals one icon placement per entry. It also opens and closes the more-games panel.
+/// </summary>
+/// <remarks>
 /// <para>
 /// The first instance survives every later scene load; a copy that a later scene brings along removes its
 /// whole object when it is created. The feed's body is a compact JSON array of flat objects, read piece by
@@ -26,17 +28,17 @@ namespace Longshot.Game.Promo;
 /// <para>
 /// Failed requests (no network, a network error, a status other than 200) are tried again after a wait that
 /// starts at <see cref="WaitTime"/> and grows by 1 s per attempt up to <see cref="MaxWaitTime"/> s, without a
-/// limit on attempts; a failed request never retries at once, so a dead server is neither hammered nor
-/// spun on.
+/// limit on attempts; a failed request never retries at once, so a dead server is neither hammered nor spun
+/// on.
 /// </para>
 /// <para>
 /// The feed owns little memory and frame time whatever the server sends: it keeps at most
 /// <see cref="MaxEntries"/> entries, downloads icons only for the entries that have a placement, at most
 /// <see cref="DownloadsAtOnce"/> at a time, has them decoded and scaled to <see cref="IconPixels"/> off the
-/// main thread, and makes the game's copies of at most as many as fit in <see cref="UploadBudgetMs"/> a
-/// frame (always one).
+/// main thread, and makes the game's copies of at most as many as fit in <see cref="UploadBudgetMs"/> a frame
+/// (always one).
 /// </para>
-/// </summary>
+/// </remarks>
 public class PromoFeed : Behaviour
 {
     /// <summary>Longest wait between feed attempts, and the longest poll period of the slots, in seconds.</summary>

@@ -7,15 +7,15 @@ using Longshot.Engine.Timing;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// Reads the on-screen stick ("Horizontal" and "Vertical" of the virtual input, which tilt steering may
-/// feed as well) every frame and hands the last values to the <see cref="HoverboardDrive"/> of its object
-/// every physics step.
-/// <para>
+/// Reads the on-screen stick ("Horizontal" and "Vertical" of the virtual input, which tilt steering may feed
+/// as well) every frame and hands the last values to the <see cref="HoverboardDrive"/> of its object every
+/// physics step. Keys steer with a ramp, so a tap corrects and a hold turns.
+/// </summary>
+/// <remarks>
 /// Steering by keys (the last input came from the keyboard) ramps: a key that has just gone down steers with
 /// <see cref="KeyStartShare"/> of the full turn, growing to <see cref="KeyFullShare"/> over
 /// <see cref="KeyRampSeconds"/> of holding it, so a tap corrects and a hold turns. The stick steers fully.
-/// </para>
-/// </summary>
+/// </remarks>
 public class BoardStickInput : Behaviour
 {
     public const string HorizontalAxis = "Horizontal";

@@ -8,12 +8,14 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// One checkpoint of a course. The checkpoints of a course are the children of one parent, in the order they
-/// are passed, and only the first is active at the start. The player passing through this one's trigger counts
-/// it, moves the respawn point here, shows the next checkpoint and leaves this one's first child (its effect)
-/// standing in the scene; passing the last one wins the mission after a cinematic pause of
+/// One checkpoint gate of a course: the player passing through its trigger counts it, moves the respawn point
+/// here and shows the next gate; passing the last one wins the mission after a cinematic pause of
 /// <see cref="WinDelay"/> seconds, unless the mission was lost or ran out of time first.
 /// </summary>
+/// <remarks>
+/// The checkpoints of a course are the children of one parent, in the order they are passed, and only the
+/// first is active at the start. A passed gate leaves its first child (its effect) standing in the scene.
+/// </remarks>
 public class Checkpoint : Behaviour
 {
     public const string PlayerTag = "Player";

@@ -9,7 +9,10 @@ namespace Longshot.Game.Ride;
 /// <summary>
 /// The path of a board over a ride: its position and rotation sampled at a fixed rate from the ride's start,
 /// read back at any time by interpolating the two samples around it. A course's best ride is kept as
-/// "ghosts/rider-&lt;N&gt;.ghost" in the data folder, written durably like the saves:
+/// "ghosts/rider-&lt;N&gt;.ghost" in the data folder, written durably like the saves.
+/// </summary>
+/// <remarks>
+/// The file's layout:
 /// <code>
 /// offset size
 ///  0     4    "LSGH"
@@ -23,7 +26,7 @@ namespace Longshot.Game.Ride;
 /// </code>
 /// All numbers little-endian. A file that fails any check (size, header, checksum, a value that is not a
 /// finite number) is left alone and not ridden, with one log line.
-/// </summary>
+/// </remarks>
 public sealed class GhostTrack
 {
     public const int Version = 1;

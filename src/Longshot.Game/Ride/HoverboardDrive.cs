@@ -11,6 +11,8 @@ namespace Longshot.Game.Ride;
 /// and turns the heading, a drag that follows its speed, and jumps. <see cref="BoardStickInput"/> hands it
 /// the stick every physics step through <see cref="Move"/>; a control in the scene asks for jumps through
 /// <see cref="SetJump"/>.
+/// </summary>
+/// <remarks>
 /// <para>
 /// Everything acts only while the body is grounded: a ray from its position 1 unit straight down meets a
 /// collider. In the air the stick changes the drag (while thrusting) and nothing else. The heading
@@ -20,10 +22,10 @@ namespace Longshot.Game.Ride;
 /// </para>
 /// <para>
 /// A jump request is taken at most once in <see cref="JumpLockSeconds"/>: it releases a body the swipe
-/// tutorial froze, hides the tutorial overlay and arms one jump, which goes off at the first physics step
-/// in which the body is grounded (at once on the ground, on landing in the air).
+/// tutorial froze, hides the tutorial overlay and arms one jump, which goes off at the first physics step in
+/// which the body is grounded (at once on the ground, on landing in the air).
 /// </para>
-/// </summary>
+/// </remarks>
 public class HoverboardDrive : Behaviour
 {
     /// <summary>Seconds after an accepted jump request during which further requests are ignored.</summary>

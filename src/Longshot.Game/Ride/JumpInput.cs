@@ -11,15 +11,15 @@ namespace Longshot.Game.Ride;
 /// Asks the board for a jump (<see cref="HoverboardDrive.SetJump"/>) when the player swipes upwards, presses
 /// the virtual button "Jump" (an on-screen <see cref="TouchButton"/>, or Space through
 /// <see cref="DesktopBindings.FireKeyJumps"/>), or clicks a button whose listener calls <see cref="Jump"/>.
-/// <para>
-/// A swipe is a finger (the mouse is finger 0 on the desktop) that moves at least
-/// <see cref="MinSwipeDistance"/> reference units up, mostly upwards, within <see cref="MaxSwipeSeconds"/>
-/// of real time from where it came down; it counts once, as soon as it has gone far enough. A finger that
-/// came down on an interface element (the stick, a button) makes no swipe, unless that element is
-/// <see cref="SwipeArea"/> or lies inside it (the tutorial overlay that asks for the swipe).
-/// Nothing is asked while the mission is paused or decided.
-/// </para>
 /// </summary>
+/// <remarks>
+/// A swipe is a finger (the mouse is finger 0 on the desktop) that moves at least
+/// <see cref="MinSwipeDistance"/> reference units up, mostly upwards, within <see cref="MaxSwipeSeconds"/> of
+/// real time from where it came down; it counts once, as soon as it has gone far enough. A finger that came
+/// down on an interface element (the stick, a button) makes no swipe, unless that element is
+/// <see cref="SwipeArea"/> or lies inside it (the tutorial overlay that asks for the swipe). Nothing is asked
+/// while the mission is paused or decided.
+/// </remarks>
 public class JumpInput : Behaviour
 {
     public const float MinSwipeDistance = 70f;

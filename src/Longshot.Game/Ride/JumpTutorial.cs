@@ -7,11 +7,13 @@ namespace Longshot.Game.Ride;
 
 /// <summary>
 /// A trigger volume that teaches the jump: the player's body entering it is frozen (made kinematic) and the
-/// mission's swipe-up overlay is shown, until the jump request (<see cref="HoverboardDrive.SetJump"/>) releases
-/// it. It acts while the saved "SwipeUp" reads 1; the first tutorial trigger of a fresh game stores that 1,
-/// and the mission stores 2 once the player has come far enough, after which the triggers do nothing.
-/// The trigger stays armed: every pass freezes the player again.
+/// mission's swipe-up overlay is shown, until the jump request (<see cref="HoverboardDrive.SetJump"/>)
+/// releases it. The trigger stays armed: every pass freezes the player again.
 /// </summary>
+/// <remarks>
+/// It acts while the saved "SwipeUp" reads 1; the first tutorial trigger of a fresh game stores that 1, and
+/// the mission stores 2 once the player has come far enough, after which the triggers do nothing.
+/// </remarks>
 public class JumpTutorial : Behaviour
 {
     public const string SwipeUpKey = "SwipeUp";

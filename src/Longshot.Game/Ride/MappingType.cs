@@ -1,5 +1,8 @@
 namespace Longshot.Game.Ride;
-/// <summary>Which kind of axis <see cref="TiltCalibration"/> feeds; only a named axis is fed.</summary>
+/// <summary>
+/// Which kind of axis <see cref="TiltCalibration"/> feeds.
+/// Only a named axis is fed; the other kinds are left alone.
+/// </summary>
 public enum MappingType
 {
     NamedAxis = 0,

@@ -4,9 +4,9 @@ using Longshot.Game.Mission;
 
 namespace Longshot.Game.Ride;
 /// <summary>
-/// Watches the board against its course: on a course that stands on dry ground, a board that leaves the road
-/// (over a kerb, off the deck, down a gap) has crashed at once (<see cref="RiderHazardDetector.LeftCourse"/>), before
-/// it reaches the ground below. Where the course stands in water the water ends the ride instead.
+/// Watches the board against its course: on a course on dry ground, a board that leaves the road (over a
+/// kerb, off the deck, down a gap) has crashed at once (<see cref="RiderHazardDetector.LeftCourse"/>),
+/// before it reaches the ground below. Where the course stands in water the water ends the ride instead.
 /// </summary>
 public sealed class RideBounds : Behaviour
 {

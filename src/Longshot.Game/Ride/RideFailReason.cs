@@ -5,7 +5,10 @@ using Longshot.Engine.UI;
 using Longshot.Game.Characters;
 
 namespace Longshot.Game.Ride;
-/// <summary>The failure popup of a ride says what ended it: the water or the second crash.</summary>
+/// <summary>
+/// Sits on a ride's failure popup and, when the popup is shown,
+/// says what ended the ride: the water or the second crash.
+/// </summary>
 public sealed class RideFailReason : Behaviour
 {
     public const string WaterText = "The board went into the water.";

@@ -7,12 +7,14 @@ namespace Longshot.Game.Ride;
 
 /// <summary>
 /// The ride's follow camera on the controller's <c>playerCam</c>: the engine's vehicle-style follow camera
-/// with the operation the game adds, <see cref="SetCinematicCam"/>, which the checkpoint finish and the
-/// hazard detection use to show the end of a ride. It never stays behind the scene's solid geometry: after
-/// each placement a ray is cast from the point it looks at on the board out to the camera, and when a
-/// collider of the scene (not the board or its rider, not a trigger, not a moving body) lies in between,
-/// the camera is pulled in along the ray to just short of it. Nothing is allocated per frame.
+/// with <see cref="SetCinematicCam"/>, which the checkpoint finish and the hazard detection use to show the
+/// end of a ride. It never stays behind the scene's solid geometry.
 /// </summary>
+/// <remarks>
+/// After each placement a ray is cast from the point it looks at on the board out to the camera, and when a
+/// collider of the scene (not the board or its rider, not a trigger, not a moving body) lies in between, the
+/// camera is pulled in along the ray to just short of it. Nothing is allocated per frame.
+/// </remarks>
 public sealed class RideFollowCamera : Longshot.Engine.Effects.FollowCamera
 {
     /// <summary>Metres the camera keeps clear of a surface it is pulled in front of.</summary>

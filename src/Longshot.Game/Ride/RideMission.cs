@@ -6,12 +6,16 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Ride;
 /// <summary>
 /// What a built ride mission is made of, on the controller's object: the level played, its course, the
-/// board with its rider, the camera and the jump control. When the mission starts it puts the respawn point
-/// at the course's start, so a crash before the first checkpoint puts the rider back at the start of this
-/// course rather than at a checkpoint of the course ridden before. It also clears the count of checkpoints
-/// passed as the scene wakes, before any checkpoint shows how many are left: the controller clears it only on
-/// its first frame, and a checkpoint that starts before it would count the last ride's gates.
+/// board with its rider, the camera and the jump control. It also resets the respawn point and the count of
+/// gates passed, so nothing of the course ridden before carries over.
 /// </summary>
+/// <remarks>
+/// When the mission starts it puts the respawn point at the course's start, so a crash before the first
+/// checkpoint puts the rider back at the start of this course rather than at a checkpoint of the course
+/// ridden before. It also clears the count of checkpoints passed as the scene wakes, before any checkpoint
+/// shows how many are left: the controller clears it only on its first frame, and a checkpoint that starts
+/// before it would count the last ride's gates.
+/// </remarks>
 public sealed class RideMission : Behaviour
 {
     public RiderLevel? Level { get; internal set; }

@@ -21,14 +21,17 @@ using Longshot.Shooter;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// The Rider mission scene: the mission controller, the 40 courses of the level data (only the played one
-/// built in full; the others are empty level objects, so the load stays short), the area's atmosphere, the
-/// hoverboard rig with its rider, hazard detector and a shooter inventory holding one loaded weapon (so the
-/// out-of-bullets test never ends a ride), the follow camera, the mission HUD with the checkpoint counter and
-/// the countdown of timed courses, the stick and a jump button in place of the shooting controls, the
-/// swipe-up tutorial zone on levels 1 to 3, the sounds, and the keys (Space jumps). Everything starts inactive;
-/// the controller activates the level and the board when it wakes at the end of the build.
+/// Builds the Rider mission scene: the mission controller, the 40 courses of the level data (only the played
+/// one built in full), the hoverboard rig with its rider, the follow camera, the ride's HUD and controls.
+/// Everything starts inactive; the controller activates the level and the board when it wakes.
 /// </summary>
+/// <remarks>
+/// The courses not played are empty level objects, so the load stays short. The scene also holds the area's
+/// atmosphere; on the rig, the hazard detector and a shooter inventory holding one loaded weapon (so the
+/// out-of-bullets test never ends a ride); the mission HUD with the checkpoint counter and the countdown of
+/// timed courses; the stick and a jump button in place of the shooting controls; the swipe-up tutorial zone
+/// on levels 1 to 3; the sounds; and the keys (Space jumps). The controller wakes at the end of the build.
+/// </remarks>
 public static class RideMissionScene
 {
     public const string Name = "ride mission";

@@ -9,13 +9,18 @@ using Longshot.Game.SceneRegistry;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// The clock of a ride and what it keeps. From the ride's first physics step it samples the board's pose at
-/// <see cref="GhostTrack.DefaultRate"/> a second (into a track made once, so a frame allocates nothing); at
-/// each gate it notes the time and shows the split against the course's best ride at that gate ("+1.2"
-/// behind, "−0.8" ahead) for <see cref="SplitSeconds"/>; at the last gate the ride's time stands. A ride that
-/// beats the course's best keeps its time and splits in the Rider save (one write) and its path as the
-/// course's ghost; the win panel shows the time against the best before. Game time: a pause does not count.
+/// The clock of a ride and what it keeps: it samples the board's pose for the ghost, shows the split at
+/// each gate against the course's best ride, and at the last gate keeps a ride that beats the best.
+/// Game time: a pause does not count.
 /// </summary>
+/// <remarks>
+/// From the ride's first physics step it samples the board's pose at <see cref="GhostTrack.DefaultRate"/> a
+/// second (into a track made once, so a frame allocates nothing); at each gate it notes the time and shows
+/// the split against the course's best ride at that gate ("+1.2" behind, "−0.8" ahead) for
+/// <see cref="SplitSeconds"/>; at the last gate the ride's time stands. A ride that beats the course's best
+/// keeps its time and splits in the Rider save (one write) and its path as the course's ghost; the win panel
+/// shows the time against the best before.
+/// </remarks>
 public sealed class RideRecorder : Behaviour
 {
     /// <summary>Seconds a split stays on the HUD.</summary>

@@ -1,5 +1,8 @@
 namespace Longshot.Game.Ride;
-/// <summary>The four looks of the ride courses.</summary>
+/// <summary>
+/// The four looks of the ride courses,
+/// one per area of the Rider campaign.
+/// </summary>
 public enum RiderArea
 {
     CityStreets = 1,

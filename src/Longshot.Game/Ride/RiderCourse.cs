@@ -10,21 +10,30 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// Builds one ride course from a <see cref="RiderCourseParameters"/>: an elevated road deck (colliders tagged
-/// "Ground", kerb rails that bounce the board back) over the area's low ground, bending gently from the start
-/// marker "PlayerPos" at the origin (heading −Z) to the finish; kickers; gaps over a drop onto rocks (a fall is a
-/// crash); channels of water ("water" trigger volumes with <see cref="WaterHazard"/> under a translucent
-/// surface); cross streets with a car or truck (<see cref="VehicleSlide"/> waiting for the rider, its body tagged
-/// "runningCar" while it drives, wheels turned by <see cref="ConstantMotion"/>); ferries (kinematic platforms
-/// shuttling on a <see cref="VehicleSlide"/>); the checkpoint gates (<see cref="Checkpoint"/>, children of one
-/// parent in order, only the first active, each with its effect as first child), the last one under the finish
-/// banner that carries <see cref="FinishMarker"/>; and the area's scenery merged into a few meshes.
-/// <para>Use: <c>var course = RiderCourse.Build(parameters, levelsParent.Transform, sun);</c> makes the course object
-/// inactive under the levels parent (the controller activates the level it plays); put
-/// <see cref="AreaLook"/> into effect for the area, wire <c>course.Countdown.timerLabel</c> to a HUD label on
-/// a timed course. The features and the centre line (<see cref="RiderCourseLayout.Route"/>) let a scripted run
-/// steer and jump. The same parameters always builds the same course.</para>
+/// Builds one ride course from a <see cref="RiderCourseParameters"/>: an elevated road deck from the start
+/// marker "PlayerPos" to the finish, with kickers, gaps, water, cross traffic, ferries, the checkpoint gates
+/// and the area's scenery. The same parameters always build the same course.
 /// </summary>
+/// <remarks>
+/// <para>
+/// The deck's colliders are tagged "Ground" and its kerb rails bounce the board back; it stands over the
+/// area's low ground, bending gently from "PlayerPos" at the origin (heading −Z) to the finish. Gaps lie over
+/// a drop onto rocks (a fall is a crash); channels of water are "water" trigger volumes with
+/// <see cref="WaterHazard"/> under a translucent surface; cross streets have a car or truck
+/// (<see cref="VehicleSlide"/> waiting for the rider, its body tagged "runningCar" while it drives, wheels
+/// turned by <see cref="ConstantMotion"/>); ferries are kinematic platforms shuttling on a
+/// <see cref="VehicleSlide"/>; the checkpoint gates (<see cref="Checkpoint"/>) are children of one parent in
+/// order, only the first active, each with its effect as first child, the last one under the finish banner
+/// that carries <see cref="FinishMarker"/>; the scenery is merged into a few meshes.
+/// </para>
+/// <para>
+/// Use: <c>var course = RiderCourse.Build(parameters, levelsParent.Transform, sun);</c> makes the course
+/// object inactive under the levels parent (the controller activates the level it plays); put
+/// <see cref="AreaLook"/> into effect for the area, wire <c>course.Countdown.timerLabel</c> to a HUD label on
+/// a timed course. The features and the centre line (<see cref="RiderCourseLayout.Route"/>) let a scripted
+/// run steer and jump.
+/// </para>
+/// </remarks>
 public static class RiderCourse
 {
     /// <summary>Spacing of the centre-line points.</summary>

@@ -4,7 +4,10 @@ using Longshot.Game.Characters;
 using Longshot.Game.Screens;
 
 namespace Longshot.Game.Ride;
-/// <summary>What <see cref="RiderCourse.Build"/> made, for wiring the mission and for scripted runs.</summary>
+/// <summary>
+/// What <see cref="RiderCourse.Build"/> made: the course object, its features and centre line and the parts
+/// the mission wires up. Scripted runs read the features and the route to steer and jump.
+/// </summary>
 public sealed class RiderCourseLayout
 {
     /// <summary>Metres past the kerb's inner face to its outer face: a board whose middle is further out has gone over it.</summary>

@@ -1,5 +1,8 @@
 namespace Longshot.Game.Ride;
-/// <summary>What a ride course is made of. Counts below 0 are taken as 0; the other values are brought into range.</summary>
+/// <summary>
+/// What a ride course is made of, handed to <see cref="RiderCourse.Build"/>.
+/// Counts below 0 are taken as 0; the other values are brought into range.
+/// </summary>
 public sealed record RiderCourseParameters
 {
     /// <summary>Drives the track's bends, the order of the features and the scenery.</summary>

@@ -10,6 +10,8 @@ namespace Longshot.Game.Ride;
 /// <summary>
 /// Builds the rider that stands on a hoverboard: a generated character in the riding stance with a ragdoll
 /// and an <see cref="IKControl"/> that pins its hands and feet to the board's markers.
+/// </summary>
+/// <remarks>
 /// <list type="bullet">
 /// <item>The character (<see cref="HumanoidRig"/>, default controller with "ride" on, playing "Ride") stands at the
 /// board's "RiderMount" marker, facing the way the marker faces; without one it stands at the parent's origin.
@@ -26,7 +28,7 @@ namespace Longshot.Game.Ride;
 /// under the board) as its markers; a marker the board lacks is logged and that limb is left to the animation.
 /// While animated the bodies are kinematic and the colliders off.</item>
 /// </list>
-/// </summary>
+/// </remarks>
 public static class RiderFigure
 {
     public const string DefaultName = "Rider";

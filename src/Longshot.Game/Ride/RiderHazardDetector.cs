@@ -9,15 +9,19 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// The rider's hazard detection, on the ride rig's trigger volume. A contact with anything but the road
-/// ("Ground") at more than <see cref="CrashSpeed"/> is a crash; a moving vehicle ("runningCar") or water is a
-/// hit at any speed. The first hit costs one of the two chances: the hit sound, and 2 s later the rider
-/// stands again 1 above the last checkpoint (the ragdoll takes over meanwhile after a vehicle). The second
-/// hit, or any water, loses the mission 4 s later, the camera on the cinematic view (or, for water, holding
-/// its last view). A board that leaves the course (<see cref="LeftCourse"/>) has crashed at once, at any speed.
-/// While a hit is being handled and once the mission is decided, contacts change nothing.
-/// Trigger volumes other than water (checkpoints, tutorial zones) and the rider's own parts are never a crash.
+/// The rider's hazard detection, on the ride rig's trigger volume: a fast contact with anything but the road
+/// is a crash, a moving vehicle or water a hit at any speed. The first hit costs one of two chances and puts
+/// the rider back at the last checkpoint; the second, or any water, loses the mission.
 /// </summary>
+/// <remarks>
+/// A crash is a contact with anything but the road ("Ground") at more than <see cref="CrashSpeed"/>; a moving
+/// vehicle ("runningCar") or water is a hit at any speed. The first hit plays the hit sound, and 2 s later
+/// the rider stands again 1 above the last checkpoint (the ragdoll takes over meanwhile after a vehicle). The
+/// second hit, or any water, loses the mission 4 s later, the camera on the cinematic view (or, for water,
+/// holding its last view). A board that leaves the course (<see cref="LeftCourse"/>) has crashed at once, at
+/// any speed. While a hit is being handled and once the mission is decided, contacts change nothing. Trigger
+/// volumes other than water (checkpoints, tutorial zones) and the rider's own parts are never a crash.
+/// </remarks>
 public class RiderHazardDetector : Behaviour
 {
     public const string GroundTag = "Ground";

@@ -1,5 +1,8 @@
 namespace Longshot.Game.Ride;
-/// <summary>What leaving a course ends in: a crash (the ground below is no road) or the water round it.</summary>
+/// <summary>
+/// What leaving a course ends in: a crash (the ground below is no road)
+/// or the water round it. <see cref="RideBounds"/> picks it by where the course stands.
+/// </summary>
 public enum RiderOffCourse
 {
     /// <summary>Leaving the road is a crash at once.</summary>

@@ -8,7 +8,10 @@ namespace Longshot.Game.Ride;
 
 /// <summary>
 /// Builds the hoverboard the player rides: the physics body driven by the stick, its look, its water probe
-/// and the mount points the rider's hands and feet are placed on.
+/// and the mount points the rider's hands and feet are placed on. The rider, cameras and mission parts are
+/// added by the scene.
+/// </summary>
+/// <remarks>
 /// <list type="bullet">
 /// <item>Root "RiderBoard", tagged "Player": a <see cref="Rigidbody"/> of <see cref="Mass"/> that may only
 /// turn about the vertical (it stays level; steering writes its heading), a capsule along the board's
@@ -28,7 +31,7 @@ namespace Longshot.Game.Ride;
 /// </list>
 /// Anything added under the root with a collider and no rigid body of its own becomes part of the board's
 /// body; a rider with its own (kinematic) bodies, cameras and mission parts are added by the scene.
-/// </summary>
+/// </remarks>
 public static class RiderRig
 {
     public const string RootName = "RiderBoard";

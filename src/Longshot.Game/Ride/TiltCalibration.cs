@@ -6,17 +6,16 @@ using Longshot.Engine.Platform;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// Tilt steering. When it starts it takes the device's pose as the rest pose; every frame it expresses the
-/// accelerometer reading relative to that pose and publishes one part of it as the value of a virtual axis
-/// of its own, registered under <see cref="AxisMapping.AxisName"/> while the component is enabled. Readers of
-/// that name (the stick readers) get the tilt alongside the on-screen stick, whichever is pushed further.
-/// <para>
+/// Tilt steering: takes the device's pose as the rest pose when it starts and every frame publishes the
+/// tilt from it as a virtual axis of its own (<see cref="AxisMapping.AxisName"/>, while enabled). The stick
+/// readers get the tilt alongside the on-screen stick, whichever is pushed further.
+/// </summary>
+/// <remarks>
 /// At rest the reading maps to (0, 0, −1), so the axis reads 0. <see cref="AxisOptions.ForwardAxis"/>
 /// publishes five times the calibrated x (5 × sin θ for a tilt θ about the long axis), not clamped;
 /// <see cref="AxisOptions.SidewaysAxis"/> publishes −y. While the accelerometer reads exactly zero (no
 /// reading) the last value is published again.
-/// </para>
-/// </summary>
+/// </remarks>
 public class TiltCalibration : Behaviour
 {
     /// <summary>The reading of a device lying flat, screen up.</summary>

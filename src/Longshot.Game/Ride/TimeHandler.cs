@@ -8,12 +8,14 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Ride;
 
 /// <summary>
-/// A minutes-and-seconds countdown. While <see cref="GameManager.TimerRunning"/> is set it counts down every
-/// frame on game time and shows "minutes:seconds" (1 minute 5 seconds reads 1:5) in the text mesh on its own
-/// object and, when one is set, in a HUD label; it clears the flag when it reaches 0:0. On a timed level
-/// (<see cref="StartOnFirstFrame"/>) it starts with the mission, and the end of the time fails the mission
-/// under way with the time-over outcome.
+/// A minutes-and-seconds countdown: while <see cref="GameManager.TimerRunning"/> is set it counts down on
+/// game time, shows "minutes:seconds" (1 minute 5 seconds reads 1:5) and clears the flag at 0:0. On a timed
+/// level the end of the time fails the mission with the time-over outcome.
 /// </summary>
+/// <remarks>
+/// The time shows in the text mesh on its own object and, when one is set, in a HUD label. On a timed level
+/// (<see cref="StartOnFirstFrame"/>) it starts with the mission.
+/// </remarks>
 public class TimeHandler : Behaviour
 {
     /// <summary>The text mesh on this object, looked up on the first frame.</summary>

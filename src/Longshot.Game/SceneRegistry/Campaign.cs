@@ -1,7 +1,10 @@
 using Longshot.Engine.Scenes;
 
 namespace Longshot.Game.SceneRegistry;
-/// <summary>A campaign: its own scene list by build index and its own save file.</summary>
+/// <summary>
+/// A campaign: its own scene list by build index and its own save file.
+/// <see cref="Campaigns"/> holds the two and says which one is active.
+/// </summary>
 public sealed class Campaign
 {
     internal Campaign(string name)

@@ -15,20 +15,24 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.SceneRegistry;
 
 /// <summary>
-/// The Sniper and Rider campaigns and which of them is active. The active campaign decides the
-/// build list the scene manager loads from and the save file <see cref="Preferences"/> reads and
-/// writes. Scene 0 always belongs to Sniper: whenever index 0 is about to load, Sniper becomes
-/// active again, so the consent keys written there live in the Sniper file.
-/// <para>
-/// The player's own answers (the advertising consent "ConsentSet" and the privacy notice "Privacy")
-/// belong to the player, not to a campaign: <see cref="GetPlayerInt"/> and <see cref="SetPlayerInt"/>
-/// keep them in the Sniper file whichever campaign is active, so one answer serves both.
-/// </para>
-/// <para>
-/// Each save file is opened the first time its campaign is activated and stays open for the rest
-/// of the process, one store per file.
-/// </para>
+/// The Sniper and Rider campaigns and which of them is active. The active campaign decides the build list
+/// the scene manager loads from and the save file <see cref="Preferences"/> reads and writes.
 /// </summary>
+/// <remarks>
+/// <para>
+/// Scene 0 always belongs to Sniper: whenever index 0 is about to load, Sniper becomes active again, so the
+/// consent keys written there live in the Sniper file.
+/// </para>
+/// <para>
+/// The player's own answers (the advertising consent "ConsentSet" and the privacy notice "Privacy") belong to
+/// the player, not to a campaign: <see cref="GetPlayerInt"/> and <see cref="SetPlayerInt"/> keep them in the
+/// Sniper file whichever campaign is active, so one answer serves both.
+/// </para>
+/// <para>
+/// Each save file is opened the first time its campaign is activated and stays open for the rest of the
+/// process, one store per file.
+/// </para>
+/// </remarks>
 public static class Campaigns
 {
     private static readonly Dictionary<string, PreferenceStore> OpenStores = new(StringComparer.Ordinal);

@@ -2,7 +2,10 @@ using System.Numerics;
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.Screens;
-/// <summary>The look of one area: sky, ground, accent, sun and fog.</summary>
+/// <summary>
+/// The look of one area: sky, ground, accent, sun and fog.
+/// The screens and the mission build an area's lights, fog and interface accents from it.
+/// </summary>
 public sealed record AreaPalette(
     string Name,
     Color SkyTop,

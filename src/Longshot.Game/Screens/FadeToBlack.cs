@@ -7,14 +7,16 @@ using Longshot.Game.Mission;
 namespace Longshot.Game.Screens;
 
 /// <summary>
-/// A full-screen black image that, each time the component is enabled, darkens the screen to black in
-/// ten steps of 0.07 s, holds it for 1 s, clears it in ten steps of 0.15 s and then disables itself:
-/// opaque 0.7 s after enabling, clearing from 1.7 s, transparent and disabled at 3.2 s.
+/// A full-screen black image that, each time the component is enabled, darkens the screen to black in ten
+/// steps of 0.07 s, holds it for 1 s, clears it in ten steps of 0.15 s and then disables itself: opaque
+/// 0.7 s after enabling, clearing from 1.7 s, transparent and disabled at 3.2 s.
+/// </summary>
+/// <remarks>
 /// <para>
-/// Disabling it from outside resets the image to transparent and the opacity values to their starting
-/// values, but the steps already under way go on from those values (so a clearing stage that follows
-/// starts again at 0.9). Enabling it again while a darkening chain runs starts a second chain on the same
-/// values: the first to reach full opacity holds and clears, the other stops there.
+/// Disabling it from outside resets the image to transparent and the opacity values to their starting values,
+/// but the steps already under way go on from those values (so a clearing stage that follows starts again at
+/// 0.9). Enabling it again while a darkening chain runs starts a second chain on the same values: the first
+/// to reach full opacity holds and clears, the other stops there.
 /// </para>
 /// <para>A complete run leaves <see cref="GameManager.FadeProcess"/> false.</para>
 /// <para>
@@ -22,7 +24,7 @@ namespace Longshot.Game.Screens;
 /// darkening done: it holds and clears) and may count real time, so that it goes on while the game is frozen;
 /// the screen changes use such a fade (<see cref="ScreenFade"/>).
 /// </para>
-/// </summary>
+/// </remarks>
 public class FadeToBlack : Behaviour
 {
     private const float Step = 0.1f;

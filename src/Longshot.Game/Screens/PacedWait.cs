@@ -4,10 +4,12 @@ using Longshot.Engine.Timing;
 namespace Longshot.Game.Screens;
 /// <summary>
 /// A chain of game-time waits measured from when the previous one was due rather than from the frame it
-/// ended in, so a sequence of short steps keeps its designed pace whatever the frame rate (ten steps of
-/// 0.07 s end 0.7 s after the start, give or take one frame). Stands still while the time scale is 0.
-/// One instance serves one chain; it allocates nothing per step.
+/// ended in, so a sequence of short steps keeps its pace whatever the frame rate (ten steps of 0.07 s end
+/// 0.7 s after the start, give or take one frame). One instance serves one chain.
 /// </summary>
+/// <remarks>
+/// It stands still while the time scale is 0 and allocates nothing per step.
+/// </remarks>
 internal sealed class PacedWait : IWaitCondition
 {
     // Game time adds up frame lengths in single precision; a due time reached to within this is reached.

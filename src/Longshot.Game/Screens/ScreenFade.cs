@@ -7,11 +7,14 @@ namespace Longshot.Game.Screens;
 
 /// <summary>
 /// The fade of a screen change: each new screen comes up black and clears in ten steps of 0.03 s, 0.3 s of
-/// real time in all. The black is a <see cref="FadeToBlack"/> that starts black and holds for no time, on
-/// a canvas over the interface and the GUI pass (below the ads). It takes no pointer and holds nothing
-/// back: the new screen runs and takes input from its first frame, under the fade. The overlay belongs to
-/// the new screen and goes inactive when it is clear, so it costs nothing afterwards.
+/// real time in all. It takes no pointer and holds nothing back: the new screen runs and takes input from
+/// its first frame, under the fade.
 /// </summary>
+/// <remarks>
+/// The black is a <see cref="FadeToBlack"/> that starts black and holds for no time, on a canvas over the
+/// interface and the GUI pass (below the ads). The overlay belongs to the new screen and goes inactive when
+/// it is clear, so it costs nothing afterwards.
+/// </remarks>
 public sealed class ScreenFade : Behaviour
 {
     public const string ObjectName = "ScreenFade";

@@ -10,19 +10,21 @@ namespace Longshot.Game.Screens;
 /// Turns the scroll view on its object into a row (or column) of full-size pages that snaps to whole pages.
 /// The pages are the children of the scroll view's content; each is one visible width (height) apart, and
 /// the content stands at a whole page when nothing drags it.
+/// </summary>
+/// <remarks>
 /// <para>
 /// A short quick flick (under <see cref="FastSwipeThresholdTime"/>, longer than
 /// <see cref="FastSwipeThresholdDistance"/> and shorter than one page) glides one page on in the flick's
-/// direction; any other drag glides to the nearest page. <see cref="CurrentPage"/> names the target page
-/// from the moment a glide starts. Glides run on the unscaled clock, like the scroll view, so the pages
-/// turn while the game is paused.
+/// direction; any other drag glides to the nearest page. <see cref="CurrentPage"/> names the target page from
+/// the moment a glide starts. Glides run on the unscaled clock, like the scroll view, so the pages turn while
+/// the game is paused.
 /// </para>
 /// <para>
-/// Interface positions run with y downwards, so a vertical view keeps page 0 at the top and an upward
-/// swipe brings the next page, as a horizontal one keeps page 0 at the left and a swipe to the left brings
-/// the next.
+/// Interface positions run with y downwards, so a vertical view keeps page 0 at the top and an upward swipe
+/// brings the next page, as a horizontal one keeps page 0 at the left and a swipe to the left brings the
+/// next.
 /// </para>
-/// </summary>
+/// </remarks>
 public class ScrollSnapRect : Behaviour
 {
     /// <summary>The page shown when the view starts, 0-based (clamped to the pages there are).</summary>

@@ -4,15 +4,18 @@ using Longshot.Engine.Input;
 namespace Longshot.Game.Settings;
 
 /// <summary>
-/// The controls a player can bind, in the order the settings list them, with their keys out of the box and
-/// the keys the game keeps for itself. The settings hold the player's keys (<see cref="GameSettings.Bindings"/>,
-/// stored as <c>bind.ID = KEY</c> in "settings.ini"); the mission and the ride read them when they are built.
-/// The actions a gamepad button does have their button out of the box beside the key
+/// The controls a player can bind, in the order the settings list them, with their keys and pad buttons out
+/// of the box and the keys the game keeps for itself. The mission and the ride read the player's bindings
+/// from the settings when they are built.
+/// </summary>
+/// <remarks>
+/// The settings hold the player's keys (<see cref="GameSettings.Bindings"/>, stored as <c>bind.ID = KEY</c>
+/// in "settings.ini"). The actions a gamepad button does have their button out of the box beside the key
 /// (<see cref="BindableAction.PadButton"/>; the player's in <see cref="GameSettings.PadBindings"/>, stored as
 /// <c>pad.ID = BUTTON</c>); the sticks and triggers keep their roles (<see cref="FixedPadControls"/>). The
 /// marksman actions (<see cref="ScopeGroup"/>) work while the scope is up with marksman shots, so they may
 /// share a key or button with the others: Shift runs, and holds the breath in the scope.
-/// </summary>
+/// </remarks>
 public static class Controls
 {
     /// <summary>The settings keys of the bindings start with this, then a dot and the action's id.</summary>

@@ -13,14 +13,17 @@ using Longshot.Game.Promo;
 namespace Longshot.Game.Settings;
 
 /// <summary>
-/// The player's settings: music and effects volume, look sensitivity and inversion, the mouse (captured
-/// mouse look, the scope's factor and whether the right button holds or toggles it), the pause on focus
-/// loss, fullscreen, the keys of the controls, and the
-/// addresses the game reaches out to (privacy policy, the more-games feed, the app's own package identifier
-/// and the store's app-details page). They are kept in "settings.ini" beside the save files, never in the
-/// preference keys of the saved progress. <see cref="Apply"/> hands them to the engine; the settings panel
-/// changes them and saves them when it closes.
+/// The player's settings: volumes, look and mouse, the pause on focus loss, the window, the keys of the
+/// controls and the addresses the game reaches out to. Kept in "settings.ini" beside the save files;
+/// <see cref="Apply"/> hands them to the engine, and the settings panel changes and saves them.
 /// </summary>
+/// <remarks>
+/// In full: music and effects volume, look sensitivity and inversion, the mouse (captured mouse look, the
+/// scope's factor and whether the right button holds or toggles it), the pause on focus loss, fullscreen, the
+/// keys of the controls, and the addresses (privacy policy, the more-games feed, the app's own package
+/// identifier and the store's app-details page). They are never kept in the preference keys of the saved
+/// progress. The settings panel saves them when it closes.
+/// </remarks>
 public sealed class GameSettings
 {
     public const string FileName = "settings.ini";

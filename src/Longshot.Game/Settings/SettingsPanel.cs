@@ -12,16 +12,19 @@ using Longshot.Game.Screens;
 namespace Longshot.Game.Settings;
 
 /// <summary>
-/// The settings box of the main menu: music and effects volume in steps of 10 %, look sensitivity and the
-/// scope's sensitivity in steps of 0.25, invert look, mouse look (the captured cursor), whether the right
-/// button holds or toggles the scope, the gamepad's own look sensitivity, invert look and trigger scope mode,
-/// the pause on focus loss, the window's mode (windowed, fullscreen, borderless: what the display offers) and
-/// its size (the common sizes that fit on the monitor), the render scale (50 % to 100 % in steps of 10, then
-/// auto, above 100 %), anti-aliasing, and beside them the controls, one row per bindable action (see
-/// <see cref="BeginRebind"/>). Every change takes
-/// effect at once (the menu music follows the music volume while the box is open) and is saved to the
-/// settings file; closing the box saves too. The settings are <see cref="GameSettings.Current"/>.
+/// The settings box of the main menu: sound, look and mouse, gamepad, window and rendering, and the
+/// controls, one row per bindable action (see <see cref="BeginRebind"/>). Every change takes effect at once
+/// and is saved to the settings file; closing the box saves too. The settings are
+/// <see cref="GameSettings.Current"/>.
 /// </summary>
+/// <remarks>
+/// The rows: music and effects volume in steps of 10 %, look sensitivity and the scope's sensitivity in steps
+/// of 0.25, invert look, mouse look (the captured cursor), whether the right button holds or toggles the
+/// scope, the gamepad's own look sensitivity, invert look and trigger scope mode, the pause on focus loss,
+/// the window's mode (windowed, fullscreen, borderless: what the display offers) and its size (the common
+/// sizes that fit on the monitor), the render scale (50 % to 100 % in steps of 10, then auto, above 100 %)
+/// and anti-aliasing. The menu music follows the music volume while the box is open.
+/// </remarks>
 public class SettingsPanel : Behaviour
 {
     public const float VolumeStep = 0.1f;

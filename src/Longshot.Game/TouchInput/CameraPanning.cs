@@ -8,16 +8,21 @@ using Longshot.Engine.Timing;
 namespace Longshot.Game.TouchInput;
 
 /// <summary>
-/// Sits on a camera and lets the player slide it over a fixed rectangle of the ground with one finger or
-/// the mouse, and zoom by pinching or with the scroll wheel. Panning moves the camera object in world x and
-/// z (clamped to <see cref="BoundsX"/> and <see cref="BoundsZ"/>), so the ground follows the finger;
-/// zooming changes the field of view within <see cref="ZoomBounds"/>.
+/// Sits on a camera and lets the player slide it over a fixed rectangle of the ground with one finger or the
+/// mouse, and zoom by pinching or with the scroll wheel.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Panning moves the camera object in world x and z (clamped to <see cref="BoundsX"/> and
+/// <see cref="BoundsZ"/>), so the ground follows the finger; zooming changes the field of view within
+/// <see cref="ZoomBounds"/>.
+/// </para>
 /// <para>
 /// Touch handling is used once the device has shown it has a touch screen (a touch that the mouse does not
 /// explain: a second finger, or a finger while the mouse button is up); until then the mouse and the scroll
 /// wheel drive it. The desktop reports the held mouse button as finger 0 as well, which counts as the mouse.
 /// </para>
-/// </summary>
+/// </remarks>
 public class CameraPanning : Behaviour
 {
     /// <summary>World units moved per full screen of drag.</summary>

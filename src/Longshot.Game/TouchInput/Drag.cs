@@ -6,12 +6,14 @@ using Longshot.Engine.Rendering;
 namespace Longshot.Game.TouchInput;
 
 /// <summary>
-/// Lets the player move its object in the plane z = 0 under an orthographic camera by dragging it,
-/// keeping the point where it was grabbed under the pointer, and tells listeners about the press, each
-/// drag step and the release. Needs a collider (3D, or a 2D area) on the object or one of its parts.
-/// Under a perspective camera the pointer's world point at depth 0 is the camera itself, so the object
-/// does not follow.
+/// Lets the player move its object in the plane z = 0 under an orthographic camera by dragging it, keeping
+/// the point where it was grabbed under the pointer, and tells listeners about the press, each drag step and
+/// the release. Needs a collider (3D, or a 2D area) on the object or one of its parts.
 /// </summary>
+/// <remarks>
+/// Under a perspective camera the pointer's world point at depth 0 is the camera itself, so the object does
+/// not follow.
+/// </remarks>
 public class Drag : Behaviour
 {
     /// <summary>Object position minus the pointer's world position at the press.</summary>

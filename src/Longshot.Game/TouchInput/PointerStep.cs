@@ -1,5 +1,8 @@
 namespace Longshot.Game.TouchInput;
-/// <summary>What the pointer did to an object in one frame.</summary>
+/// <summary>
+/// What the pointer did to an object in one frame: pressed, held, moved, released.
+/// Flags, so one frame may hold several; <see cref="ObjectPointer"/> reports it.
+/// </summary>
 [Flags]
 internal enum PointerStep
 {

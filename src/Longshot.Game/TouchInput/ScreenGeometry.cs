@@ -4,7 +4,10 @@ using Longshot.Engine.Platform;
 using Longshot.Engine.Rendering;
 
 namespace Longshot.Game.TouchInput;
-/// <summary>Conversions between screen pixels and the world for a camera that fills the screen.</summary>
+/// <summary>
+/// Conversions between screen pixels and the world for a camera that fills the screen,
+/// used by <see cref="Drag"/> and <see cref="ObjectPointer"/> to put the pointer into the world.
+/// </summary>
 internal static class ScreenGeometry
 {
     /// <summary>

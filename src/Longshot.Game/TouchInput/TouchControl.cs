@@ -8,16 +8,21 @@ using Longshot.Engine.Timing;
 namespace Longshot.Game.TouchInput;
 
 /// <summary>
-/// Lets the player spin its object about the world's vertical axis by dragging across it, with inertia
-/// after release. The object's <see cref="AutoSpin"/> turns it while nobody touches it: a press on the
-/// object switches the auto-spin off, and it comes back 4 s after the finger is lifted unless the object
-/// is pressed again first. Needs a collider on the object (or on a part of it).
-/// <para>
-/// While dragging, the spin follows the pointer's movement ("Camera X"); after release it keeps the
-/// smoothed drag speed and dies down at <see cref="LerpSpeed"/>. The turn is applied per frame. The side
-/// facing the camera follows the finger.
-/// </para>
+/// Lets the player spin its object about the world's vertical axis by dragging across it, with inertia after
+/// release; while nobody touches it, <see cref="AutoSpin"/> turns it. Needs a collider on the object (or on a
+/// part of it).
 /// </summary>
+/// <remarks>
+/// <para>
+/// While dragging, the spin follows the pointer's movement ("Camera X"); after release it keeps the smoothed
+/// drag speed and dies down at <see cref="LerpSpeed"/>. The turn is applied per frame. The side facing the
+/// camera follows the finger.
+/// </para>
+/// <para>
+/// A press on the object switches the auto-spin off, and it comes back 4 s after the finger is lifted unless
+/// the object is pressed again first.
+/// </para>
+/// </remarks>
 public class TouchControl : Behaviour
 {
     /// <summary>Seconds after release before the auto-spin comes back.</summary>
