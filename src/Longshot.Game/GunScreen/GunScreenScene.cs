@@ -617,6 +617,4 @@ public static class GunScreenScene
         tex.Apply();
         return tex;
     }
-
-    /// <summary>A thick chevron pointing right or left.</summary>
 }
