@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Longshot.Engine.Navigation;
 
@@ -209,30 +210,23 @@ internal sealed class AgentCrowd
         int highWord = -1;
         int mask = _heads.Length - 1;
         float reach2 = reach * reach;
+        // Without a strip no point passes its test: its near end lies beyond every point.
+        float near = strip ? -1e-3f : float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                // Cells that share a bucket give their agents too; the bits keep each agent once.
+                // Cells that share a bucket give their agents too; the bits keep each agent once. The tests are
+                // taken whole, without branches: in a crowd whether a neighbour is in or out is a coin toss.
                 for (int i = _heads[Hash(x, z) & mask]; i >= 0; i = _next[i])
                 {
                     float dx = _x[i] - cx;
                     float dz = _z[i] - cz;
-                    if (dx * dx + dz * dz > reach2)
-                    {
-                        if (!strip)
-                        {
-                            continue;
-                        }
-                        float along = dx * hx + dz * hz;
-                        float across = dz * hx - dx * hz;
-                        if (!(along > -1e-3f && along < far && MathF.Abs(across) < side))
-                        {
-                            continue;
-                        }
-                    }
+                    float along = dx * hx + dz * hz;
+                    float across = dz * hx - dx * hz;
+                    bool inside = (dx * dx + dz * dz <= reach2) | ((along > near) & (along < far) & (MathF.Abs(across) < side));
                     int w = i >> 6;
-                    bits[w] |= 1UL << i;
+                    bits[w] |= (ulong)Unsafe.BitCast<bool, byte>(inside) << i;
                     lowWord = Math.Min(lowWord, w);
                     highWord = Math.Max(highWord, w);
                 }
