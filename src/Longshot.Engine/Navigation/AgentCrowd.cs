@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Longshot.Engine.Navigation;
 
@@ -149,7 +150,15 @@ internal sealed class AgentCrowd
     /// <paramref name="radius"/> of <paramref name="centre"/> across the ground plan (every such agent, maybe a few
     /// more). Their <see cref="X"/>, <see cref="Y"/> and <see cref="Z"/> are where they are now. Valid until the next query.
     /// </summary>
-    internal ReadOnlySpan<int> Near(Vector3 centre, float radius)
+    internal ReadOnlySpan<int> Near(Vector3 centre, float radius) => Near(centre, radius, Vector3.Zero, 0f, 0f);
+
+    /// <summary>
+    /// As <see cref="Near(Vector3, float)"/>, and also every agent in the strip that runs from
+    /// <paramref name="centre"/> <paramref name="length"/> metres along the flat unit <paramref name="heading"/>,
+    /// <paramref name="halfWidth"/> to either side of it (ends and sides excluded or not: the strip is taken a little
+    /// wide). Only the cells under the circle and the strip are read, not those of a circle round both.
+    /// </summary>
+    internal ReadOnlySpan<int> Near(Vector3 centre, float radius, Vector3 heading, float length, float halfWidth)
     {
         Refresh();
         int n = _agents.Count;
@@ -157,16 +166,42 @@ internal sealed class AgentCrowd
         {
             return new ReadOnlySpan<int>(_every, 0, n);
         }
-        // A small margin keeps agents right at the edge of the circle inside it despite rounding.
+        // A small margin keeps agents right at the edge of the circle or the strip inside it despite rounding.
         float reach = radius * 1.001f + 1e-3f;
-        if (!(MathF.Abs(centre.X) + reach < FarLimit && MathF.Abs(centre.Z) + reach < FarLimit))
+        bool strip = length > 0f && heading != Vector3.Zero;
+        float hx = heading.X;
+        float hz = heading.Z;
+        float far = length * 1.001f + 1e-3f;
+        float side = halfWidth * 1.001f + 1e-3f;
+        float cx = centre.X;
+        float cz = centre.Z;
+        float minX = cx - reach;
+        float maxX = cx + reach;
+        float minZ = cz - reach;
+        float maxZ = cz + reach;
+        if (strip)
+        {
+            // The strip's corners: two at the centre's end, two at the far end, each taken a margin further out.
+            for (int c = 0; c < 4; c++)
+            {
+                float along = c < 2 ? -1e-3f : far;
+                float across = (c & 1) == 0 ? side : -side;
+                float px = cx + hx * along - hz * across;
+                float pz = cz + hz * along + hx * across;
+                minX = MathF.Min(minX, px - 1e-3f);
+                maxX = MathF.Max(maxX, px + 1e-3f);
+                minZ = MathF.Min(minZ, pz - 1e-3f);
+                maxZ = MathF.Max(maxZ, pz + 1e-3f);
+            }
+        }
+        if (!(MathF.Abs(minX) < FarLimit && MathF.Abs(maxX) < FarLimit && MathF.Abs(minZ) < FarLimit && MathF.Abs(maxZ) < FarLimit))
         {
             return new ReadOnlySpan<int>(_every, 0, n);
         }
-        int x0 = CellOf(centre.X - reach);
-        int x1 = CellOf(centre.X + reach);
-        int z0 = CellOf(centre.Z - reach);
-        int z1 = CellOf(centre.Z + reach);
+        int x0 = CellOf(minX);
+        int x1 = CellOf(maxX);
+        int z0 = CellOf(minZ);
+        int z1 = CellOf(maxZ);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) >= n)
         {
             // As many cells as agents: the list itself is quicker.
@@ -177,23 +212,23 @@ internal sealed class AgentCrowd
         int highWord = -1;
         int mask = _heads.Length - 1;
         float reach2 = reach * reach;
-        float cx = centre.X;
-        float cz = centre.Z;
+        // Without a strip no point passes its test: its near end lies beyond every point.
+        float near = strip ? -1e-3f : float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                // Cells that share a bucket give their agents too; the bits keep each agent once.
+                // Cells that share a bucket give their agents too; the bits keep each agent once. The tests are
+                // taken whole, without branches: in a crowd whether a neighbour is in or out is a coin toss.
                 for (int i = _heads[Hash(x, z) & mask]; i >= 0; i = _next[i])
                 {
                     float dx = _x[i] - cx;
                     float dz = _z[i] - cz;
-                    if (dx * dx + dz * dz > reach2)
-                    {
-                        continue;
-                    }
+                    float along = dx * hx + dz * hz;
+                    float across = dz * hx - dx * hz;
+                    bool inside = (dx * dx + dz * dz <= reach2) | ((along > near) & (along < far) & (MathF.Abs(across) < side));
                     int w = i >> 6;
-                    bits[w] |= 1UL << i;
+                    bits[w] |= (ulong)Unsafe.BitCast<bool, byte>(inside) << i;
                     lowWord = Math.Min(lowWord, w);
                     highWord = Math.Max(highWord, w);
                 }

@@ -29,6 +29,9 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
     /// <summary>Shortest time between two new paths an agent finds for itself after being pushed off its line.</summary>
     private const float ReplanInterval = 0.25f;
 
+    /// <summary>How much wider than the widest gap the circle of a walking agent's first look is (see KeepApart).</summary>
+    private const float Slack = 0.1f;
+
     private static int _nextId;
 
     private NavPath _path = new();
@@ -449,11 +452,12 @@ public sealed class NavMeshAgent : Behaviour, ITransformWatcher
         Vector3 push = Vector3.Zero;
         float moved = _currentSpeed * dt;
         bool looking = heading != Vector3.Zero && moved > 0f;
-        // Who can count: overlapped agents lie within the widest gap, those stepped round within the look-ahead
-        // along the heading and the gap across it.
+        // Who can count: overlapped agents lie within the widest gap, those stepped round in the strip of the
+        // look-ahead along the heading and the gap to either side. The circle is taken a little wider, by the
+        // slack, so that it still holds the agents overlapped where a short step aside ends.
         float widest = _radius + crowd.MaxRadius;
-        float reach = looking ? MathF.Sqrt((widest + _currentSpeed) * (widest + _currentSpeed) + widest * widest) : widest;
-        ReadOnlySpan<int> others = crowd.Near(pos, reach);
+        float reach = looking ? widest + Slack : widest;
+        ReadOnlySpan<int> others = looking ? crowd.Near(pos, reach, heading, widest + _currentSpeed, widest) : crowd.Near(pos, reach);
         ReadOnlySpan<float> xs = crowd.X;
         ReadOnlySpan<float> ys = crowd.Y;
         ReadOnlySpan<float> zs = crowd.Z;

@@ -55,11 +55,18 @@ public class AgentCrowdTests
     }
 
     /// <summary>Ticks the crossing, disturbing it on the way; <paramref name="frame"/> is called after every tick with the frame number.</summary>
-    private static void Run(Game game, List<NavMeshAgent> agents, int frames, Action<int> frame)
+    private static void Run(Game game, List<NavMeshAgent> agents, int frames, Action<int> frame, float frameLength = 0f)
     {
         for (int f = 0; f < frames; f++)
         {
-            game.Tick();
+            if (frameLength > 0f)
+            {
+                game.Tick(1, frameLength);
+            }
+            else
+            {
+                game.Tick();
+            }
             if (f == 60)
             {
                 for (int i = 3; i < agents.Count; i += 31)
@@ -143,7 +150,69 @@ public class AgentCrowdTests
     }
 
     [Fact]
-    public void TheCrowdWalksBitForBitAsWhenEveryAgentIsTested()
+    public void NearAlongGivesEveryAgentInTheCircleOrTheStripAheadInEnablingOrder()
+    {
+        using var game = new Game();
+        List<NavMeshAgent> agents = Crossing(game);
+        int checkedQueries = 0;
+        int narrowed = 0;
+        int inStripOnly = 0;
+        // Headings along the axes and between them, on both sides; strips short and long, narrow and wide.
+        Vector3[] headings = Enumerable.Range(0, 12)
+            .Select(k => new Vector3(MathF.Cos(k * MathF.PI / 6f + 0.1f), 0f, MathF.Sin(k * MathF.PI / 6f + 0.1f)))
+            .ToArray();
+        (float Radius, float Length, float HalfWidth)[] shapes = { (0.9f, 2.6f, 0.8f), (0.5f, 5f, 0.3f), (1.2f, 0.4f, 1.2f) };
+        Run(game, agents, 150, f =>
+        {
+            if (f % 10 != 0)
+            {
+                return;
+            }
+            AgentCrowd crowd = NavMeshAgent.CrowdOf(game.Runtime);
+            var order = new List<NavMeshAgent>(crowd.Agents);
+            for (int i = 0; i < order.Count; i += 3)
+            {
+                Vector3 centre = order[i].Transform.Position;
+                Vector3 heading = headings[(i + f) % headings.Length];
+                var (radius, length, halfWidth) = shapes[i % shapes.Length];
+                ReadOnlySpan<int> near = crowd.Near(centre, radius, heading, length, halfWidth);
+                narrowed += near.Length < order.Count ? 1 : 0;
+                var found = new HashSet<NavMeshAgent>();
+                int last = -1;
+                foreach (int index in near)
+                {
+                    Assert.True(index > last, $"frame {f}: index {index} is given out of order");
+                    last = index;
+                    found.Add(crowd.Agents[index]);
+                }
+                foreach (NavMeshAgent a in order)
+                {
+                    Vector3 p = a.Transform.Position;
+                    var rel = new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
+                    float along = Vector3.Dot(rel, heading);
+                    float across = Vector3.Dot(rel, new Vector3(-heading.Z, 0f, heading.X));
+                    bool inCircle = rel.Length() <= radius;
+                    bool inStrip = along >= 0f && along <= length && MathF.Abs(across) <= halfWidth;
+                    inStripOnly += inStrip && !inCircle ? 1 : 0;
+                    if (inCircle || inStrip)
+                    {
+                        Assert.True(found.Contains(a), $"frame {f}: {a.Name} lies {along} m along and {across} m across from {order[i].Name} but was not given");
+                    }
+                }
+                checkedQueries++;
+            }
+        });
+
+        Assert.True(narrowed > checkedQueries / 2, $"only {narrowed} of {checkedQueries} queries narrowed the crowd");
+        Assert.True(inStripOnly > checkedQueries, $"only {inStripOnly} agents lay in a strip beyond its circle, so the strip was hardly tested");
+    }
+
+    /// <summary>In longer frames the agents step further aside in one frame, out past where they first looked.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void TheCrowdWalksBitForBitAsWhenEveryAgentIsTested(float frameLength)
     {
         const int frames = 420;
         var runs = new List<Vector3[]>[2];
@@ -171,7 +240,7 @@ public class AgentCrowdTests
                         }
                     }
                 }
-            });
+            }, frameLength);
             runs[run] = trace;
         }
 
