@@ -190,9 +190,8 @@ public sealed class ProgressTests : IDisposable
     public void A_won_course_earns_its_board(int course, int hover2, int hover3)
     {
         Progress progress = Open();
-        progress.SetCurrentLevel(course);
 
-        progress.NoteCourseWon();
+        progress.NoteCourseWon(course);
 
         var store = new PreferenceStore(SavePath);
         Assert.Equal((hover2, hover3), (store.GetInt("hover2"), store.GetInt("hover3")));

@@ -285,10 +285,10 @@ public sealed class Progress
     public bool IsBoardEarned(int board) => board is 2 or 3 && Value(BoardRewardKeys[board - 2]) == 2;
 
     /// <summary>
-    /// A course was won with <see cref="CurrentLevel"/> chosen: the board rewards are marked as pending (1) the
-    /// first time, and course 4 earns board 2, course 8 board 3.
+    /// Course <paramref name="course"/> was won: the board rewards are marked as pending (1) the first time, and
+    /// course 4 earns board 2, course 8 board 3.
     /// </summary>
-    public void NoteCourseWon()
+    public void NoteCourseWon(int course)
     {
         foreach (string key in BoardRewardKeys)
         {
@@ -297,11 +297,10 @@ public sealed class Progress
                 Save(key, 1);
             }
         }
-        int level = CurrentLevel;
         for (int i = 0; i < BoardRewardKeys.Length; i++)
         {
             int earnedAt = 4 * (i + 1);
-            if (level == earnedAt && Value(BoardRewardKeys[i]) == 1)
+            if (course == earnedAt && Value(BoardRewardKeys[i]) == 1)
             {
                 Save(BoardRewardKeys[i], 2);
             }

@@ -116,7 +116,10 @@ public class Checkpoint : Behaviour
     /// <summary>Marks the level flags "hover2" (earned at level 4) and "hover3" (earned at level 8).</summary>
     public void PlayNewHeliAnim()
     {
-        (GameControler != null ? GameControler.Progress : Campaigns.ActiveProgress).NoteCourseWon();
+        if (GameControler != null)
+        {
+            GameControler.Progress.NoteCourseWon(GameControler.PlayedLevel);
+        }
     }
 
     /// <summary>The player's own colliders: tagged "Player" themselves or part of the body so tagged.</summary>
