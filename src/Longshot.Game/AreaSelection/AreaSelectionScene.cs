@@ -380,6 +380,49 @@ public static class AreaSelectionScene
         GameObject island = SceneKit.Terrain("Island", parent, TerrainCells, TerrainCell,
             (x, z) => GroundHeight(x + IslandCentre.X, z + IslandCentre.Z), Face, ground);
         island.Transform.Position = IslandCentre;
+        MeshRenderer surface = island.GetComponent<MeshRenderer>()!;
+        surface.Mesh = AboveSeabed(surface.Mesh!);
+    }
+
+    /// <summary>
+    /// The island's surface without its triangles that lie wholly under the water line: the sea is drawn over
+    /// every one of them (it leaves out only cells with land above the water at every corner), so they were
+    /// pixels shaded and then covered.
+    /// </summary>
+    internal static Mesh AboveSeabed(Mesh terrain)
+    {
+        var keep = new List<int>(terrain.Indices.Length);
+        int[] idx = terrain.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (terrain.Vertices[idx[t]].Y > 0f || terrain.Vertices[idx[t + 1]].Y > 0f || terrain.Vertices[idx[t + 2]].Y > 0f)
+            {
+                keep.Add(idx[t]);
+                keep.Add(idx[t + 1]);
+                keep.Add(idx[t + 2]);
+            }
+        }
+        var remap = new int[terrain.Vertices.Length];
+        Array.Fill(remap, -1);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = terrain.Colors == null ? null : new List<Color>();
+        var indices = new int[keep.Count];
+        for (int i = 0; i < keep.Count; i++)
+        {
+            int v = keep[i];
+            if (remap[v] < 0)
+            {
+                remap[v] = vertices.Count;
+                vertices.Add(terrain.Vertices[v]);
+                normals.Add(terrain.Normals[v]);
+                uvs.Add(terrain.Uvs[v]);
+                colors?.Add(terrain.Colors![v]);
+            }
+            indices[i] = remap[v];
+        }
+        return new Mesh(terrain.Name, vertices.ToArray(), normals.ToArray(), uvs.ToArray(), indices, colors?.ToArray());
     }
 
     /// <summary>The look of places still to come: most of the colour gone, a little of the sky's blue in.</summary>

@@ -7,8 +7,9 @@ using Longshot.Game.AreaSelection;
 namespace Longshot.Game.Tests.Menus;
 
 /// <summary>
-/// The area map's sea leaves out what the island's ground covers: the water must still show wherever the
-/// island's drawn surface dips under the water line, in one piece and with its texture as one plane.
+/// The area map's sea leaves out what the island's ground covers, and the island leaves out the seabed the sea
+/// covers: the water must still show wherever the ground dips under the water line, in one piece and with its
+/// texture as one plane, and all the ground above it must still be drawn.
 /// </summary>
 public sealed class AreaMapSeaTests : IDisposable
 {
@@ -97,7 +98,8 @@ public sealed class AreaMapSeaTests : IDisposable
         {
             for (float z = min.Y + 0.05f; z < max.Y; z += step)
             {
-                float ground = HeightAt(_island, x, z) ?? throw new InvalidOperationException($"no island at {x} {z}");
+                // Where the island's ground is not drawn it lies under the water.
+                float ground = HeightAt(_island, x, z) ?? -1f;
                 if (ground <= 0f && HeightAt(_sea, x, z) == null)
                 {
                     missed++;
@@ -111,6 +113,77 @@ public sealed class AreaMapSeaTests : IDisposable
         {
             Assert.NotNull(HeightAt(_sea, centre.X + far.X, centre.Y + far.Y));
         }
+    }
+
+    [Fact]
+    public void All_the_ground_above_the_water_is_drawn()
+    {
+        // Over a box wider than the island, wherever the ground stands clearly above the water line.
+        const float step = 0.23f;
+        int checkedPoints = 0;
+        for (float x = -32f; x < 28f; x += step)
+        {
+            for (float z = -48f; z < 10f; z += step)
+            {
+                if (AreaSelectionScene.GroundHeight(x, z) > 0.25f)
+                {
+                    checkedPoints++;
+                    float? drawn = HeightAt(_island, x, z);
+                    Assert.True(drawn > 0f, $"ground {AreaSelectionScene.GroundHeight(x, z):F2} at ({x:F2} {z:F2}) drawn at {drawn}");
+                }
+            }
+        }
+        Assert.True(checkedPoints > 1000, $"only {checkedPoints} points of land");
+    }
+
+    [Fact]
+    public void No_drawn_ground_lies_wholly_under_the_water()
+    {
+        for (int t = 0; t < _island.Length; t += 3)
+        {
+            Assert.True(_island[t].Y > 0f || _island[t + 1].Y > 0f || _island[t + 2].Y > 0f,
+                $"triangle at ({_island[t].X:F2} {_island[t].Z:F2}) is under water");
+        }
+    }
+
+    [Fact]
+    public void Trimming_the_seabed_keeps_every_face_that_reaches_the_water_line_as_it_was()
+    {
+        // Three cells in a row: wholly under, across the water line, wholly above.
+        var heights = new float[4, 2] { { -1f, -1f }, { -0.5f, -0.5f }, { 0.4f, 0.4f }, { 1f, 1f } };
+        Mesh full = MeshFactory.Heightmap(heights, 1f, 1f, (centre, _) => new Color(0.1f, MathF.Round(centre.X + 2f, 1), 0.3f));
+        Mesh trimmed = AreaSelectionScene.AboveSeabed(full);
+
+        var kept = Faces(trimmed);
+        var expected = Faces(full).Where(f => f.Corners.Any(c => c.Position.Y > 0f)).ToList();
+        Assert.Equal(4, expected.Count);
+        Assert.Equal(expected, kept);
+        Assert.True(trimmed.Vertices.Length < full.Vertices.Length);
+    }
+
+    private static List<Face> Faces(Mesh m)
+    {
+        var faces = new List<Face>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var corners = new Corner[3];
+            for (int k = 0; k < 3; k++)
+            {
+                int v = m.Indices[t + k];
+                corners[k] = new Corner(m.Vertices[v], m.Normals[v], m.Uvs[v], m.Colors![v]);
+            }
+            faces.Add(new Face(corners));
+        }
+        return faces;
+    }
+
+    private sealed record Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Color Color);
+
+    private sealed record Face(Corner[] Corners)
+    {
+        public bool Equals(Face? other) => other != null && Corners.SequenceEqual(other.Corners);
+
+        public override int GetHashCode() => Corners[0].GetHashCode();
     }
 
     [Fact]
