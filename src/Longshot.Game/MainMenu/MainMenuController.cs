@@ -58,8 +58,9 @@ public class MainMenuController : Behaviour
     /// <summary>The settings box; while it is open the back key closes it instead of asking to quit.</summary>
     public SettingsPanel? Settings;
 
-    // The back key closed the settings and is still held: it must not go on to open the exit box.
-    private bool _backClosedSettings;
+    // The back key must be let go before it may open the exit box: while it is still held after closing the
+    // settings or the records, and while it is still held from the screen before (it went back to this one).
+    private bool _awaitBackRelease = true;
 
     protected override void Start()
     {
@@ -93,7 +94,7 @@ public class MainMenuController : Behaviour
             if (CurrentInput.BackPressed && !Settings.OwnsBackKey)
             {
                 Settings.CloseSettings();
-                _backClosedSettings = true;
+                _awaitBackRelease = true;
             }
             return;
         }
@@ -102,17 +103,17 @@ public class MainMenuController : Behaviour
             if (CurrentInput.GetKeyDown(KeyCode.Escape))
             {
                 Records.Close();
-                _backClosedSettings = true;
+                _awaitBackRelease = true;
             }
             return;
         }
-        if (_backClosedSettings)
+        if (_awaitBackRelease)
         {
             if (CurrentInput.BackHeld)
             {
                 return;
             }
-            _backClosedSettings = false;
+            _awaitBackRelease = false;
         }
         if (CurrentInput.BackHeld && !IsPrivacyHidden)
         {

@@ -108,6 +108,27 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_back_key_still_held_from_the_screen_before_does_not_ask_to_quit()
+    {
+        Restart(("ConsentSet", 2), ("Privacy", 2));
+        _w.Runtime.SceneManager.LoadSceneNow(1);
+        _w.Frame();
+        // Escape went back from the next screen and is still down when the menu comes up.
+        _w.Input.SetKey(KeyCode.Escape, true);
+        _w.Frame();
+        _w.Runtime.SceneManager.LoadSceneNow(0);
+        _w.Run(0.5);
+        MainMenuController menu = Menu();
+        Assert.False(Shown(menu.ExitBox));
+
+        _w.Input.SetKey(KeyCode.Escape, false);
+        _w.Frame();
+        _w.Input.SetKey(KeyCode.Escape, true);
+        _w.Frame();
+        Assert.True(Shown(menu.ExitBox));
+    }
+
+    [Fact]
     public void The_back_key_opens_the_exit_box_except_while_the_privacy_box_is_open()
     {
         Click("DeclineButton");
