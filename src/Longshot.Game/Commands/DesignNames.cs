@@ -310,8 +310,8 @@ public static class DesignNames
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "popUps", "PopUps");
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "recordsTable", "RecordsTable");
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "rewardText", "RewardText");
-        FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "startOver", "HasSettledIn");
-        FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "stopReapeat", "IsOutcomeDecided");
+        FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "startOver", "IsOutOfBulletsArmed");
+        FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "stopReapeat", "IsBriefingOver");
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "storyText", "StoryText");
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "swipeUpTutorial", "SwipeUpTutorial");
         FormerNames.AddMember(typeof(global::Longshot.Game.Mission.MissionController), "targetText", "TargetText");

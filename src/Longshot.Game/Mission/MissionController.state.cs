@@ -34,10 +34,10 @@ public partial class MissionController
     public bool IsPaused => State == MissionState.Paused;
 
     /// <summary>The story panel has been put away (no longer <see cref="MissionState.Briefing"/>).</summary>
-    public bool IsOutcomeDecided => State != MissionState.Briefing;
+    public bool IsBriefingOver => State != MissionState.Briefing;
 
     /// <summary>The out-of-bullets test is armed.</summary>
-    public bool HasSettledIn => _outOfBulletsArmed;
+    public bool IsOutOfBulletsArmed => _outOfBulletsArmed;
 
     /// <summary>
     /// Ends the mission as lost, the way a hazard does (seen, a bomb, a crash, the water): refused, and false,

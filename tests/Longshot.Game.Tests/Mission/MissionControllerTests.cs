@@ -70,7 +70,7 @@ public sealed class MissionControllerTests
         w.Tick();
 
         Assert.False(w.Story.ActiveSelf);
-        Assert.True(w.Controller.IsOutcomeDecided);
+        Assert.True(w.Controller.IsBriefingOver);
         Assert.True(w.ControlsShown);
         Assert.Equal(1, Preferences.GetInt("rate"));
         Assert.Equal(0.6f, w.Music.Volume, 4);
@@ -195,14 +195,14 @@ public sealed class MissionControllerTests
         w.RunDry();
         w.Wait(3.9f);
         Assert.False(w.Controller.IsLost);
-        Assert.False(w.Controller.HasSettledIn);
+        Assert.False(w.Controller.IsOutOfBulletsArmed);
 
         int frames = 0;
-        while (!w.Controller.HasSettledIn && frames++ < 20)
+        while (!w.Controller.IsOutOfBulletsArmed && frames++ < 20)
         {
             w.Tick();
         }
-        Assert.True(w.Controller.HasSettledIn);
+        Assert.True(w.Controller.IsOutOfBulletsArmed);
         int armedAt = w.Controller.FrameCounter;
         while (!w.Controller.IsLost && frames++ < 20)
         {
